@@ -1,0 +1,6 @@
+namespace Korvanta.Game;
+
+internal static class GameAssembly
+{
+    public const string Title = "Korvanta";
+}
