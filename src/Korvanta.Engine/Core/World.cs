@@ -1,0 +1,573 @@
+using System.Collections.Concurrent;
+
+namespace Korvanta.Engine;
+
+/// <summary>A part of the scene loop run by the engine itself (user interface, animators).</summary>
+public interface ISceneSystem
+{
+    /// <summary>After input and the main-thread queue, before fixed steps.</summary>
+    void BeforeSteps(World world) { }
+    /// <summary>After the fixed steps, before the components' frame steps (pointer events go here).</summary>
+    void BeforeFrame(World world) { }
+    /// <summary>After the late steps, before drawing (animators go here).</summary>
+    void AfterLate(World world) { }
+}
+
+/// <summary>
+/// The scene: every object and component, the clock, input, physics, timed routines, the
+/// main-thread queue, and the frame loop that drives them. Hosts (headless or a window) call
+/// <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World? _current;
+
+    /// <summary>The scene of this thread (set by the host that runs it).</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("no scene is current on this thread");
+    public static World? CurrentOrNull => _current;
+
+    public readonly GameClock Time = new();
+    public readonly InputState Input = new();
+    public readonly ScreenInfo Screen = new();
+    public readonly RoutineRunner Routines;
+    public readonly PhysicsWorld Physics;
+    public IAudioOutput Audio { get; set; } = SilentAudio.Instance;
+
+    /// <summary>When true, exceptions thrown by components propagate (tests); otherwise they are logged and the frame goes on.</summary>
+    public bool RethrowExceptions { get; set; }
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Called between the late steps and the end-of-frame routines to draw the frame.</summary>
+    public Action<World>? Draw { get; set; }
+
+    public bool QuitRequested { get; private set; }
+    public event Action? Quitting;
+
+    readonly List<SceneObject> _objects = new();
+    readonly Dictionary<string, List<SceneObject>> _byTag = new();
+    readonly List<Component> _fixedList = new(), _frameList = new(), _lateList = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<Component> _startScratch = new();
+    readonly List<SceneObject> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
+    readonly ConcurrentQueue<Action> _mainQueue = new();
+    readonly List<ISceneSystem> _systems = new();
+    int _constructing;
+    bool _listsDirty;
+
+    public World()
+    {
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>Makes this scene current on the calling thread.</summary>
+    public World MakeCurrent()
+    {
+        _current = this;
+        return this;
+    }
+
+    public static void ClearCurrent() => _current = null;
+
+    internal bool Constructing => _constructing > 0;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public void AddSystem(ISceneSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---- main-thread queue ----
+
+    /// <summary>Queues work for the main thread; it runs at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => _mainQueue.Enqueue(action);
+
+    public int PendingPosts => _mainQueue.Count;
+
+    // ---- registry ----
+
+    internal void Register(SceneObject obj)
+    {
+        _objects.Add(obj);
+        AddTag(obj, obj.tag);
+    }
+
+    void AddTag(SceneObject obj, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        list.Add(obj);
+    }
+
+    internal void RetagObject(SceneObject obj, string oldTag, string newTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(obj);
+        AddTag(obj, newTag);
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list) if (o.activeInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every active object with the tag.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        int n = 0;
+        foreach (var o in list) if (o.activeInHierarchy) n++;
+        var result = new SceneObject[n];
+        int i = 0;
+        foreach (var o in list) if (o.activeInHierarchy) result[i++] = o;
+        return result;
+    }
+
+    /// <summary>Counts active objects with the tag without allocating.</summary>
+    public int CountWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        foreach (var o in list) if (o.activeInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>Finds an object by its path from a root, names joined by "/" (active or not).</summary>
+    public SceneObject? Find(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var o in _objects)
+        {
+            if (o._destroyed || o.transform.parent is not null || o.name != parts[0]) continue;
+            if (parts.Length == 1) return o;
+            var t = o.transform.Find(parts[1]);
+            if (t is not null) return t.gameObject;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o._destroyed) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o._destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o._components) if (c is T t && !c._destroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---- instantiation ----
+
+    public SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays = true)
+    {
+        var previous = _current;
+        _current = this;
+        _constructing++;
+        SceneObject root;
+        try
+        {
+            root = new SceneObject(this, template.Name);
+            template.Build(root);
+        }
+        finally
+        {
+            _constructing--;
+            _current = previous ?? this;
+        }
+        if (parent is not null) root.transform.SetParent(parent, false);
+        if (position is not null || rotation is not null)
+        {
+            root.transform.SetPositionAndRotation(position ?? root.transform.position, rotation ?? root.transform.rotation);
+        }
+        else if (parent is not null && worldPositionStays)
+        {
+            // like instantiating at the template's own pose in world space
+            var lp = root.transform.localPosition; var lr = root.transform.localRotation;
+            root.transform.SetPositionAndRotation(lp, lr);
+        }
+        FinishConstruction(root);
+        return root;
+    }
+
+    void FinishConstruction(SceneObject root)
+    {
+        var built = new List<SceneObject>();
+        Collect(root, built);
+        foreach (var o in built) o._constructing = false;
+        PropagateActive(root);
+
+        static void Collect(SceneObject o, List<SceneObject> into)
+        {
+            if (!o._constructing) return;
+            into.Add(o);
+            foreach (var c in o.transform.Children) Collect(c.gameObject, into);
+        }
+    }
+
+    internal void OnParentChanged(SceneObject obj) { }
+
+    // ---- lifecycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        var steps = MethodCache.StepsOf(c.GetType());
+        c._steps = steps;
+        var obj = c._owner!;
+        if (obj._activeInHierarchy) Wake(c);
+    }
+
+    /// <summary>Runs creation and enabling for a component whose object is active.</summary>
+    void Wake(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._created)
+        {
+            c._created = true;
+            if (c._steps != StepMask.None && !c._inStepLists)
+            {
+                c._inStepLists = true;
+                if ((c._steps & StepMask.Fixed) != 0) _fixedList.Add(c);
+                if ((c._steps & StepMask.Frame) != 0) _frameList.Add(c);
+                if ((c._steps & StepMask.Late) != 0) _lateList.Add(c);
+            }
+            _pendingStart.Add(c);
+            Guard(c, "create", c.OnCreate);
+        }
+        if (c.enabled && !c._enabledCalled && c._owner!._activeInHierarchy && !c._destroyed)
+        {
+            c._enabledCalled = true;
+            if (c is ICollidable col) Physics.Activate(col);
+            Guard(c, "enable", c.OnEnable);
+        }
+    }
+
+    void Sleep(Component c)
+    {
+        if (!c._enabledCalled) return;
+        c._enabledCalled = false;
+        if (c is ICollidable col) Physics.Deactivate(col);
+        Guard(c, "disable", c.OnDisable);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c._owner is null || c._destroyed) return;
+        if (c.enabled) { if (c._owner._activeInHierarchy) Wake(c); }
+        else Sleep(c);
+    }
+
+    /// <summary>Brings the active flags of a subtree up to date and runs the lifecycle of what changed.</summary>
+    internal void PropagateActive(SceneObject root)
+    {
+        var activated = new List<SceneObject>();
+        var deactivated = new List<SceneObject>();
+        Walk(root);
+        foreach (var o in deactivated)
+        {
+            Routines.StopAllOn(o);
+            foreach (var c in o._components.ToArray()) Sleep(c);
+        }
+        foreach (var o in activated)
+        {
+            if (!o._activeInHierarchy) continue; // changed again by a callback
+            foreach (var c in o._components.ToArray()) Wake(c);
+        }
+
+        void Walk(SceneObject o)
+        {
+            bool now = o.ComputeActiveInHierarchy();
+            if (now != o._activeInHierarchy)
+            {
+                o._activeInHierarchy = now;
+                (now ? activated : deactivated).Add(o);
+            }
+            else if (now)
+            {
+                // newly attached components of an already active object are woken on attach
+            }
+            foreach (var ch in o.transform.Children) Walk(ch.gameObject);
+        }
+    }
+
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (obj._destroyed || obj._destroyPending) return;
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((obj, Time.ScaledTimeExact + delay));
+            return;
+        }
+        obj._destroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object and its subtree at once (tests, tear-down).</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj._destroyed) return;
+        obj._destroyPending = true;
+        DestroyTree(obj);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c._destroyed || _componentDestroyQueue.Contains(c)) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    void FlushDestroys()
+    {
+        for (int guard = 0; guard < 16 && (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0); guard++)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) DestroyOneComponent(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var objs = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in objs) DestroyTree(o);
+            }
+        }
+        if (_listsDirty) Compact();
+    }
+
+    void DestroyOneComponent(Component c)
+    {
+        if (c._destroyed) return;
+        Sleep(c);
+        if (c._created) Guard(c, "destroy", c.OnDestroyed);
+        c._destroyed = true;
+        c._owner?._components.Remove(c);
+        Routines.StopAll(c);
+        _listsDirty = true;
+    }
+
+    void DestroyTree(SceneObject obj)
+    {
+        if (obj._destroyed) return;
+        // children first, so a parent's OnDestroyed still sees nothing half-gone above it
+        foreach (var ch in obj.transform.Children.ToArray()) DestroyTree(ch.gameObject);
+        Routines.StopAllOn(obj);
+        Routines.CancelAllOf(obj);
+        foreach (var c in obj._components.ToArray())
+        {
+            Sleep(c);
+            if (c._created && !c._destroyed) Guard(c, "destroy", c.OnDestroyed);
+            c._destroyed = true;
+        }
+        obj._destroyed = true;
+        obj._destroyPending = false;
+        obj._activeInHierarchy = false;
+        if (_byTag.TryGetValue(obj.tag, out var list)) list.Remove(obj);
+        var parent = obj.transform.parent;
+        if (parent is not null && !parent.gameObject._destroyed)
+            obj.transform.SetParent(null, false);
+        _listsDirty = true;
+    }
+
+    void Compact()
+    {
+        _listsDirty = false;
+        _objects.RemoveAll(o => o._destroyed);
+        _fixedList.RemoveAll(c => c._destroyed);
+        _frameList.RemoveAll(c => c._destroyed);
+        _lateList.RemoveAll(c => c._destroyed);
+        _pendingStart.RemoveAll(c => c._destroyed);
+    }
+
+    void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startScratch.Clear();
+        _startScratch.AddRange(_pendingStart);
+        foreach (var c in _startScratch)
+        {
+            if (c._started || c._destroyed) { _pendingStart.Remove(c); continue; }
+            if (!c.isActiveAndEnabled || !c._enabledCalled) continue;
+            c._started = true;
+            _pendingStart.Remove(c);
+            Guard(c, "start", c.OnStart);
+        }
+    }
+
+    static bool Eligible(Component c) => c._started && c._enabledCalled && !c._destroyed && c.enabled;
+
+    void RunList(List<Component> list, StepMask step)
+    {
+        int n = list.Count; // components added during the pass run from the next pass on
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!Eligible(c)) continue;
+            try
+            {
+                switch (step)
+                {
+                    case StepMask.Fixed: c.OnFixedStep(); break;
+                    case StepMask.Frame: c.OnFrame(); break;
+                    default: c.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportException(c, step.ToString(), e);
+            }
+        }
+    }
+
+    internal void Guard(Component c, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            ReportException(c, what, e);
+        }
+    }
+
+    internal void ReportException(Component c, string what, Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"{what} of {c} failed: {e}");
+        if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> real seconds: main-thread queue, fixed
+    /// steps with physics, frame steps, routines, late steps, animators, drawing, end-of-frame
+    /// routines and the destruction of what was destroyed.
+    /// </summary>
+    public void Frame(float unscaledDelta)
+    {
+        var previous = _current;
+        _current = this;
+        try { FrameInner(unscaledDelta); }
+        finally { _current = previous ?? this; }
+    }
+
+    void FrameInner(float unscaledDelta)
+    {
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        var t = Time;
+        t.frameCount++;
+        t.unscaledDeltaTime = unscaledDelta;
+        t.RealTimeExact += unscaledDelta;
+        float capped = Math.Min(unscaledDelta, GameClock.MaximumDeltaTime);
+        t.FrameDelta = capped * t.timeScale;
+        t.ScaledTimeExact += t.FrameDelta;
+
+        Input.Latch();
+
+        // answers of the back-end and other services
+        int queued = _mainQueue.Count;
+        for (int i = 0; i < queued && _mainQueue.TryDequeue(out var job); i++)
+        {
+            try { job(); }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ErrorCount++;
+                Log.Error($"queued main-thread work failed: {e}");
+            }
+        }
+        FlushDestroys();
+
+        foreach (var s in _systems) s.BeforeSteps(this);
+
+        // fixed steps from accumulated scaled time
+        double step = t.fixedDeltaTime;
+        int steps = 0;
+        while (t.FixedTimeExact + step <= t.ScaledTimeExact + 1e-7 && steps < 32)
+        {
+            t.FixedTimeExact += step;
+            t.InFixedStep = true;
+            try
+            {
+                RunPendingStarts();
+                RunList(_fixedList, StepMask.Fixed);
+                Physics.Step((float)step);
+            }
+            finally { t.InFixedStep = false; }
+            Routines.Resume(WaitKind.FixedStep);
+            FlushDestroys();
+            steps++;
+        }
+        if (steps == 32) t.FixedTimeExact = t.ScaledTimeExact; // never spiral
+
+        foreach (var s in _systems) s.BeforeFrame(this);
+
+        RunPendingStarts();
+        RunList(_frameList, StepMask.Frame);
+
+        Routines.RunInvokes();
+        RunDelayedDestroys();
+        Routines.Resume(WaitKind.Frame);
+
+        RunList(_lateList, StepMask.Late);
+        foreach (var s in _systems) s.AfterLate(this);
+
+        Draw?.Invoke(this);
+
+        Routines.Resume(WaitKind.EndOfFrame);
+        FlushDestroys();
+        Input.EndFrame();
+    }
+
+    void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        double now = Time.ScaledTimeExact;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroys[i];
+            if (obj._destroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            if (at <= now + 1e-9)
+            {
+                _delayedDestroys.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+    }
+
+    /// <summary>Asks the host to end; every created component hears OnQuit once.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            foreach (var o in _objects.ToArray())
+                foreach (var c in o._components.ToArray())
+                    if (c._created && !c._destroyed) Guard(c, "quit", c.OnQuit);
+            try { Quitting?.Invoke(); }
+            catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
+        }
+        finally { _current = previous ?? this; }
+    }
+}
