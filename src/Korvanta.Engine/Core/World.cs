@@ -31,6 +31,7 @@ public sealed class World
     public readonly ScreenInfo Screen = new();
     public readonly RoutineRunner Routines;
     public readonly PhysicsWorld Physics;
+    public readonly AnimatorSystem Animators = new();
     public IAudioOutput Audio { get; set; } = SilentAudio.Instance;
 
     /// <summary>When true, exceptions thrown by components propagate (tests); otherwise they are logged and the frame goes on.</summary>
@@ -60,6 +61,7 @@ public sealed class World
     {
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
+        _systems.Add(Animators);
     }
 
     /// <summary>Makes this scene current on the calling thread.</summary>
