@@ -1,0 +1,67 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The game's few writes into user-interface objects: label texts, toggle states, pictures and
+/// colours. Every game component goes through here, so the controls behind a label can change
+/// in one place.
+/// </summary>
+public static class Ui
+{
+    /// <summary>Sets the text of a label: the first text control on the object or below it.</summary>
+    public static void SetText(SceneObject? label, string text)
+    {
+        var t = TextOf(label);
+        if (t is not null) t.text = text;
+    }
+
+    public static string GetText(SceneObject? label) => TextOf(label)?.text ?? "";
+
+    public static void SetTextColor(SceneObject? label, Color color)
+    {
+        var t = TextOf(label);
+        if (t is not null) t.color = color;
+    }
+
+    /// <summary>Sets a toggle's state without running its change handlers.</summary>
+    public static void SetToggleSilently(SceneObject? toggle, bool on)
+    {
+        var t = toggle?.GetComponentInChildren<UiControlStandIn>(true);
+        if (t is not null) t.isOn = on;
+    }
+
+    public static bool GetToggle(SceneObject? toggle) => toggle?.GetComponentInChildren<UiControlStandIn>(true)?.isOn ?? false;
+
+    static UiControlStandIn? TextOf(SceneObject? label)
+    {
+        if (label is null || !label.Exists) return null;
+        return label.GetComponentInChildren<UiControlStandIn>(true);
+    }
+
+    /// <summary>The text of a label, or a new empty label control when the object has none yet.</summary>
+    public static SceneObject MakeLabel(SceneObject obj, string text = "")
+    {
+        var t = obj.GetComponent<UiControlStandIn>() ?? obj.AddComponent<UiControlStandIn>();
+        t.text = text;
+        return obj;
+    }
+
+    public static SceneObject MakeToggle(SceneObject obj, bool on)
+    {
+        var t = obj.GetComponent<UiControlStandIn>() ?? obj.AddComponent<UiControlStandIn>();
+        t.isOn = on;
+        return obj;
+    }
+}
+
+/// <summary>
+/// Minimal label and toggle state for scenes that run without the user-interface toolkit.
+/// TODO: replace by the toolkit's text and toggle controls once they are in.
+/// </summary>
+public sealed class UiControlStandIn : Component
+{
+    public string text = "";
+    public Color color = Color.white;
+    public bool isOn;
+}
