@@ -75,15 +75,7 @@ public sealed class StoreSession
         var result = new Dictionary<long, (string, string?)>(ids.Count);
         if (ids.Count == 0) return result;
         using var cmd = Command("");
-        var names = new List<string>(ids.Count);
-        var i = 0;
-        foreach (var id in ids)
-        {
-            var p = "$i" + i++;
-            names.Add(p);
-            cmd.Parameters.AddWithValue(p, id);
-        }
-        cmd.CommandText = $"SELECT id, public_id, display_name FROM players WHERE id IN ({string.Join(',', names)})";
+        cmd.CommandText = $"SELECT id, public_id, display_name FROM players WHERE id IN ({InList(cmd, "$i", ids)})";
         using var r = cmd.ExecuteReader();
         while (r.Read()) result[r.GetInt64(0)] = (r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
         return result;
@@ -137,15 +129,7 @@ public sealed class StoreSession
         if (keys is not null)
         {
             if (keys.Count == 0) return [];
-            var names = new List<string>(keys.Count);
-            var i = 0;
-            foreach (var k in keys)
-            {
-                var p = "$k" + i++;
-                names.Add(p);
-                cmd.Parameters.AddWithValue(p, k);
-            }
-            sql += $" AND key IN ({string.Join(',', names)})";
+            sql += $" AND key IN ({InList(cmd, "$k", keys)})";
         }
         cmd.CommandText = sql + " ORDER BY key";
         var result = new Dictionary<string, DataEntry>(StringComparer.Ordinal);
@@ -386,6 +370,19 @@ public sealed class StoreSession
         cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
+    }
+
+    /// <summary>Adds one parameter per value and answers their names for an IN list.</summary>
+    private static string InList<T>(SqliteCommand cmd, string prefix, IEnumerable<T> values)
+    {
+        var names = new List<string>();
+        foreach (var v in values)
+        {
+            var p = prefix + names.Count;
+            names.Add(p);
+            cmd.Parameters.AddWithValue(p, v);
+        }
+        return string.Join(',', names);
     }
 
     private void Exec(string sql, params (string, object?)[] args)
