@@ -155,7 +155,7 @@ public sealed class GameStore : IDisposable
                 registered_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS push_tokens_player ON push_tokens(player_id);
             CREATE TABLE IF NOT EXISTS push_messages (
-                id INTEGER PRIMARY KEY,
+                id INTEGER PRIMARY KEY AUTOINCREMENT, -- ids are never reused: clients acknowledge by id
                 token_hash BLOB NOT NULL,
                 payload TEXT NOT NULL,
                 created_at INTEGER NOT NULL);
