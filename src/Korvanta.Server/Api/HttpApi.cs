@@ -166,6 +166,8 @@ internal static class HttpApi
         ctx.Response.Clear();
         ctx.Response.StatusCode = kind.Status;
         ctx.Response.ContentType = "application/json";
+        // The unread rest of an oversized body would poison the connection for the client's next request.
+        if (kind.Code == ErrorKind.RequestTooLarge.Code) ctx.Response.Headers.Connection = "close";
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(kind.Code, kind.Name, message), Json.Options));
     }
 }
