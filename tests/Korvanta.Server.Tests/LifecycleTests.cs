@@ -48,6 +48,21 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task A_taken_port_fails_the_start_and_releases_the_database()
+    {
+        await using var first = await TestServer.StartAsync();
+        var path = Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid() + ".db");
+        await Assert.ThrowsAsync<IOException>(() => KorvantaServer.StartAsync(new ServerOptions
+        {
+            DatabasePath = path,
+            Urls = $"http://127.0.0.1:{first.Handle.BaseAddress.Port}",
+        }));
+        // Nothing holds the file: it can be opened again at once.
+        await using var again = await KorvantaServer.StartAsync(new ServerOptions { DatabasePath = path, Urls = "http://127.0.0.1:0", Seed = false });
+        Assert.NotEqual(first.Handle.BaseAddress.Port, again.BaseAddress.Port);
+    }
+
+    [Fact]
     public async Task The_server_answers_health_and_its_api_document_names_every_operation()
     {
         await using var server = await TestServer.StartAsync();

@@ -49,11 +49,12 @@ public sealed class GameStore : IDisposable
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
 
-    /// <summary>Runs a read on its own pooled connection; sees the last committed state.</summary>
+    /// <summary>Runs a read on its own pooled connection, in one snapshot of the last committed state.</summary>
     public T Read<T>(Func<StoreSession, T> work)
     {
         using var c = Open();
-        return work(new StoreSession(c, null));
+        using var tx = c.BeginTransaction(deferred: true);
+        return work(new StoreSession(c, tx));
     }
 
     /// <summary>
