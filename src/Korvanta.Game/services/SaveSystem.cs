@@ -51,6 +51,11 @@ public static class SaveSystem
     /// </summary>
     public static void Load()
     {
+        if (string.IsNullOrEmpty(file))
+        {
+            Log.Error("[SaveGame] --> No save file to load: the store has not been given one (call Initialize)");
+            return;
+        }
         string path = GetPath();
         Log.Info(LoadingLine + path);
         try
@@ -125,6 +130,7 @@ public static class SaveSystem
         }
         if (name is null) return;
         string value = Crypt(item);
+        data.items ??= new List<SaveData>();
         foreach (var record in data.items)
         {
             if (record is not null && record.Key == name)
@@ -141,9 +147,9 @@ public static class SaveSystem
     /// <summary>The plain text of the first record named <paramref name="name"/>.</summary>
     static bool TryRead(string name, out string text)
     {
-        if (loaded && data is not null)
+        if (loaded && data?.items is { } items)
         {
-            foreach (var record in data.items)
+            foreach (var record in items)
             {
                 if (record is not null && record.Key == name)
                 {

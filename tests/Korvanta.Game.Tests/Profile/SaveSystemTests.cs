@@ -208,6 +208,7 @@ public sealed class SaveSystemTests : IDisposable
         { "garbage", Encoding.UTF8.GetBytes("level=12\ncoin=400\n") },
         { "truncated", SerializatorBinary.Serialize(FormatterTwin.BuildGame([("level", "12"), ("coin", "400")], 4))[..150] },
         { "root that is not a DataState", FormatterTwin.Serialize("just a string") },
+        { "larger than a profile can be", new byte[SerializatorBinary.MaxFileBytes + 1] },
     };
 
     [Theory, MemberData(nameof(Damaged))]
