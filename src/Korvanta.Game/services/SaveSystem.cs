@@ -29,6 +29,9 @@ public static class SaveSystem
     public static bool loaded;
     public static DataState? data;
 
+    /// <summary>Set when an unreadable file could not be moved aside: saving would destroy it, so saves are refused.</summary>
+    static bool _keepUnreadableFile;
+
     // ---- opening ----
 
     /// <summary>Opens the store once; later calls, with any name, change nothing.</summary>
@@ -99,7 +102,8 @@ public static class SaveSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[SaveGame] --> The save file {path} cannot be read ({reason.Message}) nor moved aside ({e.Message}); started an empty profile");
+            _keepUnreadableFile = true;
+            Log.Error($"[SaveGame] --> The save file {path} cannot be read ({reason.Message}) nor moved aside ({e.Message}); started an empty profile that will not be saved over it");
         }
     }
 
@@ -116,6 +120,7 @@ public static class SaveSystem
         file = null;
         loaded = false;
         data = null;
+        _keepUnreadableFile = false;
     }
 
     // ---- records ----
@@ -257,6 +262,11 @@ public static class SaveSystem
     {
         if (data is null || data.items is null || data.items.Count == 0) return;
         string path = GetPath();
+        if (_keepUnreadableFile)
+        {
+            Log.Error($"[SaveGame] --> Not saving: {path} holds an unreadable profile that could not be moved aside");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(AppData.PersistentDataPath);
