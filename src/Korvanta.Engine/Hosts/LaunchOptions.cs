@@ -36,7 +36,7 @@ public sealed record LaunchOptions
             (o, _) => o with { Headless = true }),
         new("--script", "FILE", "run the commands of FILE in the headless host (see below)",
             (o, v) => o with { Script = v }),
-        new("--scene", "NAME", "run a built-in scene instead: test (meshes, 3D text, a panel), gallery (every widget), stress (the test scene and 200 more numbered cubes)",
+        new("--scene", "NAME", "run a built-in scene instead: test (meshes, 3D text, a panel) or gallery (every widget)",
             (o, v) => o with { Scene = v }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
