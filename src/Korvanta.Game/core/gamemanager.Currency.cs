@@ -1,0 +1,103 @@
+using System.Globalization;
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// Currencies, the sound and haptic switches and the tutorial hand-over.
+public partial class gamemanager
+{
+    /// <summary>Adds to a balance, saves, asks for a cloud sync and shows the gain at the label.</summary>
+    public void Give_Currency(string currency, int value)
+    {
+        if (value < 0) return;
+        SceneObject? label;
+        if (currency == "coin")
+        {
+            coin += value;
+            label = UI_coin;
+            GameUi.SetText(UI_coin, Num(coin));
+        }
+        else if (currency == "gem")
+        {
+            gem += value;
+            label = UI_gem;
+            GameUi.SetText(UI_gem, Num(gem));
+        }
+        else return;
+
+        SaveAllValuestoLocalSave();
+        RequestCloudSync();
+        ShowAtLabel(UI_currency_increase_animation, label, "+" + Num(value));
+    }
+
+    /// <summary>Pays a price if the balance allows; true when paid. A refused payment changes nothing but the notice.</summary>
+    public bool Ismoneyenough_anddeducted(string currency, int value)
+    {
+        bool isGem = currency == "gem";
+        var label = isGem ? UI_gem : UI_coin;
+        int balance = isGem ? gem : coin;
+        if (currency != "coin" && !isGem)
+        {
+            Log.Error($"payment in unknown currency \"{currency}\" refused");
+            ShowAtLabel(UI_not_enough_money, label, null);
+            return false;
+        }
+        if (value != 0 && balance >= value)
+        {
+            balance -= value;
+            if (isGem) gem = balance; else coin = balance;
+            GameUi.SetText(label, Num(balance));
+            SaveAllValuestoLocalSave();
+            RequestCloudSync();
+            ShowAtLabel(UI_currency_deduction_animation, label, "-" + Num(value));
+            return true;
+        }
+        ShowAtLabel(UI_not_enough_money, label, null);
+        return false;
+    }
+
+    /// <summary>The sound toggle has switched <see cref="soundmanager"/>; the flag follows and is saved.</summary>
+    public void soundswitchonoff()
+    {
+        soundon = soundmanager is not null && soundmanager.activeSelf;
+        SaveAllValuestoLocalSave();
+    }
+
+    /// <summary>The haptic toggle has switched <see cref="hapticmanager"/>; the flag follows and is saved.</summary>
+    public void hapticswitchonoff()
+    {
+        hapticon = hapticmanager is not null && hapticmanager.activeSelf;
+        SaveAllValuestoLocalSave();
+    }
+
+    /// <summary>While the first-run tutorial waits, the first turret on slot 0 starts the tutorial level.</summary>
+    void TutorialHandOverStep()
+    {
+        if (!attutorial_1) return;
+        if (occupied_slot.Length == 0 || !occupied_slot[0]) return;
+        // the menus and the run flow are reached by name: they live in other components and files
+        menumanager?.SendMessage("CloseAllStore");
+        attutorial_1 = false;
+        tutorial_1?.SetActive(false);
+        SaveSystem.SetInt("level", 0);
+        // TODO: call LoadLevel(0) directly once the run flow is in this class
+        gameObject.SendMessage("LoadLevel", 0);
+    }
+
+    /// <summary>Offers the profile to the cloud copy (dropped by the back-end client while signed out).</summary>
+    void RequestCloudSync() => DataManager?.Server_UpdateAllValuePairstoserver();
+
+    /// <summary>The back-end component on the <see cref="datamanager"/> object.</summary>
+    internal global::Korvanta.Game.datamanager? DataManager => datamanager?.GetComponent<global::Korvanta.Game.datamanager>();
+
+    /// <summary>Creates a notice from a template at a label, as the label's child, with an optional text.</summary>
+    void ShowAtLabel(Template? template, SceneObject? label, string? text)
+    {
+        if (template is null || label is null || !label.Exists) return;
+        var notice = World.Instantiate(template, label.transform.position, Quaternion.Identity, null);
+        if (text is not null) GameUi.SetText(notice, text);
+        notice.transform.SetParent(label.transform, true);
+    }
+
+    internal static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

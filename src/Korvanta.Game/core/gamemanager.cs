@@ -1,0 +1,272 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The one game state of the running application: progress and currencies, the turret layout,
+/// the mode flags, the counters of the run being played, the scene references and tuning tables
+/// the scene supplies, and the user-interface objects the game drives. Every other component
+/// reaches it through <see cref="GM"/> and reads or writes its fields directly.
+///
+/// The operations live in partial files by topic: currencies and switches (gamemanager.Currency.cs),
+/// the saved profile (gamemanager.Profile.cs), turret slots and purchase (gamemanager.Slots.cs);
+/// the run flow, upgrades and PVP add their own partial files.
+/// </summary>
+public partial class gamemanager : Component
+{
+    // ---- singleton ----
+
+    /// <summary>The one instance, set when it is created.</summary>
+    public static gamemanager GM = null!;
+
+    // ---- progress, currencies and settings (saved in the profile) ----
+
+    /// <summary>Index into <see cref="levels"/> of the next numbered level to play; 0 is the tutorial level.</summary>
+    public int level;
+    public int coin;
+    public int gem;
+    /// <summary>Best result of an endless run (the coins collected in that run).</summary>
+    public int score;
+    public bool hassave;
+    public bool soundon;
+    public bool hapticon;
+    /// <summary>Per slot: a turret stands there. Its length is set by the scene (at least 17).</summary>
+    public bool[] occupied_slot = new bool[SlotCount];
+    /// <summary>Per slot: the turret type standing there; 0 when the slot is free.</summary>
+    public int[] bombtype_slot = new int[SlotCount];
+
+    // ---- counters of the current run ----
+
+    public int level_tempcoin;
+    public int level_tempgem;
+    public int level_tempscore;
+    public int level_tempenemycount;
+    public int level_temp_allenemycount;
+    public int endless_level_temp;
+
+    // ---- mode flags ----
+
+    /// <summary>The upgrade screen or the store screen is open: turrets can be dragged and do not fire.</summary>
+    public bool atmenu;
+    public bool inlevel;
+    public bool inendless;
+    public bool inpvpbattle;
+    public bool gameover_continue;
+    /// <summary>The first-run tutorial waits for a turret on slot 0.</summary>
+    public bool attutorial_1;
+    /// <summary>A prompt or the upgrade panel is open; dragging is frozen.</summary>
+    public bool submenu_freezedrag;
+
+    // ---- turret handling ----
+
+    public int turret_instore_orgslot = -1;
+    public SceneObject? turret_toupgrade;
+    public SceneObject? turret_todestroy;
+    public int turret_originalnum = -1;
+    public int turret_originalbombType;
+    public SceneObject? Store_freeupgrade_turret;
+    public int coinorgemvalue;
+
+    // ---- scene references (scene-set) ----
+
+    public SceneObject? arrangemanager;
+    public SceneObject? datamanager;
+    public SceneObject? menumanager;
+    public SceneObject? admobmanager;
+    /// <summary>Sound plays exactly while this object is active.</summary>
+    public SceneObject? soundmanager;
+    /// <summary>Haptics work exactly while this object is active.</summary>
+    public SceneObject? hapticmanager;
+    public SceneObject? soundtoggle;
+    public SceneObject? haptictoggle;
+    public Camera? maincam;
+    public Template? turret_prefab;
+    /// <summary>One mount per slot.</summary>
+    public SceneObject[] turretmounts = Array.Empty<SceneObject>();
+    /// <summary>One skin template per turret type.</summary>
+    public Template[] turretskins = Array.Empty<Template>();
+    public Template? upgrade_FX;
+    /// <summary>One level template per numbered level.</summary>
+    public Template[] levels = Array.Empty<Template>();
+    public Template? Endlesslevel;
+    /// <summary>The parent of the level being played.</summary>
+    public SceneObject? level_spawn_point;
+    /// <summary>Per level, an optional boss template.</summary>
+    public Template?[] levelboss = Array.Empty<Template?>();
+    public Template? frag_prefab_impactprefab;
+
+    // ---- tuning tables (scene-set, indexed by turret type) ----
+
+    public int[] turret_price = Array.Empty<int>();
+    public bool[] turret_price_isgem = Array.Empty<bool>();
+    /// <summary>Attack value shown as a bar; 314 fills the bar.</summary>
+    public int[] bullet_attack_reference = Array.Empty<int>();
+    public Color[] upgrade_color_reference = Array.Empty<Color>();
+    /// <summary>Picture name of the type's projectile on the upgrade panel.</summary>
+    public string[] upgrade_bulletimages = Array.Empty<string>();
+
+    // ---- user interface: currencies ----
+
+    public SceneObject? UI_coin;
+    public SceneObject? UI_gem;
+    public SceneObject? UI_score;
+    public Template? UI_currency_increase_animation;
+    public Template? UI_currency_deduction_animation;
+    public Template? UI_not_enough_money;
+
+    // ---- user interface: profile and first run ----
+
+    public SceneObject? home_panel;
+    public SceneObject? tutorial_0;
+    public SceneObject? dailyreward_panel;
+    public SceneObject? UI_store_freeupgradepanel;
+
+    // ---- user interface: run flow ----
+
+    public SceneObject? tutorial_1;
+    public SceneObject? tutorial_2_touchtoshoot;
+    public SceneObject? UI_level;
+    public SceneObject? UI_Endlesslevel;
+    public SceneObject? GameOver_pause_panel;
+    public SceneObject? GameOver_calculate_panel;
+    public SceneObject? UI_GameOver_calculate_panel_coin;
+    public SceneObject? UI_GameOver_calculate_panel_gem;
+    public SceneObject? UI_GameOver_calculate_panel_score;
+    public SceneObject? UI_GameOver_calculate_panel_replaybutton;
+    public SceneObject? UI_gameover_endmission_levelcover;
+    public SceneObject? UI_endless_gameover_double;
+    public SceneObject? UI_endless_double_watch_doubledprompt;
+    public SceneObject? UI_endless_double_watch_doubledprompt_coin;
+    public SceneObject? UI_endless_double_watch_doubledprompt_gem;
+    public SceneObject? winlevel_caculatepanel;
+    public SceneObject? UI_winpanel_level_tempcoin;
+    public SceneObject? enable_on_Winlevel_caculatepanel_grant;
+    public SceneObject? disable_on_Winlevel_caculatepanel_grant;
+    public SceneObject? abortmission_prompt;
+    /// <summary>Blocks to remove when a run is continued (the blocks fill it).</summary>
+    public List<SceneObject> todelete_on_continuegame = new();
+
+    // ---- user interface: turret slots and store ----
+
+    /// <summary>The delete prompt; its third child carries the question text.</summary>
+    public SceneObject? UI_deleteturret;
+    /// <summary>The no-free-slot notice (it hides itself).</summary>
+    public SceneObject? store_buyturret_noslotanimation;
+
+    // ---- user interface: upgrades ----
+
+    public SceneObject? UI_canvas_upgrade;
+    public SceneObject? UI_upgrade_currenttypetext;
+    public SceneObject? UI_upgrade_bulllettypetext;
+    public SceneObject? UI_upgrade_current_attack_fill;
+    public SceneObject? UI_upgrade_current_speed_fill;
+    public SceneObject? UI_upgrade_current_bullet_image;
+    public SceneObject? UI_upgrade_threebuttons_up1v;
+    public SceneObject? UI_upgrade_threebuttons_up5v;
+    public SceneObject? UI_upgrade_threebuttons_watch;
+    public SceneObject? UI_upgrade_threebuttons_watch_base;
+    public SceneObject? UI_upgrade_fullyupgraded_text;
+    public SceneObject? UI_upgrade_costtext1lv;
+    public SceneObject? UI_upgrade_costtext5lv;
+
+    // ---- PVP and leaderboards ----
+
+    /// <summary>The player's wall strength.</summary>
+    public int wall;
+    public SceneObject? UI_wall;
+    public SceneObject? UI_position_pvp;
+    public SceneObject? UI_playername_pvp;
+    /// <summary>The player's back-end account id.</summary>
+    public string myPlayfabID = "";
+    public SceneObject? pvp_winpanel;
+    public SceneObject? pvp_losepanel;
+    public SceneObject? UI_wall_enemy;
+    public SceneObject? UI_position_pvp_enemy;
+    public SceneObject? UI_playername_pvp_enemy;
+    /// <summary>The opponent's back-end account id.</summary>
+    public string enemyPlayfabID = "";
+    public bool[] pvp_enemy_occupied_slot = new bool[SlotCount];
+    public int[] pvp_enemy_bombtype_slot = new int[SlotCount];
+    public SceneObject[] pvp_enemyturretmounts = Array.Empty<SceneObject>();
+    /// <summary>Everything created for a match, removed when it ends.</summary>
+    public List<SceneObject> pvp_destroy_on_matchend = new();
+    public SceneObject? pvp_player_wallmount;
+    public SceneObject? pvp_enemy_wallmount;
+    public Template? pvp_wall_prefab;
+    public SceneObject? pvp_leaderboard_loadingwheel;
+    public SceneObject? pvp_upgrade_wall_successpanel;
+    public SceneObject? pvp_upgrade_wall_mainwalldisplay;
+    public SceneObject? pvp_exitbutton;
+    public SceneObject? UI_endlessleaderboard_score;
+    public SceneObject? UI_endlessleaderboard_position;
+    public SceneObject? UI_endlessleaderboard_playername;
+    public SceneObject? endless_leaderboard_loadingwheel;
+
+    // ---- user interface: blocks, menus, sharing and rewards ----
+
+    /// <summary>The run's coin counter.</summary>
+    public SceneObject? UI_level_tempcoin;
+    /// <summary>The game-over line, shown while a run's level label is shown.</summary>
+    public SceneObject? gameoverline;
+    /// <summary>The upgrade area of the upgrade screen.</summary>
+    public SceneObject? UI_upgradepanel;
+    public SceneObject? facebook_share_button;
+    public SceneObject? facebook_sharing_result_panel;
+    public SceneObject? dailyreward_closebutton;
+    public SceneObject? dailyreward_claimbutton;
+    public SceneObject? timedreward_claimbutton;
+
+    // ---- constants ----
+
+    /// <summary>Slot count of the authored scene.</summary>
+    public const int SlotCount = 17;
+    public const int FirstFiringSlot = 0, LastFiringSlot = 4;
+    public const int FirstWarehouseSlot = 5, LastWarehouseSlot = 14;
+    public const int UpgradeSlot = 15, DeleteSlot = 16;
+    /// <summary>Height of a standing turret above its mounts' plane.</summary>
+    public const float TurretHeight = 1.09f;
+    public const int TurretTypeCount = 47;
+
+    /// <summary>The nine upgrade lines: the turret types of levels 1 to 5 of each family.</summary>
+    public static readonly int[][] UpgradeLines =
+    {
+        new[] { 11, 8, 14, 0, 4 },
+        new[] { 12, 9, 15, 1, 5 },
+        new[] { 13, 10, 16, 2, 6 },
+        new[] { 20, 23, 26, 29, 17 },
+        new[] { 21, 24, 27, 30, 18 },
+        new[] { 22, 25, 28, 31, 19 },
+        new[] { 41, 32, 44, 35, 38 },
+        new[] { 42, 33, 45, 36, 39 },
+        new[] { 43, 34, 46, 37, 40 },
+    };
+
+    /// <summary>The upgrade line that contains the type, or null for a type in no line.</summary>
+    public static int[]? UpgradeLineOf(int bombtype)
+    {
+        foreach (var line in UpgradeLines)
+            if (Array.IndexOf(line, bombtype) >= 0) return line;
+        return null;
+    }
+
+    // ---- engine steps ----
+
+    protected override void OnCreate()
+    {
+        GM = this;
+    }
+
+    protected override void OnStart()
+    {
+        turret_originalnum = -1;
+        turret_instore_orgslot = -1;
+    }
+
+    protected override void OnFixedStep()
+    {
+        TutorialHandOverStep();
+    }
+
+    /// <summary>Forgets the instance (a new game in the same process, tests).</summary>
+    internal static void ResetInstance() => GM = null!;
+}
