@@ -60,14 +60,6 @@ public static partial class GameScene
     static void AddProfileStore(SceneContext scene)
     {
         var o = scene.Root("SaveSystem");
-        o.Attach(new SaveSystemSetupHost());
-    }
-
-    /// <summary>Runs the profile store's setup with the scene: opens the store at creation and writes it at quit.</summary>
-    public sealed class SaveSystemSetupHost : Component
-    {
-        public readonly SaveSystemSetup setup = new();
-        protected override void OnCreate() => setup.OnCreate();
-        protected override void OnQuit() => setup.OnQuit();
+        o.AddComponent<SaveSystemSetup>();
     }
 }
