@@ -32,6 +32,10 @@ internal sealed class LayerGrid
     public int[] Pending = new int[8];
     public int PendingCount;
 
+    /// <summary>Slots of the layer's active colliders.</summary>
+    public int[] Members = new int[16];
+    public int MemberCount;
+
     public Vector3 BoundsMin, BoundsMax;
     public bool Empty = true;
 
@@ -43,7 +47,22 @@ internal sealed class LayerGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
 
-    public void Build(ColliderSlot[] cols, int count, float cellSize, int epoch)
+    public int AddMember(int slot)
+    {
+        AddTo(ref Members, ref MemberCount, slot);
+        return MemberCount - 1;
+    }
+
+    /// <summary>Removes the member at an index; returns the slot moved into its place, or -1.</summary>
+    public int RemoveMember(int index)
+    {
+        int last = --MemberCount;
+        if (index == last) return -1;
+        Members[index] = Members[last];
+        return Members[index];
+    }
+
+    public void Build(ColliderSlot[] cols, float cellSize, int epoch)
     {
         CellSize = cellSize;
         _inv = 1f / cellSize;
@@ -55,10 +74,9 @@ internal sealed class LayerGrid
 
         // how many (cell, collider) pairs: sizes the table before any insertion
         int pairs = 0;
-        for (int s = 0; s < count; s++)
+        for (int m = 0; m < MemberCount; m++)
         {
-            ref var c = ref cols[s];
-            if (c.Col is null || c.Layer != Layer) continue;
+            ref var c = ref cols[Members[m]];
             int n = CellCount(c.GridMin, c.GridMax);
             if (n <= MaxCellsPerCollider) pairs += n;
         }
@@ -78,10 +96,10 @@ internal sealed class LayerGrid
         _usedCount = 0;
 
         int np = 0;
-        for (int s = 0; s < count; s++)
+        for (int m = 0; m < MemberCount; m++)
         {
+            int s = Members[m];
             ref var c = ref cols[s];
-            if (c.Col is null || c.Layer != Layer) continue;
             Empty = false;
             BoundsMin = Vector3.Min(BoundsMin, c.GridMin);
             BoundsMax = Vector3.Max(BoundsMax, c.GridMax);

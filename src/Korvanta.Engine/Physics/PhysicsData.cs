@@ -10,6 +10,8 @@ internal struct ColliderSlot
     public int TfVersion;
     public bool Trigger;
     public int Layer;
+    /// <summary>Index among its layer's members.</summary>
+    public int LayerIndex;
     /// <summary>Slot of the body it moves with, or -1 (static).</summary>
     public int Body;
     public int NextInBody;

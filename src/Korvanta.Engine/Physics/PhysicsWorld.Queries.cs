@@ -256,8 +256,7 @@ public sealed partial class PhysicsWorld
             int x1 = g.CellOf(hi.X), y1 = g.CellOf(hi.Y), z1 = g.CellOf(hi.Z);
             if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4096)
             {
-                for (int s = 0; s < _colCount; s++)
-                    if (_cols[s].Col is not null && _cols[s].Layer == g.Layer) GatherOne(s, min, max, q, hitTriggers);
+                for (int m = 0; m < g.MemberCount; m++) GatherOne(g.Members[m], min, max, q, hitTriggers);
                 continue;
             }
             for (int x = x0; x <= x1; x++)

@@ -63,7 +63,6 @@ public sealed partial class PhysicsWorld
     int[] _freeBodies = new int[16];
     int _freeBodyCount;
 
-    readonly int[] _layerPopulation = new int[32];
     int _populated;
     int _triggerCount;
 
@@ -138,12 +137,13 @@ public sealed partial class PhysicsWorld
         c.NextInBody = -1;
         c.Layer = col.gameObject.layer & 31;
         c.Tf.ColliderCount++;
+        c.Tf.ColliderSlot = s;
         c.Trigger = col.isTrigger;
         ComputePose(ref c);
         c.StepC = c.C;
         c.GridMin = c.Min - new Vector3(contactOffset);
         c.GridMax = c.Max + new Vector3(contactOffset);
-        CountLayer(c.Layer, +1);
+        JoinLayer(s);
         if (c.Trigger) _triggerCount++;
         ResolveBody(s);
         NoteNewInGrid(s);
@@ -155,9 +155,10 @@ public sealed partial class PhysicsWorld
         if (s < 0) return;
         ref var c = ref _cols[s];
         if (c.Body >= 0) Unlink(s, c.Body);
-        CountLayer(c.Layer, -1);
+        LeaveLayer(s);
         if (c.Trigger) _triggerCount--;
         c.Tf.ColliderCount--;
+        if (c.Tf.ColliderSlot == s) c.Tf.ColliderSlot = -1;
         c = default;
         c.Body = -1;
         col.Slot = -1;
@@ -214,11 +215,21 @@ public sealed partial class PhysicsWorld
         ResolveSubtree(rb.transform);
     }
 
-    void CountLayer(int layer, int delta)
+    void JoinLayer(int s)
     {
-        _layerPopulation[layer] += delta;
-        if (_layerPopulation[layer] > 0) _populated |= 1 << layer;
-        else _populated &= ~(1 << layer);
+        ref var c = ref _cols[s];
+        var g = _grids[c.Layer] ??= new LayerGrid(c.Layer);
+        c.LayerIndex = g.AddMember(s);
+        _populated |= 1 << c.Layer;
+    }
+
+    void LeaveLayer(int s)
+    {
+        ref var c = ref _cols[s];
+        var g = _grids[c.Layer]!;
+        int moved = g.RemoveMember(c.LayerIndex);
+        if (moved >= 0) _cols[moved].LayerIndex = c.LayerIndex;
+        if (g.MemberCount == 0) _populated &= ~(1 << c.Layer);
     }
 
     void ResolveSubtree(Transform t)
@@ -397,7 +408,7 @@ public sealed partial class PhysicsWorld
         var g = _grids[layer] ??= new LayerGrid(layer);
         if (g.BuiltEpoch != _epoch)
         {
-            g.Build(_cols, _colCount, _cellSize, _epoch);
+            g.Build(_cols, _cellSize, _epoch);
             Stats.GridBuilds++;
         }
         return g;
@@ -424,6 +435,7 @@ public sealed partial class PhysicsWorld
             var t = _moved[i];
             _moved[i] = null!;
             t.PhysicsMoved = false;
+            if (t.ColliderCount == 1 && t.ColliderSlot >= 0) { RefreshForQuery(t.ColliderSlot); continue; }
             var comps = t.gameObject._components;
             for (int k = 0; k < comps.Count; k++)
                 if (comps[k] is Collider col && col.Slot >= 0) RefreshForQuery(col.Slot);
