@@ -526,11 +526,14 @@ public class PhysicsTests
         kin.transform.position = new Vector3(0, 10, 0);
         kin.AddComponent<SphereCollider>();
         kin.AddComponent<RigidBody>().isKinematic = true;
+        var kinProbe = kin.AddComponent<PhysicsProbe>();
         host.Step(3);
         Assert.Empty(zoneProbe.Enters);
         kin.transform.position = Vector3.Zero;
         host.Step(3);
         Assert.Equal(new Collider[] { kin.GetComponent<SphereCollider>()! }, zoneProbe.Enters);
+        Assert.Equal(new Collider[] { zone }, kinProbe.Enters);
+        Assert.Empty(kinProbe.Contacts); // a kinematic body inside a static box touches nothing
         kin.transform.position = new Vector3(0, 10, 0);
         host.Step(3);
         Assert.Single(zoneProbe.Exits);

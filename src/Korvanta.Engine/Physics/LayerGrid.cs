@@ -24,7 +24,7 @@ internal sealed class LayerGrid
     int[] _usedCells = new int[32];
     int _usedCount;
 
-    int[] _entries = new int[64];
+    GridEntry[] _entries = new GridEntry[64];
     int[] _pairCell = new int[64], _pairSlot = new int[64];
 
     public int[] Large = new int[8];
@@ -91,7 +91,7 @@ internal sealed class LayerGrid
         _mask = _kx.Length - 1;
         _gen++;
         if (_pairCell.Length < pairs) { _pairCell = new int[pairs * 2]; _pairSlot = new int[pairs * 2]; }
-        if (_entries.Length < pairs) _entries = new int[pairs * 2];
+        if (_entries.Length < pairs) _entries = new GridEntry[pairs * 2];
         if (_usedCells.Length < pairs) _usedCells = new int[pairs * 2];
         _usedCount = 0;
 
@@ -130,7 +130,11 @@ internal sealed class LayerGrid
         for (int i = 0; i < np; i++)
         {
             int cell = _pairCell[i];
-            _entries[_start[cell] + _count[cell]++] = _pairSlot[i];
+            int s = _pairSlot[i];
+            ref var e = ref _entries[_start[cell] + _count[cell]++];
+            e.Slot = s;
+            e.Min = cols[s].GridMin;
+            e.Max = cols[s].GridMax;
         }
     }
 
@@ -160,12 +164,12 @@ internal sealed class LayerGrid
 
     /// <summary>The colliders listed in a cell (empty when the cell holds none).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ReadOnlySpan<int> Cell(int x, int y, int z)
+    public ReadOnlySpan<GridEntry> Cell(int x, int y, int z)
     {
         int i = Hash(x, y, z) & _mask;
         while (_stamp[i] == _gen)
         {
-            if (_kx[i] == x && _ky[i] == y && _kz[i] == z) return new ReadOnlySpan<int>(_entries, _start[i], _count[i]);
+            if (_kx[i] == x && _ky[i] == y && _kz[i] == z) return new ReadOnlySpan<GridEntry>(_entries, _start[i], _count[i]);
             i = (i + 1) & _mask;
         }
         return default;
@@ -180,4 +184,11 @@ internal sealed class LayerGrid
     }
 
     public int CellOf(float v) => Floor(v);
+}
+
+/// <summary>A collider filed in a cell, with the bounds it was filed under (tested before its slot is touched).</summary>
+internal struct GridEntry
+{
+    public int Slot;
+    public Vector3 Min, Max;
 }

@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
         while (guard-- > 0)
         {
             var cell = g.Cell(x, y, z);
-            for (int k = 0; k < cell.Length; k++) RayTest(cell[k], o, d, q);
+            for (int k = 0; k < cell.Length; k++) RayTest(cell[k].Slot, o, d, q);
             float next = MathF.Min(nx, MathF.Min(ny, nz));
             if (next > t1 || (_allHits is null && next > _bestT)) break;
             if (nx <= ny && nx <= nz) { x += sx; nx += dx; if (x < bx0 || x > bx1) break; }
@@ -264,7 +264,8 @@ public sealed partial class PhysicsWorld
                     for (int z = z0; z <= z1; z++)
                     {
                         var cell = g.Cell(x, y, z);
-                        for (int k = 0; k < cell.Length; k++) GatherOne(cell[k], min, max, q, hitTriggers);
+                        for (int k = 0; k < cell.Length; k++)
+                            if (Geometry.Overlaps(min, max, cell[k].Min, cell[k].Max)) GatherOne(cell[k].Slot, min, max, q, hitTriggers);
                     }
         }
         return _gatheredCount;

@@ -105,19 +105,25 @@ public sealed partial class PhysicsWorld
 
             var v = rb.velocity;
             if (rb.useGravity) v += g * dt;
-            v += (rb.PendingForce * bd.InvMass + rb.PendingAcceleration) * dt;
+            var force = rb.PendingForce;
+            var acceleration = rb.PendingAcceleration;
+            var torque = rb.PendingTorque;
+            if (force != Vector3.Zero || acceleration != Vector3.Zero || torque != Vector3.Zero)
+            {
+                v += (force * bd.InvMass + acceleration) * dt;
+                rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = Vector3.Zero;
+            }
             if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
             var w = rb.angularVelocity;
             if (rb.freezeRotation) w = Vector3.Zero;
             else
             {
-                w += rb.PendingTorque * dt;
+                w += torque * dt;
                 if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * dt);
                 float max = MathF.Max(rb.maxAngularVelocity, 0f);
                 float wl = w.LengthSquared();
                 if (wl > max * max) w *= max / MathF.Sqrt(wl);
             }
-            rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = Vector3.Zero;
             if (!Finite(v)) v = Vector3.Zero;
             if (!Finite(w)) w = Vector3.Zero;
             bd.V = v; bd.W = w;
@@ -220,7 +226,8 @@ public sealed partial class PhysicsWorld
                         for (int z = z0; z <= z1; z++)
                         {
                             var cell = g.Cell(x, y, z);
-                            for (int k = 0; k < cell.Length; k++) Consider(b, ci, cell[k], q, min, max, kinematic, selfTrigger);
+                            for (int k = 0; k < cell.Length; k++)
+                                if (Geometry.Overlaps(min, max, cell[k].Min, cell[k].Max)) Consider(b, ci, cell[k].Slot, q, min, max, kinematic, selfTrigger);
                         }
             }
         }
@@ -501,8 +508,8 @@ public sealed partial class PhysicsWorld
             ref var bd = ref _bodies[b];
             var rb = bd.Rb;
             if (rb is null || bd.Kinematic) continue;
-            rb.velocity = bd.V;
-            rb.angularVelocity = bd.W;
+            if (rb.velocity != bd.V) rb.velocity = bd.V;
+            if (rb.angularVelocity != bd.W) rb.angularVelocity = bd.W;
             bool moved = bd.P1 != bd.P, turned = bd.Q1 != bd.Q;
             if (!moved && !turned) continue;
             if (moved) bd.Tf.position = bd.P1;
