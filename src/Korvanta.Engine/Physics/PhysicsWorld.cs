@@ -8,16 +8,24 @@ namespace Korvanta.Engine;
 /// <list type="bullet">
 /// <item>A body's colliders are those on its object and on descendants without a body of their own;
 /// a collider with no body above it is static. Static colliders may be moved by their transforms
-/// (a level sliding under its parent): each step takes them at their current pose.</item>
+/// (a level sliding under its parent): each step takes them at their current pose, and queries
+/// between steps see them where they are at the moment of the query.</item>
 /// <item>Kinematic bodies follow their transforms; their motion over a step is their velocity, with
 /// which they push dynamic bodies. Static and kinematic colliders never touch each other.</item>
-/// <item>Bodies moving more than half their size in a step are swept: they stop where they first
-/// touch, so they cannot pass through anything in one step.</item>
-/// <item>Contact callbacks come once, on the first step of a touching pair; trigger enter once
-/// when an overlap begins and exit once when it ends. A trigger event needs a body (kinematic
-/// counts) on at least one side. When a collider is disabled, deactivated or destroyed, the exits
-/// of its overlaps are reported on the next step, to the components that still receive callbacks
-/// (enabled ones on active objects).</item>
+/// <item>Per step: gravity, the forces of the step (force and acceleration act for this one step),
+/// drag as v / (1 + drag · dt), semi-implicit Euler, then contacts. Inertia is one unit per unit of
+/// mass. Bounciness and friction of the two sides are averaged; closing speeds below
+/// <see cref="bounceThreshold"/> do not bounce.</item>
+/// <item>Continuous bodies (the default) moving more than half their size in a step, relative to what
+/// they meet, are swept and stop where they first touch: they cannot pass through anything in one
+/// step, also not through a collider that slid toward them since the last step.</item>
+/// <item>Contact callbacks come once, on the first step of a touching pair, to both sides' objects and to
+/// the body's object when the collider sits on a child: point, normal from the other toward this side,
+/// velocity of the other side minus this one before the response, impulse on this side. Trigger enter
+/// comes once when an overlap begins and exit once when it ends; a trigger event needs a body
+/// (kinematic counts) on at least one side. When a collider is disabled, deactivated or destroyed,
+/// the exits of its overlaps are reported on the next step. Callbacks run after the step, reach only
+/// enabled components on active objects, and an exception in one is logged while the rest go on.</item>
 /// <item>Rays ignore triggers unless asked, ignore the colliders they start inside, and by default
 /// skip the layer <see cref="IgnoreRaycastLayer"/>.</item>
 /// </list>
