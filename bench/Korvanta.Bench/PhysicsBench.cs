@@ -59,7 +59,9 @@ static class PhysicsBench
             float speed = 150f + Next() * 100f;
             var start = new Vector3(x, 0.5f, -10f - Next() * 4f);
             transform.position = start;
+            // a new shot: no spin left from the last one's contact
             Body.velocity = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * speed;
+            Body.angularVelocity = Vector3.Zero;
             Previous = start;
             Touched = false;
         }

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!(dt > 0f) || !float.IsFinite(dt) || _inStep) return;
         long started = Stopwatch.GetTimestamp();
         _inStep = true;
         Stats = default;
@@ -130,8 +130,9 @@ public sealed partial class PhysicsWorld
             bd.P1 = bd.P + v * dt;
             if (w != Vector3.Zero)
             {
-                float speed = w.Length();
-                bd.Q1 = Quaternion.Normalize(Quaternion.Concatenate(bd.Q, Quaternion.CreateFromAxisAngle(w / speed, speed * dt)));
+                // q' = q + dt/2 · ω q, renormalised: exact enough for the turn of one step
+                var spin = new Quaternion(w * (0.5f * dt), 0f) * bd.Q;
+                bd.Q1 = Quaternion.Normalize(new Quaternion(bd.Q.X + spin.X, bd.Q.Y + spin.Y, bd.Q.Z + spin.Z, bd.Q.W + spin.W));
             }
             MoveColliders(b, true);
         }
