@@ -283,6 +283,12 @@ public sealed partial class PhysicsWorld
         _cols[s].Body = -1;
     }
 
+    internal RigidBody? BodyOf(Collider col)
+    {
+        int b = col.Slot >= 0 ? _cols[col.Slot].Body : -1;
+        return b >= 0 ? _bodies[b].Rb : null;
+    }
+
     // ---- poses ----
 
     /// <summary>Reads the collider's world shape from its transform and component.</summary>
