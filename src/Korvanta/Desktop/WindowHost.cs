@@ -26,6 +26,13 @@ sealed class WindowHost : IDisposable
     int _vx, _vy, _vw, _vh;
     World? _world;
     bool _mouseFires;
+    volatile bool _signalled;
+
+    void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
+    }
 
     public WindowHost(LaunchOptions options) => _options = options;
 
@@ -66,13 +73,22 @@ sealed class WindowHost : IDisposable
         buildScene(world);
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
 
+        // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+
         var times = new List<double>();
         var clock = Stopwatch.StartNew();
         int frames = 0;
         string? shotError = null;
         while (!world.QuitRequested)
         {
-            if (Raylib.WindowShouldClose()) { world.Quit(); break; }
+            if (Raylib.WindowShouldClose() || _signalled)
+            {
+                if (_signalled) Log.Info("stopped by a signal");
+                world.Quit();
+                break;
+            }
             long t0 = clock.ElapsedTicks;
             if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateViewport(world);
