@@ -142,7 +142,7 @@ sealed class ScriptRunner
     Vector2 Screen(float x, float y)
     {
         var world = _host.World;
-        var canvas = world.FindComponents<Canvas>().Where(c => c.transform.parent is null).OrderByDescending(c => c.sortOrder).FirstOrDefault();
+        var canvas = world.FindComponents<Canvas>().Where(c => c.isRootCanvas).OrderByDescending(c => c.sortOrder).FirstOrDefault();
         if (canvas is not null) return canvas.TopLeftToScreen(new Vector2(x, y));
         float sx = world.Screen.width / 1080f, sy = world.Screen.height / 1920f;
         return new Vector2(x * sx, (1920 - y) * sy);

@@ -70,6 +70,24 @@ public class UiTests
     }
 
     [Fact]
+    public void Canvas_below_a_moved_object_still_lays_out_in_canvas_pixels()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject(host.World, "ui_root");
+        holder.transform.position = new Vector3(5, 6, 7);
+        holder.transform.localScale = new Vector3(2, 2, 2);
+        var c = Ui.Canvas(host.World);
+        c.transform.SetParent(holder.transform, false);
+        var b = Ui.Rect(c.transform, "b", Ui.BottomLeft, new Vector2(10, 20), new Vector2(30, 40));
+        host.Step();
+        Assert.True(c.isRootCanvas);
+        Assert.Equal(new Rect(10, 20, 30, 40), b.worldRect);
+        var p = b.transform.position;
+        Assert.Equal(10, p.X, 3);
+        Assert.Equal(20, p.Y, 3);
+    }
+
+    [Fact]
     public void Fill_bar_shows_its_fraction_from_the_left_edge()
     {
         var (host, c) = Scene();

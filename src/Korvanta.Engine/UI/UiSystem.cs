@@ -107,11 +107,9 @@ public sealed class UiSystem : ISceneSystem
         _canvases.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
         foreach (var c in _canvases)
         {
-            if (!c.isActiveAndEnabled || c.transform.parent is not null) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            c.HoldAtOrigin();
             var t = c.transform;
-            if (t.localPosition != Vector3.Zero) t.localPosition = Vector3.Zero;
-            if (t.localScale != Vector3.One) t.localScale = Vector3.One;
-            if (t.localRotation != Quaternion.Identity) t.localRotation = Quaternion.Identity;
             var r = c.rect;
             foreach (var child in t.Children) Visit(child.gameObject, c, r, r, Rect.Infinite, Rect.Infinite, default);
         }
