@@ -145,7 +145,10 @@ public class UiTests
         Assert.Equal(["a", "b"], clicks);
 
         var cover = Ui.Image(over.transform, "cover", Color.black.WithAlpha(0.5f), Ui.Center, Vector2.Zero, new Vector2(1080, 1920));
+        var ui0 = UiSystem.Ensure(host.World);
+        Assert.Null(ui0.CoveringWidget(b)); // b is on top until the cover is laid out
         host.Step();
+        Assert.Same(cover, ui0.CoveringWidget(b));
         Click(host, c, 540 + 50, 960);
         Assert.Equal(2, clicks.Count);
         Assert.True(host.World.GetSystem<UiSystem>()!.IsPointerOverUi);

@@ -94,6 +94,20 @@ public sealed class UiSystem : ISceneSystem
         finally { if (previous is not null) previous.MakeCurrent(); }
     }
 
+    /// <summary>
+    /// The widget the pointer would hit at the centre of <paramref name="widget"/> when that is not
+    /// the widget itself or a part of it (a prompt over a button); null when the widget is on top.
+    /// </summary>
+    public Component? CoveringWidget(UiSelectable widget)
+    {
+        var r = widget.GetComponent<UiRect>();
+        var canvas = widget.GetComponentInParent<Canvas>();
+        if (r is null || canvas is null) return null;
+        var hit = HitTest(canvas.CanvasToScreen(r.worldRect.center));
+        if (hit is null) return null;
+        return hit.transform.IsChildOf(widget.transform) || Up<UiSelectable>(hit) == widget ? null : hit;
+    }
+
     // ---- layout ----
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
