@@ -78,6 +78,7 @@ sealed class WindowHost : IDisposable
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
 
         var times = new List<double>();
+        var cpu = new List<double>();
         var clock = Stopwatch.StartNew();
         int frames = 0;
         string? shotError = null;
@@ -100,26 +101,34 @@ sealed class WindowHost : IDisposable
             frames++;
             bool last = measuring && frames >= _options.Frames;
             if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
+            cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             Raylib.EndDrawing();
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
         }
         if (!world.QuitRequested) world.Quit();
         AppData.RaiseQuitting();
-        if (measuring) LogFrameTimes(times);
+        if (measuring) LogFrameTimes(times, cpu);
         if (shotError is not null) { Log.Error(shotError); return ExitCode.Failure; }
         return ExitCode.Ok;
     }
 
-    static void LogFrameTimes(List<double> times)
+    /// <summary>Logs the whole frame (scene, drawing, presenting) and its part before presenting (scene and draw calls).</summary>
+    void LogFrameTimes(List<double> times, List<double> beforePresent)
     {
         if (times.Count == 0) return;
+        var (median, p99, max, n) = Figures(times);
+        var (cm, cp, _, _) = Figures(beforePresent);
+        Log.Info($"frame time over {n} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (game area {_vw}x{_vh}): "
+            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms");
+    }
+
+    static (double Median, double P99, double Max, int Count) Figures(List<double> values)
+    {
         // the first frames load fonts and shaders: leave them out of the figures
-        var steady = times.Count > 10 ? times.Skip(5).ToList() : times;
+        var steady = values.Count > 10 ? values.Skip(5).ToList() : new List<double>(values);
         steady.Sort();
-        double median = steady[steady.Count / 2];
-        double p99 = steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(steady.Count * 0.99) - 1)];
-        Log.Info($"frame time over {steady.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median {median:0.00} ms, p99 {p99:0.00} ms, max {steady[^1]:0.00} ms");
+        return (steady[steady.Count / 2], steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(steady.Count * 0.99) - 1)], steady[^1], steady.Count);
     }
 
     static string? SaveScreenshot(string path)
