@@ -59,8 +59,8 @@ sealed unsafe class Renderer : IDisposable
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
-            vec3 lit = colDiffuse.rgb * (ambient + diffuse * lightColor) + spec * lightColor;
+            float shine = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+            vec3 lit = colDiffuse.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
             finalColor = vec4(mix(lit, colDiffuse.rgb, clamp(emission, 0.0, 1.0)), colDiffuse.a);
         }
         """;
