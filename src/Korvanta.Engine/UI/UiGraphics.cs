@@ -29,9 +29,10 @@ public static class TextAlignExtensions
 /// Something drawn for a widget. The draw order is the tree order under the canvas (a parent
 /// before its children, earlier siblings first); the pointer hits what is drawn last first.
 /// </summary>
-public abstract class UiGraphic : Component
+public abstract class UiGraphic : Component, IColorTarget
 {
     public Color color = Color.white;
+    Color IColorTarget.color { get => color; set => color = value; }
     /// <summary>Whether the pointer can hit this graphic (and so reach the widgets above it in the tree).</summary>
     public bool raycastTarget = true;
 
@@ -70,12 +71,15 @@ public interface ITextMeasure
 
 public static class TextMetrics
 {
-    sealed class Estimate : ITextMeasure
+    sealed class EstimateMeasure : ITextMeasure
     {
         public float Width(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
     }
 
-    public static ITextMeasure Measure { get; set; } = new Estimate();
+    /// <summary>The estimate used when no font is loaded (headless).</summary>
+    public static readonly ITextMeasure Estimate = new EstimateMeasure();
+
+    public static ITextMeasure Measure { get; set; } = Estimate;
 
     /// <summary>
     /// Breaks text into lines: at every "\n", and, when <paramref name="maxWidth"/> is given, at spaces
