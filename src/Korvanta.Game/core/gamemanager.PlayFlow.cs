@@ -143,8 +143,13 @@ public partial class gamemanager
 
     // ---- a block at the line ----
 
+    /// <summary>
+    /// A block has reached the game-over line. Several blocks can reach it in the same step; once
+    /// the run has ended (won or over) the later ones change nothing, so a run is never paid twice.
+    /// </summary>
     public void GameOver_Pause()
     {
+        if (!inlevel) return;
         if (!gameover_continue)
         {
             World.Time.timeScale = 0f;

@@ -28,11 +28,11 @@ public partial class menumanager : Component
 
     // ---- runs ----
 
-    /// <summary>Starts the current numbered level.</summary>
+    /// <summary>Starts the current numbered level. Past the last level nothing starts and home stays, under the notice.</summary>
     public void PlayLevels()
     {
         GM.LoadLevel(GM.level);
-        GM.home_panel?.SetActive(false);
+        if (GM.inlevel) GM.home_panel?.SetActive(false);
     }
 
     /// <summary>Starts an endless run.</summary>
@@ -59,8 +59,8 @@ public partial class menumanager : Component
         {
             SetScreens(gm, world: true, upgrade: true, warehouse: true, store: false, pvp: false);
             gm.home_panel?.SetActive(false);
+            gm.atmenu = true;
         }
-        gm.atmenu = true;
         if (!SaveSystem.GetBool(gamemanager.Key_firsttimestorefinished) && gm.hassave && !gm.inlevel)
             tutorial_store?.SetActive(true);
     }
