@@ -52,7 +52,7 @@ public partial class spawner : Component
         if (islevelboss && number_overwritevalue != 0) number = number_overwritevalue;
         value_coin = number;
 
-        _renderer = GetComponent<MeshRenderer>();
+        _renderer = GetComponentInChildren<MeshRenderer>();
         if (textmesh is not null)
         {
             var label = World.Instantiate(textmesh, transform.position, Quaternion.Identity, null);
