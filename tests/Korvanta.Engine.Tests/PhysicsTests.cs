@@ -192,11 +192,18 @@ public class PhysicsTests
             }
             host.Step();
         }
-        // teleported between steps, and a box created just now
-        level.transform.position += new Vector3(0, 0, -100);
-        var fresh = Box(new Vector3(50, 0, 0));
-        Assert.True(physics.Raycast(new Vector3(boxes[3].transform.position.X, 0, -200), Vector3.UnitZ, out var h2));
-        Assert.Same(boxes[3], h2.collider);
+        // the level jumps sideways between steps: rays that never cross the old place still find every box
+        level.transform.position += new Vector3(100, 0, 0);
+        foreach (var b in boxes)
+        {
+            var p = b.transform.position;
+            Assert.True(physics.Raycast(new Vector3(p.X, 0, -40), Vector3.UnitZ, out var jumped));
+            Assert.Same(b, jumped.collider);
+        }
+        // a box created and moved just now, then resized
+        var fresh = Box(new Vector3(0, 0, 0));
+        fresh.transform.position = new Vector3(50, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(50, 0, -10), Vector3.UnitZ, out var h2));
         Assert.True(physics.Raycast(new Vector3(50, 0, -10), Vector3.UnitZ, out h2));
         Assert.Same(fresh, h2.collider);
         fresh.size = new Vector3(1, 1, 5);
@@ -286,6 +293,19 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_discrete_body_may_pass_through_a_thin_box()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, 0, 3), new Vector3(2, 2, 0.5f));
+        var shot = Ball(Vector3.Zero, 0.05f, new Vector3(0, 0, 200));
+        shot.collisionDetectionMode = CollisionDetectionMode.Discrete;
+        var probe = shot.gameObject.AddComponent<PhysicsProbe>();
+        host.Step(3);
+        Assert.Empty(probe.Contacts);
+        Assert.True(shot.transform.position.Z > 10f);
+    }
+
+    [Fact]
     public void Two_thousand_shots_at_200_units_per_second_all_stop_at_a_moving_box()
     {
         using var host = new HeadlessHost();
@@ -352,6 +372,38 @@ public class PhysicsTests
         Assert.Equal(0.5f, box.transform.position.Y, 1);
         Assert.True(resting.velocity.Length() < 0.1f);
         Assert.Single(probe.Contacts); // resting keeps the pair: one contact only
+    }
+
+    [Fact]
+    public void Two_bodies_meeting_head_on_exchange_momentum()
+    {
+        using var host = new HeadlessHost();
+        var bouncy = new PhysicMaterial { bounciness = 1f, dynamicFriction = 0f };
+        var a = Ball(new Vector3(-3, 0, 0), 0.5f, new Vector3(5, 0, 0));
+        var b = Ball(new Vector3(3, 0, 0), 0.5f, new Vector3(-5, 0, 0));
+        a.GetComponent<SphereCollider>()!.material = bouncy;
+        b.GetComponent<SphereCollider>()!.material = bouncy;
+        var light = Ball(new Vector3(-1, 5, 0), 0.5f, new Vector3(5, 0, 0));
+        var heavy = Ball(new Vector3(3, 5, 0), 0.5f);
+        heavy.mass = 4f;
+        var pa = a.gameObject.AddComponent<PhysicsProbe>();
+        var pb = b.gameObject.AddComponent<PhysicsProbe>();
+        host.Step(50);
+        Assert.Equal(-5f, a.velocity.X, 2);
+        Assert.Equal(5f, b.velocity.X, 2);
+        var ca = Assert.Single(pa.Contacts);
+        var cb = Assert.Single(pb.Contacts);
+        Assert.Same(b, ca.rigidbody);
+        Near(new Vector3(-10, 0, 0), ca.relativeVelocity, 1e-3f);
+        Near(-Vector3.UnitX, ca.normal, 1e-3f);
+        Near(Vector3.UnitX, cb.normal, 1e-3f);
+        // no bounce: the pair moves on together with the momentum of the light one
+        Assert.Equal(5f, light.velocity.X + 4f * heavy.velocity.X, 2);
+        Assert.Equal(1f, light.velocity.X, 2);
+        Assert.Equal(1f, heavy.velocity.X, 2);
+        // rays find bodies where the step left them
+        Assert.True(host.World.Physics.Raycast(b.transform.position - new Vector3(0, 0, 5), Vector3.UnitZ, out var hit));
+        Assert.Same(b.GetComponent<SphereCollider>(), hit.collider);
     }
 
     [Fact]
@@ -506,11 +558,14 @@ public class PhysicsTests
         kin.transform.position = new Vector3(0, 10, 0);
         kin.AddComponent<SphereCollider>();
         kin.AddComponent<RigidBody>().isKinematic = true;
+        var kinProbe = kin.AddComponent<PhysicsProbe>();
         host.Step(3);
         Assert.Empty(zoneProbe.Enters);
         kin.transform.position = Vector3.Zero;
         host.Step(3);
         Assert.Equal(new Collider[] { kin.GetComponent<SphereCollider>()! }, zoneProbe.Enters);
+        Assert.Equal(new Collider[] { zone }, kinProbe.Enters);
+        Assert.Empty(kinProbe.Contacts); // a kinematic body inside a static box touches nothing
         kin.transform.position = new Vector3(0, 10, 0);
         host.Step(3);
         Assert.Single(zoneProbe.Exits);

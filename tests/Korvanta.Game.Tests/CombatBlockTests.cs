@@ -106,7 +106,7 @@ public class CombatBlockTests
         Assert.False(block.Exists);
         Assert.False(block.newtextmesh!.Exists);
         Assert.Equal(13, gm.level_tempcoin);
-        Assert.Equal("13", Ui.GetText(gm.UI_level_tempcoin));
+        Assert.Equal("13", GameUi.GetText(gm.UI_level_tempcoin));
         Assert.Equal((1, 2), (gm.level_tempenemycount, gm.level_temp_allenemycount));
         Assert.Equal(spawner.BreakFragments, Combat.Count(run, "blockfragment"));
         Assert.Equal(1, taps.taps);

@@ -14,14 +14,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!(dt > 0f) || !float.IsFinite(dt) || _inStep) return;
         long started = Stopwatch.GetTimestamp();
         _inStep = true;
         Stats = default;
         try
         {
             SyncColliders();
-            SyncBodies(dt);
             Integrate(dt);
             _epoch++; // grids are built afresh, on demand, from the bounds just computed
             (_lastPairs, _pairs) = (_pairs, _lastPairs);
@@ -43,6 +42,8 @@ public sealed partial class PhysicsWorld
     void SyncColliders()
     {
         ClearPending();
+        _pendingOverflow = false;
+        ForgetMoves();
         var pad = new Vector3(contactOffset);
         for (int s = 0; s < _colCount; s++)
         {
@@ -50,22 +51,27 @@ public sealed partial class PhysicsWorld
             var col = c.Col;
             if (col is null) continue;
             int layer = col._owner!.layer & 31;
-            if (layer != c.Layer) { CountLayer(c.Layer, -1); CountLayer(layer, +1); c.Layer = layer; }
+            if (layer != c.Layer) { LeaveLayer(s); c.Layer = layer; JoinLayer(s); }
             if (col.isTrigger != c.Trigger) { c.Trigger = col.isTrigger; _triggerCount += c.Trigger ? 1 : -1; }
             if (PoseStale(ref c)) ComputePose(ref c);
             c.Disp = c.C - c.StepC;
             c.StepC = c.C;
-            // room for the same motion again before the next step, for the queries in between
-            var dmin = Vector3.Min(Vector3.Zero, c.Disp);
-            var dmax = Vector3.Max(Vector3.Zero, c.Disp);
+            if (c.Body >= 0 && !_bodies[c.Body].Kinematic) continue; // a dynamic body's motion sets them
+            // room for the same motion again before the next step, for the queries in between (a jump
+            // farther than a cell is not expected again: queries take such colliders as pending)
+            var room = c.Disp.LengthSquared() <= _cellSize * _cellSize ? c.Disp : Vector3.Zero;
+            var dmin = Vector3.Min(Vector3.Zero, room);
+            var dmax = Vector3.Max(Vector3.Zero, room);
             c.GridMin = c.Min + dmin - pad;
             c.GridMax = c.Max + dmax + pad;
         }
     }
 
-    void SyncBodies(float dt)
+    /// <summary>Each body: its pose from the transform when something else moved it, then forces, gravity, drag and the motion of the step.</summary>
+    void Integrate(float dt)
     {
         float inv = 1f / dt;
+        var g = gravity;
         for (int b = 0; b < _bodyCount; b++)
         {
             ref var bd = ref _bodies[b];
@@ -75,9 +81,9 @@ public sealed partial class PhysicsWorld
             if (bd.Tf.Version != bd.TfVersion)
             {
                 var p = bd.Tf.position;
-                var q = bd.Tf.rotation;
-                bd.V = bd.Kinematic ? (p - bd.P) * inv : bd.V;
-                bd.P = p; bd.Q = q;
+                if (bd.Kinematic) bd.V = (p - bd.P) * inv;
+                bd.P = p;
+                bd.Q = bd.Tf.rotation;
                 bd.TfVersion = bd.Tf.Version;
             }
             else if (bd.Kinematic) bd.V = Vector3.Zero;
@@ -85,46 +91,49 @@ public sealed partial class PhysicsWorld
             if (bd.Kinematic)
             {
                 bd.InvMass = 0; bd.InvInertia = 0; bd.W = Vector3.Zero;
+                var pad = new Vector3(contactOffset);
+                for (int ci = bd.FirstCollider; ci >= 0; ci = _cols[ci].NextInBody)
+                {
+                    ref var c = ref _cols[ci];
+                    c.GridMin = Vector3.Min(c.GridMin, c.Min - pad);
+                    c.GridMax = Vector3.Max(c.GridMax, c.Max + pad);
+                }
+                continue;
             }
-            else
-            {
-                bd.InvMass = 1f / MathF.Max(rb.mass, 1e-6f);
-                bd.InvInertia = rb.freezeRotation ? 0f : bd.InvMass; // unit inertia per mass
-            }
-        }
-    }
+            bd.InvMass = 1f / MathF.Max(rb.mass, 1e-6f);
+            bd.InvInertia = rb.freezeRotation ? 0f : bd.InvMass; // unit inertia per mass
 
-    void Integrate(float dt)
-    {
-        var g = gravity;
-        for (int b = 0; b < _bodyCount; b++)
-        {
-            ref var bd = ref _bodies[b];
-            var rb = bd.Rb;
-            if (rb is null || bd.Kinematic) continue;
             var v = rb.velocity;
             if (rb.useGravity) v += g * dt;
-            v += (rb.PendingForce * bd.InvMass + rb.PendingAcceleration) * dt;
+            var force = rb.PendingForce;
+            var acceleration = rb.PendingAcceleration;
+            var torque = rb.PendingTorque;
+            if (force != Vector3.Zero || acceleration != Vector3.Zero || torque != Vector3.Zero)
+            {
+                v += (force * bd.InvMass + acceleration) * dt;
+                rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = Vector3.Zero;
+            }
             if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
             var w = rb.angularVelocity;
             if (rb.freezeRotation) w = Vector3.Zero;
             else
             {
-                w += rb.PendingTorque * dt;
+                w += torque * dt;
                 if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * dt);
                 float max = MathF.Max(rb.maxAngularVelocity, 0f);
                 float wl = w.LengthSquared();
                 if (wl > max * max) w *= max / MathF.Sqrt(wl);
             }
-            rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = Vector3.Zero;
             if (!Finite(v)) v = Vector3.Zero;
             if (!Finite(w)) w = Vector3.Zero;
             bd.V = v; bd.W = w;
             bd.P1 = bd.P + v * dt;
-            float angle = w.Length() * dt;
-            bd.Q1 = angle > 1e-9f
-                ? Quaternion.Normalize(Quaternion.Concatenate(bd.Q, Quaternion.CreateFromAxisAngle(w / (angle / dt), angle)))
-                : bd.Q;
+            if (w != Vector3.Zero)
+            {
+                // q' = q + dt/2 · ω q, renormalised: exact enough for the turn of one step
+                var spin = new Quaternion(w * (0.5f * dt), 0f) * bd.Q;
+                bd.Q1 = Quaternion.Normalize(new Quaternion(bd.Q.X + spin.X, bd.Q.Y + spin.Y, bd.Q.Z + spin.Z, bd.Q.W + spin.W));
+            }
             MoveColliders(b, true);
         }
     }
@@ -135,10 +144,21 @@ public sealed partial class PhysicsWorld
         ref var bd = ref _bodies[b];
         bool turns = bd.Q1 != bd.Q;
         var dq = turns ? Quaternion.Concatenate(Quaternion.Conjugate(bd.Q), bd.Q1) : Quaternion.Identity;
-        var pad = new Vector3(contactOffset);
+        var move = bd.P1 - bd.P;
+        float pad = contactOffset;
         for (int ci = bd.FirstCollider; ci >= 0; ci = _cols[ci].NextInBody)
         {
             ref var c = ref _cols[ci];
+            if (c.Box is null)
+            {
+                // spheres have no axes to turn
+                c.C1 = turns ? bd.P1 + Vector3.Transform(c.C - bd.P, dq) : c.C + move;
+                if (!widen) continue;
+                var e = new Vector3(c.R + pad);
+                c.GridMin = Vector3.Min(c.C, c.C1) - e;
+                c.GridMax = Vector3.Max(c.C, c.C1) + e;
+                continue;
+            }
             if (turns)
             {
                 c.C1 = bd.P1 + Vector3.Transform(c.C - bd.P, dq);
@@ -146,13 +166,13 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                c.C1 = c.C + (bd.P1 - bd.P);
+                c.C1 = c.C + move;
                 c.Ax1 = c.Ax; c.Ay1 = c.Ay; c.Az1 = c.Az;
             }
             if (!widen) continue;
             EndBounds(ref c, out var min1, out var max1);
-            c.GridMin = Vector3.Min(c.Min, min1) - pad;
-            c.GridMax = Vector3.Max(c.Max, max1) + pad;
+            c.GridMin = Vector3.Min(c.Min, min1) - new Vector3(pad);
+            c.GridMax = Vector3.Max(c.Max, max1) + new Vector3(pad);
         }
     }
 
@@ -193,14 +213,13 @@ public sealed partial class PhysicsWorld
                 var g = Grid(NextLayer(ref layers));
                 for (int k = 0; k < g.LargeCount; k++) Consider(b, ci, g.Large[k], q, min, max, kinematic, selfTrigger);
                 for (int k = 0; k < g.PendingCount; k++) Consider(b, ci, g.Pending[k], q, min, max, kinematic, selfTrigger);
-                if (g.Empty) continue;
+                if (g.Empty || !Geometry.Overlaps(min, max, g.BoundsMin, g.BoundsMax)) continue;
                 int x0 = g.CellOf(min.X), y0 = g.CellOf(min.Y), z0 = g.CellOf(min.Z);
                 int x1 = g.CellOf(max.X), y1 = g.CellOf(max.Y), z1 = g.CellOf(max.Z);
                 if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4096)
                 {
                     // a huge sweep: cheaper to look at the layer's colliders one by one
-                    for (int s = 0; s < _colCount; s++)
-                        if (_cols[s].Col is not null && _cols[s].Layer == g.Layer) Consider(b, ci, s, q, min, max, kinematic, selfTrigger);
+                    for (int m = 0; m < g.MemberCount; m++) Consider(b, ci, g.Members[m], q, min, max, kinematic, selfTrigger);
                     continue;
                 }
                 for (int x = x0; x <= x1; x++)
@@ -208,7 +227,8 @@ public sealed partial class PhysicsWorld
                         for (int z = z0; z <= z1; z++)
                         {
                             var cell = g.Cell(x, y, z);
-                            for (int k = 0; k < cell.Length; k++) Consider(b, ci, cell[k], q, min, max, kinematic, selfTrigger);
+                            for (int k = 0; k < cell.Length; k++)
+                                if (Geometry.Overlaps(min, max, cell[k].Min, cell[k].Max)) Consider(b, ci, cell[k].Slot, q, min, max, kinematic, selfTrigger);
                         }
             }
         }
@@ -250,6 +270,7 @@ public sealed partial class PhysicsWorld
         if (_candCount == 0) return;
         Stats.CandidatePairs += _candCount;
 
+        bool swept = !kinematic && _bodies[b].Rb!.collisionDetectionMode == CollisionDetectionMode.Continuous;
         if (!kinematic)
         {
             // swept pass: a collider moving more than half its size against another stops where it first
@@ -261,6 +282,7 @@ public sealed partial class PhysicsWorld
             {
                 ref var a = ref _cols[_candI[k]];
                 ref var o = ref _cols[_candJ[k]];
+                if (!swept) break;
                 if (o.Trigger || a.Trigger) continue;
                 var rel = a.C1 - a.C;
                 if ((o.Body < 0 || _bodies[o.Body].Kinematic) && o.Disp.LengthSquared() <= o.R * o.R) rel -= o.Disp;
@@ -475,13 +497,20 @@ public sealed partial class PhysicsWorld
 
     void WriteBack()
     {
+        _writingPoses = true;
+        try { WritePoses(); }
+        finally { _writingPoses = false; }
+    }
+
+    void WritePoses()
+    {
         for (int b = 0; b < _bodyCount; b++)
         {
             ref var bd = ref _bodies[b];
             var rb = bd.Rb;
             if (rb is null || bd.Kinematic) continue;
-            rb.velocity = bd.V;
-            rb.angularVelocity = bd.W;
+            if (rb.velocity != bd.V) rb.velocity = bd.V;
+            if (rb.angularVelocity != bd.W) rb.angularVelocity = bd.W;
             bool moved = bd.P1 != bd.P, turned = bd.Q1 != bd.Q;
             if (!moved && !turned) continue;
             if (moved) bd.Tf.position = bd.P1;
@@ -491,8 +520,13 @@ public sealed partial class PhysicsWorld
             for (int ci = bd.FirstCollider; ci >= 0; ci = _cols[ci].NextInBody)
             {
                 ref var c = ref _cols[ci];
-                c.C = c.C1; c.Ax = c.Ax1; c.Ay = c.Ay1; c.Az = c.Az1;
-                EndBounds(ref c, out c.Min, out c.Max);
+                c.C = c.C1;
+                if (c.Box is not null)
+                {
+                    c.Ax = c.Ax1; c.Ay = c.Ay1; c.Az = c.Az1;
+                    Geometry.BoxBounds(c.C, c.Ax, c.Ay, c.Az, c.H, out c.Min, out c.Max);
+                }
+                else { c.Min = c.C - c.H; c.Max = c.C + c.H; }
                 c.TfVersion = c.Tf.Version;
                 KeepInGrid(ci);
             }

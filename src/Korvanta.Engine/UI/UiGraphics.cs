@@ -58,6 +58,16 @@ public class UiImage : UiGraphic
     /// <summary>Outline width in canvas pixels (0: none) and colour.</summary>
     public float outlineWidth;
     public Color outlineColor = Color.black;
+    /// <summary>Under a <see cref="UiMask"/>: drawn only outside the mask's rectangle instead of inside it.</summary>
+    public bool invertMask;
+    /// <summary>
+    /// A picture (PNG) drawn instead of the filled rectangle, tinted by the colour: a path relative
+    /// to the program's assets directory, or absolute. A picture that cannot be loaded is logged
+    /// once and the rectangle is drawn instead.
+    /// </summary>
+    public string? texture;
+    /// <summary>Keep the picture's proportions inside the rectangle (centred) instead of stretching it.</summary>
+    public bool preserveAspect;
 }
 
 /// <summary>
@@ -127,15 +137,47 @@ public class UiText : UiGraphic
     public bool bold;
     /// <summary>Line spacing as a multiple of <see cref="fontSize"/>.</summary>
     public float lineSpacing = 1.15f;
+    /// <summary>An outline around the letters, in canvas pixels (0: none), for text over busy pictures.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.black;
     /// <summary>Where a caret is drawn (a character index), -1 for none; set by a focused input field.</summary>
     public int caretIndex = -1;
 
     public UiText() => raycastTarget = false;
 
-    /// <summary>The lines as they are drawn in the widget's current width.</summary>
-    public List<string> GetLines()
+    /// <summary>Shrink the size (down to <see cref="minFontSize"/>) until the text fits the rectangle.</summary>
+    public bool bestFit;
+    public float minFontSize = 20;
+
+    /// <summary>The lines as they are drawn in the widget's current rectangle, and the size they are drawn at.</summary>
+    public (List<string> lines, float size) GetLayout()
     {
         var r = GetComponent<UiRect>();
-        return TextMetrics.Lines(text, fontSize, bold, wrap && r is not null ? r.size.X : null);
+        float? width = r is null ? null : r.size.X;
+        float size = fontSize;
+        var lines = TextMetrics.Lines(text, size, bold, wrap ? width : null);
+        if (!bestFit || r is null) return (lines, size);
+        if (Fits(lines, size, r.size)) return (lines, size);
+        // the largest size that fits, to a twentieth of a pixel
+        float lo = MathF.Min(minFontSize, fontSize), hi = fontSize;
+        while (hi - lo > 0.05f)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(TextMetrics.Lines(text, mid, bold, wrap ? width : null), mid, r.size)) lo = mid; else hi = mid;
+        }
+        size = lo;
+        lines = TextMetrics.Lines(text, size, bold, wrap ? width : null);
+        return (lines, size);
     }
+
+    bool Fits(List<string> lines, float size, Vector2 box)
+    {
+        float height = size + (lines.Count - 1) * size * lineSpacing;
+        if (height > box.Y + 0.5f) return false;
+        foreach (var l in lines) if (TextMetrics.Measure.Width(l, size, bold) > box.X + 0.5f) return false;
+        return true;
+    }
+
+    /// <summary>The lines as they are drawn in the widget's current rectangle.</summary>
+    public List<string> GetLines() => GetLayout().lines;
 }

@@ -1,7 +1,11 @@
 namespace Korvanta.Engine;
 
-/// <summary>One widget in drawing order: its rectangle and clip in canvas space, and its canvas.</summary>
-public readonly record struct UiDrawItem(Component widget, Canvas canvas, Rect rect, Rect clip);
+/// <summary>
+/// One widget in drawing order: its rectangle and clip in canvas space, and its canvas. An
+/// inverted image under a <see cref="UiMask"/> has the mask's rectangle as its <paramref name="hole"/>:
+/// it is drawn, and hit, only outside it.
+/// </summary>
+public readonly record struct UiDrawItem(Component widget, Canvas canvas, Rect rect, Rect clip, Rect hole = default);
 
 /// <summary>
 /// The user interface of a scene: lays out every active canvas (before input and again before
@@ -90,6 +94,20 @@ public sealed class UiSystem : ISceneSystem
         finally { if (previous is not null) previous.MakeCurrent(); }
     }
 
+    /// <summary>
+    /// The widget the pointer would hit at the centre of <paramref name="widget"/> when that is not
+    /// the widget itself or a part of it (a prompt over a button); null when the widget is on top.
+    /// </summary>
+    public Component? CoveringWidget(UiSelectable widget)
+    {
+        var r = widget.GetComponent<UiRect>();
+        var canvas = widget.GetComponentInParent<Canvas>();
+        if (r is null || canvas is null) return null;
+        var hit = HitTest(canvas.CanvasToScreen(r.worldRect.center));
+        if (hit is null) return null;
+        return hit.transform.IsChildOf(widget.transform) || Up<UiSelectable>(hit) == widget ? null : hit;
+    }
+
     // ---- layout ----
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
@@ -103,17 +121,18 @@ public sealed class UiSystem : ISceneSystem
         _canvases.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
         foreach (var c in _canvases)
         {
-            if (!c.isActiveAndEnabled || c.transform.parent is not null) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            c.HoldAtOrigin();
             var t = c.transform;
-            if (t.localPosition != Vector3.Zero) t.localPosition = Vector3.Zero;
-            if (t.localScale != Vector3.One) t.localScale = Vector3.One;
-            if (t.localRotation != Quaternion.Identity) t.localRotation = Quaternion.Identity;
             var r = c.rect;
-            foreach (var child in t.Children) Visit(child.gameObject, c, r, r, Rect.Infinite);
+            foreach (var child in t.Children) Visit(child.gameObject, c, r, r, Rect.Infinite, Rect.Infinite, default);
         }
     }
 
-    void Visit(SceneObject o, Canvas canvas, Rect parentLocal, Rect parentWorld, Rect clip)
+    /// <param name="clip">what the lists and masks above let through</param>
+    /// <param name="outerClip">the clip above the nearest mask (an inverted image is drawn within it)</param>
+    /// <param name="mask">the nearest mask's rectangle (empty without one)</param>
+    void Visit(SceneObject o, Canvas canvas, Rect parentLocal, Rect parentWorld, Rect clip, Rect outerClip, Rect mask)
     {
         if (!o.activeSelf) return;
         Rect local, world;
@@ -130,9 +149,20 @@ public sealed class UiSystem : ISceneSystem
             world = parentWorld;
         }
         var list = o.GetComponent<UiScrollList>();
+        var ownMask = o.GetComponent<UiMask>();
+        if (ownMask is not null && !ownMask.enabled) ownMask = null;
         foreach (var comp in o.Components)
         {
-            if (comp is UiGraphic g && g.enabled && !comp._destroyed) _items.Add(new UiDrawItem(g, canvas, world, clip));
+            if (comp is not UiGraphic g || !g.enabled || comp._destroyed) continue;
+            if (ownMask is not null && !ownMask.showMaskGraphic) continue;
+            if (g is UiImage { invertMask: true } && !mask.IsEmpty) _items.Add(new UiDrawItem(g, canvas, world, outerClip, mask));
+            else _items.Add(new UiDrawItem(g, canvas, world, clip));
+        }
+        if (ownMask is not null)
+        {
+            outerClip = clip;
+            mask = world;
+            clip = clip.Intersect(world);
         }
         if (list is not null && list.enabled)
         {
@@ -141,7 +171,7 @@ public sealed class UiSystem : ISceneSystem
             list.Arrange(local.size);
             clip = clip.Intersect(world);
         }
-        foreach (var child in o.transform.Children) Visit(child.gameObject, canvas, local, world, clip);
+        foreach (var child in o.transform.Children) Visit(child.gameObject, canvas, local, world, clip, outerClip, mask);
     }
 
     // ---- pointer ----
@@ -161,7 +191,7 @@ public sealed class UiSystem : ISceneSystem
             var it = _items[i];
             if (!TakesPointer(it.widget)) continue;
             var p = it.canvas.ScreenToCanvas(screen);
-            if (it.rect.Contains(p) && it.clip.Contains(p)) return it.widget;
+            if (it.rect.Contains(p) && it.clip.Contains(p) && !it.hole.Contains(p)) return it.widget;
         }
         return null;
     }

@@ -70,7 +70,8 @@ sealed unsafe class Renderer : IDisposable
     Material _material;
     readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
     readonly Fonts _fonts;
-    readonly List<(MeshRenderer R, float Depth)> _transparent = new();
+    readonly Textures _textures;
+    readonly List<(MeshRenderer R, float Depth)> _transparent = new(), _opaque = new();
     float _lastEmission = float.NaN, _lastSpecular = float.NaN;
 
     public Renderer(string baseDir)
@@ -96,6 +97,7 @@ sealed unsafe class Renderer : IDisposable
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
 
         _fonts = new Fonts(Path.Combine(baseDir, "assets"));
+        _textures = new Textures(Path.Combine(baseDir, "assets"));
         TextMetrics.Measure = _fonts;
     }
 
@@ -148,17 +150,24 @@ sealed unsafe class Renderer : IDisposable
         _lastEmission = _lastSpecular = float.NaN;
 
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var r in world.FindComponents<MeshRenderer>())
         {
             if (!r.enabled) continue;
-            if (r.IsTransparent) _transparent.Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
-            else DrawMesh(r);
+            (r.IsTransparent ? _transparent : _opaque).Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
         }
+        // nearest first: hidden pixels fail the depth test before they are shaded
+        _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var (r, _) in _opaque) DrawMesh(r);
 
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        _textOnTop = false;
+        float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
         foreach (var t in world.FindComponents<TextMesh>())
-            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct);
+            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, pixelsPerUnit);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -201,9 +210,17 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    void DrawTextMesh(TextMesh t, Engine.Transform cam)
+    bool _textOnTop;
+
+    /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
+    void DrawTextMesh(TextMesh t, Engine.Transform cam, float pixelsPerUnit)
     {
-        var font = _fonts.Get(64, t.bold);
+        // the font size closest to how large the line appears on the screen
+        float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
+        float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
+        var camera = cam.gameObject.GetComponent<Camera>();
+        float onScreen = worldLine * pixelsPerUnit / (camera is { orthographic: true } ? 1 : distance);
+        var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
         float s = t.fontSize / font.BaseSize;
         Vector3 origin, ax, ay;
         if (t.facing == TextFacing.Camera)
@@ -220,7 +237,13 @@ sealed unsafe class Renderer : IDisposable
             ax = Vector3.TransformNormal(Vector3.UnitX, m);
             ay = Vector3.TransformNormal(Vector3.UnitY, m);
         }
-        if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        if (t.alwaysOnTop != _textOnTop)
+        {
+            // the state applies to the whole batch: draw what is queued under the old one first
+            Rlgl.DrawRenderBatchActive();
+            if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+            _textOnTop = t.alwaysOnTop;
+        }
 
         var lines = t.text.Replace("\r\n", "\n").Split('\n');
         float lineH = t.fontSize;
@@ -273,44 +296,91 @@ sealed unsafe class Renderer : IDisposable
 
     // ---- user interface ----
 
+    Engine.Rect? _scissor;
+
     void DrawUi(World world, int vx, int vy, int vh)
     {
         var ui = world.GetSystem<UiSystem>();
         if (ui is null) return;
         Rlgl.DisableBackfaceCulling();
-        Engine.Rect? clip = null;
+        _scissor = null;
         foreach (var item in ui.DrawList)
         {
             if (item.widget is not UiGraphic g || !g.enabled || !g.Exists) continue;
-            var canvas = item.canvas;
-            var want = item.clip == Engine.Rect.Infinite ? (Engine.Rect?)null : item.clip;
-            if (want != clip)
+            if (item.hole.IsEmpty)
             {
-                if (clip is not null) Raylib.EndScissorMode();
-                clip = want;
-                if (clip is Engine.Rect cr)
-                {
-                    var s = Window(canvas.CanvasToScreen(cr), vx, vy, vh);
-                    Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
-                }
+                Scissor(item.clip == Engine.Rect.Infinite ? null : item.clip, item.canvas, vx, vy, vh);
+                DrawGraphic(g, item, vx, vy, vh);
+                continue;
             }
-            var rect = Window(canvas.CanvasToScreen(item.rect), vx, vy, vh);
-            float k = canvas.scaleFactor;
-            switch (g)
+            // an inverted image: drawn in the pieces of its area around the mask's hole
+            foreach (var piece in item.rect.Intersect(item.clip).Subtract(item.hole))
             {
-                case UiImage img: DrawImage(img, rect, k); break;
-                case UiText text: DrawText(text, rect, k); break;
+                Scissor(piece, item.canvas, vx, vy, vh);
+                DrawGraphic(g, item, vx, vy, vh);
             }
         }
-        if (clip is not null) Raylib.EndScissorMode();
+        Scissor(null, null, vx, vy, vh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    void Scissor(Engine.Rect? clip, Canvas? canvas, int vx, int vy, int vh)
+    {
+        if (clip == _scissor) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is Engine.Rect cr && canvas is not null)
+        {
+            var s = Window(canvas.CanvasToScreen(cr), vx, vy, vh);
+            int x0 = (int)MathF.Round(s.X), y0 = (int)MathF.Round(s.Y);
+            int x1 = (int)MathF.Round(s.X + s.Width), y1 = (int)MathF.Round(s.Y + s.Height);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    void DrawGraphic(UiGraphic g, in UiDrawItem item, int vx, int vy, int vh)
+    {
+        var rect = Window(item.canvas.CanvasToScreen(item.rect), vx, vy, vh);
+        float k = item.canvas.scaleFactor;
+        switch (g)
+        {
+            case UiImage img:
+                var rt = img.GetComponent<UiRect>();
+                float angle = rt?.worldAngle ?? 0;
+                if (MathF.Abs(angle) < 0.01f) DrawImage(img, rect, k);
+                else DrawTurnedImage(img, rect, Window(item.canvas, rt!.worldPivot, vx, vy, vh), angle);
+                break;
+            case UiText text: DrawText(text, rect, k); break;
+        }
     }
 
     /// <summary>A screen rectangle (origin bottom-left of the game's area) in window pixels (origin top-left).</summary>
     static Rectangle Window(Engine.Rect r, int vx, int vy, int vh) => new(vx + r.x, vy + vh - (r.y + r.height), r.width, r.height);
 
-    static void DrawImage(UiImage img, Rectangle rect, float k)
+    static Vector2 Window(Canvas canvas, Vector2 canvasPoint, int vx, int vy, int vh)
+    {
+        var p = canvas.CanvasToScreen(canvasPoint);
+        return new Vector2(vx + p.X, vy + vh - p.Y);
+    }
+
+    /// <summary>An image turned about its pivot (square corners; an icon turns about its centre).</summary>
+    static void DrawTurnedImage(UiImage img, Rectangle rect, Vector2 pivot, float angle)
+    {
+        var col = img.drawColor;
+        if (col.a <= 0.001f) return;
+        var c = ToRl(col);
+        if (img.icon != UiIcon.None)
+        {
+            Icons.Draw(img.icon, rect, c, angle);
+            return;
+        }
+        // the graphics library turns clockwise on a y-down screen; our angle is counter-clockwise
+        var origin = new Vector2(pivot.X - rect.X, pivot.Y - rect.Y);
+        Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), origin, -angle, c);
+    }
+
+    void DrawImage(UiImage img, Rectangle rect, float k)
     {
         var col = img.drawColor;
         if (col.a <= 0.001f && img.outlineWidth <= 0) return;
@@ -318,6 +388,17 @@ sealed unsafe class Renderer : IDisposable
         if (img.icon != UiIcon.None)
         {
             Icons.Draw(img.icon, rect, c);
+            return;
+        }
+        if (img.texture is not null && _textures.Get(img.texture) is Texture2D tex)
+        {
+            var dst = rect;
+            if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
+            {
+                float f = MathF.Min(rect.Width / tex.Width, rect.Height / tex.Height);
+                dst = new Rectangle(rect.X + (rect.Width - tex.Width * f) / 2, rect.Y + (rect.Height - tex.Height * f) / 2, tex.Width * f, tex.Height * f);
+            }
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, c);
             return;
         }
         float minSide = MathF.Min(rect.Width, rect.Height);
@@ -342,11 +423,11 @@ sealed unsafe class Renderer : IDisposable
         if (string.IsNullOrEmpty(t.text) && t.caretIndex < 0) return;
         var col = t.drawColor;
         if (col.a <= 0.001f) return;
-        float px = t.fontSize * k;
+        var (lines, size) = t.GetLayout();
+        float px = size * k;
         if (px < 1) return;
-        var font = _fonts.Get(px, t.bold);
+        var font = _fonts.GetExact(px, t.bold);
         var c = ToRl(col);
-        var lines = t.GetLines();
         float lineH = px * t.lineSpacing;
         float total = px + (lines.Count - 1) * lineH;
         float top = rect.Y + (rect.Height - total) * (1 - t.alignment.Vertical());
@@ -356,7 +437,20 @@ sealed unsafe class Renderer : IDisposable
             float w = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
             float x = MathF.Round(rect.X + (rect.Width - w) * h);
             float y = MathF.Round(top + i * lineH);
-            if (lines[i].Length > 0) Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+            if (lines[i].Length > 0)
+            {
+                if (t.outlineWidth > 0)
+                {
+                    float o = MathF.Max(1, MathF.Round(t.outlineWidth * k));
+                    var oc = ToRl(t.outlineColor with { a = t.outlineColor.a * col.a });
+                    for (int d = 0; d < 8; d++)
+                    {
+                        float a = d * MathF.PI / 4;
+                        Raylib.DrawTextEx(font, lines[i], new Vector2(x + MathF.Round(MathF.Cos(a) * o), y + MathF.Round(MathF.Sin(a) * o)), px, 0, oc);
+                    }
+                }
+                Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+            }
             if (i == 0 && t.caretIndex >= 0)
             {
                 var before = lines[0][..Math.Min(t.caretIndex, lines[0].Length)];
@@ -376,6 +470,7 @@ sealed unsafe class Renderer : IDisposable
     {
         TextMetrics.Measure = TextMetrics.Estimate;
         _fonts.Dispose();
+        _textures.Dispose();
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);
