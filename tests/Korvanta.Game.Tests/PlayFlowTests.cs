@@ -93,6 +93,12 @@ public class PlayFlowTests
         gm.Winlevel_Calculate_Panel();
         Assert.True(gm.disable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
         Assert.False(gm.enable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
+
+        // home from the won panel cleans up and stays at the raised level
+        Assert.True(Press(run, "Canvas/winlevel_caculatepanel/card/home_button"));
+        Assert.False(gm.winlevel_caculatepanel.activeSelf);
+        Assert.True(gm.home_panel!.activeSelf);
+        Assert.Equal(5, gm.level);
     }
 
     [Fact]
@@ -280,7 +286,7 @@ public class PlayFlowTests
 
         switch (target)
         {
-            case 0: menus.CloseAllStore(); break;
+            case 0: Assert.True(Press(run, "Canvas/UI_Endlesslevel/quit_button")); break;
             case 1: menus.OpenStore(); break;
             case 2: menus.OpenRealStore(); break;
             default: gm.QuitLevel(3); break;
@@ -464,5 +470,24 @@ public class PlayFlowTests
         using var run = Player(level: 7);
         run.Host.Step();
         Assert.Equal("7", Ui.GetText(run.World.Find("Canvas/home_panel/level_badge/UI_homepanel_level")));
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(-1, true)]
+    public void A_direct_start_plays_the_run_right_after_the_profile_loads_even_on_a_first_start(int level, bool endless)
+    {
+        using var run = GameRun.Fresh(startFrames: 0);
+        var gm = run.GM;
+        UseEmptyLevels(gm);
+        new SceneObject(run.World, "directstart").Attach(new directstart { level = level, endless = endless });
+
+        run.Host.Step(3);
+
+        Assert.True(gm.inlevel);
+        Assert.Equal(endless, gm.inendless);
+        Assert.False(gm.tutorial_0!.activeSelf);
+        Assert.False(gm.home_panel!.activeSelf);
+        if (!endless) Assert.Equal((5, "5"), (gm.level, Ui.GetText(gm.UI_level)));
     }
 }

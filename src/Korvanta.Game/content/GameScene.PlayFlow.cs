@@ -39,14 +39,18 @@ public static partial class GameScene
         var ads = gm.admobmanager!.AddComponent<admobmanager>();
 
         AddHomeButtons(scene, gm, menus);
-        AddRunHeaders(gm, canvas);
+        AddRunHeaders(gm, menus, canvas);
         AddTouchToShoot(gm, canvas);
         AddPausePanel(gm, canvas);
         AddResultPanel(gm, canvas);
-        AddWonPanel(gm, canvas);
+        AddWonPanel(gm, menus, canvas);
         AddAbortPrompt(gm, canvas);
         menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
         ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
+
+        var o = scene.Options;
+        if (o.StartEndless || o.StartLevel is not null)
+            scene.Root("directstart").Attach(new directstart { level = o.StartLevel ?? -1, endless = o.StartEndless });
     }
 
     // ---- home ----
@@ -68,7 +72,7 @@ public static partial class GameScene
 
     // ---- headers of a run ----
 
-    static void AddRunHeaders(gamemanager gm, Transform canvas)
+    static void AddRunHeaders(gamemanager gm, menumanager menus, Transform canvas)
     {
         // numbered level: "LEVEL 3" and the share of broken blocks
         var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(0, -170), new Vector2(560, 150), Look.Corner);
@@ -78,6 +82,7 @@ public static partial class GameScene
         Kit.Text(level.transform, "caption", "LEVEL", 44, Look.Muted, Kit.Top, new Vector2(-90, -12), new Vector2(200, 80), TextAlign.MiddleRight);
         var levelBar = Kit.FillBar(level.transform, "levelbar", Look.Inset, Look.Bar, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
         level.gameObject.Attach(new UI_level { levelbar = levelBar.gameObject });
+        QuitButton(level.transform, menus);
         gm.UI_level = level.gameObject;
 
         // endless: the gems earned and the way to the next gem goal
@@ -89,7 +94,15 @@ public static partial class GameScene
         Kit.Text(endless.transform, "caption", "ENDLESS", 40, Look.Muted, Kit.Top, new Vector2(-130, -12), new Vector2(220, 80), TextAlign.MiddleRight);
         var gemBar = Kit.FillBar(endless.transform, "levelbar", Look.Inset, Look.Gem, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
         endless.gameObject.Attach(new UI_endlesslevel { levelbar = gemBar.gameObject, gemgoal = GemGoals() });
+        QuitButton(endless.transform, menus);
         gm.UI_Endlesslevel = endless.gameObject;
+    }
+
+    /// <summary>The way home during a run (through the abort prompt), left of the header.</summary>
+    static void QuitButton(Transform header, menumanager menus)
+    {
+        var b = Kit.Button(header, "quit_button", "", Look.Card.WithAlpha(0.9f), Kit.Left, new Vector2(-200, 0), new Vector2(130, 130), menus.CloseAllStore);
+        Kit.Icon(b.transform, "icon", UiIcon.Home, Look.Text, Kit.Center, Vector2.Zero, 70);
     }
 
     /// <summary>Coin totals of the gem goals of an endless run: each goal a little further than the last.</summary>
@@ -169,10 +182,10 @@ public static partial class GameScene
         gm.GameOver_calculate_panel = panel.gameObject;
     }
 
-    static void AddWonPanel(gamemanager gm, Transform canvas)
+    static void AddWonPanel(gamemanager gm, menumanager menus, Transform canvas)
     {
         var panel = Overlay(canvas, "winlevel_caculatepanel");
-        var card = CardOf(panel.transform, 1060);
+        var card = CardOf(panel.transform, 1200);
         for (int i = -1; i <= 1; i++)
             Kit.Icon(card, "star" + (i + 1), UiIcon.Star, Look.Title, Kit.Top, new Vector2(i * 170, i == 0 ? -30 : -70), i == 0 ? 170 : 130);
         Title(card, "LEVEL COMPLETE!", -250);
@@ -192,7 +205,8 @@ public static partial class GameScene
         tripled.gameObject.SetActive(false);
         gm.enable_on_Winlevel_caculatepanel_grant = tripled.gameObject;
 
-        IconButton(card, "nextlevel_button", "NEXT LEVEL", UiIcon.ArrowRight, Look.Go, new Vector2(0, 60), new Vector2(Look.ButtonWidth, 170), gm.Winlevel_caculatepanel_nextlevel, 68, Kit.Bottom);
+        IconButton(card, "nextlevel_button", "NEXT LEVEL", UiIcon.ArrowRight, Look.Go, new Vector2(0, 200), new Vector2(Look.ButtonWidth, 170), gm.Winlevel_caculatepanel_nextlevel, 68, Kit.Bottom);
+        IconButton(card, "home_button", "HOME", UiIcon.Home, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), menus.CloseAllStore, 52, Kit.Bottom);
         panel.gameObject.AddComponent<winlevelpanel_attached>();
         gm.winlevel_caculatepanel = panel.gameObject;
     }
