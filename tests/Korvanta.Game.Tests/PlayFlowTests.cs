@@ -35,6 +35,9 @@ public class PlayFlowTests
         using var run = Player(level: 2);
         var gm = run.GM;
         gm.level_tempcoin = 99;
+        Ui.SetText(gm.UI_level_tempcoin, "99");
+        run.Host.Step();
+        Assert.False(gm.UI_level_tempcoin!.activeInHierarchy);
 
         Assert.True(Press(run, "Canvas/home_panel/play_button"));
 
@@ -49,6 +52,9 @@ public class PlayFlowTests
         Assert.Equal("replay level", Ui.GetText(Child(gm.UI_GameOver_calculate_panel_replaybutton, 0)));
         Assert.False(Child(gm.UI_GameOver_calculate_panel_replaybutton, 1).activeSelf);
         Assert.Equal(1f, TimeScale(run));
+        run.Host.Step();
+        Assert.True(gm.UI_level_tempcoin.activeInHierarchy);
+        Assert.Equal("0", Ui.GetText(gm.UI_level_tempcoin));
     }
 
     [Fact]

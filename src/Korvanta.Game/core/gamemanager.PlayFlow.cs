@@ -76,7 +76,11 @@ public partial class gamemanager
     /// Every run starts with its continue available: a run that ended by winning or quitting after
     /// its continue was used must not cost the next run its continue.
     /// </summary>
-    void BeginRun() => gameover_continue = false;
+    void BeginRun()
+    {
+        gameover_continue = false;
+        Ui.SetText(UI_level_tempcoin, "0");
+    }
 
     // ---- first-run tutorial ----
 
