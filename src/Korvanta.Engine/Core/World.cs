@@ -226,7 +226,7 @@ public sealed class World
         }
     }
 
-    internal void OnParentChanged(SceneObject obj) { }
+    internal void OnParentChanged(SceneObject obj) => Physics.OnParentChanged(obj);
 
     // ---- lifecycle ----
 

@@ -1,0 +1,112 @@
+using System.Security.Cryptography;
+using System.Text;
+using Korvanta.Server.Api;
+using Korvanta.Server.Store;
+using Microsoft.AspNetCore.Http;
+
+namespace Korvanta.Server;
+
+/// <summary>
+/// Push messages: queued per device token in the database and delivered over server-sent events to whoever holds
+/// the token. A token is a bearer secret; only its hash is stored.
+/// Delivery is at least once: a message stays queued until a stream is opened with a Last-Event-ID at or beyond its
+/// id (the standard reconnect header), since a write into a connection that died unnoticed proves nothing.
+/// A token has one live stream; a new connection takes over from the old one.
+/// </summary>
+public sealed class PushHub(GameStore store, LimitOptions limits)
+{
+    private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
+    private int _streams;
+
+    /// <summary>A fresh random token for a device that has none.</summary>
+    public static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+
+    /// <summary>Checks the token's form and hashes it.</summary>
+    public static byte[] TokenHash(string? token)
+    {
+        if (token is null || token.Length is < 16 or > 512 || !token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':' or '.'))
+            throw new ApiException(ErrorKind.InvalidPushToken, "A device token is 16 to 512 letters, digits, '-', '_', ':' or '.'.");
+        return SHA256.HashData(Encoding.UTF8.GetBytes(token));
+    }
+
+    internal void Enqueue(StoreSession s, byte[] tokenHash, PushMessage message, long nowMs) =>
+        s.EnqueuePush(tokenHash, Backend.SerializeMessage(message), nowMs, limits.MaxQueuedPushMessages);
+
+    /// <summary>Wakes the streams of a token after its messages were committed.</summary>
+    internal void Signal(byte[] tokenHash)
+    {
+        lock (_listeners)
+        {
+            if (_listeners.TryGetValue(Convert.ToHexString(tokenHash), out var l) && l.Wake.CurrentCount == 0) l.Wake.Release();
+        }
+    }
+
+    /// <summary>
+    /// Streams the token's messages after <paramref name="lastEventId"/> until the client goes away; messages up to
+    /// that id are taken as received and leave the queue.
+    /// </summary>
+    public async Task StreamAsync(string? token, string? lastEventId, HttpResponse response, CancellationToken ct)
+    {
+        var hash = TokenHash(token);
+        long lastSent = 0;
+        if (!string.IsNullOrEmpty(lastEventId) && (!long.TryParse(lastEventId, out lastSent) || lastSent < 0))
+            throw Validation.Invalid("Last-Event-ID must be a message id.");
+        if (lastSent > 0) store.Write(s => { s.DeletePushUpTo(hash, lastSent); return 0; });
+        if (Interlocked.Increment(ref _streams) > limits.MaxPushStreams)
+        {
+            Interlocked.Decrement(ref _streams);
+            throw new ApiException(ErrorKind.TooManyStreams, "Too many push streams are open.");
+        }
+        var key = Convert.ToHexString(hash);
+        var me = new Listener(new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct));
+        lock (_listeners)
+        {
+            if (_listeners.TryGetValue(key, out var old)) old.TakenOver.Cancel();
+            _listeners[key] = me;
+        }
+        var wake = me.Wake;
+        ct = me.TakenOver.Token;
+        try
+        {
+            response.ContentType = "text/event-stream";
+            response.Headers.CacheControl = "no-cache";
+            response.Headers["X-Accel-Buffering"] = "no";
+            await response.WriteAsync(": connected\n\n", ct);
+            await response.Body.FlushAsync(ct);
+            while (!ct.IsCancellationRequested)
+            {
+                var pending = store.Read(s => s.PendingPush(hash, lastSent, 50));
+                if (pending.Count > 0)
+                {
+                    var sb = new StringBuilder();
+                    foreach (var (id, payload) in pending) sb.Append("id: ").Append(id).Append("\nevent: message\ndata: ").Append(payload).Append("\n\n");
+                    await response.WriteAsync(sb.ToString(), ct);
+                    await response.Body.FlushAsync(ct);
+                    lastSent = pending[^1].Id;
+                    continue;
+                }
+                if (!await wake.WaitAsync(limits.PushHeartbeat, ct))
+                {
+                    await response.WriteAsync(": ping\n\n", ct);
+                    await response.Body.FlushAsync(ct);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The client closed the stream or the server is stopping.
+        }
+        finally
+        {
+            lock (_listeners)
+            {
+                if (_listeners.TryGetValue(key, out var current) && current == me) _listeners.Remove(key);
+            }
+            wake.Dispose();
+            me.TakenOver.Dispose();
+            Interlocked.Decrement(ref _streams);
+        }
+    }
+
+    private sealed record Listener(SemaphoreSlim Wake, CancellationTokenSource TakenOver);
+}
