@@ -6,20 +6,9 @@ namespace Korvanta.Game.Tests;
 public class PlayFlowTests
 {
     /// <summary>A player with a saved profile at the given level and balances.</summary>
-    static GameRun Player(int level = 3, int coin = 0, int gem = 0, int score = 0)
-    {
-        var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", level).Int("coin", coin).Int("gem", gem).Int("score", score)
+    static GameRun Player(int level = 3, int coin = 0, int gem = 0, int score = 0) =>
+        GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", level).Int("coin", coin).Int("gem", gem).Int("score", score)
             .Text("occupied_slot", "t,").Text("bometype_slot", "11,"));
-        UseEmptyLevels(run.GM);
-        return run;
-    }
-
-    /// <summary>Level templates without blocks, for the flow alone (nothing moves them or ends them).</summary>
-    static void UseEmptyLevels(gamemanager gm)
-    {
-        gm.levels = Enumerable.Range(0, 10).Select(i => new Template("level_" + i, _ => { })).ToArray();
-        gm.Endlesslevel = new Template("endless_piece", _ => { });
-    }
 
     static bool Press(GameRun run, string path) => UiSystem.Ensure(run.World).Press(path);
 
@@ -354,7 +343,6 @@ public class PlayFlowTests
     {
         using var run = GameRun.Fresh();
         var gm = run.GM;
-        UseEmptyLevels(gm);
         Assert.True(gm.tutorial_0!.activeSelf);
 
         gm.Finish_tutorial_0();
@@ -391,6 +379,8 @@ public class PlayFlowTests
         using var run = Player(level: 3);
         var gm = run.GM;
         Press(run, "Canvas/home_panel/play_button");
+        run.Host.Step();
+        run.World.Time.timeScale = 0f; // the header keeps drawing while the blocks stand still
         gm.level_temp_allenemycount = all;
         gm.level_tempenemycount = left;
         run.Host.Step();
@@ -485,7 +475,6 @@ public class PlayFlowTests
     {
         using var run = GameRun.Fresh(startFrames: 0);
         var gm = run.GM;
-        UseEmptyLevels(gm);
         new SceneObject(run.World, "directstart").Attach(new directstart { level = level, endless = endless });
 
         run.Host.Step(3);

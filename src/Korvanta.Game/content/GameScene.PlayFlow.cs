@@ -96,14 +96,6 @@ public static partial class GameScene
         endless.gameObject.Attach(new UI_endlesslevel { levelbar = gemBar.gameObject, gemgoal = GemGoals() });
         QuitButton(endless.transform, menus);
 
-        // the coins of the run, under either header
-        var hud = Kit.Fill(canvas, "run_hud");
-        hud.gameObject.AddComponent<runhud>();
-        var coins = Kit.Image(hud.transform, "UI_level_tempcoin", Look.Inset.WithAlpha(0.85f), Kit.Top, new Vector2(0, -340), new Vector2(300, 96), 48);
-        Kit.Text(coins.transform, "Text", "0", 60, Look.Coin, Kit.Left, new Vector2(104, 0), new Vector2(180, 90), TextAlign.MiddleLeft).bold = true;
-        Kit.Icon(coins.transform, "icon", UiIcon.Coin, Look.Coin, Kit.Left, new Vector2(24, 0), 64);
-        coins.gameObject.SetActive(false);
-        gm.UI_level_tempcoin = coins.gameObject;
         gm.UI_Endlesslevel = endless.gameObject;
     }
 

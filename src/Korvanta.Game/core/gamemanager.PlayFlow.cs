@@ -347,9 +347,22 @@ public partial class gamemanager
 
     // ---- the level track and the blocks ----
 
-    // TODO: go through the level track and the block components once they are in.
-    void SetTrackLevel(SceneObject level) { }
-    void AddTrackPiece(SceneObject piece) { }
-    void ClearTrackPieces() { }
-    static void BreakBlockOnContinue(SceneObject block) { }
+    arrangemanager? Track => global::Korvanta.Game.arrangemanager.Of(this);
+
+    void SetTrackLevel(SceneObject level)
+    {
+        var track = Track;
+        if (track is not null) track.current_level = level;
+    }
+
+    void AddTrackPiece(SceneObject piece) => Track?.endlessmode_newlevel.Add(piece);
+
+    void ClearTrackPieces() => Track?.endlessmode_newlevel.Clear();
+
+    /// <summary>A block past the danger line goes to zero: it breaks on its next step and pays like any other.</summary>
+    static void BreakBlockOnContinue(SceneObject block)
+    {
+        var b = block.GetComponent<spawner>();
+        if (b is not null) b.number = 0;
+    }
 }

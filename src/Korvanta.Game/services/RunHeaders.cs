@@ -62,17 +62,6 @@ public class UI_endlesslevel : Component
     }
 }
 
-/// <summary>Shows its children exactly while a run is in play (the run's coin counter).</summary>
-public class runhud : Component
-{
-    protected override void OnFrame()
-    {
-        bool show = gamemanager.GM?.inlevel ?? false;
-        foreach (var child in transform.Children)
-            if (child.gameObject.activeSelf != show) child.gameObject.SetActive(show);
-    }
-}
-
 /// <summary>The home panel's level label.</summary>
 public class UI_homepanel_level : Component
 {
