@@ -91,10 +91,7 @@ public partial class spawner : Component
                 gm.todelete_on_continuegame.Add(gameObject);
                 to_delete = true;
             }
-            // Several blocks can cross in one step, and a frame can hold more than one step: once
-            // the run has stopped at the line, the others must not pause or end it a second time.
-            if (z <= GameOverLineZ && !(gm.gameover_continue && to_delete) && World.Time.timeScale > 0f)
-                gm.GameOver_Pause();
+            if (z <= GameOverLineZ && !(gm.gameover_continue && to_delete)) gm.GameOver_Pause();
         }
 
         if (number > 0) return;
