@@ -140,7 +140,6 @@ static class PhysicsBench
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         int d0 = GC.CollectionCount(0) - gc0, d1 = GC.CollectionCount(1) - gc1, d2 = GC.CollectionCount(2) - gc2;
-
         Console.WriteLine($"physics: {Boxes} sliding boxes, {Shots} shots at 150-250 u/s with a swept ray each, {steps} fixed steps after {warmUp} of warm-up");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {(allCores ? "all cores" : "pinned to one core")}, .NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
         Print("whole fixed step (frame with one step: shots' rays + physics)", frame);

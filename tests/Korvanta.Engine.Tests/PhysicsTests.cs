@@ -192,11 +192,18 @@ public class PhysicsTests
             }
             host.Step();
         }
-        // teleported between steps, and a box created just now
-        level.transform.position += new Vector3(0, 0, -100);
-        var fresh = Box(new Vector3(50, 0, 0));
-        Assert.True(physics.Raycast(new Vector3(boxes[3].transform.position.X, 0, -200), Vector3.UnitZ, out var h2));
-        Assert.Same(boxes[3], h2.collider);
+        // the level jumps sideways between steps: rays that never cross the old place still find every box
+        level.transform.position += new Vector3(100, 0, 0);
+        foreach (var b in boxes)
+        {
+            var p = b.transform.position;
+            Assert.True(physics.Raycast(new Vector3(p.X, 0, -40), Vector3.UnitZ, out var jumped));
+            Assert.Same(b, jumped.collider);
+        }
+        // a box created and moved just now, then resized
+        var fresh = Box(new Vector3(0, 0, 0));
+        fresh.transform.position = new Vector3(50, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(50, 0, -10), Vector3.UnitZ, out var h2));
         Assert.True(physics.Raycast(new Vector3(50, 0, -10), Vector3.UnitZ, out h2));
         Assert.Same(fresh, h2.collider);
         fresh.size = new Vector3(1, 1, 5);
@@ -283,6 +290,19 @@ public class PhysicsTests
         }
         foreach (var (body, probe) in shots) Assert.Contains(probe.Contacts, c => c.collider == target);
         Assert.Equal(shots.Count, targetProbe.Contacts.Count);
+    }
+
+    [Fact]
+    public void A_discrete_body_may_pass_through_a_thin_box()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, 0, 3), new Vector3(2, 2, 0.5f));
+        var shot = Ball(Vector3.Zero, 0.05f, new Vector3(0, 0, 200));
+        shot.collisionDetectionMode = CollisionDetectionMode.Discrete;
+        var probe = shot.gameObject.AddComponent<PhysicsProbe>();
+        host.Step(3);
+        Assert.Empty(probe.Contacts);
+        Assert.True(shot.transform.position.Z > 10f);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class PlayFlowRunTests
         Assert.False(gm.GameOver_calculate_panel!.activeSelf);
         Assert.Equal(worth, gm.level_tempcoin);
         Assert.Equal((4, 100 + worth), (gm.level, gm.coin));
-        Assert.Equal(gm.level_tempcoin.ToString(), Ui.GetText(gm.UI_winpanel_level_tempcoin));
+        Assert.Equal(gm.level_tempcoin.ToString(), GameUi.GetText(gm.UI_winpanel_level_tempcoin));
         var disk = run.Disk();
         Assert.Equal((4, 100 + worth), (disk.Int("level"), disk.Int("coin")));
         run.Host.Step();
@@ -68,7 +68,7 @@ public class PlayFlowRunTests
 
         // the next level is the raised one
         Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button");
-        Assert.Equal("4", Ui.GetText(gm.UI_level));
+        Assert.Equal("4", GameUi.GetText(gm.UI_level));
         Assert.True(gm.inlevel);
     }
 
@@ -95,7 +95,7 @@ public class PlayFlowRunTests
         Press(run, "Canvas/GameOver_calculate_panel/card/UI_GameOver_calculate_panel_replaybutton");
         run.Host.Step();
         Assert.True(gm.inlevel);
-        Assert.Equal("3", Ui.GetText(gm.UI_level));
+        Assert.Equal("3", GameUi.GetText(gm.UI_level));
         Assert.Equal(1, gm.level_spawn_point.transform.childCount);
         Assert.True(gm.level_spawn_point.transform.GetChild(0).position.Z > 15f); // a fresh level at the spawn point
         Assert.Empty(gm.todelete_on_continuegame);
@@ -155,9 +155,9 @@ public class PlayFlowRunTests
         int coins = gm.level_tempcoin, gems = gm.level_tempgem;
         Assert.True(coins > 10);
         Assert.Equal((100 + coins, 5 + gems, coins), (gm.coin, gm.gem, gm.score));
-        Assert.Equal("New High Score!", Ui.GetText(gm.UI_GameOver_calculate_panel_score));
-        Assert.Equal(coins.ToString(), Ui.GetText(gm.UI_GameOver_calculate_panel_coin));
-        Assert.Equal(gems.ToString(), Ui.GetText(gm.UI_GameOver_calculate_panel_gem));
+        Assert.Equal("New High Score!", GameUi.GetText(gm.UI_GameOver_calculate_panel_score));
+        Assert.Equal(coins.ToString(), GameUi.GetText(gm.UI_GameOver_calculate_panel_coin));
+        Assert.Equal(gems.ToString(), GameUi.GetText(gm.UI_GameOver_calculate_panel_gem));
         Assert.Empty(track.endlessmode_newlevel);
         var disk = run.Disk();
         Assert.Equal((100 + coins, 5 + gems, coins), (disk.Int("coin"), disk.Int("gem"), disk.Int("score")));

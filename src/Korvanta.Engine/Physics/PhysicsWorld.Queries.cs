@@ -83,6 +83,8 @@ public sealed partial class PhysicsWorld
 
     void CastRay(Vector3 o, Vector3 d, int layerMask)
     {
+        if (_movedCount > 0) TakeUpMoves();
+        if (_pendingOverflow) FilePending();
         _queryMask = layerMask;
         int layers = layerMask & _populated;
         int q = ++_queryId;
@@ -235,6 +237,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Live colliders whose bounds meet the box, on the mask's layers, each once, at their current pose.</summary>
     int Gather(Vector3 min, Vector3 max, int layerMask, bool hitTriggers)
     {
+        if (_movedCount > 0) TakeUpMoves();
+        if (_pendingOverflow) FilePending();
         _queryMask = layerMask;
         _gatheredCount = 0;
         int layers = layerMask & _populated;

@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld
         try
         {
             SyncColliders();
-            SyncBodies(dt);
             Integrate(dt);
             _epoch++; // grids are built afresh, on demand, from the bounds just computed
             (_lastPairs, _pairs) = (_pairs, _lastPairs);
@@ -43,6 +42,8 @@ public sealed partial class PhysicsWorld
     void SyncColliders()
     {
         ClearPending();
+        _pendingOverflow = false;
+        ForgetMoves();
         var pad = new Vector3(contactOffset);
         for (int s = 0; s < _colCount; s++)
         {
@@ -55,17 +56,21 @@ public sealed partial class PhysicsWorld
             if (PoseStale(ref c)) ComputePose(ref c);
             c.Disp = c.C - c.StepC;
             c.StepC = c.C;
-            // room for the same motion again before the next step, for the queries in between
-            var dmin = Vector3.Min(Vector3.Zero, c.Disp);
-            var dmax = Vector3.Max(Vector3.Zero, c.Disp);
+            // room for the same motion again before the next step, for the queries in between (a jump
+            // farther than a cell is not expected again: queries take such colliders as pending)
+            var room = c.Disp.LengthSquared() <= _cellSize * _cellSize ? c.Disp : Vector3.Zero;
+            var dmin = Vector3.Min(Vector3.Zero, room);
+            var dmax = Vector3.Max(Vector3.Zero, room);
             c.GridMin = c.Min + dmin - pad;
             c.GridMax = c.Max + dmax + pad;
         }
     }
 
-    void SyncBodies(float dt)
+    /// <summary>Each body: its pose from the transform when something else moved it, then forces, gravity, drag and the motion of the step.</summary>
+    void Integrate(float dt)
     {
         float inv = 1f / dt;
+        var g = gravity;
         for (int b = 0; b < _bodyCount; b++)
         {
             ref var bd = ref _bodies[b];
@@ -75,9 +80,9 @@ public sealed partial class PhysicsWorld
             if (bd.Tf.Version != bd.TfVersion)
             {
                 var p = bd.Tf.position;
-                var q = bd.Tf.rotation;
-                bd.V = bd.Kinematic ? (p - bd.P) * inv : bd.V;
-                bd.P = p; bd.Q = q;
+                if (bd.Kinematic) bd.V = (p - bd.P) * inv;
+                bd.P = p;
+                bd.Q = bd.Tf.rotation;
                 bd.TfVersion = bd.Tf.Version;
             }
             else if (bd.Kinematic) bd.V = Vector3.Zero;
@@ -85,23 +90,11 @@ public sealed partial class PhysicsWorld
             if (bd.Kinematic)
             {
                 bd.InvMass = 0; bd.InvInertia = 0; bd.W = Vector3.Zero;
+                continue;
             }
-            else
-            {
-                bd.InvMass = 1f / MathF.Max(rb.mass, 1e-6f);
-                bd.InvInertia = rb.freezeRotation ? 0f : bd.InvMass; // unit inertia per mass
-            }
-        }
-    }
+            bd.InvMass = 1f / MathF.Max(rb.mass, 1e-6f);
+            bd.InvInertia = rb.freezeRotation ? 0f : bd.InvMass; // unit inertia per mass
 
-    void Integrate(float dt)
-    {
-        var g = gravity;
-        for (int b = 0; b < _bodyCount; b++)
-        {
-            ref var bd = ref _bodies[b];
-            var rb = bd.Rb;
-            if (rb is null || bd.Kinematic) continue;
             var v = rb.velocity;
             if (rb.useGravity) v += g * dt;
             v += (rb.PendingForce * bd.InvMass + rb.PendingAcceleration) * dt;
@@ -121,10 +114,11 @@ public sealed partial class PhysicsWorld
             if (!Finite(w)) w = Vector3.Zero;
             bd.V = v; bd.W = w;
             bd.P1 = bd.P + v * dt;
-            float angle = w.Length() * dt;
-            bd.Q1 = angle > 1e-9f
-                ? Quaternion.Normalize(Quaternion.Concatenate(bd.Q, Quaternion.CreateFromAxisAngle(w / (angle / dt), angle)))
-                : bd.Q;
+            if (w != Vector3.Zero)
+            {
+                float speed = w.Length();
+                bd.Q1 = Quaternion.Normalize(Quaternion.Concatenate(bd.Q, Quaternion.CreateFromAxisAngle(w / speed, speed * dt)));
+            }
             MoveColliders(b, true);
         }
     }
@@ -193,7 +187,7 @@ public sealed partial class PhysicsWorld
                 var g = Grid(NextLayer(ref layers));
                 for (int k = 0; k < g.LargeCount; k++) Consider(b, ci, g.Large[k], q, min, max, kinematic, selfTrigger);
                 for (int k = 0; k < g.PendingCount; k++) Consider(b, ci, g.Pending[k], q, min, max, kinematic, selfTrigger);
-                if (g.Empty) continue;
+                if (g.Empty || !Geometry.Overlaps(min, max, g.BoundsMin, g.BoundsMax)) continue;
                 int x0 = g.CellOf(min.X), y0 = g.CellOf(min.Y), z0 = g.CellOf(min.Z);
                 int x1 = g.CellOf(max.X), y1 = g.CellOf(max.Y), z1 = g.CellOf(max.Z);
                 if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4096)
@@ -250,6 +244,7 @@ public sealed partial class PhysicsWorld
         if (_candCount == 0) return;
         Stats.CandidatePairs += _candCount;
 
+        bool swept = !kinematic && _bodies[b].Rb!.collisionDetectionMode == CollisionDetectionMode.Continuous;
         if (!kinematic)
         {
             // swept pass: a collider moving more than half its size against another stops where it first
@@ -261,6 +256,7 @@ public sealed partial class PhysicsWorld
             {
                 ref var a = ref _cols[_candI[k]];
                 ref var o = ref _cols[_candJ[k]];
+                if (!swept) break;
                 if (o.Trigger || a.Trigger) continue;
                 var rel = a.C1 - a.C;
                 if ((o.Body < 0 || _bodies[o.Body].Kinematic) && o.Disp.LengthSquared() <= o.R * o.R) rel -= o.Disp;
@@ -474,6 +470,13 @@ public sealed partial class PhysicsWorld
     }
 
     void WriteBack()
+    {
+        _writingPoses = true;
+        try { WritePoses(); }
+        finally { _writingPoses = false; }
+    }
+
+    void WritePoses()
     {
         for (int b = 0; b < _bodyCount; b++)
         {

@@ -137,6 +137,7 @@ public sealed partial class PhysicsWorld
         c.Body = -1;
         c.NextInBody = -1;
         c.Layer = col.gameObject.layer & 31;
+        c.Tf.ColliderCount++;
         c.Trigger = col.isTrigger;
         ComputePose(ref c);
         c.StepC = c.C;
@@ -156,6 +157,7 @@ public sealed partial class PhysicsWorld
         if (c.Body >= 0) Unlink(s, c.Body);
         CountLayer(c.Layer, -1);
         if (c.Trigger) _triggerCount--;
+        c.Tf.ColliderCount--;
         c = default;
         c.Body = -1;
         col.Slot = -1;
@@ -338,19 +340,36 @@ public sealed partial class PhysicsWorld
         var g = _grids[c.Layer] ??= new LayerGrid(c.Layer);
         c.Pending = true;
         g.AddPending(s);
-        if (g.PendingCount <= 128 || _inStep) return;
-        // many at once (a volley): file them in a fresh grid at their poses of now
-        g.BuiltEpoch = -1;
-        for (int k = 0; k < g.PendingCount; k++)
+        if (g.PendingCount > MaxPending) _pendingOverflow = true;
+    }
+
+    const int MaxPending = 24;
+    bool _pendingOverflow;
+
+    /// <summary>
+    /// Before a query: a layer with many pending colliders (a volley, a level that jumped) gets a
+    /// fresh grid that files them where they are now.
+    /// </summary>
+    void FilePending()
+    {
+        _pendingOverflow = false;
+        var pad = new Vector3(contactOffset);
+        for (int l = 0; l < 32; l++)
         {
-            ref var p = ref _cols[g.Pending[k]];
-            p.Pending = false;
-            if (p.Col is null) continue;
-            if (PoseStale(ref p)) ComputePose(ref p);
-            p.GridMin = Vector3.Min(p.GridMin, p.Min);
-            p.GridMax = Vector3.Max(p.GridMax, p.Max);
+            var g = _grids[l];
+            if (g is null || g.PendingCount <= MaxPending) continue;
+            for (int k = 0; k < g.PendingCount; k++)
+            {
+                ref var p = ref _cols[g.Pending[k]];
+                p.Pending = false;
+                if (p.Col is null) continue;
+                if (PoseStale(ref p)) ComputePose(ref p);
+                p.GridMin = p.Min - pad;
+                p.GridMax = p.Max + pad;
+            }
+            g.PendingCount = 0;
+            g.BuiltEpoch = -1;
         }
-        g.PendingCount = 0;
     }
 
     /// <summary>At a step the grids are rebuilt from fresh bounds: nothing is pending any more.</summary>
@@ -384,6 +403,41 @@ public sealed partial class PhysicsWorld
         return g;
     }
 
+    Transform[] _moved = new Transform[64];
+    int _movedCount;
+    bool _writingPoses;
+
+    /// <summary>A transform carrying colliders moved (itself or through a parent) since the physics last looked.</summary>
+    internal void TransformMoved(Transform t)
+    {
+        if (_writingPoses) { t.PhysicsMoved = false; return; } // the physics itself placed it
+        if (_movedCount == _moved.Length) Array.Resize(ref _moved, _moved.Length * 2);
+        _moved[_movedCount++] = t;
+    }
+
+    /// <summary>Before a query: takes the colliders of transforms moved since the last step at their pose of now.</summary>
+    void TakeUpMoves()
+    {
+
+        for (int i = 0; i < _movedCount; i++)
+        {
+            var t = _moved[i];
+            _moved[i] = null!;
+            t.PhysicsMoved = false;
+            var comps = t.gameObject._components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider col && col.Slot >= 0) RefreshForQuery(col.Slot);
+        }
+        _movedCount = 0;
+    }
+
+    /// <summary>At a step every pose is read afresh: the moves noted so far are taken up.</summary>
+    void ForgetMoves()
+    {
+        for (int i = 0; i < _movedCount; i++) { _moved[i].PhysicsMoved = false; _moved[i] = null!; }
+        _movedCount = 0;
+    }
+
     /// <summary>Takes every collider and body at the pose its transform has now (after teleporting things between steps).</summary>
     public void SyncTransforms()
     {
@@ -396,6 +450,7 @@ public sealed partial class PhysicsWorld
             c.GridMax = Vector3.Max(c.GridMax, c.Max);
         }
         ClearPending();
+        ForgetMoves();
         _epoch++;
     }
 }
