@@ -220,7 +220,6 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
-        _owner.World.OnParentChanged(_owner);
 
         if (worldPositionStays)
         {

@@ -303,10 +303,6 @@ public sealed class World
                 o._activeInHierarchy = now;
                 (now ? activated : deactivated).Add(o);
             }
-            else if (now)
-            {
-                // newly attached components of an already active object are woken on attach
-            }
             foreach (var ch in o.transform.Children) Walk(ch.gameObject);
         }
     }
