@@ -228,12 +228,7 @@ public class CombatFiringTests
     {
         using var run = InLevel(types: "11,");
         var gm = run.GM;
-        SceneObject Ui(string name)
-        {
-            var o = new SceneObject(run.World, name);
-            o.AddComponent<UiText>();
-            return o;
-        }
+        SceneObject Ui(string name) { var o = new SceneObject(run.World, name); o.AddComponent<UiText>(); return o; }
         gm.UI_canvas_upgrade = Ui("canvas");
         gm.UI_canvas_upgrade.SetActive(false);
         gm.UI_upgrade_currenttypetext = Ui("type");
@@ -257,12 +252,12 @@ public class CombatFiringTests
         Assert.True(gm.UI_canvas_upgrade.activeSelf && gm.submenu_freezedrag && turret.ifatstore);
         Assert.Equal(0, gm.turret_instore_orgslot);
         Assert.Same(turret.gameObject, gm.turret_toupgrade);
-        Assert.Equal("11", Korvanta.Game.GameUi.GetText(gm.UI_upgrade_currenttypetext));
-        Assert.Equal(turret.bombList[11].name, Korvanta.Game.GameUi.GetText(gm.UI_upgrade_bulllettypetext));
+        Assert.Equal("11", GameUi.GetText(gm.UI_upgrade_currenttypetext));
+        Assert.Equal(turret.bombList[11].name, GameUi.GetText(gm.UI_upgrade_bulllettypetext));
         Assert.Equal(gm.bullet_attack_reference[11] / 314f, gm.UI_upgrade_current_attack_fill.transform.localScale.X, 4);
         Assert.Equal(1f - turret.bombList[11].rapidFireCooldown, gm.UI_upgrade_current_speed_fill.transform.localScale.X, 4);
-        Assert.Equal(gm.turret_price[8].ToString(), Korvanta.Game.GameUi.GetText(gm.UI_upgrade_costtext1lv));
-        Assert.Equal(gm.turret_price[4].ToString(), Korvanta.Game.GameUi.GetText(gm.UI_upgrade_costtext5lv));
+        Assert.Equal(gm.turret_price[8].ToString(), GameUi.GetText(gm.UI_upgrade_costtext1lv));
+        Assert.Equal(gm.turret_price[4].ToString(), GameUi.GetText(gm.UI_upgrade_costtext5lv));
         bool nextIsGem = gm.turret_price_isgem[8];
         Assert.Equal((!nextIsGem, nextIsGem), (coin.activeSelf, gem.activeSelf));
         Assert.Equal(!nextIsGem, gm.UI_upgrade_threebuttons_watch.activeSelf);

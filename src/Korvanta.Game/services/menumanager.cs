@@ -159,3 +159,40 @@ public class towhichUI : Component
     /// <summary>0 home, 1 upgrade screen, 2 store screen, 3 PVP screen.</summary>
     public int home0_upgrade1_store2_matchpvp3;
 }
+
+/// <summary>
+/// Starts a run as soon as the profile is loaded, skipping home and the first-run panels: a
+/// numbered level (which becomes the current level) or an endless run. For designers.
+/// </summary>
+public class directstart : Component
+{
+    /// <summary>The level to start, or -1 for none.</summary>
+    public int level = -1;
+    public bool endless;
+
+    protected override void OnStart()
+    {
+        // the profile is loaded when the first login answer is delivered; start right after it
+        World.Post(() => World.Post(Begin));
+    }
+
+    void Begin()
+    {
+        var gm = gamemanager.GM;
+        var menus = gm?.Menus;
+        if (!Exists || gm is null || menus is null) return;
+        gm.tutorial_0?.SetActive(false);
+        gm.dailyreward_panel?.SetActive(false);
+        if (endless)
+        {
+            Log.Info("starting an endless run");
+            menus.PlayEndless_Grant();
+        }
+        else if (level >= 0)
+        {
+            Log.Info("starting level " + gamemanager.Num(level));
+            gm.level = level;
+            menus.PlayLevels();
+        }
+    }
+}
