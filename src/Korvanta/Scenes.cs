@@ -15,7 +15,7 @@ static class Scenes
 
     /// <summary>The scene to run when no --scene is given: the game.</summary>
     static void Default(World world, LaunchOptions options) =>
-        Korvanta.Game.GameScene.Build(world, new Korvanta.Game.GameOptions { Offline = options.Offline });
+        Korvanta.Game.GameScene.Build(world, new Korvanta.Game.GameOptions { Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless });
 
     public static bool IsKnown(string? name) => name is null || Named.ContainsKey(name);
 
