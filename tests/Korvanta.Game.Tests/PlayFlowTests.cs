@@ -482,6 +482,7 @@ public class PlayFlowTests
         Assert.True(gm.inlevel);
         Assert.Equal(endless, gm.inendless);
         Assert.False(gm.tutorial_0!.activeSelf);
+        Assert.False(gm.UI_store_freeupgradepanel!.activeSelf);
         Assert.False(gm.home_panel!.activeSelf);
         if (!endless) Assert.Equal((5, "5"), (gm.level, GameUi.GetText(gm.UI_level)));
     }
