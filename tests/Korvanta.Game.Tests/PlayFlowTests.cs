@@ -486,4 +486,24 @@ public class PlayFlowTests
         Assert.False(gm.home_panel!.activeSelf);
         if (!endless) Assert.Equal((5, "5"), (gm.level, GameUi.GetText(gm.UI_level)));
     }
+
+    [Fact]
+    public void A_panel_of_the_paused_game_pops_in_on_real_time_each_time_it_opens()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        var card = run.World.Find("Canvas/GameOver_pause_panel/card")!.transform;
+        for (int shown = 0; shown < 2; shown++)
+        {
+            Press(run, "Canvas/home_panel/play_button");
+            gm.GameOver_Pause();
+            run.Host.Step();
+            Assert.True(card.localScale.X < 1f);
+            run.Host.StepSeconds(popin.Seconds + 0.05f);
+            Assert.Equal(0f, TimeScale(run));
+            Assert.Equal(1f, card.localScale.X, 3);
+            gm.GameOver_Pause_EndMIssion();
+            Press(run, "Canvas/GameOver_calculate_panel/card/home_button");
+        }
+    }
 }
