@@ -506,4 +506,36 @@ public class PlayFlowTests
             Press(run, "Canvas/GameOver_calculate_panel/card/home_button");
         }
     }
+
+    [Fact]
+    public void The_back_key_asks_before_leaving_a_run_and_leaves_its_panels_for_home()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        Press(run, "Canvas/home_panel/play_button");
+
+        run.Host.PressKey(Key.Escape);
+        Assert.True(gm.abortmission_prompt!.activeSelf);
+        Assert.Equal(0f, TimeScale(run));
+        run.Host.PressKey(Key.Escape); // back again: stay
+        Assert.False(gm.abortmission_prompt.activeSelf);
+        Assert.Equal(1f, TimeScale(run));
+        Assert.True(gm.inlevel);
+
+        gm.GameOver_Pause();
+        run.Host.PressKey(Key.Escape); // the pause waits for its buttons
+        Assert.True(gm.GameOver_pause_panel!.activeSelf);
+        gm.GameOver_Pause_EndMIssion();
+        run.Host.PressKey(Key.Escape);
+        Assert.False(gm.GameOver_calculate_panel!.activeSelf);
+        Assert.True(gm.home_panel!.activeSelf);
+        Assert.Equal(1f, TimeScale(run));
+
+        Press(run, "Canvas/home_panel/play_button");
+        gm.Winlevel_Calculate_Panel();
+        run.Host.PressKey(Key.Escape);
+        Assert.False(gm.winlevel_caculatepanel!.activeSelf);
+        Assert.True(gm.home_panel.activeSelf);
+        Assert.Equal(4, gm.level);
+    }
 }

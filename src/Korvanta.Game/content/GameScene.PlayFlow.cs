@@ -48,6 +48,8 @@ public static partial class GameScene
         menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
         ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
 
+        scene.Root("runbackkey").AddComponent<runbackkey>();
+
         var o = scene.Options;
         if (o.StartEndless || o.StartLevel is not null)
             scene.Root("directstart").Attach(new directstart { level = o.StartLevel ?? -1, endless = o.StartEndless });
