@@ -71,7 +71,7 @@ sealed unsafe class Renderer : IDisposable
     readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
     readonly Fonts _fonts;
     readonly Textures _textures;
-    readonly List<(MeshRenderer R, float Depth)> _transparent = new();
+    readonly List<(MeshRenderer R, float Depth)> _transparent = new(), _opaque = new();
     float _lastEmission = float.NaN, _lastSpecular = float.NaN;
 
     public Renderer(string baseDir)
@@ -150,12 +150,15 @@ sealed unsafe class Renderer : IDisposable
         _lastEmission = _lastSpecular = float.NaN;
 
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var r in world.FindComponents<MeshRenderer>())
         {
             if (!r.enabled) continue;
-            if (r.IsTransparent) _transparent.Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
-            else DrawMesh(r);
+            (r.IsTransparent ? _transparent : _opaque).Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
         }
+        // nearest first: hidden pixels fail the depth test before they are shaded
+        _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var (r, _) in _opaque) DrawMesh(r);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
