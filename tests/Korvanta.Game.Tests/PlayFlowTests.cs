@@ -18,6 +18,7 @@ public class PlayFlowTests
 
     static SceneObject Child(SceneObject? o, int i) => o!.transform.GetChild(i).gameObject;
 
+
     [Fact]
     public void The_play_button_starts_the_current_level_under_the_level_parent()
     {
@@ -345,12 +346,16 @@ public class PlayFlowTests
         var gm = run.GM;
         Assert.True(gm.tutorial_0!.activeSelf);
 
-        gm.Finish_tutorial_0();
+        Assert.True(Press(run, "Canvas/tutorial_0/ok_button"));
         Assert.True(gm.attutorial_1);
-        gm.occupied_slot[0] = true; // a turret dragged onto the front mount
+        Assert.False(gm.tutorial_0.activeSelf);
+        Assert.True(gm.tutorial_1!.activeSelf);
+        Assert.True(gm.atmenu); // on the upgrade screen, where turrets can be dragged
+        gm.occupied_slot[0] = true; // what dropping a turret onto the front mount records
         run.Host.Step(2);
 
         Assert.True(gm.inlevel);
+        Assert.False(gm.atmenu || gm.tutorial_1.activeSelf || gm.home_panel!.activeSelf);
         Assert.Equal("0", GameUi.GetText(gm.UI_level));
         Assert.Equal(0f, TimeScale(run));
         Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
