@@ -527,4 +527,19 @@ public class PlayFlowTests
         gm.GameOver_Pause_Continue_Grant();
         Assert.Equal(1f, TimeScale(run));
     }
+
+    [Fact]
+    public void A_direct_start_past_the_last_level_says_so_and_leaves_the_profile_alone()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        using var log = Log.Capture();
+        new SceneObject(run.World, "directstart").Attach(new directstart { level = gm.levels.Length });
+
+        run.Host.Step(3);
+
+        Assert.True(log.Contains($"there is no level {gm.levels.Length}", LogLevel.Error));
+        Assert.False(gm.inlevel);
+        Assert.Equal(3, gm.level);
+    }
 }
