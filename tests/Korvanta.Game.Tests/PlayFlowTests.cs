@@ -212,10 +212,12 @@ public class PlayFlowTests
         Press(run, "Canvas/GameOver_calculate_panel/card/UI_GameOver_calculate_panel_replaybutton");
         gm.GameOver_Pause();
         gm.GameOver_Pause_Continue_Grant();
+        gm.todelete_on_continuegame.Add(new SceneObject(run.World, "left over"));
         gm.Winlevel_Calculate_Panel();
         Assert.True(gm.gameover_continue);
         Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button");
         Assert.False(gm.gameover_continue);
+        Assert.Empty(gm.todelete_on_continuegame);
     }
 
     [Fact]
