@@ -1,0 +1,60 @@
+using System.Text.Json.Serialization;
+
+namespace Korvanta.Server.Api;
+
+// Request and answer bodies of the API. Property names travel in camelCase.
+
+public sealed record DeviceLoginRequest(string TitleId, string DeviceId, bool CreateAccount = true);
+public sealed record DeviceLoginResponse(string PlayerId, string SessionTicket, bool NewlyCreated, DateTimeOffset ExpiresAt);
+
+public sealed record GetDataRequest(string? PlayerId = null, string[]? Keys = null);
+public sealed record DataRecord(string Value, string Permission, DateTimeOffset LastUpdated);
+public sealed record GetDataResponse(string PlayerId, Dictionary<string, DataRecord> Data, long DataVersion);
+
+public sealed record UpdateDataRequest(Dictionary<string, string>? Data = null, string Permission = "private", string[]? KeysToRemove = null);
+public sealed record UpdateDataResponse(long DataVersion);
+
+public sealed record StatisticValue(string Name, long Value);
+public sealed record PostStatisticsRequest(StatisticValue[] Statistics);
+public sealed record PostStatisticsResponse(StatisticValue[] Statistics);
+
+public sealed record GetStatisticsRequest(string[]? Names = null);
+public sealed record GetStatisticsResponse(StatisticValue[] Statistics);
+
+public sealed record RankingAroundRequest(string Statistic, int MaxEntries = 10);
+public sealed record RankingTopRequest(string Statistic, int StartPosition = 0, int MaxEntries = 20);
+public sealed record RankingEntry(string PlayerId, string? DisplayName, int Position, long Value);
+public sealed record RankingResponse(string Statistic, RankingEntry[] Entries);
+
+public sealed record SetDisplayNameRequest(string DisplayName);
+public sealed record SetDisplayNameResponse(string DisplayName);
+
+public sealed record GetInventoryRequest;
+public sealed record CurrencyState(long Balance, long RechargeMax, int SecondsToRecharge, DateTimeOffset? NextRechargeAt);
+public sealed record ItemInstance(string InstanceId, string Catalog, string ItemId, int RemainingUses);
+public sealed record InventoryResponse(Dictionary<string, CurrencyState> Currencies, ItemInstance[] Items);
+
+public sealed record PurchaseRequest(string Catalog, string ItemId, string Currency, long Price);
+public sealed record PurchaseResponse(ItemInstance[] Items, string Currency, long Balance);
+
+public sealed record ConsumeRequest(string InstanceId, int Count);
+public sealed record ConsumeResponse(string InstanceId, int RemainingUses);
+
+public sealed record SubtractCurrencyRequest(string Currency, long Amount);
+public sealed record CurrencyBalanceResponse(string Currency, long Balance);
+
+public sealed record RegisterPushRequest(string DeviceToken, bool SendConfirmation = false, string? ConfirmationMessage = null);
+public sealed record RegisterPushResponse(bool Registered);
+public sealed record PushTokenResponse(string DeviceToken);
+
+public sealed record PushNotification(string? Title, string? Body);
+public sealed record PushMessage(
+    string Sender,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] Dictionary<string, string>? Data,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PushNotification? Notification,
+    DateTimeOffset SentAt);
+
+public sealed record AdminPushRequest(string PlayerId, string? Title = null, string? Body = null, Dictionary<string, string>? Data = null);
+public sealed record AdminPushResponse(int Tokens);
+
+public sealed record HealthResponse(string Status, DateTimeOffset Time);

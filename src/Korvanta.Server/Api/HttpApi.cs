@@ -1,0 +1,169 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Korvanta.Server.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Korvanta.Server.Api;
+
+/// <summary>The HTTP face of <see cref="Backend"/>: routes, the session header and the error body.</summary>
+internal static class HttpApi
+{
+    public const string TicketHeader = "X-Session-Ticket";
+    public const string PushTokenHeader = "X-Push-Token";
+    public const string AdminKeyHeader = "X-Admin-Key";
+
+    public static void Map(WebApplication app, Backend backend, ServerOptions options)
+    {
+        var max = options.Limits.MaxRequestBytes;
+
+        app.MapGet("/health", () => Results.Json(new HealthResponse("ok", options.Clock.GetUtcNow()), Json.Options))
+            .Produces<HealthResponse>().WithSummary("Liveness check.").WithTags("service");
+
+        Anonymous<DeviceLoginRequest, DeviceLoginResponse>(app, "/auth/device", "Signs in with a device identifier, creating the account when asked.",
+            "account", max, backend.LoginWithDevice);
+
+        Signed<GetDataRequest, GetDataResponse>(app, "/data/get",
+            "Reads player data: own entries (public and private), or another player's public entries; all keys or the listed ones.",
+            "data", max, backend, backend.GetData);
+        Signed<UpdateDataRequest, UpdateDataResponse>(app, "/data/update",
+            "Writes the signed-in player's data: a key-to-text map with one permission, and keys to remove; all or nothing.",
+            "data", max, backend, backend.UpdateData);
+
+        Signed<PostStatisticsRequest, PostStatisticsResponse>(app, "/statistics/update",
+            "Posts statistic values of the signed-in player; answers the stored values.", "statistics", max, backend, backend.PostStatistics);
+        Signed<GetStatisticsRequest, GetStatisticsResponse>(app, "/statistics/get",
+            "Reads the signed-in player's statistics among the given names (all when names is absent).", "statistics", max, backend, backend.GetStatistics);
+        Signed<RankingAroundRequest, RankingResponse>(app, "/rankings/around",
+            "Ranking window around the signed-in player; empty when the player has no value.", "statistics", max, backend, backend.RankingAround);
+        Signed<RankingTopRequest, RankingResponse>(app, "/rankings/top",
+            "Ranking from a 0-based start position.", "statistics", max, backend, (_, r) => backend.RankingTop(r));
+
+        Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
+            "Sets the signed-in player's display name. 1058: taken by another player; 1234: refused by the word filter.",
+            "account", max, backend, backend.SetDisplayName);
+
+        Signed<GetInventoryRequest, InventoryResponse>(app, "/inventory/get",
+            "Virtual-currency balances with seconds to the next recharge, and item instances with remaining uses.",
+            "inventory", max, backend, (me, _) => backend.GetInventory(me));
+        Signed<PurchaseRequest, PurchaseResponse>(app, "/inventory/purchase",
+            "Buys a catalog item for its price in a virtual currency.", "inventory", max, backend, backend.Purchase);
+        Signed<ConsumeRequest, ConsumeResponse>(app, "/inventory/consume",
+            "Consumes uses of an item instance; an instance with no uses left is removed.", "inventory", max, backend, backend.Consume);
+        Signed<SubtractCurrencyRequest, CurrencyBalanceResponse>(app, "/inventory/currency/subtract",
+            "Subtracts from a virtual currency; refused when the balance is too low.", "inventory", max, backend, backend.SubtractCurrency);
+
+        Signed<RegisterPushRequest, RegisterPushResponse>(app, "/push/register",
+            "Registers a device token for the signed-in player; optionally queues a confirmation message to it.",
+            "push", max, backend, backend.RegisterPush);
+        app.MapPost("/push/token", () => Results.Json(new PushTokenResponse(PushHub.NewToken()), Json.Options))
+            .Produces<PushTokenResponse>().WithSummary("Makes a fresh random device token.").WithTags("push");
+        var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        app.MapGet("/push/stream", async (HttpContext ctx) =>
+            {
+                using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+                await backend.Push.StreamAsync(ctx.Request.Headers[PushTokenHeader].ToString(), ctx.Response, both.Token);
+                return Results.Empty;
+            })
+            .Produces(200, contentType: "text/event-stream").Produces<ErrorBody>(400)
+            .WithSummary($"Server-sent events with the messages of the device token in header {PushTokenHeader}; " +
+                         "each event 'message' carries one message as JSON and leaves the queue once sent.")
+            .WithTags("push");
+
+        if (options.AdminKey.Length > 0)
+        {
+            var adminKey = SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminKey));
+            app.MapPost("/admin/push", async (HttpContext ctx) =>
+                {
+                    var given = SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers[AdminKeyHeader].ToString()));
+                    if (!CryptographicOperations.FixedTimeEquals(given, adminKey))
+                        throw new ApiException(ErrorKind.Forbidden, "The operator key is missing or wrong.");
+                    var r = await Json.ReadBodyAsync<AdminPushRequest>(ctx.Request, max, ctx.RequestAborted);
+                    return Results.Json(backend.SendPush(r), Json.Options);
+                })
+                .Accepts<AdminPushRequest>("application/json").Produces<AdminPushResponse>().Produces<ErrorBody>(403)
+                .WithSummary($"Operator: sends a push message to every token of a player (header {AdminKeyHeader}).").WithTags("operator");
+        }
+    }
+
+    private static void Anonymous<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max, Func<TReq, TResp> handler)
+        where TReq : notnull =>
+        app.MapPost(path, async (HttpContext ctx) =>
+            {
+                var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
+                return Results.Json(handler(r), Json.Options);
+            })
+            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400)
+            .WithSummary(summary).WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
+
+    private static void Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
+        Backend backend, Func<PlayerRecord, TReq, TResp> handler)
+        where TReq : notnull =>
+        app.MapPost(path, async (HttpContext ctx) =>
+            {
+                var me = backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
+                var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
+                return Results.Json(handler(me, r), Json.Options);
+            })
+            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401)
+            .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.")
+            .WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
+
+    /// <summary>Turns every failure into the error body: operation errors, bad HTTP, unknown routes and faults.</summary>
+    public static void UseErrorBodies(WebApplication app, ILogger log)
+    {
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (ApiException e)
+            {
+                if (e.Kind.Status >= 500) log.LogError(e, "{Path} failed", ctx.Request.Path);
+                else log.LogInformation("{Path} refused: {Code} {Name}: {Message}", ctx.Request.Path, e.Kind.Code, e.Kind.Name, e.Message);
+                await WriteError(ctx, e.Kind, e.Message);
+            }
+            catch (BadHttpRequestException e)
+            {
+                var kind = e.StatusCode == 413 ? ErrorKind.RequestTooLarge : ErrorKind.InvalidRequest;
+                log.LogInformation("{Path} bad request: {Message}", ctx.Request.Path, e.Message);
+                await WriteError(ctx, kind, e.Message);
+            }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away.
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "{Path} failed", ctx.Request.Path);
+                await WriteError(ctx, ErrorKind.InternalError, "The server failed; nothing was changed by this request.");
+            }
+            if (!ctx.Response.HasStarted && ctx.Response.StatusCode >= 400 && ctx.Response.ContentLength is null && ctx.Response.ContentType is null)
+            {
+                var kind = ctx.Response.StatusCode switch
+                {
+                    404 => ErrorKind.NotFound,
+                    405 => ErrorKind.MethodNotAllowed,
+                    413 => ErrorKind.RequestTooLarge,
+                    415 => ErrorKind.UnsupportedMediaType,
+                    _ => ErrorKind.InvalidRequest,
+                };
+                await WriteError(ctx, kind with { Status = ctx.Response.StatusCode }, kind.Name);
+            }
+        });
+    }
+
+    private static async Task WriteError(HttpContext ctx, ErrorKind kind, string message)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = kind.Status;
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(kind.Code, kind.Name, message), Json.Options));
+    }
+}

@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace Korvanta.Server;
+
+internal static class Json
+{
+    /// <summary>
+    /// camelCase, and strict on the way in: unknown or repeated properties, missing required ones, nulls where none
+    /// belong and numbers in strings are all refused.
+    /// </summary>
+    public static readonly JsonSerializerOptions Options = new(JsonSerializerOptions.Strict)
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = false,
+        MaxDepth = 16,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Reads a JSON body of at most <paramref name="maxBytes"/>; an empty body reads as {}.</summary>
+    public static async Task<T> ReadBodyAsync<T>(HttpRequest request, long maxBytes, CancellationToken ct)
+    {
+        if (request.ContentLength > maxBytes) throw TooLarge(maxBytes);
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        try
+        {
+            int n;
+            while ((n = await request.Body.ReadAsync(chunk, ct)) > 0)
+            {
+                if (buffer.Length + n > maxBytes) throw TooLarge(maxBytes);
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge(maxBytes);
+        }
+        if (buffer.Length == 0) buffer.Write("{}"u8);
+        else if (!IsJson(request.ContentType))
+            throw new ApiException(ErrorKind.UnsupportedMediaType, "The body must be application/json.");
+        try
+        {
+            buffer.Position = 0;
+            return JsonSerializer.Deserialize<T>(buffer, Options) ?? throw Validation.Invalid("The body is null.");
+        }
+        catch (JsonException e)
+        {
+            throw Validation.Invalid("The body is not a valid request: " + e.Message);
+        }
+    }
+
+    private static bool IsJson(string? contentType) =>
+        contentType is not null && contentType.Split(';')[0].Trim().Equals("application/json", StringComparison.OrdinalIgnoreCase);
+
+    private static ApiException TooLarge(long maxBytes) => new(ErrorKind.RequestTooLarge, $"The body is larger than {maxBytes} bytes.");
+}

@@ -1,0 +1,82 @@
+namespace Korvanta.Server;
+
+/// <summary>An error the API reports: numeric code, name, HTTP status.</summary>
+public sealed record ErrorKind(int Code, string Name, int Status)
+{
+    public static readonly ErrorKind InternalError = new(1000, "InternalError", 500);
+    public static readonly ErrorKind InvalidRequest = new(1001, "InvalidRequest", 400);
+    public static readonly ErrorKind RequestTooLarge = new(1002, "RequestTooLarge", 413);
+    public static readonly ErrorKind NotFound = new(1003, "NotFound", 404);
+    public static readonly ErrorKind MethodNotAllowed = new(1004, "MethodNotAllowed", 405);
+    public static readonly ErrorKind UnsupportedMediaType = new(1005, "UnsupportedMediaType", 415);
+    public static readonly ErrorKind UnknownTitle = new(1010, "UnknownTitle", 400);
+    public static readonly ErrorKind AccountNotFound = new(1011, "AccountNotFound", 404);
+    public static readonly ErrorKind PlayerNotFound = new(1020, "PlayerNotFound", 404);
+    public static readonly ErrorKind TooManyKeys = new(1030, "TooManyKeys", 400);
+    public static readonly ErrorKind ValueTooLong = new(1031, "ValueTooLong", 400);
+    public static readonly ErrorKind InvalidKey = new(1032, "InvalidKey", 400);
+    public static readonly ErrorKind UnknownStatistic = new(1040, "UnknownStatistic", 400);
+    public static readonly ErrorKind InvalidDisplayName = new(1050, "InvalidDisplayName", 400);
+    public static readonly ErrorKind NameNotAvailable = new(1058, "NameNotAvailable", 409);
+    public static readonly ErrorKind UnknownCatalogItem = new(1060, "UnknownCatalogItem", 404);
+    public static readonly ErrorKind WrongPrice = new(1061, "WrongPrice", 400);
+    public static readonly ErrorKind UnknownCurrency = new(1062, "UnknownCurrency", 400);
+    public static readonly ErrorKind InsufficientFunds = new(1063, "InsufficientFunds", 409);
+    public static readonly ErrorKind ItemInstanceNotFound = new(1064, "ItemInstanceNotFound", 404);
+    public static readonly ErrorKind InsufficientUses = new(1065, "InsufficientUses", 409);
+    public static readonly ErrorKind InvalidPushToken = new(1070, "InvalidPushToken", 400);
+    public static readonly ErrorKind NotAuthenticated = new(1074, "NotAuthenticated", 401);
+    public static readonly ErrorKind Forbidden = new(1075, "Forbidden", 403);
+    public static readonly ErrorKind TooManyStreams = new(1080, "TooManyStreams", 429);
+    public static readonly ErrorKind NameRefused = new(1234, "NameRefused", 400);
+
+    public static IReadOnlyList<ErrorKind> All { get; } =
+    [
+        InternalError, InvalidRequest, RequestTooLarge, NotFound, MethodNotAllowed, UnsupportedMediaType, UnknownTitle,
+        AccountNotFound, PlayerNotFound, TooManyKeys, ValueTooLong, InvalidKey, UnknownStatistic, InvalidDisplayName,
+        NameNotAvailable, UnknownCatalogItem, WrongPrice, UnknownCurrency, InsufficientFunds, ItemInstanceNotFound,
+        InsufficientUses, InvalidPushToken, NotAuthenticated, Forbidden, TooManyStreams, NameRefused,
+    ];
+}
+
+/// <summary>Thrown by an operation to answer with an error body; never escapes as a 5xx.</summary>
+public sealed class ApiException(ErrorKind kind, string message) : Exception(message)
+{
+    public ErrorKind Kind { get; } = kind;
+}
+
+/// <summary>The body of every error answer.</summary>
+public sealed record ErrorBody(int Code, string Error, string Message);
+
+internal static class Validation
+{
+    /// <summary>Letters, digits, '_', '-' and '.', 1 to 64 characters: names of statistics, currencies, catalogs, keys.</summary>
+    public static bool IsIdentifier(string? s, int maxLength = 64)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > maxLength) return false;
+        foreach (var c in s)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Text without control characters (line breaks and tabs allowed when asked) and without broken surrogate pairs.
+    /// </summary>
+    public static bool IsCleanText(string s, bool allowLineBreaks = false)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (char.IsControl(c) && !(allowLineBreaks && c is '\n' or '\r' or '\t')) return false;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    public static ApiException Invalid(string message) => new(ErrorKind.InvalidRequest, message);
+}

@@ -1,0 +1,121 @@
+using Korvanta.Server.Api;
+using Korvanta.Server.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvanta.Server;
+
+/// <summary>Starts the back-end inside any process: the standalone program and the game both use this.</summary>
+public static class KorvantaServer
+{
+    /// <summary>
+    /// Opens (or creates and seeds) the database, binds the addresses and starts serving.
+    /// Throws when the configuration is unusable, the database cannot be opened or an address cannot be bound.
+    /// </summary>
+    public static async Task<KorvantaServerHandle> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        options.Title.ApplyDefaults();
+        options.Title.Validate();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(KorvantaServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // The options are the whole configuration: nothing is read from files or the environment here.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+        });
+        builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
+        {
+            doc.Info.Title = "Korvanta back-end";
+            doc.Info.Version = "1";
+            doc.Info.Description = $"JSON over HTTP. Signed operations need header {HttpApi.TicketHeader} with the ticket from /auth/device. " +
+                                   "Every error answers {code, error, message}.";
+            return Task.CompletedTask;
+        }));
+
+        var store = new GameStore(options.DatabasePath);
+        try
+        {
+            var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
+            if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
+                log.LogInformation("Seeded {Count} opponent players into a new database.", n);
+            var backend = new Backend(store, options, log);
+
+            HttpApi.UseErrorBodies(app, log);
+            app.MapOpenApi("/openapi.json");
+            HttpApi.Map(app, backend, options);
+
+            await app.StartAsync(ct);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+                .Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToArray();
+            log.LogInformation("Korvanta back-end listening on {Addresses} with database {Database}.",
+                string.Join(", ", addresses.Select(a => a.ToString())), store.DatabasePath);
+            return new KorvantaServerHandle(app, store, backend, addresses);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+}
+
+/// <summary>A running back-end. Dispose or stop it to close the port and the database.</summary>
+public sealed class KorvantaServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly GameStore _store;
+    private int _stopped;
+
+    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        _store = store;
+        Backend = backend;
+        Addresses = addresses;
+    }
+
+    /// <summary>The first bound address, with the real port when port 0 was asked for, ending in '/'.</summary>
+    public Uri BaseAddress => Addresses[0];
+
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The operations behind the HTTP routes.</summary>
+    public Backend Backend { get; }
+
+    /// <summary>Completes when the host stops (Ctrl+C or <see cref="StopAsync"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        try
+        {
+            await _app.StopAsync(ct);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _store.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

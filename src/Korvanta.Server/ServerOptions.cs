@@ -1,0 +1,164 @@
+using Microsoft.Extensions.Logging;
+
+namespace Korvanta.Server;
+
+/// <summary>Everything the back-end needs to start: where it listens, where it keeps its data and the title's rules.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>SQLite database file; created with its schema when missing.</summary>
+    public string DatabasePath { get; set; } = "backend.db";
+
+    /// <summary>Listening addresses separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Seeds a new, empty database with opponent players.</summary>
+    public bool Seed { get; set; } = true;
+
+    /// <summary>Source of time for recharges, sessions and ranking ties; tests move it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Where log lines go; null keeps the server silent.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Key for the operator endpoints (X-Admin-Key). Empty switches them off.</summary>
+    public string AdminKey { get; set; } = "";
+
+    public TitleOptions Title { get; set; } = new();
+
+    public LimitOptions Limits { get; set; } = new();
+}
+
+/// <summary>The game's configuration on the back-end.</summary>
+public sealed class TitleOptions
+{
+    public string TitleId { get; set; } = "korvanta";
+
+    /// <summary>How long a session ticket stays valid after its last use.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>Statistics players may post, by name.</summary>
+    public Dictionary<string, StatisticOptions> Statistics { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Virtual currencies by their code.</summary>
+    public Dictionary<string, CurrencyOptions> Currencies { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Catalogs by name, each a map of item id to item.</summary>
+    public Dictionary<string, Dictionary<string, CatalogItemOptions>> Catalogs { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Public entries written into a new account's data, so that a cloud copy exists from the start.</summary>
+    public Dictionary<string, string> NewPlayerData { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Words that a display name may not contain (compared without case, digits read as letters).</summary>
+    public List<string> WordFilter { get; set; } = [];
+
+    public int DisplayNameMinLength { get; set; } = 3;
+
+    public int DisplayNameMaxLength { get; set; } = 25;
+
+    /// <summary>Fills every collection that configuration left empty with the game's defaults.</summary>
+    public void ApplyDefaults()
+    {
+        if (Statistics.Count == 0)
+        {
+            Statistics["highscore"] = new StatisticOptions { Aggregation = StatisticAggregation.Max };
+            Statistics["wall"] = new StatisticOptions { Aggregation = StatisticAggregation.Last };
+        }
+        if (Currencies.Count == 0)
+        {
+            Currencies["DA"] = new CurrencyOptions { Initial = 1, RechargeMax = 1, RechargePeriod = TimeSpan.FromHours(24) };
+            Currencies["TI"] = new CurrencyOptions { Initial = 1, RechargeMax = 1, RechargePeriod = TimeSpan.FromHours(4) };
+        }
+        if (Catalogs.Count == 0)
+        {
+            Catalogs["system"] = new Dictionary<string, CatalogItemOptions>(StringComparer.Ordinal)
+            {
+                ["daysclaimed"] = new CatalogItemOptions { Prices = new() { ["DA"] = 1 }, UsesPerPurchase = 1, Stacking = true },
+            };
+        }
+        if (NewPlayerData.Count == 0) NewPlayerData["level"] = "0";
+        if (WordFilter.Count == 0) WordFilter.AddRange(DefaultWordFilter);
+    }
+
+    /// <summary>Rejects a configuration the server cannot run with.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(TitleId)) throw new InvalidOperationException("Title:TitleId is empty.");
+        if (SessionLifetime <= TimeSpan.Zero) throw new InvalidOperationException("Title:SessionLifetime must be positive.");
+        if (DisplayNameMinLength < 1 || DisplayNameMaxLength < DisplayNameMinLength)
+            throw new InvalidOperationException("Title display name lengths are inconsistent.");
+        foreach (var (code, c) in Currencies)
+        {
+            if (!Validation.IsIdentifier(code)) throw new InvalidOperationException($"Currency code '{code}' is not a plain identifier.");
+            if (c.Initial < 0 || c.RechargeMax < 0 || c.RechargePeriod < TimeSpan.Zero)
+                throw new InvalidOperationException($"Currency '{code}' has a negative setting.");
+        }
+        foreach (var name in Statistics.Keys)
+            if (!Validation.IsIdentifier(name)) throw new InvalidOperationException($"Statistic name '{name}' is not a plain identifier.");
+        foreach (var (catalog, items) in Catalogs)
+            foreach (var (itemId, item) in items)
+            {
+                if (item.Prices.Count == 0) throw new InvalidOperationException($"Item '{catalog}/{itemId}' has no price.");
+                foreach (var (currency, price) in item.Prices)
+                    if (!Currencies.ContainsKey(currency) || price < 0)
+                        throw new InvalidOperationException($"Item '{catalog}/{itemId}' has a bad price in '{currency}'.");
+                if (item.UsesPerPurchase < 1) throw new InvalidOperationException($"Item '{catalog}/{itemId}' needs at least one use per purchase.");
+            }
+    }
+
+    internal static readonly string[] DefaultWordFilter =
+    [
+        "fuck", "shit", "cunt", "bitch", "asshole", "bastard", "whore", "slut", "wanker", "dickhead",
+        "nazi", "hitler", "rape", "porn", "admin", "moderator",
+    ];
+}
+
+public enum StatisticAggregation
+{
+    /// <summary>The posted value replaces the stored one.</summary>
+    Last,
+    /// <summary>The stored value only rises.</summary>
+    Max,
+}
+
+public sealed class StatisticOptions
+{
+    public StatisticAggregation Aggregation { get; set; } = StatisticAggregation.Last;
+}
+
+public sealed class CurrencyOptions
+{
+    /// <summary>Balance of a new account.</summary>
+    public long Initial { get; set; }
+
+    /// <summary>Recharging stops at this balance; 0 means the currency never recharges.</summary>
+    public long RechargeMax { get; set; }
+
+    /// <summary>Time for one unit to come back while the balance is below the maximum.</summary>
+    public TimeSpan RechargePeriod { get; set; }
+}
+
+public sealed class CatalogItemOptions
+{
+    /// <summary>Price by currency code.</summary>
+    public Dictionary<string, long> Prices { get; set; } = new(StringComparer.Ordinal);
+
+    public int UsesPerPurchase { get; set; } = 1;
+
+    /// <summary>All purchases add their uses to the player's one instance of the item.</summary>
+    public bool Stacking { get; set; }
+}
+
+public sealed class LimitOptions
+{
+    public long MaxRequestBytes { get; set; } = 64 * 1024;
+    public int MaxKeysPerPlayer { get; set; } = 100;
+    public int MaxKeysPerRequest { get; set; } = 50;
+    public int MaxKeyLength { get; set; } = 64;
+    public int MaxValueLength { get; set; } = 10_000;
+    public int MaxStatisticsPerRequest { get; set; } = 10;
+    public int MaxRankingEntries { get; set; } = 100;
+    public int MaxSessionsPerPlayer { get; set; } = 20;
+    public int MaxQueuedPushMessages { get; set; } = 100;
+    public int MaxPushStreams { get; set; } = 256;
+    public TimeSpan PushHeartbeat { get; set; } = TimeSpan.FromSeconds(15);
+}

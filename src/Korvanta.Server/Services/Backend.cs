@@ -1,0 +1,419 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Korvanta.Server.Api;
+using Korvanta.Server.Ranking;
+using Korvanta.Server.Store;
+using Microsoft.Extensions.Logging;
+
+namespace Korvanta.Server;
+
+/// <summary>The operations of the back-end, independent of HTTP. Every method validates its input first.</summary>
+public sealed class Backend
+{
+    private readonly GameStore _store;
+    private readonly TitleOptions _title;
+    private readonly LimitOptions _limits;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _log;
+    private readonly byte[] _deviceKey;
+    private readonly Dictionary<string, StatisticRanking> _rankings = new(StringComparer.Ordinal);
+
+    public Backend(GameStore store, ServerOptions options, ILogger log)
+    {
+        _store = store;
+        _title = options.Title;
+        _limits = options.Limits;
+        _clock = options.Clock;
+        _log = log;
+        _deviceKey = store.Secret("device_hash_key");
+        foreach (var name in _title.Statistics.Keys)
+        {
+            var r = new StatisticRanking();
+            r.Load(store.Read(s => s.RankKeys(name).ToList()));
+            _rankings[name] = r;
+        }
+        Push = new PushHub(store, _limits);
+    }
+
+    public PushHub Push { get; }
+
+    public GameStore Store => _store;
+
+    private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    // ---- login and sessions ----
+
+    public DeviceLoginResponse LoginWithDevice(DeviceLoginRequest r)
+    {
+        Require(r.TitleId, "titleId");
+        Require(r.DeviceId, "deviceId");
+        if (!string.Equals(r.TitleId, _title.TitleId, StringComparison.Ordinal))
+            throw new ApiException(ErrorKind.UnknownTitle, "The title identifier is not served here.");
+        if (r.DeviceId.Length is < 8 or > 256 || !Validation.IsCleanText(r.DeviceId))
+            throw Validation.Invalid("deviceId must be 8 to 256 printable characters.");
+
+        var deviceHash = HMACSHA256.HashData(_deviceKey, Encoding.UTF8.GetBytes(r.TitleId + "\n" + r.DeviceId));
+        var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = NowMs;
+        var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
+        var (player, created) = _store.Write(s =>
+        {
+            var existing = s.PlayerByDevice(deviceHash);
+            var isNew = false;
+            if (existing is null)
+            {
+                if (!r.CreateAccount) throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+                existing = s.InsertPlayer(deviceHash, null, null, now);
+                foreach (var (k, v) in _title.NewPlayerData) s.UpsertData(existing.Id, k, v, true, now);
+                if (_title.NewPlayerData.Count > 0) s.BumpDataVersion(existing.Id);
+                isNew = true;
+            }
+            s.InsertSession(TicketHash(ticket), existing.Id, now, expires, _limits.MaxSessionsPerPlayer);
+            return (existing, isNew);
+        });
+        if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
+        return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
+    }
+
+    /// <summary>The player signed in with this ticket; stretches the ticket's life when it is used.</summary>
+    public PlayerRecord Authenticate(string? ticket)
+    {
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > 128)
+            throw new ApiException(ErrorKind.NotAuthenticated, "A valid session ticket is required.");
+        var hash = TicketHash(ticket);
+        var now = NowMs;
+        var found = _store.Read(s => s.Session(hash, now))
+            ?? throw new ApiException(ErrorKind.NotAuthenticated, "The session ticket is unknown or has expired.");
+        var lifetime = (long)_title.SessionLifetime.TotalMilliseconds;
+        // Stretch at most once per twentieth of the lifetime, so that reads rarely write.
+        if (found.ExpiresAt - now < lifetime - lifetime / 20)
+            _store.Write(s => { s.ExtendSession(hash, now + lifetime); return 0; });
+        return found.Player;
+    }
+
+    private static byte[] TicketHash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
+
+    // ---- player data ----
+
+    public GetDataResponse GetData(PlayerRecord me, GetDataRequest r)
+    {
+        var keys = r.Keys;
+        if (keys is not null)
+        {
+            if (keys.Length > _limits.MaxKeysPerRequest) throw new ApiException(ErrorKind.TooManyKeys, $"At most {_limits.MaxKeysPerRequest} keys per request.");
+            foreach (var k in keys) CheckKey(k);
+            keys = keys.Distinct(StringComparer.Ordinal).ToArray();
+        }
+        var target = me;
+        if (!string.IsNullOrEmpty(r.PlayerId) && r.PlayerId != me.PublicId)
+        {
+            if (!IsPublicId(r.PlayerId)) throw Validation.Invalid("playerId is not a player id.");
+            target = _store.Read(s => s.PlayerByPublicId(r.PlayerId))
+                ?? throw new ApiException(ErrorKind.PlayerNotFound, "No such player.");
+        }
+        var own = target.Id == me.Id;
+        var (data, version) = _store.Read(s => (s.ReadData(target.Id, publicOnly: !own, keys), s.DataVersion(target.Id)));
+        return new GetDataResponse(target.PublicId,
+            data.ToDictionary(e => e.Key, e => new DataRecord(e.Value.Value, e.Value.IsPublic ? "public" : "private", Time(e.Value.UpdatedAt)), StringComparer.Ordinal),
+            version);
+    }
+
+    public UpdateDataResponse UpdateData(PlayerRecord me, UpdateDataRequest r)
+    {
+        var data = r.Data ?? [];
+        var remove = r.KeysToRemove ?? [];
+        var isPublic = r.Permission switch
+        {
+            "public" => true,
+            "private" => false,
+            _ => throw Validation.Invalid("permission must be \"public\" or \"private\"."),
+        };
+        if (data.Count + remove.Length == 0) throw Validation.Invalid("Nothing to write: give data or keysToRemove.");
+        if (data.Count + remove.Length > _limits.MaxKeysPerRequest)
+            throw new ApiException(ErrorKind.TooManyKeys, $"At most {_limits.MaxKeysPerRequest} keys per request.");
+        foreach (var (k, v) in data)
+        {
+            CheckKey(k);
+            if (v is null) throw Validation.Invalid($"The value of '{k}' is null; use keysToRemove to delete a key.");
+            if (v.Length > _limits.MaxValueLength)
+                throw new ApiException(ErrorKind.ValueTooLong, $"The value of '{k}' is longer than {_limits.MaxValueLength} characters.");
+            if (!Validation.IsCleanText(v, allowLineBreaks: true)) throw Validation.Invalid($"The value of '{k}' holds control characters.");
+        }
+        foreach (var k in remove)
+        {
+            CheckKey(k);
+            if (data.ContainsKey(k)) throw Validation.Invalid($"'{k}' is both written and removed.");
+        }
+        var now = NowMs;
+        var version = _store.Write(s =>
+        {
+            foreach (var (k, v) in data) s.UpsertData(me.Id, k, v, isPublic, now);
+            foreach (var k in remove) s.DeleteData(me.Id, k);
+            if (s.DataKeyCount(me.Id) > _limits.MaxKeysPerPlayer)
+                throw new ApiException(ErrorKind.TooManyKeys, $"A player keeps at most {_limits.MaxKeysPerPlayer} keys.");
+            return s.BumpDataVersion(me.Id);
+        });
+        return new UpdateDataResponse(version);
+    }
+
+    private void CheckKey(string? key)
+    {
+        if (!Validation.IsIdentifier(key, _limits.MaxKeyLength))
+            throw new ApiException(ErrorKind.InvalidKey, $"Keys are 1 to {_limits.MaxKeyLength} letters, digits, '_', '-' or '.'.");
+    }
+
+    private static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
+
+    // ---- statistics and rankings ----
+
+    public PostStatisticsResponse PostStatistics(PlayerRecord me, PostStatisticsRequest r)
+    {
+        if (r.Statistics is null || r.Statistics.Length == 0) throw Validation.Invalid("statistics is empty.");
+        if (r.Statistics.Length > _limits.MaxStatisticsPerRequest)
+            throw Validation.Invalid($"At most {_limits.MaxStatisticsPerRequest} statistics per request.");
+        foreach (var st in r.Statistics)
+        {
+            if (st is null) throw Validation.Invalid("A statistic entry is null.");
+            StatisticOf(st.Name);
+            if (st.Value is < int.MinValue or > int.MaxValue) throw Validation.Invalid($"The value of '{st.Name}' is not a 32-bit integer.");
+        }
+        if (r.Statistics.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != r.Statistics.Length)
+            throw Validation.Invalid("A statistic is named twice.");
+        var now = NowMs;
+        var keys = _store.Write(s => r.Statistics.Select(st =>
+        {
+            var current = s.Statistic(me.Id, st.Name);
+            var value = _title.Statistics[st.Name].Aggregation == StatisticAggregation.Max && current is not null
+                ? Math.Max(current.Value, st.Value)
+                : st.Value;
+            return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now));
+        }).ToList(), committed =>
+        {
+            foreach (var (name, key) in committed) _rankings[name].Set(key);
+        });
+        return new PostStatisticsResponse(keys.Select(k => new StatisticValue(k.Name, k.Key.Value)).ToArray());
+    }
+
+    public GetStatisticsResponse GetStatistics(PlayerRecord me, GetStatisticsRequest r)
+    {
+        if (r.Names is { } names)
+        {
+            if (names.Length > _limits.MaxKeysPerRequest) throw Validation.Invalid("Too many statistic names.");
+            foreach (var n in names) StatisticOf(n);
+        }
+        var all = _store.Read(s => s.Statistics(me.Id));
+        var chosen = r.Names is null ? all : all.Where(s => r.Names.Contains(s.Name, StringComparer.Ordinal));
+        return new GetStatisticsResponse(chosen.Select(s => new StatisticValue(s.Name, s.Value)).ToArray());
+    }
+
+    public RankingResponse RankingAround(PlayerRecord me, RankingAroundRequest r)
+    {
+        var ranking = StatisticOf(r.Statistic);
+        CheckMaxEntries(r.MaxEntries);
+        var (start, keys) = ranking.Around(me.Id, r.MaxEntries);
+        return Entries(r.Statistic, start, keys);
+    }
+
+    public RankingResponse RankingTop(RankingTopRequest r)
+    {
+        var ranking = StatisticOf(r.Statistic);
+        CheckMaxEntries(r.MaxEntries);
+        if (r.StartPosition < 0) throw Validation.Invalid("startPosition must not be negative.");
+        return Entries(r.Statistic, r.StartPosition, ranking.Top(r.StartPosition, r.MaxEntries));
+    }
+
+    private void CheckMaxEntries(int max)
+    {
+        if (max < 1 || max > _limits.MaxRankingEntries)
+            throw Validation.Invalid($"maxEntries must be 1 to {_limits.MaxRankingEntries}.");
+    }
+
+    private StatisticRanking StatisticOf(string? name)
+    {
+        if (name is null || !_rankings.TryGetValue(name, out var ranking))
+            throw new ApiException(ErrorKind.UnknownStatistic, $"Unknown statistic; known: {string.Join(", ", _rankings.Keys)}.");
+        return ranking;
+    }
+
+    private RankingResponse Entries(string statistic, int start, List<RankKey> keys)
+    {
+        var names = _store.Read(s => s.PlayerNames(keys.Select(k => k.PlayerId).ToArray()));
+        var entries = new List<RankingEntry>(keys.Count);
+        for (var i = 0; i < keys.Count; i++)
+        {
+            // A player can only disappear between the two reads if the database was changed from outside; skip him.
+            if (!names.TryGetValue(keys[i].PlayerId, out var n)) continue;
+            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value));
+        }
+        return new RankingResponse(statistic, entries.ToArray());
+    }
+
+    /// <summary>The in-memory ranking of a statistic; for checks and benchmarks.</summary>
+    internal StatisticRanking RankingOf(string statistic) => _rankings[statistic];
+
+    // ---- display names ----
+
+    public SetDisplayNameResponse SetDisplayName(PlayerRecord me, SetDisplayNameRequest r)
+    {
+        Require(r.DisplayName, "displayName");
+        var name = r.DisplayName;
+        if (name.Length < _title.DisplayNameMinLength || name.Length > _title.DisplayNameMaxLength)
+            throw new ApiException(ErrorKind.InvalidDisplayName,
+                $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");
+        if (!Validation.IsCleanText(name) || string.IsNullOrWhiteSpace(name))
+            throw new ApiException(ErrorKind.InvalidDisplayName, "A display name needs visible characters and no control characters.");
+        if (DisplayNames.IsRefused(name, _title.WordFilter))
+            throw new ApiException(ErrorKind.NameRefused, "This display name is not allowed.");
+        var key = DisplayNames.Key(name);
+        _store.Write(s =>
+        {
+            var holder = s.PlayerWithNameKey(key);
+            if (holder is not null && holder != me.Id)
+                throw new ApiException(ErrorKind.NameNotAvailable, "Another player already uses this display name.");
+            s.SetDisplayName(me.Id, name, key);
+            return 0;
+        });
+        return new SetDisplayNameResponse(name);
+    }
+
+    // ---- inventory ----
+
+    public InventoryResponse GetInventory(PlayerRecord me)
+    {
+        var now = NowMs;
+        var (rows, items) = _store.Read(s => (s.Currencies(me.Id), s.ItemInstances(me.Id)));
+        var currencies = new Dictionary<string, CurrencyState>(StringComparer.Ordinal);
+        foreach (var (code, c) in _title.Currencies)
+        {
+            var row = Recharge.Settle(rows.FirstOrDefault(x => x.Code == code) ?? Recharge.Initial(code, c, me.CreatedAt), c, now);
+            var next = Recharge.NextAtMs(row, c);
+            var seconds = next is { } n ? (int)Math.Min(int.MaxValue, (n - now + 999) / 1000) : 0;
+            currencies[code] = new CurrencyState(row.Balance, c.RechargeMax, seconds, next is { } t ? Time(t) : null);
+        }
+        return new InventoryResponse(currencies, items.Select(ToApi).ToArray());
+    }
+
+    public PurchaseResponse Purchase(PlayerRecord me, PurchaseRequest r)
+    {
+        Require(r.Catalog, "catalog");
+        Require(r.ItemId, "itemId");
+        Require(r.Currency, "currency");
+        if (!_title.Catalogs.TryGetValue(r.Catalog, out var catalog) || !catalog.TryGetValue(r.ItemId, out var item))
+            throw new ApiException(ErrorKind.UnknownCatalogItem, "The catalog has no such item.");
+        var currency = CurrencyOf(r.Currency);
+        if (!item.Prices.TryGetValue(r.Currency, out var price))
+            throw new ApiException(ErrorKind.UnknownCurrency, $"The item cannot be bought with '{r.Currency}'.");
+        if (price != r.Price) throw new ApiException(ErrorKind.WrongPrice, $"The item costs {price} {r.Currency}.");
+        var now = NowMs;
+        return _store.Write(s =>
+        {
+            var row = SpendCurrency(s, me, r.Currency, currency, price, now);
+            ItemInstanceRow granted;
+            if (item.Stacking && s.FirstInstanceOf(me.Id, r.Catalog, r.ItemId) is { } stack)
+            {
+                if ((long)stack.RemainingUses + item.UsesPerPurchase > int.MaxValue)
+                    throw new ApiException(ErrorKind.InvalidRequest, "The item cannot hold more uses.");
+                granted = stack with { RemainingUses = stack.RemainingUses + item.UsesPerPurchase };
+                s.SetRemainingUses(stack.InstanceId, granted.RemainingUses);
+            }
+            else granted = s.InsertItemInstance(me.Id, r.Catalog, r.ItemId, item.UsesPerPurchase, now);
+            return new PurchaseResponse([ToApi(granted)], r.Currency, row.Balance);
+        });
+    }
+
+    public ConsumeResponse Consume(PlayerRecord me, ConsumeRequest r)
+    {
+        Require(r.InstanceId, "instanceId");
+        if (r.Count < 1) throw Validation.Invalid("count must be at least 1.");
+        return _store.Write(s =>
+        {
+            var instance = s.ItemInstance(me.Id, r.InstanceId)
+                ?? throw new ApiException(ErrorKind.ItemInstanceNotFound, "The player has no such item instance.");
+            if (instance.RemainingUses < r.Count)
+                throw new ApiException(ErrorKind.InsufficientUses, $"The instance has only {instance.RemainingUses} uses left.");
+            var left = instance.RemainingUses - r.Count;
+            if (left == 0) s.DeleteItemInstance(instance.InstanceId);
+            else s.SetRemainingUses(instance.InstanceId, left);
+            return new ConsumeResponse(instance.InstanceId, left);
+        });
+    }
+
+    public CurrencyBalanceResponse SubtractCurrency(PlayerRecord me, SubtractCurrencyRequest r)
+    {
+        Require(r.Currency, "currency");
+        var currency = CurrencyOf(r.Currency);
+        if (r.Amount < 1) throw Validation.Invalid("amount must be at least 1.");
+        var now = NowMs;
+        var row = _store.Write(s => SpendCurrency(s, me, r.Currency, currency, r.Amount, now));
+        return new CurrencyBalanceResponse(r.Currency, row.Balance);
+    }
+
+    private static CurrencyRow SpendCurrency(StoreSession s, PlayerRecord me, string code, CurrencyOptions c, long amount, long now)
+    {
+        var row = Recharge.Settle(
+            s.Currencies(me.Id).FirstOrDefault(x => x.Code == code) ?? Recharge.Initial(code, c, me.CreatedAt), c, now);
+        if (row.Balance < amount)
+            throw new ApiException(ErrorKind.InsufficientFunds, $"The balance of {code} is {row.Balance}, {amount} is needed.");
+        row = Recharge.Subtract(row, c, amount, now);
+        s.PutCurrency(me.Id, row);
+        return row;
+    }
+
+    private CurrencyOptions CurrencyOf(string code) =>
+        _title.Currencies.TryGetValue(code, out var c) ? c : throw new ApiException(ErrorKind.UnknownCurrency, $"Unknown currency '{code}'.");
+
+    private static ItemInstance ToApi(ItemInstanceRow i) => new(i.InstanceId, i.Catalog, i.ItemId, i.RemainingUses);
+
+    // ---- push ----
+
+    public RegisterPushResponse RegisterPush(PlayerRecord me, RegisterPushRequest r)
+    {
+        var tokenHash = PushHub.TokenHash(r.DeviceToken);
+        if (r.ConfirmationMessage is { } m && (m.Length > 1000 || !Validation.IsCleanText(m, allowLineBreaks: true)))
+            throw Validation.Invalid("confirmationMessage must be at most 1000 characters without control characters.");
+        var now = NowMs;
+        _store.Write(s =>
+        {
+            s.PutPushToken(tokenHash, me.Id, now);
+            if (r.SendConfirmation)
+                Push.Enqueue(s, tokenHash, new PushMessage(_title.TitleId, null,
+                    new PushNotification(_title.TitleId, r.ConfirmationMessage ?? "Push notifications registered."), Time(now)), now);
+            return 0;
+        }, _ => Push.Signal(tokenHash));
+        return new RegisterPushResponse(true);
+    }
+
+    /// <summary>Sends a message to every token the player registered; returns how many tokens it went to.</summary>
+    public AdminPushResponse SendPush(AdminPushRequest r)
+    {
+        Require(r.PlayerId, "playerId");
+        if (r.Title is null && r.Body is null && r.Data is null) throw Validation.Invalid("Give a title, a body or data.");
+        var payloadText = string.Concat(r.Title, r.Body) + string.Concat((r.Data ?? []).Select(e => e.Key + e.Value));
+        if (payloadText.Length > 4000) throw Validation.Invalid("The message is longer than 4000 characters.");
+        if ((r.Data ?? []).Any(e => e.Value is null)) throw Validation.Invalid("Data values must not be null.");
+        var player = _store.Read(s => s.PlayerByPublicId(r.PlayerId)) ?? throw new ApiException(ErrorKind.PlayerNotFound, "No such player.");
+        var now = NowMs;
+        var message = new PushMessage(_title.TitleId, r.Data,
+            r.Title is null && r.Body is null ? null : new PushNotification(r.Title, r.Body), Time(now));
+        var tokens = _store.Write(s =>
+        {
+            var list = s.PushTokensOf(player.Id);
+            foreach (var t in list) Push.Enqueue(s, t, message, now);
+            return list;
+        }, list => { foreach (var t in list) Push.Signal(t); });
+        return new AdminPushResponse(tokens.Count);
+    }
+
+    private static void Require(string? value, string name)
+    {
+        if (value is null) throw Validation.Invalid($"{name} is required.");
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    internal static string SerializeMessage(PushMessage m) => JsonSerializer.Serialize(m, Json.Options);
+}

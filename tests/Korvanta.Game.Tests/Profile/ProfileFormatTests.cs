@@ -1,0 +1,146 @@
+using System.Formats.Nrbf;
+using System.Runtime.Serialization.Formatters;
+
+namespace Korvanta.Game.Tests.Profile;
+
+/// <summary>"Profile.bin" against the classic binary formatter itself, in both directions.</summary>
+public class ProfileFormatTests
+{
+    // Equal strings are the same instance here: the formatter shares a string by identity, the
+    // writer by value, and the two agree when equal strings are shared.
+    static (string, string) R(string key, string value) => (string.Intern(key), string.Intern(value));
+
+    public static TheoryData<string, (string Key, string Value)[], int> Graphs => new()
+    {
+        { "no records, no array slots", [], 0 },
+        { "one record, default growth (null run < 256)", [R("level", "7")], 4 },
+        { "one null slot left", [R("a", "1"), R("b", "2"), R("c", "3")], 4 },
+        { "array exactly full", [R("a", "1"), R("b", "2"), R("c", "3"), R("d", "4")], 4 },
+        { "null run >= 256", [R("a", "1"), R("b", "2")], 300 },
+        { "repeated strings become references", [R("a", "x"), R("b", "x"), R("x", "a"), R("c", ""), R("d", "")], 8 },
+        { "non-ASCII and scrambled text", [R("name", "Zoë 🎯 \u0001\u00ff"), R("crypt", SaveSystem.Crypt("1|2.5|-3")), R("ключ", "値")], 4 },
+        { "a game profile", GameProfile(), 16 },
+    };
+
+    static (string, string)[] GameProfile() =>
+    [
+        R("hassave", SaveSystem.Crypt("1")), R("level", SaveSystem.Crypt("12")), R("coin", SaveSystem.Crypt("4520")),
+        R("gem", SaveSystem.Crypt("33")), R("score", SaveSystem.Crypt("0")), R("soundon", SaveSystem.Crypt("1")),
+        R("hapticon", SaveSystem.Crypt("0")), R("occupied_slot", SaveSystem.Crypt("f,t,f,t,f,t,f,f,f,f,f,f,f,f,f,f,f,")),
+        R("bometype_slot", SaveSystem.Crypt("0,32,0,20,0,0,0,0,0,0,0,0,0,0,0,0,0,")),
+    ];
+
+    [Theory, MemberData(nameof(Graphs))]
+    public void Writer_emits_the_formatters_bytes(string _, (string Key, string Value)[] records, int capacity)
+    {
+        var formatter = FormatterTwin.Serialize(FormatterTwin.Build(records, capacity));
+        var ours = SerializatorBinary.Serialize(FormatterTwin.BuildGame(records, capacity));
+        Assert.Equal(Convert.ToHexString(formatter), Convert.ToHexString(ours));
+    }
+
+    [Fact]
+    public void Writer_numbers_shared_objects_as_the_formatter_does()
+    {
+        // The formatter spends an id on every lookup of a known object, except a repeat of the
+        // object looked up just before: a record object listed twice in a row, or a key equal to
+        // its own value, spends none.
+        (string, string)[] records = [R("same", "same"), R("k", "v"), R("v", "k")];
+        int[] order = [0, 0, 1, 0, 2, 2, 1];
+        var formatter = FormatterTwin.Serialize(FormatterTwin.Build(records, 8, order));
+        var ours = SerializatorBinary.Serialize(FormatterTwin.BuildGame(records, 8, order));
+        Assert.Equal(Convert.ToHexString(formatter), Convert.ToHexString(ours));
+
+        var read = SerializatorBinary.Deserialize(formatter);
+        Assert.Equal(order.Select(i => records[i]), FormatterTwin.Records(read));
+        Assert.Same(read.items[0], read.items[3]);
+    }
+
+    [Theory, MemberData(nameof(Graphs))]
+    public void Formatter_reads_our_bytes_back(string _, (string Key, string Value)[] records, int capacity)
+    {
+        var twin = FormatterTwin.Deserialize(SerializatorBinary.Serialize(FormatterTwin.BuildGame(records, capacity)));
+        Assert.Equal(records, FormatterTwin.Records(twin));
+        Assert.Equal(capacity, FormatterTwin.Capacity(twin));
+    }
+
+    [Theory, MemberData(nameof(Graphs))]
+    public void Reader_accepts_every_formatter_setting(string _, (string Key, string Value)[] records, int capacity)
+    {
+        var twin = FormatterTwin.Build(records, capacity);
+        foreach (var types in new[] { FormatterTypeStyle.TypesAlways, FormatterTypeStyle.TypesWhenNeeded })
+        foreach (var assemblies in new[] { FormatterAssemblyStyle.Full, FormatterAssemblyStyle.Simple })
+        {
+            var state = SerializatorBinary.Deserialize(FormatterTwin.Serialize(twin, types, assemblies));
+            Assert.Equal(records, FormatterTwin.Records(state));
+        }
+    }
+
+    [Fact]
+    public void Types_when_needed_is_the_untyped_record_form()
+    {
+        // The standard decoder refuses ClassWithMembers / SystemClassWithMembers; ours must not.
+        var message = FormatterTwin.Serialize(FormatterTwin.Build([R("level", "3")], 4), FormatterTypeStyle.TypesWhenNeeded);
+        Assert.Throws<NotSupportedException>(() => NrbfDecoder.Decode(new MemoryStream(message)));
+        Assert.Equal([R("level", "3")], FormatterTwin.Records(SerializatorBinary.Deserialize(message)));
+    }
+
+    /// <summary>Encodings the standard allows but the formatter does not choose; each holds the records a=1, b=2.</summary>
+    public static TheoryData<string, byte[]> OtherEncodings()
+    {
+        var data = new TheoryData<string, byte[]>();
+        void Add(string name, NrbfBuilder b) => data.Add(name, b.End().Bytes());
+        NrbfBuilder Start() => new NrbfBuilder().Header().Library(2);
+
+        Add("members in reverse order",
+            Start().DataState().Ref(3)
+                .ClassTyped(3, NrbfBuilder.ListName, null, ("_version", 0, [8]), ("_size", 0, [8]), ("_items", 4, NrbfBuilder.Info("Korvanta.Game.SaveData[]", 2)))
+                .Int(9).Int(2).Ref(4)
+                .Array(4, 2).Ref(5).Ref(6)
+                .ClassTyped(5, NrbfBuilder.SaveDataName, 2, ("Value", 1, []), ("Key", 1, [])).Str(7, "1").Str(8, "a")
+                .ClassWithId(6, 5).Str(9, "2").Str(10, "b"));
+        Add("everything inline, no references",
+            Start().DataState()
+                .List().Array(4, 3).SaveData(5).Str(6, "a").Str(7, "1").ClassWithId(8, 5).Str(9, "b").Str(10, "2").Null()
+                .Int(2).Int(0));
+        Add("records backwards: strings first, root last",
+            new NrbfBuilder().Header(rootId: 20).Library(2).Str(6, "a").Str(7, "1").Str(8, "b").Str(9, "2")
+                .SaveData(5).Ref(6).Ref(7).ClassWithId(10, 5).Ref(8).Ref(9)
+                .Array(4, 4).Ref(5).Ref(10).Nulls256(2)
+                .List().Ref(4).Int(2).Int(2)
+                .DataState(id: 20).Ref(3));
+        Add("second library, libraries before array elements",
+            Start().DataState().Ref(3).List().Ref(4).Int(2).Int(2)
+                .Array(4, 2).Library(30, "Other, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null")
+                .ClassTyped(5, "Other.SaveData", 30, ("Key", 1, []), ("Value", 1, [])).Str(6, "a").Str(7, "1")
+                .Library(31, "Third").ClassWithId(8, 5).Str(9, "b").Str(10, "2"));
+        Add("integers typed as object, names without namespace, untyped SaveData",
+            new NrbfBuilder().Header().Library(7, "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")
+                .ClassTyped(1, "DataState", 7, ("items", 3, NrbfBuilder.Info("System.Collections.Generic.List`1[[SaveData, Assembly-CSharp]]"))).Ref(3)
+                .ClassTyped(3, "System.Collections.Generic.List`1[[SaveData, Assembly-CSharp]]", null,
+                    ("_items", 4, NrbfBuilder.Info("SaveData[]", 7)), ("_size", 2, []), ("_version", 2, []))
+                .Ref(4).TypedInt(2).TypedInt(5)
+                .Array(4, 2, "SaveData", 7).Ref(5).Ref(6)
+                .ClassUntyped(5, "SaveData", 7, "Key", "Value").Str(11, "a").Str(12, "1")
+                .ClassWithId(6, 5).Str(13, "b").Str(14, "2"));
+        Add("array longer than the count with every null form",
+            Start().DataState().Ref(3).List().Ref(4).Int(2).Int(2)
+                .Array(4, 2 + 1 + 3 + 300).Ref(5).Ref(6).Null().Nulls256(3).Nulls(300)
+                .SaveData(5).Str(7, "a").Str(8, "1").ClassWithId(6, 5).Str(9, "b").Str(10, "2"));
+        return data;
+    }
+
+    [Theory, MemberData(nameof(OtherEncodings))]
+    public void Reader_accepts_other_standard_encodings(string _, byte[] message)
+    {
+        var state = SerializatorBinary.Deserialize(message);
+        Assert.Equal([("a", "1"), ("b", "2")], FormatterTwin.Records(state));
+    }
+
+    [Fact]
+    public void Null_strings_read_as_empty_text()
+    {
+        var message = new NrbfBuilder().Header().Library(2).DataState().Ref(3).List().Ref(4).Int(1).Int(1)
+            .Array(4, 1).Ref(5).SaveData(5).Str(6, "k").Null().End().Bytes();
+        Assert.Equal([("k", "")], FormatterTwin.Records(SerializatorBinary.Deserialize(message)));
+    }
+}
