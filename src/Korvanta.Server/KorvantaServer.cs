@@ -50,9 +50,10 @@ public static class KorvantaServer
         }));
 
         var store = new GameStore(options.DatabasePath);
+        WebApplication? app = null;
         try
         {
-            var app = builder.Build();
+            app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
@@ -71,6 +72,7 @@ public static class KorvantaServer
         }
         catch
         {
+            if (app is not null) await app.DisposeAsync();
             store.Dispose();
             throw;
         }

@@ -34,6 +34,9 @@ public sealed class TestServer : IAsyncDisposable
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
 
+    /// <summary>Leaves the database behind on dispose, for a restart on it.</summary>
+    public bool KeepFiles { get; set; }
+
     public static async Task<TestServer> StartAsync(bool seed = false, Action<ServerOptions>? configure = null, string? directory = null)
     {
         directory ??= Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
@@ -77,6 +80,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Handle.DisposeAsync();
+        if (KeepFiles) return;
         try { System.IO.Directory.Delete(Directory, recursive: true); }
         catch (IOException) { }
     }

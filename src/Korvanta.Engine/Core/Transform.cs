@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's world pose may have changed (physics uses it to see moved colliders).</summary>
     internal int Version;
 
+    /// <summary>Bumped when code places this transform (its local position set, or a new parent with the world pose kept); UI layout takes such moves over.</summary>
+    internal int Placements;
+
     internal Transform(SceneObject owner) => _owner = owner;
 
     public SceneObject gameObject => _owner;
@@ -77,7 +80,7 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; Placements++; MarkDirty(); }
     }
 
     public Quaternion localRotation
@@ -221,6 +224,7 @@ public sealed class Transform
 
         if (worldPositionStays)
         {
+            Placements++;
             if (newParent is null)
             {
                 _localPosition = wp; _localRotation = wr; _localScale = ws;

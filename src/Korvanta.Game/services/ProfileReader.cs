@@ -186,7 +186,7 @@ internal sealed class ProfileReader
         }
     }
 
-    static Kind ClassKind(string name)
+    Kind ClassKind(string name)
     {
         if (IsNamed(name, "DataState")) return Kind.DataState;
         if (IsNamed(name, "SaveData")) return Kind.SaveData;
@@ -196,7 +196,7 @@ internal sealed class ProfileReader
             int end = argument.IndexOfAny(',', ']');
             if (end > 0 && IsNamed(argument[..end].Trim().ToString(), "SaveData")) return Kind.List;
         }
-        throw new ProfileFormatException($"Profile data holds an unexpected class \"{name}\"");
+        throw Fail($"unexpected class \"{name}\"");
     }
 
     /// <summary>True for the bare class name or the name in any namespace.</summary>

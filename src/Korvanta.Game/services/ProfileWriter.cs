@@ -9,7 +9,7 @@ namespace Korvanta.Game;
 /// produces for it (types always included): header, library, the DataState class, the list's
 /// system class, the element array at the list's capacity with its null tail compressed, one
 /// SaveData class record followed by ClassWithId records, and the message end. Object ids follow
-/// the formatter's numbering; a string equal to one already written becomes a reference to it.
+/// the formatter's numbering; a string object already written becomes a reference to it.
 /// </summary>
 internal sealed class ProfileWriter
 {
@@ -20,12 +20,10 @@ internal sealed class ProfileWriter
 
     readonly BinaryWriter _out;
 
-    // Object ids are numbered as the formatter numbers them: every lookup of an object takes the
-    // next number, even when the object already has an id, except a lookup of the object looked up
-    // just before. Strings are matched by value (the formatter matches them by identity; the two
-    // agree whenever equal strings are shared).
-    readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);
-    readonly Dictionary<SaveData, int> _itemIds = new(ReferenceEqualityComparer.Instance);
+    // Object ids are numbered as the formatter numbers them: objects (strings included) are told
+    // apart by identity, and every lookup takes the next number, even for an object that already
+    // has an id, except a lookup of the object looked up just before.
+    readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     int _counter = 1;
     object? _last;
     int _lastId;
@@ -188,28 +186,17 @@ internal sealed class ProfileWriter
         _out.Write(text);
     }
 
-    /// <summary>The id of <paramref name="value"/> (a string, a SaveData, or an object that is always new).</summary>
+    /// <summary>The id of <paramref name="value"/>; <paramref name="isNew"/> when it has not been written yet.</summary>
     int Id(object value, out bool isNew)
     {
-        if (_last is not null && (value is string text && _last is string lastText ? text == lastText : ReferenceEquals(value, _last)))
+        if (ReferenceEquals(value, _last))
         {
             isNew = false;
             return _lastId;
         }
         int next = _counter++;
-        int id = next;
-        isNew = value switch
-        {
-            string s => !_stringIds.TryGetValue(s, out id),
-            SaveData item => !_itemIds.TryGetValue(item, out id),
-            _ => true,
-        };
-        if (isNew)
-        {
-            id = next;
-            if (value is string s) _stringIds.Add(s, id);
-            else if (value is SaveData item) _itemIds.Add(item, id);
-        }
+        isNew = !_ids.TryGetValue(value, out int id);
+        if (isNew) _ids.Add(value, id = next);
         _last = value;
         _lastId = id;
         return id;

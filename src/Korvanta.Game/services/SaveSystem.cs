@@ -29,6 +29,9 @@ public static class SaveSystem
     public static bool loaded;
     public static DataState? data;
 
+    /// <summary>Set when an unreadable file could not be moved aside: saving would destroy it, so saves are refused.</summary>
+    static bool _keepUnreadableFile;
+
     // ---- opening ----
 
     /// <summary>Opens the store once; later calls, with any name, change nothing.</summary>
@@ -51,6 +54,11 @@ public static class SaveSystem
     /// </summary>
     public static void Load()
     {
+        if (string.IsNullOrEmpty(file))
+        {
+            Log.Error("[SaveGame] --> No save file to load: the store has not been given one (call Initialize)");
+            return;
+        }
         string path = GetPath();
         Log.Info(LoadingLine + path);
         try
@@ -94,7 +102,8 @@ public static class SaveSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[SaveGame] --> The save file {path} cannot be read ({reason.Message}) nor moved aside ({e.Message}); started an empty profile");
+            _keepUnreadableFile = true;
+            Log.Error($"[SaveGame] --> The save file {path} cannot be read ({reason.Message}) nor moved aside ({e.Message}); started an empty profile that will not be saved over it");
         }
     }
 
@@ -111,6 +120,7 @@ public static class SaveSystem
         file = null;
         loaded = false;
         data = null;
+        _keepUnreadableFile = false;
     }
 
     // ---- records ----
@@ -125,6 +135,7 @@ public static class SaveSystem
         }
         if (name is null) return;
         string value = Crypt(item);
+        data.items ??= new List<SaveData>();
         foreach (var record in data.items)
         {
             if (record is not null && record.Key == name)
@@ -141,9 +152,9 @@ public static class SaveSystem
     /// <summary>The plain text of the first record named <paramref name="name"/>.</summary>
     static bool TryRead(string name, out string text)
     {
-        if (loaded && data is not null)
+        if (loaded && data?.items is { } items)
         {
-            foreach (var record in data.items)
+            foreach (var record in items)
             {
                 if (record is not null && record.Key == name)
                 {
@@ -251,6 +262,11 @@ public static class SaveSystem
     {
         if (data is null || data.items is null || data.items.Count == 0) return;
         string path = GetPath();
+        if (_keepUnreadableFile)
+        {
+            Log.Error($"[SaveGame] --> Not saving: {path} holds an unreadable profile that could not be moved aside");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(AppData.PersistentDataPath);

@@ -7,8 +7,8 @@ namespace Korvanta.Game;
 /// </summary>
 public static class SerializatorBinary
 {
-    /// <summary>Largest profile file accepted; real profiles are a few kilobytes.</summary>
-    public const long MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>Largest profile file accepted; real profiles are a few kilobytes. Bounds what a hostile file can make the reader allocate.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>The temporary file a save writes before it replaces <paramref name="dataPath"/>.</summary>
     public static string TempPath(string dataPath) => dataPath + ".tmp";

@@ -66,12 +66,14 @@ internal static class HttpApi
         app.MapGet("/push/stream", async (HttpContext ctx) =>
             {
                 using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-                await backend.Push.StreamAsync(ctx.Request.Headers[PushTokenHeader].ToString(), ctx.Response, both.Token);
+                await backend.Push.StreamAsync(ctx.Request.Headers[PushTokenHeader].ToString(),
+                    ctx.Request.Headers["Last-Event-ID"].ToString(), ctx.Response, both.Token);
                 return Results.Empty;
             })
             .Produces(200, contentType: "text/event-stream").Produces<ErrorBody>(400)
             .WithSummary($"Server-sent events with the messages of the device token in header {PushTokenHeader}; " +
-                         "each event 'message' carries one message as JSON and leaves the queue once sent.")
+                         "each event 'message' carries one message as JSON with its id. Messages stay queued until a stream is " +
+                         "opened with header Last-Event-ID at or beyond their id.")
             .WithTags("push");
 
         if (options.AdminKey.Length > 0)
@@ -164,6 +166,8 @@ internal static class HttpApi
         ctx.Response.Clear();
         ctx.Response.StatusCode = kind.Status;
         ctx.Response.ContentType = "application/json";
+        // The unread rest of an oversized body would poison the connection for the client's next request.
+        if (kind.Code == ErrorKind.RequestTooLarge.Code) ctx.Response.Headers.Connection = "close";
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(kind.Code, kind.Name, message), Json.Options));
     }
 }

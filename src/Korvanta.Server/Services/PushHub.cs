@@ -9,10 +9,13 @@ namespace Korvanta.Server;
 /// <summary>
 /// Push messages: queued per device token in the database and delivered over server-sent events to whoever holds
 /// the token. A token is a bearer secret; only its hash is stored.
+/// Delivery is at least once: a message stays queued until a stream is opened with a Last-Event-ID at or beyond its
+/// id (the standard reconnect header), since a write into a connection that died unnoticed proves nothing.
+/// A token has one live stream; a new connection takes over from the old one.
 /// </summary>
 public sealed class PushHub(GameStore store, LimitOptions limits)
 {
-    private readonly Dictionary<string, List<SemaphoreSlim>> _waiters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
     private int _streams;
 
     /// <summary>A fresh random token for a device that has none.</summary>
@@ -32,30 +35,37 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
     /// <summary>Wakes the streams of a token after its messages were committed.</summary>
     internal void Signal(byte[] tokenHash)
     {
-        lock (_waiters)
+        lock (_listeners)
         {
-            if (!_waiters.TryGetValue(Convert.ToHexString(tokenHash), out var list)) return;
-            foreach (var w in list)
-                if (w.CurrentCount == 0) w.Release();
+            if (_listeners.TryGetValue(Convert.ToHexString(tokenHash), out var l) && l.Wake.CurrentCount == 0) l.Wake.Release();
         }
     }
 
-    /// <summary>Streams the token's messages until the client goes away; each sent message leaves the queue.</summary>
-    public async Task StreamAsync(string? token, HttpResponse response, CancellationToken ct)
+    /// <summary>
+    /// Streams the token's messages after <paramref name="lastEventId"/> until the client goes away; messages up to
+    /// that id are taken as received and leave the queue.
+    /// </summary>
+    public async Task StreamAsync(string? token, string? lastEventId, HttpResponse response, CancellationToken ct)
     {
         var hash = TokenHash(token);
+        long lastSent = 0;
+        if (!string.IsNullOrEmpty(lastEventId) && (!long.TryParse(lastEventId, out lastSent) || lastSent < 0))
+            throw Validation.Invalid("Last-Event-ID must be a message id.");
+        if (lastSent > 0) store.Write(s => { s.DeletePushUpTo(hash, lastSent); return 0; });
         if (Interlocked.Increment(ref _streams) > limits.MaxPushStreams)
         {
             Interlocked.Decrement(ref _streams);
             throw new ApiException(ErrorKind.TooManyStreams, "Too many push streams are open.");
         }
         var key = Convert.ToHexString(hash);
-        var wake = new SemaphoreSlim(0, 1);
-        lock (_waiters)
+        var me = new Listener(new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct));
+        lock (_listeners)
         {
-            if (!_waiters.TryGetValue(key, out var list)) _waiters[key] = list = [];
-            list.Add(wake);
+            if (_listeners.TryGetValue(key, out var old)) old.TakenOver.Cancel();
+            _listeners[key] = me;
         }
+        var wake = me.Wake;
+        ct = me.TakenOver.Token;
         try
         {
             response.ContentType = "text/event-stream";
@@ -65,15 +75,14 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
             await response.Body.FlushAsync(ct);
             while (!ct.IsCancellationRequested)
             {
-                var pending = store.Read(s => s.PendingPush(hash, 50));
+                var pending = store.Read(s => s.PendingPush(hash, lastSent, 50));
                 if (pending.Count > 0)
                 {
                     var sb = new StringBuilder();
                     foreach (var (id, payload) in pending) sb.Append("id: ").Append(id).Append("\nevent: message\ndata: ").Append(payload).Append("\n\n");
                     await response.WriteAsync(sb.ToString(), ct);
                     await response.Body.FlushAsync(ct);
-                    var last = pending[^1].Id;
-                    store.Write(s => { s.DeletePushUpTo(hash, last); return 0; });
+                    lastSent = pending[^1].Id;
                     continue;
                 }
                 if (!await wake.WaitAsync(limits.PushHeartbeat, ct))
@@ -89,14 +98,15 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
         }
         finally
         {
-            lock (_waiters)
+            lock (_listeners)
             {
-                var list = _waiters[key];
-                list.Remove(wake);
-                if (list.Count == 0) _waiters.Remove(key);
+                if (_listeners.TryGetValue(key, out var current) && current == me) _listeners.Remove(key);
             }
             wake.Dispose();
+            me.TakenOver.Dispose();
             Interlocked.Decrement(ref _streams);
         }
     }
+
+    private sealed record Listener(SemaphoreSlim Wake, CancellationTokenSource TakenOver);
 }

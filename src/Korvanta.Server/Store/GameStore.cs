@@ -49,11 +49,12 @@ public sealed class GameStore : IDisposable
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
 
-    /// <summary>Runs a read on its own pooled connection; sees the last committed state.</summary>
+    /// <summary>Runs a read on its own pooled connection, in one snapshot of the last committed state.</summary>
     public T Read<T>(Func<StoreSession, T> work)
     {
         using var c = Open();
-        return work(new StoreSession(c, null));
+        using var tx = c.BeginTransaction(deferred: true);
+        return work(new StoreSession(c, tx));
     }
 
     /// <summary>
@@ -155,7 +156,7 @@ public sealed class GameStore : IDisposable
                 registered_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS push_tokens_player ON push_tokens(player_id);
             CREATE TABLE IF NOT EXISTS push_messages (
-                id INTEGER PRIMARY KEY,
+                id INTEGER PRIMARY KEY AUTOINCREMENT, -- ids are never reused: clients acknowledge by id
                 token_hash BLOB NOT NULL,
                 payload TEXT NOT NULL,
                 created_at INTEGER NOT NULL);

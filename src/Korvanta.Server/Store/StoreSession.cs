@@ -338,10 +338,10 @@ public sealed class StoreSession
         return id;
     }
 
-    public List<(long Id, string Payload)> PendingPush(byte[] tokenHash, int max)
+    public List<(long Id, string Payload)> PendingPush(byte[] tokenHash, long afterId, int max)
     {
-        using var cmd = Command("SELECT id, payload FROM push_messages WHERE token_hash = $h ORDER BY id LIMIT $m",
-            ("$h", tokenHash), ("$m", max));
+        using var cmd = Command("SELECT id, payload FROM push_messages WHERE token_hash = $h AND id > $a ORDER BY id LIMIT $m",
+            ("$h", tokenHash), ("$a", afterId), ("$m", max));
         using var r = cmd.ExecuteReader();
         var list = new List<(long, string)>();
         while (r.Read()) list.Add((r.GetInt64(0), r.GetString(1)));

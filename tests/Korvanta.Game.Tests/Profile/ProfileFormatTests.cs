@@ -6,9 +6,10 @@ namespace Korvanta.Game.Tests.Profile;
 /// <summary>"Profile.bin" against the classic binary formatter itself, in both directions.</summary>
 public class ProfileFormatTests
 {
-    // Equal strings are the same instance here: the formatter shares a string by identity, the
-    // writer by value, and the two agree when equal strings are shared.
+    // Strings are shared by identity, as in the formatter: R gives equal texts one instance, and
+    // Fresh makes a distinct instance of an equal text.
     static (string, string) R(string key, string value) => (string.Intern(key), string.Intern(value));
+    static string Fresh(string text) => new(text.AsSpan());
 
     public static TheoryData<string, (string Key, string Value)[], int> Graphs => new()
     {
@@ -17,17 +18,19 @@ public class ProfileFormatTests
         { "one null slot left", [R("a", "1"), R("b", "2"), R("c", "3")], 4 },
         { "array exactly full", [R("a", "1"), R("b", "2"), R("c", "3"), R("d", "4")], 4 },
         { "null run >= 256", [R("a", "1"), R("b", "2")], 300 },
-        { "repeated strings become references", [R("a", "x"), R("b", "x"), R("x", "a"), R("c", ""), R("d", "")], 8 },
+        { "a shared string becomes a reference", [R("a", "x"), R("b", "x"), R("x", "a"), R("c", ""), R("d", "")], 8 },
+        { "equal but distinct strings are written twice", [("a", Fresh("x")), ("b", Fresh("x")), (Fresh("a"), "a")], 4 },
         { "non-ASCII and scrambled text", [R("name", "Zoë 🎯 \u0001\u00ff"), R("crypt", SaveSystem.Crypt("1|2.5|-3")), R("ключ", "値")], 4 },
         { "a game profile", GameProfile(), 16 },
     };
 
+    /// <summary>Records as the store holds them: literal keys, and a new scrambled string for every value.</summary>
     static (string, string)[] GameProfile() =>
     [
-        R("hassave", SaveSystem.Crypt("1")), R("level", SaveSystem.Crypt("12")), R("coin", SaveSystem.Crypt("4520")),
-        R("gem", SaveSystem.Crypt("33")), R("score", SaveSystem.Crypt("0")), R("soundon", SaveSystem.Crypt("1")),
-        R("hapticon", SaveSystem.Crypt("0")), R("occupied_slot", SaveSystem.Crypt("f,t,f,t,f,t,f,f,f,f,f,f,f,f,f,f,f,")),
-        R("bometype_slot", SaveSystem.Crypt("0,32,0,20,0,0,0,0,0,0,0,0,0,0,0,0,0,")),
+        ("hassave", SaveSystem.Crypt("1")), ("level", SaveSystem.Crypt("12")), ("coin", SaveSystem.Crypt("4520")),
+        ("gem", SaveSystem.Crypt("33")), ("score", SaveSystem.Crypt("0")), ("soundon", SaveSystem.Crypt("1")),
+        ("hapticon", SaveSystem.Crypt("0")), ("occupied_slot", SaveSystem.Crypt("f,t,f,t,f,t,f,f,f,f,f,f,f,f,f,f,f,")),
+        ("bometype_slot", SaveSystem.Crypt("0,32,0,20,0,0,0,0,0,0,0,0,0,0,0,0,0,")), ("facebookshare", SaveSystem.Crypt("")),
     ];
 
     [Theory, MemberData(nameof(Graphs))]

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Korvanta.Server;
+using Korvanta.Server.Api;
+using Korvanta.Server.Store;
+
+// Ranking at scale: around-the-player and top-20 over a million players, the in-memory rank index against the plain
+// SQL COUNT(*) position, in one run on one database.
+//   dotnet run -c Release --project bench/Korvanta.Server.Bench -- [--players 1000000] [--samples 2000] [--keep DIR]
+var players = IntArg("--players", 1_000_000);
+var samples = IntArg("--samples", 2000);
+var dir = StringArg("--keep") ?? Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(dir);
+var dbPath = Path.Combine(dir, "backend.db");
+Console.WriteLine($"{players:N0} players, {samples:N0} samples per measurement, database {dbPath}");
+
+var clock = TimeProvider.System;
+var sw = Stopwatch.StartNew();
+using (var store = new GameStore(dbPath))
+{
+    if (store.Read(s => s.PlayerCount()) == 0)
+    {
+        var rnd = new Random(1);
+        // Values around 10000 with a spread of about 2000: on average some 80 players share each value.
+        var inserted = store.Write(s => s.BulkInsertRanked("wall",
+            Enumerable.Range(0, players).Select(i => (i.ToString("X16"), (string?)$"Player{i}", (long)Math.Round(10000 + 2000 * Gaussian(rnd)))), Now()));
+        Console.WriteLine($"bulk insert of {inserted:N0} players with a wall value: {sw.Elapsed.TotalSeconds:F1} s");
+    }
+}
+
+sw.Restart();
+var options = new ServerOptions { DatabasePath = dbPath, Urls = "http://127.0.0.1:0", Seed = false, Clock = clock };
+await using var server = await KorvantaServer.StartAsync(options);
+var backend = server.Backend;
+Console.WriteLine($"server start with the ranking index loaded: {sw.Elapsed.TotalSeconds:F1} s");
+
+var store2 = backend.Store;
+var rng = new Random(2);
+var ids = Enumerable.Range(0, samples).Select(_ => (long)rng.Next(1, players + 1)).ToArray();
+var records = ids.Select(id => new PlayerRecord(id, "", null, 0)).ToArray();
+var keys = ids.Select(id => store2.Read(s => s.Statistic(id, "wall"))!).Select((r, i) => new Korvanta.Server.Ranking.RankKey(r.Value, r.ReachedSeq, ids[i])).ToArray();
+
+var results = new List<(string Name, double[] Ms)>();
+void Measure(string name, Action<int> op, int? count = null)
+{
+    var n = count ?? samples;
+    for (var i = 0; i < Math.Min(200, n); i++) op(i); // warm-up
+    var ms = new double[n];
+    for (var i = 0; i < n; i++)
+    {
+        var t = Stopwatch.GetTimestamp();
+        op(i);
+        ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+    Array.Sort(ms);
+    results.Add((name, ms));
+    Console.WriteLine($"{name,-52} median {Pct(ms, 0.50),8:F3} ms   p99 {Pct(ms, 0.99),8:F3} ms   max {ms[^1],8:F3} ms");
+}
+
+Console.WriteLine();
+Console.WriteLine("operation (names included)                           per call");
+Measure("around player, 10 entries, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)));
+Measure("around player, 1 entry, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 1)));
+Measure("top 20, rank index", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)));
+Measure($"top 20 from position {players / 2}, rank index", i => backend.RankingTop(new RankingTopRequest("wall", players / 2, 20)));
+
+// With a writer posting new values all the while (the index takes its write lock for each).
+using (var stop = new CancellationTokenSource())
+{
+    var posts = 0;
+    var writer = Task.Run(() =>
+    {
+        var wr = new Random(3);
+        while (!stop.IsCancellationRequested)
+        {
+            var id = wr.Next(1, players + 1);
+            backend.PostStatistics(new PlayerRecord(id, "", null, 0),
+                new PostStatisticsRequest([new StatisticValue("wall", (long)Math.Round(10000 + 2000 * Gaussian(wr)))]));
+            posts++;
+        }
+    });
+    var t0 = Stopwatch.GetTimestamp();
+    Measure("around player, 10 entries, index, writer running", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)));
+    Measure("top 20, index, writer running", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)));
+    stop.Cancel();
+    await writer;
+    Console.WriteLine($"  (the writer posted {posts / Stopwatch.GetElapsedTime(t0).TotalSeconds:N0} values/s meanwhile)");
+}
+// Refresh the keys the writer may have moved.
+keys = ids.Select(id => store2.Read(s => s.Statistic(id, "wall"))!).Select((r, i) => new Korvanta.Server.Ranking.RankKey(r.Value, r.ReachedSeq, ids[i])).ToArray();
+
+var sqlSamples = Math.Min(samples, 500);
+Measure("position only, COUNT(*) in SQL", i => store2.Read(s => s.CountBetter("wall", keys[i])), sqlSamples);
+Measure("around player, 10 entries, COUNT(*) + OFFSET in SQL", i => store2.Read(s =>
+{
+    var position = s.CountBetter("wall", keys[i]);
+    var start = Math.Max(0, position - 5);
+    var window = s.RankRange("wall", start, 10);
+    return s.PlayerNames(window.Select(k => k.PlayerId).ToArray());
+}), sqlSamples);
+Measure("top 20, ORDER BY LIMIT in SQL", i => store2.Read(s => s.PlayerNames(s.RankRange("wall", 0, 20).Select(k => k.PlayerId).ToArray())));
+
+// The same through HTTP, for one signed-in player placed in the middle of the field.
+using var http = new HttpClient { BaseAddress = server.BaseAddress };
+var login = await (await http.PostAsJsonAsync("/auth/device", new { titleId = options.Title.TitleId, deviceId = "bench-device-" + Guid.NewGuid() })).Content.ReadFromJsonAsync<JsonObject>();
+http.DefaultRequestHeaders.Add("X-Session-Ticket", login!["sessionTicket"]!.GetValue<string>());
+(await http.PostAsJsonAsync("/statistics/update", new { statistics = new[] { new { name = "wall", value = 10000 } } })).EnsureSuccessStatusCode();
+Console.WriteLine();
+Console.WriteLine("over HTTP on loopback (one client, sequential)");
+Measure("HTTP /rankings/around, 10 entries", _ => Post("/rankings/around", new { statistic = "wall", maxEntries = 10 }));
+Measure("HTTP /rankings/top, 20 entries", _ => Post("/rankings/top", new { statistic = "wall", startPosition = 0, maxEntries = 20 }));
+
+var goal = results.Where(r => r.Name.Contains("index")).All(r => Pct(r.Ms, 0.99) <= 5);
+Console.WriteLine();
+Console.WriteLine($"goal p99 <= 5 ms for every rank-index measurement: {(goal ? "met" : "MISSED")}");
+
+await server.StopAsync();
+if (StringArg("--keep") is null) Directory.Delete(dir, recursive: true);
+return 0;
+
+void Post(string path, object body)
+{
+    using var r = http.PostAsJsonAsync(path, body).GetAwaiter().GetResult();
+    r.EnsureSuccessStatusCode();
+    r.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+}
+
+long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+static double Gaussian(Random r) => Math.Sqrt(-2 * Math.Log(1 - r.NextDouble())) * Math.Cos(2 * Math.PI * r.NextDouble());
+
+int IntArg(string name, int fallback) => StringArg(name) is { } v ? int.Parse(v) : fallback;
+
+string? StringArg(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}

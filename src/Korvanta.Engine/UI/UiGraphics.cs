@@ -1,0 +1,138 @@
+namespace Korvanta.Engine;
+
+/// <summary>Built-in icons an image can show, drawn from simple shapes in the image's colour.</summary>
+public enum UiIcon
+{
+    None,
+    Coin, Gem, Lock, Check, Cross, Star, Heart, Plus, Minus,
+    ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
+    Play, Pause, Gear, Home, Trophy, Circle, Triangle,
+}
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlign
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public static class TextAlignExtensions
+{
+    /// <summary>0 left, 0.5 centre, 1 right.</summary>
+    public static float Horizontal(this TextAlign a) => ((int)a % 3) * 0.5f;
+    /// <summary>0 bottom, 0.5 middle, 1 top.</summary>
+    public static float Vertical(this TextAlign a) => 1f - ((int)a / 3) * 0.5f;
+}
+
+/// <summary>
+/// Something drawn for a widget. The draw order is the tree order under the canvas (a parent
+/// before its children, earlier siblings first); the pointer hits what is drawn last first.
+/// </summary>
+public abstract class UiGraphic : Component, IColorTarget
+{
+    public Color color = Color.white;
+    Color IColorTarget.color { get => color; set => color = value; }
+    /// <summary>Whether the pointer can hit this graphic (and so reach the widgets above it in the tree).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>The colour to draw: <see cref="color"/> times the tint of a button or toggle on the same object.</summary>
+    public Color drawColor
+    {
+        get
+        {
+            var sel = GetComponent<UiSelectable>();
+            if (sel is null || sel.targetGraphic != this) return color;
+            var t = sel.CurrentTint;
+            return new Color(color.r * t.r, color.g * t.g, color.b * t.b, color.a * t.a);
+        }
+    }
+}
+
+/// <summary>A filled (optionally rounded) rectangle, or a built-in icon drawn in its colour.</summary>
+public class UiImage : UiGraphic
+{
+    public UiIcon icon;
+    /// <summary>Corner radius in canvas pixels (0: square corners).</summary>
+    public float cornerRadius;
+    /// <summary>Outline width in canvas pixels (0: none) and colour.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.black;
+}
+
+/// <summary>
+/// Text measurement used for wrapping. The window host installs one that knows its font; the
+/// default is an estimate (average advance of 0.55 × size per character), good enough headless.
+/// </summary>
+public interface ITextMeasure
+{
+    float Width(string text, float fontSize, bool bold);
+}
+
+public static class TextMetrics
+{
+    sealed class Estimate : ITextMeasure
+    {
+        public float Width(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
+    }
+
+    public static ITextMeasure Measure { get; set; } = new Estimate();
+
+    /// <summary>
+    /// Breaks text into lines: at every "\n", and, when <paramref name="maxWidth"/> is given, at spaces
+    /// so that no line is wider (a word wider than the line is broken by characters).
+    /// </summary>
+    public static List<string> Lines(string text, float fontSize, bool bold, float? maxWidth)
+    {
+        var result = new List<string>();
+        foreach (var raw in (text ?? "").Replace("\r\n", "\n").Split('\n'))
+        {
+            if (maxWidth is not float w || w <= 0 || Measure.Width(raw, fontSize, bold) <= w)
+            {
+                result.Add(raw);
+                continue;
+            }
+            var line = "";
+            foreach (var word in raw.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (Measure.Width(candidate, fontSize, bold) <= w) { line = candidate; continue; }
+                if (line.Length > 0) result.Add(line);
+                line = word;
+                while (line.Length > 1 && Measure.Width(line, fontSize, bold) > w)
+                {
+                    int n = line.Length - 1;
+                    while (n > 1 && Measure.Width(line[..n], fontSize, bold) > w) n--;
+                    result.Add(line[..n]);
+                    line = line[n..];
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}
+
+/// <summary>A text label: "\n" breaks lines; with <see cref="wrap"/> long lines wrap at the rectangle's width.</summary>
+public class UiText : UiGraphic
+{
+    public string text = "";
+    /// <summary>Line height in canvas pixels.</summary>
+    public float fontSize = 48;
+    public TextAlign alignment = TextAlign.MiddleCenter;
+    public bool wrap;
+    public bool bold;
+    /// <summary>Line spacing as a multiple of <see cref="fontSize"/>.</summary>
+    public float lineSpacing = 1.15f;
+    /// <summary>Where a caret is drawn (a character index), -1 for none; set by a focused input field.</summary>
+    public int caretIndex = -1;
+
+    public UiText() => raycastTarget = false;
+
+    /// <summary>The lines as they are drawn in the widget's current width.</summary>
+    public List<string> GetLines()
+    {
+        var r = GetComponent<UiRect>();
+        return TextMetrics.Lines(text, fontSize, bold, wrap && r is not null ? r.size.X : null);
+    }
+}
