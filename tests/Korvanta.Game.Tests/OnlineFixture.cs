@@ -104,29 +104,28 @@ public sealed class LoopbackServer : IAsyncDisposable
 }
 
 /// <summary>
-/// The game's state and back-end objects in the headless host, on a fresh or a given data
-/// directory: the game state with its mounts, turret template, panels and labels, and the
-/// back-end component with the client under test.
+/// The game scene in the headless host, started online with the client under test, on a fresh or
+/// a given data directory. Nothing runs until the first frame (which sends the login).
 /// </summary>
 public sealed class OnlineScene : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
-    OnlineScene(HeadlessHost host, gamemanager gm, datamanager dm, string dataDirectory, LogCapture log, bool ownsDirectory)
+    readonly bool _ownsDirectory;
+
+    OnlineScene(HeadlessHost host, SceneContext scene, string dataDirectory, LogCapture log, bool ownsDirectory)
     {
         Host = host;
-        GM = gm;
-        DM = dm;
+        Scene = scene;
         DataDirectory = dataDirectory;
         Log = log;
         _ownsDirectory = ownsDirectory;
     }
 
-    readonly bool _ownsDirectory;
-
     public HeadlessHost Host { get; }
-    public gamemanager GM { get; }
-    public datamanager DM { get; }
+    public SceneContext Scene { get; }
+    public gamemanager GM => Scene.GM;
+    public datamanager DM => Scene.Data;
     public string DataDirectory { get; }
     public LogCapture Log { get; }
 
@@ -142,49 +141,15 @@ public sealed class OnlineScene : IDisposable
         var owns = dataDirectory is null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "data-" + Guid.NewGuid().ToString("N"));
         var log = Engine.Log.Capture();
-        gamemanager.ResetInstance();
         AppData.ResetForNewRun();
         AppData.Configure(dataDirectory);
-        SaveSystem.loaded = false;
-        SaveSystem.data = null;
-        SaveSystem.Initialize(SaveSystem.DefaultFile);
-
+        SaveSystem.ResetForTests();
+        gamemanager.ResetInstance();
         var host = new HeadlessHost();
         host.World.RethrowExceptions = true;
-        var w = host.World;
-        var gm = new SceneObject(w, "gamemanager").AddComponent<gamemanager>();
-        gm.turretmounts = Enumerable.Range(0, gamemanager.SlotCount).Select(i =>
-        {
-            var m = new SceneObject(w, "mount" + i);
-            m.transform.position = new Vector3(i * 2f, 0f, 0f);
-            return m;
-        }).ToArray();
-        gm.turret_prefab = new Template("turret", o => o.AddComponent<projectileActor>());
-        gm.turretskins = Enumerable.Range(0, gamemanager.TurretTypeCount).Select(i => new Template("skin" + i, _ => { })).ToArray();
-        gm.UI_coin = Ui.MakeLabel(new SceneObject(w, "coin"));
-        gm.UI_gem = Ui.MakeLabel(new SceneObject(w, "gem"));
-        gm.UI_score = Ui.MakeLabel(new SceneObject(w, "score"));
-        gm.home_panel = new SceneObject(w, "home");
-        gm.tutorial_0 = Hidden(w, "tutorial0");
-        gm.tutorial_1 = Hidden(w, "tutorial1");
-        gm.tutorial_2_touchtoshoot = Hidden(w, "tutorial2");
-        gm.dailyreward_panel = Hidden(w, "dailyreward");
-        gm.UI_store_freeupgradepanel = Hidden(w, "freeupgrade");
-        gm.soundmanager = new SceneObject(w, "sound");
-        gm.hapticmanager = new SceneObject(w, "haptic");
-
-        var dmObject = new SceneObject(w, "datamanager");
-        gm.datamanager = dmObject;
-        var dm = dmObject.AddComponent<datamanager>();
-        dm.backend = backend;
-        return new OnlineScene(host, gm, dm, dataDirectory, log, owns);
-    }
-
-    static SceneObject Hidden(World w, string name)
-    {
-        var o = new SceneObject(w, name);
-        o.SetActive(false);
-        return o;
+        var scene = GameScene.Build(host.World, new GameOptions { Offline = false });
+        scene.Data.backend = backend;
+        return new OnlineScene(host, scene, dataDirectory, log, owns);
     }
 
     /// <summary>Runs frames, waiting in real time, until the condition holds; fails the test when it does not in time.</summary>
@@ -198,7 +163,7 @@ public sealed class OnlineScene : IDisposable
 
     /// <summary>The turret types standing on the slots, by slot.</summary>
     public Dictionary<int, int> StandingTurrets() =>
-        Host.World.FindComponents<projectileActor>().ToDictionary(a => a.original_slot_num, a => a.bombType);
+        GM.PlayerTurrets().ToDictionary(a => a.original_slot_num, a => a.bombType);
 
     public void Dispose()
     {

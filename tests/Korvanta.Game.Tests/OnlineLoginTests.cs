@@ -68,8 +68,8 @@ public class OnlineLoginTests
         host.WaitFor(() => false, TimeSpan.FromMilliseconds(200));
 
         Assert.Equal(0, handlers);
-        Assert.Equal(1, log.Lines.Count(l => l.Line.Contains("\"get player data\" refused")));
-        Assert.Equal(1, log.Lines.Count(l => l.Line.Contains("\"update player data\" refused")));
+        Assert.Equal(1, log.Lines.Count(l => l.Line.Contains("\"get player data\" dropped")));
+        Assert.Equal(1, log.Lines.Count(l => l.Line.Contains("\"update player data\" dropped")));
         // nothing reached the back-end: the cloud copy is still the new player's
         Assert.False(await LevelWasWritten(server, client.Settings.DeviceId));
     }

@@ -33,6 +33,31 @@ public static class Ui
 
     public static bool GetToggle(SceneObject? toggle) => toggle?.GetComponentInChildren<UiControlStandIn>(true)?.isOn ?? false;
 
+    /// <summary>Runs the action when the toggle is switched by the player.</summary>
+    public static void OnToggle(SceneObject toggle, Action<bool> changed) => Control(toggle).onValueChanged += changed;
+
+    /// <summary>Runs the action when the button is pressed.</summary>
+    public static void OnClick(SceneObject button, Action pressed) => Control(button).onClick += pressed;
+
+    /// <summary>Presses a button as the player would (scripted runs, tests).</summary>
+    public static void Press(SceneObject? button)
+    {
+        var c = button?.GetComponentInChildren<UiControlStandIn>(true);
+        if (c is null || !button!.activeInHierarchy) return;
+        c.onClick?.Invoke();
+    }
+
+    /// <summary>Switches a toggle as the player would: its state flips and its handlers run.</summary>
+    public static void Switch(SceneObject? toggle)
+    {
+        var c = toggle?.GetComponentInChildren<UiControlStandIn>(true);
+        if (c is null || !toggle!.activeInHierarchy) return;
+        c.isOn = !c.isOn;
+        c.onValueChanged?.Invoke(c.isOn);
+    }
+
+    static UiControlStandIn Control(SceneObject obj) => obj.GetComponent<UiControlStandIn>() ?? obj.AddComponent<UiControlStandIn>();
+
     static UiControlStandIn? TextOf(SceneObject? label)
     {
         if (label is null || !label.Exists) return null;
@@ -64,4 +89,6 @@ public sealed class UiControlStandIn : Component
     public string text = "";
     public Color color = Color.white;
     public bool isOn;
+    public Action? onClick;
+    public Action<bool>? onValueChanged;
 }

@@ -127,7 +127,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         if (signed && !IsSignedIn)
         {
             // refused at once: not sent, no handler; one line per kind of request
-            if (_refusalLogged.Add(operation)) Log.Info($"back-end request \"{operation}\" refused: no login has succeeded yet");
+            if (_refusalLogged.Add(operation)) Log.Info($"back-end request \"{operation}\" dropped until a login succeeds");
             return;
         }
         var request = new HttpRequestMessage(HttpMethod.Post, path)

@@ -302,13 +302,13 @@ public sealed class SaveSystemTests : IDisposable
     [Fact]
     public void The_setup_component_opens_the_store_and_saves_on_quit()
     {
-        var setup = new SaveSystemSetup();
+        using var host = new Korvanta.Engine.HeadlessHost();
+        var setup = new Korvanta.Engine.SceneObject(host.World, "SaveSystem").AddComponent<SaveSystemSetup>();
         Assert.Equal("Profile.bin", setup.fileName);
         Assert.False(setup.keepAcrossScenes);
-        setup.OnCreate();
         Assert.True(SaveSystem.loaded);
         SaveSystem.SetInt("gem", 5);
-        setup.OnQuit();
+        host.World.Quit();
 
         _store.Reopen();
         Assert.Equal(5, SaveSystem.GetInt("gem"));

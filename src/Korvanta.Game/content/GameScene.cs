@@ -1,0 +1,65 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// Builds the authored scene in code. Core parts are built here and in GameScene.*.cs; other
+/// subsystems add theirs by implementing the partial hooks below in their own files
+/// (e.g. content/GameScene.Combat.cs implementing <c>AddCombat</c>).
+/// </summary>
+public static partial class GameScene
+{
+    /// <summary>Before the turret content is built (set <see cref="SceneContext.ProjectileBehaviour"/> here).</summary>
+    static partial void ConfigureContent(SceneContext scene);
+    /// <summary>After the core scene is built; the hooks may set further fields of the game state.</summary>
+    static partial void AddCombat(SceneContext scene);
+    static partial void AddLevels(SceneContext scene);
+    static partial void AddMenus(SceneContext scene);
+    static partial void AddOnline(SceneContext scene);
+    static partial void AddRewards(SceneContext scene);
+    static partial void AddDevice(SceneContext scene);
+    static partial void AddPvp(SceneContext scene);
+
+    /// <summary>
+    /// Builds the whole game scene into <paramref name="world"/>. The data directory must be
+    /// configured first (the profile store opens while the scene is built).
+    /// </summary>
+    public static SceneContext Build(World world, GameOptions options)
+    {
+        var previous = World.CurrentOrNull;
+        world.MakeCurrent();
+        try
+        {
+            var scene = new SceneContext(world, options);
+            scene.Layout = WorldLayout.Load();
+            scene.Catalog = TurretCatalog.Load();
+
+            AddProfileStore(scene);
+            AddCamera(scene);
+            AddField(scene);
+            ConfigureContent(scene);
+            scene.Turrets = new TurretContent(scene.Catalog, scene.Layout.dragSensitivity, scene.CameraShake, scene.ProjectileBehaviour);
+            AddUi(scene);
+            AddManagers(scene);
+
+            AddCombat(scene);
+            AddLevels(scene);
+            AddMenus(scene);
+            AddOnline(scene);
+            AddRewards(scene);
+            AddDevice(scene);
+            AddPvp(scene);
+            return scene;
+        }
+        finally
+        {
+            if (previous is not null) previous.MakeCurrent();
+        }
+    }
+
+    static void AddProfileStore(SceneContext scene)
+    {
+        var o = scene.Root("SaveSystem");
+        o.AddComponent<SaveSystemSetup>();
+    }
+}

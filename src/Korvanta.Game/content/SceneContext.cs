@@ -1,0 +1,49 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>What the scene builders share while the scene is built.</summary>
+public sealed class SceneContext
+{
+    public SceneContext(World world, GameOptions options)
+    {
+        World = world;
+        Options = options;
+    }
+
+    public World World { get; }
+    public GameOptions Options { get; }
+    public WorldLayout Layout { get; internal set; } = null!;
+    public TurretCatalog Catalog { get; internal set; } = null!;
+    public TurretContent Turrets { get; internal set; } = null!;
+    public gamemanager GM { get; internal set; } = null!;
+    public datamanager Data { get; internal set; } = null!;
+    public Camera Camera { get; internal set; } = null!;
+    public CameraShake CameraShake { get; internal set; } = null!;
+    /// <summary>The root of the user interface.</summary>
+    public SceneObject Canvas { get; internal set; } = null!;
+
+    /// <summary>Adds the flight behaviour to a projectile object of a turret type; set before the turret content is built.</summary>
+    public Action<SceneObject, int, TurretData>? ProjectileBehaviour { get; set; }
+
+    /// <summary>A new root object of the scene.</summary>
+    public SceneObject Root(string name, Vector3? position = null)
+    {
+        var o = new SceneObject(World, name);
+        if (position is { } p) o.transform.position = p;
+        return o;
+    }
+
+    /// <summary>A new child object.</summary>
+    public SceneObject Child(SceneObject parent, string name, bool active = true)
+    {
+        var o = new SceneObject(World, name);
+        o.transform.SetParent(parent.transform, false);
+        if (!active) o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A new label under a parent.</summary>
+    public SceneObject Label(SceneObject parent, string name, string text = "", bool active = true) =>
+        Ui.MakeLabel(Child(parent, name, active), text);
+}

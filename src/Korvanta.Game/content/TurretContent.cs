@@ -1,0 +1,186 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The turret's object template, its projectile records, and one skin template per turret type,
+/// all built from the turret data file. Families share a shape language and colour; a higher
+/// level is larger and carries more barrels, rings, fins and a dome.
+/// </summary>
+public sealed class TurretContent
+{
+    public readonly TurretCatalog Catalog;
+    public readonly projectile[] Records;
+    public readonly Template[] Skins;
+    public readonly Template Turret;
+    public readonly Template UpgradeEffect;
+
+    /// <summary>Height of the turret's root above the mounts' plane.</summary>
+    const float H = gamemanager.TurretHeight;
+
+    /// <summary>
+    /// Builds the content. <paramref name="shake"/> is the camera shake a shot triggers;
+    /// <paramref name="projectileBehaviour"/> adds the flight behaviour to a projectile object of a type.
+    /// </summary>
+    public TurretContent(TurretCatalog catalog, float dragSensitivity, CameraShake? shake, Action<SceneObject, int, TurretData>? projectileBehaviour)
+    {
+        Catalog = catalog;
+        int n = catalog.Turrets.Length;
+        Records = new projectile[n];
+        Skins = new Template[n];
+        for (int t = 0; t < n; t++)
+        {
+            Records[t] = MakeRecord(t, projectileBehaviour);
+            Skins[t] = MakeSkin(t);
+        }
+        var records = Records;
+        Turret = new Template("turret", root => BuildTurret(root, records, dragSensitivity, shake));
+        UpgradeEffect = new Template("upgrade_FX", root =>
+        {
+            var ring = Visuals.Part(root, "ring", Shape.Cylinder, new Vector3(0, -H + 0.05f, 0), new Vector3(1.6f, 0.04f, 1.6f), Color.Hex("#FFE27A").WithAlpha(0.8f));
+            ring.AddComponent<TimedEffect>().grow = 2.5f;
+            var sparkle = Visuals.Part(root, "sparkle", Shape.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.6f), Color.Hex("#FFF6C8").WithAlpha(0.7f));
+            var fx = sparkle.AddComponent<TimedEffect>();
+            fx.rise = 3f;
+            root.AddComponent<TimedEffect>().lifetime = 0.6f;
+        });
+    }
+
+    public int[] Prices => Catalog.Turrets.Select(t => t.price).ToArray();
+    public bool[] PriceIsGem => Catalog.Turrets.Select(t => t.IsGem).ToArray();
+    public int[] AttackReference => Catalog.Turrets.Select(t => t.attack).ToArray();
+    public Color[] NameColors => Catalog.Turrets.Select(t => Color.Hex(t.nameColor!)).ToArray();
+    public string[] Pictures => Catalog.Turrets.Select(t => t.picture!).ToArray();
+
+    // ---- projectile records ----
+
+    projectile MakeRecord(int type, Action<SceneObject, int, TurretData>? behaviour)
+    {
+        var d = Catalog.Turrets[type];
+        var p = d.projectile!;
+        var look = Catalog.FamilyOf(type);
+        var accent = Color.Hex(look?.Family.accent ?? "#FFFFFF");
+        float size = 0.22f + 0.04f * (look?.Level ?? 1);
+        return new projectile
+        {
+            name = d.name!,
+            bombPrefab = new Template($"bullet_{type}", root =>
+            {
+                Visuals.Part(root, "shot", Shape.Sphere, Vector3.Zero, new Vector3(size), accent);
+                var body = root.AddComponent<RigidBody>();
+                body.mass = 1f;
+                body.useGravity = false;
+                root.AddComponent<SphereCollider>().radius = size * 0.5f;
+                behaviour?.Invoke(root, type, d);
+            }),
+            muzzleflare = new Template($"muzzleflare_{type}", root =>
+            {
+                Visuals.Part(root, "flash", Shape.Sphere, Vector3.Zero, new Vector3(size * 2.2f), Color.Hex("#FFF3B0").WithAlpha(0.85f));
+                root.AddComponent<TimedEffect>().lifetime = 0.08f;
+            }),
+            min = p.min,
+            max = p.max,
+            rapidFire = p.rapidFire,
+            rapidFireCooldown = p.rapidFireCooldown,
+            shotgunBehavior = p.shotgunBehavior,
+            shotgunPellets = p.shotgunPellets,
+            shellPrefab = new Template($"shell_{type}", root =>
+            {
+                Visuals.Part(root, "case", Shape.Cylinder, Vector3.Zero, new Vector3(0.08f, 0.16f, 0.08f), Color.Hex("#D9B45A"));
+                var fx = root.AddComponent<TimedEffect>();
+                fx.lifetime = 0.5f;
+                fx.rise = 1.5f;
+            }),
+            hasShells = p.hasShells,
+        };
+    }
+
+    // ---- the turret ----
+
+    static void BuildTurret(SceneObject root, projectile[] records, float dragSensitivity, CameraShake? shake)
+    {
+        var a = new projectileActor
+        {
+            bombList = records,
+            drag_sensitivity = dragSensitivity,
+            rapidFireDelay = 0.05f,
+            CameraShakeCaller = shake,
+            Torque = false,
+            Tor_min = 0f,
+            Tor_max = 0f,
+            MinorRotate = true,
+        };
+        var muzzle = new Vector3(0, 0.1f, 1.9f);
+        a.spawnLocator = Visuals.Empty(root, "spawnLocator", muzzle).transform;
+        a.spawnLocatorMuzzleFlare = Visuals.Empty(root, "spawnLocatorMuzzleFlare", muzzle).transform;
+        a.shellLocator = Visuals.Empty(root, "shellLocator", new Vector3(0.55f, 0.25f, 0.1f), new Vector3(0, 90, 0)).transform;
+        a.shotgunLocator = new Transform[TurretCatalog.MaxPellets];
+        for (int i = 0; i < a.shotgunLocator.Length; i++)
+        {
+            float yaw = -15f + 30f * i / (a.shotgunLocator.Length - 1);
+            a.shotgunLocator[i] = Visuals.Empty(root, $"shotgunLocator_{i}", muzzle, new Vector3(0, yaw, 0)).transform;
+        }
+        a.UiText = Ui.MakeLabel(Visuals.Empty(root, "label", new Vector3(0, 1.5f, -0.2f)));
+        root.Attach(a);
+    }
+
+    // ---- skins ----
+
+    Template MakeSkin(int type)
+    {
+        var look = Catalog.FamilyOf(type)!.Value;
+        int level = look.Family.types!.Length == 5 ? look.Level : 3 + look.Level; // the prototypes look like levels 4 and 5
+        var family = look.Family;
+        return new Template($"skin_{type}", root => BuildSkin(root, family, level));
+    }
+
+    static readonly Color Pedestal = Color.Hex("#1E232B");
+    static readonly Color[] Trim = { Color.Hex("#9AA3AE"), Color.Hex("#C9D1DB"), Color.Hex("#E6EDF5"), Color.Hex("#F2F2FF"), Color.Hex("#FFC83D") };
+
+    static void BuildSkin(SceneObject root, FamilyData family, int level)
+    {
+        level = Math.Clamp(level, 1, 5);
+        float s = 0.75f + 0.1f * level;
+        var body = Color.Hex(family.body!);
+        var accent = Color.Hex(family.accent!);
+        var trim = Trim[level - 1];
+        Visuals.TryShape(family.@base, out var baseShape);
+        Visuals.TryShape(family.barrel, out var barrelShape);
+
+        // child 0: the model (shown at the menu, hidden off the firing mounts during a run)
+        var model = Visuals.Empty(root, "model", Vector3.Zero);
+        Visuals.Part(model, "pedestal", Shape.Cylinder, new Vector3(0, -H + 0.3f, 0), new Vector3(1.2f * s, 0.6f, 1.2f * s), Pedestal);
+        Visuals.Part(model, "body", baseShape, Vector3.Zero, new Vector3(1.0f * s, 0.7f * s, 1.0f * s), body);
+
+        int barrels = level switch { 1 or 2 => 1, 3 or 4 => 2, _ => 3 };
+        float length = (0.9f + 0.15f * level) * s;
+        float thick = (barrelShape == Shape.Cube ? 0.16f : 0.2f) * s;
+        for (int i = 0; i < barrels; i++)
+        {
+            float x = (i - (barrels - 1) * 0.5f) * 0.3f * s;
+            var pos = new Vector3(x, 0.1f * s, 0.35f * s + length * 0.5f);
+            var scale = barrelShape == Shape.Cube ? new Vector3(thick, thick * 1.6f, length) : new Vector3(thick, length, thick);
+            var euler = barrelShape == Shape.Cube ? (Vector3?)null : new Vector3(90, 0, 0);
+            Visuals.Part(model, $"barrel_{i}", barrelShape, pos, scale, accent, euler);
+            if (level == 5)
+                Visuals.Part(model, $"muzzlering_{i}", Shape.Cylinder, pos + new Vector3(0, 0, length * 0.5f),
+                    new Vector3(thick * 1.5f, 0.06f, thick * 1.5f), trim, new Vector3(90, 0, 0));
+        }
+        if (level >= 2)
+            Visuals.Part(model, "ring", Shape.Cylinder, new Vector3(0, 0.3f * s, 0), new Vector3(1.15f * s, 0.08f, 1.15f * s), trim);
+        if (level >= 3)
+        {
+            Visuals.Part(model, "fin_left", Shape.Cube, new Vector3(-0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
+            Visuals.Part(model, "fin_right", Shape.Cube, new Vector3(0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
+        }
+        if (level >= 4)
+            Visuals.Part(model, "dome", Shape.Sphere, new Vector3(0, 0.42f * s, -0.05f * s), new Vector3(0.5f * s), accent);
+        if (level >= 5)
+            Visuals.Part(model, "antenna", Shape.Cube, new Vector3(0.25f * s, 0.8f * s, -0.35f * s), new Vector3(0.05f, 0.7f * s, 0.05f), trim);
+        for (int i = 0; i < level; i++)
+            Visuals.Part(model, $"pip_{i}", Shape.Cube, new Vector3((i - (level - 1) * 0.5f) * 0.16f, 0.15f * s, -0.55f * s), new Vector3(0.1f), trim);
+
+        // child 1: the shadow on the ground
+        Visuals.Part(root, "shadow", Shape.Plane, new Vector3(0, -H + 0.01f, 0), new Vector3(1.4f * s, 1, 1.4f * s), Color.black.WithAlpha(0.35f));
+    }
+}

@@ -1,0 +1,100 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game.Tests;
+
+/// <summary>
+/// One run of the real game scene in the headless host, on its own data directory. A restart
+/// quits the run (the store writes itself on quit) and starts a new one on the same directory.
+/// </summary>
+sealed class GameRun : IDisposable
+{
+    public readonly string DataDir;
+    public readonly HeadlessHost Host;
+    public readonly SceneContext Scene;
+    bool _disposed;
+
+    public gamemanager GM => Scene.GM;
+    public World World => Host.World;
+
+    GameRun(string dataDir, Action<string>? prepare, int startFrames)
+    {
+        DataDir = dataDir;
+        AppData.ResetForNewRun();
+        AppData.Configure(dataDir);
+        SaveSystem.ResetForTests();
+        gamemanager.ResetInstance();
+        prepare?.Invoke(dataDir);
+        Host = new HeadlessHost();
+        Host.World.RethrowExceptions = true;
+        Scene = GameScene.Build(Host.World, new GameOptions());
+        Host.Step(startFrames);
+    }
+
+    /// <summary>A first start on an empty data directory; runs until the profile is loaded.</summary>
+    public static GameRun Fresh(int startFrames = 3) =>
+        new(Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N")), null, startFrames);
+
+    /// <summary>A start on a data directory holding the given profile keys.</summary>
+    public static GameRun WithProfile(Action<ProfileWriter> write, int startFrames = 3)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N"));
+        return new GameRun(dir, d =>
+        {
+            SaveSystem.Initialize("Profile.bin");
+            write(new ProfileWriter());
+            SaveSystem.SaveToDisk();
+            SaveSystem.ResetForTests();
+        }, startFrames);
+    }
+
+    public GameRun Restart(int startFrames = 3)
+    {
+        Quit();
+        return new GameRun(DataDir, null, startFrames);
+    }
+
+    public void Quit()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Host.Dispose();
+    }
+
+    /// <summary>The profile as the file on disk holds it.</summary>
+    public DiskProfile Disk() => DiskProfile.Read(Path.Combine(DataDir, "Profile.bin"));
+
+    public projectileActor? TurretOn(int slot) =>
+        GM.PlayerTurrets().SingleOrDefault(t => t.original_slot_num == slot);
+
+    public void Dispose()
+    {
+        Quit();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+sealed class ProfileWriter
+{
+    public ProfileWriter Bool(string key, bool v) { SaveSystem.SetBool(key, v); return this; }
+    public ProfileWriter Int(string key, int v) { SaveSystem.SetInt(key, v); return this; }
+    public ProfileWriter Text(string key, string v) { SaveSystem.SetString(key, v); return this; }
+}
+
+/// <summary>The records of a profile file, read independently of the running store.</summary>
+sealed class DiskProfile
+{
+    readonly Dictionary<string, string> _values = new();
+
+    public static DiskProfile Read(string path)
+    {
+        var p = new DiskProfile();
+        foreach (var item in SerializatorBinary.LoadBinary(path).items)
+            if (item is not null && !p._values.ContainsKey(item.Key)) p._values[item.Key] = SaveSystem.Crypt(item.Value);
+        return p;
+    }
+
+    public bool Has(string key) => _values.ContainsKey(key);
+    public string Text(string key) => _values.TryGetValue(key, out var v) ? v : "";
+    public int Int(string key) => int.Parse(_values[key]);
+    public bool Bool(string key) => _values.TryGetValue(key, out var v) && v == "1";
+}
