@@ -107,9 +107,10 @@ public partial class datamanager
         gm.tutorial_1?.SetActive(false);
         gm.tutorial_2_touchtoshoot?.SetActive(false);
 
-        // TODO: set the abort prompt's target panel to home (0) once the menu navigation is in,
-        // and call QuitLevel_Yes directly once the run flow is in gamemanager
-        gm.gameObject.SendMessage("QuitLevel_Yes");
+        // any level, endless run or panel in progress ends, and the game goes home
+        var target = gm.abortmission_prompt?.GetComponent<towhichUI>();
+        if (target is not null) target.home0_upgrade1_store2_matchpvp3 = 0;
+        gm.QuitLevel_Yes();
         gm.home_panel?.SetActive(true);
         gm.SaveAllValuestoLocalSave();
         gm.InitializeTurretPos();
