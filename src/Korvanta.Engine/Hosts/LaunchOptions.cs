@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public int? StartLevel { get; init; }
     /// <summary>From --endless: start an endless run at once (designers).</summary>
     public bool StartEndless { get; init; }
+    /// <summary>A scene other than the game's, by name (--scene): the desktop program's test scenes.</summary>
+    public string? Scene { get; init; }
 
     sealed record Spec(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
@@ -42,6 +44,8 @@ public sealed record LaunchOptions
             (o, v) => o with { StartLevel = ParseInt(v, "--level", 0) }),
         new("--endless", null, "start an endless run at once, skipping home",
             (o, _) => o with { StartEndless = true }),
+        new("--scene", "NAME", "run a built-in scene instead: test (meshes, 3D text, a panel) or gallery (every widget)",
+            (o, v) => o with { Scene = v }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
     ];
