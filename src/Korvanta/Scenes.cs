@@ -10,6 +10,7 @@ static class Scenes
     {
         ["test"] = TestScene.Build,
         ["gallery"] = GalleryScene.Build,
+        ["stress"] = (world, _) => TestScene.Build(world, 200),
     };
 
     /// <summary>The scene to run when no --scene is given.</summary>

@@ -52,7 +52,7 @@ public class OnlineCloudTests
         scene.WaitFor(() => gm.level == 8 && !gm.inendless, "restore");
         scene.WaitFor(() => client.PendingRequests == 0, "the restore's requests");
         Assert.Equal((5000, 60), (gm.coin, gm.gem));
-        Assert.Equal("5000", Ui.GetText(gm.UI_coin));
+        Assert.Equal("5000", GameUi.GetText(gm.UI_coin));
         // "x" leaves slot 2 as it was (free); the type list is taken as it stands
         Assert.Equal("t,t,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,", SlotLists.EncodeOccupied(gm.occupied_slot));
         Assert.Equal(7, gm.bombtype_slot[2]);

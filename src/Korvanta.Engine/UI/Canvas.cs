@@ -51,6 +51,14 @@ public sealed class Canvas : Component
         return new Rect(o.X + r.x * k, o.Y + r.y * k, r.width * k, r.height * k);
     }
 
+    /// <summary>Where a world point appears on this canvas through a camera (a label over a 3D object); z is the distance in front of the camera.</summary>
+    public Vector3 WorldToCanvas(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        var c = ScreenToCanvas(new Vector2(s.X, s.Y));
+        return new Vector3(c.X, c.Y, s.Z);
+    }
+
     /// <summary>Reference pixels with the origin at the TOP-left (as a designer reads a screenshot) to screen pixels bottom-left.</summary>
     public Vector2 TopLeftToScreen(Vector2 topLeft) => CanvasToScreen(new Vector2(topLeft.X, referenceHeight - topLeft.Y));
 

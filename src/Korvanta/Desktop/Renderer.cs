@@ -70,6 +70,7 @@ sealed unsafe class Renderer : IDisposable
     Material _material;
     readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
     readonly Fonts _fonts;
+    readonly Textures _textures;
     readonly List<(MeshRenderer R, float Depth)> _transparent = new();
     float _lastEmission = float.NaN, _lastSpecular = float.NaN;
 
@@ -96,6 +97,7 @@ sealed unsafe class Renderer : IDisposable
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
 
         _fonts = new Fonts(Path.Combine(baseDir, "assets"));
+        _textures = new Textures(Path.Combine(baseDir, "assets"));
         TextMetrics.Measure = _fonts;
     }
 
@@ -357,7 +359,7 @@ sealed unsafe class Renderer : IDisposable
         Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), origin, -angle, c);
     }
 
-    static void DrawImage(UiImage img, Rectangle rect, float k)
+    void DrawImage(UiImage img, Rectangle rect, float k)
     {
         var col = img.drawColor;
         if (col.a <= 0.001f && img.outlineWidth <= 0) return;
@@ -365,6 +367,17 @@ sealed unsafe class Renderer : IDisposable
         if (img.icon != UiIcon.None)
         {
             Icons.Draw(img.icon, rect, c);
+            return;
+        }
+        if (img.texture is not null && _textures.Get(img.texture) is Texture2D tex)
+        {
+            var dst = rect;
+            if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
+            {
+                float f = MathF.Min(rect.Width / tex.Width, rect.Height / tex.Height);
+                dst = new Rectangle(rect.X + (rect.Width - tex.Width * f) / 2, rect.Y + (rect.Height - tex.Height * f) / 2, tex.Width * f, tex.Height * f);
+            }
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, c);
             return;
         }
         float minSide = MathF.Min(rect.Width, rect.Height);
@@ -403,7 +416,20 @@ sealed unsafe class Renderer : IDisposable
             float w = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
             float x = MathF.Round(rect.X + (rect.Width - w) * h);
             float y = MathF.Round(top + i * lineH);
-            if (lines[i].Length > 0) Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+            if (lines[i].Length > 0)
+            {
+                if (t.outlineWidth > 0)
+                {
+                    float o = MathF.Max(1, MathF.Round(t.outlineWidth * k));
+                    var oc = ToRl(t.outlineColor with { a = t.outlineColor.a * col.a });
+                    for (int d = 0; d < 8; d++)
+                    {
+                        float a = d * MathF.PI / 4;
+                        Raylib.DrawTextEx(font, lines[i], new Vector2(x + MathF.Round(MathF.Cos(a) * o), y + MathF.Round(MathF.Sin(a) * o)), px, 0, oc);
+                    }
+                }
+                Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+            }
             if (i == 0 && t.caretIndex >= 0)
             {
                 var before = lines[0][..Math.Min(t.caretIndex, lines[0].Length)];
@@ -423,6 +449,7 @@ sealed unsafe class Renderer : IDisposable
     {
         TextMetrics.Measure = TextMetrics.Estimate;
         _fonts.Dispose();
+        _textures.Dispose();
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);

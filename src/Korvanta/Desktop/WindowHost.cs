@@ -193,7 +193,9 @@ sealed class WindowHost : IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             _mouseFires = UiSystem.Ensure(_world!).HitTest(new Vector2(m.X - _vx, _vy + _vh - m.Y)) is null;
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseFires = false;
-        bool fire = _mouseFires || Raylib.IsKeyDown(RlKey.Space);
+        // the space bar types a space, not a shot, while an input field has the focus
+        bool typing = _world!.GetSystem<UiSystem>()?.FocusedField is not null;
+        bool fire = _mouseFires || (Raylib.IsKeyDown(RlKey.Space) && !typing);
         input.SetButton(InputState.Fire1, fire);
 
         foreach (var (rl, key) in Keys)
