@@ -13,6 +13,7 @@ static class PhysicsBench
 {
     const int Boxes = 500, Shots = 2000;
     const int ShotLayer = PhysicsWorld.IgnoreRaycastLayer;
+    const int BlockLayer = 9;
 
     sealed class Level : Component
     {
@@ -58,7 +59,9 @@ static class PhysicsBench
             float speed = 150f + Next() * 100f;
             var start = new Vector3(x, 0.5f, -10f - Next() * 4f);
             transform.position = start;
+            // a new shot: no spin left from the last one's contact
             Body.velocity = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * speed;
+            Body.angularVelocity = Vector3.Zero;
             Previous = start;
             Touched = false;
         }
@@ -73,11 +76,14 @@ static class PhysicsBench
     public static int Run(string[] args)
     {
         int steps = 2000;
-        bool allCores = false;
+        bool allCores = false, raysOnly = false;
+        float cell = 2f;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--steps" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0) { steps = n; i++; }
             else if (args[i] == "--all-cores") allCores = true;
+            else if (args[i] == "--rays-only") raysOnly = true;
+            else if (args[i] == "--cell" && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var c)) { cell = c; i++; }
             else { Console.WriteLine($"unknown option {args[i]}"); return 2; }
         }
         if (!allCores && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
@@ -89,13 +95,16 @@ static class PhysicsBench
         using var host = new HeadlessHost();
         var world = host.World;
         world.Physics.IgnoreLayerCollision(ShotLayer, ShotLayer);
+        world.Physics.cellSize = cell;
+        // with --rays-only shots fly through the blocks and only their swept rays find them
+        if (raysOnly) world.Physics.IgnoreLayerCollision(ShotLayer, BlockLayer);
 
         var level = new SceneObject("level");
         level.transform.position = new Vector3(0, 0, 0);
         level.AddComponent<Level>();
         for (int i = 0; i < Boxes; i++)
         {
-            var box = new SceneObject("block");
+            var box = new SceneObject("block") { layer = BlockLayer };
             box.transform.SetParent(level.transform, false);
             box.transform.localPosition = new Vector3(-19.2f + (i % 25) * 1.6f, 0.5f, 20f + (i / 25) * 2f);
             box.AddComponent<BoxCollider>();
@@ -140,7 +149,7 @@ static class PhysicsBench
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         int d0 = GC.CollectionCount(0) - gc0, d1 = GC.CollectionCount(1) - gc1, d2 = GC.CollectionCount(2) - gc2;
-        Console.WriteLine($"physics: {Boxes} sliding boxes, {Shots} shots at 150-250 u/s with a swept ray each, {steps} fixed steps after {warmUp} of warm-up");
+        Console.WriteLine($"physics: {Boxes} sliding boxes, {Shots} shots at 150-250 u/s with a swept ray each ({(raysOnly ? "shots pass through the boxes: only rays hit" : "shots collide with the boxes")}), {steps} fixed steps after {warmUp} of warm-up");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {(allCores ? "all cores" : "pinned to one core")}, .NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
         Print("whole fixed step (frame with one step: shots' rays + physics)", frame);
         Print("physics step alone (callbacks excluded)", physics);

@@ -9,6 +9,6 @@ switch (scenario)
     default:
         Console.WriteLine("usage: Korvanta.Bench <scenario> [options]");
         Console.WriteLine("scenarios:");
-        Console.WriteLine("  physics [--steps N] [--all-cores]   2000 swept shots against 500 sliding boxes, one fixed step at a time");
+        Console.WriteLine("  physics [--steps N] [--all-cores] [--rays-only]   2000 shots, each with its swept ray, against 500 sliding boxes");
         return scenario.Length == 0 ? 0 : 2;
 }

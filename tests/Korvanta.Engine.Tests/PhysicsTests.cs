@@ -375,6 +375,38 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Two_bodies_meeting_head_on_exchange_momentum()
+    {
+        using var host = new HeadlessHost();
+        var bouncy = new PhysicMaterial { bounciness = 1f, dynamicFriction = 0f };
+        var a = Ball(new Vector3(-3, 0, 0), 0.5f, new Vector3(5, 0, 0));
+        var b = Ball(new Vector3(3, 0, 0), 0.5f, new Vector3(-5, 0, 0));
+        a.GetComponent<SphereCollider>()!.material = bouncy;
+        b.GetComponent<SphereCollider>()!.material = bouncy;
+        var light = Ball(new Vector3(-1, 5, 0), 0.5f, new Vector3(5, 0, 0));
+        var heavy = Ball(new Vector3(3, 5, 0), 0.5f);
+        heavy.mass = 4f;
+        var pa = a.gameObject.AddComponent<PhysicsProbe>();
+        var pb = b.gameObject.AddComponent<PhysicsProbe>();
+        host.Step(50);
+        Assert.Equal(-5f, a.velocity.X, 2);
+        Assert.Equal(5f, b.velocity.X, 2);
+        var ca = Assert.Single(pa.Contacts);
+        var cb = Assert.Single(pb.Contacts);
+        Assert.Same(b, ca.rigidbody);
+        Near(new Vector3(-10, 0, 0), ca.relativeVelocity, 1e-3f);
+        Near(-Vector3.UnitX, ca.normal, 1e-3f);
+        Near(Vector3.UnitX, cb.normal, 1e-3f);
+        // no bounce: the pair moves on together with the momentum of the light one
+        Assert.Equal(5f, light.velocity.X + 4f * heavy.velocity.X, 2);
+        Assert.Equal(1f, light.velocity.X, 2);
+        Assert.Equal(1f, heavy.velocity.X, 2);
+        // rays find bodies where the step left them
+        Assert.True(host.World.Physics.Raycast(b.transform.position - new Vector3(0, 0, 5), Vector3.UnitZ, out var hit));
+        Assert.Same(b.GetComponent<SphereCollider>(), hit.collider);
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_by_its_transform_pushes_a_dynamic_one()
     {
         using var host = new HeadlessHost();
@@ -526,11 +558,14 @@ public class PhysicsTests
         kin.transform.position = new Vector3(0, 10, 0);
         kin.AddComponent<SphereCollider>();
         kin.AddComponent<RigidBody>().isKinematic = true;
+        var kinProbe = kin.AddComponent<PhysicsProbe>();
         host.Step(3);
         Assert.Empty(zoneProbe.Enters);
         kin.transform.position = Vector3.Zero;
         host.Step(3);
         Assert.Equal(new Collider[] { kin.GetComponent<SphereCollider>()! }, zoneProbe.Enters);
+        Assert.Equal(new Collider[] { zone }, kinProbe.Enters);
+        Assert.Empty(kinProbe.Contacts); // a kinematic body inside a static box touches nothing
         kin.transform.position = new Vector3(0, 10, 0);
         host.Step(3);
         Assert.Single(zoneProbe.Exits);

@@ -250,6 +250,8 @@ public sealed class Transform
 
     /// <summary>Active colliders on this object: while there are any, pose changes are reported to the physics.</summary>
     internal int ColliderCount;
+    /// <summary>Slot of a collider on this object (the physics' shortcut when there is only one).</summary>
+    internal int ColliderSlot = -1;
     /// <summary>Reported to the physics and not yet taken up by it.</summary>
     internal bool PhysicsMoved;
 

@@ -115,8 +115,8 @@ public abstract class Collider : Component, ICollidable
     public PhysicMaterial? material;
     internal int Slot = -1;
 
-    /// <summary>The body this collider moves with: on its object or an ancestor's.</summary>
-    public RigidBody? attachedRigidbody => gameObject.GetComponentInParent<RigidBody>();
+    /// <summary>The body this collider moves with: the nearest active one on its object or an ancestor's.</summary>
+    public RigidBody? attachedRigidbody => Slot >= 0 ? World.Physics.BodyOf(this) : gameObject.GetComponentInParent<RigidBody>();
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public abstract (Vector3 Min, Vector3 Max) bounds { get; }

@@ -24,13 +24,17 @@ internal sealed class LayerGrid
     int[] _usedCells = new int[32];
     int _usedCount;
 
-    int[] _entries = new int[64];
+    GridEntry[] _entries = new GridEntry[64];
     int[] _pairCell = new int[64], _pairSlot = new int[64];
 
     public int[] Large = new int[8];
     public int LargeCount;
     public int[] Pending = new int[8];
     public int PendingCount;
+
+    /// <summary>Slots of the layer's active colliders.</summary>
+    public int[] Members = new int[16];
+    public int MemberCount;
 
     public Vector3 BoundsMin, BoundsMax;
     public bool Empty = true;
@@ -43,7 +47,22 @@ internal sealed class LayerGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
 
-    public void Build(ColliderSlot[] cols, int count, float cellSize, int epoch)
+    public int AddMember(int slot)
+    {
+        AddTo(ref Members, ref MemberCount, slot);
+        return MemberCount - 1;
+    }
+
+    /// <summary>Removes the member at an index; returns the slot moved into its place, or -1.</summary>
+    public int RemoveMember(int index)
+    {
+        int last = --MemberCount;
+        if (index == last) return -1;
+        Members[index] = Members[last];
+        return Members[index];
+    }
+
+    public void Build(ColliderSlot[] cols, float cellSize, int epoch)
     {
         CellSize = cellSize;
         _inv = 1f / cellSize;
@@ -55,10 +74,9 @@ internal sealed class LayerGrid
 
         // how many (cell, collider) pairs: sizes the table before any insertion
         int pairs = 0;
-        for (int s = 0; s < count; s++)
+        for (int m = 0; m < MemberCount; m++)
         {
-            ref var c = ref cols[s];
-            if (c.Col is null || c.Layer != Layer) continue;
+            ref var c = ref cols[Members[m]];
             int n = CellCount(c.GridMin, c.GridMax);
             if (n <= MaxCellsPerCollider) pairs += n;
         }
@@ -73,15 +91,15 @@ internal sealed class LayerGrid
         _mask = _kx.Length - 1;
         _gen++;
         if (_pairCell.Length < pairs) { _pairCell = new int[pairs * 2]; _pairSlot = new int[pairs * 2]; }
-        if (_entries.Length < pairs) _entries = new int[pairs * 2];
+        if (_entries.Length < pairs) _entries = new GridEntry[pairs * 2];
         if (_usedCells.Length < pairs) _usedCells = new int[pairs * 2];
         _usedCount = 0;
 
         int np = 0;
-        for (int s = 0; s < count; s++)
+        for (int m = 0; m < MemberCount; m++)
         {
+            int s = Members[m];
             ref var c = ref cols[s];
-            if (c.Col is null || c.Layer != Layer) continue;
             Empty = false;
             BoundsMin = Vector3.Min(BoundsMin, c.GridMin);
             BoundsMax = Vector3.Max(BoundsMax, c.GridMax);
@@ -112,7 +130,11 @@ internal sealed class LayerGrid
         for (int i = 0; i < np; i++)
         {
             int cell = _pairCell[i];
-            _entries[_start[cell] + _count[cell]++] = _pairSlot[i];
+            int s = _pairSlot[i];
+            ref var e = ref _entries[_start[cell] + _count[cell]++];
+            e.Slot = s;
+            e.Min = cols[s].GridMin;
+            e.Max = cols[s].GridMax;
         }
     }
 
@@ -142,12 +164,12 @@ internal sealed class LayerGrid
 
     /// <summary>The colliders listed in a cell (empty when the cell holds none).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ReadOnlySpan<int> Cell(int x, int y, int z)
+    public ReadOnlySpan<GridEntry> Cell(int x, int y, int z)
     {
         int i = Hash(x, y, z) & _mask;
         while (_stamp[i] == _gen)
         {
-            if (_kx[i] == x && _ky[i] == y && _kz[i] == z) return new ReadOnlySpan<int>(_entries, _start[i], _count[i]);
+            if (_kx[i] == x && _ky[i] == y && _kz[i] == z) return new ReadOnlySpan<GridEntry>(_entries, _start[i], _count[i]);
             i = (i + 1) & _mask;
         }
         return default;
@@ -162,4 +184,11 @@ internal sealed class LayerGrid
     }
 
     public int CellOf(float v) => Floor(v);
+}
+
+/// <summary>A collider filed in a cell, with the bounds it was filed under (tested before its slot is touched).</summary>
+internal struct GridEntry
+{
+    public int Slot;
+    public Vector3 Min, Max;
 }

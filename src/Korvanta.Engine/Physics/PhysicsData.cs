@@ -10,26 +10,37 @@ internal struct ColliderSlot
     public int TfVersion;
     public bool Trigger;
     public int Layer;
+    /// <summary>Index among its layer's members.</summary>
+    public int LayerIndex;
     /// <summary>Slot of the body it moves with, or -1 (static).</summary>
     public int Body;
     public int NextInBody;
 
-    // the component's own values at the last pose computation, to notice edits
-    public Vector3 LocalCenter, LocalSize;
-    public float LocalRadius;
+    // Vector fields follow the references and scalars in this order: the ones every step reads come first,
+    // so a moving sphere's data sits in few cache lines
 
     // world pose now (after a step: where the step left it)
-    public Vector3 C, Ax, Ay, Az, H;
-    /// <summary>Sphere radius; for a box its smallest half extent (the sphere that sweeps for it).</summary>
-    public float R;
-    public Vector3 Min, Max;
-
-    // pose at the end of the motion being solved (body colliders, inside a step)
-    public Vector3 C1, Ax1, Ay1, Az1;
-
-    public Vector3 StepC, Disp;
+    public Vector3 C;
+    /// <summary>Centre at the end of the motion being solved (body colliders, inside a step).</summary>
+    public Vector3 C1;
     /// <summary>Bounds the grid files it under: room for the motion of one step.</summary>
     public Vector3 GridMin, GridMax;
+    public Vector3 Min, Max;
+    /// <summary>Half extents (a sphere: its radius on each axis).</summary>
+    public Vector3 H;
+    /// <summary>The component's own centre at the last pose computation, to notice edits.</summary>
+    public Vector3 LocalCenter;
+    public Vector3 StepC, Disp;
+    /// <summary>Sphere radius; for a box its smallest half extent (the sphere that sweeps for it).</summary>
+    public float R;
+    // a box's axes now and at the end of the motion
+    public Vector3 Ax, Ay, Az;
+    public Vector3 Ax1, Ay1, Az1;
+
+    // the component's other values at the last pose computation
+    public Vector3 LocalSize;
+    public float LocalRadius;
+
     public int Stamp;
     /// <summary>Listed in its layer grid's pending list.</summary>
     public bool Pending;

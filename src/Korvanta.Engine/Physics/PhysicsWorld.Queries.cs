@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
         while (guard-- > 0)
         {
             var cell = g.Cell(x, y, z);
-            for (int k = 0; k < cell.Length; k++) RayTest(cell[k], o, d, q);
+            for (int k = 0; k < cell.Length; k++) RayTest(cell[k].Slot, o, d, q);
             float next = MathF.Min(nx, MathF.Min(ny, nz));
             if (next > t1 || (_allHits is null && next > _bestT)) break;
             if (nx <= ny && nx <= nz) { x += sx; nx += dx; if (x < bx0 || x > bx1) break; }
@@ -256,8 +256,7 @@ public sealed partial class PhysicsWorld
             int x1 = g.CellOf(hi.X), y1 = g.CellOf(hi.Y), z1 = g.CellOf(hi.Z);
             if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4096)
             {
-                for (int s = 0; s < _colCount; s++)
-                    if (_cols[s].Col is not null && _cols[s].Layer == g.Layer) GatherOne(s, min, max, q, hitTriggers);
+                for (int m = 0; m < g.MemberCount; m++) GatherOne(g.Members[m], min, max, q, hitTriggers);
                 continue;
             }
             for (int x = x0; x <= x1; x++)
@@ -265,7 +264,8 @@ public sealed partial class PhysicsWorld
                     for (int z = z0; z <= z1; z++)
                     {
                         var cell = g.Cell(x, y, z);
-                        for (int k = 0; k < cell.Length; k++) GatherOne(cell[k], min, max, q, hitTriggers);
+                        for (int k = 0; k < cell.Length; k++)
+                            if (Geometry.Overlaps(min, max, cell[k].Min, cell[k].Max)) GatherOne(cell[k].Slot, min, max, q, hitTriggers);
                     }
         }
         return _gatheredCount;

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!(dt > 0f) || !float.IsFinite(dt) || _inStep) return;
         long started = Stopwatch.GetTimestamp();
         _inStep = true;
         Stats = default;
@@ -51,11 +51,12 @@ public sealed partial class PhysicsWorld
             var col = c.Col;
             if (col is null) continue;
             int layer = col._owner!.layer & 31;
-            if (layer != c.Layer) { CountLayer(c.Layer, -1); CountLayer(layer, +1); c.Layer = layer; }
+            if (layer != c.Layer) { LeaveLayer(s); c.Layer = layer; JoinLayer(s); }
             if (col.isTrigger != c.Trigger) { c.Trigger = col.isTrigger; _triggerCount += c.Trigger ? 1 : -1; }
             if (PoseStale(ref c)) ComputePose(ref c);
             c.Disp = c.C - c.StepC;
             c.StepC = c.C;
+            if (c.Body >= 0 && !_bodies[c.Body].Kinematic) continue; // a dynamic body's motion sets them
             // room for the same motion again before the next step, for the queries in between (a jump
             // farther than a cell is not expected again: queries take such colliders as pending)
             var room = c.Disp.LengthSquared() <= _cellSize * _cellSize ? c.Disp : Vector3.Zero;
@@ -90,6 +91,13 @@ public sealed partial class PhysicsWorld
             if (bd.Kinematic)
             {
                 bd.InvMass = 0; bd.InvInertia = 0; bd.W = Vector3.Zero;
+                var pad = new Vector3(contactOffset);
+                for (int ci = bd.FirstCollider; ci >= 0; ci = _cols[ci].NextInBody)
+                {
+                    ref var c = ref _cols[ci];
+                    c.GridMin = Vector3.Min(c.GridMin, c.Min - pad);
+                    c.GridMax = Vector3.Max(c.GridMax, c.Max + pad);
+                }
                 continue;
             }
             bd.InvMass = 1f / MathF.Max(rb.mass, 1e-6f);
@@ -97,27 +105,34 @@ public sealed partial class PhysicsWorld
 
             var v = rb.velocity;
             if (rb.useGravity) v += g * dt;
-            v += (rb.PendingForce * bd.InvMass + rb.PendingAcceleration) * dt;
+            var force = rb.PendingForce;
+            var acceleration = rb.PendingAcceleration;
+            var torque = rb.PendingTorque;
+            if (force != Vector3.Zero || acceleration != Vector3.Zero || torque != Vector3.Zero)
+            {
+                v += (force * bd.InvMass + acceleration) * dt;
+                rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = Vector3.Zero;
+            }
             if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
             var w = rb.angularVelocity;
             if (rb.freezeRotation) w = Vector3.Zero;
             else
             {
-                w += rb.PendingTorque * dt;
+                w += torque * dt;
                 if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * dt);
                 float max = MathF.Max(rb.maxAngularVelocity, 0f);
                 float wl = w.LengthSquared();
                 if (wl > max * max) w *= max / MathF.Sqrt(wl);
             }
-            rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = Vector3.Zero;
             if (!Finite(v)) v = Vector3.Zero;
             if (!Finite(w)) w = Vector3.Zero;
             bd.V = v; bd.W = w;
             bd.P1 = bd.P + v * dt;
             if (w != Vector3.Zero)
             {
-                float speed = w.Length();
-                bd.Q1 = Quaternion.Normalize(Quaternion.Concatenate(bd.Q, Quaternion.CreateFromAxisAngle(w / speed, speed * dt)));
+                // q' = q + dt/2 · ω q, renormalised: exact enough for the turn of one step
+                var spin = new Quaternion(w * (0.5f * dt), 0f) * bd.Q;
+                bd.Q1 = Quaternion.Normalize(new Quaternion(bd.Q.X + spin.X, bd.Q.Y + spin.Y, bd.Q.Z + spin.Z, bd.Q.W + spin.W));
             }
             MoveColliders(b, true);
         }
@@ -129,10 +144,21 @@ public sealed partial class PhysicsWorld
         ref var bd = ref _bodies[b];
         bool turns = bd.Q1 != bd.Q;
         var dq = turns ? Quaternion.Concatenate(Quaternion.Conjugate(bd.Q), bd.Q1) : Quaternion.Identity;
-        var pad = new Vector3(contactOffset);
+        var move = bd.P1 - bd.P;
+        float pad = contactOffset;
         for (int ci = bd.FirstCollider; ci >= 0; ci = _cols[ci].NextInBody)
         {
             ref var c = ref _cols[ci];
+            if (c.Box is null)
+            {
+                // spheres have no axes to turn
+                c.C1 = turns ? bd.P1 + Vector3.Transform(c.C - bd.P, dq) : c.C + move;
+                if (!widen) continue;
+                var e = new Vector3(c.R + pad);
+                c.GridMin = Vector3.Min(c.C, c.C1) - e;
+                c.GridMax = Vector3.Max(c.C, c.C1) + e;
+                continue;
+            }
             if (turns)
             {
                 c.C1 = bd.P1 + Vector3.Transform(c.C - bd.P, dq);
@@ -140,13 +166,13 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                c.C1 = c.C + (bd.P1 - bd.P);
+                c.C1 = c.C + move;
                 c.Ax1 = c.Ax; c.Ay1 = c.Ay; c.Az1 = c.Az;
             }
             if (!widen) continue;
             EndBounds(ref c, out var min1, out var max1);
-            c.GridMin = Vector3.Min(c.Min, min1) - pad;
-            c.GridMax = Vector3.Max(c.Max, max1) + pad;
+            c.GridMin = Vector3.Min(c.Min, min1) - new Vector3(pad);
+            c.GridMax = Vector3.Max(c.Max, max1) + new Vector3(pad);
         }
     }
 
@@ -193,8 +219,7 @@ public sealed partial class PhysicsWorld
                 if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4096)
                 {
                     // a huge sweep: cheaper to look at the layer's colliders one by one
-                    for (int s = 0; s < _colCount; s++)
-                        if (_cols[s].Col is not null && _cols[s].Layer == g.Layer) Consider(b, ci, s, q, min, max, kinematic, selfTrigger);
+                    for (int m = 0; m < g.MemberCount; m++) Consider(b, ci, g.Members[m], q, min, max, kinematic, selfTrigger);
                     continue;
                 }
                 for (int x = x0; x <= x1; x++)
@@ -202,7 +227,8 @@ public sealed partial class PhysicsWorld
                         for (int z = z0; z <= z1; z++)
                         {
                             var cell = g.Cell(x, y, z);
-                            for (int k = 0; k < cell.Length; k++) Consider(b, ci, cell[k], q, min, max, kinematic, selfTrigger);
+                            for (int k = 0; k < cell.Length; k++)
+                                if (Geometry.Overlaps(min, max, cell[k].Min, cell[k].Max)) Consider(b, ci, cell[k].Slot, q, min, max, kinematic, selfTrigger);
                         }
             }
         }
@@ -483,8 +509,8 @@ public sealed partial class PhysicsWorld
             ref var bd = ref _bodies[b];
             var rb = bd.Rb;
             if (rb is null || bd.Kinematic) continue;
-            rb.velocity = bd.V;
-            rb.angularVelocity = bd.W;
+            if (rb.velocity != bd.V) rb.velocity = bd.V;
+            if (rb.angularVelocity != bd.W) rb.angularVelocity = bd.W;
             bool moved = bd.P1 != bd.P, turned = bd.Q1 != bd.Q;
             if (!moved && !turned) continue;
             if (moved) bd.Tf.position = bd.P1;
@@ -494,8 +520,13 @@ public sealed partial class PhysicsWorld
             for (int ci = bd.FirstCollider; ci >= 0; ci = _cols[ci].NextInBody)
             {
                 ref var c = ref _cols[ci];
-                c.C = c.C1; c.Ax = c.Ax1; c.Ay = c.Ay1; c.Az = c.Az1;
-                EndBounds(ref c, out c.Min, out c.Max);
+                c.C = c.C1;
+                if (c.Box is not null)
+                {
+                    c.Ax = c.Ax1; c.Ay = c.Ay1; c.Az = c.Az1;
+                    Geometry.BoxBounds(c.C, c.Ax, c.Ay, c.Az, c.H, out c.Min, out c.Max);
+                }
+                else { c.Min = c.C - c.H; c.Max = c.C + c.H; }
                 c.TfVersion = c.Tf.Version;
                 KeepInGrid(ci);
             }

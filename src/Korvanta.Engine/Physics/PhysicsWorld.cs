@@ -8,16 +8,24 @@ namespace Korvanta.Engine;
 /// <list type="bullet">
 /// <item>A body's colliders are those on its object and on descendants without a body of their own;
 /// a collider with no body above it is static. Static colliders may be moved by their transforms
-/// (a level sliding under its parent): each step takes them at their current pose.</item>
+/// (a level sliding under its parent): each step takes them at their current pose, and queries
+/// between steps see them where they are at the moment of the query.</item>
 /// <item>Kinematic bodies follow their transforms; their motion over a step is their velocity, with
 /// which they push dynamic bodies. Static and kinematic colliders never touch each other.</item>
-/// <item>Bodies moving more than half their size in a step are swept: they stop where they first
-/// touch, so they cannot pass through anything in one step.</item>
-/// <item>Contact callbacks come once, on the first step of a touching pair; trigger enter once
-/// when an overlap begins and exit once when it ends. A trigger event needs a body (kinematic
-/// counts) on at least one side. When a collider is disabled, deactivated or destroyed, the exits
-/// of its overlaps are reported on the next step, to the components that still receive callbacks
-/// (enabled ones on active objects).</item>
+/// <item>Per step: gravity, the forces of the step (force and acceleration act for this one step),
+/// drag as v / (1 + drag · dt), semi-implicit Euler, then contacts. Inertia is one unit per unit of
+/// mass. Bounciness and friction of the two sides are averaged; closing speeds below
+/// <see cref="bounceThreshold"/> do not bounce.</item>
+/// <item>Continuous bodies (the default) moving more than half their size in a step, relative to what
+/// they meet, are swept and stop where they first touch: they cannot pass through anything in one
+/// step, also not through a collider that slid toward them since the last step.</item>
+/// <item>Contact callbacks come once, on the first step of a touching pair, to both sides' objects and to
+/// the body's object when the collider sits on a child: point, normal from the other toward this side,
+/// velocity of the other side minus this one before the response, impulse on this side. Trigger enter
+/// comes once when an overlap begins and exit once when it ends; a trigger event needs a body
+/// (kinematic counts) on at least one side. When a collider is disabled, deactivated or destroyed,
+/// the exits of its overlaps are reported on the next step. Callbacks run after the step, reach only
+/// enabled components on active objects, and an exception in one is logged while the rest go on.</item>
 /// <item>Rays ignore triggers unless asked, ignore the colliders they start inside, and by default
 /// skip the layer <see cref="IgnoreRaycastLayer"/>.</item>
 /// </list>
@@ -63,7 +71,6 @@ public sealed partial class PhysicsWorld
     int[] _freeBodies = new int[16];
     int _freeBodyCount;
 
-    readonly int[] _layerPopulation = new int[32];
     int _populated;
     int _triggerCount;
 
@@ -138,12 +145,13 @@ public sealed partial class PhysicsWorld
         c.NextInBody = -1;
         c.Layer = col.gameObject.layer & 31;
         c.Tf.ColliderCount++;
+        c.Tf.ColliderSlot = s;
         c.Trigger = col.isTrigger;
         ComputePose(ref c);
         c.StepC = c.C;
         c.GridMin = c.Min - new Vector3(contactOffset);
         c.GridMax = c.Max + new Vector3(contactOffset);
-        CountLayer(c.Layer, +1);
+        JoinLayer(s);
         if (c.Trigger) _triggerCount++;
         ResolveBody(s);
         NoteNewInGrid(s);
@@ -155,9 +163,10 @@ public sealed partial class PhysicsWorld
         if (s < 0) return;
         ref var c = ref _cols[s];
         if (c.Body >= 0) Unlink(s, c.Body);
-        CountLayer(c.Layer, -1);
+        LeaveLayer(s);
         if (c.Trigger) _triggerCount--;
         c.Tf.ColliderCount--;
+        if (c.Tf.ColliderSlot == s) c.Tf.ColliderSlot = -1;
         c = default;
         c.Body = -1;
         col.Slot = -1;
@@ -214,11 +223,21 @@ public sealed partial class PhysicsWorld
         ResolveSubtree(rb.transform);
     }
 
-    void CountLayer(int layer, int delta)
+    void JoinLayer(int s)
     {
-        _layerPopulation[layer] += delta;
-        if (_layerPopulation[layer] > 0) _populated |= 1 << layer;
-        else _populated &= ~(1 << layer);
+        ref var c = ref _cols[s];
+        var g = _grids[c.Layer] ??= new LayerGrid(c.Layer);
+        c.LayerIndex = g.AddMember(s);
+        _populated |= 1 << c.Layer;
+    }
+
+    void LeaveLayer(int s)
+    {
+        ref var c = ref _cols[s];
+        var g = _grids[c.Layer]!;
+        int moved = g.RemoveMember(c.LayerIndex);
+        if (moved >= 0) _cols[moved].LayerIndex = c.LayerIndex;
+        if (g.MemberCount == 0) _populated &= ~(1 << c.Layer);
     }
 
     void ResolveSubtree(Transform t)
@@ -262,6 +281,12 @@ public sealed partial class PhysicsWorld
         }
         _cols[s].NextInBody = -1;
         _cols[s].Body = -1;
+    }
+
+    internal RigidBody? BodyOf(Collider col)
+    {
+        int b = col.Slot >= 0 ? _cols[col.Slot].Body : -1;
+        return b >= 0 ? _bodies[b].Rb : null;
     }
 
     // ---- poses ----
@@ -397,7 +422,7 @@ public sealed partial class PhysicsWorld
         var g = _grids[layer] ??= new LayerGrid(layer);
         if (g.BuiltEpoch != _epoch)
         {
-            g.Build(_cols, _colCount, _cellSize, _epoch);
+            g.Build(_cols, _cellSize, _epoch);
             Stats.GridBuilds++;
         }
         return g;
@@ -424,6 +449,7 @@ public sealed partial class PhysicsWorld
             var t = _moved[i];
             _moved[i] = null!;
             t.PhysicsMoved = false;
+            if (t.ColliderCount == 1 && t.ColliderSlot >= 0) { RefreshForQuery(t.ColliderSlot); continue; }
             var comps = t.gameObject._components;
             for (int k = 0; k < comps.Count; k++)
                 if (comps[k] is Collider col && col.Slot >= 0) RefreshForQuery(col.Slot);

@@ -71,7 +71,7 @@ sealed unsafe class Renderer : IDisposable
     readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
     readonly Fonts _fonts;
     readonly Textures _textures;
-    readonly List<(MeshRenderer R, float Depth)> _transparent = new();
+    readonly List<(MeshRenderer R, float Depth)> _transparent = new(), _opaque = new();
     float _lastEmission = float.NaN, _lastSpecular = float.NaN;
 
     public Renderer(string baseDir)
@@ -150,17 +150,24 @@ sealed unsafe class Renderer : IDisposable
         _lastEmission = _lastSpecular = float.NaN;
 
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var r in world.FindComponents<MeshRenderer>())
         {
             if (!r.enabled) continue;
-            if (r.IsTransparent) _transparent.Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
-            else DrawMesh(r);
+            (r.IsTransparent ? _transparent : _opaque).Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
         }
+        // nearest first: hidden pixels fail the depth test before they are shaded
+        _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var (r, _) in _opaque) DrawMesh(r);
 
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        _textOnTop = false;
+        float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
         foreach (var t in world.FindComponents<TextMesh>())
-            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct);
+            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, pixelsPerUnit);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -203,9 +210,17 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    void DrawTextMesh(TextMesh t, Engine.Transform cam)
+    bool _textOnTop;
+
+    /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
+    void DrawTextMesh(TextMesh t, Engine.Transform cam, float pixelsPerUnit)
     {
-        var font = _fonts.Get(64, t.bold);
+        // the font size closest to how large the line appears on the screen
+        float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
+        float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
+        var camera = cam.gameObject.GetComponent<Camera>();
+        float onScreen = worldLine * pixelsPerUnit / (camera is { orthographic: true } ? 1 : distance);
+        var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
         float s = t.fontSize / font.BaseSize;
         Vector3 origin, ax, ay;
         if (t.facing == TextFacing.Camera)
@@ -222,7 +237,13 @@ sealed unsafe class Renderer : IDisposable
             ax = Vector3.TransformNormal(Vector3.UnitX, m);
             ay = Vector3.TransformNormal(Vector3.UnitY, m);
         }
-        if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        if (t.alwaysOnTop != _textOnTop)
+        {
+            // the state applies to the whole batch: draw what is queued under the old one first
+            Rlgl.DrawRenderBatchActive();
+            if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+            _textOnTop = t.alwaysOnTop;
+        }
 
         var lines = t.text.Replace("\r\n", "\n").Split('\n');
         float lineH = t.fontSize;
@@ -405,7 +426,7 @@ sealed unsafe class Renderer : IDisposable
         var (lines, size) = t.GetLayout();
         float px = size * k;
         if (px < 1) return;
-        var font = _fonts.Get(px, t.bold);
+        var font = _fonts.GetExact(px, t.bold);
         var c = ToRl(col);
         float lineH = px * t.lineSpacing;
         float total = px + (lines.Count - 1) * lineH;
