@@ -464,6 +464,12 @@ public class PhysicsTests
         Assert.Single(hullProbe.Contacts);
         Assert.Same(col, rootProbe.Contacts[0].thisCollider);
         Assert.Equal(5.5f - 0.5f - 1f, root.transform.position.Z, 1);
+        // moving the body's object moves it (its collider on the child tells the physics)
+        rb.velocity = Vector3.Zero;
+        root.transform.position = new Vector3(0, 0, -20);
+        host.Step();
+        Near(new Vector3(0, 0, -20), root.transform.position, 1e-4f);
+        Near(new Vector3(0, 0, -19), hull.transform.position, 1e-4f);
 
         // re-parented under no body, the collider is static and stays put
         hull.transform.SetParent(null, true);
@@ -615,6 +621,12 @@ public class PhysicsTests
         var f = spun.transform.forward;
         Assert.Equal(7f * Dt, MathF.Atan2(f.X, f.Z), 3);
 
+        // a body put somewhere by its transform goes on from there
+        floating.transform.position = new Vector3(50, 0, 0);
+        floating.velocity = new Vector3(0, 0, 1);
+        host.Step();
+        Near(new Vector3(50, 0, Dt), floating.transform.position, 1e-5f);
+
         // full force at the centre, falling linearly to nothing at the radius
         var centre = new Vector3(0, -50, 0);
         var bodies = new[] { 0.5f, 1f, 1.5f, 2.5f }.Select(d => Ball(centre + new Vector3(d, 0, 0), 0.1f)).ToArray();
@@ -623,5 +635,23 @@ public class PhysicsTests
         Near(new Vector3(50, 0, 0), bodies[1].velocity, 1e-3f);
         Near(new Vector3(25, 0, 0), bodies[2].velocity, 1e-3f);
         Near(Vector3.Zero, bodies[3].velocity);
+    }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_belongs_to_that_body()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        var carrier = new SceneObject("carrier");
+        carrier.transform.position = new Vector3(0, 3, 0);
+        var body = carrier.AddComponent<RigidBody>();
+        var probe = carrier.AddComponent<PhysicsProbe>();
+        var loose = Box(new Vector3(0, 3, 0), name: "loose");
+        host.Step();
+        loose.transform.SetParent(carrier.transform, worldPositionStays: true);
+        host.StepSeconds(1.5f);
+        // the body fell with its new collider and stopped on the floor, and the contact reached the body's object
+        Assert.InRange(carrier.transform.position.Y, 0.4f, 0.6f);
+        Assert.Contains(probe.Contacts, c => c.collider.name == "floor");
     }
 }
