@@ -69,6 +69,8 @@ public sealed class TurretContent
             name = d.name!,
             bombPrefab = new Template($"bullet_{type}", root =>
             {
+                // the swept hit test must not find the projectile itself (nor other projectiles)
+                root.layer = PhysicsWorld.IgnoreRaycastLayer;
                 Visuals.Part(root, "shot", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size), accent);
                 var body = root.AddComponent<RigidBody>();
                 body.mass = 1f;
