@@ -6,20 +6,9 @@ namespace Korvanta.Game.Tests;
 public class PlayFlowTests
 {
     /// <summary>A player with a saved profile at the given level and balances.</summary>
-    static GameRun Player(int level = 3, int coin = 0, int gem = 0, int score = 0)
-    {
-        var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", level).Int("coin", coin).Int("gem", gem).Int("score", score)
+    static GameRun Player(int level = 3, int coin = 0, int gem = 0, int score = 0) =>
+        GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", level).Int("coin", coin).Int("gem", gem).Int("score", score)
             .Text("occupied_slot", "t,").Text("bometype_slot", "11,"));
-        UseEmptyLevels(run.GM);
-        return run;
-    }
-
-    /// <summary>Level templates without blocks, for the flow alone (nothing moves them or ends them).</summary>
-    static void UseEmptyLevels(gamemanager gm)
-    {
-        gm.levels = Enumerable.Range(0, 10).Select(i => new Template("level_" + i, _ => { })).ToArray();
-        gm.Endlesslevel = new Template("endless_piece", _ => { });
-    }
 
     static bool Press(GameRun run, string path) => UiSystem.Ensure(run.World).Press(path);
 
@@ -29,12 +18,16 @@ public class PlayFlowTests
 
     static SceneObject Child(SceneObject? o, int i) => o!.transform.GetChild(i).gameObject;
 
+
     [Fact]
     public void The_play_button_starts_the_current_level_under_the_level_parent()
     {
         using var run = Player(level: 2);
         var gm = run.GM;
         gm.level_tempcoin = 99;
+        GameUi.SetText(gm.UI_level_tempcoin, "99");
+        run.Host.Step();
+        Assert.False(gm.UI_level_tempcoin!.activeInHierarchy);
 
         Assert.True(Press(run, "Canvas/home_panel/play_button"));
 
@@ -49,6 +42,9 @@ public class PlayFlowTests
         Assert.Equal("replay level", GameUi.GetText(Child(gm.UI_GameOver_calculate_panel_replaybutton, 0)));
         Assert.False(Child(gm.UI_GameOver_calculate_panel_replaybutton, 1).activeSelf);
         Assert.Equal(1f, TimeScale(run));
+        run.Host.Step();
+        Assert.True(gm.UI_level_tempcoin.activeInHierarchy);
+        Assert.Equal("0", GameUi.GetText(gm.UI_level_tempcoin));
     }
 
     [Fact]
@@ -348,15 +344,18 @@ public class PlayFlowTests
     {
         using var run = GameRun.Fresh();
         var gm = run.GM;
-        UseEmptyLevels(gm);
         Assert.True(gm.tutorial_0!.activeSelf);
 
-        gm.Finish_tutorial_0();
+        Assert.True(Press(run, "Canvas/tutorial_0/ok_button"));
         Assert.True(gm.attutorial_1);
-        gm.occupied_slot[0] = true; // a turret dragged onto the front mount
+        Assert.False(gm.tutorial_0.activeSelf);
+        Assert.True(gm.tutorial_1!.activeSelf);
+        Assert.True(gm.atmenu); // on the upgrade screen, where turrets can be dragged
+        gm.occupied_slot[0] = true; // what dropping a turret onto the front mount records
         run.Host.Step(2);
 
         Assert.True(gm.inlevel);
+        Assert.False(gm.atmenu || gm.tutorial_1.activeSelf || gm.home_panel!.activeSelf);
         Assert.Equal("0", GameUi.GetText(gm.UI_level));
         Assert.Equal(0f, TimeScale(run));
         Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
@@ -385,6 +384,8 @@ public class PlayFlowTests
         using var run = Player(level: 3);
         var gm = run.GM;
         Press(run, "Canvas/home_panel/play_button");
+        run.Host.Step();
+        run.World.Time.timeScale = 0f; // the header keeps drawing while the blocks stand still
         gm.level_temp_allenemycount = all;
         gm.level_tempenemycount = left;
         run.Host.Step();
@@ -479,7 +480,6 @@ public class PlayFlowTests
     {
         using var run = GameRun.Fresh(startFrames: 0);
         var gm = run.GM;
-        UseEmptyLevels(gm);
         new SceneObject(run.World, "directstart").Attach(new directstart { level = level, endless = endless });
 
         run.Host.Step(3);
@@ -487,7 +487,60 @@ public class PlayFlowTests
         Assert.True(gm.inlevel);
         Assert.Equal(endless, gm.inendless);
         Assert.False(gm.tutorial_0!.activeSelf);
+        Assert.False(gm.UI_store_freeupgradepanel!.activeSelf);
         Assert.False(gm.home_panel!.activeSelf);
         if (!endless) Assert.Equal((5, "5"), (gm.level, GameUi.GetText(gm.UI_level)));
+    }
+
+    [Fact]
+    public void A_panel_of_the_paused_game_pops_in_on_real_time_each_time_it_opens()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        var card = run.World.Find("Canvas/GameOver_pause_panel/card")!.transform;
+        for (int shown = 0; shown < 2; shown++)
+        {
+            Press(run, "Canvas/home_panel/play_button");
+            gm.GameOver_Pause();
+            run.Host.Step();
+            Assert.True(card.localScale.X < 1f);
+            run.Host.StepSeconds(popin.Seconds + 0.05f);
+            Assert.Equal(0f, TimeScale(run));
+            Assert.Equal(1f, card.localScale.X, 3);
+            gm.GameOver_Pause_EndMIssion();
+            Press(run, "Canvas/GameOver_calculate_panel/card/home_button");
+        }
+    }
+
+    [Fact]
+    public void The_back_key_asks_before_leaving_a_run_and_leaves_its_panels_for_home()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        Press(run, "Canvas/home_panel/play_button");
+
+        run.Host.PressKey(Key.Escape);
+        Assert.True(gm.abortmission_prompt!.activeSelf);
+        Assert.Equal(0f, TimeScale(run));
+        run.Host.PressKey(Key.Escape); // back again: stay
+        Assert.False(gm.abortmission_prompt.activeSelf);
+        Assert.Equal(1f, TimeScale(run));
+        Assert.True(gm.inlevel);
+
+        gm.GameOver_Pause();
+        run.Host.PressKey(Key.Escape); // the pause waits for its buttons
+        Assert.True(gm.GameOver_pause_panel!.activeSelf);
+        gm.GameOver_Pause_EndMIssion();
+        run.Host.PressKey(Key.Escape);
+        Assert.False(gm.GameOver_calculate_panel!.activeSelf);
+        Assert.True(gm.home_panel!.activeSelf);
+        Assert.Equal(1f, TimeScale(run));
+
+        Press(run, "Canvas/home_panel/play_button");
+        gm.Winlevel_Calculate_Panel();
+        run.Host.PressKey(Key.Escape);
+        Assert.False(gm.winlevel_caculatepanel!.activeSelf);
+        Assert.True(gm.home_panel.activeSelf);
+        Assert.Equal(4, gm.level);
     }
 }

@@ -96,6 +96,7 @@ public sealed record LaunchOptions
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Offline && o.ServerUrl is not null) { error = "--offline uses no back-end: --server does not apply"; return null; }
         if (o.StartLevel is not null && o.StartEndless) { error = "--level and --endless start different runs: choose one"; return null; }
+        if (o.Scene is not null && (o.StartLevel is not null || o.StartEndless)) { error = "--level and --endless start a run of the game, not of --scene"; return null; }
         return o;
     }
 

@@ -40,6 +40,7 @@ public static partial class GameScene
 
         AddHomeButtons(scene, gm, menus);
         AddRunHeaders(gm, menus, canvas);
+        AddTutorialStart(gm, menus);
         AddTouchToShoot(gm, canvas);
         AddPausePanel(gm, canvas);
         AddResultPanel(gm, canvas);
@@ -47,6 +48,8 @@ public static partial class GameScene
         AddAbortPrompt(gm, canvas);
         menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
         ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
+
+        scene.Root("runbackkey").AddComponent<runbackkey>();
 
         var o = scene.Options;
         if (o.StartEndless || o.StartLevel is not null)
@@ -75,26 +78,27 @@ public static partial class GameScene
     static void AddRunHeaders(gamemanager gm, menumanager menus, Transform canvas)
     {
         // numbered level: "LEVEL 3" and the share of broken blocks
-        var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(0, -170), new Vector2(560, 150), Look.Corner);
+        var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -170), new Vector2(500, 150), Look.Corner);
         level.gameObject.SetActive(false);
-        var number = Kit.Text(level.transform, "Text", "0", 64, Look.Text, Kit.Top, new Vector2(90, -12), new Vector2(200, 80), TextAlign.MiddleLeft);
+        var number = Kit.Text(level.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(112, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
         number.bold = true;
-        Kit.Text(level.transform, "caption", "LEVEL", 44, Look.Muted, Kit.Top, new Vector2(-90, -12), new Vector2(200, 80), TextAlign.MiddleRight);
-        var levelBar = Kit.FillBar(level.transform, "levelbar", Look.Inset, Look.Bar, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
+        Kit.Text(level.transform, "caption", "LEVEL", 56, Look.Muted, Kit.Top, new Vector2(-112, -8), new Vector2(200, 90), TextAlign.MiddleRight);
+        var levelBar = Kit.FillBar(level.transform, "levelbar", Look.Inset, Look.Bar, Kit.Bottom, new Vector2(0, 22), new Vector2(430, 30));
         level.gameObject.Attach(new UI_level { levelbar = levelBar.gameObject });
         QuitButton(level.transform, menus);
         gm.UI_level = level.gameObject;
 
         // endless: the gems earned and the way to the next gem goal
-        var endless = Kit.Image(canvas, "UI_Endlesslevel", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(0, -170), new Vector2(560, 150), Look.Corner);
+        var endless = Kit.Image(canvas, "UI_Endlesslevel", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -170), new Vector2(500, 150), Look.Corner);
         endless.gameObject.SetActive(false);
-        var gems = Kit.Text(endless.transform, "Text", "0", 64, Look.Text, Kit.Top, new Vector2(70, -12), new Vector2(200, 80), TextAlign.MiddleLeft);
+        var gems = Kit.Text(endless.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(155, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
         gems.bold = true;
-        Kit.Icon(endless.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Top, new Vector2(10, -12), 70);
-        Kit.Text(endless.transform, "caption", "ENDLESS", 40, Look.Muted, Kit.Top, new Vector2(-130, -12), new Vector2(220, 80), TextAlign.MiddleRight);
-        var gemBar = Kit.FillBar(endless.transform, "levelbar", Look.Inset, Look.Gem, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
+        Kit.Icon(endless.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Top, new Vector2(15, -14), 76);
+        Kit.Text(endless.transform, "caption", "ENDLESS", 52, Look.Muted, Kit.Top, new Vector2(-170, -8), new Vector2(240, 90), TextAlign.MiddleRight);
+        var gemBar = Kit.FillBar(endless.transform, "levelbar", Look.Inset, Look.Gem, Kit.Bottom, new Vector2(0, 22), new Vector2(430, 30));
         endless.gameObject.Attach(new UI_endlesslevel { levelbar = gemBar.gameObject, gemgoal = GemGoals() });
         QuitButton(endless.transform, menus);
+
         gm.UI_Endlesslevel = endless.gameObject;
     }
 
@@ -120,12 +124,28 @@ public static partial class GameScene
 
     // ---- prompts and panels ----
 
+    /// <summary>
+    /// The welcome card's button: the first run goes on to the upgrade screen, where the player
+    /// drags a turret onto the front row.
+    /// </summary>
+    static void AddTutorialStart(gamemanager gm, menumanager menus)
+    {
+        if (gm.tutorial_0 is null) return;
+        Kit.Button(gm.tutorial_0.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, -180), new Vector2(520, Look.ButtonHeight), () =>
+        {
+            gm.Finish_tutorial_0();
+            gm.tutorial_0.SetActive(false);
+            gm.tutorial_1?.SetActive(true);
+            menus.OpenStore();
+        }, 64);
+    }
+
     static void AddTouchToShoot(gamemanager gm, Transform canvas)
     {
         var prompt = Overlay(canvas, "tutorial_2_touchtoshoot");
         var button = prompt.gameObject.AddComponent<UiButton>();
         button.onClick.AddListener(gm.Tutorial_touch_to_shoot);
-        var card = HeadedCard(prompt.transform, 640, UiIcon.ArrowDown, Look.Title, "TOUCH TO SHOOT",
+        var card = HeadedCard(prompt.transform, 720, UiIcon.ArrowDown, Look.Title, "TOUCH TO SHOOT",
             "Hold your finger on the field and your front turrets fire. Break every block before it reaches the red line!");
         Kit.Button(card, "ok_button", "GOT IT", Look.Go, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Tutorial_touch_to_shoot, 64);
         gm.tutorial_2_touchtoshoot = prompt.gameObject;
@@ -134,7 +154,7 @@ public static partial class GameScene
     static void AddPausePanel(gamemanager gm, Transform canvas)
     {
         var panel = Overlay(canvas, "GameOver_pause_panel");
-        var card = HeadedCard(panel.transform, 780, UiIcon.Pause, Look.Stop, "THE LINE IS REACHED!",
+        var card = HeadedCard(panel.transform, 900, UiIcon.Triangle, Look.Stop, "THE LINE IS REACHED!",
             "Watch a video to break every block past the warning line and keep fighting.");
         IconButton(card, "continue_button", "CONTINUE", UiIcon.Play, Look.Ad, new Vector2(0, -500), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.GameOver_Pause_Continue, anchor: Kit.Top);
         Kit.Button(card, "endmission_button", "End mission", Look.Inset, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), gm.GameOver_Pause_EndMIssion, 52, Look.Muted);
@@ -144,27 +164,28 @@ public static partial class GameScene
     static void AddResultPanel(gamemanager gm, Transform canvas)
     {
         var panel = Overlay(canvas, "GameOver_calculate_panel");
-        var card = HeadedCard(panel.transform, 1240, UiIcon.Trophy, Look.Title, "GAME OVER", null);
+        var card = CardOf(panel.transform, 1180);
+        Title(card, "GAME OVER", -60);
 
         // a lost level pays nothing: this cover stands where an endless run shows its rewards
-        var cover = Kit.Rect(card, "UI_gameover_endmission_levelcover", Kit.Top, new Vector2(0, -320), new Vector2(Look.CardWidth - 100, 420));
-        var coverBox = Kit.Image(cover.transform, "box", Look.Inset, Kit.Center, Vector2.Zero, new Vector2(Look.CardWidth - 100, 420), 36);
-        Kit.Icon(coverBox.transform, "cross", UiIcon.Cross, Look.Stop, Kit.Top, new Vector2(0, -40), 110);
-        Kit.Text(coverBox.transform, "title", "LEVEL FAILED", 64, Look.Text, Kit.Top, new Vector2(0, -170), new Vector2(760, 80)).bold = true;
-        Kit.Text(coverBox.transform, "text", "Upgrade your turrets and try again!", 44, Look.Muted, Kit.Top, new Vector2(0, -260), new Vector2(760, 120)).wrap = true;
+        var cover = Kit.Image(card, "UI_gameover_endmission_levelcover", Look.Inset, Kit.Top, new Vector2(0, -190), new Vector2(Look.CardWidth - 100, 560), 36);
+        Kit.Icon(cover.transform, "cross", UiIcon.Cross, Look.Stop, Kit.Top, new Vector2(0, -60), 140);
+        Kit.Text(cover.transform, "title", "LEVEL FAILED", 72, Look.Text, Kit.Top, new Vector2(0, -230), new Vector2(760, 90)).bold = true;
+        var hint = Kit.Text(cover.transform, "text", "The blocks broke through. Upgrade your turrets and try again!", 46, Look.Muted, Kit.Top, new Vector2(0, -340), new Vector2(720, 160));
+        hint.wrap = true;
         gm.UI_gameover_endmission_levelcover = cover.gameObject;
 
-        var score = Kit.Text(card, "UI_GameOver_calculate_panel_score", "", 60, Look.Title, Kit.Top, new Vector2(0, -310), new Vector2(800, 80));
+        var score = Kit.Text(card, "UI_GameOver_calculate_panel_score", "", 60, Look.Title, Kit.Top, new Vector2(0, -180), new Vector2(800, 80));
         score.bold = true;
         gm.UI_GameOver_calculate_panel_score = score.gameObject;
-        gm.UI_GameOver_calculate_panel_coin = RewardRow(card, "UI_GameOver_calculate_panel_coin", UiIcon.Coin, Look.Coin, new Vector2(0, -400));
-        gm.UI_GameOver_calculate_panel_gem = RewardRow(card, "UI_GameOver_calculate_panel_gem", UiIcon.Gem, Look.Gem, new Vector2(0, -550));
+        gm.UI_GameOver_calculate_panel_coin = RewardRow(card, "UI_GameOver_calculate_panel_coin", UiIcon.Coin, Look.Coin, new Vector2(0, -280));
+        gm.UI_GameOver_calculate_panel_gem = RewardRow(card, "UI_GameOver_calculate_panel_gem", UiIcon.Gem, Look.Gem, new Vector2(0, -430));
 
-        var doubled = IconButton(card, "UI_endless_gameover_double", "x3 REWARDS", UiIcon.Play, Look.Ad, new Vector2(0, -760), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Endless_double_watch, anchor: Kit.Top);
+        var doubled = IconButton(card, "UI_endless_gameover_double", "x3 REWARDS", UiIcon.Play, Look.Ad, new Vector2(0, -610), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Endless_double_watch, anchor: Kit.Top);
         doubled.gameObject.SetActive(false);
         gm.UI_endless_gameover_double = doubled.gameObject;
 
-        var prompt = Kit.Image(card, "UI_endless_double_watch_doubledprompt", Look.Go.WithAlpha(0.25f), Kit.Top, new Vector2(0, -740), new Vector2(Look.ButtonWidth, 190), 36);
+        var prompt = Kit.Image(card, "UI_endless_double_watch_doubledprompt", Look.Go.WithAlpha(0.25f), Kit.Top, new Vector2(0, -590), new Vector2(Look.ButtonWidth, 190), 36);
         prompt.outlineWidth = 4;
         prompt.outlineColor = Look.Go;
         Kit.Text(prompt.transform, "title", "REWARDS TRIPLED!", 48, Look.Text, Kit.Top, new Vector2(0, -10), new Vector2(660, 70)).bold = true;
@@ -175,7 +196,7 @@ public static partial class GameScene
 
         // child 0 says what is replayed, child 1 marks the endless mode
         var replay = Kit.Button(card, "UI_GameOver_calculate_panel_replaybutton", "replay level", Look.Go, Kit.Bottom, new Vector2(0, 210), new Vector2(Look.ButtonWidth, Look.ButtonHeight), () => gm.GameOver_Caculate_Panel_Close("replay"), 60);
-        var endlessMark = Kit.Icon(replay.transform, "endless_mark", UiIcon.Star, Look.Title, Kit.Left, new Vector2(40, 0), 70);
+        var endlessMark = Kit.Icon(replay.transform, "endless_mark", UiIcon.Star, Look.Title, Kit.TopRight, new Vector2(25, 30), 80);
         endlessMark.gameObject.SetActive(false);
         gm.UI_GameOver_calculate_panel_replaybutton = replay.gameObject;
         IconButton(card, "home_button", "HOME", UiIcon.Home, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 130), () => gm.GameOver_Caculate_Panel_Close("home"), anchor: Kit.Bottom);
@@ -233,8 +254,8 @@ public static partial class GameScene
         Body(offline, "Connect to the internet to play online.", -170, 140);
         OkButton(offline, Close);
         var more = CardOf(notice.transform, 560, "nomorelevels");
-        Title(more, "MORE LEVELS COMING SOON", -70);
-        Body(more, "You have beaten every level! Try the endless mode meanwhile.", -170, 140);
+        Title(more, "ALL LEVELS BEATEN!", -70);
+        Body(more, "More levels are coming soon. Try the endless mode meanwhile!", -170, 140);
         OkButton(more, Close);
         more.gameObject.SetActive(false);
         return notice.gameObject;
@@ -264,12 +285,14 @@ public static partial class GameScene
     static UiButton OkButton(Transform card, Action close) =>
         Kit.Button(card, "ok_button", "OK", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), close, 60);
 
-    /// <summary>The rounded card in the middle of an overlay.</summary>
+    /// <summary>The rounded card in the middle of an overlay; it pops in whenever the overlay is shown.</summary>
     static Transform CardOf(Transform overlay, float height, string name = "card")
     {
         var card = Kit.Image(overlay, name, Look.Card, Kit.Center, Vector2.Zero, new Vector2(Look.CardWidth, height), Look.Corner);
         card.outlineWidth = 5;
         card.outlineColor = Look.CardEdge;
+        var pop = overlay.gameObject.GetComponent<popin>() ?? overlay.gameObject.AddComponent<popin>();
+        pop.Add(name);
         return card.transform;
     }
 
