@@ -36,7 +36,8 @@ public sealed class HttpBackend : IBackend, IDisposable
     {
         Settings = settings;
         var address = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
-        _http = new HttpClient { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        // no answer of the back-end comes near this size; a larger one is read as a failure
+        _http = new HttpClient { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 4 << 20 };
         BaseAddress = address;
     }
 
@@ -59,7 +60,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         get { lock (_gate) return _ticket; }
     }
 
-    /// <summary>Requests sent and not yet answered (tests and diagnostics).</summary>
+    /// <summary>Requests sent whose answer has not been handled yet (tests and diagnostics).</summary>
     public int PendingRequests => Volatile.Read(ref _pending);
     int _pending;
 
@@ -150,22 +151,18 @@ public sealed class HttpBackend : IBackend, IDisposable
         Interlocked.Increment(ref _pending);
         _ = Task.Run(async () =>
         {
-            Action deliver;
-            try
+            var result = await Exchange<TResp>(operation, path, json, ticket);
+            if (result.Error?.Code == NotAuthenticated && ticket is not null && await RenewSession(ticket) is { } renewed)
+                result = await Exchange<TResp>(operation, path, json, renewed);
+            var error = result.Error;
+            world.Post(() =>
             {
-                var result = await Exchange<TResp>(operation, path, json, ticket);
-                if (result.Error?.Code == NotAuthenticated && ticket is not null && await RenewSession(ticket) is { } renewed)
-                    result = await Exchange<TResp>(operation, path, json, renewed);
-                var error = result.Error;
-                if (error is null) deliver = () => onSuccess?.Invoke(result.Value!);
-                else if (onError is not null) deliver = () => onError(error);
-                else deliver = () => Log.Warning(error.GenerateErrorReport());
-            }
-            finally
-            {
+                // pending until its handler has run
                 Interlocked.Decrement(ref _pending);
-            }
-            world.Post(deliver);
+                if (error is null) onSuccess?.Invoke(result.Value!);
+                else if (onError is not null) onError(error);
+                else Log.Warning(error.GenerateErrorReport());
+            });
         });
     }
 
@@ -230,8 +227,9 @@ public sealed class HttpBackend : IBackend, IDisposable
             return (default, new BackendError(operation, BackendError.Timeout, "Timeout",
                 $"no answer within {_http!.Timeout.TotalSeconds:0} s"));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // refused or reset connections, unknown hosts, a client disposed at quit: the game plays on
             return (default, new BackendError(operation, BackendError.ConnectionFailed, "ConnectionFailed",
                 $"the back-end at {BaseAddress} cannot be reached: {e.Message}"));
         }
@@ -250,7 +248,7 @@ public sealed class HttpBackend : IBackend, IDisposable
                     return (default, new BackendError(operation, e.Code, e.Error, e.Message ?? "", status));
                 }
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or NotSupportedException)
             {
                 // reported below
             }
