@@ -346,16 +346,15 @@ public class PlayFlowTests
         var gm = run.GM;
         Assert.True(gm.tutorial_0!.activeSelf);
 
-        Assert.True(Press(run, "Canvas/tutorial_0/ok_button"));
+        gm.Finish_tutorial_0();
         Assert.True(gm.attutorial_1);
-        Assert.False(gm.tutorial_0.activeSelf);
-        Assert.True(gm.tutorial_1!.activeSelf);
-        Assert.True(gm.atmenu); // on the upgrade screen, where turrets can be dragged
+        Assert.True(SaveSystem.GetBool("hassave"));
+        gm.tutorial_1!.SetActive(true);
         gm.occupied_slot[0] = true; // what dropping a turret onto the front mount records
         run.Host.Step(2);
 
         Assert.True(gm.inlevel);
-        Assert.False(gm.atmenu || gm.tutorial_1.activeSelf || gm.home_panel!.activeSelf);
+        Assert.False(gm.tutorial_1.activeSelf || gm.home_panel!.activeSelf);
         Assert.Equal("0", GameUi.GetText(gm.UI_level));
         Assert.Equal(0f, TimeScale(run));
         Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
@@ -513,34 +512,34 @@ public class PlayFlowTests
     }
 
     [Fact]
-    public void The_back_key_asks_before_leaving_a_run_and_leaves_its_panels_for_home()
+    public void Staying_in_the_run_from_the_abort_prompt_keeps_a_waiting_pause_paused()
     {
         using var run = Player(level: 3);
         var gm = run.GM;
         Press(run, "Canvas/home_panel/play_button");
-
-        run.Host.PressKey(Key.Escape);
-        Assert.True(gm.abortmission_prompt!.activeSelf);
-        Assert.Equal(0f, TimeScale(run));
-        run.Host.PressKey(Key.Escape); // back again: stay
-        Assert.False(gm.abortmission_prompt.activeSelf);
-        Assert.Equal(1f, TimeScale(run));
-        Assert.True(gm.inlevel);
-
         gm.GameOver_Pause();
-        run.Host.PressKey(Key.Escape); // the pause waits for its buttons
-        Assert.True(gm.GameOver_pause_panel!.activeSelf);
-        gm.GameOver_Pause_EndMIssion();
-        run.Host.PressKey(Key.Escape);
-        Assert.False(gm.GameOver_calculate_panel!.activeSelf);
-        Assert.True(gm.home_panel!.activeSelf);
-        Assert.Equal(1f, TimeScale(run));
+        gm.QuitLevel(0); // the back key while the pause waits
 
-        Press(run, "Canvas/home_panel/play_button");
-        gm.Winlevel_Calculate_Panel();
-        run.Host.PressKey(Key.Escape);
-        Assert.False(gm.winlevel_caculatepanel!.activeSelf);
-        Assert.True(gm.home_panel.activeSelf);
-        Assert.Equal(4, gm.level);
+        Press(run, "Canvas/abortmission_prompt/card/no_button");
+
+        Assert.True(gm.GameOver_pause_panel!.activeSelf);
+        Assert.Equal(0f, TimeScale(run));
+        gm.GameOver_Pause_Continue_Grant();
+        Assert.Equal(1f, TimeScale(run));
+    }
+
+    [Fact]
+    public void A_direct_start_past_the_last_level_says_so_and_leaves_the_profile_alone()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        using var log = Log.Capture();
+        new SceneObject(run.World, "directstart").Attach(new directstart { level = gm.levels.Length });
+
+        run.Host.Step(3);
+
+        Assert.True(log.Contains($"there is no level {gm.levels.Length}", LogLevel.Error));
+        Assert.False(gm.inlevel);
+        Assert.Equal(3, gm.level);
     }
 }

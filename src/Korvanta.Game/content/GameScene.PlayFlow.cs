@@ -40,7 +40,6 @@ public static partial class GameScene
 
         AddHomeButtons(scene, gm, menus);
         AddRunHeaders(gm, menus, canvas);
-        AddTutorialStart(gm, menus);
         AddTouchToShoot(gm, canvas);
         AddPausePanel(gm, canvas);
         AddResultPanel(gm, canvas);
@@ -48,8 +47,6 @@ public static partial class GameScene
         AddAbortPrompt(gm, canvas);
         menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
         ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
-
-        scene.Root("runbackkey").AddComponent<runbackkey>();
 
         var o = scene.Options;
         if (o.StartEndless || o.StartLevel is not null)
@@ -123,22 +120,6 @@ public static partial class GameScene
     }
 
     // ---- prompts and panels ----
-
-    /// <summary>
-    /// The welcome card's button: the first run goes on to the upgrade screen, where the player
-    /// drags a turret onto the front row.
-    /// </summary>
-    static void AddTutorialStart(gamemanager gm, menumanager menus)
-    {
-        if (gm.tutorial_0 is null) return;
-        Kit.Button(gm.tutorial_0.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, -180), new Vector2(520, Look.ButtonHeight), () =>
-        {
-            gm.Finish_tutorial_0();
-            gm.tutorial_0.SetActive(false);
-            gm.tutorial_1?.SetActive(true);
-            menus.OpenStore();
-        }, 64);
-    }
 
     static void AddTouchToShoot(gamemanager gm, Transform canvas)
     {
