@@ -83,3 +83,22 @@ public class AnimatorTests
         Assert.True(cap.Contains("no state \"missing\"", LogLevel.Warning));
     }
 }
+
+public class AnimatorColourTargetTests
+{
+    [Fact]
+    public void Colour_tracks_drive_images_labels_meshes_and_3d_text()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("fx");
+        var img = o.AddComponent<UiImage>();
+        var mesh = o.AddComponent<MeshRenderer>();
+        var text = o.AddComponent<TextMesh>();
+        var anim = o.AddComponent<Animator>();
+        anim.AddState("fade", new AnimationClip("fade", 0.2f).Track(new AnimationTrack(TrackProperty.Alpha).Key(0, 1f).Key(0.2f, 0f)));
+        host.StepSeconds(0.3f);
+        Assert.Equal(0f, img.color.a, 3);
+        Assert.Equal(0f, mesh.color.a, 3);
+        Assert.Equal(0f, text.color.a, 3);
+    }
+}

@@ -13,10 +13,11 @@ public enum PrimitiveMesh { Cube, Sphere, Cylinder, Capsule, Plane, Cone }
 /// specular from <see cref="RenderSettings"/>). Transparent renderers (or a colour alpha below 1)
 /// are drawn after the opaque ones, farthest first.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IColorTarget
 {
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
     public Color color = Color.white;
+    Color IColorTarget.color { get => color; set => color = value; }
     public bool transparent;
     /// <summary>Extra unlit glow, 0..1: 1 draws the colour at full strength whatever the light.</summary>
     public float emission;
@@ -42,11 +43,12 @@ public enum TextFacing
 /// Text in the 3D world (the number on a block): <see cref="fontSize"/> is the line height in
 /// world units (before the object's scale); lines break at "\n".
 /// </summary>
-public sealed class TextMesh : Component
+public sealed class TextMesh : Component, IColorTarget
 {
     public string text = "";
     public float fontSize = 0.5f;
     public Color color = Color.white;
+    Color IColorTarget.color { get => color; set => color = value; }
     public TextAlign alignment = TextAlign.MiddleCenter;
     public TextFacing facing = TextFacing.Transform;
     public bool bold = true;

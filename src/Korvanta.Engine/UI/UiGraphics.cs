@@ -29,9 +29,10 @@ public static class TextAlignExtensions
 /// Something drawn for a widget. The draw order is the tree order under the canvas (a parent
 /// before its children, earlier siblings first); the pointer hits what is drawn last first.
 /// </summary>
-public abstract class UiGraphic : Component
+public abstract class UiGraphic : Component, IColorTarget
 {
     public Color color = Color.white;
+    Color IColorTarget.color { get => color; set => color = value; }
     /// <summary>Whether the pointer can hit this graphic (and so reach the widgets above it in the tree).</summary>
     public bool raycastTarget = true;
 
