@@ -1,14 +1,19 @@
+using Korvanta.Engine;
+
 namespace Korvanta.Game;
 
 /// <summary>Opens the profile store when its scene object is created and writes it when the application quits.</summary>
-public class SaveSystemSetup
+public class SaveSystemSetup : Component
 {
     public string fileName = SaveSystem.DefaultFile;
 
-    /// <summary>When set, the component's scene object survives scene loads.</summary>
+    /// <summary>
+    /// When set, the component's scene object survives scene loads. The game has one scene for
+    /// the whole process, so every object survives already; the flag is kept for the scene's data.
+    /// </summary>
     public bool keepAcrossScenes;
 
-    public void OnCreate() => SaveSystem.Initialize(fileName);
+    protected override void OnCreate() => SaveSystem.Initialize(fileName);
 
-    public void OnQuit() => SaveSystem.SaveToDisk();
+    protected override void OnQuit() => SaveSystem.SaveToDisk();
 }

@@ -302,13 +302,15 @@ public sealed class SaveSystemTests : IDisposable
     [Fact]
     public void The_setup_component_opens_the_store_and_saves_on_quit()
     {
-        var setup = new SaveSystemSetup();
-        Assert.Equal("Profile.bin", setup.fileName);
-        Assert.False(setup.keepAcrossScenes);
-        setup.OnCreate();
-        Assert.True(SaveSystem.loaded);
-        SaveSystem.SetInt("gem", 5);
-        setup.OnQuit();
+        using (var host = new Korvanta.Engine.HeadlessHost())
+        {
+            var setup = new Korvanta.Engine.SceneObject("save").AddComponent<SaveSystemSetup>();
+            Assert.Equal("Profile.bin", setup.fileName);
+            Assert.False(setup.keepAcrossScenes);
+            Assert.True(SaveSystem.loaded);
+            SaveSystem.SetInt("gem", 5);
+            host.World.Quit();
+        }
 
         _store.Reopen();
         Assert.Equal(5, SaveSystem.GetInt("gem"));
