@@ -1,0 +1,150 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// Dragging turrets between mounts at the menu screens: pick up, follow and snap, release.
+public partial class projectileActor
+{
+    /// <summary>
+    /// The menu part of the frame step, run only while the upgrade or store screen is open:
+    /// press, release and follow handling for this turret.
+    /// </summary>
+    internal void MenuDragStep()
+    {
+        var gm = gamemanager.GM;
+        if (gm is null || pvp_isenemyturret) return;
+        var input = World.Input;
+
+        if (input.GetMouseButtonDown(0))
+        {
+            if (IfDragable())
+            {
+                if (current_slot_num != gamemanager.UpgradeSlot) turret_originalpos = transform.position;
+                turretfollowmouse = true;
+            }
+            else nosnap = true;
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            turretfollowmouse = false;
+            Release();
+        }
+        if (turretfollowmouse && !gm.submenu_freezedrag) FollowmouseDrag();
+    }
+
+    /// <summary>Whether the pointer is on this turret (within the square pick-up zone, in x and z).</summary>
+    public bool IfDragable()
+    {
+        UpdatePointerWorld();
+        return InSquare(worldpos, transform.position, drag_sensitivity);
+    }
+
+    /// <summary>One follow-and-snap step of a held turret: the first free mount under the pointer wins.</summary>
+    public void FollowmouseDrag()
+    {
+        var gm = gamemanager.GM;
+        UpdatePointerWorld();
+        float height = transform.position.Y;
+        var p = new Vector3(worldpos.X, height, worldpos.Z);
+        int found = -1;
+        int mounts = Math.Min(turret_mounts.Length, gamemanager.SlotCount);
+        for (int k = 0; k < mounts; k++)
+        {
+            var mount = turret_mounts[k];
+            if (mount is null || !mount.Exists) continue;
+            if (!InSquare(p, mount.transform.position, drag_sensitivity)) continue;
+            bool free = k == gamemanager.DeleteSlot || (k < gm.occupied_slot.Length && !gm.occupied_slot[k]);
+            if (!free) continue;
+            found = k;
+            break;
+        }
+        if (found >= 0)
+        {
+            cansavedrag = true;
+            var m = turret_mounts[found].transform.position;
+            transform.position = new Vector3(m.X, height, m.Z);
+            current_slot_num = found;
+        }
+        else
+        {
+            transform.position = p;
+            cansavedrag = false;
+        }
+    }
+
+    void Release()
+    {
+        var gm = gamemanager.GM;
+        if (cansavedrag)
+        {
+            int k = current_slot_num;
+            cansavedrag = false;
+            if (k == gamemanager.DeleteSlot) AskToDelete(gm);
+            gm.occupied_slot[k] = true;
+            gm.bombtype_slot[k] = bombType;
+            if (k == gamemanager.UpgradeSlot)
+            {
+                Recheck_after_upgrade();
+            }
+            else
+            {
+                if (ifatstore) ClearUpgradeSlot(gm);
+                gm.occupied_slot[original_slot_num] = false;
+                gm.bombtype_slot[original_slot_num] = 0;
+                original_slot_num = k;
+                turret_originalpos = transform.position;
+            }
+            gm.SaveAllValuestoLocalSave();
+            gm.DataManager?.Server_UpdateAllValuePairstoserver();
+        }
+        else if (nosnap)
+        {
+            nosnap = false;
+        }
+        else
+        {
+            transform.position = turret_originalpos;
+            if (current_slot_num == gamemanager.UpgradeSlot)
+            {
+                gm.CloseUpgrade();
+                ClearUpgradeSlot(gm);
+            }
+            current_slot_num = original_slot_num;
+        }
+    }
+
+    void AskToDelete(gamemanager gm)
+    {
+        int refund = gm.turret_price[bombType] / 5;
+        string currency = gm.turret_price_isgem[bombType] ? "gem" : "coin";
+        var prompt = gm.UI_deleteturret;
+        if (prompt is not null && prompt.transform.childCount > 2)
+            Ui.SetText(prompt.transform.GetChild(2).gameObject, $"Delete Turret?\nYou will get {refund}{currency}\nThis operation cannot be reversed.");
+        prompt?.SetActive(true);
+        gm.submenu_freezedrag = true;
+        gm.turret_todestroy = gameObject;
+        gm.turret_originalnum = original_slot_num;
+        gm.turret_originalbombType = bombType;
+    }
+
+    void ClearUpgradeSlot(gamemanager gm)
+    {
+        ifatstore = false;
+        gm.occupied_slot[gamemanager.UpgradeSlot] = false;
+        gm.bombtype_slot[gamemanager.UpgradeSlot] = 0;
+        gm.turret_instore_orgslot = -1;
+    }
+
+    void UpdatePointerWorld()
+    {
+        var p = World.Input.mousePosition;
+        mouseX = p.X;
+        mouseY = p.Y;
+        if (maincamera is not null && maincamera.Exists)
+            worldpos = maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
+    }
+
+    /// <summary>Strict square test in x and z: c.x − s &lt; p.x &lt; c.x + s and c.z − s &lt; p.z &lt; c.z + s.</summary>
+    internal static bool InSquare(Vector3 p, Vector3 c, float s)
+        => c.X - s < p.X && p.X < c.X + s && c.Z - s < p.Z && p.Z < c.Z + s;
+}
