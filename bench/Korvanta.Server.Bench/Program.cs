@@ -108,6 +108,12 @@ http.DefaultRequestHeaders.Add("X-Session-Ticket", login!["sessionTicket"]!.GetV
 (await http.PostAsJsonAsync("/statistics/update", new { statistics = new[] { new { name = "wall", value = 10000 } } })).EnsureSuccessStatusCode();
 Console.WriteLine();
 Console.WriteLine("over HTTP on loopback (one client, sequential)");
+Measure("HTTP GET /health (the web stack alone)", _ =>
+{
+    using var r = http.GetAsync("/health").GetAwaiter().GetResult();
+    r.EnsureSuccessStatusCode();
+});
+Measure("HTTP /inventory/get (ticket check and two reads)", _ => Post("/inventory/get", new { }));
 Measure("HTTP /rankings/around, 10 entries", _ => Post("/rankings/around", new { statistic = "wall", maxEntries = 10 }));
 Measure("HTTP /rankings/top, 20 entries", _ => Post("/rankings/top", new { statistic = "wall", startPosition = 0, maxEntries = 20 }));
 

@@ -100,6 +100,22 @@ public sealed class PushTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Stopping_the_server_ends_open_streams_instead_of_waiting_for_them()
+    {
+        var server = await TestServer.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
+        request.Headers.Add("X-Push-Token", "stream-open-at-stop-0123456789");
+        using var response = await server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        var body = await response.Content.ReadAsStreamAsync();
+        var stop = server.DisposeAsync().AsTask();
+        // Kestrel would wait 30 s for a request that never ends; the stream must end well before.
+        Assert.Same(stop, await Task.WhenAny(stop, Task.Delay(TimeSpan.FromSeconds(10))));
+        await stop;
+        using var reader = new StreamReader(body);
+        Assert.Equal(": connected", await reader.ReadLineAsync());
+    }
+
+    [Fact]
     public async Task A_stream_needs_a_well_formed_token()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");

@@ -100,7 +100,7 @@ public static class Ui
         var boxImg = Image(strip.transform, "Box", Color.white, Left, new Vector2(margin, 0), new Vector2(box, box), cornerRadius: box * 0.2f);
         boxImg.raycastTarget = false;
         var check = Icon(boxImg.transform, "Check", UiIcon.Check, Color.Rgb(40, 170, 80), Center, Vector2.Zero, box * 0.8f);
-        Text(strip.transform, "Label", label, size.Y * 0.5f, textColor ?? Color.white, Left, new Vector2(box + margin * 3, 0), new Vector2(size.X - box - margin * 4, size.Y), TextAlign.MiddleLeft);
+        Text(strip.transform, "Label", label, size.Y * 0.42f, textColor ?? Color.white, Left, new Vector2(box + margin * 3, 0), new Vector2(size.X - box - margin * 4, size.Y), TextAlign.MiddleLeft);
         var t = strip.gameObject.Attach(new UiToggle { checkmark = check.gameObject });
         t.SetIsOnWithoutNotify(isOn);
         if (onChanged is not null) t.onValueChanged.AddListener(onChanged);

@@ -71,12 +71,15 @@ public interface ITextMeasure
 
 public static class TextMetrics
 {
-    sealed class Estimate : ITextMeasure
+    sealed class EstimateMeasure : ITextMeasure
     {
         public float Width(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
     }
 
-    public static ITextMeasure Measure { get; set; } = new Estimate();
+    /// <summary>The estimate used when no font is loaded (headless).</summary>
+    public static readonly ITextMeasure Estimate = new EstimateMeasure();
+
+    public static ITextMeasure Measure { get; set; } = Estimate;
 
     /// <summary>
     /// Breaks text into lines: at every "\n", and, when <paramref name="maxWidth"/> is given, at spaces

@@ -33,7 +33,7 @@ public sealed class GameStore : IDisposable
             _writer = Open();
             using (var cmd = _writer.CreateCommand())
             {
-                cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
+                cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
                 cmd.ExecuteNonQuery();
             }
             CreateSchema();
@@ -91,13 +91,14 @@ public sealed class GameStore : IDisposable
         return fresh;
     });
 
+    /// <summary>
+    /// A pooled connection. Readers need no settings of their own: WAL lets them read beside the writer, and the
+    /// driver retries a busy database for up to the connection's default timeout.
+    /// </summary>
     private SqliteConnection Open()
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
-        cmd.ExecuteNonQuery();
         return c;
     }
 

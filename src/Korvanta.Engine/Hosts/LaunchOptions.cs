@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Korvanta.Engine;
+
+/// <summary>
+/// The program's command line, parsed. The desktop program reads the window and script options;
+/// the game reads the rest (the scene builder receives the whole record). Add an option by adding
+/// a property here and one line to <see cref="Specs"/>.
+/// </summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    /// <summary>Window size from --windowed WxH (client area in pixels).</summary>
+    public (int Width, int Height)? Windowed { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public string? Script { get; init; }
+    public bool Help { get; init; }
+
+    sealed record Spec(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
+
+    static readonly Spec[] Specs =
+    [
+        new("--data-dir", "DIR", "where the profile and the log are kept (default: $KORVANTA_DATA_DIR, else the per-user data directory)",
+            (o, v) => o with { DataDir = v }),
+        new("--windowed", "WxH", "open a window of this size (e.g. 720x1280) instead of the default",
+            (o, v) => o with { Windowed = ParseSize(v) }),
+        new("--frames", "N", "run N frames, then exit (with --screenshot: save the last one)",
+            (o, v) => o with { Frames = ParseInt(v, "--frames", 1) }),
+        new("--screenshot", "FILE.png", "save a PNG of the window after the last frame (needs --frames)",
+            (o, v) => o with { Screenshot = v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? v : throw new FormatException("--screenshot wants a .png file name") }),
+        new("--headless", null, "run without a window (needs --script)",
+            (o, _) => o with { Headless = true }),
+        new("--script", "FILE", "run the commands of FILE in the headless host (see below)",
+            (o, v) => o with { Script = v }),
+        new("--help", null, "show this help",
+            (o, _) => o with { Help = true }),
+    ];
+
+    /// <summary>Parses the arguments; on a bad one returns null and the message to show.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a is "-h") a = "--help";
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            var spec = Array.Find(Specs, s => s.Name == a);
+            if (spec is null) { error = $"unknown option \"{args[i]}\" (see --help)"; return null; }
+            string value = "";
+            if (spec.Value is not null)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) value = args[++i];
+                else { error = $"{spec.Name} needs a value {spec.Value}"; return null; }
+                if (value.Length == 0) { error = $"{spec.Name} needs a value {spec.Value}"; return null; }
+            }
+            else if (inline is not null) { error = $"{spec.Name} takes no value"; return null; }
+            try { o = spec.Apply(o, value); }
+            catch (FormatException e) { error = e.Message; return null; }
+        }
+        if (o.Help) return o;
+        if (o.Headless && o.Script is null) { error = "--headless needs --script FILE"; return null; }
+        if (o.Script is not null && !o.Headless) { error = "--script runs in the headless host: add --headless"; return null; }
+        if (o.Headless && (o.Windowed is not null || o.Screenshot is not null || o.Frames is not null))
+        { error = "--headless has no window: --windowed, --frames and --screenshot do not apply"; return null; }
+        if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
+        return o;
+    }
+
+    /// <summary>The options part of the help text.</summary>
+    public static string OptionsHelp()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var s in Specs)
+        {
+            var left = s.Value is null ? s.Name : $"{s.Name} {s.Value}";
+            sb.Append("  ").Append(left.PadRight(26)).Append(s.Help).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    static int ParseInt(string v, string name, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new FormatException($"{name} wants a whole number of at least {min}, not \"{v}\"");
+        return n;
+    }
+
+    static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"--windowed wants WIDTHxHEIGHT between 64 and 16384, e.g. 720x1280, not \"{v}\"");
+    }
+}

@@ -1,0 +1,386 @@
+using System.Text;
+using Korvanta.Engine;
+using Raylib_cs;
+using EColor = Korvanta.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Korvanta.Desktop;
+
+/// <summary>
+/// Draws a scene: every active <see cref="MeshRenderer"/> with one lit shader (opaque first, then
+/// transparent ones farthest first), the <see cref="TextMesh"/> labels, and the user interface on
+/// top in the engine's drawing order.
+/// <para>
+/// Our world is left-handed (x right, y up, z forward); the graphics library is right-handed. Every
+/// matrix is conjugated with the mirror F = scale(1, 1, −1): model F·W·F, view F·V·F. The
+/// primitives are symmetric under F, so they look the same, and the two mirrors cancel in the
+/// winding, so back faces are culled as usual; +x of a camera looking along +z is on the right.
+/// </para>
+/// </summary>
+sealed unsafe class Renderer : IDisposable
+{
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambient;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 viewPos;
+        uniform float emission;
+        uniform float specular;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = normalize(-lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(l + v);
+            float spec = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+            vec3 lit = colDiffuse.rgb * (ambient + diffuse * lightColor) + spec * lightColor;
+            finalColor = vec4(mix(lit, colDiffuse.rgb, clamp(emission, 0.0, 1.0)), colDiffuse.a);
+        }
+        """;
+
+    static readonly Matrix4x4 F = Matrix4x4.CreateScale(1, 1, -1);
+    static readonly Matrix4x4 DownHalf = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+
+    readonly Shader _shader;
+    readonly int _locAmbient, _locLightDir, _locLightColor, _locViewPos, _locEmission, _locSpecular;
+    Material _material;
+    readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
+    readonly Fonts _fonts;
+    readonly List<(MeshRenderer R, float Depth)> _transparent = new();
+    float _lastEmission = float.NaN, _lastSpecular = float.NaN;
+
+    public Renderer(string baseDir)
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (_shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        _cone = Raylib.GenMeshCone(0.5f, 1, 24);
+        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+
+        _fonts = new Fonts(Path.Combine(baseDir, "assets"));
+        TextMetrics.Measure = _fonts;
+    }
+
+    /// <summary>Draws the frame into the game's area of the window (left, top, width, height in window pixels).</summary>
+    public void Draw(World world, int vx, int vy, int vw, int vh)
+    {
+        var cam = Camera.main;
+        var bg = cam?.backgroundColor ?? EColor.black;
+        Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
+        if (cam is not null) Draw3D(world, cam, vx, vy, vw, vh);
+        DrawUi(world, vx, vy, vh);
+    }
+
+    // ---- 3D ----
+
+    static Matrix4x4 ToRl(Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+    static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    static Matrix4x4 Projection(Camera cam, float aspect)
+    {
+        float n = cam.nearClipPlane, f = cam.farClipPlane;
+        if (cam.orthographic)
+        {
+            float h = cam.orthographicSize, w = h * aspect;
+            return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (f - n), -(f + n) / (f - n), 0, 0, 0, 1);
+        }
+        float t = 1f / MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+        return new Matrix4x4(t / aspect, 0, 0, 0, 0, t, 0, 0, 0, 0, (f + n) / (n - f), 2 * f * n / (n - f), 0, 0, -1, 0);
+    }
+
+    void Draw3D(World world, Camera cam, int vx, int vy, int vw, int vh)
+    {
+        var ct = cam.transform;
+        var camWorld = Matrix4x4.CreateFromQuaternion(ct.rotation) * Matrix4x4.CreateTranslation(ct.position);
+        Matrix4x4.Invert(camWorld, out var view);
+        var camPos = ct.position;
+        var camFwd = ct.forward;
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.Viewport(vx, Raylib.GetRenderHeight() - (vy + vh), vw, vh);
+        Rlgl.SetMatrixProjection(Projection(cam, vw / (float)vh));
+        Rlgl.SetMatrixModelView(ToRl(F * view * F));
+
+        var amb = RenderSettings.ambientLight;
+        var lc = RenderSettings.lightColor;
+        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightDir, Mirror(Vector3.Normalize(RenderSettings.lightDirection)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, Mirror(camPos), ShaderUniformDataType.Vec3);
+        _lastEmission = _lastSpecular = float.NaN;
+
+        _transparent.Clear();
+        foreach (var r in world.FindComponents<MeshRenderer>())
+        {
+            if (!r.enabled) continue;
+            if (r.IsTransparent) _transparent.Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
+            else DrawMesh(r);
+        }
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var t in world.FindComponents<TextMesh>())
+            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var (r, _) in _transparent) DrawMesh(r);
+        Rlgl.EnableDepthMask();
+
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    void SetFloat(int loc, float value, ref float last)
+    {
+        if (value == last) return;
+        last = value;
+        Raylib.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
+    }
+
+    void DrawMesh(MeshRenderer r)
+    {
+        var w = r.transform.localToWorldMatrix;
+        SetFloat(_locEmission, r.emission, ref _lastEmission);
+        SetFloat(_locSpecular, r.specular, ref _lastSpecular);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+        switch (r.mesh)
+        {
+            case PrimitiveMesh.Cube: Raylib.DrawMesh(_cube, _material, ToRl(F * w * F)); break;
+            case PrimitiveMesh.Sphere: Raylib.DrawMesh(_sphere, _material, ToRl(F * w * F)); break;
+            case PrimitiveMesh.Plane: Raylib.DrawMesh(_plane, _material, ToRl(F * w * F)); break;
+            case PrimitiveMesh.Cylinder: Raylib.DrawMesh(_cylinder, _material, ToRl(F * DownHalf * w * F)); break;
+            case PrimitiveMesh.Cone: Raylib.DrawMesh(_cone, _material, ToRl(F * DownHalf * w * F)); break;
+            case PrimitiveMesh.Capsule:
+                // diameter 1, height 2: a cylinder of height 1 between two half spheres
+                var body = Matrix4x4.CreateTranslation(0, -0.5f, 0) * w;
+                Raylib.DrawMesh(_cylinder, _material, ToRl(F * body * F));
+                Raylib.DrawMesh(_sphere, _material, ToRl(F * Matrix4x4.CreateTranslation(0, 0.5f, 0) * w * F));
+                Raylib.DrawMesh(_sphere, _material, ToRl(F * Matrix4x4.CreateTranslation(0, -0.5f, 0) * w * F));
+                break;
+        }
+    }
+
+    void DrawTextMesh(TextMesh t, Engine.Transform cam)
+    {
+        var font = _fonts.Get(64, t.bold);
+        float s = t.fontSize / font.BaseSize;
+        Vector3 origin, ax, ay;
+        if (t.facing == TextFacing.Camera)
+        {
+            var sc = t.transform.lossyScale;
+            origin = t.transform.position;
+            ax = cam.right * sc.X;
+            ay = cam.up * sc.Y;
+        }
+        else
+        {
+            var m = t.transform.localToWorldMatrix;
+            origin = m.Translation;
+            ax = Vector3.TransformNormal(Vector3.UnitX, m);
+            ay = Vector3.TransformNormal(Vector3.UnitY, m);
+        }
+        if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+
+        var lines = t.text.Replace("\r\n", "\n").Split('\n');
+        float lineH = t.fontSize;
+        float top = lines.Length * lineH * (1 - t.alignment.Vertical());
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        int pad = font.GlyphPadding;
+        var c = ToRl(t.color);
+        for (int li = 0; li < lines.Length; li++)
+        {
+            var line = lines[li];
+            float width = Raylib.MeasureTextEx(font, line, font.BaseSize, 0).X * s;
+            float pen = -width * t.alignment.Horizontal();
+            float lineTop = top - li * lineH;
+            foreach (var rune in line.EnumerateRunes())
+            {
+                int gi = Raylib.GetGlyphIndex(font, rune.Value);
+                var g = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                float advance = (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * s;
+                if (rune.Value != ' ')
+                {
+                    float x0 = pen + (g.OffsetX - pad) * s;
+                    float y0 = lineTop - (g.OffsetY - pad) * s;
+                    float x1 = x0 + (rec.Width + 2 * pad) * s;
+                    float y1 = y0 - (rec.Height + 2 * pad) * s;
+                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                    float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.SetTexture(font.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Vertex(origin, ax, ay, x0, y0, u0, v0);
+                    Vertex(origin, ax, ay, x0, y1, u0, v1);
+                    Vertex(origin, ax, ay, x1, y1, u1, v1);
+                    Vertex(origin, ax, ay, x1, y0, u1, v0);
+                    Rlgl.End();
+                }
+                pen += advance;
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector3 o, Vector3 ax, Vector3 ay, float x, float y, float u, float v)
+    {
+        var p = Mirror(o + ax * x + ay * y);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- user interface ----
+
+    void DrawUi(World world, int vx, int vy, int vh)
+    {
+        var ui = world.GetSystem<UiSystem>();
+        if (ui is null) return;
+        Rlgl.DisableBackfaceCulling();
+        Engine.Rect? clip = null;
+        foreach (var item in ui.DrawList)
+        {
+            if (item.widget is not UiGraphic g || !g.enabled || !g.Exists) continue;
+            var canvas = item.canvas;
+            var want = item.clip == Engine.Rect.Infinite ? (Engine.Rect?)null : item.clip;
+            if (want != clip)
+            {
+                if (clip is not null) Raylib.EndScissorMode();
+                clip = want;
+                if (clip is Engine.Rect cr)
+                {
+                    var s = Window(canvas.CanvasToScreen(cr), vx, vy, vh);
+                    Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+                }
+            }
+            var rect = Window(canvas.CanvasToScreen(item.rect), vx, vy, vh);
+            float k = canvas.scaleFactor;
+            switch (g)
+            {
+                case UiImage img: DrawImage(img, rect, k); break;
+                case UiText text: DrawText(text, rect, k); break;
+            }
+        }
+        if (clip is not null) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A screen rectangle (origin bottom-left of the game's area) in window pixels (origin top-left).</summary>
+    static Rectangle Window(Engine.Rect r, int vx, int vy, int vh) => new(vx + r.x, vy + vh - (r.y + r.height), r.width, r.height);
+
+    static void DrawImage(UiImage img, Rectangle rect, float k)
+    {
+        var col = img.drawColor;
+        if (col.a <= 0.001f && img.outlineWidth <= 0) return;
+        var c = ToRl(col);
+        if (img.icon != UiIcon.None)
+        {
+            Icons.Draw(img.icon, rect, c);
+            return;
+        }
+        float minSide = MathF.Min(rect.Width, rect.Height);
+        float radius = img.cornerRadius * k;
+        float roundness = minSide <= 0 ? 0 : Math.Clamp(2 * radius / minSide, 0, 1);
+        if (col.a > 0.001f)
+        {
+            if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 0, c);
+            else Raylib.DrawRectangleRec(rect, c);
+        }
+        if (img.outlineWidth > 0)
+        {
+            var oc = ToRl(img.outlineColor);
+            float thick = MathF.Max(1, img.outlineWidth * k);
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 0, thick, oc);
+            else Raylib.DrawRectangleLinesEx(rect, thick, oc);
+        }
+    }
+
+    void DrawText(UiText t, Rectangle rect, float k)
+    {
+        if (string.IsNullOrEmpty(t.text) && t.caretIndex < 0) return;
+        var col = t.drawColor;
+        if (col.a <= 0.001f) return;
+        float px = t.fontSize * k;
+        if (px < 1) return;
+        var font = _fonts.Get(px, t.bold);
+        var c = ToRl(col);
+        var lines = t.GetLines();
+        float lineH = px * t.lineSpacing;
+        float total = px + (lines.Count - 1) * lineH;
+        float top = rect.Y + (rect.Height - total) * (1 - t.alignment.Vertical());
+        float h = t.alignment.Horizontal();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
+            float x = MathF.Round(rect.X + (rect.Width - w) * h);
+            float y = MathF.Round(top + i * lineH);
+            if (lines[i].Length > 0) Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+            if (i == 0 && t.caretIndex >= 0)
+            {
+                var before = lines[0][..Math.Min(t.caretIndex, lines[0].Length)];
+                float cx = x + Raylib.MeasureTextEx(font, before, px, 0).X;
+                Raylib.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(2, px * 0.07f), px), c);
+            }
+        }
+    }
+
+    public static RColor ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    public void Dispose()
+    {
+        TextMetrics.Measure = TextMetrics.Estimate;
+        _fonts.Dispose();
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_cone);
+        Raylib.UnloadMesh(_plane);
+        Raylib.UnloadShader(_shader);
+    }
+}

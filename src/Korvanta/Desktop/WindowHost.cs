@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using Korvanta.Engine;
+using Raylib_cs;
+using RlKey = Raylib_cs.KeyboardKey;
+
+namespace Korvanta.Desktop;
+
+/// <summary>
+/// Runs a scene in a native window: the frame loop, input into the engine's input state, the
+/// renderer and the sound output. The game's picture is a portrait area (the canvas's aspect)
+/// centred in the window with bars beside or above it; the engine's screen is that area.
+/// </summary>
+sealed class WindowHost : IDisposable
+{
+    const float CanvasAspect = 1080f / 1920f;
+
+    readonly LaunchOptions _options;
+    Renderer? _renderer;
+    RaylibAudio? _audio;
+    bool _windowOpen;
+    /// <summary>The game's area in the window: left, top (window pixels, origin top-left), width, height.</summary>
+    int _vx, _vy, _vw, _vh;
+
+    public WindowHost(LaunchOptions options) => _options = options;
+
+    /// <summary>A window needs an X or Wayland display; the window library crashes the process without one.</summary>
+    public static bool HasDisplay(out string why)
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(x) || !string.IsNullOrEmpty(wl)) { why = ""; return true; }
+        why = "no display: DISPLAY and WAYLAND_DISPLAY are not set, so no window can open. "
+            + "Run on a desktop, under xvfb-run, or without a window: --headless --script FILE.";
+        return false;
+    }
+
+    public int Run(Action<World> buildScene)
+    {
+        bool measuring = _options.Frames is not null;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!measuring) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var (w, h) = _options.Windowed ?? (540, 960);
+        Raylib.InitWindow(w, h, "Korvanta");
+        _windowOpen = true;
+        if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
+        if (_options.Windowed is null) FitToMonitor();
+        Raylib.SetExitKey(RlKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (!measuring) Raylib.SetTargetFPS(60);
+
+        _renderer = new Renderer(AppContext.BaseDirectory);
+        _audio = new RaylibAudio();
+
+        var world = new World();
+        world.MakeCurrent();
+        world.Audio = _audio;
+        UpdateViewport(world);
+        buildScene(world);
+        world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
+
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        string? shotError = null;
+        while (!world.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) { world.Quit(); break; }
+            long t0 = clock.ElapsedTicks;
+            if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
+            UpdateViewport(world);
+            FeedInput(world.Input);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // a measured run advances a fixed 1/60 s a frame, so its pictures do not depend on the machine's speed
+            world.Frame(measuring ? 1f / 60f : Raylib.GetFrameTime());
+            frames++;
+            bool last = measuring && frames >= _options.Frames;
+            if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
+            Raylib.EndDrawing();
+            times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+            if (last) break;
+        }
+        if (!world.QuitRequested) world.Quit();
+        AppData.RaiseQuitting();
+        if (measuring) LogFrameTimes(times);
+        if (shotError is not null) { Log.Error(shotError); return ExitCode.Failure; }
+        return ExitCode.Ok;
+    }
+
+    static void LogFrameTimes(List<double> times)
+    {
+        if (times.Count == 0) return;
+        // the first frames load fonts and shaders: leave them out of the figures
+        var steady = times.Count > 10 ? times.Skip(5).ToList() : times;
+        steady.Sort();
+        double median = steady[steady.Count / 2];
+        double p99 = steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(steady.Count * 0.99) - 1)];
+        Log.Info($"frame time over {steady.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median {median:0.00} ms, p99 {p99:0.00} ms, max {steady[^1]:0.00} ms");
+    }
+
+    static string? SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) return $"the screenshot could not be written to {full}";
+            Log.Info($"screenshot saved: {full}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the screenshot could not be written to {path}: {e.Message}";
+        }
+    }
+
+    /// <summary>A portrait window as tall as 85 % of the monitor, for the default size.</summary>
+    static void FitToMonitor()
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(mon), mw = Raylib.GetMonitorWidth(mon);
+        if (mh < 480 || mw < 270) return;
+        int h = (int)(mh * 0.85f);
+        int w = (int)(h * CanvasAspect);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    void UpdateViewport(World world)
+    {
+        int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
+        if (ww / (float)wh > CanvasAspect)
+        {
+            _vh = wh;
+            _vw = Math.Max(1, (int)MathF.Round(wh * CanvasAspect));
+        }
+        else
+        {
+            _vw = ww;
+            _vh = Math.Max(1, (int)MathF.Round(ww / CanvasAspect));
+        }
+        _vx = (ww - _vw) / 2;
+        _vy = (wh - _vh) / 2;
+        world.Screen.width = _vw;
+        world.Screen.height = _vh;
+    }
+
+    static readonly (RlKey Rl, Key Key)[] Keys = BuildKeyMap();
+
+    static (RlKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(RlKey, Key)>
+        {
+            (RlKey.Space, Key.Space), (RlKey.Escape, Key.Escape), (RlKey.Enter, Key.Enter), (RlKey.KpEnter, Key.Enter),
+            (RlKey.Backspace, Key.Backspace), (RlKey.Delete, Key.Delete), (RlKey.Tab, Key.Tab),
+            (RlKey.Left, Key.Left), (RlKey.Right, Key.Right), (RlKey.Up, Key.Up), (RlKey.Down, Key.Down),
+            (RlKey.Home, Key.Home), (RlKey.End, Key.End), (RlKey.PageUp, Key.PageUp), (RlKey.PageDown, Key.PageDown),
+            (RlKey.LeftShift, Key.LeftShift), (RlKey.RightShift, Key.RightShift),
+            (RlKey.LeftControl, Key.LeftControl), (RlKey.RightControl, Key.RightControl),
+            (RlKey.LeftAlt, Key.LeftAlt), (RlKey.RightAlt, Key.RightAlt),
+        };
+        for (int i = 0; i < 12; i++) map.Add((RlKey.F1 + i, Key.F1 + i));
+        for (int i = 0; i < 26; i++) map.Add((RlKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((RlKey.Zero + i, Key.Digit0 + i));
+        return map.ToArray();
+    }
+
+    static readonly RlKey[] Repeating = [RlKey.Backspace, RlKey.Delete, RlKey.Left, RlKey.Right];
+
+    void FeedInput(InputState input)
+    {
+        var m = Raylib.GetMousePosition();
+        input.SetPointer(new Vector2(m.X - _vx, _vy + _vh - m.Y));
+        MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+        for (int i = 0; i < 3; i++)
+        {
+            if (Raylib.IsMouseButtonPressed(buttons[i])) input.SetMouseButton(i, true);
+            if (Raylib.IsMouseButtonReleased(buttons[i])) input.SetMouseButton(i, false);
+        }
+        bool fire = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(RlKey.Space);
+        input.SetButton(InputState.Fire1, fire);
+
+        foreach (var (rl, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.SetKey(key, true);
+            else if (Raylib.IsKeyReleased(rl)) input.SetKey(key, false);
+        }
+        foreach (var rl in Repeating)
+        {
+            if (!Raylib.IsKeyPressedRepeat(rl)) continue;
+            var key = Array.Find(Keys, k => k.Rl == rl).Key;
+            input.SetKey(key, false); // a held key's repeat counts as a new press
+            input.SetKey(key, true);
+        }
+
+        bool ctrl = Raylib.IsKeyDown(RlKey.LeftControl) || Raylib.IsKeyDown(RlKey.RightControl);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (!ctrl && ch >= 32 && ch != 127) input.TypeText(char.ConvertFromUtf32(ch));
+        if (ctrl && Raylib.IsKeyPressed(RlKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.Paste(clip);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        if (_windowOpen) { Raylib.CloseWindow(); _windowOpen = false; }
+    }
+}

@@ -1,0 +1,113 @@
+using Korvanta.Engine;
+
+namespace Korvanta;
+
+/// <summary>Exit codes of the program.</summary>
+static class ExitCode
+{
+    public const int Ok = 0;
+    public const int Failure = 1;
+    public const int Usage = 2;
+}
+
+static class Program
+{
+    const string Usage = "usage: dotnet run --project src/Korvanta -- [options]";
+
+    static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"korvanta: {error}");
+            Console.Error.WriteLine(Usage);
+            return ExitCode.Usage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HelpText());
+            return ExitCode.Ok;
+        }
+        try
+        {
+            return options.Headless ? RunScript(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"unexpected failure: {e}");
+            return ExitCode.Failure;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    public static string HelpText() => $"""
+        Korvanta — a 3D arcade shooter.
+
+        {Usage}
+
+        With no options the game opens in a window (Esc: back, F11: full screen).
+
+        Options:
+        {LaunchOptions.OptionsHelp().TrimEnd()}
+
+        Script commands (--headless --script FILE), one a line:
+        {ScriptRunner.CommandsHelp.TrimEnd()}
+
+        Exit codes: 0 done; 1 unexpected failure (see the log); 2 bad arguments, no display for a
+        window, or a bad script line (the message names the line).
+        """;
+
+    static void OpenLog(LaunchOptions options) => Log.OpenFile(AppData.Configure(options.DataDir));
+
+    static int RunScript(LaunchOptions options)
+    {
+        string text;
+        try { text = File.ReadAllText(options.Script!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"korvanta: cannot read the script \"{options.Script}\": {e.Message}");
+            return ExitCode.Usage;
+        }
+        List<ScriptRunner.Command> commands;
+        try { commands = ScriptRunner.Parse(text); }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"korvanta: {options.Script}: {e.Message}");
+            return ExitCode.Usage;
+        }
+
+        // standard output carries only the dump lines; the log goes to standard error and the file
+        Log.ToConsole = false;
+        using var toStderr = Log.Listen(static (level, line) => Console.Error.WriteLine($"{level.ToString().ToUpperInvariant()} {line}"));
+        OpenLog(options);
+
+        using var host = new HeadlessHost();
+        Scenes.Build(host.World, options);
+        try
+        {
+            new ScriptRunner(host, Console.Out).Run(commands);
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"korvanta: {options.Script}: {e.Message}");
+            return ExitCode.Usage;
+        }
+        AppData.RaiseQuitting();
+        return ExitCode.Ok;
+    }
+
+    static int RunWindow(LaunchOptions options)
+    {
+        if (!Desktop.WindowHost.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"korvanta: {why}");
+            return ExitCode.Usage;
+        }
+        OpenLog(options);
+        using var window = new Desktop.WindowHost(options);
+        return window.Run(world => Scenes.Build(world, options));
+    }
+}

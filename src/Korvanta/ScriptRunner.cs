@@ -1,0 +1,150 @@
+using System.Globalization;
+using Korvanta.Engine;
+
+namespace Korvanta;
+
+/// <summary>A script line that cannot run: its line number and why.</summary>
+sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Runs a script of commands, one a line, against a scene in the headless host. The whole script
+/// is checked before the first command runs. Pointer coordinates are reference pixels (1080×1920)
+/// with the origin at the top-left; dump lines go to standard output, the log to standard error.
+/// </summary>
+sealed class ScriptRunner
+{
+    public const string CommandsHelp = """
+          wait N                 run N frames (50 a second of simulated time)
+          wait-seconds S         run frames for S seconds of simulated time
+          click PATH             press the button or toggle at that object path, e.g. Canvas/home_panel/play_button
+          pointer-down X Y       press the pointer at X Y (reference pixels 1080x1920, origin top-left)
+          pointer-move X Y       move the pointer to X Y
+          pointer-up             release the pointer
+          fire-down / fire-up    hold / release the fire button (Fire1)
+          key NAME               press and release a key (two frames), e.g. key Escape, key Enter, key A
+          type TEXT              type the rest of the line as text
+          paste TEXT             paste the rest of the line
+          dump                   print one JSON line of the observable state
+          quit                   end the run
+        Blank lines and lines starting with # are skipped.
+        """;
+
+    public sealed record Command(int Line, string Name, string[] Args, string Rest);
+
+    static readonly Dictionary<string, int> Arity = new()
+    {
+        ["wait"] = 1, ["wait-seconds"] = 1, ["click"] = 1, ["pointer-down"] = 2, ["pointer-move"] = 2,
+        ["pointer-up"] = 0, ["fire-down"] = 0, ["fire-up"] = 0, ["key"] = 1, ["dump"] = 0, ["quit"] = 0,
+        ["type"] = -1, ["paste"] = -1,
+    };
+
+    /// <summary>Parses and checks a whole script.</summary>
+    public static List<Command> Parse(string text)
+    {
+        var list = new List<Command>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int n = i + 1;
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int sp = line.IndexOf(' ');
+            var name = sp < 0 ? line : line[..sp];
+            var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            var args = rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (!Arity.TryGetValue(name, out var arity)) throw new ScriptException(n, $"unknown command \"{name}\"");
+            if (arity >= 0 && args.Length != arity)
+                throw new ScriptException(n, $"{name} takes {arity} argument{(arity == 1 ? "" : "s")}, got {args.Length}");
+            if (arity < 0 && rest.Length == 0) throw new ScriptException(n, $"{name} needs text");
+            var cmd = new Command(n, name, args, rest);
+            switch (name)
+            {
+                case "wait": Int(cmd, 0); break;
+                case "wait-seconds": Num(cmd, 0); break;
+                case "pointer-down" or "pointer-move": Num(cmd, 0); Num(cmd, 1); break;
+                case "key": KeyOf(cmd); break;
+            }
+            list.Add(cmd);
+        }
+        return list;
+    }
+
+    static int Int(Command c, int i)
+    {
+        if (!int.TryParse(c.Args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v > 1_000_000)
+            throw new ScriptException(c.Line, $"{c.Name} wants a whole number from 0 to 1000000, not \"{c.Args[i]}\"");
+        return v;
+    }
+
+    static float Num(Command c, int i)
+    {
+        if (!float.TryParse(c.Args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0 || v > 100_000)
+            throw new ScriptException(c.Line, $"{c.Name} wants a number from 0 to 100000, not \"{c.Args[i]}\"");
+        return v;
+    }
+
+    static Key KeyOf(Command c)
+    {
+        var s = c.Args[0];
+        if (s.Length == 1 && char.IsAsciiDigit(s[0])) s = "Digit" + s;
+        if (Enum.TryParse<Key>(s, true, out var k) && k != Key.None && Enum.IsDefined(k) && !int.TryParse(s, out _)) return k;
+        throw new ScriptException(c.Line, $"unknown key \"{c.Args[0]}\" (names: {string.Join(", ", Enum.GetNames<Key>().Skip(1))})");
+    }
+
+    readonly HeadlessHost _host;
+    readonly TextWriter _out;
+
+    public ScriptRunner(HeadlessHost host, TextWriter output)
+    {
+        _host = host;
+        _out = output;
+    }
+
+    /// <summary>Runs the commands in order; stops at quit or when the scene quits.</summary>
+    public void Run(IEnumerable<Command> commands)
+    {
+        foreach (var c in commands)
+        {
+            if (_host.World.QuitRequested) return;
+            switch (c.Name)
+            {
+                case "wait": _host.Step(Int(c, 0)); break;
+                case "wait-seconds": _host.StepSeconds(Num(c, 0)); break;
+                case "click": Click(c); break;
+                case "pointer-down": { var p = Screen(Num(c, 0), Num(c, 1)); _host.PointerDown(p.X, p.Y); break; }
+                case "pointer-move": { var p = Screen(Num(c, 0), Num(c, 1)); _host.PointerMove(p.X, p.Y); break; }
+                case "pointer-up": _host.PointerUp(); break;
+                case "fire-down": _host.FireDown(); break;
+                case "fire-up": _host.FireUp(); break;
+                case "key": _host.PressKey(KeyOf(c)); break;
+                case "type": _host.Input.TypeText(c.Rest); break;
+                case "paste": _host.Input.Paste(c.Rest); break;
+                case "dump": _out.WriteLine(StateDump.ToJson(_host.World)); _out.Flush(); break;
+                case "quit": return;
+            }
+        }
+    }
+
+    void Click(Command c)
+    {
+        var path = c.Args[0];
+        var world = _host.World;
+        var obj = world.Find(path);
+        if (obj is null) throw new ScriptException(c.Line, $"click: no object at \"{path}\"");
+        if (obj.GetComponent<UiSelectable>() is null) throw new ScriptException(c.Line, $"click: \"{path}\" is not a button");
+        if (!UiSystem.Ensure(world).Press(path)) Log.Warning($"script line {c.Line}: click on \"{path}\" did nothing");
+    }
+
+    /// <summary>Reference pixels, origin top-left, to the host's screen pixels, origin bottom-left.</summary>
+    Vector2 Screen(float x, float y)
+    {
+        var world = _host.World;
+        var canvas = world.FindComponents<Canvas>().Where(c => c.transform.parent is null).OrderByDescending(c => c.sortOrder).FirstOrDefault();
+        if (canvas is not null) return canvas.TopLeftToScreen(new Vector2(x, y));
+        float sx = world.Screen.width / 1080f, sy = world.Screen.height / 1920f;
+        return new Vector2(x * sx, (1920 - y) * sy);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Korvanta.Tests;
+
+/// <summary>Runs the built program (next to the tests) as its own process and collects what it printed.</summary>
+static class ProgramRun
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Korvanta.dll");
+
+    /// <summary>Runs <c>dotnet Korvanta.dll args</c>, or under xvfb-run with <paramref name="underXvfb"/>.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = underXvfb ? "xvfb-run" : "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (underXvfb)
+        {
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env)
+                if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end within {timeoutSeconds} s: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>A fresh directory for one test's files.</summary>
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "korvanta-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
+
+/// <summary>A test that needs an X server: xvfb-run on the path (CI installs it) or a DISPLAY. Skipped, with the reason shown, where there is neither.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public static bool UseXvfb => ProgramRun.OnPath("xvfb-run");
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public WindowFactAttribute()
+    {
+        if (!UseXvfb && !HasDisplay)
+            Skip = "no X server here: xvfb-run is not installed and DISPLAY is not set (.ci/run installs xvfb)";
+    }
+}

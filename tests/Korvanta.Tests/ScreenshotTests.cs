@@ -1,0 +1,56 @@
+namespace Korvanta.Tests;
+
+public class ScreenshotTests
+{
+    [WindowFact]
+    public void Test_scene_screenshot_shows_sky_ground_panel_blocks_and_the_right_side_on_the_right()
+    {
+        var dir = ProgramRun.TempDir();
+        var shot = Path.Combine(dir, "shots", "scene.png");
+        var r = ProgramRun.Run(["--windowed", "720x1280", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
+            underXvfb: WindowFactAttribute.UseXvfb);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("frame time over", r.Stdout);
+
+        var png = Png.Read(shot);
+        Assert.Equal((720, 1280), (png.Width, png.Height));
+
+        // not blank: many different colours
+        var seen = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 16)
+            for (int x = 0; x < png.Width; x += 16)
+            {
+                var p = png[x, y];
+                seen.Add(p.R >> 4 << 8 | p.G >> 4 << 4 | p.B >> 4);
+            }
+        Assert.True(seen.Count > 20, $"only {seen.Count} colours");
+
+        // the panel is drawn flat in its own colour (30, 40, 90)
+        var panel = png[67, 330];
+        Assert.True(Near(panel, 30, 40, 90, 3), $"panel {panel}");
+        // sky beside the ground, the camera's background (150, 200, 240)
+        Assert.True(Near(png[20, 600], 150, 200, 240, 3), $"sky {png[20, 600]}");
+        // lit ground: green above all
+        var ground = png[360, 1200];
+        Assert.True(ground.G > ground.R + 40 && ground.G > ground.B + 40, $"ground {ground}");
+        // the nearest block: red above all
+        var block = png[180, 610];
+        Assert.True(block.R > block.G + 60 && block.R > block.B + 60, $"block {block}");
+        // the orange marker stands at +x: on the right; the blue one at -x: on the left
+        var right = png[680, 740];
+        Assert.True(right.R > 150 && right.G > 50 && right.B < 60, $"right marker {right}");
+        var left = png[45, 770];
+        Assert.True(left.B > left.R + 80 && left.B > left.G + 60, $"left marker {left}");
+    }
+
+    static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance) =>
+        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_opened_and_the_exit_code_is_2()
+    {
+        var r = ProgramRun.Run(["--frames", "1"], env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("no display", r.Stderr);
+    }
+}

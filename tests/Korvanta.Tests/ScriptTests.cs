@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Korvanta.Engine;
+
+namespace Korvanta.Tests;
+
+public class ScriptTests
+{
+    static ProgramRun.Result RunScript(string script, string? dir = null)
+    {
+        dir ??= ProgramRun.TempDir();
+        var file = Path.Combine(dir, "script.txt");
+        File.WriteAllText(file, script);
+        return ProgramRun.Run(["--headless", "--script", file, "--data-dir", Path.Combine(dir, "data")]);
+    }
+
+    [Fact]
+    public void Scripted_run_clicks_the_test_button_and_the_dump_shows_it()
+    {
+        var r = RunScript("""
+            dump
+            click Canvas/test_panel/test_button
+            wait 2
+            # by the pointer: the button's centre in reference pixels, origin top-left
+            pointer-down 320 315
+            pointer-up
+            wait 2
+            click Canvas/test_panel/test_toggle
+            fire-down
+            wait 3
+            fire-up
+            wait 1
+            dump
+            quit
+            dump
+            """);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length); // only dump lines on standard output, none after quit
+        using var before = JsonDocument.Parse(lines[0]);
+        using var after = JsonDocument.Parse(lines[1]);
+        Assert.Equal(0, before.RootElement.GetProperty("test").GetProperty("clicks").GetInt32());
+        var t = after.RootElement.GetProperty("test");
+        Assert.Equal(2, t.GetProperty("clicks").GetInt32());
+        Assert.False(t.GetProperty("toggle").GetBoolean());
+        Assert.True(t.GetProperty("fireFrames").GetInt32() >= 3);
+        Assert.Equal(["Canvas/test_panel"], after.RootElement.GetProperty("panels").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(7, after.RootElement.GetProperty("tags").GetProperty("Target").GetInt32());
+        Assert.Equal(8, after.RootElement.GetProperty("frame").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("wait 1\nfly away\n", "line 2: unknown command \"fly\"")]
+    [InlineData("wait\n", "line 1: wait takes 1 argument")]
+    [InlineData("\n# comment\nwait -3\n", "line 3: wait wants a whole number")]
+    [InlineData("pointer-down 10\n", "line 1: pointer-down takes 2 arguments")]
+    [InlineData("key Hyperspace\n", "line 1: unknown key \"Hyperspace\"")]
+    [InlineData("wait 2\nclick Canvas/no_such_button\n", "line 2: click: no object at \"Canvas/no_such_button\"")]
+    [InlineData("click Canvas/test_panel\n", "line 1: click: \"Canvas/test_panel\" is not a button")]
+    public void Bad_script_lines_are_named_and_exit_2(string script, string message)
+    {
+        var r = RunScript(script);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void Script_that_cannot_be_read_exits_2()
+    {
+        var r = ProgramRun.Run(["--headless", "--script", "/nonexistent/korvanta/script.txt"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot read the script", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frob" }, "unknown option \"--frob\"")]
+    [InlineData(new[] { "--windowed", "720by1280" }, "--windowed wants WIDTHxHEIGHT")]
+    [InlineData(new[] { "--windowed" }, "--windowed needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames wants a whole number of at least 1")]
+    [InlineData(new[] { "--screenshot", "a.jpg", "--frames", "2" }, "--screenshot wants a .png")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames")]
+    [InlineData(new[] { "--headless" }, "--headless needs --script")]
+    [InlineData(new[] { "--script", "x" }, "add --headless")]
+    [InlineData(new[] { "--headless", "--script", "x", "--frames", "3" }, "--headless has no window")]
+    [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    public void Bad_options_are_refused(string[] args, string message)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Options_are_parsed_in_both_spellings()
+    {
+        var o = LaunchOptions.Parse(["--windowed=1280x720", "--frames", "5", "--screenshot", "out/s.png", "--data-dir", "/tmp/d"], out var error);
+        Assert.Null(error);
+        Assert.Equal((1280, 720), o!.Windowed);
+        Assert.Equal(5, o.Frames);
+        Assert.Equal("out/s.png", o.Screenshot);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Help_and_bad_option_exit_codes()
+    {
+        var help = ProgramRun.Run(["--help"]);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("Exit codes", help.Stdout);
+        Assert.Contains("pointer-down X Y", help.Stdout);
+        var bad = ProgramRun.Run(["--level-of-doom"]);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("unknown option", bad.Stderr);
+    }
+}
