@@ -28,6 +28,11 @@ static class Program
             Console.WriteLine(HelpText());
             return ExitCode.Ok;
         }
+        if (!Scenes.IsKnown(options.Scene))
+        {
+            Console.Error.WriteLine($"korvanta: no scene \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.Named.Keys)})");
+            return ExitCode.Usage;
+        }
         try
         {
             return options.Headless ? RunScript(options) : RunWindow(options);

@@ -5,5 +5,21 @@ namespace Korvanta;
 /// <summary>The one place where the program chooses the scene it runs (window and headless alike).</summary>
 static class Scenes
 {
-    public static void Build(World world, LaunchOptions options) => TestScene.Build(world, options);
+    /// <summary>The built-in scenes that --scene names.</summary>
+    public static readonly IReadOnlyDictionary<string, Action<World, LaunchOptions>> Named = new Dictionary<string, Action<World, LaunchOptions>>
+    {
+        ["test"] = TestScene.Build,
+        ["gallery"] = GalleryScene.Build,
+    };
+
+    /// <summary>The scene to run when no --scene is given.</summary>
+    static void Default(World world, LaunchOptions options) => TestScene.Build(world, options);
+
+    public static bool IsKnown(string? name) => name is null || Named.ContainsKey(name);
+
+    public static void Build(World world, LaunchOptions options)
+    {
+        if (options.Scene is null) Default(world, options);
+        else Named[options.Scene](world, options);
+    }
 }

@@ -326,6 +326,71 @@ public class UiTests
     }
 
     [Fact]
+    public void Scroll_position_set_before_the_first_layout_is_kept_within_range()
+    {
+        var (host, c) = Scene();
+        using var lease = host;
+        var list = Ui.ScrollList(c.transform, "list", Color.gray, Ui.Center, Vector2.Zero, new Vector2(600, 500), spacing: 0);
+        for (int i = 0; i < 8; i++) Ui.Rect(list.transform, $"row{i}", Ui.Center, Vector2.Zero, new Vector2(0, 100));
+        list.scrollPosition = 60;
+        host.Step();
+        Assert.Equal(60, list.scrollPosition);
+        Assert.Equal(1210 + 60, list.transform.GetChild(0).gameObject.GetComponent<UiRect>()!.worldRect.yMax, 3);
+        list.ScrollToBottom();
+        host.Step();
+        Assert.Equal(300, list.scrollPosition);
+    }
+
+    [Fact]
+    public void Mask_clips_what_is_below_it_and_an_inverted_image_leaves_a_hole()
+    {
+        var (host, c) = Scene();
+        using var lease = host;
+        var clicks = new List<string>();
+        Ui.Button(c.transform, "under", "U", Color.blue, Ui.BottomLeft, new Vector2(100, 100), new Vector2(200, 100), () => clicks.Add("under"));
+        // a mask over the button with a full-screen cover below it, inverted: the cover has a hole where the mask is
+        var mask = Ui.Rect(c.transform, "mask", Ui.BottomLeft, new Vector2(100, 100), new Vector2(200, 100));
+        mask.gameObject.AddComponent<UiMask>();
+        var cover = Ui.Panel(mask.transform, "cover", Color.black.WithAlpha(0.6f));
+        cover.GetComponent<UiRect>()!.Place(Ui.BottomLeft, new Vector2(-100, -100), new Vector2(1080, 1920), Ui.BottomLeft);
+        cover.invertMask = true;
+        // and a plain child of the mask that reaches out of it: clipped to the mask
+        Ui.Button(mask.transform, "wide", "W", Color.red, Ui.BottomLeft, new Vector2(150, 0), new Vector2(300, 100), () => clicks.Add("wide"));
+        host.Step();
+        var ui = host.World.GetSystem<UiSystem>()!;
+        var item = ui.DrawList.Single(i => i.widget == cover);
+        Assert.Equal(mask.worldRect, item.hole);
+
+        Click(host, c, 150, 150);   // in the hole: the button below
+        Click(host, c, 280, 150);   // in the hole, on the part of "wide" inside the mask
+        Click(host, c, 400, 150);   // outside the mask: "wide" is clipped there, the cover takes it
+        Click(host, c, 600, 1000);  // the cover
+        Assert.Equal(["under", "wide"], clicks);
+        Assert.Same(cover, ui.HitTest(c.CanvasToScreen(new Vector2(400, 150))));
+    }
+
+    [Fact]
+    public void Best_fit_text_shrinks_until_it_fits_and_no_further()
+    {
+        var (host, c) = Scene();
+        using var lease = host;
+        var t = Ui.Text(c.transform, "t", "A rather long label", 80, Color.white, Ui.Center, Vector2.Zero, new Vector2(400, 60));
+        t.bestFit = true;
+        host.Step();
+        var (lines, size) = t.GetLayout();
+        Assert.Single(lines);
+        Assert.True(size < 60 && size >= t.minFontSize, $"size {size}");
+        Assert.True(TextMetrics.Measure.Width(lines[0], size, false) <= 400.5f);
+        t.text = "Short";
+        Assert.Equal(60, t.GetLayout().size, 0.5); // the height still limits it
+        t.GetComponent<UiRect>()!.sizeDelta = new Vector2(400, 200);
+        host.Step();
+        Assert.Equal(80, t.GetLayout().size);
+        t.text = new string('x', 500); // cannot fit: stops at the minimum
+        Assert.Equal(t.minFontSize, t.GetLayout().size);
+    }
+
+    [Fact]
     public void Text_breaks_at_newlines_and_wraps_at_the_width()
     {
         Assert.Equal(["a", "bb"], TextMetrics.Lines("a\nbb", 10, false, null));

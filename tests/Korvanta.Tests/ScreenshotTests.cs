@@ -7,7 +7,7 @@ public class ScreenshotTests
     {
         var dir = ProgramRun.TempDir();
         var shot = Path.Combine(dir, "shots", "scene.png");
-        var r = ProgramRun.Run(["--windowed", "720x1280", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
+        var r = ProgramRun.Run(["--scene", "test", "--windowed", "720x1280", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
             underXvfb: WindowFactAttribute.UseXvfb);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("frame time over", r.Stdout);
@@ -41,6 +41,21 @@ public class ScreenshotTests
         Assert.True(right.R > 150 && right.G > 50 && right.B < 60, $"right marker {right}");
         var left = png[45, 770];
         Assert.True(left.B > left.R + 80 && left.B > left.G + 60, $"left marker {left}");
+    }
+
+    [WindowFact]
+    public void Gallery_cover_leaves_a_hole_over_the_hinted_button()
+    {
+        var dir = ProgramRun.TempDir();
+        var shot = Path.Combine(dir, "gallery.png");
+        var r = ProgramRun.Run(["--scene", "gallery", "--windowed", "720x1280", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
+            underXvfb: WindowFactAttribute.UseXvfb);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var png = Png.Read(shot);
+        // the OK button shows in its own green through the hole; the disabled one beside it is under the cover
+        Assert.True(Near(png[140, 1040], 60, 170, 90, 4), $"hinted button {png[140, 1040]}");
+        var covered = png[300, 1040];
+        Assert.True(covered.G < 60, $"covered button {covered}");
     }
 
     static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance) =>

@@ -10,7 +10,7 @@ public class ScriptTests
         dir ??= ProgramRun.TempDir();
         var file = Path.Combine(dir, "script.txt");
         File.WriteAllText(file, script);
-        return ProgramRun.Run(["--headless", "--script", file, "--data-dir", Path.Combine(dir, "data")]);
+        return ProgramRun.Run(["--headless", "--scene", "test", "--script", file, "--data-dir", Path.Combine(dir, "data")]);
     }
 
     [Fact]
@@ -82,6 +82,7 @@ public class ScriptTests
     [InlineData(new[] { "--script", "x" }, "add --headless")]
     [InlineData(new[] { "--headless", "--script", "x", "--frames", "3" }, "--headless has no window")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
     public void Bad_options_are_refused(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -110,5 +111,8 @@ public class ScriptTests
         var bad = ProgramRun.Run(["--level-of-doom"]);
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("unknown option", bad.Stderr);
+        var scene = ProgramRun.Run(["--scene", "moon", "--headless", "--script", "x"]);
+        Assert.Equal(2, scene.ExitCode);
+        Assert.Contains("no scene \"moon\" (scenes: test, gallery)", scene.Stderr);
     }
 }

@@ -17,6 +17,12 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public string? Script { get; init; }
     public bool Help { get; init; }
+    /// <summary>From --level N: start that numbered level at once (designers).</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>From --endless: start an endless run at once (designers).</summary>
+    public bool StartEndless { get; init; }
+    /// <summary>A scene other than the game's, by name (--scene): the desktop program's test scenes.</summary>
+    public string? Scene { get; init; }
 
     sealed record Spec(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
@@ -34,6 +40,12 @@ public sealed record LaunchOptions
             (o, _) => o with { Headless = true }),
         new("--script", "FILE", "run the commands of FILE in the headless host (see below)",
             (o, v) => o with { Script = v }),
+        new("--level", "N", "start numbered level N at once, skipping home (0 is the tutorial level)",
+            (o, v) => o with { StartLevel = ParseInt(v, "--level", 0) }),
+        new("--endless", null, "start an endless run at once, skipping home",
+            (o, _) => o with { StartEndless = true }),
+        new("--scene", "NAME", "run a built-in scene instead: test (meshes, 3D text, a panel) or gallery (every widget)",
+            (o, v) => o with { Scene = v }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
     ];
@@ -70,6 +82,7 @@ public sealed record LaunchOptions
         if (o.Headless && (o.Windowed is not null || o.Screenshot is not null || o.Frames is not null))
         { error = "--headless has no window: --windowed, --frames and --screenshot do not apply"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
+        if (o.StartLevel is not null && o.StartEndless) { error = "--level and --endless start different runs: choose one"; return null; }
         return o;
     }
 

@@ -31,6 +31,22 @@ public readonly record struct Rect(float x, float y, float width, float height)
 
     public bool IsEmpty => width <= 0 || height <= 0;
 
+    /// <summary>This rectangle less a hole: up to four pieces (below, above, left and right of the hole).</summary>
+    public List<Rect> Subtract(Rect hole)
+    {
+        var h = Intersect(hole);
+        if (h.IsEmpty) return [this];
+        var pieces = new List<Rect>(4)
+        {
+            new(x, y, width, h.y - y),
+            new(x, h.yMax, width, yMax - h.yMax),
+            new(x, h.y, h.x - x, h.height),
+            new(h.xMax, h.y, xMax - h.xMax, h.height),
+        };
+        pieces.RemoveAll(p => p.IsEmpty);
+        return pieces;
+    }
+
     /// <summary>Everything: the clip of a widget that no list clips.</summary>
     public static readonly Rect Infinite = new(-1e9f, -1e9f, 2e9f, 2e9f);
 }

@@ -58,6 +58,8 @@ public class UiImage : UiGraphic
     /// <summary>Outline width in canvas pixels (0: none) and colour.</summary>
     public float outlineWidth;
     public Color outlineColor = Color.black;
+    /// <summary>Under a <see cref="UiMask"/>: drawn only outside the mask's rectangle instead of inside it.</summary>
+    public bool invertMask;
 }
 
 /// <summary>
@@ -132,10 +134,39 @@ public class UiText : UiGraphic
 
     public UiText() => raycastTarget = false;
 
-    /// <summary>The lines as they are drawn in the widget's current width.</summary>
-    public List<string> GetLines()
+    /// <summary>Shrink the size (down to <see cref="minFontSize"/>) until the text fits the rectangle.</summary>
+    public bool bestFit;
+    public float minFontSize = 20;
+
+    /// <summary>The lines as they are drawn in the widget's current rectangle, and the size they are drawn at.</summary>
+    public (List<string> lines, float size) GetLayout()
     {
         var r = GetComponent<UiRect>();
-        return TextMetrics.Lines(text, fontSize, bold, wrap && r is not null ? r.size.X : null);
+        float? width = r is null ? null : r.size.X;
+        float size = fontSize;
+        var lines = TextMetrics.Lines(text, size, bold, wrap ? width : null);
+        if (!bestFit || r is null) return (lines, size);
+        if (Fits(lines, size, r.size)) return (lines, size);
+        // the largest size that fits, to a twentieth of a pixel
+        float lo = MathF.Min(minFontSize, fontSize), hi = fontSize;
+        while (hi - lo > 0.05f)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(TextMetrics.Lines(text, mid, bold, wrap ? width : null), mid, r.size)) lo = mid; else hi = mid;
+        }
+        size = lo;
+        lines = TextMetrics.Lines(text, size, bold, wrap ? width : null);
+        return (lines, size);
     }
+
+    bool Fits(List<string> lines, float size, Vector2 box)
+    {
+        float height = size + (lines.Count - 1) * size * lineSpacing;
+        if (height > box.Y + 0.5f) return false;
+        foreach (var l in lines) if (TextMetrics.Measure.Width(l, size, bold) > box.X + 0.5f) return false;
+        return true;
+    }
+
+    /// <summary>The lines as they are drawn in the widget's current rectangle.</summary>
+    public List<string> GetLines() => GetLayout().lines;
 }

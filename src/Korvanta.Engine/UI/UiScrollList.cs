@@ -18,11 +18,11 @@ public sealed class UiScrollList : Component
 
     float _scroll;
 
-    /// <summary>Pixels scrolled from the top (0 = top), kept between 0 and <see cref="maxScroll"/>.</summary>
+    /// <summary>Pixels scrolled from the top (0 = top); the layout keeps it between 0 and <see cref="maxScroll"/>.</summary>
     public float scrollPosition
     {
         get => _scroll;
-        set => _scroll = Math.Clamp(float.IsFinite(value) ? value : 0, 0, maxScroll);
+        set => _scroll = MathF.Max(0, float.IsFinite(value) ? value : 0);
     }
 
     public float contentHeight { get; private set; }
@@ -70,7 +70,18 @@ public sealed class UiScrollList : Component
     }
 
     public void ScrollToTop() => _scroll = 0;
-    public void ScrollToBottom() => _scroll = float.MaxValue; // clamped at the next layout
+    public void ScrollToBottom() => _scroll = float.MaxValue;
+}
+
+/// <summary>
+/// Clips the widgets below it to its rectangle (its own image is the mask's shape, drawn only with
+/// <see cref="showMaskGraphic"/>). An image below it with <see cref="UiImage.invertMask"/> is the
+/// other way round: drawn everywhere but the mask's rectangle (a dark cover with a hole over the
+/// widget a hint points at).
+/// </summary>
+public sealed class UiMask : Component
+{
+    public bool showMaskGraphic = true;
 }
 
 /// <summary>Marks an object below a canvas as a panel, so the state dump lists it while it is active (direct children of a canvas are listed anyway).</summary>

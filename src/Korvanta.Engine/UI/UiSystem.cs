@@ -1,7 +1,11 @@
 namespace Korvanta.Engine;
 
-/// <summary>One widget in drawing order: its rectangle and clip in canvas space, and its canvas.</summary>
-public readonly record struct UiDrawItem(Component widget, Canvas canvas, Rect rect, Rect clip);
+/// <summary>
+/// One widget in drawing order: its rectangle and clip in canvas space, and its canvas. An
+/// inverted image under a <see cref="UiMask"/> has the mask's rectangle as its <paramref name="hole"/>:
+/// it is drawn, and hit, only outside it.
+/// </summary>
+public readonly record struct UiDrawItem(Component widget, Canvas canvas, Rect rect, Rect clip, Rect hole = default);
 
 /// <summary>
 /// The user interface of a scene: lays out every active canvas (before input and again before
@@ -109,11 +113,14 @@ public sealed class UiSystem : ISceneSystem
             if (t.localScale != Vector3.One) t.localScale = Vector3.One;
             if (t.localRotation != Quaternion.Identity) t.localRotation = Quaternion.Identity;
             var r = c.rect;
-            foreach (var child in t.Children) Visit(child.gameObject, c, r, r, Rect.Infinite);
+            foreach (var child in t.Children) Visit(child.gameObject, c, r, r, Rect.Infinite, Rect.Infinite, default);
         }
     }
 
-    void Visit(SceneObject o, Canvas canvas, Rect parentLocal, Rect parentWorld, Rect clip)
+    /// <param name="clip">what the lists and masks above let through</param>
+    /// <param name="outerClip">the clip above the nearest mask (an inverted image is drawn within it)</param>
+    /// <param name="mask">the nearest mask's rectangle (empty without one)</param>
+    void Visit(SceneObject o, Canvas canvas, Rect parentLocal, Rect parentWorld, Rect clip, Rect outerClip, Rect mask)
     {
         if (!o.activeSelf) return;
         Rect local, world;
@@ -130,9 +137,20 @@ public sealed class UiSystem : ISceneSystem
             world = parentWorld;
         }
         var list = o.GetComponent<UiScrollList>();
+        var ownMask = o.GetComponent<UiMask>();
+        if (ownMask is not null && !ownMask.enabled) ownMask = null;
         foreach (var comp in o.Components)
         {
-            if (comp is UiGraphic g && g.enabled && !comp._destroyed) _items.Add(new UiDrawItem(g, canvas, world, clip));
+            if (comp is not UiGraphic g || !g.enabled || comp._destroyed) continue;
+            if (ownMask is not null && !ownMask.showMaskGraphic) continue;
+            if (g is UiImage { invertMask: true } && !mask.IsEmpty) _items.Add(new UiDrawItem(g, canvas, world, outerClip, mask));
+            else _items.Add(new UiDrawItem(g, canvas, world, clip));
+        }
+        if (ownMask is not null)
+        {
+            outerClip = clip;
+            mask = world;
+            clip = clip.Intersect(world);
         }
         if (list is not null && list.enabled)
         {
@@ -141,7 +159,7 @@ public sealed class UiSystem : ISceneSystem
             list.Arrange(local.size);
             clip = clip.Intersect(world);
         }
-        foreach (var child in o.transform.Children) Visit(child.gameObject, canvas, local, world, clip);
+        foreach (var child in o.transform.Children) Visit(child.gameObject, canvas, local, world, clip, outerClip, mask);
     }
 
     // ---- pointer ----
@@ -161,7 +179,7 @@ public sealed class UiSystem : ISceneSystem
             var it = _items[i];
             if (!TakesPointer(it.widget)) continue;
             var p = it.canvas.ScreenToCanvas(screen);
-            if (it.rect.Contains(p) && it.clip.Contains(p)) return it.widget;
+            if (it.rect.Contains(p) && it.clip.Contains(p) && !it.hole.Contains(p)) return it.widget;
         }
         return null;
     }

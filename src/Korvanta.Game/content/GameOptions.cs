@@ -5,4 +5,10 @@ public sealed record GameOptions
 {
     /// <summary>Start without the back-end, as if the first login had failed. The only mode for now.</summary>
     public bool Offline { get; init; } = true;
+
+    /// <summary>Start this numbered level as soon as the profile is loaded (for designers).</summary>
+    public int? StartLevel { get; init; }
+
+    /// <summary>Start an endless run as soon as the profile is loaded (for designers).</summary>
+    public bool StartEndless { get; init; }
 }

@@ -14,9 +14,14 @@ public static class Ui
     {
         var t = TextOf(label);
         if (t is not null) t.text = text;
+        else if (ToolkitTextOf(label) is { } kit) kit.text = text;
     }
 
-    public static string GetText(SceneObject? label) => TextOf(label)?.text ?? "";
+    public static string GetText(SceneObject? label) => TextOf(label)?.text ?? ToolkitTextOf(label)?.text ?? "";
+
+    // TODO: labels built with the toolkit (the run panels); the stand-in goes once every label is one
+    static UiText? ToolkitTextOf(SceneObject? label) =>
+        label is null || !label.Exists ? null : label.GetComponentInChildren<UiText>(true);
 
     public static void SetTextColor(SceneObject? label, Color color)
     {

@@ -80,8 +80,8 @@ static class Icons
                 Raylib.DrawRectangleRec(new Rectangle(o.X + r * 0.2f, o.Y - r * 0.7f, r * 0.4f, r * 1.4f), c);
                 break;
             case UiIcon.Gear:
-                for (int i = 0; i < 8; i++)
-                    Raylib.DrawRectanglePro(new Rectangle(o.X, o.Y, r * 0.36f, r * 1.9f), new Vector2(r * 0.18f, r * 0.95f), i * 22.5f, c);
+                for (int i = 0; i < 6; i++)
+                    Raylib.DrawRectanglePro(new Rectangle(o.X, o.Y, r * 0.28f, r * 1.9f), new Vector2(r * 0.14f, r * 0.95f), i * 30f, c);
                 Raylib.DrawCircleV(o, r * 0.72f, c);
                 Raylib.DrawCircleV(o, r * 0.3f, dark);
                 break;

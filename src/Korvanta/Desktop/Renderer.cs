@@ -273,38 +273,58 @@ sealed unsafe class Renderer : IDisposable
 
     // ---- user interface ----
 
+    Engine.Rect? _scissor;
+
     void DrawUi(World world, int vx, int vy, int vh)
     {
         var ui = world.GetSystem<UiSystem>();
         if (ui is null) return;
         Rlgl.DisableBackfaceCulling();
-        Engine.Rect? clip = null;
+        _scissor = null;
         foreach (var item in ui.DrawList)
         {
             if (item.widget is not UiGraphic g || !g.enabled || !g.Exists) continue;
-            var canvas = item.canvas;
-            var want = item.clip == Engine.Rect.Infinite ? (Engine.Rect?)null : item.clip;
-            if (want != clip)
+            if (item.hole.IsEmpty)
             {
-                if (clip is not null) Raylib.EndScissorMode();
-                clip = want;
-                if (clip is Engine.Rect cr)
-                {
-                    var s = Window(canvas.CanvasToScreen(cr), vx, vy, vh);
-                    Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
-                }
+                Scissor(item.clip == Engine.Rect.Infinite ? null : item.clip, item.canvas, vx, vy, vh);
+                DrawGraphic(g, item, vx, vy, vh);
+                continue;
             }
-            var rect = Window(canvas.CanvasToScreen(item.rect), vx, vy, vh);
-            float k = canvas.scaleFactor;
-            switch (g)
+            // an inverted image: drawn in the pieces of its area around the mask's hole
+            foreach (var piece in item.rect.Intersect(item.clip).Subtract(item.hole))
             {
-                case UiImage img: DrawImage(img, rect, k); break;
-                case UiText text: DrawText(text, rect, k); break;
+                Scissor(piece, item.canvas, vx, vy, vh);
+                DrawGraphic(g, item, vx, vy, vh);
             }
         }
-        if (clip is not null) Raylib.EndScissorMode();
+        Scissor(null, null, vx, vy, vh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    void Scissor(Engine.Rect? clip, Canvas? canvas, int vx, int vy, int vh)
+    {
+        if (clip == _scissor) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is Engine.Rect cr && canvas is not null)
+        {
+            var s = Window(canvas.CanvasToScreen(cr), vx, vy, vh);
+            int x0 = (int)MathF.Round(s.X), y0 = (int)MathF.Round(s.Y);
+            int x1 = (int)MathF.Round(s.X + s.Width), y1 = (int)MathF.Round(s.Y + s.Height);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    void DrawGraphic(UiGraphic g, in UiDrawItem item, int vx, int vy, int vh)
+    {
+        var rect = Window(item.canvas.CanvasToScreen(item.rect), vx, vy, vh);
+        float k = item.canvas.scaleFactor;
+        switch (g)
+        {
+            case UiImage img: DrawImage(img, rect, k); break;
+            case UiText text: DrawText(text, rect, k); break;
+        }
     }
 
     /// <summary>A screen rectangle (origin bottom-left of the game's area) in window pixels (origin top-left).</summary>
@@ -342,11 +362,11 @@ sealed unsafe class Renderer : IDisposable
         if (string.IsNullOrEmpty(t.text) && t.caretIndex < 0) return;
         var col = t.drawColor;
         if (col.a <= 0.001f) return;
-        float px = t.fontSize * k;
+        var (lines, size) = t.GetLayout();
+        float px = size * k;
         if (px < 1) return;
         var font = _fonts.Get(px, t.bold);
         var c = ToRl(col);
-        var lines = t.GetLines();
         float lineH = px * t.lineSpacing;
         float total = px + (lines.Count - 1) * lineH;
         float top = rect.Y + (rect.Height - total) * (1 - t.alignment.Vertical());

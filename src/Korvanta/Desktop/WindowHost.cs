@@ -9,6 +9,10 @@ namespace Korvanta.Desktop;
 /// Runs a scene in a native window: the frame loop, input into the engine's input state, the
 /// renderer and the sound output. The game's picture is a portrait area (the canvas's aspect)
 /// centred in the window with bars beside or above it; the engine's screen is that area.
+/// Input: the pointer and mouse buttons, "Fire1" from the space bar and from the left button when
+/// its press did not begin on a widget, keys (held Backspace, Delete and arrows repeat), typed text,
+/// Ctrl+V pastes the clipboard, the wheel scrolls. F11 toggles full screen; Esc reaches the scene
+/// as <see cref="Key.Escape"/> (the game's back action); closing the window quits.
 /// </summary>
 sealed class WindowHost : IDisposable
 {
@@ -20,6 +24,8 @@ sealed class WindowHost : IDisposable
     bool _windowOpen;
     /// <summary>The game's area in the window: left, top (window pixels, origin top-left), width, height.</summary>
     int _vx, _vy, _vw, _vh;
+    World? _world;
+    bool _mouseFires;
 
     public WindowHost(LaunchOptions options) => _options = options;
 
@@ -53,7 +59,7 @@ sealed class WindowHost : IDisposable
         _renderer = new Renderer(AppContext.BaseDirectory);
         _audio = new RaylibAudio();
 
-        var world = new World();
+        var world = _world = new World();
         world.MakeCurrent();
         world.Audio = _audio;
         UpdateViewport(world);
@@ -183,7 +189,11 @@ sealed class WindowHost : IDisposable
             if (Raylib.IsMouseButtonPressed(buttons[i])) input.SetMouseButton(i, true);
             if (Raylib.IsMouseButtonReleased(buttons[i])) input.SetMouseButton(i, false);
         }
-        bool fire = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(RlKey.Space);
+        // the left button fires unless its press began on a widget (a click on a button is no shot)
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            _mouseFires = UiSystem.Ensure(_world!).HitTest(new Vector2(m.X - _vx, _vy + _vh - m.Y)) is null;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseFires = false;
+        bool fire = _mouseFires || Raylib.IsKeyDown(RlKey.Space);
         input.SetButton(InputState.Fire1, fire);
 
         foreach (var (rl, key) in Keys)

@@ -1,0 +1,327 @@
+using Korvanta.Engine;
+using Kit = Korvanta.Engine.Ui;
+
+namespace Korvanta.Game;
+
+// The screens of a run: the home panel's play buttons and level label, the level and endless
+// headers, the touch-to-shoot prompt, the pause at the line, the result and level-won panels,
+// the abort prompt and the shared notices; and the menu and ad components that drive them.
+public static partial class GameScene
+{
+    /// <summary>The look of the run screens.</summary>
+    static class Look
+    {
+        public static readonly Color Dim = new(0.03f, 0.04f, 0.08f, 0.72f);
+        public static readonly Color Card = Color.Hex("#222A3B");
+        public static readonly Color CardEdge = Color.Hex("#44527A");
+        public static readonly Color Inset = Color.Hex("#161C29");
+        public static readonly Color Title = Color.Hex("#FFD45C");
+        public static readonly Color Text = Color.Hex("#F2F5FA");
+        public static readonly Color Muted = Color.Hex("#A3AEC6");
+        public static readonly Color Go = Color.Hex("#2DB36A");
+        public static readonly Color Ad = Color.Hex("#F29A1F");
+        public static readonly Color Calm = Color.Hex("#3F7FE0");
+        public static readonly Color Stop = Color.Hex("#D9504A");
+        public static readonly Color Coin = Color.Hex("#FFC83D");
+        public static readonly Color Gem = Color.Hex("#5CD3FF");
+        public static readonly Color Bar = Color.Hex("#7CE07A");
+        public const float CardWidth = 900, Corner = 48;
+        public const float ButtonWidth = 700, ButtonHeight = 150;
+    }
+
+    static partial void AddMenus(SceneContext scene)
+    {
+        var gm = scene.GM;
+        if (scene.Canvas.GetComponent<Canvas>() is null) scene.Canvas.Attach(new Canvas());
+        var canvas = scene.Canvas.transform;
+
+        var menus = gm.menumanager!.AddComponent<menumanager>();
+        var ads = gm.admobmanager!.AddComponent<admobmanager>();
+
+        AddHomeButtons(scene, gm, menus);
+        AddRunHeaders(gm, menus, canvas);
+        AddTouchToShoot(gm, canvas);
+        AddPausePanel(gm, canvas);
+        AddResultPanel(gm, canvas);
+        AddWonPanel(gm, menus, canvas);
+        AddAbortPrompt(gm, canvas);
+        menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
+        ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
+
+        var o = scene.Options;
+        if (o.StartEndless || o.StartLevel is not null)
+            scene.Root("directstart").Attach(new directstart { level = o.StartLevel ?? -1, endless = o.StartEndless });
+    }
+
+    // ---- home ----
+
+    static void AddHomeButtons(SceneContext scene, gamemanager gm, menumanager menus)
+    {
+        var home = gm.home_panel!.transform;
+        var badge = Kit.Image(home, "level_badge", Look.Card, Kit.Center, new Vector2(0, 240), new Vector2(420, 150), Look.Corner);
+        badge.outlineWidth = 4;
+        badge.outlineColor = Look.CardEdge;
+        Kit.Text(badge.transform, "caption", "LEVEL", 44, Look.Muted, Kit.Top, new Vector2(0, -10), new Vector2(400, 60));
+        var level = Kit.Text(badge.transform, "UI_homepanel_level", "0", 80, Look.Text, Kit.Bottom, new Vector2(0, 8), new Vector2(400, 90));
+        level.bold = true;
+        level.gameObject.AddComponent<UI_homepanel_level>();
+
+        IconButton(home, "play_button", "PLAY", UiIcon.Play, Look.Go, new Vector2(0, 40), new Vector2(Look.ButtonWidth, 190), menus.PlayLevels, 84);
+        IconButton(home, "endless_button", "ENDLESS", UiIcon.Star, Look.Calm, new Vector2(0, -150), new Vector2(Look.ButtonWidth, Look.ButtonHeight), menus.PlayEndless_Grant);
+    }
+
+    // ---- headers of a run ----
+
+    static void AddRunHeaders(gamemanager gm, menumanager menus, Transform canvas)
+    {
+        // numbered level: "LEVEL 3" and the share of broken blocks
+        var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(0, -170), new Vector2(560, 150), Look.Corner);
+        level.gameObject.SetActive(false);
+        var number = Kit.Text(level.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(112, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
+        number.bold = true;
+        Kit.Text(level.transform, "caption", "LEVEL", 56, Look.Muted, Kit.Top, new Vector2(-112, -8), new Vector2(200, 90), TextAlign.MiddleRight);
+        var levelBar = Kit.FillBar(level.transform, "levelbar", Look.Inset, Look.Bar, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
+        level.gameObject.Attach(new UI_level { levelbar = levelBar.gameObject });
+        QuitButton(level.transform, menus);
+        gm.UI_level = level.gameObject;
+
+        // endless: the gems earned and the way to the next gem goal
+        var endless = Kit.Image(canvas, "UI_Endlesslevel", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(0, -170), new Vector2(560, 150), Look.Corner);
+        endless.gameObject.SetActive(false);
+        var gems = Kit.Text(endless.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(155, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
+        gems.bold = true;
+        Kit.Icon(endless.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Top, new Vector2(15, -14), 76);
+        Kit.Text(endless.transform, "caption", "ENDLESS", 52, Look.Muted, Kit.Top, new Vector2(-170, -8), new Vector2(240, 90), TextAlign.MiddleRight);
+        var gemBar = Kit.FillBar(endless.transform, "levelbar", Look.Inset, Look.Gem, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
+        endless.gameObject.Attach(new UI_endlesslevel { levelbar = gemBar.gameObject, gemgoal = GemGoals() });
+        QuitButton(endless.transform, menus);
+        gm.UI_Endlesslevel = endless.gameObject;
+    }
+
+    /// <summary>The way home during a run (through the abort prompt), left of the header.</summary>
+    static void QuitButton(Transform header, menumanager menus)
+    {
+        var b = Kit.Button(header, "quit_button", "", Look.Card.WithAlpha(0.9f), Kit.Left, new Vector2(-200, 0), new Vector2(130, 130), menus.CloseAllStore);
+        Kit.Icon(b.transform, "icon", UiIcon.Home, Look.Text, Kit.Center, Vector2.Zero, 70);
+    }
+
+    /// <summary>Coin totals of the gem goals of an endless run: each goal a little further than the last.</summary>
+    internal static int[] GemGoals(int count = 200)
+    {
+        var goals = new int[count];
+        long total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            total += 100 + 50L * i;
+            goals[i] = (int)Math.Min(total, int.MaxValue);
+        }
+        return goals;
+    }
+
+    // ---- prompts and panels ----
+
+    static void AddTouchToShoot(gamemanager gm, Transform canvas)
+    {
+        var prompt = Overlay(canvas, "tutorial_2_touchtoshoot");
+        var button = prompt.gameObject.AddComponent<UiButton>();
+        button.onClick.AddListener(gm.Tutorial_touch_to_shoot);
+        var card = HeadedCard(prompt.transform, 720, UiIcon.ArrowDown, Look.Title, "TOUCH TO SHOOT",
+            "Hold your finger on the field and your front turrets fire. Break every block before it reaches the red line!");
+        Kit.Button(card, "ok_button", "GOT IT", Look.Go, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Tutorial_touch_to_shoot, 64);
+        gm.tutorial_2_touchtoshoot = prompt.gameObject;
+    }
+
+    static void AddPausePanel(gamemanager gm, Transform canvas)
+    {
+        var panel = Overlay(canvas, "GameOver_pause_panel");
+        var card = HeadedCard(panel.transform, 900, UiIcon.Triangle, Look.Stop, "THE LINE IS REACHED!",
+            "Watch a video to break every block past the warning line and keep fighting.");
+        IconButton(card, "continue_button", "CONTINUE", UiIcon.Play, Look.Ad, new Vector2(0, -500), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.GameOver_Pause_Continue, anchor: Kit.Top);
+        Kit.Button(card, "endmission_button", "End mission", Look.Inset, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), gm.GameOver_Pause_EndMIssion, 52, Look.Muted);
+        gm.GameOver_pause_panel = panel.gameObject;
+    }
+
+    static void AddResultPanel(gamemanager gm, Transform canvas)
+    {
+        var panel = Overlay(canvas, "GameOver_calculate_panel");
+        var card = CardOf(panel.transform, 1180);
+        Title(card, "GAME OVER", -60);
+
+        // a lost level pays nothing: this cover stands where an endless run shows its rewards
+        var cover = Kit.Image(card, "UI_gameover_endmission_levelcover", Look.Inset, Kit.Top, new Vector2(0, -190), new Vector2(Look.CardWidth - 100, 560), 36);
+        Kit.Icon(cover.transform, "cross", UiIcon.Cross, Look.Stop, Kit.Top, new Vector2(0, -60), 140);
+        Kit.Text(cover.transform, "title", "LEVEL FAILED", 72, Look.Text, Kit.Top, new Vector2(0, -230), new Vector2(760, 90)).bold = true;
+        var hint = Kit.Text(cover.transform, "text", "The blocks broke through. Upgrade your turrets and try again!", 46, Look.Muted, Kit.Top, new Vector2(0, -340), new Vector2(720, 160));
+        hint.wrap = true;
+        gm.UI_gameover_endmission_levelcover = cover.gameObject;
+
+        var score = Kit.Text(card, "UI_GameOver_calculate_panel_score", "", 60, Look.Title, Kit.Top, new Vector2(0, -180), new Vector2(800, 80));
+        score.bold = true;
+        gm.UI_GameOver_calculate_panel_score = score.gameObject;
+        gm.UI_GameOver_calculate_panel_coin = RewardRow(card, "UI_GameOver_calculate_panel_coin", UiIcon.Coin, Look.Coin, new Vector2(0, -280));
+        gm.UI_GameOver_calculate_panel_gem = RewardRow(card, "UI_GameOver_calculate_panel_gem", UiIcon.Gem, Look.Gem, new Vector2(0, -430));
+
+        var doubled = IconButton(card, "UI_endless_gameover_double", "x3 REWARDS", UiIcon.Play, Look.Ad, new Vector2(0, -610), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Endless_double_watch, anchor: Kit.Top);
+        doubled.gameObject.SetActive(false);
+        gm.UI_endless_gameover_double = doubled.gameObject;
+
+        var prompt = Kit.Image(card, "UI_endless_double_watch_doubledprompt", Look.Go.WithAlpha(0.25f), Kit.Top, new Vector2(0, -590), new Vector2(Look.ButtonWidth, 190), 36);
+        prompt.outlineWidth = 4;
+        prompt.outlineColor = Look.Go;
+        Kit.Text(prompt.transform, "title", "REWARDS TRIPLED!", 48, Look.Text, Kit.Top, new Vector2(0, -10), new Vector2(660, 70)).bold = true;
+        gm.UI_endless_double_watch_doubledprompt_coin = SmallReward(prompt.transform, "UI_endless_double_watch_doubledprompt_coin", UiIcon.Coin, Look.Coin, -150);
+        gm.UI_endless_double_watch_doubledprompt_gem = SmallReward(prompt.transform, "UI_endless_double_watch_doubledprompt_gem", UiIcon.Gem, Look.Gem, 170);
+        prompt.gameObject.SetActive(false);
+        gm.UI_endless_double_watch_doubledprompt = prompt.gameObject;
+
+        // child 0 says what is replayed, child 1 marks the endless mode
+        var replay = Kit.Button(card, "UI_GameOver_calculate_panel_replaybutton", "replay level", Look.Go, Kit.Bottom, new Vector2(0, 210), new Vector2(Look.ButtonWidth, Look.ButtonHeight), () => gm.GameOver_Caculate_Panel_Close("replay"), 60);
+        var endlessMark = Kit.Icon(replay.transform, "endless_mark", UiIcon.Star, Look.Title, Kit.TopRight, new Vector2(25, 30), 80);
+        endlessMark.gameObject.SetActive(false);
+        gm.UI_GameOver_calculate_panel_replaybutton = replay.gameObject;
+        IconButton(card, "home_button", "HOME", UiIcon.Home, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 130), () => gm.GameOver_Caculate_Panel_Close("home"), anchor: Kit.Bottom);
+        gm.GameOver_calculate_panel = panel.gameObject;
+    }
+
+    static void AddWonPanel(gamemanager gm, menumanager menus, Transform canvas)
+    {
+        var panel = Overlay(canvas, "winlevel_caculatepanel");
+        var card = CardOf(panel.transform, 1200);
+        for (int i = -1; i <= 1; i++)
+            Kit.Icon(card, "star" + (i + 1), UiIcon.Star, Look.Title, Kit.Top, new Vector2(i * 170, i == 0 ? -30 : -70), i == 0 ? 170 : 130);
+        Title(card, "LEVEL COMPLETE!", -250);
+        Kit.Text(card, "caption", "Coins earned", 46, Look.Muted, Kit.Top, new Vector2(0, -340), new Vector2(700, 60));
+        var coins = Kit.Image(card, "coins", Look.Inset, Kit.Top, new Vector2(0, -420), new Vector2(560, 160), 36);
+        Kit.Icon(coins.transform, "coin_icon", UiIcon.Coin, Look.Coin, Kit.Left, new Vector2(40, 0), 100);
+        var amount = Kit.Text(coins.transform, "UI_winpanel_level_tempcoin", "0", 96, Look.Coin, Kit.Right, new Vector2(-40, 0), new Vector2(380, 140), TextAlign.MiddleRight);
+        amount.bold = true;
+        gm.UI_winpanel_level_tempcoin = amount.gameObject;
+
+        var offer = IconButton(card, "watch_button", "x3 COINS", UiIcon.Play, Look.Ad, new Vector2(0, -640), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Winlevel_caculatepanel_watch, anchor: Kit.Top);
+        gm.disable_on_Winlevel_caculatepanel_grant = offer.gameObject;
+        var tripled = Kit.Image(card, "tripled", Look.Go.WithAlpha(0.25f), Kit.Top, new Vector2(0, -640), new Vector2(Look.ButtonWidth, Look.ButtonHeight), 36);
+        tripled.outlineWidth = 4;
+        tripled.outlineColor = Look.Go;
+        Kit.FillText(tripled.transform, "Text", "COINS TRIPLED!", 56, Look.Text).bold = true;
+        tripled.gameObject.SetActive(false);
+        gm.enable_on_Winlevel_caculatepanel_grant = tripled.gameObject;
+
+        IconButton(card, "nextlevel_button", "NEXT LEVEL", UiIcon.ArrowRight, Look.Go, new Vector2(0, 200), new Vector2(Look.ButtonWidth, 170), gm.Winlevel_caculatepanel_nextlevel, 68, Kit.Bottom);
+        IconButton(card, "home_button", "HOME", UiIcon.Home, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), menus.CloseAllStore, 52, Kit.Bottom);
+        panel.gameObject.AddComponent<winlevelpanel_attached>();
+        gm.winlevel_caculatepanel = panel.gameObject;
+    }
+
+    static void AddAbortPrompt(gamemanager gm, Transform canvas)
+    {
+        var prompt = Overlay(canvas, "abortmission_prompt");
+        prompt.gameObject.AddComponent<towhichUI>();
+        var card = CardOf(prompt.transform, 640);
+        Title(card, "LEAVE THE LEVEL?", -70);
+        Body(card, "The coins of this run will be lost.", -170, 120);
+        Kit.Button(card, "yes_button", "LEAVE", Look.Stop, Kit.BottomLeft, new Vector2(50, 50), new Vector2(380, Look.ButtonHeight), gm.QuitLevel_Yes, 60);
+        Kit.Button(card, "no_button", "STAY", Look.Go, Kit.BottomRight, new Vector2(-50, 50), new Vector2(380, Look.ButtonHeight), gm.QuitLevel_No, 60);
+        gm.abortmission_prompt = prompt.gameObject;
+    }
+
+    /// <summary>The shared notice: child 0 the offline message, child 1 the end of the levels, each a card of its own.</summary>
+    static SceneObject AddSharedNotice(Transform canvas)
+    {
+        var notice = Overlay(canvas, "UI_pvp_offline_prompt");
+        void Close() => notice.gameObject.SetActive(false);
+        var offline = CardOf(notice.transform, 560, "offline");
+        Title(offline, "YOU ARE OFFLINE", -70);
+        Body(offline, "Connect to the internet to play online.", -170, 140);
+        OkButton(offline, Close);
+        var more = CardOf(notice.transform, 560, "nomorelevels");
+        Title(more, "ALL LEVELS BEATEN!", -70);
+        Body(more, "More levels are coming soon. Try the endless mode meanwhile!", -170, 140);
+        OkButton(more, Close);
+        more.gameObject.SetActive(false);
+        return notice.gameObject;
+    }
+
+    static SceneObject AddNoAdNotice(Transform canvas)
+    {
+        var notice = Overlay(canvas, "UI_noadtoshow_prompt");
+        var card = CardOf(notice.transform, 520);
+        Title(card, "NO VIDEO RIGHT NOW", -70);
+        Body(card, "No video is ready yet. Please try again in a moment.", -170, 140);
+        OkButton(card, () => notice.gameObject.SetActive(false));
+        return notice.gameObject;
+    }
+
+    // ---- building blocks ----
+
+    /// <summary>A hidden full-screen overlay that dims the field and takes every press.</summary>
+    static UiImage Overlay(Transform canvas, string name)
+    {
+        var o = Kit.Panel(canvas, name, Look.Dim);
+        o.gameObject.AddComponent<UiPanel>();
+        o.gameObject.SetActive(false);
+        return o;
+    }
+
+    static UiButton OkButton(Transform card, Action close) =>
+        Kit.Button(card, "ok_button", "OK", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), close, 60);
+
+    /// <summary>The rounded card in the middle of an overlay.</summary>
+    static Transform CardOf(Transform overlay, float height, string name = "card")
+    {
+        var card = Kit.Image(overlay, name, Look.Card, Kit.Center, Vector2.Zero, new Vector2(Look.CardWidth, height), Look.Corner);
+        card.outlineWidth = 5;
+        card.outlineColor = Look.CardEdge;
+        return card.transform;
+    }
+
+    /// <summary>A card headed by a big icon and a title, with an optional text below them.</summary>
+    static Transform HeadedCard(Transform overlay, float height, UiIcon icon, Color iconColor, string title, string? body)
+    {
+        var card = CardOf(overlay, height);
+        Kit.Icon(card, "icon", icon, iconColor, Kit.Top, new Vector2(0, -50), 130);
+        Title(card, title, -190);
+        if (body is not null) Body(card, body, -290, 180);
+        return card;
+    }
+
+    static UiText Title(Transform parent, string text, float y)
+    {
+        var t = Kit.Text(parent, "title", text, 72, Look.Title, Kit.Top, new Vector2(0, y), new Vector2(Look.CardWidth - 60, 100));
+        t.bold = true;
+        return t;
+    }
+
+    static UiText Body(Transform parent, string text, float y, float height)
+    {
+        var t = Kit.Text(parent, "text", text, 46, Look.Text, Kit.Top, new Vector2(0, y), new Vector2(Look.CardWidth - 140, height));
+        t.wrap = true;
+        return t;
+    }
+
+    /// <summary>A button with an icon at its left; its label stays child 0.</summary>
+    static UiButton IconButton(Transform parent, string name, string label, UiIcon icon, Color color, Vector2 position, Vector2 size, Action onClick, float fontSize = 60, Vector2? anchor = null)
+    {
+        var b = Kit.Button(parent, name, label, color, anchor ?? Kit.Center, position, size, onClick, fontSize);
+        b.transform.GetChild(0).gameObject.GetComponent<UiRect>()!.Stretch(size.Y, 0, 40, 0);
+        Kit.Icon(b.transform, "icon", icon, Color.white, Kit.Left, new Vector2(size.Y * 0.3f, 0), size.Y * 0.5f);
+        return b;
+    }
+
+    /// <summary>A row of the result: an icon and a big number (the row's text).</summary>
+    static SceneObject RewardRow(Transform card, string name, UiIcon icon, Color color, Vector2 position)
+    {
+        var row = Kit.Image(card, name, Look.Inset, Kit.Top, position, new Vector2(560, 130), 36);
+        var text = Kit.Text(row.transform, "Text", "0", 80, color, Kit.Right, new Vector2(-40, 0), new Vector2(380, 120), TextAlign.MiddleRight);
+        text.bold = true;
+        Kit.Icon(row.transform, "icon", icon, color, Kit.Left, new Vector2(40, 0), 90);
+        return row.gameObject;
+    }
+
+    static SceneObject SmallReward(Transform parent, string name, UiIcon icon, Color color, float x)
+    {
+        var r = Kit.Rect(parent, name, Kit.Bottom, new Vector2(x, 15), new Vector2(300, 90));
+        Kit.Text(r.transform, "Text", "0", 60, color, Kit.Right, Vector2.Zero, new Vector2(200, 90), TextAlign.MiddleRight).bold = true;
+        Kit.Icon(r.transform, "icon", icon, color, Kit.Left, new Vector2(10, 0), 70);
+        return r.gameObject;
+    }
+}

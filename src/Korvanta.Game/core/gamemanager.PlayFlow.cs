@@ -1,0 +1,351 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// A run from its start to its end: loading a numbered level or the endless pieces, the first-run
+// tutorial road, the pause at the game-over line with its one continue, the won panel, the result
+// panel, quitting through the abort prompt and the clean-up afterwards.
+public partial class gamemanager
+{
+    public const string Text_replaylevel = "replay level";
+    public const string Text_replayendless = "replay endless mode";
+    public const string Text_newhighscore = "New High Score!";
+
+    // ---- starting a run ----
+
+    /// <summary>Starts numbered level <paramref name="level"/> under the level parent.</summary>
+    public void LoadLevel(int level)
+    {
+        if (level < 0 || level >= levels.Length || levels[level] is null)
+        {
+            Log.Info("more levels coming soon");
+            home_panel?.SetActive(true);
+            Menus?.ShowSharedNotice(1);
+            return;
+        }
+        BeginRun();
+        inendless = false;
+        level_tempenemycount = 0;
+        UI_level?.SetActive(true);
+        Ui.SetText(UI_level, Num(level));
+        level_tempcoin = 0;
+
+        var created = SpawnUnderLevelParent(levels[level]);
+        SetTrackLevel(created);
+
+        SetReplayButton(Text_replaylevel, endless: false);
+        inlevel = true;
+
+        if (level == 0)
+        {
+            World.Time.timeScale = 0f;
+            tutorial_2_touchtoshoot?.SetActive(true);
+        }
+    }
+
+    /// <summary>Starts an endless run with its first piece.</summary>
+    public void LoadEndless()
+    {
+        BeginRun();
+        UI_Endlesslevel?.SetActive(false);
+        inendless = true;
+        level_tempgem = 0;
+        endless_level_temp = 1;
+
+        var header = UI_Endlesslevel?.GetComponent<UI_endlesslevel>();
+        if (header is not null) header.currentgemgoal_index = 0;
+        Ui.SetText(UI_Endlesslevel, "0");
+        UI_Endlesslevel?.SetActive(true);
+
+        if (Endlesslevel is null) Log.Error("no endless piece template: the endless run has no blocks");
+        else SetTrackLevel(SpawnUnderLevelParent(Endlesslevel));
+
+        inlevel = true;
+        level_tempcoin = 0;
+    }
+
+    /// <summary>An endless piece has passed its mark (or the field is empty): the next, harder piece follows.</summary>
+    public void Endless_Reload()
+    {
+        endless_level_temp += 5;
+        if (Endlesslevel is null) return;
+        AddTrackPiece(SpawnUnderLevelParent(Endlesslevel));
+    }
+
+    /// <summary>
+    /// Every run starts with its continue available: a run that ended by winning or quitting after
+    /// its continue was used must not cost the next run its continue.
+    /// </summary>
+    void BeginRun() => gameover_continue = false;
+
+    // ---- first-run tutorial ----
+
+    public void Finish_tutorial_0()
+    {
+        SaveSystem.SetBool(Key_hassave, true);
+        attutorial_1 = true;
+    }
+
+    public void Tutorial_touch_to_shoot()
+    {
+        tutorial_2_touchtoshoot?.SetActive(false);
+        World.Time.timeScale = 1f;
+        SaveSystem.SetInt(Key_level, 1);
+        level = 1;
+        SaveSystem.SaveToDisk();
+    }
+
+    // ---- quitting a run ----
+
+    /// <summary>Asks whether to abandon the run; the answer leads to screen 0 home, 1 upgrade, 2 store or 3 PVP.</summary>
+    public void QuitLevel(int callernumber_towhichpanel)
+    {
+        abortmission_prompt?.SetActive(true);
+        var target = AbortTarget;
+        if (target is not null) target.home0_upgrade1_store2_matchpvp3 = callernumber_towhichpanel;
+        World.Time.timeScale = 0f;
+    }
+
+    public void QuitLevel_No()
+    {
+        abortmission_prompt?.SetActive(false);
+        World.Time.timeScale = 1f;
+    }
+
+    /// <summary>Abandons the run (its coins are forfeited) and opens the screen the prompt carries.</summary>
+    public void QuitLevel_Yes()
+    {
+        GameOver_pause_panel?.SetActive(false);
+        GameOver_calculate_panel?.SetActive(false);
+        ClearRunObjects();
+
+        int target = AbortTarget?.home0_upgrade1_store2_matchpvp3 ?? 0;
+        var menus = Menus;
+        if (target is 0 or 1 or 2)
+        {
+            abortmission_prompt?.SetActive(false);
+            World.Time.timeScale = 1f;
+            inlevel = false;
+            inendless = false;
+            if (target == 0) menus?.CloseAllStore();
+            else if (target == 1) menus?.OpenStore();
+            else menus?.OpenRealStore();
+        }
+        abortmission_prompt?.SetActive(false);
+        World.Time.timeScale = 1f;
+        if (target == 3)
+        {
+            inlevel = false;
+            inendless = false;
+            menus?.Pvpbutton();
+        }
+    }
+
+    // ---- a block at the line ----
+
+    /// <summary>
+    /// A block has reached the game-over line. Several blocks can reach it in the same step; once
+    /// the run has ended (won or over) the later ones change nothing, so a run is never paid twice.
+    /// </summary>
+    public void GameOver_Pause()
+    {
+        if (!inlevel) return;
+        if (!gameover_continue)
+        {
+            World.Time.timeScale = 0f;
+            GameOver_pause_panel?.SetActive(true);
+            return;
+        }
+        GameOver_Pause_EndMIssion();
+    }
+
+    public void GameOver_Pause_Continue() => Ads?.WatchRewardedAd("continue");
+
+    /// <summary>The continue was earned: every block past the danger line breaks and the run goes on.</summary>
+    public void GameOver_Pause_Continue_Grant()
+    {
+        if (todelete_on_continuegame.Count > 0)
+        {
+            foreach (var block in todelete_on_continuegame)
+            {
+                if (block is null || !block.Exists) continue;
+                BreakBlockOnContinue(block);
+            }
+            todelete_on_continuegame.Clear();
+        }
+        World.Time.timeScale = 1f;
+        GameOver_pause_panel?.SetActive(false);
+        gameover_continue = true;
+    }
+
+    /// <summary>The final game over: the result panel, paying an endless run and nothing for a lost level.</summary>
+    public void GameOver_Pause_EndMIssion()
+    {
+        UI_gameover_endmission_levelcover?.SetActive(false);
+        World.Time.timeScale = 0f;
+        GameOver_pause_panel?.SetActive(false);
+        inlevel = false;
+        UI_endless_gameover_double?.SetActive(false);
+        UI_endless_double_watch_doubledprompt?.SetActive(false);
+
+        if (inendless)
+        {
+            UI_endless_gameover_double?.SetActive(true);
+            SetReplayButton(Text_replayendless, endless: true);
+            level_tempscore = level_tempcoin;
+
+            ShowLabel(UI_GameOver_calculate_panel_gem, Num(level_tempgem));
+            ShowLabel(UI_GameOver_calculate_panel_coin, Num(level_tempcoin));
+            ShowLabel(UI_GameOver_calculate_panel_score, "");
+
+            Give_Currency("coin", level_tempcoin);
+            Give_Currency("gem", level_tempgem);
+
+            if (score < level_tempscore)
+            {
+                score = level_tempscore;
+                DataManager?.Server_Updatehighscore();
+                Ui.SetText(UI_GameOver_calculate_panel_score, Text_newhighscore);
+            }
+            SaveAllValuestoLocalSave();
+            Ui.SetText(UI_score, Num(score));
+            ClearTrackPieces();
+        }
+        else
+        {
+            UI_GameOver_calculate_panel_gem?.SetActive(false);
+            UI_GameOver_calculate_panel_coin?.SetActive(false);
+            UI_GameOver_calculate_panel_score?.SetActive(false);
+            UI_gameover_endmission_levelcover?.SetActive(true);
+        }
+
+        GameOver_calculate_panel?.SetActive(true);
+        gameover_continue = false;
+    }
+
+    public void Endless_double_watch() => Ads?.WatchRewardedAd("endless_double");
+
+    public void Endless_double_watch_grant()
+    {
+        UI_endless_gameover_double?.SetActive(false);
+        UI_endless_double_watch_doubledprompt?.SetActive(true);
+        Ui.SetText(UI_endless_double_watch_doubledprompt_coin, Num(3 * level_tempcoin));
+        Ui.SetText(UI_endless_double_watch_doubledprompt_gem, Num(3 * level_tempgem));
+        Give_Currency("coin", 2 * level_tempcoin);
+        Give_Currency("gem", 2 * level_tempgem);
+    }
+
+    /// <summary>Leaves the result panel: "replay" starts the same kind of run again, "home" goes home.</summary>
+    public void GameOver_Caculate_Panel_Close(string next)
+    {
+        World.Time.timeScale = 1f;
+        ClearRunObjects();
+        GameOver_pause_panel?.SetActive(false);
+        GameOver_calculate_panel?.SetActive(false);
+
+        if (next == "replay")
+        {
+            if (inendless)
+            {
+                home_panel?.SetActive(true);
+                Menus?.PlayEndless_Grant();
+            }
+            else Menus?.PlayLevels();
+        }
+        if (next == "home") home_panel?.SetActive(true);
+    }
+
+    /// <summary>Another panel opens while no run is in play: whatever a finished run left behind goes.</summary>
+    public void LevelEndPaneltoOtherPanel_Cleanup()
+    {
+        todelete_on_continuegame.Clear();
+        ClearTrackPieces();
+        World.Time.timeScale = 1f;
+        DestroyLevelParentChildren();
+        GameOver_calculate_panel?.SetActive(false);
+        winlevel_caculatepanel?.SetActive(false);
+        Ui.SetText(UI_coin, Num(coin));
+    }
+
+    // ---- level won ----
+
+    /// <summary>No block is left in a numbered level: the level rises and the run's coins are paid.</summary>
+    public void Winlevel_Calculate_Panel()
+    {
+        winlevel_caculatepanel?.SetActive(true);
+        inlevel = false;
+        DestroyLevelParentChildren();
+        level += 1;
+        coin += level_tempcoin;
+        Ui.SetText(UI_winpanel_level_tempcoin, Num(level_tempcoin));
+        SaveAllValuestoLocalSave();
+        RequestCloudSync();
+    }
+
+    public void Winlevel_caculatepanel_watch() => Ads?.WatchRewardedAd("level_double");
+
+    public void Winlevel_caculatepanel_grant()
+    {
+        enable_on_Winlevel_caculatepanel_grant?.SetActive(true);
+        disable_on_Winlevel_caculatepanel_grant?.SetActive(false);
+        Give_Currency("coin", 2 * level_tempcoin);
+        Ui.SetText(UI_winpanel_level_tempcoin, Num(3 * level_tempcoin));
+        SaveAllValuestoLocalSave();
+        RequestCloudSync();
+    }
+
+    public void Winlevel_caculatepanel_nextlevel()
+    {
+        Ui.SetText(UI_coin, Num(coin));
+        winlevel_caculatepanel?.SetActive(false);
+        LoadLevel(level);
+    }
+
+    // ---- helpers ----
+
+    internal menumanager? Menus => menumanager?.GetComponent<menumanager>();
+    internal admobmanager? Ads => admobmanager?.GetComponent<admobmanager>();
+    towhichUI? AbortTarget => abortmission_prompt?.GetComponent<towhichUI>();
+
+    SceneObject SpawnUnderLevelParent(Template template)
+    {
+        var at = level_spawn_point is null ? Vector3.Zero : level_spawn_point.transform.position;
+        return World.Instantiate(template, at, Quaternion.Identity, level_spawn_point?.transform);
+    }
+
+    /// <summary>Empties the continue list and the endless pieces and removes everything the run created.</summary>
+    void ClearRunObjects()
+    {
+        todelete_on_continuegame.Clear();
+        ClearTrackPieces();
+        DestroyLevelParentChildren();
+    }
+
+    void DestroyLevelParentChildren()
+    {
+        if (level_spawn_point is null || !level_spawn_point.Exists) return;
+        foreach (var child in level_spawn_point.transform.Children.ToArray()) SceneObject.Destroy(child.gameObject);
+    }
+
+    void SetReplayButton(string text, bool endless)
+    {
+        var button = UI_GameOver_calculate_panel_replaybutton;
+        if (button is null || button.transform.childCount < 2) return;
+        Ui.SetText(button.transform.GetChild(0).gameObject, text);
+        button.transform.GetChild(1).gameObject.SetActive(endless);
+    }
+
+    static void ShowLabel(SceneObject? label, string text)
+    {
+        label?.SetActive(true);
+        Ui.SetText(label, text);
+    }
+
+    // ---- the level track and the blocks ----
+
+    // TODO: go through the level track and the block components once they are in.
+    void SetTrackLevel(SceneObject level) { }
+    void AddTrackPiece(SceneObject piece) { }
+    void ClearTrackPieces() { }
+    static void BreakBlockOnContinue(SceneObject block) { }
+}

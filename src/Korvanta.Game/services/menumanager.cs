@@ -1,0 +1,198 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// Switches between the home panel, the upgrade and store screens and the PVP screen, and starts
+/// runs. A screen change asked for during a run goes through the abort prompt first.
+/// </summary>
+public partial class menumanager : Component
+{
+    public SceneObject? storestuff_world;
+    public SceneObject? realstorestuff;
+    public SceneObject? warehousestuff;
+    public SceneObject? buyturretsmenu;
+    public SceneObject[] buyturret_sub = Array.Empty<SceneObject>();
+    public SceneObject? tutorial_store;
+    public SceneObject? UIsidebar;
+    public SceneObject? pvpstuff;
+    public SceneObject? UI_pvp_panel;
+    /// <summary>The shared notice: child 0 says the game is offline, child 1 that more levels are coming.</summary>
+    public SceneObject? UI_pvp_offline_prompt;
+    public SceneObject? pvp_matching_panel;
+    public SceneObject? UIbuttons_to_disable_on_pvp_match;
+    public SceneObject? pvp_matching_panel_detailspanel;
+    public SceneObject? endlessleaderboard_panel;
+
+    static gamemanager GM => gamemanager.GM;
+
+    // ---- runs ----
+
+    /// <summary>Starts the current numbered level. Past the last level nothing starts and home stays, under the notice.</summary>
+    public void PlayLevels()
+    {
+        GM.LoadLevel(GM.level);
+        if (GM.inlevel) GM.home_panel?.SetActive(false);
+    }
+
+    /// <summary>Starts an endless run.</summary>
+    public void PlayEndless_Grant()
+    {
+        GM.LoadEndless();
+        GM.home_panel?.SetActive(false);
+    }
+
+    // ---- screens ----
+
+    /// <summary>The upgrade screen.</summary>
+    public void OpenStore()
+    {
+        var gm = GM;
+        EmptySlot(gm, gamemanager.DeleteSlot);
+        gm.turret_originalnum = -1;
+        gm.turret_originalbombType = 0;
+        EmptySlot(gm, gamemanager.UpgradeSlot);
+        gm.turret_instore_orgslot = -1;
+        Ui.SetText(gm.UI_upgrade_currenttypetext, "");
+
+        if (!AbortRunFirst(gm, 1))
+        {
+            SetScreens(gm, world: true, upgrade: true, warehouse: true, store: false, pvp: false);
+            gm.home_panel?.SetActive(false);
+            gm.atmenu = true;
+        }
+        if (!SaveSystem.GetBool(gamemanager.Key_firsttimestorefinished) && gm.hassave && !gm.inlevel)
+            tutorial_store?.SetActive(true);
+    }
+
+    /// <summary>The store screen.</summary>
+    public void OpenRealStore()
+    {
+        var gm = GM;
+        CloseUpgradePanel(gm);
+        if (AbortRunFirst(gm, 2)) return;
+        gm.home_panel?.SetActive(false);
+        SetScreens(gm, world: false, upgrade: false, warehouse: true, store: true, pvp: false);
+        gm.atmenu = true;
+    }
+
+    /// <summary>Back to the home panel.</summary>
+    public void CloseAllStore()
+    {
+        var gm = GM;
+        CloseUpgradePanel(gm);
+        if (AbortRunFirst(gm, 0)) return;
+        SetScreens(gm, world: false, upgrade: false, warehouse: false, store: false, pvp: false);
+        gm.atmenu = false;
+        if (!gm.attutorial_1) gm.home_panel?.SetActive(true);
+    }
+
+    /// <summary>The PVP screen: offline shows the notice, during a run the abort prompt asks first.</summary>
+    public void Pvpbutton()
+    {
+        var gm = GM;
+        CloseUpgradePanel(gm);
+        if (gm.DataManager is { serverlogin_failed: true })
+        {
+            ShowOfflineNotice();
+            return;
+        }
+        if (AbortRunFirst(gm, 3)) return;
+        SetScreens(gm, world: false, upgrade: false, warehouse: false, store: false, pvp: true);
+        gm.atmenu = false;
+        if (!gm.attutorial_1) gm.home_panel?.SetActive(false);
+        // TODO: rank and opponent lookups come with the PVP screen
+    }
+
+    /// <summary>
+    /// During a run the abort prompt asks first (true: the screen waits for the answer); otherwise
+    /// whatever a finished run left behind is cleaned up.
+    /// </summary>
+    static bool AbortRunFirst(gamemanager gm, int screen)
+    {
+        if (gm.inlevel)
+        {
+            gm.QuitLevel(screen);
+            return true;
+        }
+        gm.LevelEndPaneltoOtherPanel_Cleanup();
+        return false;
+    }
+
+    void SetScreens(gamemanager gm, bool world, bool upgrade, bool warehouse, bool store, bool pvp)
+    {
+        storestuff_world?.SetActive(world);
+        gm.UI_upgradepanel?.SetActive(upgrade);
+        warehousestuff?.SetActive(warehouse);
+        realstorestuff?.SetActive(store);
+        UI_pvp_panel?.SetActive(pvp);
+        pvpstuff?.SetActive(pvp);
+    }
+
+    /// <summary>The shared notice with its offline message.</summary>
+    public void ShowOfflineNotice() => ShowSharedNotice(0);
+
+    /// <summary>Shows the shared notice with one of its messages (0 offline, 1 more levels coming) and the other hidden.</summary>
+    public void ShowSharedNotice(int message)
+    {
+        var notice = UI_pvp_offline_prompt;
+        if (notice is null) return;
+        notice.SetActive(true);
+        if (notice.transform.childCount < 2) return;
+        notice.transform.GetChild(1 - message).gameObject.SetActive(false);
+        notice.transform.GetChild(message).gameObject.SetActive(true);
+    }
+
+    static void EmptySlot(gamemanager gm, int slot)
+    {
+        if (slot < gm.occupied_slot.Length) gm.occupied_slot[slot] = false;
+        if (slot < gm.bombtype_slot.Length) gm.bombtype_slot[slot] = 0;
+    }
+
+    // TODO: call gamemanager.CloseUpgrade directly once the upgrade panel is in
+    static void CloseUpgradePanel(gamemanager gm) => gm.gameObject.SendMessage("CloseUpgrade");
+}
+
+/// <summary>On the abort prompt: the screen to open once the player confirms leaving the run.</summary>
+public class towhichUI : Component
+{
+    /// <summary>0 home, 1 upgrade screen, 2 store screen, 3 PVP screen.</summary>
+    public int home0_upgrade1_store2_matchpvp3;
+}
+
+/// <summary>
+/// Starts a run as soon as the profile is loaded, skipping home and the first-run panels: a
+/// numbered level (which becomes the current level) or an endless run. For designers.
+/// </summary>
+public class directstart : Component
+{
+    /// <summary>The level to start, or -1 for none.</summary>
+    public int level = -1;
+    public bool endless;
+
+    protected override void OnStart()
+    {
+        // the profile is loaded when the first login answer is delivered; start right after it
+        World.Post(() => World.Post(Begin));
+    }
+
+    void Begin()
+    {
+        var gm = gamemanager.GM;
+        var menus = gm?.Menus;
+        if (!Exists || gm is null || menus is null) return;
+        gm.tutorial_0?.SetActive(false);
+        gm.dailyreward_panel?.SetActive(false);
+        if (endless)
+        {
+            Log.Info("starting an endless run");
+            menus.PlayEndless_Grant();
+        }
+        else if (level >= 0)
+        {
+            Log.Info("starting level " + gamemanager.Num(level));
+            gm.level = level;
+            menus.PlayLevels();
+        }
+    }
+}
