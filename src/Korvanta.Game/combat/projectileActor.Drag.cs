@@ -9,10 +9,10 @@ public partial class projectileActor
     /// The menu part of the frame step, run only while the upgrade or store screen is open:
     /// press, release and follow handling for this turret.
     /// </summary>
-    internal void MenuDragStep()
+    partial void MenuDragStep()
     {
         var gm = gamemanager.GM;
-        if (gm is null || pvp_isenemyturret) return;
+        if (gm is null || !gm.atmenu || pvp_isenemyturret) return;
         var input = World.Input;
 
         if (input.GetMouseButtonDown(0))

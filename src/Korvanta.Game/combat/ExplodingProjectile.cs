@@ -1,0 +1,137 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// A launched projectile: it ages, homes when it is a missile, keeps its nose along its velocity,
+/// and on every physics step casts one ray along the path it travelled in that step. A ray that
+/// finds a number block hands the block the attack value; every hit and every physical contact
+/// creates the impact effect and ends the projectile by the end rule.
+/// </summary>
+public class ExplodingProjectile : Component
+{
+    public Template? impactPrefab;
+    public Template? explosionPrefab;
+    public float thrust;
+    public RigidBody? thisRigidbody;
+    public SceneObject? particleKillGroup;
+    public Collider? thisCollider;
+    public bool LookRotation = true;
+    public bool Missile;
+    public Transform? missileTarget;
+    public float projectileSpeed;
+    public float projectileSpeedMultiplier;
+    public bool ignorePrevRotation;
+    public bool explodeOnTimer;
+    public float explosionTimer;
+    public float timer;
+    public Vector3 previousPosition;
+    public Template? frag_prefab;
+    /// <summary>How much one hit lowers a block's number.</summary>
+    public int number_attack;
+
+    /// <summary>Fragments a hit on a block creates.</summary>
+    public const int HitFragments = 8;
+    /// <summary>Seconds a stopped missile stays before it is removed.</summary>
+    public const float MissileLinger = 5.0f;
+    /// <summary>Age before the projectile starts turning along its velocity.</summary>
+    const float TurnAfter = 0.05f;
+
+    /// <summary>The ray sees everything but the layer of projectiles and effects.</summary>
+    public const int HitMask = ~(1 << PhysicsWorld.IgnoreRaycastLayer);
+
+    /// <summary>A missile that has hit stops for good: no more homing and no more hits.</summary>
+    bool _stopped;
+
+    protected override void OnStart()
+    {
+        frag_prefab = gamemanager.GM.frag_prefab_impactprefab;
+        thisRigidbody = GetComponent<RigidBody>();
+        thisCollider = GetComponent<Collider>();
+        if (Missile) missileTarget = World.FindWithTag(spawner.Tag)?.transform;
+        previousPosition = transform.position;
+    }
+
+    protected override void OnFrame()
+    {
+        timer += World.Time.deltaTime;
+        if (timer >= explosionTimer && explodeOnTimer) Explode();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_stopped) return;
+        if (Missile)
+        {
+            projectileSpeed += projectileSpeed * projectileSpeedMultiplier;
+            if (missileTarget is not null && missileTarget.gameObject.Exists) transform.LookAt(missileTarget);
+            thisRigidbody?.AddForce(transform.forward * projectileSpeed);
+        }
+        if (LookRotation && timer >= TurnAfter && thisRigidbody is not null)
+        {
+            var v = thisRigidbody.velocity;
+            if (v.LengthSquared() > 1e-8f) transform.rotation = MathX.LookRotation(v);
+        }
+        CheckCollision(previousPosition);
+        previousPosition = transform.position;
+    }
+
+    /// <summary>The swept hit test over the path from <paramref name="prevPos"/> to the current position.</summary>
+    public void CheckCollision(Vector3 prevPos)
+    {
+        var now = transform.position;
+        var path = now - prevPos;
+        float distance = path.Length();
+        if (distance <= 0f) return;
+        if (!World.Physics.Raycast(prevPos, path / distance, out var hit, distance, HitMask)) return;
+
+        var other = hit.collider.gameObject;
+        bool target = other.CompareTag(spawner.Tag);
+        if (target)
+        {
+            var block = other.GetComponent<spawner>();
+            if (block is not null)
+            {
+                block.number_attack = number_attack;
+                block.decreasenumber = true;
+            }
+        }
+
+        transform.position = hit.point;
+        var q = CombatMath.FromToRotation(MathX.Forward, hit.normal);
+        if (impactPrefab is not null) World.Instantiate(impactPrefab, hit.point, q, null);
+        if (target && frag_prefab is not null)
+            for (int i = 0; i < HitFragments; i++) World.Instantiate(frag_prefab, hit.point, q, null);
+
+        EndRule();
+    }
+
+    protected override void OnContact(Contact contact)
+    {
+        if (contact.collider.gameObject.CompareTag("FX")) return;
+        var q = ignorePrevRotation ? Quaternion.Identity : CombatMath.FromToRotation(MathX.Forward, contact.normal);
+        if (impactPrefab is not null) World.Instantiate(impactPrefab, contact.point, q, null);
+        EndRule();
+    }
+
+    /// <summary>A missile stops and goes 5 seconds later; a timed projectile waits for its timer; any other goes now.</summary>
+    void EndRule()
+    {
+        if (Missile)
+        {
+            if (_stopped) return;
+            _stopped = true;
+            if (thisCollider is not null) thisCollider.enabled = false;
+            particleKillGroup?.SetActive(false);
+            if (thisRigidbody is not null) thisRigidbody.velocity = Vector3.Zero;
+            SceneObject.Destroy(gameObject, MissileLinger);
+        }
+        else if (!explodeOnTimer) SceneObject.Destroy(gameObject);
+    }
+
+    public void Explode()
+    {
+        if (explosionPrefab is not null) World.Instantiate(explosionPrefab, transform.position, Quaternion.Identity, null);
+        SceneObject.Destroy(gameObject);
+    }
+}

@@ -1,0 +1,277 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// A turret in a run: it turns toward the finger and fires its type's projectile record while the
+// fire input is held; an opponent turret aims at the player's wall and fires every 11 frames.
+public partial class projectileActor
+{
+    /// <summary>The small wobble a shot gives the turret, degrees about x, y, z, by <see cref="seq"/>.</summary>
+    static readonly Vector3[] MinorWobble =
+    {
+        new(0, 1, 0), new(1, 1, 0), new(1, -3, 0), new(-2, 1, 0), new(1, 1, 1), new(-1, -1, -1),
+    };
+
+    /// <summary>The large wobble, by <see cref="seq"/>.</summary>
+    static readonly Vector3[] MajorWobble =
+    {
+        new(0, 25, 0), new(0, -50, 0), new(0, 25, 0), new(25, 0, 0), new(-50, 0, 0), new(25, 0, 0),
+    };
+
+    /// <summary>Frames an opponent turret counts before each shot, minus one.</summary>
+    const int PvpFireEvery = 10;
+
+    protected override void OnStart()
+    {
+        turret_originalpos = transform.position;
+        if (UImaster) ShowRecordName();
+        if (swarmMissileLauncher) projectileSimFire = 5;
+        if (maincamera is not null) cameraDif = maincamera.transform.position.Y - transform.position.Y;
+        _fireHeld = FireInput.Held(World.Input);
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = gamemanager.GM;
+        if (gm.atmenu) SetSkinModelVisible(true);
+
+        MenuDragStep();
+
+        if (gm.turret_instore_orgslot == original_slot_num
+            && original_slot_num >= 0 && original_slot_num < gm.bombtype_slot.Length)
+            bombType = gm.bombtype_slot[original_slot_num];
+
+        if (gm.atmenu) { _fireHeld = FireInput.Held(World.Input); return; }
+
+        if (original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot)
+        {
+            SetSkinModelVisible(false);
+            return;
+        }
+
+        if (pvp_isenemyturret)
+        {
+            if (pvp_fireeveryxframes == PvpFireEvery)
+            {
+                pvp_fireeveryxframes = 0;
+                firing = true;
+                Fire();
+            }
+            else pvp_fireeveryxframes++;
+            pvp_LookAtAttackPoint();
+            return;
+        }
+
+        LookAtMouse();
+        bool held = FireInput.Held(World.Input);
+        bool down = held && !_fireHeld, up = !held && _fireHeld;
+        _fireHeld = held;
+        if (down)
+        {
+            firing = true;
+            Fire();
+        }
+        if (up)
+        {
+            firing = false;
+            firingTimer = 0f;
+        }
+        var record = CurrentRecord;
+        if (record is not null && record.rapidFire && firing && firingTimer > record.rapidFireCooldown + rapidFireDelay)
+        {
+            Fire();
+            firingTimer = 0f;
+        }
+        if (firing) firingTimer += World.Time.deltaTime;
+    }
+
+    /// <summary>
+    /// The menu screens' drag handling (pick up, follow and snap, release) runs here, between the
+    /// skin step and the firing steps; it is written with the turret dragging.
+    /// </summary>
+    partial void MenuDragStep();
+
+    /// <summary>The fire input as last seen by this turret (down and up are its changes).</summary>
+    bool _fireHeld;
+
+    projectile? CurrentRecord => bombType >= 0 && bombType < bombList.Length ? bombList[bombType] : null;
+
+    /// <summary>Fires one shot of the current record: sound, shake, muzzle flash, shell, projectile and pellets, spin and wobble.</summary>
+    public void Fire()
+    {
+        var gm = gamemanager.GM;
+        if (gm.inlevel || gm.inendless || gm.inpvpbattle) CombatSounds.Play(CombatSounds.Shot, 1f);
+        if (CameraShake) CameraShakeCaller?.ShakeCamera();
+
+        var record = CurrentRecord;
+        if (record is null)
+        {
+            Log.Error($"turret type {bombType} has no projectile record");
+            return;
+        }
+        var world = World;
+        if (record.muzzleflare is not null && spawnLocatorMuzzleFlare is not null)
+            world.Instantiate(record.muzzleflare, spawnLocatorMuzzleFlare.position, spawnLocatorMuzzleFlare.rotation, null);
+        if (record.hasShells && record.shellPrefab is not null && shellLocator is not null)
+            world.Instantiate(record.shellPrefab, shellLocator.position, shellLocator.rotation, null);
+
+        RigidBody? main = null;
+        if (record.bombPrefab is not null && spawnLocator is not null)
+        {
+            main = Launch(world, record.bombPrefab, spawnLocator, record.min);
+            if (record.shotgunBehavior)
+            {
+                int pellets = Math.Min(record.shotgunPellets, shotgunLocator.Length);
+                for (int i = 0; i < pellets; i++)
+                    Launch(world, record.bombPrefab, shotgunLocator[i], CombatRandom.Range(record.min, record.max));
+            }
+        }
+        if (Torque && main is not null && spawnLocator is not null)
+            main.AddTorque(spawnLocator.up * CombatRandom.Range(Tor_min, Tor_max));
+
+        if (MinorRotate) RandomizeRotation();
+        if (MajorRotate) Major_RandomizeRotation();
+    }
+
+    static RigidBody? Launch(World world, Template template, Transform locator, float force)
+    {
+        var shot = world.Instantiate(template, locator.position, locator.rotation, null);
+        var body = shot.GetComponent<RigidBody>();
+        body?.AddForce(locator.forward * force, ForceMode.Force);
+        return body;
+    }
+
+    /// <summary>Steps the turret type by <paramref name="value"/>, wrapping around the record list.</summary>
+    public void Switch(int value)
+    {
+        if (bombList.Length == 0) return;
+        int next = bombType + value;
+        if (next < 0) next = bombList.Length - 1;
+        else if (next >= bombList.Length) next = 0;
+        bombType = next;
+        if (UImaster) ShowRecordName();
+    }
+
+    /// <summary>Turns the turret about its vertical axis toward the point under the pointer.</summary>
+    public void LookAtMouse()
+    {
+        var pointer = World.Input.mousePosition;
+        mouseX = pointer.X;
+        mouseY = pointer.Y;
+        if (maincamera is null) return;
+        worldpos = maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
+        transform.LookAt(new Vector3(worldpos.X, transform.position.Y, worldpos.Z));
+    }
+
+    /// <summary>An opponent turret aims slightly upward at the player's wall.</summary>
+    public void pvp_LookAtAttackPoint()
+    {
+        var wallmount = gamemanager.GM.pvp_player_wallmount;
+        if (wallmount is null) return;
+        var p = wallmount.transform.position;
+        transform.LookAt(new Vector3(p.X, transform.position.Y + 2.0f, p.Z));
+    }
+
+    public void RandomizeRotation() => Wobble(MinorWobble);
+
+    public void Major_RandomizeRotation() => Wobble(MajorWobble);
+
+    void Wobble(Vector3[] table)
+    {
+        if (seq < 0 || seq >= table.Length) return;
+        transform.Rotate(table[seq]);
+        seq = seq == table.Length - 1 ? 0 : seq + 1;
+    }
+
+    /// <summary>Opens the upgrade panel for this turret and fills it from the turret's type and line.</summary>
+    public void Recheck_after_upgrade()
+    {
+        var gm = gamemanager.GM;
+        ifatstore = true;
+        gm.turret_instore_orgslot = original_slot_num;
+        gm.UI_canvas_upgrade?.SetActive(true);
+        gm.submenu_freezedrag = true;
+        gm.turret_toupgrade = gameObject;
+
+        int type = bombType;
+        Ui.SetText(gm.UI_upgrade_currenttypetext, gamemanager.Num(type));
+        var record = CurrentRecord;
+        Ui.SetText(gm.UI_upgrade_bulllettypetext, record?.name ?? "");
+        if (type >= 0 && type < gm.upgrade_color_reference.Length)
+            Ui.SetTextColor(gm.UI_upgrade_bulllettypetext, gm.upgrade_color_reference[type]);
+
+        int attack = type >= 0 && type < gm.bullet_attack_reference.Length ? gm.bullet_attack_reference[type] : 0;
+        SetFill(gm.UI_upgrade_current_attack_fill, attack / 314.0f);
+        SetFill(gm.UI_upgrade_current_speed_fill, 1.0f - (record?.rapidFireCooldown ?? 0f));
+        if (type >= 0 && type < gm.upgrade_bulletimages.Length)
+            ShowPicture(gm.UI_upgrade_current_bullet_image, gm.upgrade_bulletimages[type]);
+
+        SetUpgradeButtons(gm, true);
+        gm.UI_upgrade_fullyupgraded_text?.SetActive(false);
+
+        if (upgrade_pattern.Length < 5) return;
+        if (type == upgrade_pattern[4])
+        {
+            SetUpgradeButtons(gm, false);
+            gm.UI_upgrade_fullyupgraded_text?.SetActive(true);
+            return;
+        }
+        int i = Array.IndexOf(upgrade_pattern, type);
+        if (i < 0 || i > 3) return;
+        int next = upgrade_pattern[i + 1], last = upgrade_pattern[4];
+        Ui.SetText(gm.UI_upgrade_costtext1lv, PriceText(gm, next));
+        Ui.SetText(gm.UI_upgrade_costtext5lv, PriceText(gm, last));
+
+        bool gemPriced = next >= 0 && next < gm.turret_price_isgem.Length && gm.turret_price_isgem[next];
+        var icons = gm.UI_upgrade_costtext1lv?.transform;
+        if (icons is not null && icons.childCount >= 2)
+        {
+            icons.GetChild(0).gameObject.SetActive(!gemPriced);
+            icons.GetChild(1).gameObject.SetActive(gemPriced);
+        }
+        if (gemPriced)
+        {
+            gm.UI_upgrade_threebuttons_watch?.SetActive(false);
+            gm.UI_upgrade_threebuttons_watch_base?.SetActive(false);
+        }
+    }
+
+    static string PriceText(gamemanager gm, int type) =>
+        type >= 0 && type < gm.turret_price.Length ? gamemanager.Num(gm.turret_price[type]) : "";
+
+    static void SetUpgradeButtons(gamemanager gm, bool shown)
+    {
+        gm.UI_upgrade_threebuttons_watch?.SetActive(shown);
+        gm.UI_upgrade_threebuttons_watch_base?.SetActive(shown);
+        gm.UI_upgrade_threebuttons_up1v?.SetActive(shown);
+        gm.UI_upgrade_threebuttons_up5v?.SetActive(shown);
+        gm.UI_upgrade_costtext1lv?.SetActive(shown);
+        gm.UI_upgrade_costtext5lv?.SetActive(shown);
+    }
+
+    static void SetFill(SceneObject? fill, float horizontal)
+    {
+        if (fill is not null) fill.transform.localScale = new Vector3(horizontal, 1f, 1f);
+    }
+
+    /// <summary>Shows a picture by name: the built-in icon of that name on the object's image.</summary>
+    static void ShowPicture(SceneObject? target, string picture)
+    {
+        var image = target?.GetComponentInChildren<UiImage>(true);
+        if (image is not null && Enum.TryParse<UiIcon>(picture, ignoreCase: true, out var icon)) image.icon = icon;
+    }
+
+    void ShowRecordName()
+    {
+        var record = CurrentRecord;
+        if (record is not null) Ui.SetText(UiText, record.name);
+    }
+
+    /// <summary>Shows or hides the first child of the skin (the visible model).</summary>
+    void SetSkinModelVisible(bool visible)
+    {
+        if (skin is null || !skin.Exists || skin.transform.childCount == 0) return;
+        var model = skin.transform.GetChild(0).gameObject;
+        if (model.activeSelf != visible) model.SetActive(visible);
+    }
+}

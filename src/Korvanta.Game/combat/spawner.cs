@@ -1,0 +1,158 @@
+using System.Collections;
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// A number block. It draws its number when it starts, takes the pending hit of a projectile on
+/// its next physics step (flashing red), watches the danger and game-over lines, and at zero or
+/// below breaks: it pays its starting number into the run's coins, bursts into fragments and goes.
+/// </summary>
+public partial class spawner : Component
+{
+    public int number;
+    public int value_coin;
+    public Template? textmesh;
+    public SceneObject? newtextmesh;
+    public bool decreasenumber;
+    public SceneObject? arrangemanager;
+    public Template? frag;
+    public int number_attack;
+    public bool to_delete;
+    public bool islevelboss;
+    public int number_overwritevalue;
+
+    /// <summary>The tag by which projectiles and the level track find blocks.</summary>
+    public const string Tag = "Target";
+    /// <summary>World z at and below which a block is recorded for removal on a continue.</summary>
+    public const float DangerLineZ = -18f;
+    /// <summary>World z at and below which a block ends the run.</summary>
+    public const float GameOverLineZ = -23f;
+    /// <summary>Fragments a breaking block bursts into.</summary>
+    public const int BreakFragments = 8;
+    public static readonly Color FlashColor = Color.Rgb(242, 142, 142);
+    const float FlashSeconds = 0.05f;
+    const float LabelLift = 0.51f;
+
+    MeshRenderer? _renderer;
+    TextMesh? _label;
+    static readonly WaitSeconds FlashWait = new(FlashSeconds);
+
+    protected override void OnStart()
+    {
+        var gm = gamemanager.GM;
+        gm.level_tempenemycount += 1;
+
+        int bound = gm.inendless ? gm.endless_level_temp * 5 : gm.level * 5 + 5;
+        number = bound > 0 ? CombatRandom.Range(0, bound) : 0;
+
+        float lift = LabelLift;
+        PvpWallStart(ref number, ref lift);
+
+        if (islevelboss && number_overwritevalue != 0) number = number_overwritevalue;
+        value_coin = number;
+
+        _renderer = GetComponent<MeshRenderer>();
+        if (textmesh is not null)
+        {
+            var label = World.Instantiate(textmesh, transform.position, Quaternion.Identity, null);
+            label.transform.Rotate(90f, 0f, 0f);
+            label.transform.position += new Vector3(0f, lift, 0f);
+            label.transform.SetParent(transform, true);
+            newtextmesh = label;
+            _label = label.GetComponentInChildren<TextMesh>(true);
+        }
+        ShowNumber();
+        RestoreColor();
+
+        gm.level_temp_allenemycount = gm.level_tempenemycount;
+    }
+
+    /// <summary>A PVP wall takes its number from the wall label and lifts its label higher; written with the PVP match.</summary>
+    partial void PvpWallStart(ref int number, ref float labelLift);
+
+    /// <summary>A broken PVP wall decides the match instead of going away; written with the PVP match.</summary>
+    partial void PvpWallBroken();
+
+    protected override void OnFixedStep()
+    {
+        var gm = gamemanager.GM;
+        if (decreasenumber)
+        {
+            Decreasenumber(number_attack);
+            StartRoutine(SwitchColor());
+        }
+
+        if (!gm.inpvpbattle)
+        {
+            float z = transform.position.Z;
+            if (z <= DangerLineZ && !to_delete && !gm.gameover_continue)
+            {
+                gm.todelete_on_continuegame.Add(gameObject);
+                to_delete = true;
+            }
+            // Several blocks can cross in one step, and a frame can hold more than one step: once
+            // the run has stopped at the line, the others must not pause or end it a second time.
+            if (z <= GameOverLineZ && !(gm.gameover_continue && to_delete) && World.Time.timeScale > 0f)
+                gm.GameOver_Pause();
+        }
+
+        if (number > 0) return;
+        Break(gm);
+    }
+
+    void Break(gamemanager gm)
+    {
+        var haptic = gm.hapticmanager;
+        if (haptic is not null && haptic.activeInHierarchy && value_coin != 0) haptic.SendMessage("LightHaptic");
+
+        gm.level_tempenemycount -= 1;
+        gm.level_tempcoin += value_coin;
+        Ui.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
+
+        if (frag is not null)
+        {
+            var at = transform.position;
+            var colour = _renderer?.color ?? Color.white;
+            for (int i = 0; i < BreakFragments; i++)
+            {
+                var piece = World.Instantiate(frag, at, Quaternion.Identity, null);
+                var r = piece.GetComponent<MeshRenderer>();
+                if (r is not null) r.color = colour;
+            }
+        }
+        CombatSounds.Play(CombatSounds.Break, 0.8f);
+
+        if (gm.inpvpbattle) PvpWallBroken();
+        else SceneObject.Destroy(gameObject);
+    }
+
+    /// <summary>Applies a hit: lowers the number and shows it.</summary>
+    public void Decreasenumber(int numbertodecrease)
+    {
+        number -= numbertodecrease;
+        ShowNumber();
+        Log.Info("hit");
+        decreasenumber = false;
+        if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
+    }
+
+    /// <summary>The hit flash: red for 0.05 seconds of game time, then the block's own colour.</summary>
+    public IEnumerator SwitchColor()
+    {
+        if (_renderer is not null) _renderer.color = FlashColor;
+        yield return FlashWait;
+        RestoreColor();
+    }
+
+    void ShowNumber()
+    {
+        if (_label is not null) _label.text = gamemanager.Num(number);
+    }
+
+    /// <summary>The block's untinted colour: the palette colour of its current number.</summary>
+    void RestoreColor()
+    {
+        if (_renderer is not null) _renderer.color = BlockPalette.ColorOf(number);
+    }
+}
