@@ -60,7 +60,19 @@ static class GalleryScene
         cover.raycastTarget = false;
         Ui.Text(root, "hint", "Press OK", 48, white, Ui.BottomLeft, new Vector2(60, 450), new Vector2(300, 60)).bold = true;
 
+        // a loading wheel: a turned icon
+        var wheel = Ui.Icon(root, "loading_wheel", UiIcon.Gear, Color.Rgb(230, 232, 240), Ui.BottomRight, new Vector2(-120, 120), 100);
+        wheel.GetComponent<UiRect>()!.pivot = Ui.Center;
+        wheel.transform.localRotation = MathX.Euler(0, 0, 15);
+        wheel.gameObject.AddComponent<Spin>();
+
         world.Post(() => field.Focus());
+    }
+
+    /// <summary>Turns its object about the screen's axis, in real time.</summary>
+    sealed class Spin : Component
+    {
+        protected override void OnFrame() => transform.Rotate(0, 0, -120 * World.Time.unscaledDeltaTime);
     }
 
     static Color IconColor(UiIcon icon) => icon switch

@@ -61,6 +61,12 @@ public class UiTests
         Assert.Equal(new Vector3(530, 1000, 0), panel.transform.position);
         Assert.Equal(new Rect(45, 105, 10, 10), inner.worldRect);
         Assert.Equal(new Vector3(45, 105, 0), inner.transform.position);
+
+        // a turned widget keeps its rectangle (drawn turned about the pivot) and reports the angle
+        corner.transform.localRotation = MathX.Euler(0, 0, 30);
+        host.Step();
+        Assert.Equal(30, corner.worldAngle, 3);
+        Assert.Equal(new Rect(970, 1860, 100, 50), corner.worldRect);
     }
 
     [Fact]

@@ -28,8 +28,18 @@ public sealed class UiRect : Component
     /// <summary>The size computed by the last layout (canvas pixels, before scale).</summary>
     public Vector2 size { get; private set; }
 
-    /// <summary>The rectangle in canvas space from the last layout, scales of this object and its parents applied.</summary>
+    /// <summary>The rectangle in canvas space from the last layout, scales of this object and its parents applied (before rotation).</summary>
     public Rect worldRect { get; private set; }
+
+    /// <summary>The pivot in canvas space from the last layout.</summary>
+    public Vector2 worldPivot { get; private set; }
+
+    /// <summary>
+    /// The rotation about the screen's axis (degrees, counter-clockwise) of the transform, from the
+    /// last layout: images and icons are drawn turned by it about the pivot (a spinning wheel);
+    /// text is drawn upright, and the pointer is tested against the unturned rectangle.
+    /// </summary>
+    public float worldAngle { get; private set; }
 
     /// <summary>The rectangle relative to the pivot, before scale: (-pivot·size, size).</summary>
     public Rect localRect => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
@@ -73,10 +83,12 @@ public sealed class UiRect : Component
         if (local != lp) t.localPosition = local;
         _placements = t.Placements;
         var lr = localRect;
-        var m = t.localToWorldMatrix;
-        var c0 = Vector3.Transform(new Vector3(lr.xMin, lr.yMin, 0), m);
-        var c1 = Vector3.Transform(new Vector3(lr.xMax, lr.yMax, 0), m);
-        worldRect = Rect.MinMax(new Vector2(c0.X, c0.Y), new Vector2(c1.X, c1.Y));
+        var pw = t.position;
+        var sc = t.lossyScale;
+        worldPivot = new Vector2(pw.X, pw.Y);
+        worldRect = Rect.MinMax(worldPivot + new Vector2(lr.xMin * sc.X, lr.yMin * sc.Y), worldPivot + new Vector2(lr.xMax * sc.X, lr.yMax * sc.Y));
+        var ax = Vector3.Transform(Vector3.UnitX, t.rotation);
+        worldAngle = MathF.Abs(ax.X) > 0.99999f && ax.X > 0 ? 0 : MathF.Atan2(ax.Y, ax.X) * MathX.Rad2Deg;
         return lr;
     }
 

@@ -4,17 +4,21 @@ using RColor = Raylib_cs.Color;
 
 namespace Korvanta.Desktop;
 
-/// <summary>The built-in icons, drawn from circles, triangles and lines inside a square of the rectangle.</summary>
+/// <summary>
+/// The built-in icons, drawn from circles, triangles and lines inside a square of the rectangle.
+/// A turned icon (degrees, counter-clockwise) turns its lines and triangles; its bars and boxes stay upright.
+/// </summary>
 static class Icons
 {
-    public static void Draw(UiIcon icon, Rectangle rect, RColor c)
+    public static void Draw(UiIcon icon, Rectangle rect, RColor c, float angle = 0)
     {
         float s = MathF.Min(rect.Width, rect.Height);
         if (s <= 0) return;
         var o = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         float r = s / 2;
-        // points in a unit frame: x right, y up, -1..1
-        Vector2 P(float x, float y) => new(o.X + x * r, o.Y - y * r);
+        float cos = MathF.Cos(angle * MathF.PI / 180), sin = MathF.Sin(angle * MathF.PI / 180);
+        // points in a unit frame: x right, y up, -1..1, turned by the angle
+        Vector2 P(float x, float y) => new(o.X + (x * cos - y * sin) * r, o.Y - (x * sin + y * cos) * r);
         var dark = Shade(c, 0.7f);
         switch (icon)
         {
@@ -81,7 +85,7 @@ static class Icons
                 break;
             case UiIcon.Gear:
                 for (int i = 0; i < 6; i++)
-                    Raylib.DrawRectanglePro(new Rectangle(o.X, o.Y, r * 0.28f, r * 1.9f), new Vector2(r * 0.14f, r * 0.95f), i * 30f, c);
+                    Raylib.DrawRectanglePro(new Rectangle(o.X, o.Y, r * 0.28f, r * 1.9f), new Vector2(r * 0.14f, r * 0.95f), i * 30f - angle, c);
                 Raylib.DrawCircleV(o, r * 0.72f, c);
                 Raylib.DrawCircleV(o, r * 0.3f, dark);
                 break;

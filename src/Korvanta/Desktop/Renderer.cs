@@ -322,13 +322,40 @@ sealed unsafe class Renderer : IDisposable
         float k = item.canvas.scaleFactor;
         switch (g)
         {
-            case UiImage img: DrawImage(img, rect, k); break;
+            case UiImage img:
+                var rt = img.GetComponent<UiRect>();
+                float angle = rt?.worldAngle ?? 0;
+                if (MathF.Abs(angle) < 0.01f) DrawImage(img, rect, k);
+                else DrawTurnedImage(img, rect, Window(item.canvas, rt!.worldPivot, vx, vy, vh), angle);
+                break;
             case UiText text: DrawText(text, rect, k); break;
         }
     }
 
     /// <summary>A screen rectangle (origin bottom-left of the game's area) in window pixels (origin top-left).</summary>
     static Rectangle Window(Engine.Rect r, int vx, int vy, int vh) => new(vx + r.x, vy + vh - (r.y + r.height), r.width, r.height);
+
+    static Vector2 Window(Canvas canvas, Vector2 canvasPoint, int vx, int vy, int vh)
+    {
+        var p = canvas.CanvasToScreen(canvasPoint);
+        return new Vector2(vx + p.X, vy + vh - p.Y);
+    }
+
+    /// <summary>An image turned about its pivot (square corners; an icon turns about its centre).</summary>
+    static void DrawTurnedImage(UiImage img, Rectangle rect, Vector2 pivot, float angle)
+    {
+        var col = img.drawColor;
+        if (col.a <= 0.001f) return;
+        var c = ToRl(col);
+        if (img.icon != UiIcon.None)
+        {
+            Icons.Draw(img.icon, rect, c, angle);
+            return;
+        }
+        // the graphics library turns clockwise on a y-down screen; our angle is counter-clockwise
+        var origin = new Vector2(pivot.X - rect.X, pivot.Y - rect.Y);
+        Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), origin, -angle, c);
+    }
 
     static void DrawImage(UiImage img, Rectangle rect, float k)
     {
