@@ -5,7 +5,7 @@ namespace Korvanta.Game.Tests;
 public class CurrencyTests
 {
     static string[] NoticesAt(SceneObject? label) =>
-        label!.transform.Children.Select(c => c.gameObject).Where(o => !o.IsDestroying).Select(o => o.name + ":" + Ui.GetText(o)).ToArray();
+        label!.transform.Children.Select(c => c.gameObject).Where(o => !o.IsDestroying).Select(o => o.name + ":" + GameUi.GetText(o)).ToArray();
 
     [Fact]
     public void A_gain_adds_saves_and_shows_plus_the_value_even_for_zero()
@@ -16,7 +16,7 @@ public class CurrencyTests
         gm.Give_Currency("coin", 0);
         gm.Give_Currency("gem", 3);
         Assert.Equal((120, 3), (gm.coin, gm.gem));
-        Assert.Equal(("120", "3"), (Ui.GetText(gm.UI_coin), Ui.GetText(gm.UI_gem)));
+        Assert.Equal(("120", "3"), (GameUi.GetText(gm.UI_coin), GameUi.GetText(gm.UI_gem)));
         Assert.Equal(new[] { "UI_currency_increase_animation:+120", "UI_currency_increase_animation:+0" }, NoticesAt(gm.UI_coin));
         Assert.Equal(new[] { "UI_currency_increase_animation:+3" }, NoticesAt(gm.UI_gem));
         Assert.Equal((120, 3), (run.Disk().Int("coin"), run.Disk().Int("gem")));
@@ -68,7 +68,7 @@ public class CurrencyTests
         var other = currency == "gem" ? gm.UI_coin : gm.UI_gem;
         Assert.Equal(paid ? new[] { "UI_currency_deduction_animation:-" + price } : new[] { "UI_not_enough_money:Not enough!" }, NoticesAt(label));
         Assert.Empty(NoticesAt(other));
-        if (paid) Assert.Equal((currency == "gem" ? gemAfter : coinAfter).ToString(), Ui.GetText(label));
+        if (paid) Assert.Equal((currency == "gem" ? gemAfter : coinAfter).ToString(), GameUi.GetText(label));
     }
 
     [Fact]

@@ -35,13 +35,13 @@ sealed class GameRun : IDisposable
         new(Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N")), null, startFrames);
 
     /// <summary>A start on a data directory holding the given profile keys.</summary>
-    public static GameRun WithProfile(Action<ProfileWriter> write, int startFrames = 3)
+    public static GameRun WithProfile(Action<ProfileKeys> write, int startFrames = 3)
     {
         var dir = Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N"));
         return new GameRun(dir, d =>
         {
             SaveSystem.Initialize("Profile.bin");
-            write(new ProfileWriter());
+            write(new ProfileKeys());
             SaveSystem.SaveToDisk();
             SaveSystem.ResetForTests();
         }, startFrames);
@@ -73,11 +73,11 @@ sealed class GameRun : IDisposable
     }
 }
 
-sealed class ProfileWriter
+sealed class ProfileKeys
 {
-    public ProfileWriter Bool(string key, bool v) { SaveSystem.SetBool(key, v); return this; }
-    public ProfileWriter Int(string key, int v) { SaveSystem.SetInt(key, v); return this; }
-    public ProfileWriter Text(string key, string v) { SaveSystem.SetString(key, v); return this; }
+    public ProfileKeys Bool(string key, bool v) { SaveSystem.SetBool(key, v); return this; }
+    public ProfileKeys Int(string key, int v) { SaveSystem.SetInt(key, v); return this; }
+    public ProfileKeys Text(string key, string v) { SaveSystem.SetString(key, v); return this; }
 }
 
 /// <summary>The records of a profile file, read independently of the running store.</summary>

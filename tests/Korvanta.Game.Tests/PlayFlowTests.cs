@@ -43,10 +43,10 @@ public class PlayFlowTests
         Assert.False(gm.home_panel!.activeSelf);
         Assert.Equal(0, gm.level_tempcoin);
         Assert.True(gm.UI_level!.activeSelf);
-        Assert.Equal("2", Ui.GetText(gm.UI_level));
+        Assert.Equal("2", GameUi.GetText(gm.UI_level));
         Assert.Equal(1, RunObjects(run));
         Assert.Equal(gm.level_spawn_point!.transform.position, gm.level_spawn_point.transform.GetChild(0).position);
-        Assert.Equal("replay level", Ui.GetText(Child(gm.UI_GameOver_calculate_panel_replaybutton, 0)));
+        Assert.Equal("replay level", GameUi.GetText(Child(gm.UI_GameOver_calculate_panel_replaybutton, 0)));
         Assert.False(Child(gm.UI_GameOver_calculate_panel_replaybutton, 1).activeSelf);
         Assert.Equal(1f, TimeScale(run));
     }
@@ -67,7 +67,7 @@ public class PlayFlowTests
         Assert.False(gm.inlevel);
         Assert.Equal(0, RunObjects(run));
         Assert.True(gm.winlevel_caculatepanel!.activeSelf);
-        Assert.Equal("40", Ui.GetText(gm.UI_winpanel_level_tempcoin));
+        Assert.Equal("40", GameUi.GetText(gm.UI_winpanel_level_tempcoin));
         Assert.Equal(1f, TimeScale(run));
         var disk = run.Disk();
         Assert.Equal((4, 540), (disk.Int("level"), disk.Int("coin")));
@@ -78,8 +78,8 @@ public class PlayFlowTests
         gm.Ads!.GrantReward("level_double");
 
         Assert.Equal(620, gm.coin);
-        Assert.Equal("120", Ui.GetText(gm.UI_winpanel_level_tempcoin));
-        Assert.Contains(gm.UI_coin!.transform.Children, c => Ui.GetText(c.gameObject) == "+80");
+        Assert.Equal("120", GameUi.GetText(gm.UI_winpanel_level_tempcoin));
+        Assert.Contains(gm.UI_coin!.transform.Children, c => GameUi.GetText(c.gameObject) == "+80");
         Assert.False(gm.disable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
         Assert.True(gm.enable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
         Assert.Equal(620, run.Disk().Int("coin"));
@@ -87,8 +87,8 @@ public class PlayFlowTests
         // the next level starts at the raised number, and its won panel offers the video again
         Assert.True(Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button"));
         Assert.False(gm.winlevel_caculatepanel.activeSelf);
-        Assert.Equal("620", Ui.GetText(gm.UI_coin));
-        Assert.Equal("4", Ui.GetText(gm.UI_level));
+        Assert.Equal("620", GameUi.GetText(gm.UI_coin));
+        Assert.Equal("4", GameUi.GetText(gm.UI_level));
         Assert.True(gm.inlevel);
         gm.Winlevel_Calculate_Panel();
         Assert.True(gm.disable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
@@ -133,7 +133,7 @@ public class PlayFlowTests
         Assert.Equal(1f, TimeScale(run));
         Assert.False(gm.GameOver_calculate_panel.activeSelf);
         Assert.True(gm.inlevel);
-        Assert.Equal("3", Ui.GetText(gm.UI_level));
+        Assert.Equal("3", GameUi.GetText(gm.UI_level));
         run.Host.Step();
         Assert.Equal(1, RunObjects(run)); // the old level went, the new one stands
     }
@@ -155,14 +155,14 @@ public class PlayFlowTests
         gm.GameOver_Pause_EndMIssion();
 
         Assert.Equal((1250, 12, scoreAfter), (gm.coin, gm.gem, gm.score));
-        Assert.Equal(label, Ui.GetText(gm.UI_GameOver_calculate_panel_score));
+        Assert.Equal(label, GameUi.GetText(gm.UI_GameOver_calculate_panel_score));
         Assert.True(gm.UI_GameOver_calculate_panel_score!.activeSelf);
-        Assert.Equal("250", Ui.GetText(gm.UI_GameOver_calculate_panel_coin));
-        Assert.Equal("2", Ui.GetText(gm.UI_GameOver_calculate_panel_gem));
-        Assert.Equal(scoreAfter.ToString(), Ui.GetText(gm.UI_score));
+        Assert.Equal("250", GameUi.GetText(gm.UI_GameOver_calculate_panel_coin));
+        Assert.Equal("2", GameUi.GetText(gm.UI_GameOver_calculate_panel_gem));
+        Assert.Equal(scoreAfter.ToString(), GameUi.GetText(gm.UI_score));
         Assert.False(gm.UI_gameover_endmission_levelcover!.activeSelf);
         Assert.True(gm.UI_endless_gameover_double!.activeSelf);
-        Assert.Equal("replay endless mode", Ui.GetText(Child(gm.UI_GameOver_calculate_panel_replaybutton, 0)));
+        Assert.Equal("replay endless mode", GameUi.GetText(Child(gm.UI_GameOver_calculate_panel_replaybutton, 0)));
         Assert.True(Child(gm.UI_GameOver_calculate_panel_replaybutton, 1).activeSelf);
         Assert.Equal(scoreAfter, run.Disk().Int("score"));
 
@@ -171,8 +171,8 @@ public class PlayFlowTests
         Assert.Equal((1750, 16), (gm.coin, gm.gem));
         Assert.False(gm.UI_endless_gameover_double.activeSelf);
         Assert.True(gm.UI_endless_double_watch_doubledprompt!.activeSelf);
-        Assert.Equal("750", Ui.GetText(gm.UI_endless_double_watch_doubledprompt_coin));
-        Assert.Equal("6", Ui.GetText(gm.UI_endless_double_watch_doubledprompt_gem));
+        Assert.Equal("750", GameUi.GetText(gm.UI_endless_double_watch_doubledprompt_coin));
+        Assert.Equal("6", GameUi.GetText(gm.UI_endless_double_watch_doubledprompt_gem));
 
         // replay starts a fresh endless run
         Press(run, "Canvas/GameOver_calculate_panel/card/UI_GameOver_calculate_panel_replaybutton");
@@ -357,7 +357,7 @@ public class PlayFlowTests
         run.Host.Step(2);
 
         Assert.True(gm.inlevel);
-        Assert.Equal("0", Ui.GetText(gm.UI_level));
+        Assert.Equal("0", GameUi.GetText(gm.UI_level));
         Assert.Equal(0f, TimeScale(run));
         Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
         run.Host.Step(5);
@@ -410,27 +410,27 @@ public class PlayFlowTests
 
         gm.level_tempcoin = 99;
         run.Host.Step();
-        Assert.Equal((0, "0"), (header.currentgemgoal_index, Ui.GetText(gm.UI_Endlesslevel)));
+        Assert.Equal((0, "0"), (header.currentgemgoal_index, GameUi.GetText(gm.UI_Endlesslevel)));
         Assert.Equal(0.99f, Bar(), 3);
 
         gm.level_tempcoin = 100;
         run.Host.Step();
-        Assert.Equal((1, "1", 1), (header.currentgemgoal_index, Ui.GetText(gm.UI_Endlesslevel), gm.level_tempgem));
+        Assert.Equal((1, "1", 1), (header.currentgemgoal_index, GameUi.GetText(gm.UI_Endlesslevel), gm.level_tempgem));
 
         gm.level_tempcoin = 240;
         run.Host.Step();
         gm.level_tempcoin = 600;
         run.Host.Step();
-        Assert.Equal("2", Ui.GetText(gm.UI_Endlesslevel));
+        Assert.Equal("2", GameUi.GetText(gm.UI_Endlesslevel));
         run.Host.Step();
-        Assert.Equal("3", Ui.GetText(gm.UI_Endlesslevel));
+        Assert.Equal("3", GameUi.GetText(gm.UI_Endlesslevel));
         run.Host.Step();
         Assert.Equal(0.6f, Bar(), 3);
 
         // past the last goal: four gems, a full bar, no more counting
         gm.level_tempcoin = 5000;
         run.Host.Step(3);
-        Assert.Equal((4, "4", 4), (header.currentgemgoal_index, Ui.GetText(gm.UI_Endlesslevel), gm.level_tempgem));
+        Assert.Equal((4, "4", 4), (header.currentgemgoal_index, GameUi.GetText(gm.UI_Endlesslevel), gm.level_tempgem));
         Assert.Equal(1f, Bar(), 3);
 
         // a new run starts counting again
@@ -438,7 +438,7 @@ public class PlayFlowTests
         gm.GameOver_Pause_EndMIssion();
         Press(run, "Canvas/GameOver_calculate_panel/card/UI_GameOver_calculate_panel_replaybutton");
         run.Host.Step();
-        Assert.Equal((0, "0", 0), (header.currentgemgoal_index, Ui.GetText(gm.UI_Endlesslevel), gm.level_tempgem));
+        Assert.Equal((0, "0", 0), (header.currentgemgoal_index, GameUi.GetText(gm.UI_Endlesslevel), gm.level_tempgem));
     }
 
     [Fact]
@@ -469,7 +469,7 @@ public class PlayFlowTests
     {
         using var run = Player(level: 7);
         run.Host.Step();
-        Assert.Equal("7", Ui.GetText(run.World.Find("Canvas/home_panel/level_badge/UI_homepanel_level")));
+        Assert.Equal("7", GameUi.GetText(run.World.Find("Canvas/home_panel/level_badge/UI_homepanel_level")));
     }
 
     [Theory]
@@ -488,6 +488,6 @@ public class PlayFlowTests
         Assert.Equal(endless, gm.inendless);
         Assert.False(gm.tutorial_0!.activeSelf);
         Assert.False(gm.home_panel!.activeSelf);
-        if (!endless) Assert.Equal((5, "5"), (gm.level, Ui.GetText(gm.UI_level)));
+        if (!endless) Assert.Equal((5, "5"), (gm.level, GameUi.GetText(gm.UI_level)));
     }
 }

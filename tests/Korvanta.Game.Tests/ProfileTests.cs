@@ -42,9 +42,9 @@ public class ProfileTests
         Assert.True(gm.UI_store_freeupgradepanel!.activeSelf);
         Assert.Same(run.TurretOn(5)!.gameObject, gm.Store_freeupgrade_turret);
         Assert.True(gm.soundmanager!.activeSelf);
-        Assert.True(Ui.GetToggle(gm.soundtoggle));
-        Assert.Equal("0", Ui.GetText(gm.UI_coin));
-        Assert.Equal("0", Ui.GetText(gm.UI_gem));
+        Assert.True(GameUi.GetToggle(gm.soundtoggle));
+        Assert.Equal("0", GameUi.GetText(gm.UI_coin));
+        Assert.Equal("0", GameUi.GetText(gm.UI_gem));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class ProfileTests
 
         var gm = second.GM;
         Assert.Equal(500 - 150, gm.coin);
-        Assert.Equal("350", Ui.GetText(gm.UI_coin));
+        Assert.Equal("350", GameUi.GetText(gm.UI_coin));
         Assert.Equal(layout, SlotLists.EncodeTypes(gm.bombtype_slot));
         var slots = gm.PlayerTurrets().Select(t => t.original_slot_num).OrderBy(s => s).ToArray();
         Assert.Equal(new[] { 1, 3, 5, 6 }, slots);
@@ -142,9 +142,9 @@ public class ProfileTests
             .Text("occupied_slot", "t,").Text("bometype_slot", "21,"));
         var gm = run.GM;
         Assert.Equal((7, 1234, 56, 789), (gm.level, gm.coin, gm.gem, gm.score));
-        Assert.Equal(("1234", "56", "789"), (Ui.GetText(gm.UI_coin), Ui.GetText(gm.UI_gem), Ui.GetText(gm.UI_score)));
+        Assert.Equal(("1234", "56", "789"), (GameUi.GetText(gm.UI_coin), GameUi.GetText(gm.UI_gem), GameUi.GetText(gm.UI_score)));
         Assert.False(gm.soundmanager!.activeSelf);
-        Assert.False(Ui.GetToggle(gm.soundtoggle));
+        Assert.False(GameUi.GetToggle(gm.soundtoggle));
         Assert.True(gm.hapticmanager!.activeSelf);
         Assert.Contains(log.Lines, l => l.Line == "replacing gem text56");
         Assert.Contains(log.Lines, l => l.Line == "21,");
@@ -188,18 +188,38 @@ public class ProfileTests
     {
         using var run = GameRun.Fresh();
         var gm = run.GM;
-        Ui.Switch(gm.soundtoggle);
+        gm.soundtoggle!.GetComponent<UiToggle>()!.Press();
         Assert.False(gm.soundmanager!.activeSelf);
         Assert.False(gm.soundon);
         Assert.False(run.Disk().Bool("soundon"));
         Assert.True(run.Disk().Bool("hapticon"));
 
-        Ui.Switch(gm.haptictoggle);
+        gm.haptictoggle!.GetComponent<UiToggle>()!.Press();
         Assert.False(run.Disk().Bool("hapticon"));
 
         using var again = run.Restart();
         Assert.False(again.GM.soundmanager!.activeSelf);
         Assert.False(again.GM.hapticmanager!.activeSelf);
-        Assert.False(Ui.GetToggle(again.GM.soundtoggle));
+        Assert.False(GameUi.GetToggle(again.GM.soundtoggle));
+    }
+}
+
+public class DumpTests
+{
+    [Fact]
+    public void The_state_dump_of_a_scripted_run_shows_balances_slots_and_turrets()
+    {
+        using var run = GameRun.Fresh();
+        run.GM.Give_Currency("coin", 400);
+        run.GM.BuyTurret(11);
+        run.Host.Step();
+        using var doc = System.Text.Json.JsonDocument.Parse(StateDump.ToJson(run.World));
+        var game = doc.RootElement.GetProperty("game");
+        Assert.Equal(250, game.GetProperty("coin").GetInt32());
+        Assert.Equal("250", game.GetProperty("UI_coin").GetString());
+        Assert.Equal("f,t,f,t,f,t,t,f,f,f,f,f,f,f,f,f,f,", game.GetProperty("occupied_slot").GetString());
+        var turrets = game.GetProperty("turrets").EnumerateArray().Select(t => (t.GetProperty("slot").GetInt32(), t.GetProperty("skin").GetString()!)).ToArray();
+        Assert.Equal(new[] { (1, "skin_32"), (3, "skin_20"), (5, "skin_0"), (6, "skin_11") }, turrets);
+        Assert.Equal(6, game.GetProperty("Store_freeupgrade_turret").GetInt32());
     }
 }

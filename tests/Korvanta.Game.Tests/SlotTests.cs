@@ -120,18 +120,18 @@ public class SlotTests
         var turret = run.TurretOn(3)!;
         DropOnDeleteArea(gm, turret);
 
-        Assert.Equal(question, Ui.GetText(gm.UI_deleteturret!.transform.GetChild(2).gameObject));
+        Assert.Equal(question, GameUi.GetText(gm.UI_deleteturret!.transform.GetChild(2).gameObject));
         Assert.True(gm.UI_deleteturret.activeSelf);
         Assert.True(gm.submenu_freezedrag);
         Assert.Equal("f,t,f,f,f,t,f,f,f,f,f,f,f,f,f,f,t,", run.Disk().Text("occupied_slot"));
 
-        Ui.Press(gm.UI_deleteturret.transform.GetChild(3).gameObject); // yes
+        Assert.True(gm.UI_deleteturret.transform.GetChild(3).gameObject.GetComponent<UiButton>()!.Press()); // yes
         run.Host.Step();
 
         Assert.False(turret.Exists);
         Assert.Equal(isGem ? (0, refund) : (refund, 0), (gm.coin, gm.gem));
         var label = isGem ? gm.UI_gem! : gm.UI_coin!;
-        Assert.Contains(label.transform.Children, c => Ui.GetText(c.gameObject) == "+" + refund);
+        Assert.Contains(label.transform.Children, c => GameUi.GetText(c.gameObject) == "+" + refund);
         Assert.Equal((-1, 0), (gm.turret_originalnum, gm.turret_originalbombType));
         Assert.False(gm.UI_deleteturret.activeSelf);
         Assert.False(gm.submenu_freezedrag);
@@ -151,7 +151,7 @@ public class SlotTests
         turret.transform.position = gm.MountPosition(16);
         DropOnDeleteArea(gm, turret);
 
-        Ui.Press(gm.UI_deleteturret!.transform.GetChild(4).gameObject); // no
+        Assert.True(gm.UI_deleteturret!.transform.GetChild(4).gameObject.GetComponent<UiButton>()!.Press()); // no
 
         Assert.True(turret.Exists);
         Assert.Equal(home, turret.transform.position);

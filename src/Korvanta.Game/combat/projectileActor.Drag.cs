@@ -119,7 +119,7 @@ public partial class projectileActor
         string currency = gm.turret_price_isgem[bombType] ? "gem" : "coin";
         var prompt = gm.UI_deleteturret;
         if (prompt is not null && prompt.transform.childCount > 2)
-            Ui.SetText(prompt.transform.GetChild(2).gameObject, $"Delete Turret?\nYou will get {refund}{currency}\nThis operation cannot be reversed.");
+            GameUi.SetText(prompt.transform.GetChild(2).gameObject, $"Delete Turret?\nYou will get {refund}{currency}\nThis operation cannot be reversed.");
         prompt?.SetActive(true);
         gm.submenu_freezedrag = true;
         gm.turret_todestroy = gameObject;

@@ -194,11 +194,11 @@ public partial class projectileActor
         gm.turret_toupgrade = gameObject;
 
         int type = bombType;
-        Ui.SetText(gm.UI_upgrade_currenttypetext, gamemanager.Num(type));
+        GameUi.SetText(gm.UI_upgrade_currenttypetext, gamemanager.Num(type));
         var record = CurrentRecord;
-        Ui.SetText(gm.UI_upgrade_bulllettypetext, record?.name ?? "");
+        GameUi.SetText(gm.UI_upgrade_bulllettypetext, record?.name ?? "");
         if (type >= 0 && type < gm.upgrade_color_reference.Length)
-            Ui.SetTextColor(gm.UI_upgrade_bulllettypetext, gm.upgrade_color_reference[type]);
+            GameUi.SetTextColor(gm.UI_upgrade_bulllettypetext, gm.upgrade_color_reference[type]);
 
         int attack = type >= 0 && type < gm.bullet_attack_reference.Length ? gm.bullet_attack_reference[type] : 0;
         SetFill(gm.UI_upgrade_current_attack_fill, attack / 314.0f);
@@ -219,8 +219,8 @@ public partial class projectileActor
         int i = Array.IndexOf(upgrade_pattern, type);
         if (i < 0 || i > 3) return;
         int next = upgrade_pattern[i + 1], last = upgrade_pattern[4];
-        Ui.SetText(gm.UI_upgrade_costtext1lv, PriceText(gm, next));
-        Ui.SetText(gm.UI_upgrade_costtext5lv, PriceText(gm, last));
+        GameUi.SetText(gm.UI_upgrade_costtext1lv, PriceText(gm, next));
+        GameUi.SetText(gm.UI_upgrade_costtext5lv, PriceText(gm, last));
 
         bool gemPriced = next >= 0 && next < gm.turret_price_isgem.Length && gm.turret_price_isgem[next];
         var icons = gm.UI_upgrade_costtext1lv?.transform;
@@ -264,7 +264,7 @@ public partial class projectileActor
     void ShowRecordName()
     {
         var record = CurrentRecord;
-        if (record is not null) Ui.SetText(UiText, record.name);
+        if (record is not null) GameUi.SetText(UiText, record.name);
     }
 
     /// <summary>Shows or hides the first child of the skin (the visible model).</summary>

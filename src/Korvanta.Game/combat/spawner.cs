@@ -108,7 +108,7 @@ public partial class spawner : Component
 
         gm.level_tempenemycount -= 1;
         gm.level_tempcoin += value_coin;
-        Ui.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
+        GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
 
         if (frag is not null)
         {

@@ -39,12 +39,12 @@ public static partial class GameScene
         var l = scene.Layout;
         var g = l.ground!;
         var ground = scene.Root("ground", new Vector3(0, -0.01f, g.centerZ));
-        Visuals.Part(ground, "surface", Shape.Plane, Vector3.Zero, new Vector3(g.width, 1, g.length), Color.Hex(g.color!));
+        Visuals.Part(ground, "surface", PrimitiveMesh.Plane, Vector3.Zero, new Vector3(g.width, 1, g.length), Color.Hex(g.color!));
 
         var danger = scene.Root("dangerline", new Vector3(0, 0.02f, WorldLayout.DangerLineZ));
-        Visuals.Part(danger, "line", Shape.Cube, Vector3.Zero, new Vector3(g.width, 0.02f, 0.08f), Color.Hex("#E0B040").WithAlpha(0.6f));
+        Visuals.Part(danger, "line", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(g.width, 0.02f, 0.08f), Color.Hex("#E0B040").WithAlpha(0.6f));
         var over = scene.Root("gameoverline", new Vector3(0, 0.03f, WorldLayout.GameOverLineZ));
-        Visuals.Part(over, "line", Shape.Cube, Vector3.Zero, new Vector3(g.width, 0.03f, 0.15f), Color.Hex("#E04040"));
+        Visuals.Part(over, "line", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(g.width, 0.03f, 0.15f), Color.Hex("#E04040"));
         over.SetActive(false);
 
         var mounts = scene.Root("mounts");
@@ -59,7 +59,7 @@ public static partial class GameScene
                 "upgrade" => (UpgradeMount, 1.9f),
                 _ => (DeleteMount, 1.9f),
             };
-            Visuals.Part(mount, "plate", Shape.Cylinder, new Vector3(0, 0.05f, 0), new Vector3(size, 0.1f, size), color);
+            Visuals.Part(mount, "plate", PrimitiveMesh.Cylinder, new Vector3(0, 0.05f, 0), new Vector3(size, 0.1f, size), color);
         }
 
         scene.Root("levelparent", l.levelSpawn!.Vector);

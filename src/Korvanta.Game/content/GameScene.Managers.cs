@@ -8,7 +8,8 @@ public static partial class GameScene
 {
     static void AddManagers(SceneContext scene)
     {
-        var ui = _ui;
+        var ui = _ui!;
+        _ui = null;
         var gmObj = scene.Root("gamemanager");
         var gm = gmObj.AddComponent<gamemanager>();
         scene.GM = gm;
@@ -22,8 +23,8 @@ public static partial class GameScene
         gm.admobmanager = scene.Root("admobmanager");
         gm.soundmanager = scene.Root("soundmanager");
         gm.hapticmanager = scene.Root("hapticmanager");
-        gm.soundtoggle = ui.soundtoggle;
-        gm.haptictoggle = ui.haptictoggle;
+        gm.soundtoggle = ui.soundtoggle.gameObject;
+        gm.haptictoggle = ui.haptictoggle.gameObject;
         gm.maincam = scene.Camera;
 
         // slots and turrets
@@ -58,9 +59,9 @@ public static partial class GameScene
         gm.store_buyturret_noslotanimation = ui.store_buyturret_noslotanimation;
 
         // each toggle switches its object, then the game state copies the state and saves
-        Ui.OnToggle(ui.soundtoggle, on => { gm.soundmanager.SetActive(on); gm.soundswitchonoff(); });
-        Ui.OnToggle(ui.haptictoggle, on => { gm.hapticmanager.SetActive(on); gm.hapticswitchonoff(); });
-        Ui.OnClick(ui.deleteYes, gm.Destroy_turret);
-        Ui.OnClick(ui.deleteNo, gm.NoDestroy_turret);
+        ui.soundtoggle.onValueChanged.AddListener(on => { gm.soundmanager.SetActive(on); gm.soundswitchonoff(); });
+        ui.haptictoggle.onValueChanged.AddListener(on => { gm.hapticmanager.SetActive(on); gm.hapticswitchonoff(); });
+        ui.deleteYes.onClick.AddListener(gm.Destroy_turret);
+        ui.deleteNo.onClick.AddListener(gm.NoDestroy_turret);
     }
 }

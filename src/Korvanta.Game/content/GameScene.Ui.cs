@@ -4,7 +4,7 @@ namespace Korvanta.Game;
 
 // The user interface of the game state: balances, the first-run panels, the free-upgrade offer,
 // the delete prompt, the no-free-slot notice, the sound and haptic toggles, and the notice
-// templates of gains and payments.
+// templates of gains and payments. The canvas is portrait, 1080 × 1920 reference pixels.
 public static partial class GameScene
 {
     /// <summary>The objects built here, by their field name in the game state.</summary>
@@ -13,50 +13,60 @@ public static partial class GameScene
         public SceneObject UI_coin = null!, UI_gem = null!, UI_score = null!;
         public SceneObject home_panel = null!, tutorial_0 = null!, tutorial_1 = null!, dailyreward_panel = null!;
         public SceneObject UI_store_freeupgradepanel = null!, UI_deleteturret = null!, store_buyturret_noslotanimation = null!;
-        public SceneObject soundtoggle = null!, haptictoggle = null!;
-        public SceneObject deleteYes = null!, deleteNo = null!;
+        public UiToggle soundtoggle = null!, haptictoggle = null!;
+        public UiButton deleteYes = null!, deleteNo = null!;
         public Template gain = null!, payment = null!, refused = null!;
     }
 
-    static CoreUi _ui = null!;
+    static readonly Color Ink = Color.Hex("#F4F6FA");
+    static readonly Color Card = Color.Hex("#1B2130E6");
+    static readonly Color Dim = Color.Hex("#00000088");
+    static readonly Color Gold = Color.Hex("#FFC83D");
+    static readonly Color GemBlue = Color.Hex("#6FD3FF");
+
+    [ThreadStatic] static CoreUi? _ui;
 
     static void AddUi(SceneContext scene)
     {
-        var canvas = scene.Root("Canvas");
-        scene.Canvas = canvas;
+        var canvas = Ui.Canvas(scene.World, "Canvas", sortOrder: 0, referenceWidth: 1080, referenceHeight: 1920);
+        scene.Canvas = canvas.gameObject;
+        var root = canvas.transform;
         var ui = new CoreUi();
 
-        var hud = scene.Child(canvas, "hud");
-        ui.UI_coin = scene.Label(hud, "UI_coin", "0");
-        ui.UI_gem = scene.Label(hud, "UI_gem", "0");
-        ui.UI_score = scene.Label(hud, "UI_score", "0");
+        // balances along the top
+        var hud = Ui.Image(root, "hud", Color.Hex("#10141CCC"), Ui.Top, Vector2.Zero, new Vector2(1080, 130)).transform;
+        Ui.Icon(hud, "coin_icon", UiIcon.Coin, Gold, Ui.Left, new Vector2(36, 0), 72);
+        ui.UI_coin = Ui.Text(hud, "UI_coin", "0", 60, Ink, Ui.Left, new Vector2(122, 0), new Vector2(260, 100), TextAlign.MiddleLeft).gameObject;
+        Ui.Icon(hud, "gem_icon", UiIcon.Gem, GemBlue, Ui.Left, new Vector2(400, 0), 68);
+        ui.UI_gem = Ui.Text(hud, "UI_gem", "0", 60, Ink, Ui.Left, new Vector2(482, 0), new Vector2(220, 100), TextAlign.MiddleLeft).gameObject;
+        Ui.Icon(hud, "score_icon", UiIcon.Trophy, Gold, Ui.Right, new Vector2(-250, 0), 64);
+        ui.UI_score = Ui.Text(hud, "UI_score", "0", 52, Ink, Ui.Right, new Vector2(-36, 0), new Vector2(200, 100), TextAlign.MiddleRight).gameObject;
 
-        ui.home_panel = scene.Child(canvas, "home_panel");
-        scene.Label(ui.home_panel, "title", "KORVANTA");
+        var home = Ui.Fill(root, "home_panel", 0, 0, 0, 130);
+        ui.home_panel = home.gameObject;
+        Ui.Text(home.transform, "title", "KORVANTA", 110, Ink, Ui.Top, new Vector2(0, -60), new Vector2(1000, 150)).bold = true;
 
-        ui.tutorial_0 = scene.Child(canvas, "tutorial_0", active: false);
-        scene.Label(ui.tutorial_0, "text", "Welcome, commander! Your first turrets are ready.");
-        ui.tutorial_1 = scene.Child(canvas, "tutorial_1", active: false);
-        scene.Label(ui.tutorial_1, "text", "Drag a turret onto the front row.");
-        ui.dailyreward_panel = scene.Child(canvas, "dailyreward_panel", active: false);
+        ui.tutorial_0 = CardPanel(root, "tutorial_0", "Welcome, commander!\nThree turrets are ready for you.", active: false);
+        ui.tutorial_1 = CardPanel(root, "tutorial_1", "Drag a turret onto the front row.", active: false);
+        ui.dailyreward_panel = Ui.Panel(root, "dailyreward_panel", Dim).gameObject;
+        ui.dailyreward_panel.SetActive(false);
+        ui.UI_store_freeupgradepanel = CardPanel(root, "UI_store_freeupgradepanel", "Free upgrade for your new turret!", active: false);
 
-        ui.UI_store_freeupgradepanel = scene.Child(canvas, "UI_store_freeupgradepanel", active: false);
-        scene.Label(ui.UI_store_freeupgradepanel, "text", "Free upgrade for your new turret!");
+        // the delete prompt: its third child is the question
+        var prompt = Ui.Panel(root, "UI_deleteturret", Dim).transform;
+        ui.UI_deleteturret = prompt.gameObject;
+        Ui.Image(prompt, "background", Card, Ui.Center, Vector2.Zero, new Vector2(880, 640), cornerRadius: 36);
+        Ui.Text(prompt, "title", "Delete", 64, Ink, Ui.Center, new Vector2(0, 230), new Vector2(800, 90)).bold = true;
+        var question = Ui.Text(prompt, "text", "", 46, Ink, Ui.Center, new Vector2(0, 40), new Vector2(800, 260));
+        question.wrap = true;
+        ui.deleteYes = Ui.Button(prompt, "yes", "Yes", Color.Hex("#C8463D"), Ui.Center, new Vector2(-200, -210), new Vector2(320, 120));
+        ui.deleteNo = Ui.Button(prompt, "no", "No", Color.Hex("#4F6A8F"), Ui.Center, new Vector2(200, -210), new Vector2(320, 120));
+        ui.UI_deleteturret.SetActive(false);
 
-        // the question is the prompt's third child
-        ui.UI_deleteturret = scene.Child(canvas, "UI_deleteturret", active: false);
-        scene.Child(ui.UI_deleteturret, "background");
-        scene.Label(ui.UI_deleteturret, "title", "Delete");
-        scene.Label(ui.UI_deleteturret, "text");
-        ui.deleteYes = scene.Label(ui.UI_deleteturret, "yes", "Yes");
-        ui.deleteNo = scene.Label(ui.UI_deleteturret, "no", "No");
+        ui.store_buyturret_noslotanimation = CardPanel(root, "store_buyturret_noslotanimation", "The warehouse is full", active: false);
 
-        ui.store_buyturret_noslotanimation = scene.Child(canvas, "store_buyturret_noslotanimation", active: false);
-        scene.Label(ui.store_buyturret_noslotanimation, "text", "No free slot in the warehouse");
-
-        var settings = scene.Child(canvas, "settings");
-        ui.soundtoggle = Ui.MakeToggle(scene.Child(settings, "soundtoggle"), true);
-        ui.haptictoggle = Ui.MakeToggle(scene.Child(settings, "haptictoggle"), true);
+        ui.soundtoggle = Ui.Toggle(root, "soundtoggle", "Sound", true, Ui.TopRight, new Vector2(-30, -150), new Vector2(280, 76));
+        ui.haptictoggle = Ui.Toggle(root, "haptictoggle", "Haptics", true, Ui.TopRight, new Vector2(-30, -236), new Vector2(280, 76));
 
         ui.gain = Notice("UI_currency_increase_animation", "", Color.Hex("#7CFC8A"));
         ui.payment = Notice("UI_currency_deduction_animation", "", Color.Hex("#FF8A7A"));
@@ -64,14 +74,24 @@ public static partial class GameScene
         _ui = ui;
     }
 
+    /// <summary>A card near the bottom of the screen with a message.</summary>
+    static SceneObject CardPanel(Transform root, string name, string text, bool active)
+    {
+        var card = Ui.Image(root, name, Card, Ui.Bottom, new Vector2(0, 300), new Vector2(960, 300), cornerRadius: 36);
+        var t = Ui.FillText(card.transform, "text", text, 50, Ink);
+        t.wrap = true;
+        card.gameObject.SetActive(active);
+        return card.gameObject;
+    }
+
     /// <summary>A notice shown at a currency label: it rises and removes itself, also while the game is paused.</summary>
     static Template Notice(string name, string text, Color color) => new(name, root =>
     {
-        var label = Ui.MakeLabel(root, text);
-        Ui.SetTextColor(label, color);
+        root.AddComponent<UiRect>().Place(Ui.Center, Vector2.Zero, new Vector2(260, 70));
+        root.Attach(new UiText { text = text, fontSize = 48, color = color, bold = true });
         var fx = root.AddComponent<TimedEffect>();
         fx.lifetime = 1.0f;
-        fx.rise = 40f;
+        fx.rise = -70f;
         fx.unscaled = true;
     });
 }

@@ -42,8 +42,4 @@ public sealed class SceneContext
         if (!active) o.SetActive(false);
         return o;
     }
-
-    /// <summary>A new label under a parent.</summary>
-    public SceneObject Label(SceneObject parent, string name, string text = "", bool active = true) =>
-        Ui.MakeLabel(Child(parent, name, active), text);
 }

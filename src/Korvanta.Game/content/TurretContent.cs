@@ -37,9 +37,9 @@ public sealed class TurretContent
         Turret = new Template("turret", root => BuildTurret(root, records, dragSensitivity, shake));
         UpgradeEffect = new Template("upgrade_FX", root =>
         {
-            var ring = Visuals.Part(root, "ring", Shape.Cylinder, new Vector3(0, -H + 0.05f, 0), new Vector3(1.6f, 0.04f, 1.6f), Color.Hex("#FFE27A").WithAlpha(0.8f));
+            var ring = Visuals.Part(root, "ring", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.05f, 0), new Vector3(1.6f, 0.04f, 1.6f), Color.Hex("#FFE27A").WithAlpha(0.8f));
             ring.AddComponent<TimedEffect>().grow = 2.5f;
-            var sparkle = Visuals.Part(root, "sparkle", Shape.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.6f), Color.Hex("#FFF6C8").WithAlpha(0.7f));
+            var sparkle = Visuals.Part(root, "sparkle", PrimitiveMesh.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.6f), Color.Hex("#FFF6C8").WithAlpha(0.7f));
             var fx = sparkle.AddComponent<TimedEffect>();
             fx.rise = 3f;
             root.AddComponent<TimedEffect>().lifetime = 0.6f;
@@ -66,7 +66,7 @@ public sealed class TurretContent
             name = d.name!,
             bombPrefab = new Template($"bullet_{type}", root =>
             {
-                Visuals.Part(root, "shot", Shape.Sphere, Vector3.Zero, new Vector3(size), accent);
+                Visuals.Part(root, "shot", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size), accent);
                 var body = root.AddComponent<RigidBody>();
                 body.mass = 1f;
                 body.useGravity = false;
@@ -75,7 +75,7 @@ public sealed class TurretContent
             }),
             muzzleflare = new Template($"muzzleflare_{type}", root =>
             {
-                Visuals.Part(root, "flash", Shape.Sphere, Vector3.Zero, new Vector3(size * 2.2f), Color.Hex("#FFF3B0").WithAlpha(0.85f));
+                Visuals.Part(root, "flash", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size * 2.2f), Color.Hex("#FFF3B0").WithAlpha(0.85f));
                 root.AddComponent<TimedEffect>().lifetime = 0.08f;
             }),
             min = p.min,
@@ -86,7 +86,7 @@ public sealed class TurretContent
             shotgunPellets = p.shotgunPellets,
             shellPrefab = new Template($"shell_{type}", root =>
             {
-                Visuals.Part(root, "case", Shape.Cylinder, Vector3.Zero, new Vector3(0.08f, 0.16f, 0.08f), Color.Hex("#D9B45A"));
+                Visuals.Part(root, "case", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.08f, 0.16f, 0.08f), Color.Hex("#D9B45A"));
                 var fx = root.AddComponent<TimedEffect>();
                 fx.lifetime = 0.5f;
                 fx.rise = 1.5f;
@@ -120,7 +120,9 @@ public sealed class TurretContent
             float yaw = -15f + 30f * i / (a.shotgunLocator.Length - 1);
             a.shotgunLocator[i] = Visuals.Empty(root, $"shotgunLocator_{i}", muzzle, new Vector3(0, yaw, 0)).transform;
         }
-        a.UiText = Ui.MakeLabel(Visuals.Empty(root, "label", new Vector3(0, 1.5f, -0.2f)));
+        var label = Visuals.Empty(root, "label", new Vector3(0, 1.6f, -0.3f));
+        label.Attach(new TextMesh { fontSize = 0.42f, color = Color.white, facing = TextFacing.Camera });
+        a.UiText = label;
         root.Attach(a);
     }
 
@@ -149,38 +151,38 @@ public sealed class TurretContent
 
         // child 0: the model (shown at the menu, hidden off the firing mounts during a run)
         var model = Visuals.Empty(root, "model", Vector3.Zero);
-        Visuals.Part(model, "pedestal", Shape.Cylinder, new Vector3(0, -H + 0.3f, 0), new Vector3(1.2f * s, 0.6f, 1.2f * s), Pedestal);
+        Visuals.Part(model, "pedestal", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.3f, 0), new Vector3(1.2f * s, 0.6f, 1.2f * s), Pedestal);
         Visuals.Part(model, "body", baseShape, Vector3.Zero, new Vector3(1.0f * s, 0.7f * s, 1.0f * s), body);
 
         int barrels = level switch { 1 or 2 => 1, 3 or 4 => 2, _ => 3 };
         float length = (0.9f + 0.15f * level) * s;
-        float thick = (barrelShape == Shape.Cube ? 0.16f : 0.2f) * s;
+        float thick = (barrelShape == PrimitiveMesh.Cube ? 0.16f : 0.2f) * s;
         for (int i = 0; i < barrels; i++)
         {
             float x = (i - (barrels - 1) * 0.5f) * 0.3f * s;
             var pos = new Vector3(x, 0.1f * s, 0.35f * s + length * 0.5f);
-            var scale = barrelShape == Shape.Cube ? new Vector3(thick, thick * 1.6f, length) : new Vector3(thick, length, thick);
-            var euler = barrelShape == Shape.Cube ? (Vector3?)null : new Vector3(90, 0, 0);
+            var scale = barrelShape == PrimitiveMesh.Cube ? new Vector3(thick, thick * 1.6f, length) : new Vector3(thick, length, thick);
+            var euler = barrelShape == PrimitiveMesh.Cube ? (Vector3?)null : new Vector3(90, 0, 0);
             Visuals.Part(model, $"barrel_{i}", barrelShape, pos, scale, accent, euler);
             if (level == 5)
-                Visuals.Part(model, $"muzzlering_{i}", Shape.Cylinder, pos + new Vector3(0, 0, length * 0.5f),
+                Visuals.Part(model, $"muzzlering_{i}", PrimitiveMesh.Cylinder, pos + new Vector3(0, 0, length * 0.5f),
                     new Vector3(thick * 1.5f, 0.06f, thick * 1.5f), trim, new Vector3(90, 0, 0));
         }
         if (level >= 2)
-            Visuals.Part(model, "ring", Shape.Cylinder, new Vector3(0, 0.3f * s, 0), new Vector3(1.15f * s, 0.08f, 1.15f * s), trim);
+            Visuals.Part(model, "ring", PrimitiveMesh.Cylinder, new Vector3(0, 0.3f * s, 0), new Vector3(1.15f * s, 0.08f, 1.15f * s), trim);
         if (level >= 3)
         {
-            Visuals.Part(model, "fin_left", Shape.Cube, new Vector3(-0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
-            Visuals.Part(model, "fin_right", Shape.Cube, new Vector3(0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
+            Visuals.Part(model, "fin_left", PrimitiveMesh.Cube, new Vector3(-0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
+            Visuals.Part(model, "fin_right", PrimitiveMesh.Cube, new Vector3(0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
         }
         if (level >= 4)
-            Visuals.Part(model, "dome", Shape.Sphere, new Vector3(0, 0.42f * s, -0.05f * s), new Vector3(0.5f * s), accent);
+            Visuals.Part(model, "dome", PrimitiveMesh.Sphere, new Vector3(0, 0.42f * s, -0.05f * s), new Vector3(0.5f * s), accent);
         if (level >= 5)
-            Visuals.Part(model, "antenna", Shape.Cube, new Vector3(0.25f * s, 0.8f * s, -0.35f * s), new Vector3(0.05f, 0.7f * s, 0.05f), trim);
+            Visuals.Part(model, "antenna", PrimitiveMesh.Cube, new Vector3(0.25f * s, 0.8f * s, -0.35f * s), new Vector3(0.05f, 0.7f * s, 0.05f), trim);
         for (int i = 0; i < level; i++)
-            Visuals.Part(model, $"pip_{i}", Shape.Cube, new Vector3((i - (level - 1) * 0.5f) * 0.16f, 0.15f * s, -0.55f * s), new Vector3(0.1f), trim);
+            Visuals.Part(model, $"pip_{i}", PrimitiveMesh.Cube, new Vector3((i - (level - 1) * 0.5f) * 0.16f, 0.15f * s, -0.55f * s), new Vector3(0.1f), trim);
 
         // child 1: the shadow on the ground
-        Visuals.Part(root, "shadow", Shape.Plane, new Vector3(0, -H + 0.01f, 0), new Vector3(1.4f * s, 1, 1.4f * s), Color.black.WithAlpha(0.35f));
+        Visuals.Part(root, "shadow", PrimitiveMesh.Plane, new Vector3(0, -H + 0.01f, 0), new Vector3(1.4f * s, 1, 1.4f * s), Color.black.WithAlpha(0.35f));
     }
 }

@@ -2,37 +2,22 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game;
 
-/// <summary>The primitive shapes content is built from.</summary>
-public enum Shape { Cube, Sphere, Cylinder, Capsule, Plane, Cone }
-
-/// <summary>
-/// A drawable primitive of authored content (shape and colour).
-/// TODO: replace by the renderer's mesh component once it is in; only <see cref="Visuals"/> creates these.
-/// </summary>
-public sealed class ShapeStandIn : Component
-{
-    public Shape shape;
-    public Color color = Color.white;
-}
-
 /// <summary>Builds the visible parts of authored content.</summary>
 public static class Visuals
 {
-    public static string ShapeNames => string.Join(", ", Enum.GetNames<Shape>());
+    public static string ShapeNames => string.Join(", ", Enum.GetNames<PrimitiveMesh>());
 
-    public static bool TryShape(string? name, out Shape shape) => Enum.TryParse(name, ignoreCase: false, out shape) && Enum.IsDefined(shape);
+    public static bool TryShape(string? name, out PrimitiveMesh shape) => Enum.TryParse(name, ignoreCase: false, out shape) && Enum.IsDefined(shape) && !int.TryParse(name, out _);
 
     /// <summary>A child object showing a primitive at a local position, scale and rotation.</summary>
-    public static SceneObject Part(SceneObject parent, string name, Shape shape, Vector3 localPosition, Vector3 scale, Color color, Vector3? euler = null)
+    public static SceneObject Part(SceneObject parent, string name, PrimitiveMesh shape, Vector3 localPosition, Vector3 scale, Color color, Vector3? euler = null)
     {
         var o = new SceneObject(parent.World, name);
         o.transform.SetParent(parent.transform, false);
         o.transform.localPosition = localPosition;
         o.transform.localScale = scale;
         if (euler is { } e) o.transform.localRotation = MathX.Euler(e);
-        var r = o.AddComponent<ShapeStandIn>();
-        r.shape = shape;
-        r.color = color;
+        o.Attach(new MeshRenderer { mesh = shape, color = color });
         return o;
     }
 
@@ -64,7 +49,7 @@ public sealed class TimedEffect : Component
         float dt = unscaled ? World.Time.unscaledDeltaTime : World.Time.deltaTime;
         _age += dt;
         if (grow != 0) transform.localScale += new Vector3(grow * dt);
-        if (rise != 0) transform.position += new Vector3(0, rise * dt, 0);
+        if (rise != 0) transform.position += new Vector3(0, rise * dt, 0); // a screen widget keeps a place set by code
         if (_age >= lifetime) SceneObject.Destroy(gameObject);
     }
 }

@@ -15,13 +15,13 @@ public partial class gamemanager
         {
             coin += value;
             label = UI_coin;
-            Ui.SetText(UI_coin, Num(coin));
+            GameUi.SetText(UI_coin, Num(coin));
         }
         else if (currency == "gem")
         {
             gem += value;
             label = UI_gem;
-            Ui.SetText(UI_gem, Num(gem));
+            GameUi.SetText(UI_gem, Num(gem));
         }
         else return;
 
@@ -46,7 +46,7 @@ public partial class gamemanager
         {
             balance -= value;
             if (isGem) gem = balance; else coin = balance;
-            Ui.SetText(label, Num(balance));
+            GameUi.SetText(label, Num(balance));
             SaveAllValuestoLocalSave();
             RequestCloudSync();
             ShowAtLabel(UI_currency_deduction_animation, label, "-" + Num(value));
@@ -95,7 +95,7 @@ public partial class gamemanager
     {
         if (template is null || label is null || !label.Exists) return;
         var notice = World.Instantiate(template, label.transform.position, Quaternion.Identity, null);
-        if (text is not null) Ui.SetText(notice, text);
+        if (text is not null) GameUi.SetText(notice, text);
         notice.transform.SetParent(label.transform, true);
     }
 

@@ -27,7 +27,7 @@ public partial class gamemanager
         inendless = false;
         level_tempenemycount = 0;
         UI_level?.SetActive(true);
-        Ui.SetText(UI_level, Num(level));
+        GameUi.SetText(UI_level, Num(level));
         level_tempcoin = 0;
 
         var created = SpawnUnderLevelParent(levels[level]);
@@ -54,7 +54,7 @@ public partial class gamemanager
 
         var header = UI_Endlesslevel?.GetComponent<UI_endlesslevel>();
         if (header is not null) header.currentgemgoal_index = 0;
-        Ui.SetText(UI_Endlesslevel, "0");
+        GameUi.SetText(UI_Endlesslevel, "0");
         UI_Endlesslevel?.SetActive(true);
 
         if (Endlesslevel is null) Log.Error("no endless piece template: the endless run has no blocks");
@@ -205,10 +205,10 @@ public partial class gamemanager
             {
                 score = level_tempscore;
                 DataManager?.Server_Updatehighscore();
-                Ui.SetText(UI_GameOver_calculate_panel_score, Text_newhighscore);
+                GameUi.SetText(UI_GameOver_calculate_panel_score, Text_newhighscore);
             }
             SaveAllValuestoLocalSave();
-            Ui.SetText(UI_score, Num(score));
+            GameUi.SetText(UI_score, Num(score));
             ClearTrackPieces();
         }
         else
@@ -229,8 +229,8 @@ public partial class gamemanager
     {
         UI_endless_gameover_double?.SetActive(false);
         UI_endless_double_watch_doubledprompt?.SetActive(true);
-        Ui.SetText(UI_endless_double_watch_doubledprompt_coin, Num(3 * level_tempcoin));
-        Ui.SetText(UI_endless_double_watch_doubledprompt_gem, Num(3 * level_tempgem));
+        GameUi.SetText(UI_endless_double_watch_doubledprompt_coin, Num(3 * level_tempcoin));
+        GameUi.SetText(UI_endless_double_watch_doubledprompt_gem, Num(3 * level_tempgem));
         Give_Currency("coin", 2 * level_tempcoin);
         Give_Currency("gem", 2 * level_tempgem);
     }
@@ -264,7 +264,7 @@ public partial class gamemanager
         DestroyLevelParentChildren();
         GameOver_calculate_panel?.SetActive(false);
         winlevel_caculatepanel?.SetActive(false);
-        Ui.SetText(UI_coin, Num(coin));
+        GameUi.SetText(UI_coin, Num(coin));
     }
 
     // ---- level won ----
@@ -277,7 +277,7 @@ public partial class gamemanager
         DestroyLevelParentChildren();
         level += 1;
         coin += level_tempcoin;
-        Ui.SetText(UI_winpanel_level_tempcoin, Num(level_tempcoin));
+        GameUi.SetText(UI_winpanel_level_tempcoin, Num(level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();
     }
@@ -289,14 +289,14 @@ public partial class gamemanager
         enable_on_Winlevel_caculatepanel_grant?.SetActive(true);
         disable_on_Winlevel_caculatepanel_grant?.SetActive(false);
         Give_Currency("coin", 2 * level_tempcoin);
-        Ui.SetText(UI_winpanel_level_tempcoin, Num(3 * level_tempcoin));
+        GameUi.SetText(UI_winpanel_level_tempcoin, Num(3 * level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();
     }
 
     public void Winlevel_caculatepanel_nextlevel()
     {
-        Ui.SetText(UI_coin, Num(coin));
+        GameUi.SetText(UI_coin, Num(coin));
         winlevel_caculatepanel?.SetActive(false);
         LoadLevel(level);
     }
@@ -331,14 +331,14 @@ public partial class gamemanager
     {
         var button = UI_GameOver_calculate_panel_replaybutton;
         if (button is null || button.transform.childCount < 2) return;
-        Ui.SetText(button.transform.GetChild(0).gameObject, text);
+        GameUi.SetText(button.transform.GetChild(0).gameObject, text);
         button.transform.GetChild(1).gameObject.SetActive(endless);
     }
 
     static void ShowLabel(SceneObject? label, string text)
     {
         label?.SetActive(true);
-        Ui.SetText(label, text);
+        GameUi.SetText(label, text);
     }
 
     // ---- the level track and the blocks ----

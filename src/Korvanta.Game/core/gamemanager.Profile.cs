@@ -65,10 +65,10 @@ public partial class gamemanager
         gem = SaveSystem.GetInt(Key_gem);
         score = SaveSystem.GetInt(Key_score);
 
-        Ui.SetText(UI_gem, Num(gem));
+        GameUi.SetText(UI_gem, Num(gem));
         Log.Info("replacing gem text" + Num(gem));
-        Ui.SetText(UI_coin, Num(coin));
-        Ui.SetText(UI_score, Num(score));
+        GameUi.SetText(UI_coin, Num(coin));
+        GameUi.SetText(UI_score, Num(score));
 
         SlotLists.DecodeOccupied(SaveSystem.GetString(Key_occupied_slot), occupied_slot);
         var types = SaveSystem.GetString(Key_bometype_slot);
@@ -127,7 +127,7 @@ public partial class gamemanager
     /// </summary>
     static void ApplySetting(SceneObject? target, SceneObject? toggle, bool on)
     {
-        Ui.SetToggleSilently(toggle, on);
+        GameUi.SetToggleSilently(toggle, on);
         target?.SetActive(on);
     }
 }

@@ -126,7 +126,7 @@ public partial class gamemanager
     {
         int type = turret.bombType;
         int origin = turret.original_slot_num;
-        Ui.SetText(DeletePromptLabel(), DeletePromptText(type));
+        GameUi.SetText(DeletePromptLabel(), DeletePromptText(type));
         UI_deleteturret?.SetActive(true);
         submenu_freezedrag = true;
         turret_todestroy = turret.gameObject;

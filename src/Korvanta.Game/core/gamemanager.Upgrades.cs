@@ -37,7 +37,7 @@ public partial class gamemanager
     }
 
     static int LabelNumber(SceneObject? label)
-        => int.TryParse(Ui.GetText(label).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        => int.TryParse(GameUi.GetText(label).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     /// <summary>The one-level button: pays the shown price in the shown currency and advances one level.</summary>
     public void Upgrade1lv()
@@ -91,7 +91,7 @@ public partial class gamemanager
         occupied_slot[UpgradeSlot] = false;
         bombtype_slot[UpgradeSlot] = 0;
         turret_instore_orgslot = -1;
-        Ui.SetText(UI_upgrade_currenttypetext, "");
+        GameUi.SetText(UI_upgrade_currenttypetext, "");
         UI_canvas_upgrade?.SetActive(false);
         submenu_freezedrag = false;
     }

@@ -89,12 +89,12 @@ public partial class datamanager
         if (TryInt(data, gamemanager.Key_coin, out var coin))
         {
             gm.coin = coin;
-            Ui.SetText(gm.UI_coin, gamemanager.Num(coin));
+            GameUi.SetText(gm.UI_coin, gamemanager.Num(coin));
         }
         if (TryInt(data, gamemanager.Key_gem, out var gem))
         {
             gm.gem = gem;
-            Ui.SetText(gm.UI_gem, gamemanager.Num(gem));
+            GameUi.SetText(gm.UI_gem, gamemanager.Num(gem));
         }
         if (data.TryGetValue(gamemanager.Key_occupied_slot, out var occupied)) SlotLists.DecodeOccupied(occupied.Value, gm.occupied_slot);
         if (data.TryGetValue(Cloud_bombtype_slot, out var types)) SlotLists.DecodeTypes(types.Value, gm.bombtype_slot);

@@ -8,7 +8,7 @@ public class UI_level : Component
     /// <summary>The bar; its horizontal scale is the share of the level's blocks already broken.</summary>
     public SceneObject? levelbar;
 
-    protected override void OnStart() => Ui.SetText(gameObject, gamemanager.Num(gamemanager.GM.level));
+    protected override void OnStart() => GameUi.SetText(gameObject, gamemanager.Num(gamemanager.GM.level));
 
     protected override void OnEnable() => gamemanager.GM?.gameoverline?.SetActive(true);
 
@@ -56,7 +56,7 @@ public class UI_endlesslevel : Component
         if (!pastLast && gm.level_tempcoin >= goal)
         {
             currentgemgoal_index++;
-            Ui.SetText(gameObject, gamemanager.Num(currentgemgoal_index));
+            GameUi.SetText(gameObject, gamemanager.Num(currentgemgoal_index));
             gm.level_tempgem = currentgemgoal_index;
         }
     }
@@ -65,7 +65,7 @@ public class UI_endlesslevel : Component
 /// <summary>The home panel's level label.</summary>
 public class UI_homepanel_level : Component
 {
-    protected override void OnFrame() => Ui.SetText(gameObject, gamemanager.Num(gamemanager.GM.level));
+    protected override void OnFrame() => GameUi.SetText(gameObject, gamemanager.Num(gamemanager.GM.level));
 }
 
 /// <summary>On the level-won panel: every win opens with the double-reward offer in its first state.</summary>

@@ -53,7 +53,7 @@ public partial class menumanager : Component
         gm.turret_originalbombType = 0;
         EmptySlot(gm, gamemanager.UpgradeSlot);
         gm.turret_instore_orgslot = -1;
-        Ui.SetText(gm.UI_upgrade_currenttypetext, "");
+        GameUi.SetText(gm.UI_upgrade_currenttypetext, "");
 
         if (!AbortRunFirst(gm, 1))
         {

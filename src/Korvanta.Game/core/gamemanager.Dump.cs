@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// The game state in the scene's state dump.
+public partial class gamemanager : IStateDump
+{
+    public void Dump(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("game");
+        w.WriteNumber("level", level);
+        w.WriteNumber("coin", coin);
+        w.WriteNumber("gem", gem);
+        w.WriteNumber("score", score);
+        w.WriteBoolean("hassave", hassave);
+        w.WriteBoolean("soundon", soundon);
+        w.WriteBoolean("hapticon", hapticon);
+        w.WriteString("UI_coin", GameUi.GetText(UI_coin));
+        w.WriteString("UI_gem", GameUi.GetText(UI_gem));
+        w.WriteString("UI_score", GameUi.GetText(UI_score));
+        w.WriteBoolean("atmenu", atmenu);
+        w.WriteBoolean("inlevel", inlevel);
+        w.WriteBoolean("inendless", inendless);
+        w.WriteBoolean("inpvpbattle", inpvpbattle);
+        w.WriteBoolean("attutorial_1", attutorial_1);
+        w.WriteBoolean("submenu_freezedrag", submenu_freezedrag);
+        w.WriteNumber("level_tempcoin", level_tempcoin);
+        w.WriteString("occupied_slot", SlotLists.EncodeOccupied(occupied_slot));
+        w.WriteString("bombtype_slot", SlotLists.EncodeTypes(bombtype_slot));
+        w.WriteNumber("turret_originalnum", turret_originalnum);
+        w.WriteNumber("turret_instore_orgslot", turret_instore_orgslot);
+        w.WriteNumber("Store_freeupgrade_turret", SlotOf(Store_freeupgrade_turret));
+        w.WriteStartArray("turrets");
+        var turrets = PlayerTurrets();
+        turrets.Sort((a, b) => a.original_slot_num.CompareTo(b.original_slot_num));
+        foreach (var t in turrets)
+        {
+            var p = t.transform.position;
+            w.WriteStartObject();
+            w.WriteNumber("slot", t.original_slot_num);
+            w.WriteNumber("type", t.bombType);
+            w.WriteString("name", t.bombType >= 0 && t.bombType < t.bombList.Length ? t.bombList[t.bombType].name : "");
+            w.WriteNumber("x", Math.Round(p.X, 3));
+            w.WriteNumber("y", Math.Round(p.Y, 3));
+            w.WriteNumber("z", Math.Round(p.Z, 3));
+            w.WriteString("skin", t.skin?.name ?? "");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>The home slot of a turret, or -1 for none.</summary>
+    static int SlotOf(SceneObject? turret) =>
+        turret is not null && turret.Exists && turret.GetComponent<projectileActor>() is { } a ? a.original_slot_num : -1;
+}
