@@ -12,15 +12,22 @@ public partial class projectileActor
     partial void MenuDragStep()
     {
         var gm = gamemanager.GM;
-        if (gm is null || !gm.atmenu || pvp_isenemyturret) return;
+        if (gm is null || pvp_isenemyturret) return;
+        if (!gm.atmenu)
+        {
+            LeftMenuWhileHeld();
+            return;
+        }
         var input = World.Input;
 
         if (input.GetMouseButtonDown(0))
         {
-            if (IfDragable())
+            // a press on a button or panel is the widget's, never a pick-up of the turret under it
+            if (!PressStartedOnWidget() && IfDragable())
             {
                 if (current_slot_num != gamemanager.UpgradeSlot) turret_originalpos = transform.position;
                 turretfollowmouse = true;
+                nosnap = false;
             }
             else nosnap = true;
         }
@@ -42,22 +49,10 @@ public partial class projectileActor
     /// <summary>One follow-and-snap step of a held turret: the first free mount under the pointer wins.</summary>
     public void FollowmouseDrag()
     {
-        var gm = gamemanager.GM;
         UpdatePointerWorld();
         float height = transform.position.Y;
         var p = new Vector3(worldpos.X, height, worldpos.Z);
-        int found = -1;
-        int mounts = Math.Min(turret_mounts.Length, gamemanager.SlotCount);
-        for (int k = 0; k < mounts; k++)
-        {
-            var mount = turret_mounts[k];
-            if (mount is null || !mount.Exists) continue;
-            if (!InSquare(p, mount.transform.position, drag_sensitivity)) continue;
-            bool free = k == gamemanager.DeleteSlot || (k < gm.occupied_slot.Length && !gm.occupied_slot[k]);
-            if (!free) continue;
-            found = k;
-            break;
-        }
+        int found = SnapTarget(gamemanager.GM, p);
         if (found >= 0)
         {
             cansavedrag = true;
@@ -72,6 +67,24 @@ public partial class projectileActor
         }
     }
 
+    /// <summary>The first mount in number order whose snap zone holds the point and that takes a turret; -1 for none.</summary>
+    int SnapTarget(gamemanager gm, Vector3 p)
+    {
+        int mounts = Math.Min(turret_mounts.Length, gamemanager.SlotCount);
+        for (int k = 0; k < mounts; k++)
+        {
+            var mount = turret_mounts[k];
+            if (mount is null || !mount.Exists) continue;
+            if (!InSquare(p, mount.transform.position, drag_sensitivity)) continue;
+            // the delete area takes a turret even when it is marked occupied
+            if (k == gamemanager.DeleteSlot || (k < gm.occupied_slot.Length && !gm.occupied_slot[k])) return k;
+        }
+        return -1;
+    }
+
+    /// <summary>The mount a held turret would land on if released now; -1 when it would go back.</summary>
+    public int LandingMount => turretfollowmouse && cansavedrag ? current_slot_num : -1;
+
     void Release()
     {
         var gm = gamemanager.GM;
@@ -79,7 +92,12 @@ public partial class projectileActor
         {
             int k = current_slot_num;
             cansavedrag = false;
-            if (k == gamemanager.DeleteSlot) AskToDelete(gm);
+            if (k == gamemanager.DeleteSlot)
+            {
+                // records the turret on the delete area, frees its home, saves and asks the question
+                gm.OpenDeletePrompt(this);
+                return;
+            }
             gm.occupied_slot[k] = true;
             gm.bombtype_slot[k] = bombType;
             if (k == gamemanager.UpgradeSlot)
@@ -103,28 +121,35 @@ public partial class projectileActor
         }
         else
         {
-            transform.position = turret_originalpos;
-            if (current_slot_num == gamemanager.UpgradeSlot)
-            {
-                gm.CloseUpgrade();
-                ClearUpgradeSlot(gm);
-            }
-            current_slot_num = original_slot_num;
+            ReturnHome(gm);
         }
     }
 
-    void AskToDelete(gamemanager gm)
+    /// <summary>A held turret that was not dropped on a mount goes back where it was picked up.</summary>
+    void ReturnHome(gamemanager gm)
     {
-        int refund = gm.turret_price[bombType] / 5;
-        string currency = gm.turret_price_isgem[bombType] ? "gem" : "coin";
-        var prompt = gm.UI_deleteturret;
-        if (prompt is not null && prompt.transform.childCount > 2)
-            GameUi.SetText(prompt.transform.GetChild(2).gameObject, $"Delete Turret?\nYou will get {refund}{currency}\nThis operation cannot be reversed.");
-        prompt?.SetActive(true);
-        gm.submenu_freezedrag = true;
-        gm.turret_todestroy = gameObject;
-        gm.turret_originalnum = original_slot_num;
-        gm.turret_originalbombType = bombType;
+        transform.position = turret_originalpos;
+        if (current_slot_num == gamemanager.UpgradeSlot)
+        {
+            gm.CloseUpgrade();
+            ClearUpgradeSlot(gm);
+        }
+        current_slot_num = original_slot_num;
+    }
+
+    /// <summary>
+    /// The screen closed under a press (a button's click closes it before the turrets see the
+    /// release): a held turret goes home and the press is forgotten, so the next visit starts clean.
+    /// </summary>
+    void LeftMenuWhileHeld()
+    {
+        if (turretfollowmouse)
+        {
+            turretfollowmouse = false;
+            cansavedrag = false;
+            ReturnHome(gamemanager.GM);
+        }
+        nosnap = false;
     }
 
     void ClearUpgradeSlot(gamemanager gm)
@@ -134,6 +159,8 @@ public partial class projectileActor
         gm.bombtype_slot[gamemanager.UpgradeSlot] = 0;
         gm.turret_instore_orgslot = -1;
     }
+
+    bool PressStartedOnWidget() => World.GetSystem<UiSystem>() is { PressStartedOverUi: true };
 
     void UpdatePointerWorld()
     {

@@ -68,6 +68,15 @@ public partial class gamemanager
         FinishUpgrade(actor);
     }
 
+    /// <summary>The panel's advertisement button: one level for watching a video.</summary>
+    public void upgrade_turret_watch() => Ads?.WatchRewardedAd("upgrade");
+
+    /// <summary>The button of the free-upgrade offer after a purchase.</summary>
+    public void Store_Watch_FreeUpgrade() => Ads?.WatchRewardedAd("store_upgrade");
+
+    /// <summary>A button offering one gem for watching a video.</summary>
+    public void Watch_for_gem_directly() => Ads?.WatchRewardedAd("gem");
+
     /// <summary>Reward of the "upgrade" advertisement: one level, nothing paid.</summary>
     public void upgrade_turret_watch_grant()
     {
