@@ -60,6 +60,14 @@ static class GalleryScene
         cover.raycastTarget = false;
         Ui.Text(root, "hint", "Press OK", 48, white, Ui.BottomLeft, new Vector2(60, 450), new Vector2(300, 60)).bold = true;
 
+        // a picture, and text with an outline over it
+        var pic = Ui.Image(root, "picture", Color.white, Ui.BottomRight, new Vector2(-260, 60), new Vector2(200, 140));
+        pic.texture = "pictures/checker.png";
+        pic.preserveAspect = true;
+        var outlined = Ui.Text(pic.transform, "caption", "x3", 64, Color.white, Ui.Center, Vector2.Zero, new Vector2(200, 80));
+        outlined.bold = true;
+        outlined.outlineWidth = 4;
+
         // a loading wheel: a turned icon
         var wheel = Ui.Icon(root, "loading_wheel", UiIcon.Gear, Color.Rgb(230, 232, 240), Ui.BottomRight, new Vector2(-120, 120), 100);
         wheel.GetComponent<UiRect>()!.pivot = Ui.Center;

@@ -10,10 +10,12 @@ static class Scenes
     {
         ["test"] = TestScene.Build,
         ["gallery"] = GalleryScene.Build,
+        ["stress"] = (world, _) => TestScene.Build(world, 200),
     };
 
-    /// <summary>The scene to run when no --scene is given.</summary>
-    static void Default(World world, LaunchOptions options) => TestScene.Build(world, options);
+    /// <summary>The scene to run when no --scene is given: the game.</summary>
+    static void Default(World world, LaunchOptions options) =>
+        Korvanta.Game.GameScene.Build(world, new Korvanta.Game.GameOptions { Offline = options.Offline });
 
     public static bool IsKnown(string? name) => name is null || Named.ContainsKey(name);
 

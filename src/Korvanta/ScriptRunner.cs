@@ -134,15 +134,19 @@ sealed class ScriptRunner
         var world = _host.World;
         var obj = world.Find(path);
         if (obj is null) throw new ScriptException(c.Line, $"click: no object at \"{path}\"");
-        if (obj.GetComponent<UiSelectable>() is null) throw new ScriptException(c.Line, $"click: \"{path}\" is not a button");
-        if (!UiSystem.Ensure(world).Press(path)) Log.Warning($"script line {c.Line}: click on \"{path}\" did nothing");
+        var sel = obj.GetComponent<UiSelectable>() ?? throw new ScriptException(c.Line, $"click: \"{path}\" is not a button");
+        var ui = UiSystem.Ensure(world);
+        // a player could not reach a button under a prompt: say so, and press it all the same
+        if (sel.isActiveAndEnabled && ui.CoveringWidget(sel) is { } cover)
+            Log.Warning($"script line {c.Line}: \"{path}\" is covered by \"{cover.gameObject.Path}\"");
+        if (!ui.Press(path)) Log.Warning($"script line {c.Line}: click on \"{path}\" did nothing");
     }
 
     /// <summary>Reference pixels, origin top-left, to the host's screen pixels, origin bottom-left.</summary>
     Vector2 Screen(float x, float y)
     {
         var world = _host.World;
-        var canvas = world.FindComponents<Canvas>().Where(c => c.transform.parent is null).OrderByDescending(c => c.sortOrder).FirstOrDefault();
+        var canvas = world.FindComponents<Canvas>().Where(c => c.isRootCanvas).OrderByDescending(c => c.sortOrder).FirstOrDefault();
         if (canvas is not null) return canvas.TopLeftToScreen(new Vector2(x, y));
         float sx = world.Screen.width / 1080f, sy = world.Screen.height / 1920f;
         return new Vector2(x * sx, (1920 - y) * sy);

@@ -16,7 +16,10 @@ static class TestScene
     public static readonly Color BlockColor = Color.Rgb(220, 60, 60);
     public static readonly Color RightMarker = Color.Rgb(255, 150, 0);
 
-    public static void Build(World world, LaunchOptions options)
+    public static void Build(World world, LaunchOptions options) => Build(world, 0);
+
+    /// <summary>The test scene with a field of <paramref name="extraBlocks"/> more numbered cubes (a drawing load).</summary>
+    public static void Build(World world, int extraBlocks)
     {
         RenderSettings.Reset();
         var cam = new SceneObject(world, "Main Camera") { tag = "MainCamera" };
@@ -51,6 +54,18 @@ static class TestScene
             label.transform.localPosition = new Vector3(0, 0.51f, 0);
             label.transform.localRotation = MathX.Euler(90, 0, 0);
             label.Attach(new TextMesh { text = numbers[i].ToString(), fontSize = 0.55f, color = Color.white });
+        }
+        for (int i = 0; i < extraBlocks; i++)
+        {
+            int col = i % 10, row = i / 10;
+            var block = Mesh(world, $"field{i}", PrimitiveMesh.Cube, Color.Rgb(200, 70 + col * 15, 200 - col * 12), new Vector3(-4.95f + 1.1f * col, 0.45f, 2 + 1.1f * row), new Vector3(0.9f, 0.9f, 0.9f));
+            block.tag = "Target";
+            block.Attach(new SlidingBlock { state = state, speed = 0.5f });
+            var label = new SceneObject(world, "number");
+            label.transform.SetParent(block.transform, false);
+            label.transform.localPosition = new Vector3(0, 0.51f, 0);
+            label.transform.localRotation = MathX.Euler(90, 0, 0);
+            label.Attach(new TextMesh { text = (i * 7 % 97 + 1).ToString(), fontSize = 0.5f, color = Color.white });
         }
         var glow = Mesh(world, "glow", PrimitiveMesh.Sphere, Color.Rgb(255, 255, 120, 110), new Vector3(0, 3.5f, 2), new Vector3(2.5f, 2.5f, 2.5f));
         glow.GetComponent<MeshRenderer>()!.emission = 0.8f;

@@ -70,6 +70,24 @@ public class UiTests
     }
 
     [Fact]
+    public void Canvas_below_a_moved_object_still_lays_out_in_canvas_pixels()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject(host.World, "ui_root");
+        holder.transform.position = new Vector3(5, 6, 7);
+        holder.transform.localScale = new Vector3(2, 2, 2);
+        var c = Ui.Canvas(host.World);
+        c.transform.SetParent(holder.transform, false);
+        var b = Ui.Rect(c.transform, "b", Ui.BottomLeft, new Vector2(10, 20), new Vector2(30, 40));
+        host.Step();
+        Assert.True(c.isRootCanvas);
+        Assert.Equal(new Rect(10, 20, 30, 40), b.worldRect);
+        var p = b.transform.position;
+        Assert.Equal(10, p.X, 3);
+        Assert.Equal(20, p.Y, 3);
+    }
+
+    [Fact]
     public void Fill_bar_shows_its_fraction_from_the_left_edge()
     {
         var (host, c) = Scene();
@@ -127,7 +145,10 @@ public class UiTests
         Assert.Equal(["a", "b"], clicks);
 
         var cover = Ui.Image(over.transform, "cover", Color.black.WithAlpha(0.5f), Ui.Center, Vector2.Zero, new Vector2(1080, 1920));
+        var ui0 = UiSystem.Ensure(host.World);
+        Assert.Null(ui0.CoveringWidget(b)); // b is on top until the cover is laid out
         host.Step();
+        Assert.Same(cover, ui0.CoveringWidget(b));
         Click(host, c, 540 + 50, 960);
         Assert.Equal(2, clicks.Count);
         Assert.True(host.World.GetSystem<UiSystem>()!.IsPointerOverUi);

@@ -223,3 +223,18 @@ public class DumpTests
         Assert.Equal(6, game.GetProperty("Store_freeupgrade_turret").GetInt32());
     }
 }
+
+public class DamagedProfileTests
+{
+    [Fact]
+    public void A_slot_holding_an_unknown_turret_type_gets_no_turret_and_keeps_its_entry()
+    {
+        using var log = Log.Capture();
+        using var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 2)
+            .Text("occupied_slot", "t,t,t,").Text("bometype_slot", "99,21,-4,"));
+        Assert.Equal(new[] { 1 }, run.GM.PlayerTurrets().Select(t => t.original_slot_num));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("slot 0 holds turret type 99"));
+        run.GM.SaveAllValuestoLocalSave();
+        Assert.StartsWith("99,21,-4,", run.Disk().Text("bometype_slot"));
+    }
+}

@@ -53,8 +53,8 @@ public class ScreenshotTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = Png.Read(shot);
         // the OK button shows in its own green through the hole; the disabled one beside it is under the cover
-        Assert.True(Near(png[140, 1040], 60, 170, 90, 4), $"hinted button {png[140, 1040]}");
-        var covered = png[300, 1040];
+        Assert.True(Near(png[60, 1040], 60, 170, 90, 4), $"hinted button {png[60, 1040]}");
+        var covered = png[272, 1040];
         Assert.True(covered.G < 60, $"covered button {covered}");
     }
 

@@ -113,6 +113,6 @@ public class ScriptTests
         Assert.Contains("unknown option", bad.Stderr);
         var scene = ProgramRun.Run(["--scene", "moon", "--headless", "--script", "x"]);
         Assert.Equal(2, scene.ExitCode);
-        Assert.Contains("no scene \"moon\" (scenes: test, gallery)", scene.Stderr);
+        Assert.Contains("no scene \"moon\" (scenes: test, gallery, stress)", scene.Stderr);
     }
 }

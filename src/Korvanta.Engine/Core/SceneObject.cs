@@ -73,12 +73,7 @@ public sealed class SceneObject
     /// <summary>Re-evaluates activeness for this object and its subtree and runs the lifecycle for what changed.</summary>
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        bool now = ComputeActiveInHierarchy();
-        if (now == wasActive && now == _activeInHierarchy)
-        {
-            // own state unchanged, but children may still follow a changed parent
-            if (!now) return;
-        }
+        if (!wasActive && !ComputeActiveInHierarchy()) return; // stays inactive, and so does everything below
         World.PropagateActive(this);
     }
 

@@ -220,7 +220,6 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
-        _owner.World.OnParentChanged(_owner);
 
         if (worldPositionStays)
         {
@@ -249,9 +248,24 @@ public sealed class Transform
         foreach (var c in _children.ToArray()) c.SetParent(null);
     }
 
+    /// <summary>Active colliders on this object: while there are any, pose changes are reported to the physics.</summary>
+    internal int ColliderCount;
+    /// <summary>Slot of a collider on this object (the physics' shortcut when there is only one).</summary>
+    internal int ColliderSlot = -1;
+    /// <summary>Reported to the physics and not yet taken up by it.</summary>
+    internal bool PhysicsMoved;
+
+    void NotePhysicsMove()
+    {
+        if (ColliderCount == 0 || PhysicsMoved) return;
+        PhysicsMoved = true;
+        _owner.World.Physics.TransformMoved(this);
+    }
+
     void MarkDirty()
     {
         Version++;
+        NotePhysicsMove();
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -262,6 +276,7 @@ public sealed class Transform
         foreach (var c in _children)
         {
             c.Version++;
+            c.NotePhysicsMove();
             if (!c._dirty) { c._dirty = true; }
             c.MarkChildrenDirty();
         }

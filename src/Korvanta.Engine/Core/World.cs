@@ -226,7 +226,7 @@ public sealed class World
         }
     }
 
-    internal void OnParentChanged(SceneObject obj) { }
+    internal void OnParentChanged(SceneObject obj) => Physics.OnParentChanged(obj);
 
     // ---- lifecycle ----
 
@@ -302,10 +302,6 @@ public sealed class World
             {
                 o._activeInHierarchy = now;
                 (now ? activated : deactivated).Add(o);
-            }
-            else if (now)
-            {
-                // newly attached components of an already active object are woken on attach
             }
             foreach (var ch in o.transform.Children) Walk(ch.gameObject);
         }

@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public bool StartEndless { get; init; }
     /// <summary>A scene other than the game's, by name (--scene): the desktop program's test scenes.</summary>
     public string? Scene { get; init; }
+    /// <summary>Start without the back-end, as if the first login had failed (--offline).</summary>
+    public bool Offline { get; init; }
 
     sealed record Spec(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
@@ -46,6 +48,8 @@ public sealed record LaunchOptions
             (o, _) => o with { StartEndless = true }),
         new("--scene", "NAME", "run a built-in scene instead: test (meshes, 3D text, a panel) or gallery (every widget)",
             (o, v) => o with { Scene = v }),
+        new("--offline", null, "play without the back-end, on the local profile only",
+            (o, _) => o with { Offline = true }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
     ];

@@ -15,6 +15,15 @@ public enum ForceMode
     VelocityChange,
 }
 
+/// <summary>How a body's motion over a step is checked against other colliders.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>Only where the body ends the step: a fast body may pass through thin colliders.</summary>
+    Discrete,
+    /// <summary>A body moving more than half its size in a step is swept and stops where it first touches.</summary>
+    Continuous,
+}
+
 /// <summary>Surface response of a collider.</summary>
 public sealed class PhysicMaterial
 {
@@ -41,6 +50,7 @@ public sealed class RigidBody : Component, ICollidable
     /// <summary>Radians per second about world axes.</summary>
     public Vector3 angularVelocity;
     public float maxAngularVelocity = 7f;
+    public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Continuous;
 
     internal Vector3 PendingForce, PendingAcceleration, PendingTorque;
     internal int Slot = -1;
@@ -105,8 +115,8 @@ public abstract class Collider : Component, ICollidable
     public PhysicMaterial? material;
     internal int Slot = -1;
 
-    /// <summary>The body this collider moves with: on its object or an ancestor's.</summary>
-    public RigidBody? attachedRigidbody => gameObject.GetComponentInParent<RigidBody>();
+    /// <summary>The body this collider moves with: the nearest active one on its object or an ancestor's.</summary>
+    public RigidBody? attachedRigidbody => Slot >= 0 ? World.Physics.BodyOf(this) : gameObject.GetComponentInParent<RigidBody>();
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public abstract (Vector3 Min, Vector3 Max) bounds { get; }

@@ -32,7 +32,7 @@ public static class StateDump
         w.WriteStartArray("panels");
         foreach (var c in world.FindComponents<Canvas>())
         {
-            if (c.transform.parent is not null) continue;
+            if (!c.isRootCanvas) continue;
             foreach (var child in c.transform.Children)
                 if (child.gameObject.activeInHierarchy) w.WriteStringValue(child.gameObject.Path);
         }

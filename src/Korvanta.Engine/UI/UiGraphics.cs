@@ -60,6 +60,14 @@ public class UiImage : UiGraphic
     public Color outlineColor = Color.black;
     /// <summary>Under a <see cref="UiMask"/>: drawn only outside the mask's rectangle instead of inside it.</summary>
     public bool invertMask;
+    /// <summary>
+    /// A picture (PNG) drawn instead of the filled rectangle, tinted by the colour: a path relative
+    /// to the program's assets directory, or absolute. A picture that cannot be loaded is logged
+    /// once and the rectangle is drawn instead.
+    /// </summary>
+    public string? texture;
+    /// <summary>Keep the picture's proportions inside the rectangle (centred) instead of stretching it.</summary>
+    public bool preserveAspect;
 }
 
 /// <summary>
@@ -129,6 +137,9 @@ public class UiText : UiGraphic
     public bool bold;
     /// <summary>Line spacing as a multiple of <see cref="fontSize"/>.</summary>
     public float lineSpacing = 1.15f;
+    /// <summary>An outline around the letters, in canvas pixels (0: none), for text over busy pictures.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.black;
     /// <summary>Where a caret is drawn (a character index), -1 for none; set by a focused input field.</summary>
     public int caretIndex = -1;
 

@@ -94,6 +94,20 @@ public sealed class UiSystem : ISceneSystem
         finally { if (previous is not null) previous.MakeCurrent(); }
     }
 
+    /// <summary>
+    /// The widget the pointer would hit at the centre of <paramref name="widget"/> when that is not
+    /// the widget itself or a part of it (a prompt over a button); null when the widget is on top.
+    /// </summary>
+    public Component? CoveringWidget(UiSelectable widget)
+    {
+        var r = widget.GetComponent<UiRect>();
+        var canvas = widget.GetComponentInParent<Canvas>();
+        if (r is null || canvas is null) return null;
+        var hit = HitTest(canvas.CanvasToScreen(r.worldRect.center));
+        if (hit is null) return null;
+        return hit.transform.IsChildOf(widget.transform) || Up<UiSelectable>(hit) == widget ? null : hit;
+    }
+
     // ---- layout ----
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
@@ -107,11 +121,9 @@ public sealed class UiSystem : ISceneSystem
         _canvases.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
         foreach (var c in _canvases)
         {
-            if (!c.isActiveAndEnabled || c.transform.parent is not null) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            c.HoldAtOrigin();
             var t = c.transform;
-            if (t.localPosition != Vector3.Zero) t.localPosition = Vector3.Zero;
-            if (t.localScale != Vector3.One) t.localScale = Vector3.One;
-            if (t.localRotation != Quaternion.Identity) t.localRotation = Quaternion.Identity;
             var r = c.rect;
             foreach (var child in t.Children) Visit(child.gameObject, c, r, r, Rect.Infinite, Rect.Infinite, default);
         }

@@ -46,11 +46,11 @@ public static partial class GameScene
         ui.home_panel = home.gameObject;
         Ui.Text(home.transform, "title", "KORVANTA", 110, Ink, Ui.Top, new Vector2(0, -60), new Vector2(1000, 150)).bold = true;
 
-        ui.tutorial_0 = CardPanel(root, "tutorial_0", "Welcome, commander!\nThree turrets are ready for you.", active: false);
-        ui.tutorial_1 = CardPanel(root, "tutorial_1", "Drag a turret onto the front row.", active: false);
+        ui.tutorial_0 = CardPanel(root, "tutorial_0", "Welcome, commander!\nThree turrets are ready for you.", new Vector2(0, 200), active: false);
+        ui.tutorial_1 = CardPanel(root, "tutorial_1", "Drag a turret onto the front row.", new Vector2(0, 200), active: false);
         ui.dailyreward_panel = Ui.Panel(root, "dailyreward_panel", Dim).gameObject;
         ui.dailyreward_panel.SetActive(false);
-        ui.UI_store_freeupgradepanel = CardPanel(root, "UI_store_freeupgradepanel", "Free upgrade for your new turret!", active: false);
+        ui.UI_store_freeupgradepanel = CardPanel(root, "UI_store_freeupgradepanel", "Free upgrade for your new turret!", new Vector2(0, 560), active: false);
 
         // the delete prompt: its third child is the question
         var prompt = Ui.Panel(root, "UI_deleteturret", Dim).transform;
@@ -63,10 +63,10 @@ public static partial class GameScene
         ui.deleteNo = Ui.Button(prompt, "no", "No", Color.Hex("#4F6A8F"), Ui.Center, new Vector2(200, -210), new Vector2(320, 120));
         ui.UI_deleteturret.SetActive(false);
 
-        ui.store_buyturret_noslotanimation = CardPanel(root, "store_buyturret_noslotanimation", "The warehouse is full", active: false);
+        ui.store_buyturret_noslotanimation = CardPanel(root, "store_buyturret_noslotanimation", "The warehouse is full", new Vector2(0, 0), active: false);
 
-        ui.soundtoggle = Ui.Toggle(root, "soundtoggle", "Sound", true, Ui.TopRight, new Vector2(-30, -150), new Vector2(280, 76));
-        ui.haptictoggle = Ui.Toggle(root, "haptictoggle", "Haptics", true, Ui.TopRight, new Vector2(-30, -236), new Vector2(280, 76));
+        ui.soundtoggle = Ui.Toggle(root, "soundtoggle", "Sound", true, Ui.BottomLeft, new Vector2(30, 30), new Vector2(280, 76));
+        ui.haptictoggle = Ui.Toggle(root, "haptictoggle", "Haptics", true, Ui.BottomRight, new Vector2(-30, 30), new Vector2(280, 76));
 
         ui.gain = Notice("UI_currency_increase_animation", "", Color.Hex("#7CFC8A"));
         ui.payment = Notice("UI_currency_deduction_animation", "", Color.Hex("#FF8A7A"));
@@ -74,10 +74,10 @@ public static partial class GameScene
         _ui = ui;
     }
 
-    /// <summary>A card near the bottom of the screen with a message.</summary>
-    static SceneObject CardPanel(Transform root, string name, string text, bool active)
+    /// <summary>A card with a message, placed from the centre of the screen (the turrets below stay visible).</summary>
+    static SceneObject CardPanel(Transform root, string name, string text, Vector2 fromCenter, bool active)
     {
-        var card = Ui.Image(root, name, Card, Ui.Bottom, new Vector2(0, 300), new Vector2(960, 300), cornerRadius: 36);
+        var card = Ui.Image(root, name, Card, Ui.Center, fromCenter, new Vector2(960, 260), cornerRadius: 36);
         var t = Ui.FillText(card.transform, "text", text, 50, Ink);
         t.wrap = true;
         card.gameObject.SetActive(active);

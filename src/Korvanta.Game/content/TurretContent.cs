@@ -37,12 +37,15 @@ public sealed class TurretContent
         Turret = new Template("turret", root => BuildTurret(root, records, dragSensitivity, shake));
         UpgradeEffect = new Template("upgrade_FX", root =>
         {
-            var ring = Visuals.Part(root, "ring", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.05f, 0), new Vector3(1.6f, 0.04f, 1.6f), Color.Hex("#FFE27A").WithAlpha(0.8f));
-            ring.AddComponent<TimedEffect>().grow = 2.5f;
+            var ring = Visuals.Part(root, "ring", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.15f, 0), new Vector3(1.2f, 0.04f, 1.2f), Color.Hex("#FFE27A").WithAlpha(0.7f));
+            var grow = ring.AddComponent<TimedEffect>();
+            grow.grow = 1.2f;
+            grow.lifetime = 0.45f;
             var sparkle = Visuals.Part(root, "sparkle", PrimitiveMesh.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.6f), Color.Hex("#FFF6C8").WithAlpha(0.7f));
             var fx = sparkle.AddComponent<TimedEffect>();
             fx.rise = 3f;
-            root.AddComponent<TimedEffect>().lifetime = 0.6f;
+            fx.lifetime = 0.45f;
+            root.AddComponent<TimedEffect>().lifetime = 0.45f;
         });
     }
 
@@ -66,6 +69,8 @@ public sealed class TurretContent
             name = d.name!,
             bombPrefab = new Template($"bullet_{type}", root =>
             {
+                // the swept hit test must not find the projectile itself (nor other projectiles)
+                root.layer = PhysicsWorld.IgnoreRaycastLayer;
                 Visuals.Part(root, "shot", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size), accent);
                 var body = root.AddComponent<RigidBody>();
                 body.mass = 1f;
@@ -142,7 +147,7 @@ public sealed class TurretContent
     static void BuildSkin(SceneObject root, FamilyData family, int level)
     {
         level = Math.Clamp(level, 1, 5);
-        float s = 0.75f + 0.1f * level;
+        float s = 0.95f + 0.12f * level;
         var body = Color.Hex(family.body!);
         var accent = Color.Hex(family.accent!);
         var trim = Trim[level - 1];
@@ -156,7 +161,7 @@ public sealed class TurretContent
 
         int barrels = level switch { 1 or 2 => 1, 3 or 4 => 2, _ => 3 };
         float length = (0.9f + 0.15f * level) * s;
-        float thick = (barrelShape == PrimitiveMesh.Cube ? 0.16f : 0.2f) * s;
+        float thick = (barrelShape == PrimitiveMesh.Cube ? 0.2f : 0.26f) * s;
         for (int i = 0; i < barrels; i++)
         {
             float x = (i - (barrels - 1) * 0.5f) * 0.3f * s;
@@ -169,20 +174,20 @@ public sealed class TurretContent
                     new Vector3(thick * 1.5f, 0.06f, thick * 1.5f), trim, new Vector3(90, 0, 0));
         }
         if (level >= 2)
-            Visuals.Part(model, "ring", PrimitiveMesh.Cylinder, new Vector3(0, 0.3f * s, 0), new Vector3(1.15f * s, 0.08f, 1.15f * s), trim);
+            Visuals.Part(model, "ring", PrimitiveMesh.Cylinder, new Vector3(0, -0.3f * s, 0), new Vector3(1.25f * s, 0.1f, 1.25f * s), trim);
         if (level >= 3)
         {
             Visuals.Part(model, "fin_left", PrimitiveMesh.Cube, new Vector3(-0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
             Visuals.Part(model, "fin_right", PrimitiveMesh.Cube, new Vector3(0.6f * s, 0, -0.1f * s), new Vector3(0.12f, 0.4f * s, 0.6f * s), accent);
         }
         if (level >= 4)
-            Visuals.Part(model, "dome", PrimitiveMesh.Sphere, new Vector3(0, 0.42f * s, -0.05f * s), new Vector3(0.5f * s), accent);
+            Visuals.Part(model, "dome", PrimitiveMesh.Sphere, new Vector3(0, 0.38f * s, -0.15f * s), new Vector3(0.32f * s), accent);
         if (level >= 5)
             Visuals.Part(model, "antenna", PrimitiveMesh.Cube, new Vector3(0.25f * s, 0.8f * s, -0.35f * s), new Vector3(0.05f, 0.7f * s, 0.05f), trim);
         for (int i = 0; i < level; i++)
             Visuals.Part(model, $"pip_{i}", PrimitiveMesh.Cube, new Vector3((i - (level - 1) * 0.5f) * 0.16f, 0.15f * s, -0.55f * s), new Vector3(0.1f), trim);
 
         // child 1: the shadow on the ground
-        Visuals.Part(root, "shadow", PrimitiveMesh.Plane, new Vector3(0, -H + 0.01f, 0), new Vector3(1.4f * s, 1, 1.4f * s), Color.black.WithAlpha(0.35f));
+        Visuals.Part(root, "shadow", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.11f, 0), new Vector3(1.5f * s, 0.01f, 1.5f * s), Color.black.WithAlpha(0.35f));
     }
 }

@@ -76,12 +76,12 @@ public partial class gamemanager
         if (!attutorial_1) return;
         if (occupied_slot.Length == 0 || !occupied_slot[0]) return;
         // the menus and the run flow are reached by name: they live in other components and files
-        menumanager?.SendMessage("CloseAllStore");
+        menumanager?.SendMessage("CloseAllStore", null, requireReceiver: true);
         attutorial_1 = false;
         tutorial_1?.SetActive(false);
         SaveSystem.SetInt("level", 0);
         // TODO: call LoadLevel(0) directly once the run flow is in this class
-        gameObject.SendMessage("LoadLevel", 0);
+        gameObject.SendMessage("LoadLevel", 0, requireReceiver: true);
     }
 
     /// <summary>Offers the profile to the cloud copy (dropped by the back-end client while signed out).</summary>

@@ -43,6 +43,12 @@ public partial class gamemanager
         {
             if (i == UpgradeSlot || !occupied_slot[i]) continue;
             var turret = kept[i];
+            if (turret is null && !IsKnownType(bombtype_slot[i]))
+            {
+                // a damaged profile: the entry is kept as it is, but no turret can stand for it
+                Log.Error($"slot {i} holds turret type {bombtype_slot[i]}, which does not exist; no turret placed there");
+                continue;
+            }
             if (turret is null)
             {
                 turret = CreateTurretOnMount(i, bombtype_slot[i]);
@@ -232,6 +238,9 @@ public partial class gamemanager
     }
 
     // ---- helpers ----
+
+    /// <summary>A turret type the game has content for.</summary>
+    public bool IsKnownType(int type) => type >= 0 && type < turretskins.Length && type < turret_price.Length;
 
     /// <summary>The currency of a type's price: "gem" or "coin".</summary>
     public string CurrencyOf(int type) =>

@@ -27,6 +27,10 @@ public partial class gamemanager : Component
     public int gem;
     /// <summary>Best result of an endless run (the coins collected in that run).</summary>
     public int score;
+    /// <summary>
+    /// A profile exists: loaded as true, restored from the cloud copy, or set when the first-run
+    /// tutorial ends (so the store hint waits until the first tutorial is over).
+    /// </summary>
     public bool hassave;
     public bool soundon;
     public bool hapticon;

@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Korvanta.Desktop;
 
 /// <summary>
-/// The shipped TTF font (regular and bold), rasterised on demand at a few pixel sizes with
-/// bilinear filtering; text is drawn from the smallest size at least as large as asked, so it
-/// stays crisp at the window's scale. Also measures text for the engine's wrapping.
+/// The shipped TTF font (regular and bold), rasterised on demand with bilinear filtering.
+/// Interface text is drawn from a font rasterised at its exact pixel size (crisp at any window
+/// scale; a few dozen sizes at most, then the nearest of a ladder of sizes); 3D text from the
+/// ladder. Also measures text for the engine's wrapping.
 /// </summary>
 sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
@@ -35,11 +36,25 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>The font for drawing at <paramref name="pixels"/> pixels a line.</summary>
+    const int MaxExact = 160, MaxExactFonts = 48;
+    int _exactCount;
+
+    /// <summary>The ladder font for drawing at about <paramref name="pixels"/> pixels a line (the smallest at least as large).</summary>
     public Font Get(float pixels, bool bold)
     {
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixels) { size = s; break; }
+        return Load(size, bold);
+    }
+
+    /// <summary>The font rasterised at exactly <paramref name="pixels"/> (rounded), while there are not too many sizes.</summary>
+    public Font GetExact(float pixels, bool bold)
+    {
+        int size = Math.Max(6, (int)MathF.Round(pixels));
+        if (size > MaxExact) return Get(pixels, bold);
+        if (_loaded.ContainsKey((size, bold))) return _loaded[(size, bold)];
+        if (_exactCount >= MaxExactFonts) return Get(pixels, bold);
+        _exactCount++;
         return Load(size, bold);
     }
 

@@ -70,7 +70,8 @@ sealed unsafe class Renderer : IDisposable
     Material _material;
     readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
     readonly Fonts _fonts;
-    readonly List<(MeshRenderer R, float Depth)> _transparent = new();
+    readonly Textures _textures;
+    readonly List<(MeshRenderer R, float Depth)> _transparent = new(), _opaque = new();
     float _lastEmission = float.NaN, _lastSpecular = float.NaN;
 
     public Renderer(string baseDir)
@@ -96,6 +97,7 @@ sealed unsafe class Renderer : IDisposable
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
 
         _fonts = new Fonts(Path.Combine(baseDir, "assets"));
+        _textures = new Textures(Path.Combine(baseDir, "assets"));
         TextMetrics.Measure = _fonts;
     }
 
@@ -148,17 +150,24 @@ sealed unsafe class Renderer : IDisposable
         _lastEmission = _lastSpecular = float.NaN;
 
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var r in world.FindComponents<MeshRenderer>())
         {
             if (!r.enabled) continue;
-            if (r.IsTransparent) _transparent.Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
-            else DrawMesh(r);
+            (r.IsTransparent ? _transparent : _opaque).Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
         }
+        // nearest first: hidden pixels fail the depth test before they are shaded
+        _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var (r, _) in _opaque) DrawMesh(r);
 
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        _textOnTop = false;
+        float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
         foreach (var t in world.FindComponents<TextMesh>())
-            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct);
+            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, pixelsPerUnit);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -201,9 +210,17 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    void DrawTextMesh(TextMesh t, Engine.Transform cam)
+    bool _textOnTop;
+
+    /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
+    void DrawTextMesh(TextMesh t, Engine.Transform cam, float pixelsPerUnit)
     {
-        var font = _fonts.Get(64, t.bold);
+        // the font size closest to how large the line appears on the screen
+        float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
+        float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
+        var camera = cam.gameObject.GetComponent<Camera>();
+        float onScreen = worldLine * pixelsPerUnit / (camera is { orthographic: true } ? 1 : distance);
+        var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
         float s = t.fontSize / font.BaseSize;
         Vector3 origin, ax, ay;
         if (t.facing == TextFacing.Camera)
@@ -220,7 +237,13 @@ sealed unsafe class Renderer : IDisposable
             ax = Vector3.TransformNormal(Vector3.UnitX, m);
             ay = Vector3.TransformNormal(Vector3.UnitY, m);
         }
-        if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        if (t.alwaysOnTop != _textOnTop)
+        {
+            // the state applies to the whole batch: draw what is queued under the old one first
+            Rlgl.DrawRenderBatchActive();
+            if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+            _textOnTop = t.alwaysOnTop;
+        }
 
         var lines = t.text.Replace("\r\n", "\n").Split('\n');
         float lineH = t.fontSize;
@@ -357,7 +380,7 @@ sealed unsafe class Renderer : IDisposable
         Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), origin, -angle, c);
     }
 
-    static void DrawImage(UiImage img, Rectangle rect, float k)
+    void DrawImage(UiImage img, Rectangle rect, float k)
     {
         var col = img.drawColor;
         if (col.a <= 0.001f && img.outlineWidth <= 0) return;
@@ -365,6 +388,17 @@ sealed unsafe class Renderer : IDisposable
         if (img.icon != UiIcon.None)
         {
             Icons.Draw(img.icon, rect, c);
+            return;
+        }
+        if (img.texture is not null && _textures.Get(img.texture) is Texture2D tex)
+        {
+            var dst = rect;
+            if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
+            {
+                float f = MathF.Min(rect.Width / tex.Width, rect.Height / tex.Height);
+                dst = new Rectangle(rect.X + (rect.Width - tex.Width * f) / 2, rect.Y + (rect.Height - tex.Height * f) / 2, tex.Width * f, tex.Height * f);
+            }
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, c);
             return;
         }
         float minSide = MathF.Min(rect.Width, rect.Height);
@@ -392,7 +426,7 @@ sealed unsafe class Renderer : IDisposable
         var (lines, size) = t.GetLayout();
         float px = size * k;
         if (px < 1) return;
-        var font = _fonts.Get(px, t.bold);
+        var font = _fonts.GetExact(px, t.bold);
         var c = ToRl(col);
         float lineH = px * t.lineSpacing;
         float total = px + (lines.Count - 1) * lineH;
@@ -403,7 +437,20 @@ sealed unsafe class Renderer : IDisposable
             float w = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
             float x = MathF.Round(rect.X + (rect.Width - w) * h);
             float y = MathF.Round(top + i * lineH);
-            if (lines[i].Length > 0) Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+            if (lines[i].Length > 0)
+            {
+                if (t.outlineWidth > 0)
+                {
+                    float o = MathF.Max(1, MathF.Round(t.outlineWidth * k));
+                    var oc = ToRl(t.outlineColor with { a = t.outlineColor.a * col.a });
+                    for (int d = 0; d < 8; d++)
+                    {
+                        float a = d * MathF.PI / 4;
+                        Raylib.DrawTextEx(font, lines[i], new Vector2(x + MathF.Round(MathF.Cos(a) * o), y + MathF.Round(MathF.Sin(a) * o)), px, 0, oc);
+                    }
+                }
+                Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+            }
             if (i == 0 && t.caretIndex >= 0)
             {
                 var before = lines[0][..Math.Min(t.caretIndex, lines[0].Length)];
@@ -423,6 +470,7 @@ sealed unsafe class Renderer : IDisposable
     {
         TextMetrics.Measure = TextMetrics.Estimate;
         _fonts.Dispose();
+        _textures.Dispose();
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);

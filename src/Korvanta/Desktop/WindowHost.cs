@@ -26,6 +26,13 @@ sealed class WindowHost : IDisposable
     int _vx, _vy, _vw, _vh;
     World? _world;
     bool _mouseFires;
+    volatile bool _signalled;
+
+    void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
+    }
 
     public WindowHost(LaunchOptions options) => _options = options;
 
@@ -66,13 +73,23 @@ sealed class WindowHost : IDisposable
         buildScene(world);
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
 
+        // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+
         var times = new List<double>();
+        var cpu = new List<double>();
         var clock = Stopwatch.StartNew();
         int frames = 0;
         string? shotError = null;
         while (!world.QuitRequested)
         {
-            if (Raylib.WindowShouldClose()) { world.Quit(); break; }
+            if (Raylib.WindowShouldClose() || _signalled)
+            {
+                if (_signalled) Log.Info("stopped by a signal");
+                world.Quit();
+                break;
+            }
             long t0 = clock.ElapsedTicks;
             if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateViewport(world);
@@ -84,26 +101,34 @@ sealed class WindowHost : IDisposable
             frames++;
             bool last = measuring && frames >= _options.Frames;
             if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
+            cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             Raylib.EndDrawing();
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
         }
         if (!world.QuitRequested) world.Quit();
         AppData.RaiseQuitting();
-        if (measuring) LogFrameTimes(times);
+        if (measuring) LogFrameTimes(times, cpu);
         if (shotError is not null) { Log.Error(shotError); return ExitCode.Failure; }
         return ExitCode.Ok;
     }
 
-    static void LogFrameTimes(List<double> times)
+    /// <summary>Logs the whole frame (scene, drawing, presenting) and its part before presenting (scene and draw calls).</summary>
+    void LogFrameTimes(List<double> times, List<double> beforePresent)
     {
         if (times.Count == 0) return;
+        var (median, p99, max, n) = Figures(times);
+        var (cm, cp, _, _) = Figures(beforePresent);
+        Log.Info($"frame time over {n} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (game area {_vw}x{_vh}): "
+            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms");
+    }
+
+    static (double Median, double P99, double Max, int Count) Figures(List<double> values)
+    {
         // the first frames load fonts and shaders: leave them out of the figures
-        var steady = times.Count > 10 ? times.Skip(5).ToList() : times;
+        var steady = values.Count > 10 ? values.Skip(5).ToList() : new List<double>(values);
         steady.Sort();
-        double median = steady[steady.Count / 2];
-        double p99 = steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(steady.Count * 0.99) - 1)];
-        Log.Info($"frame time over {steady.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median {median:0.00} ms, p99 {p99:0.00} ms, max {steady[^1]:0.00} ms");
+        return (steady[steady.Count / 2], steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(steady.Count * 0.99) - 1)], steady[^1], steady.Count);
     }
 
     static string? SaveScreenshot(string path)
@@ -193,7 +218,9 @@ sealed class WindowHost : IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             _mouseFires = UiSystem.Ensure(_world!).HitTest(new Vector2(m.X - _vx, _vy + _vh - m.Y)) is null;
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseFires = false;
-        bool fire = _mouseFires || Raylib.IsKeyDown(RlKey.Space);
+        // the space bar types a space, not a shot, while an input field has the focus
+        bool typing = _world!.GetSystem<UiSystem>()?.FocusedField is not null;
+        bool fire = _mouseFires || (Raylib.IsKeyDown(RlKey.Space) && !typing);
         input.SetButton(InputState.Fire1, fire);
 
         foreach (var (rl, key) in Keys)

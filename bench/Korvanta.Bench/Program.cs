@@ -1,0 +1,14 @@
+using Korvanta.Bench;
+
+// Benchmarks of the engine, one scenario per name: dotnet run -c Release --project bench/Korvanta.Bench -- <scenario>
+var scenario = args.Length > 0 ? args[0] : "";
+switch (scenario)
+{
+    case "physics":
+        return PhysicsBench.Run(args.Skip(1).ToArray());
+    default:
+        Console.WriteLine("usage: Korvanta.Bench <scenario> [options]");
+        Console.WriteLine("scenarios:");
+        Console.WriteLine("  physics [--steps N] [--all-cores] [--rays-only]   2000 shots, each with its swept ray, against 500 sliding boxes");
+        return scenario.Length == 0 ? 0 : 2;
+}
