@@ -6,20 +6,9 @@ namespace Korvanta.Game.Tests;
 public class PlayFlowTests
 {
     /// <summary>A player with a saved profile at the given level and balances.</summary>
-    static GameRun Player(int level = 3, int coin = 0, int gem = 0, int score = 0)
-    {
-        var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", level).Int("coin", coin).Int("gem", gem).Int("score", score)
+    static GameRun Player(int level = 3, int coin = 0, int gem = 0, int score = 0) =>
+        GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", level).Int("coin", coin).Int("gem", gem).Int("score", score)
             .Text("occupied_slot", "t,").Text("bometype_slot", "11,"));
-        UseEmptyLevels(run.GM);
-        return run;
-    }
-
-    /// <summary>Level templates without blocks, for the flow alone (nothing moves them or ends them).</summary>
-    static void UseEmptyLevels(gamemanager gm)
-    {
-        gm.levels = Enumerable.Range(0, 10).Select(i => new Template("level_" + i, _ => { })).ToArray();
-        gm.Endlesslevel = new Template("endless_piece", _ => { });
-    }
 
     static bool Press(GameRun run, string path) => UiSystem.Ensure(run.World).Press(path);
 
@@ -35,6 +24,9 @@ public class PlayFlowTests
         using var run = Player(level: 2);
         var gm = run.GM;
         gm.level_tempcoin = 99;
+        GameUi.SetText(gm.UI_level_tempcoin, "99");
+        run.Host.Step();
+        Assert.False(gm.UI_level_tempcoin!.activeInHierarchy);
 
         Assert.True(Press(run, "Canvas/home_panel/play_button"));
 
@@ -49,6 +41,9 @@ public class PlayFlowTests
         Assert.Equal("replay level", GameUi.GetText(Child(gm.UI_GameOver_calculate_panel_replaybutton, 0)));
         Assert.False(Child(gm.UI_GameOver_calculate_panel_replaybutton, 1).activeSelf);
         Assert.Equal(1f, TimeScale(run));
+        run.Host.Step();
+        Assert.True(gm.UI_level_tempcoin.activeInHierarchy);
+        Assert.Equal("0", GameUi.GetText(gm.UI_level_tempcoin));
     }
 
     [Fact]
@@ -348,7 +343,6 @@ public class PlayFlowTests
     {
         using var run = GameRun.Fresh();
         var gm = run.GM;
-        UseEmptyLevels(gm);
         Assert.True(gm.tutorial_0!.activeSelf);
 
         gm.Finish_tutorial_0();
@@ -385,6 +379,8 @@ public class PlayFlowTests
         using var run = Player(level: 3);
         var gm = run.GM;
         Press(run, "Canvas/home_panel/play_button");
+        run.Host.Step();
+        run.World.Time.timeScale = 0f; // the header keeps drawing while the blocks stand still
         gm.level_temp_allenemycount = all;
         gm.level_tempenemycount = left;
         run.Host.Step();
@@ -479,7 +475,6 @@ public class PlayFlowTests
     {
         using var run = GameRun.Fresh(startFrames: 0);
         var gm = run.GM;
-        UseEmptyLevels(gm);
         new SceneObject(run.World, "directstart").Attach(new directstart { level = level, endless = endless });
 
         run.Host.Step(3);
@@ -487,6 +482,7 @@ public class PlayFlowTests
         Assert.True(gm.inlevel);
         Assert.Equal(endless, gm.inendless);
         Assert.False(gm.tutorial_0!.activeSelf);
+        Assert.False(gm.UI_store_freeupgradepanel!.activeSelf);
         Assert.False(gm.home_panel!.activeSelf);
         if (!endless) Assert.Equal((5, "5"), (gm.level, GameUi.GetText(gm.UI_level)));
     }

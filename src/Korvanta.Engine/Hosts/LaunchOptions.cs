@@ -87,6 +87,7 @@ public sealed record LaunchOptions
         { error = "--headless has no window: --windowed, --frames and --screenshot do not apply"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.StartLevel is not null && o.StartEndless) { error = "--level and --endless start different runs: choose one"; return null; }
+        if (o.Scene is not null && (o.StartLevel is not null || o.StartEndless)) { error = "--level and --endless start a run of the game, not of --scene"; return null; }
         return o;
     }
 

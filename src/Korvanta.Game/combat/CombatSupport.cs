@@ -2,11 +2,19 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game;
 
-/// <summary>The fire input: the "Fire1" button, the left mouse button (a touch) or the space bar.</summary>
+/// <summary>
+/// The fire input: the "Fire1" button, the left mouse button (a touch) or the space bar. A press
+/// that began on a user-interface widget is a press of that widget, not a shot.
+/// </summary>
 public static class FireInput
 {
-    public static bool Held(InputState input) =>
-        input.GetButton(InputState.Fire1) || input.GetMouseButton(0) || input.GetKey(Key.Space);
+    public static bool Held(World world)
+    {
+        var input = world.Input;
+        if (input.GetKey(Key.Space)) return true;
+        if (!input.GetButton(InputState.Fire1) && !input.GetMouseButton(0)) return false;
+        return !(world.GetSystem<UiSystem>()?.PressStartedOverUi ?? false);
+    }
 }
 
 /// <summary>The random numbers of combat: launch forces, spins, block numbers, effects. Tests may seed it.</summary>

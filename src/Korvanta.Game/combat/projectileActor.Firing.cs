@@ -27,7 +27,7 @@ public partial class projectileActor
         if (UImaster) ShowRecordName();
         if (swarmMissileLauncher) projectileSimFire = 5;
         if (maincamera is not null) cameraDif = maincamera.transform.position.Y - transform.position.Y;
-        _fireHeld = FireInput.Held(World.Input);
+        _fireHeld = FireInput.Held(World);
     }
 
     protected override void OnFrame()
@@ -41,7 +41,7 @@ public partial class projectileActor
             && original_slot_num >= 0 && original_slot_num < gm.bombtype_slot.Length)
             bombType = gm.bombtype_slot[original_slot_num];
 
-        if (gm.atmenu) { _fireHeld = FireInput.Held(World.Input); return; }
+        if (gm.atmenu) { _fireHeld = FireInput.Held(World); return; }
 
         if (original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot)
         {
@@ -63,7 +63,7 @@ public partial class projectileActor
         }
 
         LookAtMouse();
-        bool held = FireInput.Held(World.Input);
+        bool held = FireInput.Held(World);
         bool down = held && !_fireHeld, up = !held && _fireHeld;
         _fireHeld = held;
         if (down)

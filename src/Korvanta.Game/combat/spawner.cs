@@ -52,7 +52,7 @@ public partial class spawner : Component
         if (islevelboss && number_overwritevalue != 0) number = number_overwritevalue;
         value_coin = number;
 
-        _renderer = GetComponent<MeshRenderer>();
+        _renderer = GetComponentInChildren<MeshRenderer>();
         if (textmesh is not null)
         {
             var label = World.Instantiate(textmesh, transform.position, Quaternion.Identity, null);
@@ -91,10 +91,7 @@ public partial class spawner : Component
                 gm.todelete_on_continuegame.Add(gameObject);
                 to_delete = true;
             }
-            // Several blocks can cross in one step, and a frame can hold more than one step: once
-            // the run has stopped at the line, the others must not pause or end it a second time.
-            if (z <= GameOverLineZ && !(gm.gameover_continue && to_delete) && World.Time.timeScale > 0f)
-                gm.GameOver_Pause();
+            if (z <= GameOverLineZ && !(gm.gameover_continue && to_delete)) gm.GameOver_Pause();
         }
 
         if (number > 0) return;

@@ -75,26 +75,27 @@ public static partial class GameScene
     static void AddRunHeaders(gamemanager gm, menumanager menus, Transform canvas)
     {
         // numbered level: "LEVEL 3" and the share of broken blocks
-        var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(0, -170), new Vector2(560, 150), Look.Corner);
+        var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -170), new Vector2(500, 150), Look.Corner);
         level.gameObject.SetActive(false);
         var number = Kit.Text(level.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(112, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
         number.bold = true;
         Kit.Text(level.transform, "caption", "LEVEL", 56, Look.Muted, Kit.Top, new Vector2(-112, -8), new Vector2(200, 90), TextAlign.MiddleRight);
-        var levelBar = Kit.FillBar(level.transform, "levelbar", Look.Inset, Look.Bar, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
+        var levelBar = Kit.FillBar(level.transform, "levelbar", Look.Inset, Look.Bar, Kit.Bottom, new Vector2(0, 22), new Vector2(430, 30));
         level.gameObject.Attach(new UI_level { levelbar = levelBar.gameObject });
         QuitButton(level.transform, menus);
         gm.UI_level = level.gameObject;
 
         // endless: the gems earned and the way to the next gem goal
-        var endless = Kit.Image(canvas, "UI_Endlesslevel", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(0, -170), new Vector2(560, 150), Look.Corner);
+        var endless = Kit.Image(canvas, "UI_Endlesslevel", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -170), new Vector2(500, 150), Look.Corner);
         endless.gameObject.SetActive(false);
         var gems = Kit.Text(endless.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(155, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
         gems.bold = true;
         Kit.Icon(endless.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Top, new Vector2(15, -14), 76);
         Kit.Text(endless.transform, "caption", "ENDLESS", 52, Look.Muted, Kit.Top, new Vector2(-170, -8), new Vector2(240, 90), TextAlign.MiddleRight);
-        var gemBar = Kit.FillBar(endless.transform, "levelbar", Look.Inset, Look.Gem, Kit.Bottom, new Vector2(0, 22), new Vector2(480, 30));
+        var gemBar = Kit.FillBar(endless.transform, "levelbar", Look.Inset, Look.Gem, Kit.Bottom, new Vector2(0, 22), new Vector2(430, 30));
         endless.gameObject.Attach(new UI_endlesslevel { levelbar = gemBar.gameObject, gemgoal = GemGoals() });
         QuitButton(endless.transform, menus);
+
         gm.UI_Endlesslevel = endless.gameObject;
     }
 

@@ -76,7 +76,11 @@ public partial class gamemanager
     /// Every run starts with its continue available: a run that ended by winning or quitting after
     /// its continue was used must not cost the next run its continue.
     /// </summary>
-    void BeginRun() => gameover_continue = false;
+    void BeginRun()
+    {
+        gameover_continue = false;
+        GameUi.SetText(UI_level_tempcoin, "0");
+    }
 
     // ---- first-run tutorial ----
 
@@ -343,9 +347,22 @@ public partial class gamemanager
 
     // ---- the level track and the blocks ----
 
-    // TODO: go through the level track and the block components once they are in.
-    void SetTrackLevel(SceneObject level) { }
-    void AddTrackPiece(SceneObject piece) { }
-    void ClearTrackPieces() { }
-    static void BreakBlockOnContinue(SceneObject block) { }
+    arrangemanager? Track => global::Korvanta.Game.arrangemanager.Of(this);
+
+    void SetTrackLevel(SceneObject level)
+    {
+        var track = Track;
+        if (track is not null) track.current_level = level;
+    }
+
+    void AddTrackPiece(SceneObject piece) => Track?.endlessmode_newlevel.Add(piece);
+
+    void ClearTrackPieces() => Track?.endlessmode_newlevel.Clear();
+
+    /// <summary>A block past the danger line goes to zero: it breaks on its next step and pays like any other.</summary>
+    static void BreakBlockOnContinue(SceneObject block)
+    {
+        var b = block.GetComponent<spawner>();
+        if (b is not null) b.number = 0;
+    }
 }

@@ -182,6 +182,7 @@ public class directstart : Component
         if (!Exists || gm is null || menus is null) return;
         gm.tutorial_0?.SetActive(false);
         gm.dailyreward_panel?.SetActive(false);
+        gm.UI_store_freeupgradepanel?.SetActive(false);
         if (endless)
         {
             Log.Info("starting an endless run");

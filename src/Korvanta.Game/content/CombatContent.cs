@@ -1,0 +1,234 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The authored combat content: number blocks and their labels, bosses, the level and endless
+/// templates built from the level files, the flight part of every projectile, the hit and break
+/// effects, the invisible bounds that close the field, and the synthesised sounds.
+/// </summary>
+public sealed class CombatContent
+{
+    /// <summary>Layer of projectiles and effects: rays do not see it and it does not collide with itself.</summary>
+    public const int FxLayer = PhysicsWorld.IgnoreRaycastLayer;
+    /// <summary>Layer of number blocks: rays see it, projectiles never push against it (only the ray hits blocks).</summary>
+    public const int BlockLayer = 8;
+
+    /// <summary>Distance between the centres of neighbouring columns and rows of a level grid.</summary>
+    public const float ColumnSpacing = 1.2f, RowSpacing = 1.3f;
+    /// <summary>Height of a block's centre above the ground; its body reaches from the ground to 0.5 above it.</summary>
+    public const float BlockY = 1.0f;
+    const float BlockHeight = 1.5f;
+    /// <summary>The body's centre below the block's own position, so that its top face lies 0.5 above it (where the label sits).</summary>
+    const float BodyOffset = 0.5f - BlockHeight * 0.5f;
+    public const float BossSize = 2.2f;
+    /// <summary>Travel speed of the level track, world units per second.</summary>
+    public const float TrackSpeed = 0.9f;
+
+    public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
+    public Template[] Levels { get; private set; } = Array.Empty<Template>();
+    public Template?[] Bosses { get; private set; } = Array.Empty<Template?>();
+    public Template? EndlessPiece { get; private set; }
+    public LevelLayout[] Layouts { get; private set; } = Array.Empty<LevelLayout>();
+    public LevelLayout? EndlessLayout { get; private set; }
+
+    static readonly Color LabelColor = Color.Hex("#14161D");
+    static readonly Color SparkColor = Color.Hex("#FFF1B8");
+    static readonly Color ImpactColor = Color.Hex("#FFE39A");
+    static readonly Color ExplosionColor = Color.Hex("#FF9A3C");
+
+    public CombatContent()
+    {
+        Label = new Template("blocklabel", root =>
+        {
+            var t = root.AddComponent<TextMesh>();
+            t.fontSize = 0.62f;
+            t.color = LabelColor;
+            t.facing = TextFacing.Transform;
+            t.bold = true;
+        });
+        BreakFragment = new Template("blockfragment", root =>
+        {
+            root.layer = FxLayer;
+            root.transform.localScale = new Vector3(0.3f);
+            Mesh(root, PrimitiveMesh.Cube, Color.white);
+            root.Attach(new fx_motion { lifetime = 0.75f, burst = 7f, gravity = 16f, spin = 540f, endScale = 0.15f, endAlpha = 0f, floorY = 0.15f });
+        });
+        HitSpark = new Template("hitspark", root =>
+        {
+            root.layer = FxLayer;
+            root.transform.localScale = new Vector3(0.13f);
+            Mesh(root, PrimitiveMesh.Cube, SparkColor, emission: 0.8f);
+            root.Attach(new fx_motion { lifetime = 0.3f, burst = 3f, forwardBurst = 5f, gravity = 9f, spin = 720f, endScale = 0.2f, endAlpha = 0f });
+        });
+        Impact = new Template("impact", root =>
+        {
+            root.layer = FxLayer;
+            root.transform.localScale = new Vector3(0.35f);
+            Mesh(root, PrimitiveMesh.Sphere, ImpactColor.WithAlpha(0.9f), emission: 1f);
+            root.Attach(new fx_motion { lifetime = 0.14f, endScale = 3.5f, endAlpha = 0f });
+        });
+        Explosion = new Template("explosion", root =>
+        {
+            root.layer = FxLayer;
+            root.transform.localScale = new Vector3(0.7f);
+            Mesh(root, PrimitiveMesh.Sphere, ExplosionColor.WithAlpha(0.85f), emission: 1f);
+            root.Attach(new fx_motion { lifetime = 0.35f, endScale = 5f, endAlpha = 0f });
+        });
+        Block = BlockTemplate("block", boss: 0);
+    }
+
+    // ---- blocks ----
+
+    /// <summary>A number block; with <paramref name="boss"/> above 0, a large boss block of that fixed number.</summary>
+    Template BlockTemplate(string name, int boss)
+    {
+        var label = Label;
+        var fragment = BreakFragment;
+        return new Template(name, root =>
+        {
+            root.tag = spawner.Tag;
+            root.layer = BlockLayer;
+            if (boss > 0) root.transform.localScale = new Vector3(BossSize, 1f, BossSize);
+            var body = new SceneObject(root.World, "body");
+            body.transform.SetParent(root.transform, false);
+            body.transform.localPosition = new Vector3(0, BodyOffset, 0);
+            body.transform.localScale = new Vector3(0.96f, BlockHeight, 0.96f);
+            body.layer = BlockLayer;
+            Mesh(body, PrimitiveMesh.Cube, Color.white, specular: 0.25f);
+            var box = root.AddComponent<BoxCollider>();
+            box.center = new Vector3(0, BodyOffset, 0);
+            box.size = new Vector3(1f, BlockHeight, 1f);
+            root.Attach(new spawner
+            {
+                textmesh = label,
+                frag = fragment,
+                islevelboss = boss > 0,
+                number_overwritevalue = boss,
+            });
+        });
+    }
+
+    // ---- levels ----
+
+    /// <summary>Builds the level, boss and endless templates from the level files.</summary>
+    public void LoadLevels()
+    {
+        var (layouts, endless) = LevelFiles.LoadAll();
+        Layouts = layouts;
+        EndlessLayout = endless;
+        Levels = new Template[layouts.Length];
+        Bosses = new Template?[layouts.Length];
+        for (int i = 0; i < layouts.Length; i++)
+        {
+            Levels[i] = LevelTemplate(layouts[i], $"level_{i}");
+            if (layouts[i].HasBoss) Bosses[i] = BlockTemplate($"boss_{i}", layouts[i].BossNumber);
+        }
+        EndlessPiece = LevelTemplate(endless, "endless_piece");
+    }
+
+    /// <summary>A level object: its blocks, boss anchor and endless anchor at their grid places, the nearest row at z = 0.</summary>
+    public Template LevelTemplate(LevelLayout layout, string name)
+    {
+        var block = Block;
+        return new Template(name, root =>
+        {
+            var rows = layout.Rows;
+            for (int r = 0; r < rows.Length; r++)
+            {
+                for (int c = 0; c < rows[r].Length; c++)
+                {
+                    char cell = rows[r][c];
+                    if (cell == LevelFiles.Empty) continue;
+                    var at = CellPosition(layout, r, c);
+                    if (cell == LevelFiles.Block)
+                    {
+                        var b = root.World.Instantiate(block, null, null, root.transform, worldPositionStays: false);
+                        b.transform.localPosition = at;
+                        continue;
+                    }
+                    var marker = new SceneObject(root.World, cell == LevelFiles.Boss ? "bossanchor" : "endless_anchor");
+                    marker.transform.SetParent(root.transform, false);
+                    marker.transform.localPosition = at;
+                    if (cell == LevelFiles.Boss) marker.AddComponent<bossanchor>();
+                    else marker.AddComponent<spawners_endless_anchor>();
+                }
+            }
+        });
+    }
+
+    /// <summary>Where a cell stands in its level object: columns centred on x = 0, the last row at z = 0.</summary>
+    public static Vector3 CellPosition(LevelLayout layout, int row, int column) =>
+        new((column - (layout.Width - 1) * 0.5f) * ColumnSpacing, BlockY, (layout.Rows.Length - 1 - row) * RowSpacing);
+
+    // ---- projectiles ----
+
+    /// <summary>Gives a turret type's projectile object its flight: the hit test, the effects, its layer.</summary>
+    public void AddFlight(SceneObject projectile, int type, TurretData data)
+    {
+        SetLayer(projectile, FxLayer);
+        var body = projectile.GetComponent<RigidBody>();
+        if (body is not null)
+        {
+            body.useGravity = false;
+            body.drag = 0f;
+            body.freezeRotation = true;
+        }
+        projectile.Attach(new ExplodingProjectile
+        {
+            impactPrefab = Impact,
+            explosionPrefab = Explosion,
+            number_attack = data.projectile?.number_attack ?? 1,
+            LookRotation = true,
+        });
+    }
+
+    static void SetLayer(SceneObject o, int layer)
+    {
+        o.layer = layer;
+        foreach (var child in o.transform.Children) SetLayer(child.gameObject, layer);
+    }
+
+    // ---- the field ----
+
+    /// <summary>
+    /// Invisible walls around the field (floor, ceiling, far and near walls, sides): every
+    /// projectile that misses ends on one of them by its own hit test.
+    /// </summary>
+    public static SceneObject AddBounds(World world)
+    {
+        var root = new SceneObject(world, "fieldbounds");
+        Wall(root, "floor", new Vector3(0, -0.5f, 15), new Vector3(60, 1, 140));
+        Wall(root, "ceiling", new Vector3(0, 30.5f, 15), new Vector3(60, 1, 140));
+        Wall(root, "farwall", new Vector3(0, 15, 85.5f), new Vector3(60, 32, 1));
+        Wall(root, "nearwall", new Vector3(0, 15, -55.5f), new Vector3(60, 32, 1));
+        Wall(root, "leftwall", new Vector3(-16.5f, 15, 15), new Vector3(1, 32, 140));
+        Wall(root, "rightwall", new Vector3(16.5f, 15, 15), new Vector3(1, 32, 140));
+        return root;
+
+        static void Wall(SceneObject parent, string name, Vector3 center, Vector3 size)
+        {
+            var o = new SceneObject(parent.World, name);
+            o.transform.SetParent(parent.transform, false);
+            o.transform.localPosition = center;
+            o.AddComponent<BoxCollider>().size = size;
+        }
+    }
+
+    /// <summary>The physics layers: projectiles and effects pass through each other and through blocks.</summary>
+    public static void SetUpLayers(World world)
+    {
+        world.Physics.IgnoreLayerCollision(FxLayer, FxLayer);
+        world.Physics.IgnoreLayerCollision(FxLayer, BlockLayer);
+    }
+
+    static MeshRenderer Mesh(SceneObject o, PrimitiveMesh mesh, Color color, float emission = 0f, float specular = 0.35f)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.color = color;
+        r.emission = emission;
+        r.specular = specular;
+        return r;
+    }
+}

@@ -1,0 +1,56 @@
+using Korvanta.Engine;
+using Kit = Korvanta.Engine.Ui;
+
+namespace Korvanta.Game;
+
+// Combat in the scene: the projectiles' flight, the level track, the levels and bosses from the
+// level files, the endless piece, the field's bounds, the hit effects, the run's coin counter and
+// the combat sounds.
+public static partial class GameScene
+{
+    static CombatContent? _combat;
+
+    static partial void ConfigureContent(SceneContext scene)
+    {
+        var combat = new CombatContent();
+        _combat = combat;
+        scene.ProjectileBehaviour = combat.AddFlight;
+    }
+
+    static partial void AddCombat(SceneContext scene)
+    {
+        var gm = scene.GM;
+        var combat = _combat ??= new CombatContent();
+        var world = scene.World;
+
+        CombatContent.SetUpLayers(world);
+        CombatContent.AddBounds(world);
+        gm.arrangemanager!.Attach(new arrangemanager { speed = CombatContent.TrackSpeed });
+        gm.frag_prefab_impactprefab = combat.HitSpark;
+
+        var sound = gm.soundmanager!;
+        sound.AddComponent<AudioSource>();
+        sound.Attach(new soundeffects { clips = CombatAudio.Synthesize() });
+
+        // the run's coin counter under the run's header, shown while a run is played
+        var holder = Kit.Fill(scene.Canvas.transform, "runcoins");
+        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.Top, new Vector2(0, -420), new Vector2(300, 84), 36);
+        Kit.Icon(counter.transform, "coin_icon", UiIcon.Coin, Color.Hex("#FFC83D"), Kit.Left, new Vector2(52, 0), 56);
+        var number = Kit.Text(counter.transform, "Text", "0", 54, Color.Hex("#F2F5FA"), Kit.Center, new Vector2(30, 0), new Vector2(200, 80));
+        number.bold = true;
+        gm.UI_level_tempcoin = counter.gameObject;
+        holder.gameObject.Attach(new shownwhileinrun { shown = counter.gameObject });
+    }
+
+    static partial void AddLevels(SceneContext scene)
+    {
+        var gm = scene.GM;
+        var combat = _combat ??= new CombatContent();
+        combat.LoadLevels();
+        gm.levels = combat.Levels;
+        gm.levelboss = combat.Bosses;
+        gm.Endlesslevel = combat.EndlessPiece;
+        var track = gm.arrangemanager?.GetComponent<arrangemanager>();
+        if (track is not null) track.levels = combat.Levels;
+    }
+}
