@@ -33,6 +33,7 @@ static class Program
             Console.Error.WriteLine($"korvanta: no scene \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.Named.Keys)})");
             return ExitCode.Usage;
         }
+        if (!DataDirectoryUsable(options)) return ExitCode.Usage;
         try
         {
             return options.Headless ? RunScript(options) : RunWindow(options);
@@ -66,6 +67,21 @@ static class Program
         """;
 
     static void OpenLog(LaunchOptions options) => Log.OpenFile(AppData.Configure(options.DataDir));
+
+    /// <summary>Whether the data directory exists or can be made; a message when not.</summary>
+    static bool DataDirectoryUsable(LaunchOptions options)
+    {
+        try
+        {
+            AppData.Configure(options.DataDir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"korvanta: the data directory \"{AppData.Resolve(options.DataDir)}\" cannot be used: {e.Message}");
+            return false;
+        }
+    }
 
     static int RunScript(LaunchOptions options)
     {

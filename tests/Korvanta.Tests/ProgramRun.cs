@@ -49,10 +49,24 @@ static class ProgramRun
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(d => File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>A fresh directory for one test's files.</summary>
+    static readonly string Root = MakeRoot();
+
+    static string MakeRoot()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "korvanta-tests", Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return root;
+    }
+
+    /// <summary>A fresh directory for one test's files (removed when the test run ends).</summary>
     public static string TempDir()
     {
-        var d = Path.Combine(Path.GetTempPath(), "korvanta-tests", Guid.NewGuid().ToString("N"));
+        var d = Path.Combine(Root, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
         return d;
     }

@@ -64,7 +64,7 @@ public class ScreenshotTests
     [Fact]
     public void Without_a_display_the_window_is_not_opened_and_the_exit_code_is_2()
     {
-        var r = ProgramRun.Run(["--frames", "1"], env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var r = ProgramRun.Run(["--frames", "1", "--data-dir", Path.Combine(ProgramRun.TempDir(), "data")], env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("no display", r.Stderr);
     }

@@ -64,9 +64,21 @@ public class ScriptTests
     }
 
     [Fact]
+    public void Data_directory_that_cannot_be_made_exits_2()
+    {
+        var dir = ProgramRun.TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a directory");
+        File.WriteAllText(Path.Combine(dir, "script.txt"), "dump\n");
+        var r = ProgramRun.Run(["--headless", "--scene", "test", "--script", Path.Combine(dir, "script.txt"), "--data-dir", Path.Combine(file, "data")]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot be used", r.Stderr);
+    }
+
+    [Fact]
     public void Script_that_cannot_be_read_exits_2()
     {
-        var r = ProgramRun.Run(["--headless", "--script", "/nonexistent/korvanta/script.txt"]);
+        var r = ProgramRun.Run(["--headless", "--script", "/nonexistent/korvanta/script.txt", "--data-dir", Path.Combine(ProgramRun.TempDir(), "data")]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("cannot read the script", r.Stderr);
     }

@@ -123,7 +123,12 @@ public class ExplodingProjectile : Component
             _stopped = true;
             if (thisCollider is not null) thisCollider.enabled = false;
             particleKillGroup?.SetActive(false);
-            if (thisRigidbody is not null) thisRigidbody.velocity = Vector3.Zero;
+            if (thisRigidbody is not null)
+            {
+                // the thrust of this very step is still pending on the body: hold the body still
+                thisRigidbody.velocity = Vector3.Zero;
+                thisRigidbody.isKinematic = true;
+            }
             SceneObject.Destroy(gameObject, MissileLinger);
         }
         else if (!explodeOnTimer) SceneObject.Destroy(gameObject);
