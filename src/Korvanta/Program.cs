@@ -104,6 +104,7 @@ static class Program
         Log.ToConsole = false;
         using var toStderr = Log.Listen(static (level, line) => Console.Error.WriteLine($"{level.ToString().ToUpperInvariant()} {line}"));
         OpenLog(options);
+        using var online = Online.Start(options);
 
         using var host = new HeadlessHost();
         Scenes.Build(host.World, options);
@@ -128,6 +129,7 @@ static class Program
             return ExitCode.Usage;
         }
         OpenLog(options);
+        using var online = Online.Start(options);
         using var window = new Desktop.WindowHost(options);
         return window.Run(world => Scenes.Build(world, options));
     }

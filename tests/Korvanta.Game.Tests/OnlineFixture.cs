@@ -8,8 +8,11 @@ using Korvanta.Server;
 
 namespace Korvanta.Game.Tests;
 
-/// <summary>A real back-end on a loopback port with its own database; it can be stopped and started again on the same port and database.</summary>
-public sealed class LoopbackServer : IAsyncDisposable
+/// <summary>
+/// A real back-end on a loopback port with its own database; it can be stopped and started again on
+/// the same port and database. Its operations block, so a test stays on the thread where its scene is current.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
 {
     readonly Action<ServerOptions>? _configure;
     readonly HttpClient _http;
@@ -29,27 +32,27 @@ public sealed class LoopbackServer : IAsyncDisposable
     public KorvantaServerHandle? Handle { get; private set; }
 
     /// <summary>A server on a free port; with <paramref name="start"/> false the port is only reserved (nothing answers yet).</summary>
-    public static async Task<LoopbackServer> CreateAsync(bool start = true, Action<ServerOptions>? configure = null)
+    public static LoopbackServer Create(bool start = true, Action<ServerOptions>? configure = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(dir);
         var server = new LoopbackServer(dir, FreePort(), configure);
-        if (start) await server.StartAsync();
+        if (start) server.Start();
         return server;
     }
 
-    public async Task StartAsync()
+    public void Start()
     {
         var options = new ServerOptions { DatabasePath = DatabasePath, Urls = $"http://127.0.0.1:{Port}", Seed = false };
         _configure?.Invoke(options);
-        Handle = await KorvantaServer.StartAsync(options);
+        Handle = KorvantaServer.StartAsync(options).GetAwaiter().GetResult();
     }
 
     /// <summary>Kills the back-end: the port closes, the database stays.</summary>
-    public async Task StopAsync()
+    public void Stop()
     {
         if (Handle is null) return;
-        await Handle.StopAsync();
+        Handle.StopAsync().GetAwaiter().GetResult();
         Handle = null;
     }
 
@@ -62,42 +65,49 @@ public sealed class LoopbackServer : IAsyncDisposable
         return port;
     }
 
+    /// <summary>A device identifier no test has used.</summary>
+    public static string NewDevice() => "test-device-" + Guid.NewGuid().ToString("N");
+
+    /// <summary>The game's client of this back-end, signing in as <paramref name="deviceId"/>.</summary>
+    public HttpBackend Client(string deviceId) =>
+        new(BaseAddress, new BackendSettings { DeviceId = deviceId }, TimeSpan.FromSeconds(3));
+
     // ---- a second, plain client: what the cloud holds for a device ----
 
-    async Task<string> TicketAsync(string deviceId)
+    string Ticket(string deviceId)
     {
-        var login = await PostAsync("auth/device", new { titleId = "korvanta", deviceId, createAccount = true }, null);
+        var login = Post("auth/device", new { titleId = "korvanta", deviceId, createAccount = true }, null);
         return login["sessionTicket"]!.GetValue<string>();
     }
 
     /// <summary>The value texts of the device's player data.</summary>
-    public async Task<Dictionary<string, string>> CloudDataAsync(string deviceId)
+    public Dictionary<string, string> CloudData(string deviceId)
     {
-        var data = await PostAsync("data/get", new { }, await TicketAsync(deviceId));
+        var data = Post("data/get", new { }, Ticket(deviceId));
         return data["data"]!.AsObject().ToDictionary(kv => kv.Key, kv => kv.Value!["value"]!.GetValue<string>());
     }
 
     /// <summary>Writes public entries for the device, as another copy of the game would.</summary>
-    public async Task WriteCloudAsync(string deviceId, Dictionary<string, string> entries) =>
-        await PostAsync("data/update", new { data = entries, permission = "public" }, await TicketAsync(deviceId));
+    public void WriteCloud(string deviceId, Dictionary<string, string> entries) =>
+        Post("data/update", new { data = entries, permission = "public" }, Ticket(deviceId));
 
-    async Task<JsonNode> PostAsync(string path, object body, string? ticket)
+    JsonNode Post(string path, object body, string? ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
             Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
         };
         if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
-        using var response = await _http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
+        using var response = _http.Send(request);
+        var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         Assert.True(response.IsSuccessStatusCode, $"{path}: {text}");
         return JsonNode.Parse(text)!;
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         _http.Dispose();
-        await StopAsync();
+        Stop();
         try { System.IO.Directory.Delete(Directory, recursive: true); }
         catch (IOException) { }
     }
@@ -155,7 +165,9 @@ public sealed class OnlineScene : IDisposable
     /// <summary>Runs frames, waiting in real time, until the condition holds; fails the test when it does not in time.</summary>
     public void WaitFor(Func<bool> condition, string what)
     {
-        Assert.True(Host.WaitFor(condition, Patience), "timed out waiting for: " + what);
+        if (Host.WaitFor(condition, Patience)) return;
+        var recent = Log.Lines.TakeLast(12).Select(l => $"  {l.Level} {l.Line}");
+        Assert.Fail($"timed out waiting for: {what}; the last log lines:\n{string.Join("\n", recent)}");
     }
 
     /// <summary>Runs frames for a stretch of real time (answers that should not come get their chance to).</summary>

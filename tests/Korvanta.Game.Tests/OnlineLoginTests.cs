@@ -5,17 +5,12 @@ namespace Korvanta.Game.Tests;
 
 public class OnlineLoginTests
 {
-    static string NewDevice() => "test-device-" + Guid.NewGuid().ToString("N");
-
-    static HttpBackend Client(LoopbackServer server, string deviceId) =>
-        new(server.BaseAddress, new BackendSettings { DeviceId = deviceId }, TimeSpan.FromSeconds(3));
-
     [Fact]
-    public async Task Online_first_run_loads_the_profile_once_and_the_first_change_uploads_the_cloud_copy()
+    public void Online_first_run_loads_the_profile_once_and_the_first_change_uploads_the_cloud_copy()
     {
-        await using var server = await LoopbackServer.CreateAsync();
-        var device = NewDevice();
-        using var client = Client(server, device);
+        using var server = LoopbackServer.Create();
+        var device = LoopbackServer.NewDevice();
+        using var client = server.Client(device);
         using var scene = OnlineScene.Build(client);
 
         Assert.Equal(0, scene.ProfileLoads);
@@ -32,7 +27,7 @@ public class OnlineLoginTests
 
         scene.GM.Give_Currency("coin", 50);
         scene.WaitFor(() => scene.Log.Contains("successfully replaced user data."), "upload");
-        var cloud = await server.CloudDataAsync(device);
+        var cloud = server.CloudData(device);
         Assert.Equal("0", cloud["level"]);
         Assert.Equal("50", cloud["coin"]);
         Assert.Equal("0", cloud["gem"]);
@@ -47,10 +42,10 @@ public class OnlineLoginTests
     }
 
     [Fact]
-    public async Task Before_the_first_login_every_request_is_refused_at_once_without_a_handler()
+    public void Before_the_first_login_every_request_is_refused_at_once_without_a_handler()
     {
-        await using var server = await LoopbackServer.CreateAsync();
-        using var client = Client(server, NewDevice());
+        using var server = LoopbackServer.Create();
+        using var client = server.Client(LoopbackServer.NewDevice());
         using var host = new HeadlessHost();
         using var log = Log.Capture();
         int handlers = 0;
@@ -71,17 +66,14 @@ public class OnlineLoginTests
         Assert.Equal(1, log.Lines.Count(l => l.Line.Contains("\"get player data\" dropped")));
         Assert.Equal(1, log.Lines.Count(l => l.Line.Contains("\"update player data\" dropped")));
         // nothing reached the back-end: the cloud copy is still the new player's
-        Assert.False(await LevelWasWritten(server, client.Settings.DeviceId));
+        Assert.Equal("0", server.CloudData(client.Settings.DeviceId)["level"]);
     }
 
-    static async Task<bool> LevelWasWritten(LoopbackServer server, string device) =>
-        (await server.CloudDataAsync(device)).GetValueOrDefault("level") != "0";
-
     [Fact]
-    public async Task Signed_in_requests_answer_on_the_main_thread_with_the_back_ends_error_codes()
+    public void Signed_in_requests_answer_on_the_main_thread_with_the_back_ends_error_codes()
     {
-        await using var server = await LoopbackServer.CreateAsync();
-        using var client = Client(server, NewDevice());
+        using var server = LoopbackServer.Create();
+        using var client = server.Client(LoopbackServer.NewDevice());
         using var host = new HeadlessHost();
         var mainThread = Environment.CurrentManagedThreadId;
         DeviceLoginResponse? login = null;
@@ -112,11 +104,11 @@ public class OnlineLoginTests
     }
 
     [Fact]
-    public async Task Offline_start_loads_the_local_profile_once_retries_one_login_at_a_time_then_signs_in_and_compares()
+    public void Offline_start_loads_the_local_profile_once_retries_one_login_at_a_time_then_signs_in_and_compares()
     {
-        await using var server = await LoopbackServer.CreateAsync(start: false);
-        var device = NewDevice();
-        using var client = Client(server, device);
+        using var server = LoopbackServer.Create(start: false);
+        var device = LoopbackServer.NewDevice();
+        using var client = server.Client(device);
         using var scene = OnlineScene.Build(client);
 
         scene.WaitFor(() => scene.DM.serverlogin_failed, "first login failure");
@@ -146,8 +138,8 @@ public class OnlineLoginTests
         Assert.Equal("7", SaveSystem.GetString("gem"));
 
         // another copy of the game got further meanwhile
-        await server.StartAsync();
-        await server.WriteCloudAsync(device, new() { ["level"] = "4", ["coin"] = "900", ["gem"] = "30",
+        server.Start();
+        server.WriteCloud(device, new() { ["level"] = "4", ["coin"] = "900", ["gem"] = "30",
             ["occupied_slot"] = "t,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,", ["bombtype_slot"] = "41,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0," });
 
         scene.WaitFor(() => !scene.DM.serverlogin_failed, "login once the back-end is up");
