@@ -464,6 +464,12 @@ public class PhysicsTests
         Assert.Single(hullProbe.Contacts);
         Assert.Same(col, rootProbe.Contacts[0].thisCollider);
         Assert.Equal(5.5f - 0.5f - 1f, root.transform.position.Z, 1);
+        // moving the body's object moves it (its collider on the child tells the physics)
+        rb.velocity = Vector3.Zero;
+        root.transform.position = new Vector3(0, 0, -20);
+        host.Step();
+        Near(new Vector3(0, 0, -20), root.transform.position, 1e-4f);
+        Near(new Vector3(0, 0, -19), hull.transform.position, 1e-4f);
 
         // re-parented under no body, the collider is static and stays put
         hull.transform.SetParent(null, true);
@@ -614,6 +620,12 @@ public class PhysicsTests
         Near(new Vector3(0, 7f, 0), spun.angularVelocity, 1e-4f); // clamped to the largest spin
         var f = spun.transform.forward;
         Assert.Equal(7f * Dt, MathF.Atan2(f.X, f.Z), 3);
+
+        // a body put somewhere by its transform goes on from there
+        floating.transform.position = new Vector3(50, 0, 0);
+        floating.velocity = new Vector3(0, 0, 1);
+        host.Step();
+        Near(new Vector3(50, 0, Dt), floating.transform.position, 1e-5f);
 
         // full force at the centre, falling linearly to nothing at the radius
         var centre = new Vector3(0, -50, 0);

@@ -111,7 +111,24 @@ public sealed class RigidBody : Component, ICollidable
 /// <summary>A collision shape on an object. Triggers report enter and exit and never push.</summary>
 public abstract class Collider : Component, ICollidable
 {
-    public bool isTrigger;
+    bool _isTrigger;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Edited();
+        }
+    }
+
+    /// <summary>Tells the physics (while the collider is active) that its shape or flags changed.</summary>
+    private protected void Edited()
+    {
+        if (Slot >= 0) _owner?.World.Physics.ColliderEdited(this);
+    }
     public PhysicMaterial? material;
     internal int Slot = -1;
 
@@ -131,8 +148,10 @@ public abstract class Collider : Component, ICollidable
 /// <summary>An oriented box: <see cref="center"/> and <see cref="size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    Vector3 _center, _size = Vector3.One;
+
+    public Vector3 center { get => _center; set { if (_center == value) return; _center = value; Edited(); } }
+    public Vector3 size { get => _size; set { if (_size == value) return; _size = value; Edited(); } }
 
     public override (Vector3 Min, Vector3 Max) bounds
     {
@@ -161,8 +180,11 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere: <see cref="center"/> in local space, <see cref="radius"/> scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    Vector3 _center;
+    float _radius = 0.5f;
+
+    public Vector3 center { get => _center; set { if (_center == value) return; _center = value; Edited(); } }
+    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; Edited(); } }
 
     public float WorldRadius
     {

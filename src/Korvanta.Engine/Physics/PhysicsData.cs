@@ -57,6 +57,8 @@ internal struct BodySlot
     public Quaternion Q, Q1;
     public float InvMass, InvInertia;
     public int FirstCollider;
+    /// <summary>Moved by something else than the physics since the last step: its pose is read again.</summary>
+    public bool Moved;
 }
 
 /// <summary>A callback waiting for the end of the step.</summary>

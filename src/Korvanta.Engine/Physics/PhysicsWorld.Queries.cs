@@ -75,17 +75,10 @@ public sealed partial class PhysicsWorld
     RaycastHit MakeHit(int slot, Vector3 point, Vector3 normal, float distance)
         => new() { collider = _cols[slot].Col!, point = point, normal = normal, distance = distance };
 
-    int _queryMask;
-
-    /// <summary>The collider's own flags of the moment decide, even when changed since the last step.</summary>
-    static bool Wanted(Collider c, int layerMask, bool hitTriggers)
-        => (hitTriggers || !c.isTrigger) && (layerMask & (1 << (c._owner!.layer & 31))) != 0;
-
     void CastRay(Vector3 o, Vector3 d, int layerMask)
     {
         if (_movedCount > 0) TakeUpMoves();
         if (_pendingOverflow) FilePending();
-        _queryMask = layerMask;
         int layers = layerMask & _populated;
         int q = ++_queryId;
         while (layers != 0)
@@ -130,8 +123,7 @@ public sealed partial class PhysicsWorld
         ref var c = ref _cols[s];
         if (c.Col is null || c.Stamp == q) return;
         c.Stamp = q;
-        if (!Wanted(c.Col, _queryMask, _hitTriggers)) return;
-        RefreshForQuery(s);
+        if (c.Trigger && !_hitTriggers) return;
         float t;
         Vector3 n;
         if (c.Box is not null)
@@ -239,7 +231,6 @@ public sealed partial class PhysicsWorld
     {
         if (_movedCount > 0) TakeUpMoves();
         if (_pendingOverflow) FilePending();
-        _queryMask = layerMask;
         _gatheredCount = 0;
         int layers = layerMask & _populated;
         int q = ++_queryId;
@@ -276,8 +267,7 @@ public sealed partial class PhysicsWorld
         ref var c = ref _cols[s];
         if (c.Col is null || c.Stamp == q) return;
         c.Stamp = q;
-        if (!Wanted(c.Col, _queryMask, hitTriggers)) return;
-        RefreshForQuery(s);
+        if (c.Trigger && !hitTriggers) return;
         if (!Geometry.Overlaps(min, max, _cols[s].Min, _cols[s].Max)) return;
         if (_gatheredCount == _gathered.Length) Array.Resize(ref _gathered, _gathered.Length * 2);
         _gathered[_gatheredCount++] = s;

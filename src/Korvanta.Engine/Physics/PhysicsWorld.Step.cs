@@ -41,9 +41,10 @@ public sealed partial class PhysicsWorld
 
     void SyncColliders()
     {
+        // poses changed since the last step come in through the moved transforms
+        if (_movedCount > 0) TakeUpMoves();
         ClearPending();
         _pendingOverflow = false;
-        ForgetMoves();
         var pad = new Vector3(contactOffset);
         for (int s = 0; s < _colCount; s++)
         {
@@ -52,8 +53,6 @@ public sealed partial class PhysicsWorld
             if (col is null) continue;
             int layer = col._owner!.layer & 31;
             if (layer != c.Layer) { LeaveLayer(s); c.Layer = layer; JoinLayer(s); }
-            if (col.isTrigger != c.Trigger) { c.Trigger = col.isTrigger; _triggerCount += c.Trigger ? 1 : -1; }
-            if (PoseStale(ref c)) ComputePose(ref c);
             c.Disp = c.C - c.StepC;
             c.StepC = c.C;
             if (c.Body >= 0 && !_bodies[c.Body].Kinematic) continue; // a dynamic body's motion sets them
@@ -78,7 +77,7 @@ public sealed partial class PhysicsWorld
             var rb = bd.Rb;
             if (rb is null) continue;
             bd.Kinematic = rb.isKinematic;
-            if (bd.Tf.Version != bd.TfVersion)
+            if ((bd.Moved || bd.FirstCollider < 0) && bd.Tf.Version != bd.TfVersion)
             {
                 var p = bd.Tf.position;
                 if (bd.Kinematic) bd.V = (p - bd.P) * inv;
@@ -87,6 +86,7 @@ public sealed partial class PhysicsWorld
                 bd.TfVersion = bd.Tf.Version;
             }
             else if (bd.Kinematic) bd.V = Vector3.Zero;
+            bd.Moved = false;
             bd.P1 = bd.P; bd.Q1 = bd.Q;
             if (bd.Kinematic)
             {

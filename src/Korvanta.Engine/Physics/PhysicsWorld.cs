@@ -326,19 +326,25 @@ public sealed partial class PhysicsWorld
         c.C1 = c.C; c.Ax1 = c.Ax; c.Ay1 = c.Ay; c.Az1 = c.Az;
     }
 
-    /// <summary>True when the transform or the component's shape values changed since the pose was read.</summary>
-    static bool PoseStale(ref ColliderSlot c)
-    {
-        if (c.Tf.Version != c.TfVersion) return true;
-        if (c.Box is not null) return c.Box.center != c.LocalCenter || c.Box.size != c.LocalSize;
-        return c.Sphere!.center != c.LocalCenter || c.Sphere.radius != c.LocalRadius;
-    }
+    /// <summary>True when the transform changed since the pose was read (edits of the shape come in through <see cref="ColliderEdited"/>).</summary>
+    static bool PoseStale(ref ColliderSlot c) => c.Tf.Version != c.TfVersion;
 
-    /// <summary>Before a query looks at a collider: takes it at its current pose, and keeps the grid able to find it.</summary>
+    /// <summary>Takes a collider at its current pose, and keeps the grid able to find it.</summary>
     void RefreshForQuery(int s)
     {
         ref var c = ref _cols[s];
         if (!PoseStale(ref c)) return;
+        ComputePose(ref c);
+        KeepInGrid(s);
+    }
+
+    /// <summary>An active collider's trigger flag, centre, size or radius changed: it counts at once, for queries too.</summary>
+    internal void ColliderEdited(Collider col)
+    {
+        int s = col.Slot;
+        if (s < 0) return;
+        ref var c = ref _cols[s];
+        if (c.Trigger != col.isTrigger) { c.Trigger = col.isTrigger; _triggerCount += c.Trigger ? 1 : -1; }
         ComputePose(ref c);
         KeepInGrid(s);
     }
@@ -449,19 +455,19 @@ public sealed partial class PhysicsWorld
             var t = _moved[i];
             _moved[i] = null!;
             t.PhysicsMoved = false;
-            if (t.ColliderCount == 1 && t.ColliderSlot >= 0) { RefreshForQuery(t.ColliderSlot); continue; }
+            if (t.ColliderCount == 1 && t.ColliderSlot >= 0) { TakeUpMove(t.ColliderSlot); continue; }
             var comps = t.gameObject._components;
             for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is Collider col && col.Slot >= 0) RefreshForQuery(col.Slot);
+                if (comps[k] is Collider col && col.Slot >= 0) TakeUpMove(col.Slot);
         }
         _movedCount = 0;
     }
 
-    /// <summary>At a step every pose is read afresh: the moves noted so far are taken up.</summary>
-    void ForgetMoves()
+    void TakeUpMove(int s)
     {
-        for (int i = 0; i < _movedCount; i++) { _moved[i].PhysicsMoved = false; _moved[i] = null!; }
-        _movedCount = 0;
+        RefreshForQuery(s);
+        int b = _cols[s].Body;
+        if (b >= 0) _bodies[b].Moved = true; // something else moved the body or part of it: read its pose again
     }
 
     /// <summary>Takes every collider and body at the pose its transform has now (after teleporting things between steps).</summary>
@@ -475,8 +481,9 @@ public sealed partial class PhysicsWorld
             c.GridMin = Vector3.Min(c.GridMin, c.Min);
             c.GridMax = Vector3.Max(c.GridMax, c.Max);
         }
+        if (_movedCount > 0) TakeUpMoves();
+        for (int b = 0; b < _bodyCount; b++) _bodies[b].Moved = _bodies[b].Rb is not null;
         ClearPending();
-        ForgetMoves();
         _epoch++;
     }
 }
