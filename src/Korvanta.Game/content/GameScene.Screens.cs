@@ -9,8 +9,27 @@ namespace Korvanta.Game;
 // The field's mounts fill the lower quarter of the screen, so nothing here covers them.
 public static partial class GameScene
 {
-    /// <summary>Where the menu screens' cards may go: below the balances, above the mounts (reference pixels from the top).</summary>
-    const float ScreenTop = 150, FieldTop = 1380;
+    /// <summary>Where the menu screens' widgets start: below the balances (reference pixels from the top).</summary>
+    const float ScreenTop = 150;
+
+    /// <summary>Where they must end: above the turrets on their mounts, as the camera shows them; set while the screens are built.</summary>
+    [ThreadStatic] static float FieldTop;
+
+    /// <summary>The highest point of the turrets' pads and pick-up zones on the screen, in reference pixels from the top.</summary>
+    static float FieldTopOf(SceneContext scene)
+    {
+        var cam = scene.Camera;
+        float height = scene.World.Screen.height;
+        if (height <= 0) return 1040;
+        float top = 1920;
+        foreach (var mount in scene.GM.turretmounts)
+        {
+            var m = mount.transform.position;
+            var p = cam.WorldToScreenPoint(new Vector3(m.X, 2.4f, m.Z + scene.Layout.dragSensitivity));
+            top = MathF.Min(top, (1 - p.Y / height) * 1920);
+        }
+        return Math.Clamp(top - 24, 900, 1500);
+    }
 
     /// <summary>The level-1 type of every upgrade line, in the order of the lines.</summary>
     static readonly int[] FirstLevelTypes = { 11, 12, 13, 20, 21, 22, 41, 42, 43 };
@@ -20,6 +39,7 @@ public static partial class GameScene
         var gm = scene.GM;
         var menus = gm.Menus!;
         var canvas = scene.Canvas.transform;
+        FieldTop = FieldTopOf(scene);
 
         AddHomeMenu(scene, gm, menus, canvas);
         AddUpgradeScreen(scene, gm, menus, canvas);
@@ -178,10 +198,11 @@ public static partial class GameScene
         return o;
     }
 
-    /// <summary>The upgrade panel of the turret in the upgrade slot.</summary>
+    /// <summary>The upgrade panel of the turret in the upgrade slot, between the header and the turrets.</summary>
     static void AddUpgradePanel(gamemanager gm, Transform canvas)
     {
-        var panel = Kit.Image(canvas, "UI_canvas_upgrade", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(1000, 1040), Look.Corner);
+        const float top = ScreenTop + 170, width = 1000;
+        var panel = Kit.Image(canvas, "UI_canvas_upgrade", Look.Card, Kit.Top, new Vector2(0, -top), new Vector2(width, MathF.Max(700, FieldTop - top - 10)), Look.Corner);
         panel.outlineWidth = 5;
         panel.outlineColor = Look.CardEdge;
         var p = panel.transform;
@@ -190,34 +211,35 @@ public static partial class GameScene
         Kit.Icon(close.transform, "icon", UiIcon.Cross, Look.Text, Kit.Center, Vector2.Zero, 56);
 
         // the projectile picture and what the turret is
-        var plate = Kit.Image(p, "UI_upgrade_current_bullet_image", Look.Inset, Kit.TopLeft, new Vector2(40, -40), new Vector2(230, 230), 115);
-        var shape = Kit.Icon(plate.transform, "shape", UiIcon.Circle, Color.white, Kit.Center, Vector2.Zero, 150);
+        var plate = Kit.Image(p, "UI_upgrade_current_bullet_image", Look.Inset, Kit.TopLeft, new Vector2(36, -30), new Vector2(170, 170), 85);
+        var shape = Kit.Icon(plate.transform, "shape", UiIcon.Circle, Color.white, Kit.Center, Vector2.Zero, 110);
         plate.gameObject.Attach(new bulletpicture { shape = shape, plate = plate });
         gm.UI_upgrade_current_bullet_image = plate.gameObject;
 
-        var name = Kit.Text(p, "UI_upgrade_bulllettypetext", "", 68, Look.Text, Kit.TopLeft, new Vector2(300, -60), new Vector2(560, 100), TextAlign.MiddleLeft);
+        var name = Kit.Text(p, "UI_upgrade_bulllettypetext", "", 64, Look.Text, Kit.TopLeft, new Vector2(236, -36), new Vector2(600, 90), TextAlign.MiddleLeft);
         name.bold = true;
         gm.UI_upgrade_bulllettypetext = name.gameObject;
-        Kit.Text(p, "type_caption", "TYPE", 38, Look.Muted, Kit.TopLeft, new Vector2(300, -170), new Vector2(120, 70), TextAlign.MiddleLeft);
-        gm.UI_upgrade_currenttypetext = Kit.Text(p, "UI_upgrade_currenttypetext", "", 44, Look.Text, Kit.TopLeft, new Vector2(410, -170), new Vector2(200, 70), TextAlign.MiddleLeft).gameObject;
+        Kit.Text(p, "type_caption", "TYPE", 38, Look.Muted, Kit.TopLeft, new Vector2(236, -128), new Vector2(110, 60), TextAlign.MiddleLeft);
+        gm.UI_upgrade_currenttypetext = Kit.Text(p, "UI_upgrade_currenttypetext", "", 42, Look.Text, Kit.TopLeft, new Vector2(346, -128), new Vector2(200, 60), TextAlign.MiddleLeft).gameObject;
 
         // attack and speed
-        Kit.Text(p, "attack_caption", "ATTACK", 40, Look.Muted, Kit.TopLeft, new Vector2(40, -310), new Vector2(220, 60), TextAlign.MiddleLeft);
-        gm.UI_upgrade_current_attack_fill = Kit.FillBar(p, "attack_bar", Look.Inset, Look.Stop, Kit.TopLeft, new Vector2(270, -318), new Vector2(680, 44)).gameObject;
-        Kit.Text(p, "speed_caption", "SPEED", 40, Look.Muted, Kit.TopLeft, new Vector2(40, -390), new Vector2(220, 60), TextAlign.MiddleLeft);
-        gm.UI_upgrade_current_speed_fill = Kit.FillBar(p, "speed_bar", Look.Inset, Look.Bar, Kit.TopLeft, new Vector2(270, -398), new Vector2(680, 44)).gameObject;
+        Kit.Text(p, "attack_caption", "ATTACK", 38, Look.Muted, Kit.TopLeft, new Vector2(36, -226), new Vector2(200, 56), TextAlign.MiddleLeft);
+        gm.UI_upgrade_current_attack_fill = Kit.FillBar(p, "attack_bar", Look.Inset, Look.Stop, Kit.TopLeft, new Vector2(236, -234), new Vector2(728, 40)).gameObject;
+        Kit.Text(p, "speed_caption", "SPEED", 38, Look.Muted, Kit.TopLeft, new Vector2(36, -290), new Vector2(200, 56), TextAlign.MiddleLeft);
+        gm.UI_upgrade_current_speed_fill = Kit.FillBar(p, "speed_bar", Look.Inset, Look.Bar, Kit.TopLeft, new Vector2(236, -298), new Vector2(728, 40)).gameObject;
 
-        // the offers: one level, straight to level 5, one level for a video
-        var buttonSize = new Vector2(560, 150);
-        gm.UI_upgrade_threebuttons_up1v = IconButton(p, "UI_upgrade_threebuttons_up1v", "UPGRADE", UiIcon.ArrowUp, Look.Go, new Vector2(40, -500), buttonSize, gm.Upgrade1lv, 54, Kit.TopLeft).gameObject;
-        gm.UI_upgrade_costtext1lv = PriceLabel(p, "UI_upgrade_costtext1lv", new Vector2(-40, -500), bothIcons: true);
-        gm.UI_upgrade_threebuttons_up5v = IconButton(p, "UI_upgrade_threebuttons_up5v", "MAX LEVEL", UiIcon.Star, Look.Calm, new Vector2(40, -670), buttonSize, gm.Upgradetolv5, 54, Kit.TopLeft).gameObject;
-        gm.UI_upgrade_costtext5lv = PriceLabel(p, "UI_upgrade_costtext5lv", new Vector2(-40, -670), bothIcons: false);
-        var watchBase = Kit.Image(p, "UI_upgrade_threebuttons_watch_base", Look.Ad.WithAlpha(0.25f), Kit.Top, new Vector2(0, -840), new Vector2(920, 160), 40);
+        // the offers: one level, straight to level 5 (each with its price below it), one level for a video
+        var buttonSize = new Vector2(454, 120);
+        gm.UI_upgrade_threebuttons_up1v = IconButton(p, "UI_upgrade_threebuttons_up1v", "+1 LEVEL", UiIcon.ArrowUp, Look.Go, new Vector2(36, -370), buttonSize, gm.Upgrade1lv, 50, Kit.TopLeft).gameObject;
+        gm.UI_upgrade_costtext1lv = PriceLabel(p, "UI_upgrade_costtext1lv", new Vector2(36, -500), coinShown: true);
+        gm.UI_upgrade_threebuttons_up5v = IconButton(p, "UI_upgrade_threebuttons_up5v", "MAX LEVEL", UiIcon.Star, Look.Calm, new Vector2(-36, -370), buttonSize, gm.Upgradetolv5, 50, Kit.TopRight).gameObject;
+        gm.UI_upgrade_costtext5lv = PriceLabel(p, "UI_upgrade_costtext5lv", new Vector2(-36 - buttonSize.X, -500), coinShown: false);
+        var watchBase = Kit.Image(p, "UI_upgrade_threebuttons_watch_base", Look.Ad.WithAlpha(0.25f), Kit.Top, new Vector2(0, -596), new Vector2(width - 60, 124), 40);
+        watchBase.raycastTarget = false;
         gm.UI_upgrade_threebuttons_watch_base = watchBase.gameObject;
-        gm.UI_upgrade_threebuttons_watch = IconButton(p, "UI_upgrade_threebuttons_watch", "FREE UPGRADE", UiIcon.Play, Look.Ad, new Vector2(0, -850), new Vector2(900, 140), gm.upgrade_turret_watch, 54, Kit.Top).gameObject;
+        gm.UI_upgrade_threebuttons_watch = IconButton(p, "UI_upgrade_threebuttons_watch", "+1 LEVEL FOR A VIDEO", UiIcon.Play, Look.Ad, new Vector2(0, -604), new Vector2(width - 76, 108), gm.upgrade_turret_watch, 46, Kit.Top).gameObject;
 
-        var full = Kit.Image(p, "UI_upgrade_fullyupgraded_text", Look.Go.WithAlpha(0.2f), Kit.Top, new Vector2(0, -560), new Vector2(920, 260), 40);
+        var full = Kit.Image(p, "UI_upgrade_fullyupgraded_text", Look.Go.WithAlpha(0.2f), Kit.Top, new Vector2(0, -380), new Vector2(width - 72, 220), 40);
         full.outlineWidth = 4;
         full.outlineColor = Look.Go;
         Kit.Icon(full.transform, "icon", UiIcon.Check, Look.Go, Kit.Left, new Vector2(50, 0), 110);
@@ -230,14 +252,12 @@ public static partial class GameScene
     }
 
     /// <summary>A price: the amount as its text, child 0 the coin icon and child 1 the gem icon (the shown one is the currency).</summary>
-    static SceneObject PriceLabel(Transform parent, string name, Vector2 position, bool bothIcons)
+    static SceneObject PriceLabel(Transform parent, string name, Vector2 position, bool coinShown)
     {
-        var box = Kit.Image(parent, name, Look.Inset, Kit.TopRight, position, new Vector2(320, 150), 36);
-        Kit.Icon(box.transform, "coin_icon", UiIcon.Coin, Look.Coin, Kit.Left, new Vector2(24, 0), 76);
-        var gem = Kit.Icon(box.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Left, new Vector2(24, 0), 76);
-        if (bothIcons) gem.gameObject.SetActive(false);
-        else box.transform.GetChild(0).gameObject.SetActive(false);
-        Kit.Text(box.transform, "Text", "", 60, Look.Text, Kit.Right, new Vector2(-24, 0), new Vector2(200, 120), TextAlign.MiddleRight).bold = true;
+        var box = Kit.Image(parent, name, Look.Inset, Kit.TopLeft, position, new Vector2(454, 76), 30);
+        Kit.Icon(box.transform, "coin_icon", UiIcon.Coin, Look.Coin, Kit.Center, new Vector2(-90, 0), 58).gameObject.SetActive(coinShown);
+        Kit.Icon(box.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Center, new Vector2(-90, 0), 58).gameObject.SetActive(!coinShown);
+        Kit.Text(box.transform, "Text", "", 52, Look.Text, Kit.Center, new Vector2(40, 0), new Vector2(220, 70), TextAlign.MiddleLeft).bold = true;
         return box.gameObject;
     }
 
@@ -331,7 +351,7 @@ public static partial class GameScene
         var open = Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 40), new Vector2(Look.ButtonWidth, Look.ButtonHeight), menus.OpenStore, 60);
         gm.tutorial_1.AddComponent<tutorial_hint>();
 
-        var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 560)), new Vector2(940, 480), Look.Corner);
+        var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(940, 480), Look.Corner);
         store.outlineWidth = 5;
         store.outlineColor = Look.CardEdge;
         Kit.Icon(store.transform, "icon", UiIcon.ArrowDown, Look.Title, Kit.Top, new Vector2(0, -30), 90);
@@ -364,7 +384,7 @@ public static partial class GameScene
     static void Restyle(SceneObject? card, float height, UiIcon icon, string title, string text)
     {
         if (card is null) return;
-        card.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -(ScreenTop + 560)), new Vector2(Look.CardWidth, height));
+        card.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(Look.CardWidth, height));
         if (card.GetComponent<UiImage>() is { } image)
         {
             image.color = Look.Card;
