@@ -82,6 +82,18 @@ public partial class projectileActor
         return -1;
     }
 
+    /// <summary>Drops the turret on a mount as a release there would (tools and previews; the mount must take it).</summary>
+    public void DropOn(int slot)
+    {
+        if (slot < 0 || slot >= turret_mounts.Length) return;
+        var m = turret_mounts[slot].transform.position;
+        if (current_slot_num != gamemanager.UpgradeSlot) turret_originalpos = transform.position;
+        transform.position = new Vector3(m.X, transform.position.Y, m.Z);
+        current_slot_num = slot;
+        cansavedrag = true;
+        Release();
+    }
+
     /// <summary>The mount a held turret would land on if released now; -1 when it would go back.</summary>
     public int LandingMount => turretfollowmouse && cansavedrag ? current_slot_num : -1;
 

@@ -47,8 +47,10 @@ public static partial class GameScene
         AddFirstRunHints(gm, menus, canvas);
         AddOffers(gm);
         AddLandingMark(scene);
+        if (scene.Options.OpenScreen is { } open) scene.Root("openscreen").Attach(new openscreen { screen = open });
         // the notices and prompts stay above the screens
-        foreach (var top in new[] { gm.UI_deleteturret, gm.store_buyturret_noslotanimation, gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt })
+        foreach (var top in new[] { gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
+                     gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt })
             top?.transform.SetAsLastSibling();
     }
 
@@ -99,7 +101,7 @@ public static partial class GameScene
         Kit.Text(b, "extras", "EXTRAS", 40, Look.Muted, Kit.Top, new Vector2(0, -640), new Vector2(width - 100, 60), TextAlign.MiddleLeft);
         var rowSize = new Vector2(width - 100, 130);
         var gem = IconButton(b, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -760), rowSize, gm.Watch_for_gem_directly, 50, Kit.Top);
-        Kit.Icon(gem.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Right, new Vector2(-45, 0), 64);
+        RightIcon(gem, UiIcon.Gem, Look.Gem, rowSize);
         IconButton(b, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Calm, new Vector2(0, -910), rowSize, menus.OpenEndlessLeaderboard, 50, Kit.Top);
         IconButton(b, "pvp_button", "PVP", UiIcon.Triangle, Look.Calm, new Vector2(0, -1060), rowSize, menus.Pvpbutton, 50, Kit.Top);
 
@@ -119,6 +121,13 @@ public static partial class GameScene
         root.gameObject.Attach(animator);
         menus.UIsidebar = root.gameObject;
         return component;
+    }
+
+    /// <summary>A second icon at the right end of an icon button; the label keeps clear of both.</summary>
+    static void RightIcon(UiButton button, UiIcon icon, Color color, Vector2 size)
+    {
+        button.transform.GetChild(0).gameObject.GetComponent<UiRect>()!.Stretch(size.Y, 0, size.Y, 0);
+        Kit.Icon(button.transform, "right_icon", icon, color, Kit.Right, new Vector2(-size.Y * 0.3f, 0), size.Y * 0.5f);
     }
 
     static void PlaceToggle(SceneObject? toggle, Transform bar, float y, float width)
@@ -179,7 +188,7 @@ public static partial class GameScene
         Visuals.Part(warehouse, "floor", PrimitiveMesh.Cube, new Vector3(centre.X, 0.01f, centre.Z),
             new Vector3(MathF.Abs(last.X - first.X) + 2.6f, 0.02f, MathF.Abs(last.Z - first.Z) + 2.6f), Look.Inset);
         PadLabel(warehouse, "warehouse_label", "WAREHOUSE", Look.Muted, new Vector3(centre.X, 0, MathF.Min(first.Z, last.Z) - 1.9f));
-        PadLabel(warehouse, "front_label", "FRONT ROW", Look.Muted, gm.turretmounts[2].transform.position + new Vector3(0, 0, 1.7f));
+        PadLabel(warehouse, "front_label", "FRONT ROW", Look.Muted, gm.turretmounts[2].transform.position + new Vector3(0, 0, 3.3f));
         warehouse.SetActive(false);
         menus.warehousestuff = warehouse;
     }
@@ -233,7 +242,7 @@ public static partial class GameScene
         gm.UI_upgrade_threebuttons_up1v = IconButton(p, "UI_upgrade_threebuttons_up1v", "+1 LEVEL", UiIcon.ArrowUp, Look.Go, new Vector2(36, -370), buttonSize, gm.Upgrade1lv, 50, Kit.TopLeft).gameObject;
         gm.UI_upgrade_costtext1lv = PriceLabel(p, "UI_upgrade_costtext1lv", new Vector2(36, -500), coinShown: true);
         gm.UI_upgrade_threebuttons_up5v = IconButton(p, "UI_upgrade_threebuttons_up5v", "MAX LEVEL", UiIcon.Star, Look.Calm, new Vector2(-36, -370), buttonSize, gm.Upgradetolv5, 50, Kit.TopRight).gameObject;
-        gm.UI_upgrade_costtext5lv = PriceLabel(p, "UI_upgrade_costtext5lv", new Vector2(-36 - buttonSize.X, -500), coinShown: false);
+        gm.UI_upgrade_costtext5lv = PriceLabel(p, "UI_upgrade_costtext5lv", new Vector2(width - 36 - buttonSize.X, -500), coinShown: false);
         var watchBase = Kit.Image(p, "UI_upgrade_threebuttons_watch_base", Look.Ad.WithAlpha(0.25f), Kit.Top, new Vector2(0, -596), new Vector2(width - 60, 124), 40);
         watchBase.raycastTarget = false;
         gm.UI_upgrade_threebuttons_watch_base = watchBase.gameObject;
@@ -255,9 +264,9 @@ public static partial class GameScene
     static SceneObject PriceLabel(Transform parent, string name, Vector2 position, bool coinShown)
     {
         var box = Kit.Image(parent, name, Look.Inset, Kit.TopLeft, position, new Vector2(454, 76), 30);
-        Kit.Icon(box.transform, "coin_icon", UiIcon.Coin, Look.Coin, Kit.Center, new Vector2(-90, 0), 58).gameObject.SetActive(coinShown);
-        Kit.Icon(box.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Center, new Vector2(-90, 0), 58).gameObject.SetActive(!coinShown);
-        Kit.Text(box.transform, "Text", "", 52, Look.Text, Kit.Center, new Vector2(40, 0), new Vector2(220, 70), TextAlign.MiddleLeft).bold = true;
+        Kit.Icon(box.transform, "coin_icon", UiIcon.Coin, Look.Coin, Kit.Center, new Vector2(-100, 0), 58).gameObject.SetActive(coinShown);
+        Kit.Icon(box.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Center, new Vector2(-100, 0), 58).gameObject.SetActive(!coinShown);
+        Kit.Text(box.transform, "Text", "", 52, Look.Text, Kit.Center, new Vector2(50, 0), new Vector2(200, 70), TextAlign.MiddleLeft).bold = true;
         return box.gameObject;
     }
 
@@ -272,7 +281,7 @@ public static partial class GameScene
         var buy = IconButton(tiles, "buyturrets_button", "BUY TURRETS", UiIcon.Plus, Look.Go, new Vector2(0, -560), new Vector2(900, 190), menus.OpenBuyTurretsMenu, 66, Kit.Top);
         buy.transform.SetAsLastSibling();
         var gemOffer = IconButton(tiles, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -790), new Vector2(900, 150), gm.Watch_for_gem_directly, 56, Kit.Top);
-        Kit.Icon(gemOffer.transform, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Right, new Vector2(-50, 0), 70);
+        RightIcon(gemOffer, UiIcon.Gem, Look.Gem, new Vector2(900, 150));
         screen.gameObject.SetActive(false);
         menus.realstorestuff = screen.gameObject;
 
@@ -337,18 +346,18 @@ public static partial class GameScene
     static void AddFirstRunHints(gamemanager gm, menumanager menus, Transform canvas)
     {
         // the welcome, then where to drag: cards in the open field, clear of the mounts
-        Restyle(gm.tutorial_0, 560, UiIcon.Star, "WELCOME, COMMANDER!",
+        Restyle(gm.tutorial_0, ScreenTop + 170, 450, UiIcon.Star, "WELCOME, COMMANDER!",
             "Blocks are marching on your base. Three turrets are ready for you.");
-        var go = Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 40), new Vector2(Look.ButtonWidth, Look.ButtonHeight), () =>
+        var go = Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 28), new Vector2(Look.ButtonWidth, 120), () =>
         {
             gm.Finish_tutorial_0();
             gm.tutorial_0!.SetActive(false);
             gm.tutorial_1?.SetActive(true);
         }, 60);
 
-        Restyle(gm.tutorial_1, 520, UiIcon.ArrowDown, "TO THE FRONT!",
+        Restyle(gm.tutorial_1, ScreenTop + 170, 450, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
-        var open = Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 40), new Vector2(Look.ButtonWidth, Look.ButtonHeight), menus.OpenStore, 60);
+        var open = Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 28), new Vector2(Look.ButtonWidth, 120), menus.OpenStore, 60);
         gm.tutorial_1.AddComponent<tutorial_hint>();
 
         var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(940, 480), Look.Corner);
@@ -370,21 +379,23 @@ public static partial class GameScene
     static void AddOffers(gamemanager gm)
     {
         var offer = gm.UI_store_freeupgradepanel!;
-        Restyle(offer, 520, UiIcon.ArrowUp, "FREE UPGRADE!", "Watch a video and your new turret goes up one level.");
-        IconButton(offer.transform, "watch_button", "WATCH", UiIcon.Play, Look.Ad, new Vector2(-220, 40), new Vector2(420, Look.ButtonHeight), gm.Store_Watch_FreeUpgrade, 56, Kit.Bottom);
-        Kit.Button(offer.transform, "close_button", "NO, THANKS", Look.Inset, Kit.Bottom, new Vector2(220, 40), new Vector2(420, Look.ButtonHeight), () => offer.SetActive(false), 48, Look.Muted);
+        // below the first-run hints, which it accompanies on a first start, and above the turrets
+        Restyle(offer, ScreenTop + 610, 300, null, "FREE UPGRADE!", "Watch a video: your new turret goes up a level.");
+        IconButton(offer.transform, "watch_button", "WATCH", UiIcon.Play, Look.Ad, new Vector2(-220, 28), new Vector2(420, 110), gm.Store_Watch_FreeUpgrade, 52, Kit.Bottom);
+        Kit.Button(offer.transform, "close_button", "NO, THANKS", Look.Inset, Kit.Bottom, new Vector2(220, 28), new Vector2(420, 110), () => offer.SetActive(false), 46, Look.Muted);
 
         var full = gm.store_buyturret_noslotanimation!;
         var noslot = full.AddComponent<store_noslot>();
-        Restyle(full, 480, UiIcon.Lock, "WAREHOUSE FULL", "Sell a turret or move one to the front row to make room.");
+        Restyle(full, ScreenTop + 350, 440, UiIcon.Lock, "WAREHOUSE FULL", "Sell a turret or move one to the front row to make room.");
         OkButton(full.transform, noslot.close);
     }
 
-    /// <summary>Turns one of the simple message cards into a headed card in the open field above the mounts.</summary>
-    static void Restyle(SceneObject? card, float height, UiIcon icon, string title, string text)
+    /// <summary>Turns one of the simple message cards into a headed card at a height above the turrets.</summary>
+    static void Restyle(SceneObject? card, float top, float height, UiIcon? icon, string title, string text)
     {
         if (card is null) return;
-        card.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(Look.CardWidth, height));
+        var message = card.GetComponentInChildren<UiText>(true);
+        card.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -top), new Vector2(Look.CardWidth, height));
         if (card.GetComponent<UiImage>() is { } image)
         {
             image.color = Look.Card;
@@ -392,17 +403,21 @@ public static partial class GameScene
             image.outlineWidth = 5;
             image.outlineColor = Look.CardEdge;
         }
-        // the card's own message stays its text, under the new title
-        var message = card.GetComponentInChildren<UiText>(true);
+        float y = 20;
+        if (icon is { } i)
+        {
+            Kit.Icon(card.transform, "icon", i, Look.Title, Kit.Top, new Vector2(0, -y), 80);
+            y += 85;
+        }
+        Kit.Text(card.transform, "title", title, 60, Look.Title, Kit.Top, new Vector2(0, -y), new Vector2(Look.CardWidth - 60, 80)).bold = true;
+        // the card's own message stays its text, under the title
         if (message is not null)
         {
             message.text = text;
-            message.fontSize = 44;
+            message.fontSize = 42;
             message.color = Look.Text;
-            message.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -200), new Vector2(Look.CardWidth - 120, 130));
+            message.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -(y + 80)), new Vector2(Look.CardWidth - 120, 110));
         }
-        Kit.Icon(card.transform, "icon", icon, Look.Title, Kit.Top, new Vector2(0, -20), 90);
-        Kit.Text(card.transform, "title", title, 64, Look.Title, Kit.Top, new Vector2(0, -110), new Vector2(Look.CardWidth - 60, 90)).bold = true;
     }
 
     // ---- the field ----
