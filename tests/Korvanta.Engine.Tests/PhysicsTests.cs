@@ -636,4 +636,22 @@ public class PhysicsTests
         Near(new Vector3(25, 0, 0), bodies[2].velocity, 1e-3f);
         Near(Vector3.Zero, bodies[3].velocity);
     }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_belongs_to_that_body()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        var carrier = new SceneObject("carrier");
+        carrier.transform.position = new Vector3(0, 3, 0);
+        var body = carrier.AddComponent<RigidBody>();
+        var probe = carrier.AddComponent<PhysicsProbe>();
+        var loose = Box(new Vector3(0, 3, 0), name: "loose");
+        host.Step();
+        loose.transform.SetParent(carrier.transform, worldPositionStays: true);
+        host.StepSeconds(1.5f);
+        // the body fell with its new collider and stopped on the floor, and the contact reached the body's object
+        Assert.InRange(carrier.transform.position.Y, 0.4f, 0.6f);
+        Assert.Contains(probe.Contacts, c => c.collider.name == "floor");
+    }
 }

@@ -353,6 +353,27 @@ public class UiTests
     }
 
     [Fact]
+    public void A_press_that_moves_less_than_the_drag_threshold_in_a_list_still_clicks()
+    {
+        var (host, c) = Scene();
+        using var lease = host;
+        var list = Ui.ScrollList(c.transform, "list", Color.gray, Ui.Center, Vector2.Zero, new Vector2(600, 300), spacing: 0);
+        int clicks = 0;
+        for (int i = 0; i < 6; i++) Ui.Button(list.transform, $"row{i}", "", Color.blue, Ui.Center, Vector2.Zero, new Vector2(0, 100), () => clicks++);
+        host.Step();
+        var a = c.CanvasToScreen(new Vector2(540, 1060));
+        var b = c.CanvasToScreen(new Vector2(540, 1068)); // 8 pixels: less than the threshold
+        host.PointerDown(a.X, a.Y);
+        host.Step();
+        host.PointerMove(b.X, b.Y);
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, list.scrollPosition);
+    }
+
+    [Fact]
     public void Scroll_position_set_before_the_first_layout_is_kept_within_range()
     {
         var (host, c) = Scene();

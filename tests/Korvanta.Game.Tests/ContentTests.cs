@@ -30,6 +30,15 @@ public class ContentTests
     }
 
     [Fact]
+    public void Every_projectile_picture_ships_with_the_program()
+    {
+        var c = TurretCatalog.Load();
+        var missing = c.Turrets.Select(t => t.picture!).Where(p => !File.Exists(Path.Combine(AppContext.BaseDirectory, "assets", p))).ToArray();
+        Assert.Empty(missing);
+        Assert.Equal(47, c.Turrets.Select(t => t.picture).Distinct().Count());
+    }
+
+    [Fact]
     public void Every_type_has_its_own_skin_and_higher_levels_are_larger_and_more_detailed()
     {
         using var run = GameRun.Fresh();
@@ -61,6 +70,8 @@ public class ContentTests
         { "turrets.json", "turrets.40.attack=400", "turrets.json: turret 40: field \"attack\"" },
         { "turrets.json", "turrets.2.projectile.shotgunPellets=9", "turrets.json: turret 2: field \"projectile.shotgunPellets\"" },
         { "turrets.json", "turrets.0.nameColor=\"green\"", "turrets.json: turret 0: field \"nameColor\"" },
+        { "turrets.json", "turrets.9.picture=\"../../etc/passwd.png\"", "turrets.json: turret 9: field \"picture\"" },
+        { "turrets.json", "turrets.9.picture=\"/tmp/x.png\"", "turrets.json: turret 9: field \"picture\"" },
         { "turrets.json", "families.3.types=[23,20,26,29,17]", "turrets.json: families: field \"types\"" },
         { "layout.json", "mounts.7.x=-4.0", "layout.json: mount 7: field \"x/z\"" },
         { "layout.json", "mounts.15.role=\"firing\"", "layout.json: mount 15: field \"role\"" },

@@ -27,6 +27,21 @@ public class CurrencyTests
         Assert.Empty(NoticesAt(gm.UI_coin));
     }
 
+    [Fact]
+    public void The_gain_appears_on_screen_at_its_label()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        run.Host.Step();
+        gm.Give_Currency("gem", 2);
+        run.Host.Step();
+        var notice = gm.UI_gem!.transform.Children.Select(c => c.gameObject).Single(o => o.name == "UI_currency_increase_animation");
+        var at = notice.GetComponent<UiRect>()!.worldRect;
+        var label = gm.UI_gem.GetComponent<UiRect>()!.worldRect;
+        Assert.True(Math.Abs(at.x - label.x) < 5 && Math.Abs(at.center.Y - label.center.Y) < 20, $"notice at {at}, label at {label}");
+        Assert.True(notice.activeInHierarchy);
+    }
+
     [Theory]
     [InlineData("gem", -5)]
     [InlineData("coin", -1)]

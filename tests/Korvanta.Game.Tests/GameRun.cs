@@ -34,6 +34,9 @@ sealed class GameRun : IDisposable
     public static GameRun Fresh(int startFrames = 3) =>
         new(Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N")), null, startFrames);
 
+    /// <summary>A start on an existing data directory, as it is.</summary>
+    public static GameRun OnDirectory(string dir, int startFrames = 3) => new(dir, null, startFrames);
+
     /// <summary>A start on a data directory holding the given profile keys.</summary>
     public static GameRun WithProfile(Action<ProfileKeys> write, int startFrames = 3)
     {

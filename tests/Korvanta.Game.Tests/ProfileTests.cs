@@ -237,4 +237,16 @@ public class DamagedProfileTests
         run.GM.SaveAllValuestoLocalSave();
         Assert.StartsWith("99,21,-4,", run.Disk().Text("bometype_slot"));
     }
+
+    [Fact]
+    public void An_unreadable_profile_file_starts_the_game_without_a_crash()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "Profile.bin"), new byte[] { 0, 1, 2, 3, 42, 42, 42 });
+        using var log = Log.Capture();
+        using var run = GameRun.OnDirectory(dir);
+        Assert.Equal(3, run.GM.PlayerTurrets().Count);
+        Assert.Equal("f,t,f,t,f,t,f,f,f,f,f,f,f,f,f,f,f,", run.Disk().Text("occupied_slot"));
+    }
 }

@@ -177,8 +177,9 @@ public sealed class Animator : Component
             // fire every event passed, lap by lap: an event at clip time e fires at k*length + e
             long firstLap = (long)MathF.Floor(before / clip.length), lastLap = (long)MathF.Floor(StateTime / clip.length);
             for (long k = firstLap; k <= lastLap && CurrentState == s; k++)
-                foreach (var (t, method) in clip.Events.ToArray())
+                for (int e = 0; e < clip.Events.Count && CurrentState == s; e++)
                 {
+                    var (t, method) = clip.Events[e];
                     float at = k * clip.length + t;
                     if (at > before && at <= StateTime) { EventsFired++; gameObject.SendMessage(method, null, requireReceiver: true); }
                 }
@@ -259,7 +260,8 @@ public sealed class AnimatorSystem : ISceneSystem
         foreach (var a in _scratch)
         {
             if (!a.Exists) continue;
-            world.Guard(a, "animator", () => a.Advance(unscaled, scaled));
+            try { a.Advance(unscaled, scaled); }
+            catch (Exception e) when (!world.RethrowExceptions) { world.ReportException(a, "animator", e); }
         }
     }
 }

@@ -183,8 +183,9 @@ public sealed class SceneObject
     public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
     {
         bool any = false;
-        foreach (var c in _components.ToArray())
+        for (int i = 0; i < _components.Count; i++) // a receiver may add components: those are called too
         {
+            var c = _components[i];
             if (c._destroyed) continue;
             if (MethodCache.TryInvoke(c, methodName, argument)) any = true;
         }

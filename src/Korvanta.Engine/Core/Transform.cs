@@ -220,6 +220,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        _owner.World.OnParentChanged(_owner);
 
         if (worldPositionStays)
         {
@@ -266,20 +267,8 @@ public sealed class Transform
     {
         Version++;
         NotePhysicsMove();
-        if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
-        MarkChildrenDirty();
-    }
-
-    void MarkChildrenDirty()
-    {
-        foreach (var c in _children)
-        {
-            c.Version++;
-            c.NotePhysicsMove();
-            if (!c._dirty) { c._dirty = true; }
-            c.MarkChildrenDirty();
-        }
+        foreach (var c in _children) c.MarkDirty();
     }
 
     void Refresh()

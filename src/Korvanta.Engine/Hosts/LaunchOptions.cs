@@ -5,7 +5,7 @@ namespace Korvanta.Engine;
 /// <summary>
 /// The program's command line, parsed. The desktop program reads the window and script options;
 /// the game reads the rest (the scene builder receives the whole record). Add an option by adding
-/// a property here and one line to <see cref="Specs"/>.
+/// a property here and one line to <see cref="Definitions"/>.
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -37,9 +37,9 @@ public sealed record LaunchOptions
     /// <summary>The screens --open names.</summary>
     public static readonly string[] OpenableScreens = ["home", "upgrade", "upgrade-panel", "store", "buy", "gem-turrets", "sidebar"];
 
-    sealed record Spec(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
+    sealed record OptionDef(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
-    static readonly Spec[] Specs =
+    static readonly OptionDef[] Definitions =
     [
         new("--data-dir", "DIR", "where the profile and the log are kept (default: $KORVANTA_DATA_DIR, else the per-user data directory)",
             (o, v) => o with { DataDir = v }),
@@ -85,18 +85,18 @@ public sealed record LaunchOptions
             string? inline = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            var spec = Array.Find(Specs, s => s.Name == a);
-            if (spec is null) { error = $"unknown option \"{args[i]}\" (see --help)"; return null; }
+            var def = Array.Find(Definitions, s => s.Name == a);
+            if (def is null) { error = $"unknown option \"{args[i]}\" (see --help)"; return null; }
             string value = "";
-            if (spec.Value is not null)
+            if (def.Value is not null)
             {
                 if (inline is not null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) value = args[++i];
-                else { error = $"{spec.Name} needs a value {spec.Value}"; return null; }
-                if (value.Length == 0) { error = $"{spec.Name} needs a value {spec.Value}"; return null; }
+                else { error = $"{def.Name} needs a value {def.Value}"; return null; }
+                if (value.Length == 0) { error = $"{def.Name} needs a value {def.Value}"; return null; }
             }
-            else if (inline is not null) { error = $"{spec.Name} takes no value"; return null; }
-            try { o = spec.Apply(o, value); }
+            else if (inline is not null) { error = $"{def.Name} takes no value"; return null; }
+            try { o = def.Apply(o, value); }
             catch (FormatException e) { error = e.Message; return null; }
         }
         if (o.Help) return o;
@@ -118,7 +118,7 @@ public sealed record LaunchOptions
     public static string OptionsHelp()
     {
         var sb = new System.Text.StringBuilder();
-        foreach (var s in Specs)
+        foreach (var s in Definitions)
         {
             var left = s.Value is null ? s.Name : $"{s.Name} {s.Value}";
             sb.Append("  ").Append(left.PadRight(26)).Append(s.Help).Append('\n');

@@ -87,8 +87,9 @@ public static partial class GameScene
     /// <summary>A notice shown at a currency label: it rises and removes itself, also while the game is paused.</summary>
     static Template Notice(string name, string text, Color color) => new(name, root =>
     {
-        root.AddComponent<UiRect>().Place(Ui.Center, Vector2.Zero, new Vector2(260, 70));
-        root.Attach(new UiText { text = text, fontSize = 48, color = color, bold = true });
+        // pivot at the left middle, like the balance labels: the notice starts where the number starts
+        root.AddComponent<UiRect>().Place(Ui.Left, Vector2.Zero, new Vector2(300, 70));
+        root.Attach(new UiText { text = text, fontSize = 48, color = color, bold = true, alignment = TextAlign.MiddleLeft });
         var fx = root.AddComponent<TimedEffect>();
         fx.lifetime = 1.0f;
         fx.rise = -70f;

@@ -72,6 +72,11 @@ public sealed class TurretCatalog
         return null;
     }
 
+    /// <summary>A picture is a relative .png path that stays inside the assets directory.</summary>
+    static bool IsPicturePath(string? p) =>
+        !string.IsNullOrWhiteSpace(p) && p.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !Path.IsPathRooted(p)
+        && !p.Replace('\\', '/').Split('/').Any(part => part is ".." or "");
+
     public static void Validate(TurretCatalog c, string file)
     {
         ContentFiles.Require(c.turrets is not null, file, "the file", "turrets", "is missing");
@@ -89,7 +94,8 @@ public sealed class TurretCatalog
             ContentFiles.Require(t.currency is "coin" or "gem", file, e, "currency", $"must be \"coin\" or \"gem\", not \"{t.currency}\"");
             ContentFiles.Require(t.attack is >= 0 and <= AttackBarFull, file, e, "attack", $"must be 0 to {AttackBarFull}");
             ContentFiles.ParseColor(t.nameColor, file, e, "nameColor");
-            ContentFiles.Require(!string.IsNullOrWhiteSpace(t.picture), file, e, "picture", "is missing");
+            ContentFiles.Require(IsPicturePath(t.picture), file, e, "picture",
+                "must be a .png path inside the assets directory, like \"pictures/bullets/blaster_1.png\"");
             var p = t.projectile;
             ContentFiles.Require(p is not null, file, e, "projectile", "is missing");
             ContentFiles.Require(p!.number_attack >= 1, file, e, "projectile.number_attack", "must be at least 1");

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Korvanta.Desktop;
 
 /// <summary>
-/// The shipped TTF font (regular and bold), rasterised on demand with bilinear filtering.
+/// The shipped TTF font (regular and bold), rasterised on demand, with mipmaps and trilinear filtering.
 /// Interface text is drawn from a font rasterised at its exact pixel size (crisp at any window
 /// scale; a few dozen sizes at most, then the nearest of a ladder of sizes); 3D text from the
 /// ladder. Also measures text for the engine's wrapping.
@@ -64,7 +64,12 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         var path = bold && File.Exists(_bold) ? _bold : _regular;
         f = File.Exists(path) ? Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length) : Raylib.GetFontDefault();
         if (f.Texture.Id == 0) { Log.Error($"font could not be loaded: {path}"); f = Raylib.GetFontDefault(); }
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        else
+        {
+            // mipmaps keep small, far 3D labels smooth; at their own size interface texts read the full level
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        }
         _loaded[(size, bold)] = f;
         return f;
     }

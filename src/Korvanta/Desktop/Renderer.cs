@@ -47,17 +47,20 @@ sealed unsafe class Renderer : IDisposable
         uniform vec3 viewPos;
         uniform float emission;
         uniform float specular;
+        uniform float faceSign;
         out vec4 finalColor;
         void main()
         {
             vec3 n = normalize(fragNormal);
+            // seen from behind (a plane from below; every face of a mirrored object): the normal turns
             if (!gl_FrontFacing) n = -n;
+            n *= faceSign;
             vec3 l = normalize(-lightDir);
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
-            vec3 lit = colDiffuse.rgb * (ambient + diffuse * lightColor) + spec * lightColor;
+            float shine = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+            vec3 lit = colDiffuse.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
             finalColor = vec4(mix(lit, colDiffuse.rgb, clamp(emission, 0.0, 1.0)), colDiffuse.a);
         }
         """;
@@ -66,13 +69,13 @@ sealed unsafe class Renderer : IDisposable
     static readonly Matrix4x4 DownHalf = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
     readonly Shader _shader;
-    readonly int _locAmbient, _locLightDir, _locLightColor, _locViewPos, _locEmission, _locSpecular;
+    readonly int _locAmbient, _locLightDir, _locLightColor, _locViewPos, _locEmission, _locSpecular, _locFaceSign;
     Material _material;
     readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
     readonly Fonts _fonts;
     readonly Textures _textures;
     readonly List<(MeshRenderer R, float Depth)> _transparent = new(), _opaque = new();
-    float _lastEmission = float.NaN, _lastSpecular = float.NaN;
+    float _lastEmission = float.NaN, _lastSpecular = float.NaN, _lastFaceSign = float.NaN;
 
     public Renderer(string baseDir)
     {
@@ -87,6 +90,7 @@ sealed unsafe class Renderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
+        _locFaceSign = Raylib.GetShaderLocation(_shader, "faceSign");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -147,7 +151,7 @@ sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(_shader, _locLightDir, Mirror(Vector3.Normalize(RenderSettings.lightDirection)), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locViewPos, Mirror(camPos), ShaderUniformDataType.Vec3);
-        _lastEmission = _lastSpecular = float.NaN;
+        _lastEmission = _lastSpecular = _lastFaceSign = float.NaN;
 
         _transparent.Clear();
         _opaque.Clear();
@@ -193,7 +197,18 @@ sealed unsafe class Renderer : IDisposable
         SetFloat(_locEmission, r.emission, ref _lastEmission);
         SetFloat(_locSpecular, r.specular, ref _lastSpecular);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
-        switch (r.mesh)
+        // a mirrored object (an odd number of negative scales) turns its winding round: its outside
+        // faces come out as back faces, so the front ones are culled and the normals turned back
+        bool mirrored = w.GetDeterminant() < 0;
+        SetFloat(_locFaceSign, mirrored ? -1 : 1, ref _lastFaceSign);
+        if (mirrored) Rlgl.SetCullFace(0);
+        DrawPrimitive(r.mesh, w);
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    void DrawPrimitive(PrimitiveMesh mesh, Matrix4x4 w)
+    {
+        switch (mesh)
         {
             case PrimitiveMesh.Cube: Raylib.DrawMesh(_cube, _material, ToRl(F * w * F)); break;
             case PrimitiveMesh.Sphere: Raylib.DrawMesh(_sphere, _material, ToRl(F * w * F)); break;
