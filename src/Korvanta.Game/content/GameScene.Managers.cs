@@ -15,6 +15,7 @@ public static partial class GameScene
         scene.GM = gm;
 
         var dataObj = scene.Root("datamanager");
+        // there is no back-end client yet, so every start is the offline start (--offline or not)
         scene.Data = dataObj.Attach(new datamanager { forceOffline = true });
 
         gm.datamanager = dataObj;
