@@ -6,9 +6,12 @@ switch (scenario)
 {
     case "physics":
         return PhysicsBench.Run(args.Skip(1).ToArray());
+    case "endless":
+        return EndlessBench.Run(args.Skip(1).ToArray());
     default:
         Console.WriteLine("usage: Korvanta.Bench <scenario> [options]");
         Console.WriteLine("scenarios:");
         Console.WriteLine("  physics [--steps N] [--all-cores] [--rays-only]   2000 shots, each with its swept ray, against 500 sliding boxes");
+        Console.WriteLine("  endless [--seconds S] [--type T] [--cooldown C] [--pellets P]   an endless run: five rapid-fire shotgun turrets fire every frame");
         return scenario.Length == 0 ? 0 : 2;
 }

@@ -86,18 +86,28 @@ public class CombatFiringTests
     }
 
     [Fact]
-    public void A_press_that_starts_on_a_widget_is_no_shot()
+    public void A_press_that_starts_on_a_button_is_no_shot_but_one_on_a_label_is()
     {
         using var run = InLevel();
         var counter = new ShotCounter();
         var turret = run.TurretOn(0)!;
         turret.bombList = new[] { counter.Record(rapid: false) };
         turret.bombType = 0;
-        // the level header at the top of the screen
         run.Host.Step();
-        run.Host.PointerDown(540, 1680);
+        var canvas = run.World.Find("Canvas")!.GetComponent<Canvas>()!;
+        Korvanta.Engine.Ui.Button(canvas.transform, "testbutton", "B", Color.white, Korvanta.Engine.Ui.Center, Vector2.Zero, new Vector2(200, 200));
+        Korvanta.Engine.Ui.Text(canvas.transform, "testlabel", "L", 40, Color.white, Korvanta.Engine.Ui.Center, new Vector2(0, 400), new Vector2(200, 200));
+        run.Host.Step();
+
+        run.Host.PointerDown(540, 960); // on the button
         run.Host.Step(3);
+        run.Host.PointerUp();
+        run.Host.Step();
         Assert.Equal(0, counter.Shots);
+
+        run.Host.PointerDown(540, 1360); // on the label
+        run.Host.Step(3);
+        Assert.Equal(1, counter.Shots);
     }
 
     [Fact]

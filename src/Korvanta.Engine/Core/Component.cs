@@ -119,7 +119,8 @@ internal enum StepMask
 internal static class MethodCache
 {
     static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
-    static readonly Dictionary<Type, StepMask> Steps = new();
+    // read on every component attach, so without the lock
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, StepMask> Steps = new();
     static readonly object Gate = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -163,6 +164,7 @@ internal static class MethodCache
     /// <summary>Which per-step methods a component type overrides, so the scene calls only those.</summary>
     public static StepMask StepsOf(Type type)
     {
+        if (Steps.TryGetValue(type, out var known)) return known;
         lock (Gate)
         {
             if (Steps.TryGetValue(type, out var mask)) return mask;

@@ -100,44 +100,57 @@ public sealed class World
         AddTag(obj, obj.tag);
     }
 
+    /// <summary>
+    /// Objects with the default tag are not indexed: nearly every object has it and nobody looks
+    /// it up, while taking one out of a list of thousands on every destroy cost more than the rest
+    /// of a busy frame. A look-up of the default tag goes through all objects.
+    /// </summary>
+    const string DefaultTag = "Untagged";
+
+    List<SceneObject>? Tagged(string tag) => tag == DefaultTag ? _objects : _byTag.GetValueOrDefault(tag);
+
     void AddTag(SceneObject obj, string tag)
     {
+        if (tag == DefaultTag) return;
         if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
         list.Add(obj);
     }
 
     internal void RetagObject(SceneObject obj, string oldTag, string newTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(obj);
+        if (oldTag != DefaultTag && _byTag.TryGetValue(oldTag, out var list)) list.Remove(obj);
         AddTag(obj, newTag);
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var o in list) if (o.activeInHierarchy) return o;
+        var list = Tagged(tag);
+        if (list is null) return null;
+        foreach (var o in list) if (o.activeInHierarchy && o.CompareTag(tag)) return o;
         return null;
     }
 
     /// <summary>Every active object with the tag.</summary>
     public SceneObject[] FindAllWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        var list = Tagged(tag);
+        if (list is null) return Array.Empty<SceneObject>();
         int n = 0;
-        foreach (var o in list) if (o.activeInHierarchy) n++;
+        foreach (var o in list) if (o.activeInHierarchy && o.CompareTag(tag)) n++;
         var result = new SceneObject[n];
         int i = 0;
-        foreach (var o in list) if (o.activeInHierarchy) result[i++] = o;
+        foreach (var o in list) if (o.activeInHierarchy && o.CompareTag(tag)) result[i++] = o;
         return result;
     }
 
     /// <summary>Counts active objects with the tag without allocating.</summary>
     public int CountWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        var list = Tagged(tag);
+        if (list is null) return 0;
         int n = 0;
-        foreach (var o in list) if (o.activeInHierarchy) n++;
+        foreach (var o in list) if (o.activeInHierarchy && o.CompareTag(tag)) n++;
         return n;
     }
 
@@ -380,7 +393,7 @@ public sealed class World
         obj._destroyed = true;
         obj._destroyPending = false;
         obj._activeInHierarchy = false;
-        if (_byTag.TryGetValue(obj.tag, out var list)) list.Remove(obj);
+        if (obj.tag != DefaultTag && _byTag.TryGetValue(obj.tag, out var list)) list.Remove(obj);
         var parent = obj.transform.parent;
         if (parent is not null && !parent.gameObject._destroyed)
             obj.transform.SetParent(null, false);
@@ -400,14 +413,17 @@ public sealed class World
     void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
+        // one pass: what cannot start yet stays pending, in its order (no removal from the middle
+        // of a long list per started component); what the starts create is pending after it
         _startScratch.Clear();
         _startScratch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        int kept = 0;
         foreach (var c in _startScratch)
         {
-            if (c._started || c._destroyed) { _pendingStart.Remove(c); continue; }
-            if (!c.isActiveAndEnabled || !c._enabledCalled) continue;
+            if (c._started || c._destroyed) continue;
+            if (!c.isActiveAndEnabled || !c._enabledCalled) { _pendingStart.Insert(kept++, c); continue; }
             c._started = true;
-            _pendingStart.Remove(c);
             Guard(c, "start", c.OnStart);
         }
     }

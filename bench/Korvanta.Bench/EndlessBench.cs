@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Korvanta.Engine;
+using Korvanta.Game;
+
+namespace Korvanta.Bench;
+
+/// <summary>
+/// An endless run of the real game scene in the headless host: five rapid-fire shotgun turrets on
+/// the firing mounts fire without pause while the finger sweeps the field, for a number of
+/// simulated seconds at 50 frames per second. Every frame is timed (its fixed steps with physics
+/// and its frame step; nothing is drawn) with its allocations; the live projectiles are counted.
+/// A run that reaches the line takes its continue, and a run that ends starts again.
+/// </summary>
+static class EndlessBench
+{
+    public static int Run(string[] args)
+    {
+        float seconds = 60f;
+        int type = 40;
+        float cooldown = 0f;
+        int pellets = -1;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--type": type = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--cooldown": cooldown = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--pellets": pellets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+
+        Log.ToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Measure(dir, seconds, type, cooldown, pellets);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static int Measure(string dir, float seconds, int type, float cooldown, int pellets)
+    {
+        AppData.ResetForNewRun();
+        AppData.Configure(dir);
+        SaveSystem.ResetForTests();
+        SaveSystem.Initialize(SaveSystem.DefaultFile);
+        SaveSystem.SetBool("hassave", true);
+        SaveSystem.SetInt("level", 10);
+        SaveSystem.SetString("occupied_slot", "t,t,t,t,t,");
+        var t = type.ToString(CultureInfo.InvariantCulture) + ",";
+        SaveSystem.SetString("bometype_slot", t + t + t + t + t);
+        SaveSystem.SaveToDisk();
+        SaveSystem.ResetForTests();
+        gamemanager.ResetInstance();
+
+        using var host = new HeadlessHost();
+        var scene = GameScene.Build(host.World, new GameOptions());
+        host.Step(5);
+        var gm = scene.GM;
+        var turrets = gm.PlayerTurrets();
+        if (turrets.Count != 5)
+        {
+            Console.Error.WriteLine($"expected five turrets, found {turrets.Count}");
+            return 1;
+        }
+        var record = turrets[0].bombList[type];
+        if (pellets >= 0) record.shotgunPellets = Math.Min(pellets, turrets[0].shotgunLocator.Length);
+        Console.WriteLine($"turrets: 5 × \"{record.name}\" (type {type}): {record.shotgunPellets} pellets + 1 per shot, " +
+                          $"cooldown {cooldown:0.###} s (record {record.rapidFireCooldown:0.###} s), forces {record.min}–{record.max}");
+        record.rapidFireCooldown = cooldown;
+        foreach (var a in turrets) a.rapidFireDelay = 0f;
+
+        gm.home_panel?.SetActive(false);
+        gm.LoadEndless();
+        var cam = gm.maincam!;
+
+        int frames = (int)(seconds * 50);
+        var times = new double[frames];
+        long allocated = 0;
+        var liveSamples = new List<int>();
+        int maxLive = 0, continues = 0, restarts = 0;
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        host.FireDown();
+        for (int f = 0; f < frames; f++)
+        {
+            var aim = cam.WorldToScreenPoint(new Vector3(6.5f * MathF.Sin(f * 0.03f), gamemanager.TurretHeight, 6f));
+            host.PointerMove(aim.X, aim.Y);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.Step();
+            times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            if (f % 10 == 0)
+            {
+                int live = CountProjectiles(host.World);
+                liveSamples.Add(live);
+                maxLive = Math.Max(maxLive, live);
+            }
+            if (gm.GameOver_pause_panel is { activeSelf: true })
+            {
+                gm.GameOver_Pause_Continue_Grant();
+                continues++;
+            }
+            else if (!gm.inlevel)
+            {
+                gm.GameOver_Caculate_Panel_Close("home");
+                gm.home_panel?.SetActive(false);
+                gm.LoadEndless();
+                restarts++;
+            }
+        }
+        host.FireUp();
+        gc0 = GC.CollectionCount(0) - gc0;
+        gc1 = GC.CollectionCount(1) - gc1;
+        gc2 = GC.CollectionCount(2) - gc2;
+
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        // the first seconds warm the code up; the figures are of the rest
+        var steady = sorted.Length > 500 ? SteadyPart(times, 250) : sorted;
+        liveSamples.Sort();
+        Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {continues}, restarts {restarts}");
+        Console.WriteLine($"frame (fixed steps + frame step): median {Percentile(steady, 0.5):0.000} ms, p99 {Percentile(steady, 0.99):0.000} ms, max {steady[^1]:0.000} ms (after the first 5 s)");
+        Console.WriteLine($"frame, whole run:                 median {Percentile(sorted, 0.5):0.000} ms, p99 {Percentile(sorted, 0.99):0.000} ms");
+        Console.WriteLine($"live projectiles: median {liveSamples[liveSamples.Count / 2]}, max {maxLive}");
+        Console.WriteLine($"allocated: {allocated / (double)frames / 1024:0.0} KB per frame; collections gen0 {gc0}, gen1 {gc1}, gen2 {gc2}");
+        Console.WriteLine($"coins of the run: {gm.level_tempcoin}");
+        return 0;
+    }
+
+    static double[] SteadyPart(double[] times, int skip)
+    {
+        var rest = times.Skip(skip).ToArray();
+        Array.Sort(rest);
+        return rest;
+    }
+
+    static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    static int CountProjectiles(World world)
+    {
+        int n = 0;
+        foreach (var o in world.Objects)
+            if (o.Exists && o.GetComponent<ExplodingProjectile>() is not null) n++;
+        return n;
+    }
+}
