@@ -266,12 +266,14 @@ public static partial class GameScene
     static UiButton OkButton(Transform card, Action close) =>
         Kit.Button(card, "ok_button", "OK", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), close, 60);
 
-    /// <summary>The rounded card in the middle of an overlay.</summary>
+    /// <summary>The rounded card in the middle of an overlay; it pops in whenever the overlay is shown.</summary>
     static Transform CardOf(Transform overlay, float height, string name = "card")
     {
         var card = Kit.Image(overlay, name, Look.Card, Kit.Center, Vector2.Zero, new Vector2(Look.CardWidth, height), Look.Corner);
         card.outlineWidth = 5;
         card.outlineColor = Look.CardEdge;
+        var pop = overlay.gameObject.GetComponent<popin>() ?? overlay.gameObject.AddComponent<popin>();
+        pop.Add(name);
         return card.transform;
     }
 

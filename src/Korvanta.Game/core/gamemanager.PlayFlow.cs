@@ -110,11 +110,15 @@ public partial class gamemanager
         World.Time.timeScale = 0f;
     }
 
+    /// <summary>The run goes on; time stays stopped while the pause at the line or the touch-to-shoot prompt still waits below.</summary>
     public void QuitLevel_No()
     {
         abortmission_prompt?.SetActive(false);
-        World.Time.timeScale = 1f;
+        bool stillPaused = Shown(GameOver_pause_panel) || Shown(tutorial_2_touchtoshoot) || Shown(GameOver_calculate_panel);
+        World.Time.timeScale = stillPaused ? 0f : 1f;
     }
+
+    static bool Shown(SceneObject? panel) => panel is not null && panel.Exists && panel.activeInHierarchy;
 
     /// <summary>Abandons the run (its coins are forfeited) and opens the screen the prompt carries.</summary>
     public void QuitLevel_Yes()

@@ -188,6 +188,11 @@ public class directstart : Component
             Log.Info("starting an endless run");
             menus.PlayEndless_Grant();
         }
+        else if (level >= gm.levels.Length)
+        {
+            // the profile keeps its own level: an unknown one must not be saved into it
+            Log.Error($"there is no level {gamemanager.Num(level)}: the levels are 0 to {gamemanager.Num(gm.levels.Length - 1)}");
+        }
         else if (level >= 0)
         {
             Log.Info("starting level " + gamemanager.Num(level));
