@@ -8,6 +8,14 @@ using Korvanta.Server;
 
 namespace Korvanta.Game.Tests;
 
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class MovableClock : TimeProvider
+{
+    DateTimeOffset _now = DateTimeOffset.UtcNow;
+    public override DateTimeOffset GetUtcNow() => _now;
+    public void Advance(TimeSpan by) => _now += by;
+}
+
 /// <summary>
 /// A real back-end on a loopback port with its own database; it can be stopped and started again on
 /// the same port and database. Its operations block, so a test stays on the thread where its scene is current.

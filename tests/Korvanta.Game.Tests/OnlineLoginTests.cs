@@ -104,6 +104,28 @@ public class OnlineLoginTests
     }
 
     [Fact]
+    public void A_session_that_ended_while_the_game_ran_is_renewed_and_the_change_still_uploads()
+    {
+        var clock = new MovableClock();
+        using var server = LoopbackServer.Create(configure: o => o.Clock = clock);
+        var device = LoopbackServer.NewDevice();
+        using var client = server.Client(device);
+        using var scene = OnlineScene.Build(client);
+        scene.WaitFor(() => client.IsSignedIn && client.PendingRequests == 0, "login and the comparison");
+        var player = client.PlayerId;
+
+        // the game was left open for two days: the back-end has forgotten the ticket
+        clock.Advance(TimeSpan.FromDays(2));
+        scene.GM.Give_Currency("coin", 30);
+        scene.GM.Give_Currency("gem", 4);
+        scene.WaitFor(() => scene.Log.Lines.Count(l => l.Line == "successfully replaced user data.") == 2, "uploads after the renewal");
+        Assert.Equal(1, scene.Log.Lines.Count(l => l.Line == "the back-end session had ended; signed in again"));
+        Assert.Equal(player, client.PlayerId);
+        Assert.Equal(("30", "4"), (server.CloudData(device)["coin"], server.CloudData(device)["gem"]));
+        Assert.False(scene.DM.serverlogin_failed);
+    }
+
+    [Fact]
     public void Offline_start_loads_the_local_profile_once_retries_one_login_at_a_time_then_signs_in_and_compares()
     {
         using var server = LoopbackServer.Create(start: false);

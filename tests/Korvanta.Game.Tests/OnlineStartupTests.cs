@@ -97,7 +97,7 @@ public sealed class OnlineStartupTests : IDisposable
         var device = LoopbackServer.NewDevice();
         using var log = Log.Capture();
         Uri address;
-        using (var online = OnlineServices.Start(new OnlineOptions { DeviceId = device, DataDirectory = _dir }))
+        using (var online = OnlineServices.Start(new OnlineOptions { DeviceId = device, DataDirectory = _dir, TitleId = "korvanta-staging" }))
         {
             Assert.NotNull(online.Server);
             Assert.Same(online.Backend, BackendClient.Current);
@@ -109,6 +109,8 @@ public sealed class OnlineStartupTests : IDisposable
             using var scene = OnlineScene.Build(BackendClient.Current);
             scene.DM.backend = null;
             scene.WaitFor(() => online.Backend.IsSignedIn && scene.ProfileLoads == 1, "login to the in-game back-end");
+            // a configured title identifier is used as it stands, by the client and by the in-game back-end alike
+            Assert.Equal("korvanta-staging", online.Backend.Settings.TitleId);
         }
         Assert.False(BackendClient.Current.IsSignedIn);
         using var probe = new TcpClient();

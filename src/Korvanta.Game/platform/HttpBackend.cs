@@ -25,14 +25,19 @@ public sealed class HttpBackend : IBackend, IDisposable
 
     readonly HttpClient? _http;
     readonly HashSet<string> _refusalLogged = new(StringComparer.Ordinal);
+    readonly object _gate = new();
+    // the sign-in: written on the main thread by a login answer, or on the thread pool by a renewal
     string _ticket = "";
+    DeviceLoginRequest? _credentials;
+    Task<bool>? _renewal;
 
     /// <summary>A client of the back-end at <paramref name="baseAddress"/>; <paramref name="timeout"/> bounds each request.</summary>
     public HttpBackend(Uri baseAddress, BackendSettings settings, TimeSpan? timeout = null)
     {
         Settings = settings;
         var address = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
-        _http = new HttpClient { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        // no answer of the back-end comes near this size; a larger one is read as a failure
+        _http = new HttpClient { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 4 << 20 };
         BaseAddress = address;
     }
 
@@ -46,11 +51,16 @@ public sealed class HttpBackend : IBackend, IDisposable
     /// <summary>The back-end's address; null for a client with no back-end.</summary>
     public Uri? BaseAddress { get; }
 
-    public bool IsSignedIn => _ticket.Length > 0;
+    public bool IsSignedIn => Ticket.Length > 0;
 
     public string PlayerId { get; private set; } = "";
 
-    /// <summary>Requests sent and not yet answered (tests and diagnostics).</summary>
+    string Ticket
+    {
+        get { lock (_gate) return _ticket; }
+    }
+
+    /// <summary>Requests sent whose answer has not been handled yet (tests and diagnostics).</summary>
     public int PendingRequests => Volatile.Read(ref _pending);
     int _pending;
 
@@ -66,10 +76,15 @@ public sealed class HttpBackend : IBackend, IDisposable
             return;
         }
         var title = string.IsNullOrEmpty(Settings.TitleId) ? Settings.DefaultTitleId : Settings.TitleId;
-        Send<DeviceLoginRequest, DeviceLoginResponse>(op, "auth/device", new DeviceLoginRequest(title, deviceId, createAccount), r =>
+        var login = new DeviceLoginRequest(title, deviceId, createAccount);
+        Send<DeviceLoginRequest, DeviceLoginResponse>(op, "auth/device", login, r =>
         {
             // the sign-in of the login that completes last is the one kept
-            _ticket = r.SessionTicket;
+            lock (_gate)
+            {
+                _ticket = r.SessionTicket;
+                _credentials = login;
+            }
             PlayerId = r.PlayerId;
             onSuccess(r);
         }, onError, signed: false);
@@ -130,38 +145,78 @@ public sealed class HttpBackend : IBackend, IDisposable
             if (_refusalLogged.Add(operation)) Log.Info($"back-end request \"{operation}\" dropped until a login succeeds");
             return;
         }
-        var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
-        };
-        if (signed) request.Headers.TryAddWithoutValidation(TicketHeader, _ticket);
+        var json = JsonSerializer.Serialize(body, Json);
+        var ticket = signed ? Ticket : null;
         var world = World.Current;
         Interlocked.Increment(ref _pending);
         _ = Task.Run(async () =>
         {
-            Action deliver;
-            try
+            var result = await Exchange<TResp>(operation, path, json, ticket);
+            if (result.Error?.Code == NotAuthenticated && ticket is not null && await RenewSession(ticket) is { } renewed)
+                result = await Exchange<TResp>(operation, path, json, renewed);
+            var error = result.Error;
+            world.Post(() =>
             {
-                var result = await Exchange<TResp>(operation, request);
-                var error = result.Error;
-                if (error is null) deliver = () => onSuccess?.Invoke(result.Value!);
-                else if (onError is not null) deliver = () => onError(error);
-                else deliver = () => Log.Warning(error.GenerateErrorReport());
-            }
-            finally
-            {
-                request.Dispose();
+                // pending until its handler has run
                 Interlocked.Decrement(ref _pending);
-            }
-            world.Post(deliver);
+                if (error is null) onSuccess?.Invoke(result.Value!);
+                else if (onError is not null) onError(error);
+                else Log.Warning(error.GenerateErrorReport());
+            });
         });
     }
 
+    /// <summary>The back-end's answer to a ticket it no longer knows (expired after a long idle time, or a new database).</summary>
+    const int NotAuthenticated = 1074;
+
+    /// <summary>
+    /// Signs in again with the credentials of the last login after the back-end refused
+    /// <paramref name="staleTicket"/>; one renewal serves every request refused meanwhile. Answers the
+    /// ticket to retry with, or null when the renewal failed (the request then reports its refusal).
+    /// </summary>
+    async Task<string?> RenewSession(string staleTicket)
+    {
+        Task<bool> renewal;
+        DeviceLoginRequest? credentials;
+        lock (_gate)
+        {
+            if (_ticket != staleTicket) return _ticket;
+            credentials = _credentials;
+            if (credentials is null) return null;
+            renewal = _renewal ??= Renew(credentials);
+        }
+        var ok = await renewal;
+        lock (_gate)
+        {
+            if (ReferenceEquals(_renewal, renewal)) _renewal = null;
+            return ok ? _ticket : null;
+        }
+    }
+
+    async Task<bool> Renew(DeviceLoginRequest credentials)
+    {
+        var result = await Exchange<DeviceLoginResponse>("login", "auth/device", JsonSerializer.Serialize(credentials, Json), null);
+        if (result.Value is not { } r)
+        {
+            Log.Warning("the back-end session has ended and signing in again failed: " + result.Error!.GenerateErrorReport());
+            return false;
+        }
+        lock (_gate) _ticket = r.SessionTicket;
+        PlayerId = r.PlayerId;
+        Log.Info("the back-end session had ended; signed in again");
+        return true;
+    }
+
     /// <summary>Runs on the thread pool; never throws.</summary>
-    async Task<(TResp? Value, BackendError? Error)> Exchange<TResp>(string operation, HttpRequestMessage request)
+    async Task<(TResp? Value, BackendError? Error)> Exchange<TResp>(string operation, string path, string json, string? ticket)
     {
         HttpResponseMessage response;
         string text;
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
+        };
+        if (ticket is not null) request.Headers.TryAddWithoutValidation(TicketHeader, ticket);
         try
         {
             response = await _http!.SendAsync(request);
@@ -172,8 +227,9 @@ public sealed class HttpBackend : IBackend, IDisposable
             return (default, new BackendError(operation, BackendError.Timeout, "Timeout",
                 $"no answer within {_http!.Timeout.TotalSeconds:0} s"));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // refused or reset connections, unknown hosts, a client disposed at quit: the game plays on
             return (default, new BackendError(operation, BackendError.ConnectionFailed, "ConnectionFailed",
                 $"the back-end at {BaseAddress} cannot be reached: {e.Message}"));
         }
@@ -192,7 +248,7 @@ public sealed class HttpBackend : IBackend, IDisposable
                     return (default, new BackendError(operation, e.Code, e.Error, e.Message ?? "", status));
                 }
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or NotSupportedException)
             {
                 // reported below
             }

@@ -63,6 +63,8 @@ public sealed class OnlineServices : IDisposable
             if (Uri.TryCreate(options.ServerUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
             {
                 Log.Info($"back-end at {url}");
+                if (url.Scheme == "http" && !url.IsLoopback)
+                    Log.Warning($"the back-end at {url} is reached without encryption: the device identifier and the session travel in the clear; use https");
                 services = new OnlineServices(new HttpBackend(url, settings), null);
             }
             else
