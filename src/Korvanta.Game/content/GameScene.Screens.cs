@@ -60,11 +60,11 @@ public static partial class GameScene
     {
         var home = gm.home_panel!.transform;
         var pair = new Vector2(340, 150);
-        IconButton(home, "upgrade_button", "UPGRADE", UiIcon.ArrowUp, Look.Calm, new Vector2(-180, -340), pair, menus.OpenStore, 52);
-        IconButton(home, "store_button", "STORE", UiIcon.Coin, Look.Calm, new Vector2(180, -340), pair, menus.OpenRealStore, 52);
+        IconButton(home, "upgrade_button", "UPGRADE", UiIcon.ArrowUp, Look.Calm, new Vector2(-180, -340), pair, menus.OpenStore, 44);
+        IconButton(home, "store_button", "STORE", UiIcon.Coin, Look.Calm, new Vector2(180, -340), pair, menus.OpenRealStore, 44);
         var small = new Vector2(340, 120);
-        IconButton(home, "pvp_button", "PVP", UiIcon.Triangle, Look.Card, new Vector2(-180, -500), small, menus.Pvpbutton, 48);
-        IconButton(home, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Card, new Vector2(180, -500), small, menus.OpenEndlessLeaderboard, 48);
+        IconButton(home, "pvp_button", "PVP", UiIcon.Triangle, Look.Card, new Vector2(-180, -500), small, menus.Pvpbutton, 44);
+        IconButton(home, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Card, new Vector2(180, -500), small, menus.OpenEndlessLeaderboard, 44);
 
         var sidebar = AddSideBar(scene, gm, menus, canvas);
         var open = Kit.Button(home, "sidebar_button", "", Look.Card, Kit.TopLeft, new Vector2(30, -30), new Vector2(130, 130), sidebar.OpenBar);
@@ -221,7 +221,8 @@ public static partial class GameScene
 
         // the projectile picture and what the turret is
         var plate = Kit.Image(p, "UI_upgrade_current_bullet_image", Look.Inset, Kit.TopLeft, new Vector2(36, -30), new Vector2(170, 170), 85);
-        var shape = Kit.Icon(plate.transform, "shape", UiIcon.Circle, Color.white, Kit.Center, Vector2.Zero, 110);
+        var shape = Kit.Image(plate.transform, "shape", Color.white, Kit.Center, Vector2.Zero, new Vector2(150, 150));
+        shape.raycastTarget = false;
         plate.gameObject.Attach(new bulletpicture { shape = shape, plate = plate });
         gm.UI_upgrade_current_bullet_image = plate.gameObject;
 
@@ -286,19 +287,19 @@ public static partial class GameScene
         menus.realstorestuff = screen.gameObject;
 
         // the buy-turrets menu: its first sub-menu lists the level-1 turrets, the second the gem turrets
-        var menu = Kit.Fill(canvas, "buyturretsmenu", 0, 1920 - FieldTop, 0, ScreenTop);
+        var menu = Kit.Fill(canvas, "buyturretsmenu", 0, 1920 - FieldTop, 0, ScreenTop - 8);
         var card = Kit.Image(menu.transform, "card", Look.Card, Kit.Center, Vector2.Zero, new Vector2(1000, FieldTop - ScreenTop), Look.Corner);
-        card.GetComponent<UiRect>()!.Stretch(40, 0, 40, 0);
+        card.GetComponent<UiRect>()!.Stretch(12, 0, 12, 0);
         card.outlineWidth = 5;
         card.outlineColor = Look.CardEdge;
         var names = scene.Catalog.Turrets.Select(t => t.name ?? "").ToArray();
         var subs = new SceneObject[2];
-        subs[0] = TurretList(gm, names, card.transform, "buyturret_sub_0", "BUY TURRETS", FirstLevelTypes, menus.CloseBuyTurretsMenu, UiIcon.Cross);
+        subs[0] = TurretList(gm, names, card.transform, "buyturret_sub_0", "BUY TURRETS", FirstLevelTypes, menus.CloseBuyTurretsMenu, UiIcon.Cross, below: 190);
         var more = IconButton(subs[0].transform, "more_button", "GEM TURRETS", UiIcon.Gem, Look.Calm, new Vector2(0, 36), new Vector2(760, 130), () => menus.OpenBuyTurret_SubMenu(1), 50, Kit.Bottom);
         more.transform.SetAsLastSibling();
         var gemTypes = Enumerable.Range(0, gm.turret_price.Length)
             .Where(t => gm.turret_price_isgem[t] && Array.IndexOf(FirstLevelTypes, t) < 0).ToArray();
-        subs[1] = TurretList(gm, names, card.transform, "buyturret_sub_1", "GEM TURRETS", gemTypes, () => menus.CloseBuyTurret_SubMenu(1), UiIcon.ArrowLeft);
+        subs[1] = TurretList(gm, names, card.transform, "buyturret_sub_1", "GEM TURRETS", gemTypes, () => menus.CloseBuyTurret_SubMenu(1), UiIcon.ArrowLeft, below: 24);
         subs[1].SetActive(false);
         menus.buyturret_sub = subs;
         menu.gameObject.SetActive(false);
@@ -306,7 +307,7 @@ public static partial class GameScene
     }
 
     /// <summary>A sub-menu: a title, a close control and a scrolling list of turret rows with their prices.</summary>
-    static SceneObject TurretList(gamemanager gm, string[] names, Transform card, string name, string title, int[] types, Action close, UiIcon closeIcon)
+    static SceneObject TurretList(gamemanager gm, string[] names, Transform card, string name, string title, int[] types, Action close, UiIcon closeIcon, float below)
     {
         var sub = Kit.Image(card, name, Look.Card, Kit.Center, Vector2.Zero, Vector2.Zero, Look.Corner);
         sub.GetComponent<UiRect>()!.Stretch();
@@ -315,7 +316,7 @@ public static partial class GameScene
         var x = Kit.Button(s, "close_button", "", Look.Inset, Kit.TopRight, new Vector2(-24, -24), new Vector2(110, 110), close);
         Kit.Icon(x.transform, "icon", closeIcon, Look.Text, Kit.Center, Vector2.Zero, 56);
         var list = Kit.ScrollList(s, "list", Look.Inset, Kit.Top, new Vector2(0, -160), new Vector2(920, 0), spacing: 14);
-        list.GetComponent<UiRect>()!.Stretch(20, 190, 20, 160);
+        list.GetComponent<UiRect>()!.Stretch(20, below, 20, 160);
         list.padding = new System.Numerics.Vector4(14, 14, 14, 14);
         foreach (int t in types) TurretRow(gm, names, list.transform, t);
         return sub.gameObject;
@@ -326,7 +327,8 @@ public static partial class GameScene
         var row = Kit.Image(list, "turret_" + gamemanager.Num(type), Look.Card, Kit.Center, Vector2.Zero, new Vector2(0, 150), 30);
         var r = row.transform;
         var plate = Kit.Image(r, "picture", Look.Inset, Kit.Left, new Vector2(16, 0), new Vector2(118, 118), 59);
-        var shape = Kit.Icon(plate.transform, "shape", UiIcon.Circle, Color.white, Kit.Center, Vector2.Zero, 78);
+        var shape = Kit.Image(plate.transform, "shape", Color.white, Kit.Center, Vector2.Zero, new Vector2(104, 104));
+        shape.raycastTarget = false;
         plate.gameObject.Attach(new bulletpicture { shape = shape, plate = plate }).Show(gm.upgrade_bulletimages[type]);
 
         var label = Kit.Text(r, "name", type < names.Length ? names[type] : "", 46, gm.upgrade_color_reference[type], Kit.Left, new Vector2(156, 22), new Vector2(320, 64), TextAlign.MiddleLeft);

@@ -3,25 +3,17 @@ using Korvanta.Engine;
 namespace Korvanta.Game;
 
 /// <summary>
-/// The projectile picture of the upgrade panel. A picture name reads "bullet_FAMILY_LEVEL"
-/// (e.g. "bullet_laser_3"); the family chooses the drawn shape and the level its colour.
+/// A projectile picture (the upgrade panel's, the store's rows): the picture file drawn in its own
+/// proportions on a round plate tinted by the level its name ends with ("pictures/bullets/laser_3.png").
 /// </summary>
 public class bulletpicture : Component
 {
-    /// <summary>The image that draws the shape (scene-set).</summary>
+    /// <summary>The image that draws the picture (scene-set).</summary>
     public UiImage? shape;
-    /// <summary>The round plate behind the shape (scene-set); takes a dim tint of the colour.</summary>
+    /// <summary>The round plate behind it (scene-set).</summary>
     public UiImage? plate;
     /// <summary>The picture shown last.</summary>
     public string picture = "";
-
-    static readonly Dictionary<string, UiIcon> Shapes = new(StringComparer.Ordinal)
-    {
-        ["blaster"] = UiIcon.Circle, ["repeater"] = UiIcon.Plus, ["scatter"] = UiIcon.Star,
-        ["cannon"] = UiIcon.Circle, ["gatling"] = UiIcon.Minus, ["mortar"] = UiIcon.Triangle,
-        ["laser"] = UiIcon.ArrowUp, ["rail"] = UiIcon.ArrowRight, ["storm"] = UiIcon.Star,
-        ["prototype"] = UiIcon.Heart,
-    };
 
     static readonly Dictionary<string, Color> Levels = new(StringComparer.Ordinal)
     {
@@ -33,14 +25,16 @@ public class bulletpicture : Component
     public void Show(string name)
     {
         picture = name;
-        var parts = name.Split('_');
-        var icon = parts.Length >= 2 && Shapes.TryGetValue(parts[1], out var s) ? s : UiIcon.Circle;
-        var color = parts.Length >= 3 && Levels.TryGetValue(parts[2], out var c) ? c : Color.white;
         if (shape is not null)
         {
-            shape.icon = icon;
-            shape.color = color;
+            shape.texture = name;
+            shape.preserveAspect = true;
+            shape.icon = UiIcon.None;
+            shape.color = Color.white;
         }
-        if (plate is not null) plate.color = color.WithAlpha(0.18f);
+        var file = Path.GetFileNameWithoutExtension(name);
+        var level = file[(file.LastIndexOf('_') + 1)..];
+        var tint = Levels.TryGetValue(level, out var c) ? c : Color.white;
+        if (plate is not null) plate.color = tint.WithAlpha(0.2f);
     }
 }
