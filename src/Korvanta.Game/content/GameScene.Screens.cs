@@ -112,12 +112,15 @@ public static partial class GameScene
         // slide out and back in real time: opening the bar stops game time
         float outX = -540 - width, inX = -540;
         var animator = new Animator { updateMode = AnimatorUpdateMode.Unscaled };
+        // closed, the bar is hidden as well as out of view: a window wider than the canvas shows beyond its edges
+        AnimationTrack Slide(float from, float to, float length) =>
+            new AnimationTrack(TrackProperty.LocalPosition, "bar").Key(0f, new Vector3(from, 0, 0)).Key(length, new Vector3(to, 0, 0));
         animator.AddState("UI_sidebar_closed", new AnimationClip("UI_sidebar_closed", 0f)
-            .Track(new AnimationTrack(TrackProperty.LocalPosition, "bar").Key(0f, new Vector3(outX, 0, 0))));
+            .Track(Slide(outX, outX, 0f)).Track(new AnimationTrack(TrackProperty.Active, "bar").Key(0f, 0f)));
         animator.AddState(UI_sidebar.SnapbackState, new AnimationClip(UI_sidebar.SnapbackState, 0.22f)
-            .Track(new AnimationTrack(TrackProperty.LocalPosition, "bar").Key(0f, new Vector3(inX, 0, 0)).Key(0.22f, new Vector3(outX, 0, 0))));
+            .Track(Slide(inX, outX, 0.22f)).Track(new AnimationTrack(TrackProperty.Active, "bar").Key(0f, 1f).Key(0.22f, 0f)));
         animator.AddState(UI_sidebar.PulloutState, new AnimationClip(UI_sidebar.PulloutState, 0.25f)
-            .Track(new AnimationTrack(TrackProperty.LocalPosition, "bar").Key(0f, new Vector3(outX, 0, 0)).Key(0.25f, new Vector3(inX, 0, 0))));
+            .Track(Slide(outX, inX, 0.25f)).Track(new AnimationTrack(TrackProperty.Active, "bar").Key(0f, 1f)));
         root.gameObject.Attach(animator);
         menus.UIsidebar = root.gameObject;
         return component;
@@ -135,6 +138,11 @@ public static partial class GameScene
         if (toggle is null) return;
         toggle.transform.SetParent(bar, false);
         toggle.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, y), new Vector2(width - 100, 90));
+        if (toggle.GetComponentInChildren<UiText>(true) is { } label)
+        {
+            label.fontSize = 46;
+            label.color = Look.Text;
+        }
     }
 
     // ---- the menu screens' shared parts ----
@@ -348,18 +356,18 @@ public static partial class GameScene
     static void AddFirstRunHints(gamemanager gm, menumanager menus, Transform canvas)
     {
         // the welcome, then where to drag: cards in the open field, clear of the mounts
-        Restyle(gm.tutorial_0, ScreenTop + 170, 450, UiIcon.Star, "WELCOME, COMMANDER!",
+        Restyle(gm.tutorial_0, ScreenTop + 170, 420, UiIcon.Star, "WELCOME, COMMANDER!",
             "Blocks are marching on your base. Three turrets are ready for you.");
-        var go = Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 28), new Vector2(Look.ButtonWidth, 120), () =>
+        var go = Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
         {
             gm.Finish_tutorial_0();
             gm.tutorial_0!.SetActive(false);
             gm.tutorial_1?.SetActive(true);
         }, 60);
 
-        Restyle(gm.tutorial_1, ScreenTop + 170, 450, UiIcon.ArrowDown, "TO THE FRONT!",
+        Restyle(gm.tutorial_1, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
-        var open = Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 28), new Vector2(Look.ButtonWidth, 120), menus.OpenStore, 60);
+        var open = Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60);
         gm.tutorial_1.AddComponent<tutorial_hint>();
 
         var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(940, 480), Look.Corner);
@@ -382,9 +390,9 @@ public static partial class GameScene
     {
         var offer = gm.UI_store_freeupgradepanel!;
         // below the first-run hints, which it accompanies on a first start, and above the turrets
-        Restyle(offer, ScreenTop + 610, 300, null, "FREE UPGRADE!", "Watch a video: your new turret goes up a level.");
-        IconButton(offer.transform, "watch_button", "WATCH", UiIcon.Play, Look.Ad, new Vector2(-220, 28), new Vector2(420, 110), gm.Store_Watch_FreeUpgrade, 52, Kit.Bottom);
-        Kit.Button(offer.transform, "close_button", "NO, THANKS", Look.Inset, Kit.Bottom, new Vector2(220, 28), new Vector2(420, 110), () => offer.SetActive(false), 46, Look.Muted);
+        Restyle(offer, ScreenTop + 600, 290, null, "FREE UPGRADE!", "A video takes your new turret up a level.", textHeight: 60);
+        IconButton(offer.transform, "watch_button", "WATCH", UiIcon.Play, Look.Ad, new Vector2(-220, 22), new Vector2(420, 100), gm.Store_Watch_FreeUpgrade, 50, Kit.Bottom);
+        Kit.Button(offer.transform, "close_button", "NO, THANKS", Look.Inset, Kit.Bottom, new Vector2(220, 22), new Vector2(420, 100), () => offer.SetActive(false), 44, Look.Muted);
 
         var full = gm.store_buyturret_noslotanimation!;
         var noslot = full.AddComponent<store_noslot>();
@@ -393,7 +401,7 @@ public static partial class GameScene
     }
 
     /// <summary>Turns one of the simple message cards into a headed card at a height above the turrets.</summary>
-    static void Restyle(SceneObject? card, float top, float height, UiIcon? icon, string title, string text)
+    static void Restyle(SceneObject? card, float top, float height, UiIcon? icon, string title, string text, float textHeight = 110)
     {
         if (card is null) return;
         var message = card.GetComponentInChildren<UiText>(true);
@@ -418,7 +426,7 @@ public static partial class GameScene
             message.text = text;
             message.fontSize = 42;
             message.color = Look.Text;
-            message.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -(y + 80)), new Vector2(Look.CardWidth - 120, 110));
+            message.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -(y + 76)), new Vector2(Look.CardWidth - 120, textHeight));
         }
     }
 
