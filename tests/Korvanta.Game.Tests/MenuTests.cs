@@ -258,7 +258,6 @@ public class MenuTests
     {
         using var run = Player();
         var gm = run.GM;
-        Assert.False(Press(run, "Canvas/UIsidebar/bar/soundtoggle")); // closed, the bar is hidden
         Assert.True(Press(run, "Canvas/home_panel/sidebar_button"));
         run.Host.Step();
         Assert.True(Press(run, "Canvas/UIsidebar/bar/soundtoggle"));

@@ -87,7 +87,7 @@ public static partial class GameScene
         barRect.anchorMax = new Vector2(0, 1);
         barRect.pivot = new Vector2(0, 0.5f);
         barRect.sizeDelta = new Vector2(width, 0);
-        barRect.anchoredPosition = new Vector2(-width, 0);
+        barRect.anchoredPosition = new Vector2(-width - 2400, 0);
         bar.outlineWidth = 5;
         bar.outlineColor = Look.CardEdge;
         var b = bar.transform;
@@ -112,15 +112,16 @@ public static partial class GameScene
         // slide out and back in real time: opening the bar stops game time
         float outX = -540 - width, inX = -540;
         var animator = new Animator { updateMode = AnimatorUpdateMode.Unscaled };
-        // closed, the bar is hidden as well as out of view: a window wider than the canvas shows beyond its edges
-        AnimationTrack Slide(float from, float to, float length) =>
-            new AnimationTrack(TrackProperty.LocalPosition, "bar").Key(0f, new Vector3(from, 0, 0)).Key(length, new Vector3(to, 0, 0));
-        animator.AddState("UI_sidebar_closed", new AnimationClip("UI_sidebar_closed", 0f)
-            .Track(Slide(outX, outX, 0f)).Track(new AnimationTrack(TrackProperty.Active, "bar").Key(0f, 0f)));
+        // closed, the bar waits far out of view: a window wider than the canvas shows beyond its edges
+        var far = new Vector3(outX - 2400, 0, 0);
+        var edge = new Vector3(outX, 0, 0);
+        var open = new Vector3(inX, 0, 0);
+        AnimationTrack Track() => new(TrackProperty.LocalPosition, "bar");
+        animator.AddState("UI_sidebar_closed", new AnimationClip("UI_sidebar_closed", 0f).Track(Track().Key(0f, far)));
         animator.AddState(UI_sidebar.SnapbackState, new AnimationClip(UI_sidebar.SnapbackState, 0.22f)
-            .Track(Slide(inX, outX, 0.22f)).Track(new AnimationTrack(TrackProperty.Active, "bar").Key(0f, 1f).Key(0.22f, 0f)));
+            .Track(Track().Key(0f, open).Key(0.21f, edge).Key(0.22f, far)));
         animator.AddState(UI_sidebar.PulloutState, new AnimationClip(UI_sidebar.PulloutState, 0.25f)
-            .Track(Slide(outX, inX, 0.25f)).Track(new AnimationTrack(TrackProperty.Active, "bar").Key(0f, 1f)));
+            .Track(Track().Key(0f, far).Key(0.01f, edge).Key(0.25f, open)));
         root.gameObject.Attach(animator);
         menus.UIsidebar = root.gameObject;
         return component;
