@@ -112,10 +112,13 @@ public class CurrencyTests
         Assert.False(gm.tutorial_1.activeSelf);
         Assert.Equal(0, SaveSystem.GetInt("level"));
         Assert.Equal(5, run.Disk().Int("level")); // in memory until the next disk write
+        Assert.True(gm.inlevel);
+        Assert.Equal(1, gm.level_spawn_point!.transform.childCount);
 
         // only once
         SaveSystem.SetInt("level", 5);
         run.Host.Step(3);
         Assert.Equal(5, SaveSystem.GetInt("level"));
+        Assert.Equal(1, gm.level_spawn_point.transform.childCount);
     }
 }

@@ -75,13 +75,11 @@ public partial class gamemanager
     {
         if (!attutorial_1) return;
         if (occupied_slot.Length == 0 || !occupied_slot[0]) return;
-        // the menus and the run flow are reached by name: they live in other components and files
-        menumanager?.SendMessage("CloseAllStore", null, requireReceiver: true);
+        Menus?.CloseAllStore();
         attutorial_1 = false;
         tutorial_1?.SetActive(false);
-        SaveSystem.SetInt("level", 0);
-        // TODO: call LoadLevel(0) directly once the run flow is in this class
-        gameObject.SendMessage("LoadLevel", 0, requireReceiver: true);
+        SaveSystem.SetInt(Key_level, 0);
+        LoadLevel(0);
     }
 
     /// <summary>Offers the profile to the cloud copy (dropped by the back-end client while signed out).</summary>
