@@ -138,6 +138,26 @@ public class CombatFiringTests
         Assert.True(turrets[5].skin!.transform.GetChild(0).gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(5f, -5f)]
+    [InlineData(-6f, 6f)]
+    public void A_turret_turns_about_its_vertical_axis_toward_the_point_under_the_pointer(float x, float z)
+    {
+        using var run = InLevel(types: "0,0,0,0,0,");
+        var target = new Vector3(x, gamemanager.TurretHeight, z);
+        Combat.AimAt(run, target);
+        run.Host.Step();
+        foreach (var turret in Enumerable.Range(0, 5).Select(s => run.TurretOn(s)!))
+        {
+            var want = Vector3.Normalize(target - turret.transform.position);
+            Assert.True(Vector3.Dot(turret.transform.forward, want) > 0.9999f, $"slot {turret.original_slot_num}");
+            Assert.Equal(0f, turret.transform.forward.Y, 4);
+            Assert.Equal(x, turret.worldpos.X, 2);
+            Assert.Equal(z, turret.worldpos.Z, 2);
+        }
+    }
+
     [Fact]
     public void An_opponent_turret_fires_on_its_11th_frame_and_then_every_11_frames()
     {

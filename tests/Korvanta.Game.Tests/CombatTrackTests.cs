@@ -73,17 +73,19 @@ public class CombatTrackTests
         var gm = run.GM;
         gm.Endlesslevel = Combat.EndlessPiece("A........", "#########", "#########");
         gm.LoadEndless();
-        Track(run).speed = 12f; // 18 units to the mark in 1.5 seconds
+        run.Host.Step();
+        // each piece's anchor reaches its mark two seconds after the piece enters
+        float travel = Track(run).endlessmode_tempanchor!.transform.position.Z - spawners_endless_anchor.ActivateZ;
+        Track(run).speed = travel / 2f;
         var pieceNumbers = new List<int>();
         using var log = Log.Capture();
         int reloads = 0;
-        for (int i = 0; i < 50 * 5; i++)
+        for (int i = 0; i < 50 * 5 - 1; i++)
         {
             int before = gm.endless_level_temp;
             run.Host.Step();
             if (gm.endless_level_temp != before) reloads++;
         }
-        // from z = 20 + 2.6 the anchor of each piece reaches z = 2 after about 1.7 seconds
         Assert.Equal(2, reloads);
         Assert.Equal(11, gm.endless_level_temp);
         Assert.Equal(2, log.Lines.Count(l => l.Line == "anchor activated, load endless next level"));

@@ -97,7 +97,7 @@ public class PlayFlowRunTests
         Assert.True(gm.inlevel);
         Assert.Equal("3", GameUi.GetText(gm.UI_level));
         Assert.Equal(1, gm.level_spawn_point.transform.childCount);
-        Assert.True(gm.level_spawn_point.transform.GetChild(0).position.Z > 15f); // a fresh level at the spawn point
+        Assert.True(gm.level_spawn_point.transform.GetChild(0).position.Z > gm.level_spawn_point.transform.position.Z - 1f); // a fresh level at the spawn point
         Assert.Empty(gm.todelete_on_continuegame);
     }
 

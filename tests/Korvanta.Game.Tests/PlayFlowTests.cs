@@ -212,10 +212,12 @@ public class PlayFlowTests
         Press(run, "Canvas/GameOver_calculate_panel/card/UI_GameOver_calculate_panel_replaybutton");
         gm.GameOver_Pause();
         gm.GameOver_Pause_Continue_Grant();
+        gm.todelete_on_continuegame.Add(new SceneObject(run.World, "left over"));
         gm.Winlevel_Calculate_Panel();
         Assert.True(gm.gameover_continue);
         Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button");
         Assert.False(gm.gameover_continue);
+        Assert.Empty(gm.todelete_on_continuegame);
     }
 
     [Fact]
@@ -541,5 +543,52 @@ public class PlayFlowTests
         Assert.True(log.Contains($"there is no level {gm.levels.Length}", LogLevel.Error));
         Assert.False(gm.inlevel);
         Assert.Equal(3, gm.level);
+    }
+
+    [Fact]
+    public void Every_button_of_the_run_panels_takes_the_pointer_at_its_centre()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        var ui = UiSystem.Ensure(run.World);
+        var canvas = gm.home_panel!.GetComponentInParent<Canvas>()!;
+        void AllButtonsClickable(SceneObject panel)
+        {
+            run.Host.Step(15); // laid out, popped in
+            var buttons = panel.GetComponentsInChildren<UiButton>().Where(b => b.isActiveAndEnabled).ToList();
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = b.GetComponent<UiRect>()!.worldRect;
+                var hit = ui.HitTest(canvas.CanvasToScreen(r.center));
+                Assert.True(hit is not null && (hit.gameObject == b.gameObject || hit.transform.IsChildOf(b.transform)),
+                    $"{b.gameObject.Path} is covered by {hit?.gameObject.Path ?? "nothing"}");
+            }
+        }
+
+        AllButtonsClickable(gm.home_panel);
+        gm.level = 0;
+        Press(run, "Canvas/home_panel/play_button");
+        AllButtonsClickable(gm.tutorial_2_touchtoshoot!);
+        gm.Tutorial_touch_to_shoot();
+        AllButtonsClickable(gm.UI_level!);
+        gm.QuitLevel(0);
+        AllButtonsClickable(gm.abortmission_prompt!);
+        gm.QuitLevel_No();
+        gm.GameOver_Pause();
+        AllButtonsClickable(gm.GameOver_pause_panel!);
+        gm.GameOver_Pause_EndMIssion();
+        AllButtonsClickable(gm.GameOver_calculate_panel!);
+        gm.GameOver_Caculate_Panel_Close("replay");
+        gm.Winlevel_Calculate_Panel();
+        AllButtonsClickable(gm.winlevel_caculatepanel!);
+        gm.Winlevel_caculatepanel_nextlevel();
+        gm.menumanager!.GetComponent<menumanager>()!.CloseAllStore();
+        gm.QuitLevel_Yes();
+        gm.menumanager.GetComponent<menumanager>()!.PlayEndless_Grant();
+        AllButtonsClickable(gm.UI_Endlesslevel!);
+        gm.GameOver_Pause();
+        gm.GameOver_Pause_EndMIssion();
+        AllButtonsClickable(gm.GameOver_calculate_panel!);
     }
 }

@@ -159,8 +159,25 @@ public partial class projectileActor
         mouseX = pointer.X;
         mouseY = pointer.Y;
         if (maincamera is null) return;
-        worldpos = maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
+        worldpos = PointerAtTurretHeight();
         transform.LookAt(new Vector3(worldpos.X, transform.position.Y, worldpos.Z));
+    }
+
+    /// <summary>
+    /// The point under the pointer at the turret's height: where the pointer's ray through the
+    /// camera meets that plane. (A point at the depth <see cref="cameraDif"/> is the same only for a
+    /// camera looking straight down; the field's camera looks down at a slant.)
+    /// </summary>
+    Vector3 PointerAtTurretHeight()
+    {
+        var ray = maincamera!.ScreenPointToRay(new Vector2(mouseX, mouseY));
+        float height = transform.position.Y;
+        if (ray.direction.Y < -1e-4f)
+        {
+            float t = (height - ray.origin.Y) / ray.direction.Y;
+            if (t > 0f) return ray.GetPoint(t);
+        }
+        return maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
     }
 
     /// <summary>An opponent turret aims slightly upward at the player's wall.</summary>

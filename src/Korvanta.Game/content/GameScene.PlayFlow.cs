@@ -107,7 +107,7 @@ public static partial class GameScene
     }
 
     /// <summary>Coin totals of the gem goals of an endless run: each goal a little further than the last.</summary>
-    internal static int[] GemGoals(int count = 200)
+    internal static int[] GemGoals(int count = 1000)
     {
         var goals = new int[count];
         long total = 0;

@@ -74,11 +74,13 @@ public partial class gamemanager
 
     /// <summary>
     /// Every run starts with its continue available: a run that ended by winning or quitting after
-    /// its continue was used must not cost the next run its continue.
+    /// its continue was used must not cost the next run its continue. Nothing of a new run has
+    /// crossed the danger line yet.
     /// </summary>
     void BeginRun()
     {
         gameover_continue = false;
+        todelete_on_continuegame.Clear();
         GameUi.SetText(UI_level_tempcoin, "0");
     }
 
