@@ -187,4 +187,34 @@ public class PlayFlowRunTests
         Assert.Equal(100, gm.coin);
         Assert.False(gm.inlevel || gm.inendless);
     }
+
+    [Fact]
+    public void The_first_run_plays_the_tutorial_level_and_goes_on_to_level_two()
+    {
+        CombatRandom.Seed(11);
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Finish_tutorial_0();
+        // the warehouse turret dropped onto the first front mount, as the drag records it
+        gm.occupied_slot[5] = false;
+        gm.occupied_slot[0] = true;
+        gm.bombtype_slot[0] = gm.bombtype_slot[5];
+        gm.bombtype_slot[5] = 0;
+        gm.InitializeTurretPos();
+        run.Host.Step(2);
+
+        Assert.True(gm.inlevel);
+        Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
+        Assert.Equal(0f, run.World.Time.timeScale);
+        Press(run, "Canvas/tutorial_2_touchtoshoot/card/ok_button");
+        Assert.Equal(1, gm.level);
+
+        FireUntil(run, () => !gm.inlevel);
+
+        Assert.True(gm.winlevel_caculatepanel!.activeSelf);
+        Assert.Equal(2, gm.level);
+        Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button");
+        Assert.Equal("2", GameUi.GetText(gm.UI_level));
+        Assert.Equal(2, run.Disk().Int("level"));
+    }
 }

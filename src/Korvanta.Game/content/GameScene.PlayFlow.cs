@@ -38,7 +38,7 @@ public static partial class GameScene
         var menus = gm.menumanager!.AddComponent<menumanager>();
         var ads = gm.admobmanager!.AddComponent<admobmanager>();
 
-        AddHomeButtons(scene, gm, menus);
+        AddHomeButtons(gm, menus);
         AddRunHeaders(gm, menus, canvas);
         AddTouchToShoot(gm, canvas);
         AddPausePanel(gm, canvas);
@@ -55,7 +55,7 @@ public static partial class GameScene
 
     // ---- home ----
 
-    static void AddHomeButtons(SceneContext scene, gamemanager gm, menumanager menus)
+    static void AddHomeButtons(gamemanager gm, menumanager menus)
     {
         var home = gm.home_panel!.transform;
         var badge = Kit.Image(home, "level_badge", Look.Card, Kit.Center, new Vector2(0, 240), new Vector2(420, 150), Look.Corner);
