@@ -124,6 +124,23 @@ public class OnlineCloudTests
     }
 
     [Fact]
+    public void A_comparison_that_fails_at_load_shows_the_home_panel()
+    {
+        using var server = LoopbackServer.Create();
+        using var client = server.Client(LoopbackServer.NewDevice());
+        // the back-end goes down between the login answer and the comparison it starts
+        using var stopAtLogin = Log.Listen((_, line) =>
+        {
+            if (line == "Login succeeded.") server.Stop();
+        });
+        using var scene = OnlineScene.Build(client);
+        scene.WaitFor(() => client.IsSignedIn && scene.ProfileLoads == 1 && client.PendingRequests == 0, "login, then the comparison");
+        Assert.True(scene.Tutorial0.activeSelf);
+        Assert.True(scene.HomePanel.activeSelf);
+        Assert.Equal(0, scene.GM.level);
+    }
+
+    [Fact]
     public void A_back_end_killed_mid_game_loses_nothing_and_the_next_change_after_its_return_uploads()
     {
         using var server = LoopbackServer.Create();
