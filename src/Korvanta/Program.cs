@@ -36,6 +36,7 @@ static class Program
         if (!DataDirectoryUsable(options)) return ExitCode.Usage;
         try
         {
+            if (options.ResetProfile) return ResetProfile(options);
             return options.Headless ? RunScript(options) : RunWindow(options);
         }
         catch (Exception e)
@@ -118,6 +119,18 @@ static class Program
             return ExitCode.Usage;
         }
         AppData.RaiseQuitting();
+        return ExitCode.Ok;
+    }
+
+    /// <summary>The maintenance reset: the game's own reset of the profile marker, then a write of the profile.</summary>
+    static int ResetProfile(LaunchOptions options)
+    {
+        OpenLog(options);
+        using var host = new HeadlessHost();
+        var scene = Korvanta.Game.GameScene.Build(host.World, new Korvanta.Game.GameOptions { Offline = true });
+        scene.GM.TEMP_Resetlocalsave();
+        Korvanta.Game.SaveSystem.SaveToDisk();
+        Console.WriteLine($"profile reset: {Path.Combine(AppData.PersistentDataPath, Korvanta.Game.SaveSystem.DefaultFile)}");
         return ExitCode.Ok;
     }
 

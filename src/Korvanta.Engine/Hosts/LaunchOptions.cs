@@ -29,6 +29,13 @@ public sealed record LaunchOptions
     public bool Offline { get; init; }
     /// <summary>From --device-id ID: sign in as this device instead of this machine and user.</summary>
     public string? DeviceId { get; init; }
+    /// <summary>From --open SCREEN: open a menu screen as soon as the profile is loaded (designers, screenshots).</summary>
+    public string? OpenScreen { get; init; }
+    /// <summary>From --reset-profile: clear the profile marker, write the profile and exit (maintenance).</summary>
+    public bool ResetProfile { get; init; }
+
+    /// <summary>The screens --open names.</summary>
+    public static readonly string[] OpenableScreens = ["home", "upgrade", "upgrade-panel", "store", "buy", "gem-turrets", "sidebar"];
 
     sealed record OptionDef(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
@@ -58,6 +65,10 @@ public sealed record LaunchOptions
             (o, _) => o with { Offline = true }),
         new("--device-id", "ID", "sign in as this device (8 to 256 printable characters) instead of this machine and user",
             (o, v) => o with { DeviceId = ParseDeviceId(v) }),
+        new("--open", "SCREEN", $"open a menu screen at once: {string.Join(", ", OpenableScreens)}",
+            (o, v) => o with { OpenScreen = Array.IndexOf(OpenableScreens, v) >= 0 ? v : throw new FormatException($"--open wants one of {string.Join(", ", OpenableScreens)}, not \"{v}\"") }),
+        new("--reset-profile", null, "clear the profile's marker (\"hassave\"), write the profile and exit",
+            (o, _) => o with { ResetProfile = true }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
     ];
@@ -97,6 +108,9 @@ public sealed record LaunchOptions
         if (o.Offline && o.ServerUrl is not null) { error = "--offline uses no back-end: --server does not apply"; return null; }
         if (o.StartLevel is not null && o.StartEndless) { error = "--level and --endless start different runs: choose one"; return null; }
         if (o.Scene is not null && (o.StartLevel is not null || o.StartEndless)) { error = "--level and --endless start a run of the game, not of --scene"; return null; }
+        if (o.OpenScreen is not null && (o.Scene is not null || o.StartLevel is not null || o.StartEndless)) { error = "--open opens a menu of the game: not with --scene, --level or --endless"; return null; }
+        if (o.ResetProfile && (o.Headless || o.Windowed is not null || o.Frames is not null || o.Scene is not null || o.OpenScreen is not null || o.StartLevel is not null || o.StartEndless))
+        { error = "--reset-profile only writes the profile: it takes no other option but --data-dir"; return null; }
         return o;
     }
 

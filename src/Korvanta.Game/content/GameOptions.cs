@@ -11,4 +11,7 @@ public sealed record GameOptions
 
     /// <summary>Start an endless run as soon as the profile is loaded (for designers).</summary>
     public bool StartEndless { get; init; }
+
+    /// <summary>Open this menu screen as soon as the profile is loaded (for designers and screenshots).</summary>
+    public string? OpenScreen { get; init; }
 }
