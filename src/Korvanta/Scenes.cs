@@ -16,7 +16,7 @@ static class Scenes
 
     /// <summary>The scene to run when no --scene is given: the game, started where the options say.</summary>
     static void Default(World world, LaunchOptions options) =>
-        GameScene.Build(world, new GameOptions { Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless });
+        GameScene.Build(world, new GameOptions { Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless, OpenScreen = options.OpenScreen });
 
     public static bool IsKnown(string? name) => name is null || Named.ContainsKey(name);
 

@@ -276,6 +276,11 @@ public partial class projectileActor
     /// <summary>Shows a picture by name: the built-in icon of that name on the object's image.</summary>
     static void ShowPicture(SceneObject? target, string picture)
     {
+        if (target?.GetComponent<bulletpicture>() is { } drawn)
+        {
+            drawn.Show(picture);
+            return;
+        }
         var image = target?.GetComponentInChildren<UiImage>(true);
         if (image is not null && Enum.TryParse<UiIcon>(picture, ignoreCase: true, out var icon)) image.icon = icon;
     }

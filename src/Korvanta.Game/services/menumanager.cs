@@ -149,8 +149,7 @@ public partial class menumanager : Component
         if (slot < gm.bombtype_slot.Length) gm.bombtype_slot[slot] = 0;
     }
 
-    // TODO: call gamemanager.CloseUpgrade directly once the upgrade panel is in
-    static void CloseUpgradePanel(gamemanager gm) => gm.gameObject.SendMessage("CloseUpgrade");
+    static void CloseUpgradePanel(gamemanager gm) => gm.CloseUpgrade();
 }
 
 /// <summary>On the abort prompt: the screen to open once the player confirms leaving the run.</summary>
