@@ -15,12 +15,15 @@ namespace Korvanta.Bench;
 /// </summary>
 static class EndlessBench
 {
+    /// <summary>The finger sweeps from side to side over this half-width, at this distance down the field.</summary>
+    const float SweepX = 6.5f, AimZ = 6f;
     public static int Run(string[] args)
     {
         float seconds = 60f;
         int type = 40;
         float cooldown = 0f;
         int pellets = -1;
+        float forceScale = 1f;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -29,6 +32,7 @@ static class EndlessBench
                 case "--type": type = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--cooldown": cooldown = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pellets": pellets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--force-scale": forceScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -37,7 +41,7 @@ static class EndlessBench
         var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Measure(dir, seconds, type, cooldown, pellets);
+            return Measure(dir, seconds, type, cooldown, pellets, forceScale);
         }
         finally
         {
@@ -45,7 +49,7 @@ static class EndlessBench
         }
     }
 
-    static int Measure(string dir, float seconds, int type, float cooldown, int pellets)
+    static int Measure(string dir, float seconds, int type, float cooldown, int pellets, float forceScale)
     {
         AppData.ResetForNewRun();
         AppData.Configure(dir);
@@ -72,6 +76,9 @@ static class EndlessBench
         }
         var record = turrets[0].bombList[type];
         if (pellets >= 0) record.shotgunPellets = Math.Min(pellets, turrets[0].shotgunLocator.Length);
+        // slower shots fly longer: more of them are in the air at once
+        record.min *= forceScale;
+        record.max *= forceScale;
         Console.WriteLine($"turrets: 5 × \"{record.name}\" (type {type}): {record.shotgunPellets} pellets + 1 per shot, " +
                           $"cooldown {cooldown:0.###} s (record {record.rapidFireCooldown:0.###} s), forces {record.min}–{record.max}");
         record.rapidFireCooldown = cooldown;
@@ -90,7 +97,7 @@ static class EndlessBench
         host.FireDown();
         for (int f = 0; f < frames; f++)
         {
-            var aim = cam.WorldToScreenPoint(new Vector3(6.5f * MathF.Sin(f * 0.03f), gamemanager.TurretHeight, 6f));
+            var aim = cam.WorldToScreenPoint(new Vector3(SweepX * MathF.Sin(f * 0.03f), gamemanager.TurretHeight, AimZ));
             host.PointerMove(aim.X, aim.Y);
 
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -36,6 +36,7 @@ static class Program
         if (!DataDirectoryUsable(options)) return ExitCode.Usage;
         try
         {
+            if (options.ResetProfile) return ResetProfile(options);
             return options.Headless ? RunScript(options) : RunWindow(options);
         }
         catch (Exception e)
@@ -104,6 +105,7 @@ static class Program
         Log.ToConsole = false;
         using var toStderr = Log.Listen(static (level, line) => Console.Error.WriteLine($"{level.ToString().ToUpperInvariant()} {line}"));
         OpenLog(options);
+        using var online = Online.Start(options);
 
         using var host = new HeadlessHost();
         Scenes.Build(host.World, options);
@@ -120,6 +122,18 @@ static class Program
         return ExitCode.Ok;
     }
 
+    /// <summary>The maintenance reset: the game's own reset of the profile marker, then a write of the profile.</summary>
+    static int ResetProfile(LaunchOptions options)
+    {
+        OpenLog(options);
+        using var host = new HeadlessHost();
+        var scene = Korvanta.Game.GameScene.Build(host.World, new Korvanta.Game.GameOptions { Offline = true });
+        scene.GM.TEMP_Resetlocalsave();
+        Korvanta.Game.SaveSystem.SaveToDisk();
+        Console.WriteLine($"profile reset: {Path.Combine(AppData.PersistentDataPath, Korvanta.Game.SaveSystem.DefaultFile)}");
+        return ExitCode.Ok;
+    }
+
     static int RunWindow(LaunchOptions options)
     {
         if (!Desktop.WindowHost.HasDisplay(out var why))
@@ -128,6 +142,7 @@ static class Program
             return ExitCode.Usage;
         }
         OpenLog(options);
+        using var online = Online.Start(options);
         using var window = new Desktop.WindowHost(options);
         return window.Run(world => Scenes.Build(world, options));
     }

@@ -1,4 +1,5 @@
 using Korvanta.Engine;
+using Korvanta.Game;
 
 namespace Korvanta;
 
@@ -13,9 +14,9 @@ static class Scenes
         ["stress"] = (world, _) => TestScene.Build(world, 200),
     };
 
-    /// <summary>The scene to run when no --scene is given: the game.</summary>
+    /// <summary>The scene to run when no --scene is given: the game, started where the options say.</summary>
     static void Default(World world, LaunchOptions options) =>
-        Korvanta.Game.GameScene.Build(world, new Korvanta.Game.GameOptions { Offline = options.Offline });
+        GameScene.Build(world, new GameOptions { Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless, OpenScreen = options.OpenScreen });
 
     public static bool IsKnown(string? name) => name is null || Named.ContainsKey(name);
 

@@ -19,6 +19,7 @@ sealed class ScriptRunner
     public const string CommandsHelp = """
           wait N                 run N frames (50 a second of simulated time)
           wait-seconds S         run frames for S seconds of simulated time
+          wait-real S            run frames while S seconds of real time pass (back-end answers arrive meanwhile)
           click PATH             press the button or toggle at that object path, e.g. Canvas/home_panel/play_button
           pointer-down X Y       press the pointer at X Y (reference pixels 1080x1920, origin top-left)
           pointer-move X Y       move the pointer to X Y
@@ -36,7 +37,7 @@ sealed class ScriptRunner
 
     static readonly Dictionary<string, int> Arity = new()
     {
-        ["wait"] = 1, ["wait-seconds"] = 1, ["click"] = 1, ["pointer-down"] = 2, ["pointer-move"] = 2,
+        ["wait"] = 1, ["wait-seconds"] = 1, ["wait-real"] = 1, ["click"] = 1, ["pointer-down"] = 2, ["pointer-move"] = 2,
         ["pointer-up"] = 0, ["fire-down"] = 0, ["fire-up"] = 0, ["key"] = 1, ["dump"] = 0, ["quit"] = 0,
         ["type"] = -1, ["paste"] = -1,
     };
@@ -63,7 +64,7 @@ sealed class ScriptRunner
             switch (name)
             {
                 case "wait": Int(cmd, 0); break;
-                case "wait-seconds": Num(cmd, 0); break;
+                case "wait-seconds" or "wait-real": Num(cmd, 0); break;
                 case "pointer-down" or "pointer-move": Num(cmd, 0); Num(cmd, 1); break;
                 case "key": KeyOf(cmd); break;
             }
@@ -113,6 +114,7 @@ sealed class ScriptRunner
             {
                 case "wait": _host.Step(Int(c, 0)); break;
                 case "wait-seconds": _host.StepSeconds(Num(c, 0)); break;
+                case "wait-real": _host.WaitFor(() => _host.World.QuitRequested, TimeSpan.FromSeconds(Num(c, 0))); break;
                 case "click": Click(c); break;
                 case "pointer-down": { var p = Screen(Num(c, 0), Num(c, 1)); _host.PointerDown(p.X, p.Y); break; }
                 case "pointer-move": { var p = Screen(Num(c, 0), Num(c, 1)); _host.PointerMove(p.X, p.Y); break; }

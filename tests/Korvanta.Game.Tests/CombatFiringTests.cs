@@ -138,6 +138,26 @@ public class CombatFiringTests
         Assert.True(turrets[5].skin!.transform.GetChild(0).gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(5f, -5f)]
+    [InlineData(-6f, 6f)]
+    public void A_turret_turns_about_its_vertical_axis_toward_the_point_under_the_pointer(float x, float z)
+    {
+        using var run = InLevel(types: "0,0,0,0,0,");
+        var target = new Vector3(x, gamemanager.TurretHeight, z);
+        Combat.AimAt(run, target);
+        run.Host.Step();
+        foreach (var turret in Enumerable.Range(0, 5).Select(s => run.TurretOn(s)!))
+        {
+            var want = Vector3.Normalize(target - turret.transform.position);
+            Assert.True(Vector3.Dot(turret.transform.forward, want) > 0.9999f, $"slot {turret.original_slot_num}");
+            Assert.Equal(0f, turret.transform.forward.Y, 4);
+            Assert.Equal(x, turret.worldpos.X, 2);
+            Assert.Equal(z, turret.worldpos.Z, 2);
+        }
+    }
+
     [Fact]
     public void An_opponent_turret_fires_on_its_11th_frame_and_then_every_11_frames()
     {
@@ -225,6 +245,13 @@ public class CombatFiringTests
         Assert.Equal(1 + record.shotgunPellets, Combat.Count(run, "bullet_13"));
         Assert.Equal(1, Combat.Count(run, "muzzleflare_13"));
         Assert.Equal(1, Combat.Count(run, "shell_13"));
+        // the shell is thrown out sideways and falls to the ground
+        var shell = Combat.Named(run, "shell_13")[0];
+        var thrownFrom = shell.transform.position;
+        run.Host.StepSeconds(0.8f);
+        var landed = shell.transform.position;
+        Assert.True(new Vector2(landed.X - thrownFrom.X, landed.Z - thrownFrom.Z).Length() > 0.8f);
+        Assert.True(landed.Y < 0.2f);
 
         // outside a run a shot is silent
         run.GM.inlevel = false;

@@ -73,17 +73,19 @@ public class CombatTrackTests
         var gm = run.GM;
         gm.Endlesslevel = Combat.EndlessPiece("A........", "#########", "#########");
         gm.LoadEndless();
-        Track(run).speed = 12f; // 18 units to the mark in 1.5 seconds
+        run.Host.Step();
+        // each piece's anchor reaches its mark two seconds after the piece enters
+        float travel = Track(run).endlessmode_tempanchor!.transform.position.Z - spawners_endless_anchor.ActivateZ;
+        Track(run).speed = travel / 2f;
         var pieceNumbers = new List<int>();
         using var log = Log.Capture();
         int reloads = 0;
-        for (int i = 0; i < 50 * 5; i++)
+        for (int i = 0; i < 50 * 5 - 1; i++)
         {
             int before = gm.endless_level_temp;
             run.Host.Step();
             if (gm.endless_level_temp != before) reloads++;
         }
-        // from z = 20 + 2.6 the anchor of each piece reaches z = 2 after about 1.7 seconds
         Assert.Equal(2, reloads);
         Assert.Equal(11, gm.endless_level_temp);
         Assert.Equal(2, log.Lines.Count(l => l.Line == "anchor activated, load endless next level"));
@@ -150,5 +152,27 @@ public class CombatTrackTests
         run.Host.Step(3);
         Assert.False(gm.inlevel);
         Assert.Equal(5, gm.level);
+    }
+
+    [Fact]
+    public void The_camera_shows_the_whole_field_while_a_run_is_on_it_and_the_menu_view_otherwise()
+    {
+        using var run = Combat.Player(level: 1);
+        var gm = run.GM;
+        var rig = run.Scene.Camera.transform.parent!;
+        var menu = rig.position;
+        gm.levels = new[] { Combat.Level("#"), Combat.FixedLevel((new Vector3(0, CombatContent.BlockY, 0), 5)) };
+
+        gm.LoadLevel(1);
+        run.Host.StepSeconds(2f);
+        Assert.Equal(CombatContent.RunCameraPosition, rig.position);
+        // the entering level is in view, right below the top edge
+        var entry = gm.maincam!.WorldToScreenPoint(gm.level_spawn_point!.transform.position);
+        Assert.InRange(entry.Y / run.World.Screen.height, 0.7f, 0.95f);
+
+        BreakAll(run);
+        run.Host.StepSeconds(2f);
+        Assert.False(gm.inlevel);
+        Assert.Equal(menu, rig.position);
     }
 }

@@ -19,18 +19,18 @@ public class PlayFlowRunTests
 
     static List<spawner> Blocks(GameRun run) => run.World.FindComponents<spawner>();
 
-    /// <summary>Runs frames with the finger held on the field, sweeping across it, until the condition holds.</summary>
+    /// <summary>Runs frames with the finger held on the nearest block, as a player aims, until the condition holds.</summary>
     static void FireUntil(GameRun run, Func<bool> done)
     {
         var cam = run.GM.maincam!;
-        int frame = 0;
         Assert.True(run.Host.RunUntil(() =>
         {
-            frame++;
-            var target = cam.WorldToScreenPoint(new Vector3(MathF.Sin(frame * 0.05f) * 5f, 1, -5));
+            var nearest = Blocks(run).Where(b => b.number > 0).OrderBy(b => b.transform.position.Z).FirstOrDefault();
+            var aim = nearest?.transform.position ?? new Vector3(0, 1, 0);
+            var target = cam.WorldToScreenPoint(new Vector3(aim.X, 1, aim.Z));
             run.Host.PointerDown(target.X, target.Y);
             return done();
-        }, MaxFrames), "the run did not get there");
+        }, MaxFrames), $"the run did not get there: inlevel={run.GM.inlevel} blocks={Blocks(run).Count} pause={run.GM.GameOver_pause_panel!.activeSelf} time={run.World.Time.timeScale} atmenu={run.GM.atmenu} turrets={string.Join(",", run.GM.PlayerTurrets().Select(t => t.original_slot_num + ":" + t.bombType))} prompt={run.GM.abortmission_prompt!.activeSelf}");
         run.Host.PointerUp();
     }
 
@@ -97,7 +97,7 @@ public class PlayFlowRunTests
         Assert.True(gm.inlevel);
         Assert.Equal("3", GameUi.GetText(gm.UI_level));
         Assert.Equal(1, gm.level_spawn_point.transform.childCount);
-        Assert.True(gm.level_spawn_point.transform.GetChild(0).position.Z > 15f); // a fresh level at the spawn point
+        Assert.True(gm.level_spawn_point.transform.GetChild(0).position.Z > gm.level_spawn_point.transform.position.Z - 1f); // a fresh level at the spawn point
         Assert.Empty(gm.todelete_on_continuegame);
     }
 
@@ -186,5 +186,35 @@ public class PlayFlowRunTests
         Assert.Empty(Blocks(run));
         Assert.Equal(100, gm.coin);
         Assert.False(gm.inlevel || gm.inendless);
+    }
+
+    [Fact]
+    public void The_first_run_plays_the_tutorial_level_and_goes_on_to_level_two()
+    {
+        CombatRandom.Seed(11);
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Finish_tutorial_0();
+        // the warehouse turret dropped onto the first front mount, as the drag records it
+        gm.occupied_slot[5] = false;
+        gm.occupied_slot[0] = true;
+        gm.bombtype_slot[0] = gm.bombtype_slot[5];
+        gm.bombtype_slot[5] = 0;
+        gm.InitializeTurretPos();
+        run.Host.Step(2);
+
+        Assert.True(gm.inlevel);
+        Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
+        Assert.Equal(0f, run.World.Time.timeScale);
+        Press(run, "Canvas/tutorial_2_touchtoshoot/card/ok_button");
+        Assert.Equal(1, gm.level);
+
+        FireUntil(run, () => !gm.inlevel);
+
+        Assert.True(gm.winlevel_caculatepanel!.activeSelf);
+        Assert.Equal(2, gm.level);
+        Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button");
+        Assert.Equal("2", GameUi.GetText(gm.UI_level));
+        Assert.Equal(2, run.Disk().Int("level"));
     }
 }

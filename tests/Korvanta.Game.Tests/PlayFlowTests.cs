@@ -18,6 +18,7 @@ public class PlayFlowTests
 
     static SceneObject Child(SceneObject? o, int i) => o!.transform.GetChild(i).gameObject;
 
+
     [Fact]
     public void The_play_button_starts_the_current_level_under_the_level_parent()
     {
@@ -211,10 +212,12 @@ public class PlayFlowTests
         Press(run, "Canvas/GameOver_calculate_panel/card/UI_GameOver_calculate_panel_replaybutton");
         gm.GameOver_Pause();
         gm.GameOver_Pause_Continue_Grant();
+        gm.todelete_on_continuegame.Add(new SceneObject(run.World, "left over"));
         gm.Winlevel_Calculate_Panel();
         Assert.True(gm.gameover_continue);
         Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button");
         Assert.False(gm.gameover_continue);
+        Assert.Empty(gm.todelete_on_continuegame);
     }
 
     [Fact]
@@ -347,10 +350,13 @@ public class PlayFlowTests
 
         gm.Finish_tutorial_0();
         Assert.True(gm.attutorial_1);
-        gm.occupied_slot[0] = true; // a turret dragged onto the front mount
+        Assert.True(SaveSystem.GetBool("hassave"));
+        gm.tutorial_1!.SetActive(true);
+        gm.occupied_slot[0] = true; // what dropping a turret onto the front mount records
         run.Host.Step(2);
 
         Assert.True(gm.inlevel);
+        Assert.False(gm.tutorial_1.activeSelf || gm.home_panel!.activeSelf);
         Assert.Equal("0", GameUi.GetText(gm.UI_level));
         Assert.Equal(0f, TimeScale(run));
         Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
@@ -482,7 +488,107 @@ public class PlayFlowTests
         Assert.True(gm.inlevel);
         Assert.Equal(endless, gm.inendless);
         Assert.False(gm.tutorial_0!.activeSelf);
+        Assert.False(gm.UI_store_freeupgradepanel!.activeSelf);
         Assert.False(gm.home_panel!.activeSelf);
         if (!endless) Assert.Equal((5, "5"), (gm.level, GameUi.GetText(gm.UI_level)));
+    }
+
+    [Fact]
+    public void A_panel_of_the_paused_game_pops_in_on_real_time_each_time_it_opens()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        var card = run.World.Find("Canvas/GameOver_pause_panel/card")!.transform;
+        for (int shown = 0; shown < 2; shown++)
+        {
+            Press(run, "Canvas/home_panel/play_button");
+            gm.GameOver_Pause();
+            run.Host.Step();
+            Assert.True(card.localScale.X < 1f);
+            run.Host.StepSeconds(popin.Seconds + 0.05f);
+            Assert.Equal(0f, TimeScale(run));
+            Assert.Equal(1f, card.localScale.X, 3);
+            gm.GameOver_Pause_EndMIssion();
+            Press(run, "Canvas/GameOver_calculate_panel/card/home_button");
+        }
+    }
+
+    [Fact]
+    public void Staying_in_the_run_from_the_abort_prompt_keeps_a_waiting_pause_paused()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        Press(run, "Canvas/home_panel/play_button");
+        gm.GameOver_Pause();
+        gm.QuitLevel(0); // the back key while the pause waits
+
+        Press(run, "Canvas/abortmission_prompt/card/no_button");
+
+        Assert.True(gm.GameOver_pause_panel!.activeSelf);
+        Assert.Equal(0f, TimeScale(run));
+        gm.GameOver_Pause_Continue_Grant();
+        Assert.Equal(1f, TimeScale(run));
+    }
+
+    [Fact]
+    public void A_direct_start_past_the_last_level_says_so_and_leaves_the_profile_alone()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        using var log = Log.Capture();
+        new SceneObject(run.World, "directstart").Attach(new directstart { level = gm.levels.Length });
+
+        run.Host.Step(3);
+
+        Assert.True(log.Contains($"there is no level {gm.levels.Length}", LogLevel.Error));
+        Assert.False(gm.inlevel);
+        Assert.Equal(3, gm.level);
+    }
+
+    [Fact]
+    public void Every_button_of_the_run_panels_takes_the_pointer_at_its_centre()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        var ui = UiSystem.Ensure(run.World);
+        var canvas = gm.home_panel!.GetComponentInParent<Canvas>()!;
+        void AllButtonsClickable(SceneObject panel)
+        {
+            run.Host.Step(15); // laid out, popped in
+            var buttons = panel.GetComponentsInChildren<UiButton>().Where(b => b.isActiveAndEnabled).ToList();
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = b.GetComponent<UiRect>()!.worldRect;
+                var hit = ui.HitTest(canvas.CanvasToScreen(r.center));
+                Assert.True(hit is not null && (hit.gameObject == b.gameObject || hit.transform.IsChildOf(b.transform)),
+                    $"{b.gameObject.Path} is covered by {hit?.gameObject.Path ?? "nothing"}");
+            }
+        }
+
+        AllButtonsClickable(gm.home_panel);
+        gm.level = 0;
+        Press(run, "Canvas/home_panel/play_button");
+        AllButtonsClickable(gm.tutorial_2_touchtoshoot!);
+        gm.Tutorial_touch_to_shoot();
+        AllButtonsClickable(gm.UI_level!);
+        gm.QuitLevel(0);
+        AllButtonsClickable(gm.abortmission_prompt!);
+        gm.QuitLevel_No();
+        gm.GameOver_Pause();
+        AllButtonsClickable(gm.GameOver_pause_panel!);
+        gm.GameOver_Pause_EndMIssion();
+        AllButtonsClickable(gm.GameOver_calculate_panel!);
+        gm.GameOver_Caculate_Panel_Close("replay");
+        gm.Winlevel_Calculate_Panel();
+        AllButtonsClickable(gm.winlevel_caculatepanel!);
+        gm.Winlevel_caculatepanel_nextlevel();
+        gm.menumanager!.GetComponent<menumanager>()!.CloseAllStore();
+        gm.QuitLevel_Yes();
+        gm.menumanager.GetComponent<menumanager>()!.PlayEndless_Grant();
+        AllButtonsClickable(gm.UI_Endlesslevel!);
+        gm.GameOver_Pause();
+        gm.GameOver_Pause_EndMIssion();
+        AllButtonsClickable(gm.GameOver_calculate_panel!);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Korvanta.Engine;
 
 namespace Korvanta.Tests;
@@ -22,9 +23,32 @@ public class PlayFlowOptionsTests
     [InlineData(new[] { "--level" }, "--level needs a value")]
     [InlineData(new[] { "--endless=1" }, "--endless takes no value")]
     [InlineData(new[] { "--level", "2", "--endless" }, "choose one")]
+    [InlineData(new[] { "--endless", "--scene", "test" }, "not of --scene")]
     public void Bad_run_options_are_refused(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("--level", "5", "Canvas/UI_level")]
+    [InlineData("--endless", null, "Canvas/UI_Endlesslevel")]
+    public void The_program_starts_the_run_the_command_line_asks_for(string option, string? value, string header)
+    {
+        var dir = ProgramRun.TempDir();
+        var file = Path.Combine(dir, "script.txt");
+        File.WriteAllText(file, "wait 5\ndump\n");
+        var args = new List<string> { "--headless", option };
+        if (value is not null) args.Add(value);
+        args.AddRange(["--script", file, "--data-dir", Path.Combine(dir, "data")]);
+
+        var r = ProgramRun.Run(args);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var dump = JsonDocument.Parse(r.Stdout.Trim());
+        var panels = dump.RootElement.GetProperty("panels").EnumerateArray().Select(p => p.GetString()).ToList();
+        Assert.Contains(header, panels);
+        Assert.DoesNotContain("Canvas/home_panel", panels);
+        Assert.DoesNotContain("Canvas/tutorial_0", panels);
     }
 }

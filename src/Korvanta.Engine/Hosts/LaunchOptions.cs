@@ -23,8 +23,19 @@ public sealed record LaunchOptions
     public bool StartEndless { get; init; }
     /// <summary>A scene other than the game's, by name (--scene): the desktop program's test scenes.</summary>
     public string? Scene { get; init; }
-    /// <summary>Start without the back-end, as if the first login had failed (--offline).</summary>
+    /// <summary>From --server URL: the back-end to use instead of the one started inside the game.</summary>
+    public string? ServerUrl { get; init; }
+    /// <summary>From --offline: no back-end at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>From --device-id ID: sign in as this device instead of this machine and user.</summary>
+    public string? DeviceId { get; init; }
+    /// <summary>From --open SCREEN: open a menu screen as soon as the profile is loaded (designers, screenshots).</summary>
+    public string? OpenScreen { get; init; }
+    /// <summary>From --reset-profile: clear the profile marker, write the profile and exit (maintenance).</summary>
+    public bool ResetProfile { get; init; }
+
+    /// <summary>The screens --open names.</summary>
+    public static readonly string[] OpenableScreens = ["home", "upgrade", "upgrade-panel", "store", "buy", "gem-turrets", "sidebar"];
 
     sealed record OptionDef(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
@@ -48,8 +59,16 @@ public sealed record LaunchOptions
             (o, _) => o with { StartEndless = true }),
         new("--scene", "NAME", "run a built-in scene instead: test (meshes, 3D text, a panel) or gallery (every widget)",
             (o, v) => o with { Scene = v }),
-        new("--offline", null, "play without the back-end, on the local profile only",
+        new("--server", "URL", "use the back-end at URL (default: start one inside the game, database in the data directory)",
+            (o, v) => o with { ServerUrl = ParseHttpUrl(v) }),
+        new("--offline", null, "play without a back-end (the local profile only)",
             (o, _) => o with { Offline = true }),
+        new("--device-id", "ID", "sign in as this device (8 to 256 printable characters) instead of this machine and user",
+            (o, v) => o with { DeviceId = ParseDeviceId(v) }),
+        new("--open", "SCREEN", $"open a menu screen at once: {string.Join(", ", OpenableScreens)}",
+            (o, v) => o with { OpenScreen = Array.IndexOf(OpenableScreens, v) >= 0 ? v : throw new FormatException($"--open wants one of {string.Join(", ", OpenableScreens)}, not \"{v}\"") }),
+        new("--reset-profile", null, "clear the profile's marker (\"hassave\"), write the profile and exit",
+            (o, _) => o with { ResetProfile = true }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
     ];
@@ -86,7 +105,12 @@ public sealed record LaunchOptions
         if (o.Headless && (o.Windowed is not null || o.Screenshot is not null || o.Frames is not null))
         { error = "--headless has no window: --windowed, --frames and --screenshot do not apply"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
+        if (o.Offline && o.ServerUrl is not null) { error = "--offline uses no back-end: --server does not apply"; return null; }
         if (o.StartLevel is not null && o.StartEndless) { error = "--level and --endless start different runs: choose one"; return null; }
+        if (o.Scene is not null && (o.StartLevel is not null || o.StartEndless)) { error = "--level and --endless start a run of the game, not of --scene"; return null; }
+        if (o.OpenScreen is not null && (o.Scene is not null || o.StartLevel is not null || o.StartEndless)) { error = "--open opens a menu of the game: not with --scene, --level or --endless"; return null; }
+        if (o.ResetProfile && (o.Headless || o.Windowed is not null || o.Frames is not null || o.Scene is not null || o.OpenScreen is not null || o.StartLevel is not null || o.StartEndless))
+        { error = "--reset-profile only writes the profile: it takes no other option but --data-dir"; return null; }
         return o;
     }
 
@@ -107,6 +131,22 @@ public sealed record LaunchOptions
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
             throw new FormatException($"{name} wants a whole number of at least {min}, not \"{v}\"");
         return n;
+    }
+
+    static string ParseHttpUrl(string v)
+    {
+        if (Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            && string.IsNullOrEmpty(u.Query) && string.IsNullOrEmpty(u.Fragment))
+            return u.AbsoluteUri;
+        throw new FormatException($"--server wants an http or https address such as http://127.0.0.1:5080, not \"{v}\"");
+    }
+
+    static string ParseDeviceId(string v)
+    {
+        if (v.Length is >= 8 and <= 256 && v.All(c => c > ' ' && c != (char)127 && !char.IsControl(c) && !char.IsSurrogate(c)))
+            return v;
+        // the value is a credential: it is not repeated in the message
+        throw new FormatException("--device-id wants 8 to 256 printable characters without spaces");
     }
 
     static (int, int) ParseSize(string v)

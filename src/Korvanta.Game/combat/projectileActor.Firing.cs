@@ -86,8 +86,9 @@ public partial class projectileActor
     }
 
     /// <summary>
-    /// The menu screens' drag handling (pick up, follow and snap, release) runs here, between the
-    /// skin step and the firing steps; it is written with the turret dragging.
+    /// The menu screens' drag handling (pick up, follow and snap, release), between the skin step
+    /// and the firing steps; it is written with the turret dragging and also tidies up a drag that
+    /// the closing of a menu screen cut short.
     /// </summary>
     partial void MenuDragStep();
 
@@ -159,8 +160,25 @@ public partial class projectileActor
         mouseX = pointer.X;
         mouseY = pointer.Y;
         if (maincamera is null) return;
-        worldpos = maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
+        worldpos = PointerAtTurretHeight();
         transform.LookAt(new Vector3(worldpos.X, transform.position.Y, worldpos.Z));
+    }
+
+    /// <summary>
+    /// The point under the pointer at the turret's height: where the pointer's ray through the
+    /// camera meets that plane. (A point at the depth <see cref="cameraDif"/> is the same only for a
+    /// camera looking straight down; the field's camera looks down at a slant.)
+    /// </summary>
+    Vector3 PointerAtTurretHeight()
+    {
+        var ray = maincamera!.ScreenPointToRay(new Vector2(mouseX, mouseY));
+        float height = transform.position.Y;
+        if (ray.direction.Y < -1e-4f)
+        {
+            float t = (height - ray.origin.Y) / ray.direction.Y;
+            if (t > 0f) return ray.GetPoint(t);
+        }
+        return maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
     }
 
     /// <summary>An opponent turret aims slightly upward at the player's wall.</summary>
@@ -257,6 +275,11 @@ public partial class projectileActor
     /// <summary>Shows a picture by name: the built-in icon of that name on the object's image.</summary>
     static void ShowPicture(SceneObject? target, string picture)
     {
+        if (target?.GetComponent<bulletpicture>() is { } drawn)
+        {
+            drawn.Show(picture);
+            return;
+        }
         var image = target?.GetComponentInChildren<UiImage>(true);
         if (image is not null && Enum.TryParse<UiIcon>(picture, ignoreCase: true, out var icon)) image.icon = icon;
     }

@@ -144,7 +144,11 @@ public partial class spawner : Component
 
     void ShowNumber()
     {
-        if (_label is not null) _label.text = gamemanager.Num(number);
+        if (_label is null) return;
+        var text = gamemanager.Num(number);
+        _label.text = text;
+        // the number fills the top face: long numbers are set smaller
+        _label.fontSize = text.Length switch { <= 2 => 0.8f, 3 => 0.62f, _ => 0.48f };
     }
 
     /// <summary>The block's untinted colour: the palette colour of its current number.</summary>

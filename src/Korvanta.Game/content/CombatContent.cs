@@ -25,6 +25,12 @@ public sealed class CombatContent
     /// <summary>Travel speed of the level track, world units per second.</summary>
     public const float TrackSpeed = 0.9f;
 
+    /// <summary>
+    /// The camera of a run: the whole field in the portrait view, from where levels enter (just
+    /// beyond the top edge) down to the turrets and the warehouse row.
+    /// </summary>
+    public static readonly Vector3 RunCameraPosition = new(0, 34, -38), RunCameraLookAt = new(0, 0, -14);
+
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
     public Template[] Levels { get; private set; } = Array.Empty<Template>();
     public Template?[] Bosses { get; private set; } = Array.Empty<Template?>();
@@ -77,6 +83,21 @@ public sealed class CombatContent
         });
         Block = BlockTemplate("block", boss: 0);
     }
+
+    /// <summary>A spent shell thrown out of the breech: it tumbles, falls, skids on the ground and fades.</summary>
+    public static Template Shell(string name) => new(name, root =>
+    {
+        root.layer = FxLayer;
+        root.transform.localScale = new Vector3(0.09f, 0.18f, 0.09f);
+        Mesh(root, PrimitiveMesh.Cylinder, ShellColor, specular: 0.8f);
+        root.Attach(new fx_motion
+        {
+            lifetime = 1.0f, velocity = new Vector3(0, 3.5f, 0), forwardBurst = 3.5f, gravity = 16f,
+            spin = 900f, floorY = 0.05f, endAlpha = 0f,
+        });
+    });
+
+    static readonly Color ShellColor = Color.Hex("#D9B45A");
 
     // ---- blocks ----
 

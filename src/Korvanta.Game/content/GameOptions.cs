@@ -3,7 +3,7 @@ namespace Korvanta.Game;
 /// <summary>How the game is started.</summary>
 public sealed record GameOptions
 {
-    /// <summary>Start without the back-end, as if the first login had failed. The only mode for now.</summary>
+    /// <summary>Start without the back-end, as if the first login had failed; otherwise the application's client is used.</summary>
     public bool Offline { get; init; } = true;
 
     /// <summary>Start this numbered level as soon as the profile is loaded (for designers).</summary>
@@ -11,4 +11,7 @@ public sealed record GameOptions
 
     /// <summary>Start an endless run as soon as the profile is loaded (for designers).</summary>
     public bool StartEndless { get; init; }
+
+    /// <summary>Open this menu screen as soon as the profile is loaded (for designers and screenshots).</summary>
+    public string? OpenScreen { get; init; }
 }

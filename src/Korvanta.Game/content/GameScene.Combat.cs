@@ -26,7 +26,17 @@ public static partial class GameScene
         CombatContent.SetUpLayers(world);
         CombatContent.AddBounds(world);
         gm.arrangemanager!.Attach(new arrangemanager { speed = CombatContent.TrackSpeed });
+        var rig = scene.Camera.transform.parent ?? scene.Camera.transform;
+        rig.gameObject.Attach(new camerarunview
+        {
+            runPosition = CombatContent.RunCameraPosition,
+            runRotation = MathX.LookRotation(CombatContent.RunCameraLookAt - CombatContent.RunCameraPosition),
+        });
         gm.frag_prefab_impactprefab = combat.HitSpark;
+
+        // spent shells are thrown out of the breech rather than rising from it
+        var records = scene.Turrets.Records;
+        for (int t = 0; t < records.Length; t++) records[t].shellPrefab = CombatContent.Shell($"shell_{t}");
 
         var sound = gm.soundmanager!;
         sound.AddComponent<AudioSource>();
@@ -34,9 +44,9 @@ public static partial class GameScene
 
         // the run's coin counter under the run's header, shown while a run is played
         var holder = Kit.Fill(scene.Canvas.transform, "runcoins");
-        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.Top, new Vector2(0, -420), new Vector2(300, 84), 36);
-        Kit.Icon(counter.transform, "coin_icon", UiIcon.Coin, Color.Hex("#FFC83D"), Kit.Left, new Vector2(52, 0), 56);
-        var number = Kit.Text(counter.transform, "Text", "0", 54, Color.Hex("#F2F5FA"), Kit.Center, new Vector2(30, 0), new Vector2(200, 80));
+        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.TopRight, new Vector2(-112, -262), new Vector2(200, 80), 36);
+        Kit.Icon(counter.transform, "coin_icon", UiIcon.Coin, Color.Hex("#FFC83D"), Kit.Left, new Vector2(44, 0), 52);
+        var number = Kit.Text(counter.transform, "Text", "0", 50, Color.Hex("#F2F5FA"), Kit.Center, new Vector2(34, 0), new Vector2(150, 80));
         number.bold = true;
         gm.UI_level_tempcoin = counter.gameObject;
         holder.gameObject.Attach(new shownwhileinrun { shown = counter.gameObject });

@@ -32,13 +32,12 @@ public static partial class GameScene
     static partial void AddMenus(SceneContext scene)
     {
         var gm = scene.GM;
-        if (scene.Canvas.GetComponent<Canvas>() is null) scene.Canvas.Attach(new Canvas());
         var canvas = scene.Canvas.transform;
 
         var menus = gm.menumanager!.AddComponent<menumanager>();
         var ads = gm.admobmanager!.AddComponent<admobmanager>();
 
-        AddHomeButtons(scene, gm, menus);
+        AddHomeButtons(gm, menus);
         AddRunHeaders(gm, menus, canvas);
         AddTouchToShoot(gm, canvas);
         AddPausePanel(gm, canvas);
@@ -55,7 +54,7 @@ public static partial class GameScene
 
     // ---- home ----
 
-    static void AddHomeButtons(SceneContext scene, gamemanager gm, menumanager menus)
+    static void AddHomeButtons(gamemanager gm, menumanager menus)
     {
         var home = gm.home_panel!.transform;
         var badge = Kit.Image(home, "level_badge", Look.Card, Kit.Center, new Vector2(0, 240), new Vector2(420, 150), Look.Corner);
@@ -107,7 +106,7 @@ public static partial class GameScene
     }
 
     /// <summary>Coin totals of the gem goals of an endless run: each goal a little further than the last.</summary>
-    internal static int[] GemGoals(int count = 200)
+    internal static int[] GemGoals(int count = 1000)
     {
         var goals = new int[count];
         long total = 0;
@@ -266,12 +265,14 @@ public static partial class GameScene
     static UiButton OkButton(Transform card, Action close) =>
         Kit.Button(card, "ok_button", "OK", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), close, 60);
 
-    /// <summary>The rounded card in the middle of an overlay.</summary>
+    /// <summary>The rounded card in the middle of an overlay; it pops in whenever the overlay is shown.</summary>
     static Transform CardOf(Transform overlay, float height, string name = "card")
     {
         var card = Kit.Image(overlay, name, Look.Card, Kit.Center, Vector2.Zero, new Vector2(Look.CardWidth, height), Look.Corner);
         card.outlineWidth = 5;
         card.outlineColor = Look.CardEdge;
+        var pop = overlay.gameObject.GetComponent<popin>() ?? overlay.gameObject.AddComponent<popin>();
+        pop.Add(name);
         return card.transform;
     }
 

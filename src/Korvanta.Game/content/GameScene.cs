@@ -15,6 +15,8 @@ public static partial class GameScene
     static partial void AddCombat(SceneContext scene);
     static partial void AddLevels(SceneContext scene);
     static partial void AddMenus(SceneContext scene);
+    /// <summary>After the menus: the menu screens, which build on the menu component and the run panels.</summary>
+    static partial void AddScreens(SceneContext scene);
     static partial void AddOnline(SceneContext scene);
     static partial void AddRewards(SceneContext scene);
     static partial void AddDevice(SceneContext scene);
@@ -45,6 +47,7 @@ public static partial class GameScene
             AddCombat(scene);
             AddLevels(scene);
             AddMenus(scene);
+            AddScreens(scene);
             AddOnline(scene);
             AddRewards(scene);
             AddDevice(scene);

@@ -74,11 +74,13 @@ public partial class gamemanager
 
     /// <summary>
     /// Every run starts with its continue available: a run that ended by winning or quitting after
-    /// its continue was used must not cost the next run its continue.
+    /// its continue was used must not cost the next run its continue. Nothing of a new run has
+    /// crossed the danger line yet.
     /// </summary>
     void BeginRun()
     {
         gameover_continue = false;
+        todelete_on_continuegame.Clear();
         GameUi.SetText(UI_level_tempcoin, "0");
     }
 
@@ -112,11 +114,15 @@ public partial class gamemanager
         World.Time.timeScale = 0f;
     }
 
+    /// <summary>The run goes on; time stays stopped while the pause at the line or the touch-to-shoot prompt still waits below.</summary>
     public void QuitLevel_No()
     {
         abortmission_prompt?.SetActive(false);
-        World.Time.timeScale = 1f;
+        bool stillPaused = Shown(GameOver_pause_panel) || Shown(tutorial_2_touchtoshoot) || Shown(GameOver_calculate_panel);
+        World.Time.timeScale = stillPaused ? 0f : 1f;
     }
+
+    static bool Shown(SceneObject? panel) => panel is not null && panel.Exists && panel.activeInHierarchy;
 
     /// <summary>Abandons the run (its coins are forfeited) and opens the screen the prompt carries.</summary>
     public void QuitLevel_Yes()

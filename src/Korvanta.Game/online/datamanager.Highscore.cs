@@ -1,12 +1,20 @@
+using Korvanta.Engine;
+using Korvanta.Server.Api;
+
 namespace Korvanta.Game;
 
 // The endless high score on the back-end.
 public partial class datamanager
 {
+    public const string Stat_highscore = "highscore";
+
     /// <summary>Posts the player's best endless result (<see cref="gamemanager.score"/>) as the statistic "highscore".</summary>
     public void Server_Updatehighscore()
     {
-        if (DropWhileSignedOut()) return;
-        // TODO: the leaderboard requests come with the online services
+        Client.PostStatistics([new StatisticValue(Stat_highscore, gamemanager.GM.score)], _ =>
+        {
+            // TODO: refresh the endless own line and listing (GetEndless_Leaderboard) once the leaderboards are in
+            Log.Info("bounty successfully updated");
+        });
     }
 }

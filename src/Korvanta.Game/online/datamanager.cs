@@ -1,11 +1,15 @@
+using System.Diagnostics;
 using Korvanta.Engine;
+using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
 /// <summary>
-/// The game's client of the hosted back-end: the device login, the cloud copy of the profile,
-/// leaderboards, the opponent lookup and the display name. Until a login has succeeded every
-/// request is dropped without effect and the game runs on the local profile.
+/// The game's client of the back-end: the device login, the cloud copy of the profile,
+/// leaderboards, the opponent lookup and the display name. The login decides when the saved
+/// profile is loaded; while it fails the game runs offline on the local profile and the login is
+/// tried again. Until a login has succeeded every other request is refused by the client without
+/// effect. The cloud copy lives in datamanager.Cloud.cs.
 /// </summary>
 public partial class datamanager : Component
 {
@@ -28,13 +32,31 @@ public partial class datamanager : Component
     public string occupied_slot_string = "";
     public string bombtype_slot_string = "";
 
-    /// <summary>No back-end is used: the start behaves as if the first login attempt had failed.</summary>
-    public bool forceOffline = true;
+    /// <summary>The client this component uses; null means the application's (<see cref="BackendClient.Current"/>).</summary>
+    public IBackend? backend;
+
+    /// <summary>No back-end is used, whatever the application configured: every login fails at once.</summary>
+    public bool forceOffline;
+
+    /// <summary>Repeated identical login failures are written to the log at most this often.</summary>
+    public static readonly TimeSpan RepeatedFailureLogInterval = TimeSpan.FromSeconds(30);
+
+    IBackend? _offline;
+    bool _loginInFlight;
+    string _lastFailureReport = "";
+    long _lastFailureLogged;
+    int _failuresNotLogged;
+
+    /// <summary>The client in use.</summary>
+    public IBackend Client => forceOffline
+        ? _offline ??= HttpBackend.Offline(new BackendSettings())
+        : backend ?? BackendClient.Current;
 
     /// <summary>A login has succeeded in this process; requests are only sent from then on.</summary>
-    public bool IsSignedIn { get; private set; }
+    public bool IsSignedIn => Client.IsSignedIn;
 
-    bool _droppedLogged;
+    /// <summary>A login attempt is under way (at most one is).</summary>
+    public bool LoginInFlight => _loginInFlight;
 
     protected override void OnStart()
     {
@@ -43,44 +65,53 @@ public partial class datamanager : Component
 
     protected override void OnFixedStep()
     {
-        // without a back-end there is nothing to retry
-        if (serverlogin_failed && !forceOffline) PlayFab_Login();
+        // one attempt at a time: the next goes out on the first step after the last one failed
+        if (serverlogin_failed && !_loginInFlight) PlayFab_Login();
     }
 
-    /// <summary>Starts one login attempt; its outcome arrives at the start of a later frame.</summary>
+    /// <summary>Starts one login attempt with the device identifier; its outcome arrives at the start of a later frame.</summary>
     public void PlayFab_Login()
     {
-        if (forceOffline)
-        {
-            World.Post(() =>
+        if (_loginInFlight) return;
+        var client = Client;
+        var deviceId = client.Settings.DeviceId;
+        if (string.IsNullOrEmpty(client.Settings.TitleId)) client.Settings.TitleId = client.Settings.DefaultTitleId;
+        _loginInFlight = true;
+        client.LoginWithDevice(deviceId, true,
+            result =>
             {
-                if (Exists) OnLoginFailure("offline start: the back-end is not used");
+                _loginInFlight = false;
+                if (Exists) OnLoginSuccess(result);
+            },
+            error =>
+            {
+                _loginInFlight = false;
+                if (Exists) OnLoginFailure(error);
             });
-        }
     }
 
-    /// <summary>A login succeeded: the profile is loaded and the daily reward offered.</summary>
-    public void OnLoginSuccess()
+    /// <summary>A login succeeded: the profile is loaded (again) and the daily reward offered.</summary>
+    public void OnLoginSuccess(DeviceLoginResponse? result = null)
     {
-        IsSignedIn = true;
-        _droppedLogged = false;
         Log.Info("Login succeeded.");
-        gamemanager.GM.Getsavefile();
+        _failuresNotLogged = 0;
+        _lastFailureReport = "";
+        var gm = gamemanager.GM;
+        gm.Getsavefile();
         serverlogin_failed = false;
         Relogin_trying = false;
-        var gm = gamemanager.GM;
         gm.dailyreward_panel?.SetActive(true);
         if (gm.tutorial_0 is not null && gm.tutorial_0.activeSelf) gm.dailyreward_panel?.SetActive(false);
     }
 
-    /// <summary>A login failed: the first failure of a series loads the local profile.</summary>
+    public void OnLoginFailure(BackendError error) => OnLoginFailure(error.GenerateErrorReport());
+
+    /// <summary>A login failed: the first failure of a series loads the local profile; the retry follows on the next step.</summary>
     public void OnLoginFailure(string report)
     {
         if (!serverlogin_failed) Relogin_trying = true;
         serverlogin_failed = true;
-        Log.Warning("Login Failure.");
-        Log.Error("Here's some debug information:");
-        Log.Error(report);
+        LogLoginFailure(report);
         if (Relogin_trying)
         {
             Relogin_trying = false;
@@ -88,27 +119,26 @@ public partial class datamanager : Component
         }
     }
 
-    /// <summary>Offers the profile to the cloud copy.</summary>
-    public void Server_UpdateAllValuePairstoserver()
+    /// <summary>
+    /// The failure lines, for every first failure of a series and every new kind of failure; the same
+    /// failure repeated on every step is written again only after <see cref="RepeatedFailureLogInterval"/>,
+    /// with the number of attempts in between, so an unreachable back-end does not fill the log.
+    /// </summary>
+    void LogLoginFailure(string report)
     {
-        if (DropWhileSignedOut()) return;
-    }
-
-    /// <summary>Compares the local level with the cloud copy and restores the copy when it is further.</summary>
-    public void Server_CompareLevels()
-    {
-        if (DropWhileSignedOut()) return;
-    }
-
-    /// <summary>Before a successful login the client refuses every request; the refusal is logged once.</summary>
-    bool DropWhileSignedOut()
-    {
-        if (IsSignedIn) return false;
-        if (!_droppedLogged)
+        var now = Stopwatch.GetTimestamp();
+        bool repeat = !Relogin_trying && report == _lastFailureReport
+                      && Stopwatch.GetElapsedTime(_lastFailureLogged, now) < RepeatedFailureLogInterval;
+        if (repeat)
         {
-            _droppedLogged = true;
-            Log.Info("back-end requests are dropped until a login succeeds");
+            _failuresNotLogged++;
+            return;
         }
-        return true;
+        Log.Warning("Login Failure.");
+        Log.Error("Here's some debug information:");
+        Log.Error(_failuresNotLogged > 0 ? $"{report} (and {_failuresNotLogged} more failed attempts since the last report)" : report);
+        _lastFailureReport = report;
+        _lastFailureLogged = now;
+        _failuresNotLogged = 0;
     }
 }

@@ -149,8 +149,7 @@ public partial class menumanager : Component
         if (slot < gm.bombtype_slot.Length) gm.bombtype_slot[slot] = 0;
     }
 
-    // TODO: call gamemanager.CloseUpgrade directly once the upgrade panel is in
-    static void CloseUpgradePanel(gamemanager gm) => gm.gameObject.SendMessage("CloseUpgrade");
+    static void CloseUpgradePanel(gamemanager gm) => gm.CloseUpgrade();
 }
 
 /// <summary>On the abort prompt: the screen to open once the player confirms leaving the run.</summary>
@@ -183,10 +182,16 @@ public class directstart : Component
         if (!Exists || gm is null || menus is null) return;
         gm.tutorial_0?.SetActive(false);
         gm.dailyreward_panel?.SetActive(false);
+        gm.UI_store_freeupgradepanel?.SetActive(false);
         if (endless)
         {
             Log.Info("starting an endless run");
             menus.PlayEndless_Grant();
+        }
+        else if (level >= gm.levels.Length)
+        {
+            // the profile keeps its own level: an unknown one must not be saved into it
+            Log.Error($"there is no level {gamemanager.Num(level)}: the levels are 0 to {gamemanager.Num(gm.levels.Length - 1)}");
         }
         else if (level >= 0)
         {

@@ -1,0 +1,133 @@
+using System.Globalization;
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// Upgrades at the upgrade slot: one level for its price, straight to level 5 for gems, one level
+// for an advertisement, closing the panel; the free upgrade after a purchase; a gem for an advertisement.
+public partial class gamemanager
+{
+    projectileActor? TurretInUpgradeSlot()
+    {
+        if (turret_toupgrade is null || !turret_toupgrade.Exists || turret_instore_orgslot < 0) return null;
+        return turret_toupgrade.GetComponent<projectileActor>();
+    }
+
+    /// <summary>Moves a turret to the next type of its line; a turret at level 5 (or in no line) stays.</summary>
+    static bool AdvanceOneLevel(projectileActor actor)
+    {
+        var line = actor.upgrade_pattern;
+        if (line.Length < 5) return false;
+        int i = Array.IndexOf(line, actor.bombType);
+        if (i < 0 || i >= 4) return false;
+        actor.bombType = line[i + 1];
+        return true;
+    }
+
+    /// <summary>The steps every upgrade at the slot ends with: slot entries, skin, panel refresh, save.</summary>
+    void FinishUpgrade(projectileActor actor)
+    {
+        int t = actor.bombType;
+        bombtype_slot[UpgradeSlot] = t;
+        bombtype_slot[turret_instore_orgslot] = t;
+        UpdateTurretSkin(actor.gameObject);
+        actor.Recheck_after_upgrade();
+        SaveAllValuestoLocalSave();
+        DataManager?.Server_UpdateAllValuePairstoserver();
+    }
+
+    static int LabelNumber(SceneObject? label)
+        => int.TryParse(GameUi.GetText(label).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    /// <summary>The one-level button: pays the shown price in the shown currency and advances one level.</summary>
+    public void Upgrade1lv()
+    {
+        coinorgemvalue = LabelNumber(UI_upgrade_costtext1lv);
+        var cost = UI_upgrade_costtext1lv;
+        bool coinShown = cost is not null && cost.transform.childCount > 0 && cost.transform.GetChild(0).gameObject.activeSelf;
+        string currency = coinShown ? "coin" : "gem";
+        var actor = TurretInUpgradeSlot();
+        if (actor is null || coinorgemvalue == 0) return;
+        if (!Ismoneyenough_anddeducted(currency, coinorgemvalue)) return;
+        AdvanceOneLevel(actor);
+        FinishUpgrade(actor);
+    }
+
+    /// <summary>The to-level-5 button: pays the level-5 price in gems and jumps to the last type of the line.</summary>
+    public void Upgradetolv5()
+    {
+        coinorgemvalue = LabelNumber(UI_upgrade_costtext5lv);
+        var actor = TurretInUpgradeSlot();
+        if (actor is null || coinorgemvalue == 0 || actor.upgrade_pattern.Length < 5) return;
+        if (!Ismoneyenough_anddeducted("gem", coinorgemvalue)) return;
+        actor.bombType = actor.upgrade_pattern[4];
+        UI_upgrade_threebuttons_watch?.SetActive(false);
+        UI_upgrade_threebuttons_watch_base?.SetActive(false);
+        UI_upgrade_threebuttons_up1v?.SetActive(false);
+        UI_upgrade_threebuttons_up5v?.SetActive(false);
+        FinishUpgrade(actor);
+    }
+
+    /// <summary>The panel's advertisement button: one level for watching a video.</summary>
+    public void upgrade_turret_watch() => Ads?.WatchRewardedAd("upgrade");
+
+    /// <summary>The button of the free-upgrade offer after a purchase.</summary>
+    public void Store_Watch_FreeUpgrade() => Ads?.WatchRewardedAd("store_upgrade");
+
+    /// <summary>A button offering one gem for watching a video.</summary>
+    public void Watch_for_gem_directly() => Ads?.WatchRewardedAd("gem");
+
+    /// <summary>Reward of the "upgrade" advertisement: one level, nothing paid.</summary>
+    public void upgrade_turret_watch_grant()
+    {
+        var actor = TurretInUpgradeSlot();
+        if (actor is null) return;
+        AdvanceOneLevel(actor);
+        FinishUpgrade(actor);
+    }
+
+    /// <summary>Closes the upgrade panel and puts the turret back on its mount of origin; nothing is saved.</summary>
+    public void CloseUpgrade()
+    {
+        var actor = TurretInUpgradeSlot();
+        if (actor is not null)
+        {
+            actor.transform.position = actor.turret_originalpos;
+            actor.ifatstore = false;
+            actor.current_slot_num = actor.original_slot_num;
+        }
+        turret_toupgrade = null;
+        occupied_slot[UpgradeSlot] = false;
+        bombtype_slot[UpgradeSlot] = 0;
+        turret_instore_orgslot = -1;
+        GameUi.SetText(UI_upgrade_currenttypetext, "");
+        UI_canvas_upgrade?.SetActive(false);
+        submenu_freezedrag = false;
+    }
+
+    /// <summary>Reward of the "store_upgrade" advertisement: the turret just bought goes up one level.</summary>
+    public void Store_Watch_FreeUpgrade_Grant()
+    {
+        var turret = Store_freeupgrade_turret;
+        var actor = turret is not null && turret.Exists ? turret.GetComponent<projectileActor>() : null;
+        if (actor is not null && AdvanceOneLevel(actor))
+        {
+            if ((uint)actor.original_slot_num < (uint)bombtype_slot.Length) bombtype_slot[actor.original_slot_num] = actor.bombType;
+            UpdateTurretSkin(actor.gameObject);
+        }
+        UI_store_freeupgradepanel?.SetActive(false);
+        SaveAllValuestoLocalSave();
+        DataManager?.Server_UpdateAllValuePairstoserver();
+    }
+
+    /// <summary>Reward of the "gem" advertisement.</summary>
+    public void Watch_for_gem_directly_Grant() => Give_Currency("gem", 1);
+
+    /// <summary>An unpriced step of three types for the turret in the upgrade slot; nothing offers it.</summary>
+    public void Upgradeturret()
+    {
+        if (TurretInUpgradeSlot() is null) return;
+        bombtype_slot[UpgradeSlot] += 3;
+        bombtype_slot[turret_instore_orgslot] += 3;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Korvanta.Engine;
+using Korvanta.Server.Api;
+
+namespace Korvanta.Game;
+
+// The cloud copy of the profile: five public entries of the player's back-end data. The copy with
+// the higher level wins, whole; on equal levels the local copy wins. Its keys are those of the local
+// profile, except the type list's. Every value is read from the game state when the answer
+// arrives, never when the request was made.
+public partial class datamanager
+{
+    /// <summary>The cloud key of the type list (the local profile spells it "bometype_slot").</summary>
+    public const string Cloud_bombtype_slot = "bombtype_slot";
+
+    /// <summary>
+    /// The sync after a change of progress: uploads the local profile, or restores the cloud copy
+    /// when its level is higher. A cloud copy without a level yet (a new player) gets its first upload.
+    /// </summary>
+    public void Server_UpdateAllValuePairstoserver()
+    {
+        Client.GetPlayerData(null, answer =>
+        {
+            if (!Exists) return;
+            if (!TryCloudLevel(answer, out var cloudLevel))
+            {
+                Server_UpdateAllValuePairstoserver_cover();
+                return;
+            }
+            var gm = gamemanager.GM;
+            LogLevels(cloudLevel, gm.level);
+            if (gm.level < cloudLevel) Server_GetAllValuePairs_overwritelocal();
+            else Server_UpdateAllValuePairstoserver_cover();
+        });
+    }
+
+    /// <summary>The comparison when the profile is loaded: restores the cloud copy when its level is higher; uploads nothing.</summary>
+    public void Server_CompareLevels()
+    {
+        Client.GetPlayerData(null, answer =>
+        {
+            if (!Exists) return;
+            if (!TryCloudLevel(answer, out var cloudLevel)) return;
+            var gm = gamemanager.GM;
+            LogLevels(cloudLevel, gm.level);
+            if (gm.level < cloudLevel) Server_GetAllValuePairs_overwritelocal();
+        }, _ =>
+        {
+            if (Exists) gamemanager.GM.home_panel?.SetActive(true);
+        });
+    }
+
+    /// <summary>The upload: level, coins, gems and both slot lists, public, so other players' clients can read the layout.</summary>
+    public void Server_UpdateAllValuePairstoserver_cover()
+    {
+        var gm = gamemanager.GM;
+        occupied_slot_string = SlotLists.EncodeOccupied(gm.occupied_slot);
+        bombtype_slot_string = SlotLists.EncodeTypes(gm.bombtype_slot);
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [gamemanager.Key_level] = gamemanager.Num(gm.level),
+            [gamemanager.Key_coin] = gamemanager.Num(gm.coin),
+            [gamemanager.Key_gem] = gamemanager.Num(gm.gem),
+            [gamemanager.Key_occupied_slot] = occupied_slot_string,
+            [Cloud_bombtype_slot] = bombtype_slot_string,
+        };
+        Client.UpdatePlayerData(entries, isPublic: true,
+            _ => Log.Info("successfully replaced user data."),
+            error =>
+            {
+                Log.Info("error at updating user data.");
+                Log.Info(error.GenerateErrorReport());
+            });
+    }
+
+    /// <summary>The restore: the cloud copy replaces the local progress, any run ends, the home panel opens and the profile is saved.</summary>
+    public void Server_GetAllValuePairs_overwritelocal()
+    {
+        Client.GetPlayerData(null, answer =>
+        {
+            if (Exists) ApplyCloudCopy(answer.Data);
+        });
+    }
+
+    void ApplyCloudCopy(IReadOnlyDictionary<string, DataRecord> data)
+    {
+        var gm = gamemanager.GM;
+        if (TryInt(data, gamemanager.Key_level, out var level)) gm.level = level;
+        if (TryInt(data, gamemanager.Key_coin, out var coin))
+        {
+            gm.coin = coin;
+            GameUi.SetText(gm.UI_coin, gamemanager.Num(coin));
+        }
+        if (TryInt(data, gamemanager.Key_gem, out var gem))
+        {
+            gm.gem = gem;
+            GameUi.SetText(gm.UI_gem, gamemanager.Num(gem));
+        }
+        if (data.TryGetValue(gamemanager.Key_occupied_slot, out var occupied)) SlotLists.DecodeOccupied(occupied.Value, gm.occupied_slot);
+        if (data.TryGetValue(Cloud_bombtype_slot, out var types)) SlotLists.DecodeTypes(types.Value, gm.bombtype_slot);
+
+        gm.hassave = true;
+        SaveSystem.SetBool(gamemanager.Key_hassave, true);
+        SaveSystem.SaveToDisk();
+
+        gm.tutorial_0?.SetActive(false);
+        gm.tutorial_1?.SetActive(false);
+        gm.tutorial_2_touchtoshoot?.SetActive(false);
+
+        // any level, endless run or panel in progress ends, and the game goes home
+        var target = gm.abortmission_prompt?.GetComponent<towhichUI>();
+        if (target is not null) target.home0_upgrade1_store2_matchpvp3 = 0;
+        gm.QuitLevel_Yes();
+        gm.home_panel?.SetActive(true);
+        gm.SaveAllValuestoLocalSave();
+        gm.InitializeTurretPos();
+    }
+
+    /// <summary>The cloud level; false when the copy has none yet, or one that is not a decimal integer.</summary>
+    static bool TryCloudLevel(GetDataResponse answer, out int level) => TryInt(answer.Data, gamemanager.Key_level, out level);
+
+    static bool TryInt(IReadOnlyDictionary<string, DataRecord> data, string key, out int value)
+    {
+        value = 0;
+        if (!data.TryGetValue(key, out var record)) return false;
+        if (int.TryParse(record.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
+        Log.Warning($"cloud entry \"{key}\" is not a number; the local value is kept");
+        return false;
+    }
+
+    static void LogLevels(int cloudLevel, int localLevel)
+    {
+        Log.Info(gamemanager.Num(cloudLevel));
+        Log.Info(gamemanager.Num(localLevel));
+    }
+}

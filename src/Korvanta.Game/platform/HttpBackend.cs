@@ -1,0 +1,264 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Korvanta.Engine;
+using Korvanta.Server;
+using Korvanta.Server.Api;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The back-end client over HTTP with JSON bodies. Requests are built and sent from the main
+/// thread; the transport runs on the thread pool and every answer is posted back to the scene,
+/// so handlers run on the main thread at the start of a frame. Without an address the client has
+/// no back-end at all: every login fails at once and nothing else is ever sent.
+/// </summary>
+public sealed class HttpBackend : IBackend, IDisposable
+{
+    const string TicketHeader = "X-Session-Ticket";
+
+    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    readonly HttpClient? _http;
+    readonly HashSet<string> _refusalLogged = new(StringComparer.Ordinal);
+    readonly object _gate = new();
+    // the sign-in: written on the main thread by a login answer, or on the thread pool by a renewal
+    string _ticket = "";
+    DeviceLoginRequest? _credentials;
+    Task<bool>? _renewal;
+
+    /// <summary>A client of the back-end at <paramref name="baseAddress"/>; <paramref name="timeout"/> bounds each request.</summary>
+    public HttpBackend(Uri baseAddress, BackendSettings settings, TimeSpan? timeout = null)
+    {
+        Settings = settings;
+        var address = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
+        // no answer of the back-end comes near this size; a larger one is read as a failure
+        _http = new HttpClient { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 4 << 20 };
+        BaseAddress = address;
+    }
+
+    HttpBackend(BackendSettings settings) => Settings = settings;
+
+    /// <summary>A client with no back-end: the game runs on the local profile alone.</summary>
+    public static HttpBackend Offline(BackendSettings settings) => new(settings);
+
+    public BackendSettings Settings { get; }
+
+    /// <summary>The back-end's address; null for a client with no back-end.</summary>
+    public Uri? BaseAddress { get; }
+
+    public bool IsSignedIn => Ticket.Length > 0;
+
+    public string PlayerId { get; private set; } = "";
+
+    string Ticket
+    {
+        get { lock (_gate) return _ticket; }
+    }
+
+    /// <summary>Requests sent whose answer has not been handled yet (tests and diagnostics).</summary>
+    public int PendingRequests => Volatile.Read(ref _pending);
+    int _pending;
+
+    // ---- operations ----
+
+    public void LoginWithDevice(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError)
+    {
+        const string op = "login";
+        if (_http is null)
+        {
+            Deliver(() => onError(new BackendError(op, BackendError.NoBackend, "NoBackend",
+                "the game runs offline: no back-end is configured")));
+            return;
+        }
+        var title = string.IsNullOrEmpty(Settings.TitleId) ? Settings.DefaultTitleId : Settings.TitleId;
+        var login = new DeviceLoginRequest(title, deviceId, createAccount);
+        Send<DeviceLoginRequest, DeviceLoginResponse>(op, "auth/device", login, r =>
+        {
+            // the sign-in of the login that completes last is the one kept
+            lock (_gate)
+            {
+                _ticket = r.SessionTicket;
+                _credentials = login;
+            }
+            PlayerId = r.PlayerId;
+            onSuccess(r);
+        }, onError, signed: false);
+    }
+
+    public void GetPlayerData(string? playerId, Action<GetDataResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("get player data", "data/get", new GetDataRequest(string.IsNullOrEmpty(playerId) ? null : playerId), onSuccess, onError);
+
+    public void UpdatePlayerData(IReadOnlyDictionary<string, string> data, bool isPublic, Action<UpdateDataResponse>? onSuccess = null,
+        Action<BackendError>? onError = null) =>
+        Send("update player data", "data/update",
+            new UpdateDataRequest(new Dictionary<string, string>(data, StringComparer.Ordinal), isPublic ? "public" : "private"),
+            onSuccess, onError);
+
+    public void PostStatistics(IReadOnlyList<StatisticValue> statistics, Action<PostStatisticsResponse>? onSuccess = null,
+        Action<BackendError>? onError = null) =>
+        Send("post statistics", "statistics/update", new PostStatisticsRequest(statistics.ToArray()), onSuccess, onError);
+
+    public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("get statistics", "statistics/get", new GetStatisticsRequest(names.ToArray()), onSuccess, onError);
+
+    public void GetRankingAround(string statistic, int maxEntries, Action<RankingResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("get ranking around player", "rankings/around", new RankingAroundRequest(statistic, maxEntries), onSuccess, onError);
+
+    public void GetRankingTop(string statistic, int startPosition, int maxEntries, Action<RankingResponse> onSuccess,
+        Action<BackendError>? onError = null) =>
+        Send("get ranking", "rankings/top", new RankingTopRequest(statistic, startPosition, maxEntries), onSuccess, onError);
+
+    public void SetDisplayName(string displayName, Action<SetDisplayNameResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("set display name", "account/display-name", new SetDisplayNameRequest(displayName), onSuccess, onError);
+
+    public void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("get inventory", "inventory/get", new GetInventoryRequest(), onSuccess, onError);
+
+    public void PurchaseItem(string catalog, string itemId, string currency, long price, Action<PurchaseResponse>? onSuccess = null,
+        Action<BackendError>? onError = null) =>
+        Send("purchase item", "inventory/purchase", new PurchaseRequest(catalog, itemId, currency, price), onSuccess, onError);
+
+    public void ConsumeItem(string instanceId, int count, Action<ConsumeResponse>? onSuccess = null, Action<BackendError>? onError = null) =>
+        Send("consume item", "inventory/consume", new ConsumeRequest(instanceId, count), onSuccess, onError);
+
+    public void SubtractCurrency(string currency, long amount, Action<CurrencyBalanceResponse>? onSuccess = null,
+        Action<BackendError>? onError = null) =>
+        Send("subtract currency", "inventory/currency/subtract", new SubtractCurrencyRequest(currency, amount), onSuccess, onError);
+
+    public void RegisterPush(string deviceToken, bool sendConfirmation, string? confirmationMessage,
+        Action<RegisterPushResponse>? onSuccess = null, Action<BackendError>? onError = null) =>
+        Send("register push", "push/register", new RegisterPushRequest(deviceToken, sendConfirmation, confirmationMessage), onSuccess, onError);
+
+    // ---- transport ----
+
+    void Send<TReq, TResp>(string operation, string path, TReq body, Action<TResp>? onSuccess, Action<BackendError>? onError,
+        bool signed = true)
+    {
+        if (signed && !IsSignedIn)
+        {
+            // refused at once: not sent, no handler; one line per kind of request
+            if (_refusalLogged.Add(operation)) Log.Info($"back-end request \"{operation}\" dropped until a login succeeds");
+            return;
+        }
+        var json = JsonSerializer.Serialize(body, Json);
+        var ticket = signed ? Ticket : null;
+        var world = World.Current;
+        Interlocked.Increment(ref _pending);
+        _ = Task.Run(async () =>
+        {
+            var result = await Exchange<TResp>(operation, path, json, ticket);
+            if (result.Error?.Code == NotAuthenticated && ticket is not null && await RenewSession(ticket) is { } renewed)
+                result = await Exchange<TResp>(operation, path, json, renewed);
+            var error = result.Error;
+            world.Post(() =>
+            {
+                // pending until its handler has run
+                Interlocked.Decrement(ref _pending);
+                if (error is null) onSuccess?.Invoke(result.Value!);
+                else if (onError is not null) onError(error);
+                else Log.Warning(error.GenerateErrorReport());
+            });
+        });
+    }
+
+    /// <summary>The back-end's answer to a ticket it no longer knows (expired after a long idle time, or a new database).</summary>
+    const int NotAuthenticated = 1074;
+
+    /// <summary>
+    /// Signs in again with the credentials of the last login after the back-end refused
+    /// <paramref name="staleTicket"/>; one renewal serves every request refused meanwhile. Answers the
+    /// ticket to retry with, or null when the renewal failed (the request then reports its refusal).
+    /// </summary>
+    async Task<string?> RenewSession(string staleTicket)
+    {
+        Task<bool> renewal;
+        DeviceLoginRequest? credentials;
+        lock (_gate)
+        {
+            if (_ticket != staleTicket) return _ticket;
+            credentials = _credentials;
+            if (credentials is null) return null;
+            renewal = _renewal ??= Renew(credentials);
+        }
+        var ok = await renewal;
+        lock (_gate)
+        {
+            if (ReferenceEquals(_renewal, renewal)) _renewal = null;
+            return ok ? _ticket : null;
+        }
+    }
+
+    async Task<bool> Renew(DeviceLoginRequest credentials)
+    {
+        var result = await Exchange<DeviceLoginResponse>("login", "auth/device", JsonSerializer.Serialize(credentials, Json), null);
+        if (result.Value is not { } r)
+        {
+            Log.Warning("the back-end session has ended and signing in again failed: " + result.Error!.GenerateErrorReport());
+            return false;
+        }
+        lock (_gate) _ticket = r.SessionTicket;
+        PlayerId = r.PlayerId;
+        Log.Info("the back-end session had ended; signed in again");
+        return true;
+    }
+
+    /// <summary>Runs on the thread pool; never throws.</summary>
+    async Task<(TResp? Value, BackendError? Error)> Exchange<TResp>(string operation, string path, string json, string? ticket)
+    {
+        HttpResponseMessage response;
+        string text;
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
+        };
+        if (ticket is not null) request.Headers.TryAddWithoutValidation(TicketHeader, ticket);
+        try
+        {
+            response = await _http!.SendAsync(request);
+            text = await response.Content.ReadAsStringAsync();
+        }
+        catch (TaskCanceledException)
+        {
+            return (default, new BackendError(operation, BackendError.Timeout, "Timeout",
+                $"no answer within {_http!.Timeout.TotalSeconds:0} s"));
+        }
+        catch (Exception e)
+        {
+            // refused or reset connections, unknown hosts, a client disposed at quit: the game plays on
+            return (default, new BackendError(operation, BackendError.ConnectionFailed, "ConnectionFailed",
+                $"the back-end at {BaseAddress} cannot be reached: {e.Message}"));
+        }
+        using (response)
+        {
+            var status = (int)response.StatusCode;
+            try
+            {
+                if (response.IsSuccessStatusCode)
+                {
+                    var value = JsonSerializer.Deserialize<TResp>(text, Json);
+                    if (value is not null) return (value, null);
+                }
+                else if (JsonSerializer.Deserialize<ErrorBody>(text, Json) is { Error: not null } e)
+                {
+                    return (default, new BackendError(operation, e.Code, e.Error, e.Message ?? "", status));
+                }
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException)
+            {
+                // reported below
+            }
+            return (default, new BackendError(operation, BackendError.UnreadableAnswer, "UnreadableAnswer",
+                $"the back-end answered HTTP {status} with a body the game cannot read", status));
+        }
+    }
+
+    /// <summary>Hands an answer to the scene's main thread.</summary>
+    static void Deliver(Action action) => World.Current.Post(action);
+
+    public void Dispose() => _http?.Dispose();
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Korvanta.Server.Api;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The game's client of the back-end. One sign-in for the whole application, set by whichever
+/// login completes last. Every operation returns at once; its answer arrives later on the main
+/// thread, at the start of a frame, at exactly one of its two handlers. Until a login has
+/// succeeded every operation but the login is refused at once: nothing is sent and neither
+/// handler runs.
+/// </summary>
+public interface IBackend
+{
+    BackendSettings Settings { get; }
+
+    /// <summary>A login has succeeded; requests are sent from then on.</summary>
+    bool IsSignedIn { get; }
+
+    /// <summary>The signed-in player's account id; empty before the first successful login.</summary>
+    string PlayerId { get; }
+
+    /// <summary>Signs in with a device identifier; with <paramref name="createAccount"/> a new identifier gets a new account.</summary>
+    void LoginWithDevice(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Reads player data, all keys: the signed-in player's own (null id) or another player's public entries.</summary>
+    void GetPlayerData(string? playerId, Action<GetDataResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>Writes entries of the signed-in player; keys not named keep their values.</summary>
+    void UpdatePlayerData(IReadOnlyDictionary<string, string> data, bool isPublic, Action<UpdateDataResponse>? onSuccess = null,
+        Action<BackendError>? onError = null);
+
+    void PostStatistics(IReadOnlyList<StatisticValue> statistics, Action<PostStatisticsResponse>? onSuccess = null,
+        Action<BackendError>? onError = null);
+
+    /// <summary>The signed-in player's statistics among <paramref name="names"/>; empty when the player has none.</summary>
+    void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>Ranking entries around the signed-in player; empty when the player has no value.</summary>
+    void GetRankingAround(string statistic, int maxEntries, Action<RankingResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>Ranking entries from a 0-based start position.</summary>
+    void GetRankingTop(string statistic, int startPosition, int maxEntries, Action<RankingResponse> onSuccess,
+        Action<BackendError>? onError = null);
+
+    void SetDisplayName(string displayName, Action<SetDisplayNameResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>Virtual-currency balances with their recharge times, and item instances with remaining uses.</summary>
+    void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendError>? onError = null);
+
+    void PurchaseItem(string catalog, string itemId, string currency, long price, Action<PurchaseResponse>? onSuccess = null,
+        Action<BackendError>? onError = null);
+
+    void ConsumeItem(string instanceId, int count, Action<ConsumeResponse>? onSuccess = null, Action<BackendError>? onError = null);
+
+    void SubtractCurrency(string currency, long amount, Action<CurrencyBalanceResponse>? onSuccess = null,
+        Action<BackendError>? onError = null);
+
+    /// <summary>Registers a push token for the signed-in player, optionally with a confirmation message sent to it.</summary>
+    void RegisterPush(string deviceToken, bool sendConfirmation, string? confirmationMessage,
+        Action<RegisterPushResponse>? onSuccess = null, Action<BackendError>? onError = null);
+}
+
+/// <summary>Settings of the back-end client.</summary>
+public sealed class BackendSettings
+{
+    /// <summary>The title identifier used when <see cref="TitleId"/> is left empty.</summary>
+    public string DefaultTitleId { get; set; } = "korvanta";
+
+    /// <summary>The game's identifier on the back-end; empty until configured or filled with the default by the login.</summary>
+    public string TitleId { get; set; } = "";
+
+    /// <summary>The device identifier the login signs in with (the account credential: never logged).</summary>
+    public string DeviceId { get; set; } = "";
+}
+
+/// <summary>A failed back-end request: the back-end's error, or the client's own when no answer came.</summary>
+public sealed class BackendError
+{
+    // The client's own codes; the back-end's are 1000 and above.
+    public const int ConnectionFailed = 1;
+    public const int Timeout = 2;
+    public const int UnreadableAnswer = 3;
+    public const int NoBackend = 4;
+
+    public BackendError(string operation, int code, string error, string errorMessage, int httpStatus = 0)
+    {
+        Operation = operation;
+        Code = code;
+        Error = error;
+        ErrorMessage = errorMessage;
+        HttpStatus = httpStatus;
+    }
+
+    /// <summary>The request that failed ("login", "get player data", ...).</summary>
+    public string Operation { get; }
+
+    /// <summary>Numeric error code (1058: display name taken, 1234: display name refused, ...).</summary>
+    public int Code { get; }
+
+    /// <summary>The error's name ("NameNotAvailable", "ConnectionFailed", ...).</summary>
+    public string Error { get; }
+
+    public string ErrorMessage { get; }
+
+    /// <summary>The HTTP status of the answer; 0 when none arrived.</summary>
+    public int HttpStatus { get; }
+
+    /// <summary>A printable report for the debug log.</summary>
+    public string GenerateErrorReport()
+    {
+        var status = HttpStatus > 0 ? ", HTTP " + HttpStatus.ToString(CultureInfo.InvariantCulture) : "";
+        return $"{Operation} failed: {Error} (code {Code.ToString(CultureInfo.InvariantCulture)}{status}): {ErrorMessage}";
+    }
+
+    public override string ToString() => GenerateErrorReport();
+}
+
+/// <summary>The back-end client of the running game.</summary>
+public static class BackendClient
+{
+    /// <summary>The client every component uses. Until start-up sets it, the game runs with no back-end.</summary>
+    public static IBackend Current { get; set; } = HttpBackend.Offline(new BackendSettings());
+}

@@ -1,0 +1,141 @@
+using Korvanta.Engine;
+using Korvanta.Server;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace Korvanta.Game;
+
+/// <summary>How the game reaches its back-end (the program's --server, --offline and --device-id options).</summary>
+public sealed class OnlineOptions
+{
+    /// <summary>Address of a running back-end; null starts one inside the game.</summary>
+    public string? ServerUrl { get; set; }
+
+    /// <summary>No back-end at all: every login fails at once and the game plays on the local profile.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Signs in as this device instead of the machine's own identifier (tests, several players on one machine).</summary>
+    public string? DeviceId { get; set; }
+
+    /// <summary>The game's identifier on the back-end; empty means the client's default.</summary>
+    public string TitleId { get; set; } = "";
+
+    /// <summary>Where the in-game back-end keeps its database; null means the game's data directory.</summary>
+    public string? DataDirectory { get; set; }
+
+    public const string DatabaseFile = "backend.db";
+}
+
+/// <summary>
+/// The back-end side of start-up: chooses the client and, by default, starts the back-end inside
+/// the game on a free loopback port with its database in the data directory, so that one command
+/// gives the whole game. Dispose it when the game quits: the in-game back-end stops cleanly.
+/// </summary>
+public sealed class OnlineServices : IDisposable
+{
+    OnlineServices(IBackend backend, KorvantaServerHandle? server)
+    {
+        Backend = backend;
+        Server = server;
+    }
+
+    public IBackend Backend { get; }
+
+    /// <summary>The back-end running inside the game; null when it is elsewhere or there is none.</summary>
+    public KorvantaServerHandle? Server { get; }
+
+    /// <summary>Resolves the device identifier, makes the client and installs it as <see cref="BackendClient.Current"/>.</summary>
+    public static OnlineServices Start(OnlineOptions options)
+    {
+        var settings = new BackendSettings { TitleId = options.TitleId };
+        var title = string.IsNullOrEmpty(settings.TitleId) ? settings.DefaultTitleId : settings.TitleId;
+        settings.DeviceId = DeviceIdentity.Resolve(title, options.DeviceId);
+        Log.Info($"device {DeviceIdentity.Fingerprint(settings.DeviceId)}" + (string.IsNullOrEmpty(options.DeviceId) ? "" : " (given)"));
+
+        OnlineServices services;
+        if (options.Offline)
+        {
+            Log.Info("offline: no back-end is used");
+            services = new OnlineServices(HttpBackend.Offline(settings), null);
+        }
+        else if (!string.IsNullOrWhiteSpace(options.ServerUrl))
+        {
+            if (Uri.TryCreate(options.ServerUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
+            {
+                Log.Info($"back-end at {url}");
+                if (url.Scheme == "http" && !url.IsLoopback)
+                    Log.Warning($"the back-end at {url} is reached without encryption: the device identifier and the session travel in the clear; use https");
+                services = new OnlineServices(new HttpBackend(url, settings), null);
+            }
+            else
+            {
+                Log.Error($"the back-end address \"{options.ServerUrl}\" is not an http or https address; the game runs offline");
+                services = new OnlineServices(HttpBackend.Offline(settings), null);
+            }
+        }
+        else services = StartEmbedded(options, settings, title);
+
+        BackendClient.Current = services.Backend;
+        return services;
+    }
+
+    static OnlineServices StartEmbedded(OnlineOptions options, BackendSettings settings, string title)
+    {
+        var database = Path.Combine(options.DataDirectory ?? AppData.PersistentDataPath, OnlineOptions.DatabaseFile);
+        try
+        {
+            var server = KorvantaServer.StartAsync(new ServerOptions
+            {
+                DatabasePath = database,
+                Urls = "http://127.0.0.1:0",
+                Title = new TitleOptions { TitleId = title },
+                ConfigureLogging = b => b.AddProvider(new GameLogProvider()).SetMinimumLevel(LogLevel.Warning),
+            }).GetAwaiter().GetResult();
+            Log.Info($"back-end started inside the game at {server.BaseAddress} with database {database}");
+            return new OnlineServices(new HttpBackend(server.BaseAddress, settings), server);
+        }
+        catch (Exception e)
+        {
+            // a taken port, a damaged or locked database: the game still plays, on the local profile
+            Log.Error($"the back-end cannot start inside the game ({e.GetType().Name}: {e.Message}); the game runs offline");
+            return new OnlineServices(HttpBackend.Offline(settings), null);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(BackendClient.Current, Backend)) BackendClient.Current = HttpBackend.Offline(new BackendSettings());
+        (Backend as IDisposable)?.Dispose();
+        if (Server is null) return;
+        try
+        {
+            if (!Server.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Warning("the in-game back-end did not stop within 5 s");
+            else Log.Info("in-game back-end stopped");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"stopping the in-game back-end failed: {e.GetBaseException().Message}");
+        }
+    }
+
+    /// <summary>Passes the in-game back-end's warnings and errors to the game's debug log.</summary>
+    sealed class GameLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new GameLogger();
+        public void Dispose() { }
+
+        sealed class GameLogger : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                var line = "back-end: " + formatter(state, exception) + (exception is null ? "" : " " + exception.Message);
+                if (logLevel >= LogLevel.Error) Engine.Log.Error(line);
+                else Engine.Log.Warning(line);
+            }
+        }
+    }
+}

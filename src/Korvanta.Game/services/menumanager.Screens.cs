@@ -1,0 +1,92 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// The overlays of the menus: the buy-turrets menu and its sub-menus, the endless leaderboard,
+// and the desktop's back key.
+public partial class menumanager
+{
+    /// <summary>The endless leaderboard; while the back-end login has failed, the offline notice instead.</summary>
+    public void OpenEndlessLeaderboard()
+    {
+        var gm = GM;
+        var data = gm.DataManager;
+        if (data is null || data.serverlogin_failed)
+        {
+            ShowOfflineNotice();
+            return;
+        }
+        endlessleaderboard_panel?.SetActive(true);
+        gm.datamanager!.SendMessage("GetEndless_Leaderboard");
+    }
+
+    public void OpenBuyTurretsMenu() => buyturretsmenu?.SetActive(true);
+
+    public void CloseBuyTurretsMenu() => buyturretsmenu?.SetActive(false);
+
+    /// <summary>Shows one sub-menu of the buy-turrets menu; the others stay as they are.</summary>
+    public void OpenBuyTurret_SubMenu(int submenu)
+    {
+        if (submenu >= 0 && submenu < buyturret_sub.Length) buyturret_sub[submenu]?.SetActive(true);
+    }
+
+    /// <summary>Hides one sub-menu of the buy-turrets menu (its own close control).</summary>
+    public void CloseBuyTurret_SubMenu(int submenu)
+    {
+        if (submenu >= 0 && submenu < buyturret_sub.Length) buyturret_sub[submenu]?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The back key (Esc): closes the topmost open panel, or asks to leave a run, or leaves a menu
+    /// screen for home. Returns false when there was nothing to go back from.
+    /// </summary>
+    public bool Back()
+    {
+        var gm = GM;
+        foreach (var (panel, close) in BackOrder(gm))
+        {
+            if (panel is null || !panel.Exists || !panel.activeInHierarchy) continue;
+            close();
+            return true;
+        }
+        if (gm.inlevel)
+        {
+            CloseAllStore(); // the abort prompt, destination home
+            return true;
+        }
+        if (gm.atmenu)
+        {
+            CloseAllStore();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Panels that the back key closes, topmost first, each with what its own close control does.</summary>
+    IEnumerable<(SceneObject?, Action)> BackOrder(gamemanager gm)
+    {
+        yield return (gm.admobmanager?.GetComponent<admobmanager>()?.UI_noadtoshow_prompt, () => gm.Ads!.UI_noadtoshow_prompt!.SetActive(false));
+        yield return (UI_pvp_offline_prompt, () => UI_pvp_offline_prompt!.SetActive(false));
+        yield return (gm.store_buyturret_noslotanimation, () => gm.store_buyturret_noslotanimation!.SetActive(false));
+        yield return (gm.UI_deleteturret, gm.NoDestroy_turret);
+        yield return (gm.abortmission_prompt, gm.QuitLevel_No);
+        yield return (gm.GameOver_calculate_panel, () => gm.GameOver_Caculate_Panel_Close("home"));
+        yield return (gm.winlevel_caculatepanel, CloseAllStore);
+        yield return (UIsidebar?.GetComponent<UI_sidebar>()?.snapbackbutton, () => UIsidebar!.GetComponent<UI_sidebar>()!.CloseBar());
+        yield return (endlessleaderboard_panel, () => endlessleaderboard_panel!.SetActive(false));
+        for (int i = buyturret_sub.Length - 1; i >= 0; i--)
+        {
+            var sub = buyturret_sub[i];
+            yield return (sub, () => sub.SetActive(false));
+        }
+        yield return (buyturretsmenu, CloseBuyTurretsMenu);
+        yield return (gm.UI_store_freeupgradepanel, () => gm.UI_store_freeupgradepanel!.SetActive(false));
+        yield return (gm.UI_canvas_upgrade, gm.CloseUpgrade);
+        yield return (tutorial_store, () => { tutorial_store!.SetActive(false); gm.FirstTimeStoreFinished(); });
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Input.GetKeyDown(Key.Escape)) Back();
+    }
+}

@@ -1,0 +1,60 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
+/// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
+/// store screen, its buy-turrets menu and the gem turrets, or the side bar. For designers.
+/// </summary>
+public class openscreen : Component
+{
+    /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets or sidebar.</summary>
+    public string screen = "home";
+
+    protected override void OnStart()
+    {
+        // the profile is loaded when the first login answer is delivered; open right after it
+        World.Post(() => World.Post(Open));
+    }
+
+    void Open()
+    {
+        var gm = gamemanager.GM;
+        var menus = gm?.Menus;
+        if (!Exists || gm is null || menus is null) return;
+        Log.Info("opening the " + screen + " screen");
+        if (screen != "home")
+        {
+            gm.tutorial_0?.SetActive(false);
+            gm.UI_store_freeupgradepanel?.SetActive(false);
+        }
+        switch (screen)
+        {
+            case "upgrade":
+                menus.OpenStore();
+                break;
+            case "upgrade-panel":
+                menus.OpenStore();
+                menus.tutorial_store?.SetActive(false);
+                var turret = gm.PlayerTurrets().OrderBy(t => t.original_slot_num).FirstOrDefault(t => t.original_slot_num < gamemanager.UpgradeSlot);
+                turret?.DropOn(gamemanager.UpgradeSlot);
+                break;
+            case "store":
+                menus.OpenRealStore();
+                break;
+            case "buy":
+                menus.OpenRealStore();
+                menus.OpenBuyTurretsMenu();
+                break;
+            case "gem-turrets":
+                menus.OpenRealStore();
+                menus.OpenBuyTurretsMenu();
+                menus.OpenBuyTurret_SubMenu(1);
+                break;
+            case "sidebar":
+                menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                break;
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Korvanta.Engine;
+using Korvanta.Server;
+
+namespace Korvanta.Game.Tests;
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class MovableClock : TimeProvider
+{
+    DateTimeOffset _now = DateTimeOffset.UtcNow;
+    public override DateTimeOffset GetUtcNow() => _now;
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>
+/// A real back-end on a loopback port with its own database; it can be stopped and started again on
+/// the same port and database. Its operations block, so a test stays on the thread where its scene is current.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    readonly Action<ServerOptions>? _configure;
+    readonly HttpClient _http;
+
+    LoopbackServer(string directory, int port, Action<ServerOptions>? configure)
+    {
+        Directory = directory;
+        Port = port;
+        _configure = configure;
+        _http = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
+    }
+
+    public string Directory { get; }
+    public int Port { get; }
+    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    public string DatabasePath => Path.Combine(Directory, "backend.db");
+    public KorvantaServerHandle? Handle { get; private set; }
+
+    /// <summary>A server on a free port; with <paramref name="start"/> false the port is only reserved (nothing answers yet).</summary>
+    public static LoopbackServer Create(bool start = true, Action<ServerOptions>? configure = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(dir);
+        var server = new LoopbackServer(dir, FreePort(), configure);
+        if (start) server.Start();
+        return server;
+    }
+
+    public void Start()
+    {
+        var options = new ServerOptions { DatabasePath = DatabasePath, Urls = $"http://127.0.0.1:{Port}", Seed = false };
+        _configure?.Invoke(options);
+        Handle = KorvantaServer.StartAsync(options).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Kills the back-end: the port closes, the database stays.</summary>
+    public void Stop()
+    {
+        if (Handle is null) return;
+        Handle.StopAsync().GetAwaiter().GetResult();
+        Handle = null;
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>A device identifier no test has used.</summary>
+    public static string NewDevice() => "test-device-" + Guid.NewGuid().ToString("N");
+
+    /// <summary>The game's client of this back-end, signing in as <paramref name="deviceId"/>.</summary>
+    public HttpBackend Client(string deviceId) =>
+        new(BaseAddress, new BackendSettings { DeviceId = deviceId }, TimeSpan.FromSeconds(3));
+
+    // ---- a second, plain client: what the cloud holds for a device ----
+
+    string Ticket(string deviceId)
+    {
+        var login = Post("auth/device", new { titleId = "korvanta", deviceId, createAccount = true }, null);
+        return login["sessionTicket"]!.GetValue<string>();
+    }
+
+    /// <summary>The value texts of the device's player data.</summary>
+    public Dictionary<string, string> CloudData(string deviceId)
+    {
+        var data = Post("data/get", new { }, Ticket(deviceId));
+        return data["data"]!.AsObject().ToDictionary(kv => kv.Key, kv => kv.Value!["value"]!.GetValue<string>());
+    }
+
+    /// <summary>Writes public entries for the device, as another copy of the game would.</summary>
+    public void WriteCloud(string deviceId, Dictionary<string, string> entries) =>
+        Post("data/update", new { data = entries, permission = "public" }, Ticket(deviceId));
+
+    JsonNode Post(string path, object body, string? ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
+        using var response = _http.Send(request);
+        var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        Assert.True(response.IsSuccessStatusCode, $"{path}: {text}");
+        return JsonNode.Parse(text)!;
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        Stop();
+        try { System.IO.Directory.Delete(Directory, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The game scene in the headless host, started online with the client under test, on a fresh or
+/// a given data directory. Nothing runs until the first frame (which sends the login).
+/// </summary>
+public sealed class OnlineScene : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+    readonly bool _ownsDirectory;
+
+    OnlineScene(HeadlessHost host, SceneContext scene, string dataDirectory, LogCapture log, bool ownsDirectory)
+    {
+        Host = host;
+        Scene = scene;
+        DataDirectory = dataDirectory;
+        Log = log;
+        _ownsDirectory = ownsDirectory;
+    }
+
+    public HeadlessHost Host { get; }
+    public SceneContext Scene { get; }
+    public gamemanager GM => Scene.GM;
+    public datamanager DM => Scene.Data;
+    public string DataDirectory { get; }
+    public LogCapture Log { get; }
+
+    public SceneObject HomePanel => GM.home_panel!;
+    public SceneObject Tutorial0 => GM.tutorial_0!;
+    public SceneObject DailyReward => GM.dailyreward_panel!;
+
+    /// <summary>Profile loads so far (each load writes this line once).</summary>
+    public int ProfileLoads => Log.Lines.Count(l => l.Line.StartsWith("replacing gem text", StringComparison.Ordinal));
+
+    public static OnlineScene Build(IBackend backend, string? dataDirectory = null)
+    {
+        var owns = dataDirectory is null;
+        dataDirectory ??= Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "data-" + Guid.NewGuid().ToString("N"));
+        var log = Engine.Log.Capture();
+        AppData.ResetForNewRun();
+        AppData.Configure(dataDirectory);
+        SaveSystem.ResetForTests();
+        gamemanager.ResetInstance();
+        var host = new HeadlessHost();
+        host.World.RethrowExceptions = true;
+        var scene = GameScene.Build(host.World, new GameOptions { Offline = false });
+        scene.Data.backend = backend;
+        return new OnlineScene(host, scene, dataDirectory, log, owns);
+    }
+
+    /// <summary>Runs frames, waiting in real time, until the condition holds; fails the test when it does not in time.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        if (Host.WaitFor(condition, Patience)) return;
+        var recent = Log.Lines.TakeLast(12).Select(l => $"  {l.Level} {l.Line}");
+        Assert.Fail($"timed out waiting for: {what}; the last log lines:\n{string.Join("\n", recent)}");
+    }
+
+    /// <summary>Runs frames for a stretch of real time (answers that should not come get their chance to).</summary>
+    public void RunFor(TimeSpan time) => Host.WaitFor(() => false, time);
+
+    /// <summary>The turret types standing on the slots, by slot.</summary>
+    public Dictionary<int, int> StandingTurrets() =>
+        GM.PlayerTurrets().ToDictionary(a => a.original_slot_num, a => a.bombType);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        if (_ownsDirectory)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Net.Sockets;
+using Korvanta.Engine;
+
+namespace Korvanta.Game.Tests;
+
+public sealed class OnlineStartupTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "startup-" + Guid.NewGuid().ToString("N"));
+
+    public OnlineStartupTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    string MachineIdFile(string content)
+    {
+        var path = Path.Combine(_dir, "machine-id-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(path, content);
+        return path;
+    }
+
+    // ---- device identifier ----
+
+    [Fact]
+    public void The_device_identifier_comes_from_the_machine_keyed_to_the_title_and_never_shows_the_machine_identifier()
+    {
+        const string machine = "0123456789abcdef0123456789abcdef";
+        var file = MachineIdFile(machine + "\n");
+        var missing = Path.Combine(_dir, "none");
+        var config = Path.Combine(_dir, "config");
+
+        var id = DeviceIdentity.Resolve("korvanta", null, [missing, file], config);
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.DoesNotContain(machine, id);
+        Assert.Equal(id, DeviceIdentity.Resolve("korvanta", null, [file], config));
+        Assert.NotEqual(id, DeviceIdentity.Resolve("other-title", null, [file], config));
+        Assert.NotEqual(id, DeviceIdentity.Derive(machine, "korvanta", Environment.UserName + "x"));
+        Assert.False(Directory.Exists(config));
+
+        // a given identifier wins as it stands
+        Assert.Equal("player-two-device", DeviceIdentity.Resolve("korvanta", "player-two-device", [file], config));
+
+        var print = DeviceIdentity.Fingerprint(id);
+        Assert.Equal(8, print.Length);
+        Assert.DoesNotContain(print, id);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("uninitialized\n")]
+    public void Without_a_machine_identifier_a_random_one_is_kept_for_the_user_outside_the_game_data(string machineFile)
+    {
+        var file = MachineIdFile(machineFile);
+        var config = Path.Combine(_dir, "config", "korvanta");
+
+        var id = DeviceIdentity.Resolve("korvanta", null, [file], config);
+        var kept = Path.Combine(config, DeviceIdentity.FileName);
+        Assert.True(File.Exists(kept));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+        Assert.Equal(id, DeviceIdentity.Resolve("korvanta", null, [file], config));
+
+        // a damaged file is replaced (a new account) rather than used
+        File.WriteAllText(kept, "garbage");
+        using var log = Log.Capture();
+        var replaced = DeviceIdentity.Resolve("korvanta", null, [file], config);
+        Assert.NotEqual(id, replaced);
+        Assert.True(log.Contains("is damaged", LogLevel.Warning));
+        Assert.Equal(replaced, DeviceIdentity.Resolve("korvanta", null, [file], config));
+    }
+
+    [Fact]
+    public void The_user_configuration_directory_follows_XDG_CONFIG_HOME()
+    {
+        var previous = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "korvanta"), DeviceIdentity.ConfigDirectory());
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/dir");
+            Assert.EndsWith(Path.Combine(".config", "korvanta"), DeviceIdentity.ConfigDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", previous);
+        }
+    }
+
+    // ---- start-up ----
+
+    [Fact]
+    public void By_default_the_back_end_runs_inside_the_game_with_its_database_in_the_data_directory_and_stops_at_the_end()
+    {
+        var device = LoopbackServer.NewDevice();
+        using var log = Log.Capture();
+        Uri address;
+        using (var online = OnlineServices.Start(new OnlineOptions { DeviceId = device, DataDirectory = _dir, TitleId = "korvanta-staging" }))
+        {
+            Assert.NotNull(online.Server);
+            Assert.Same(online.Backend, BackendClient.Current);
+            address = online.Server!.BaseAddress;
+            Assert.Equal("127.0.0.1", address.Host);
+            Assert.True(File.Exists(Path.Combine(_dir, OnlineOptions.DatabaseFile)));
+
+            // the whole game against it: the scene's back-end component uses the application's client
+            using var scene = OnlineScene.Build(BackendClient.Current);
+            scene.DM.backend = null;
+            scene.WaitFor(() => online.Backend.IsSignedIn && scene.ProfileLoads == 1, "login to the in-game back-end");
+            // a configured title identifier is used as it stands, by the client and by the in-game back-end alike
+            Assert.Equal("korvanta-staging", online.Backend.Settings.TitleId);
+        }
+        Assert.False(BackendClient.Current.IsSignedIn);
+        using var probe = new TcpClient();
+        Assert.ThrowsAny<SocketException>(() => probe.Connect(address.Host, address.Port));
+        // the credential never reaches the log
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains(device));
+        Assert.True(log.Contains("device " + DeviceIdentity.Fingerprint(device)));
+    }
+
+    public static TheoryData<string, OnlineOptions, string> OfflineStarts() => new()
+    {
+        { "offline", new OnlineOptions { Offline = true }, "offline: no back-end is used" },
+        { "bad address", new OnlineOptions { ServerUrl = "ftp://example.org" }, "is not an http or https address" },
+        { "damaged database", new OnlineOptions(), "cannot start inside the game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfflineStarts))]
+    public void A_start_without_a_usable_back_end_plays_offline_and_every_login_fails_at_once(string name, OnlineOptions options, string line)
+    {
+        var database = Path.Combine(_dir, OnlineOptions.DatabaseFile);
+        if (name == "damaged database") File.WriteAllText(database, "this is not a database, and stays as it is");
+        options.DataDirectory = _dir;
+        options.DeviceId = LoopbackServer.NewDevice();
+        using var log = Log.Capture();
+        using var online = OnlineServices.Start(options);
+        Assert.Null(online.Server);
+        Assert.True(log.Contains(line), name);
+        if (name == "damaged database") Assert.Equal("this is not a database, and stays as it is", File.ReadAllText(database));
+
+        using var scene = OnlineScene.Build(online.Backend);
+        scene.Host.Step(3);
+        Assert.True(scene.DM.serverlogin_failed);
+        Assert.Equal(1, scene.ProfileLoads);
+        Assert.True(scene.Log.Contains("login failed: NoBackend (code 4)", LogLevel.Error));
+        Assert.True(scene.Tutorial0.activeSelf);
+    }
+
+    // ---- command line ----
+
+    public static TheoryData<string[], string?> CommandLines() => new()
+    {
+        { ["--server", "http://127.0.0.1:5080"], null },
+        { ["--offline"], null },
+        { ["--device-id", "player-two-device"], null },
+        { ["--server", "127.0.0.1:5080"], "--server wants an http or https address" },
+        { ["--server", "http://h/?a=1"], "--server wants an http or https address" },
+        { ["--offline", "--server", "http://127.0.0.1:5080"], "--offline uses no back-end" },
+        { ["--device-id", "short"], "--device-id wants 8 to 256 printable characters" },
+        { ["--device-id", "has a space"], "--device-id wants 8 to 256 printable characters" },
+        { ["--device-id=" + new string('x', 257)], "--device-id wants 8 to 256 printable characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void The_back_end_options_are_checked_on_the_command_line(string[] args, string? error)
+    {
+        var options = LaunchOptions.Parse(args, out var message);
+        if (error is null)
+        {
+            Assert.NotNull(options);
+            Assert.Equal(args.Contains("--offline"), options!.Offline);
+            if (args[0] == "--server") Assert.Equal("http://127.0.0.1:5080/", options.ServerUrl);
+            if (args[0] == "--device-id") Assert.Equal("player-two-device", options.DeviceId);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.StartsWith(error, message);
+            // a device identifier is a credential: the message does not repeat it
+            Assert.DoesNotContain("has a space", message);
+        }
+    }
+}
