@@ -169,6 +169,26 @@ public class MenuTests
     }
 
     [Fact]
+    public void An_offer_left_open_does_not_cover_the_field_during_a_run()
+    {
+        using var run = Player();
+        var gm = run.GM;
+        var offer = gm.UI_store_freeupgradepanel!;
+        offer.SetActive(true);
+        run.Menus().PlayLevels();
+        run.Host.Step();
+        Assert.True(offer.activeSelf);
+        Assert.False(offer.GetComponent<UiImage>()!.enabled);
+        Assert.False(Shown(run.World.Find("Canvas/UI_store_freeupgradepanel/watch_button")));
+
+        gm.QuitLevel(0);
+        gm.QuitLevel_Yes();
+        run.Host.Step();
+        Assert.True(offer.GetComponent<UiImage>()!.enabled);
+        Assert.True(Shown(run.World.Find("Canvas/UI_store_freeupgradepanel/watch_button")));
+    }
+
+    [Fact]
     public void Closing_the_screens_during_the_first_tutorial_leaves_home_hidden()
     {
         using var run = GameRun.Fresh();

@@ -406,6 +406,7 @@ public static partial class GameScene
     static void Restyle(SceneObject? card, float top, float height, UiIcon? icon, string title, string text, float textHeight = 110)
     {
         if (card is null) return;
+        card.AddComponent<menuonly_panel>();
         var message = card.GetComponentInChildren<UiText>(true);
         card.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -top), new Vector2(Look.CardWidth, height));
         if (card.GetComponent<UiImage>() is { } image)
