@@ -221,7 +221,7 @@ public static partial class GameScene
     static void AddUpgradePanel(gamemanager gm, Transform canvas)
     {
         const float top = ScreenTop + 170, width = 1000;
-        var panel = Kit.Image(canvas, "UI_canvas_upgrade", Look.Card, Kit.Top, new Vector2(0, -top), new Vector2(width, MathF.Max(700, FieldTop - top - 10)), Look.Corner);
+        var panel = Kit.Image(canvas, "UI_canvas_upgrade", Look.Card, Kit.Top, new Vector2(0, -top), new Vector2(width, Math.Clamp(FieldTop - top - 10, 700, 740)), Look.Corner);
         panel.outlineWidth = 5;
         panel.outlineColor = Look.CardEdge;
         var p = panel.transform;
