@@ -271,6 +271,13 @@ public class MenuTests
         Assert.False(Shown(bar.snapbackbutton));
         run.Host.Step(20);
         Assert.Equal(closedX, panel.localPosition.X, 1);
+
+        // the PVP button in the bar closes it first
+        Assert.True(Press(run, "Canvas/home_panel/sidebar_button"));
+        Assert.True(Press(run, "Canvas/UIsidebar/bar/pvp_button"));
+        Assert.Equal(1f, run.World.Time.timeScale);
+        Assert.False(Shown(bar.snapbackbutton));
+        Assert.True(Shown(m.UI_pvp_offline_prompt));
     }
 
     [Fact]

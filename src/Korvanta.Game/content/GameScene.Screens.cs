@@ -103,10 +103,10 @@ public static partial class GameScene
         var rowSize = new Vector2(width - 100, 130);
         var gem = IconButton(b, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -760), rowSize, gm.Watch_for_gem_directly, 50, Kit.Top);
         RightIcon(gem, UiIcon.Gem, Look.Gem, rowSize);
-        IconButton(b, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Calm, new Vector2(0, -910), rowSize, menus.OpenEndlessLeaderboard, 50, Kit.Top);
-        IconButton(b, "pvp_button", "PVP", UiIcon.Triangle, Look.Calm, new Vector2(0, -1060), rowSize, menus.Pvpbutton, 50, Kit.Top);
-
         var component = root.gameObject.Attach(new UI_sidebar { snapbackbutton = back.gameObject });
+        // the other screens close the bar first, which gives the game its time back
+        IconButton(b, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Calm, new Vector2(0, -910), rowSize, () => { component.CloseBar(); menus.OpenEndlessLeaderboard(); }, 50, Kit.Top);
+        IconButton(b, "pvp_button", "PVP", UiIcon.Triangle, Look.Calm, new Vector2(0, -1060), rowSize, () => { component.CloseBar(); menus.Pvpbutton(); }, 50, Kit.Top);
         back.onClick.AddListener(component.CloseBar);
         IconButton(b, "close_button", "CLOSE", UiIcon.ArrowLeft, Look.Inset, new Vector2(0, 80), rowSize, component.CloseBar, 50, Kit.Bottom);
 
