@@ -6,7 +6,7 @@ namespace Korvanta.Game;
 // The menu screens: the home panel's menu buttons and side bar, the upgrade screen with its
 // upgrade panel, the store screen with the buy-turrets menu, the first-run hints, the free-upgrade
 // offer and the no-free-slot notice; the marks on the field that show where a turret lands.
-// The field's mounts fill the lower quarter of the screen, so nothing here covers them.
+// The mounts take the lower part of the screen; nothing here covers them (a press there is a drag).
 public static partial class GameScene
 {
     /// <summary>Where the menu screens' widgets start: below the balances (reference pixels from the top).</summary>
@@ -31,8 +31,8 @@ public static partial class GameScene
         return Math.Clamp(top - 24, 900, 1500);
     }
 
-    /// <summary>The level-1 type of every upgrade line, in the order of the lines.</summary>
-    static readonly int[] FirstLevelTypes = { 11, 12, 13, 20, 21, 22, 41, 42, 43 };
+    /// <summary>The level-1 type of every upgrade line, in the order of the lines: what the store sells first.</summary>
+    static readonly int[] FirstLevelTypes = gamemanager.UpgradeLines.Select(line => line[0]).ToArray();
 
     static partial void AddScreens(SceneContext scene)
     {
@@ -68,8 +68,8 @@ public static partial class GameScene
         IconButton(home, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Card, new Vector2(180, -500), small, menus.OpenEndlessLeaderboard, 44);
 
         var sidebar = AddSideBar(scene, gm, menus, canvas);
-        var open = Kit.Button(home, "sidebar_button", "", Look.Card, Kit.TopLeft, new Vector2(30, -30), new Vector2(130, 130), sidebar.OpenBar);
-        Kit.Icon(open.transform, "icon", UiIcon.Gear, Look.Text, Kit.Center, Vector2.Zero, 76);
+        var opener = Kit.Button(home, "sidebar_button", "", Look.Card, Kit.TopLeft, new Vector2(30, -30), new Vector2(130, 130), sidebar.OpenBar);
+        Kit.Icon(opener.transform, "icon", UiIcon.Gear, Look.Text, Kit.Center, Vector2.Zero, 76);
     }
 
     /// <summary>The side bar: settings and extras, sliding in from the left over a dimmed backdrop that closes it.</summary>
@@ -205,16 +205,9 @@ public static partial class GameScene
 
     static void PadLabel(SceneObject parent, string name, string text, Color color, Vector3 at)
     {
-        var o = scene_Child(parent, name);
+        var o = Visuals.Empty(parent, name, Vector3.Zero);
         o.transform.position = new Vector3(at.X, 0.15f, at.Z - 1.45f);
         o.Attach(new TextMesh { text = text, fontSize = 0.55f, color = color, facing = TextFacing.Camera });
-    }
-
-    static SceneObject scene_Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(parent.World, name);
-        o.transform.SetParent(parent.transform, false);
-        return o;
     }
 
     /// <summary>The upgrade panel of the turret in the upgrade slot, between the header and the turrets.</summary>
@@ -289,8 +282,7 @@ public static partial class GameScene
         ScreenHeader(screen.transform, "STORE", menus, "UPGRADE", UiIcon.ArrowUp, menus.OpenStore);
         HintCard(screen.transform, "hint", "A bought turret waits in the first free warehouse pad. Drag it to the front row to fight with it.", -330, 170);
         var tiles = screen.transform;
-        var buy = IconButton(tiles, "buyturrets_button", "BUY TURRETS", UiIcon.Plus, Look.Go, new Vector2(0, -560), new Vector2(900, 190), menus.OpenBuyTurretsMenu, 66, Kit.Top);
-        buy.transform.SetAsLastSibling();
+        IconButton(tiles, "buyturrets_button", "BUY TURRETS", UiIcon.Plus, Look.Go, new Vector2(0, -560), new Vector2(900, 190), menus.OpenBuyTurretsMenu, 66, Kit.Top);
         var gemOffer = IconButton(tiles, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -790), new Vector2(900, 150), gm.Watch_for_gem_directly, 56, Kit.Top);
         RightIcon(gemOffer, UiIcon.Gem, Look.Gem, new Vector2(900, 150));
         screen.gameObject.SetActive(false);
@@ -360,7 +352,7 @@ public static partial class GameScene
         // the welcome, then where to drag: cards in the open field, clear of the mounts
         Restyle(gm.tutorial_0, ScreenTop + 170, 420, UiIcon.Star, "WELCOME, COMMANDER!",
             "Blocks are marching on your base. Three turrets are ready for you.");
-        var go = Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
+        Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
         {
             gm.Finish_tutorial_0();
             gm.tutorial_0!.SetActive(false);
@@ -369,7 +361,7 @@ public static partial class GameScene
 
         Restyle(gm.tutorial_1, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
-        var open = Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60);
+        Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60);
         gm.tutorial_1.AddComponent<tutorial_hint>();
 
         var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(940, 480), Look.Corner);
