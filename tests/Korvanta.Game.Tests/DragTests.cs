@@ -212,6 +212,22 @@ public class DragTests
     }
 
     [Fact]
+    public void The_delete_area_takes_a_drop_even_when_marked_occupied()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        run.AtUpgradeScreen();
+        gm.occupied_slot[gamemanager.DeleteSlot] = true; // a profile saved with the prompt open
+        var turret = run.TurretOn(5)!;
+
+        run.DragSlot(5, gamemanager.DeleteSlot);
+
+        Assert.True(gm.UI_deleteturret!.activeSelf);
+        Assert.Same(turret.gameObject, gm.turret_todestroy);
+        Assert.Equal(5, gm.turret_originalnum);
+    }
+
+    [Fact]
     public void A_drop_on_the_delete_area_asks_first_yes_refunds_a_fifth_and_no_restores()
     {
         using var run = GameRun.Fresh();
