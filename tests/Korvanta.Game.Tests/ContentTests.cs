@@ -62,6 +62,20 @@ public class ContentTests
             }
     }
 
+    [Fact]
+    public void A_turret_name_shows_exactly_while_its_model_does()
+    {
+        using var run = GameRun.Fresh();
+        run.Host.Step(3);
+        bool Shown(int slot) => run.TurretOn(slot)!.UiText!.GetComponent<TextMesh>()!.enabled;
+        // outside the menu screens only the firing mounts show their turrets
+        Assert.True(Shown(1));
+        Assert.False(Shown(5));
+        run.GM.atmenu = true;
+        run.Host.Step(2);
+        Assert.True(Shown(5));
+    }
+
     public static TheoryData<string, string, string> BadEdits => new()
     {
         // file, edit (JSON path = value), what the log line must name

@@ -127,6 +127,7 @@ public sealed class TurretContent
         }
         var label = Visuals.Empty(root, "label", new Vector3(0, 1.6f, -0.3f));
         label.Attach(new TextMesh { fontSize = 0.42f, color = Color.white, facing = TextFacing.Camera });
+        label.Attach(new LabelFollowsModel { turret = a });
         a.UiText = label;
         root.Attach(a);
     }
@@ -154,7 +155,7 @@ public sealed class TurretContent
         Visuals.TryShape(family.@base, out var baseShape);
         Visuals.TryShape(family.barrel, out var barrelShape);
 
-        // child 0: the model (shown at the menu, hidden off the firing mounts during a run)
+        // the only child: the model (shown at the menu, hidden off the firing mounts outside it)
         var model = Visuals.Empty(root, "model", Vector3.Zero);
         Visuals.Part(model, "pedestal", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.3f, 0), new Vector3(1.2f * s, 0.6f, 1.2f * s), Pedestal);
         Visuals.Part(model, "body", baseShape, Vector3.Zero, new Vector3(1.0f * s, 0.7f * s, 1.0f * s), body);
@@ -187,7 +188,20 @@ public sealed class TurretContent
         for (int i = 0; i < level; i++)
             Visuals.Part(model, $"pip_{i}", PrimitiveMesh.Cube, new Vector3((i - (level - 1) * 0.5f) * 0.16f, 0.15f * s, -0.55f * s), new Vector3(0.1f), trim);
 
-        // child 1: the shadow on the ground
-        Visuals.Part(root, "shadow", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.11f, 0), new Vector3(1.5f * s, 0.01f, 1.5f * s), Color.black.WithAlpha(0.35f));
+        Visuals.Part(model, "shadow", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.11f, 0), new Vector3(1.5f * s, 0.01f, 1.5f * s), Color.black.WithAlpha(0.35f));
+    }
+}
+
+/// <summary>The turret's name is shown exactly while its model is.</summary>
+public sealed class LabelFollowsModel : Component
+{
+    public projectileActor? turret;
+
+    protected override void OnLateFrame()
+    {
+        var text = GetComponent<TextMesh>();
+        var skin = turret?.skin;
+        if (text is null || skin is null || !skin.Exists || skin.transform.childCount == 0) return;
+        text.enabled = skin.transform.GetChild(0).gameObject.activeSelf;
     }
 }
