@@ -245,6 +245,13 @@ public class CombatFiringTests
         Assert.Equal(1 + record.shotgunPellets, Combat.Count(run, "bullet_13"));
         Assert.Equal(1, Combat.Count(run, "muzzleflare_13"));
         Assert.Equal(1, Combat.Count(run, "shell_13"));
+        // the shell is thrown out sideways and falls to the ground
+        var shell = Combat.Named(run, "shell_13")[0];
+        var thrownFrom = shell.transform.position;
+        run.Host.StepSeconds(0.8f);
+        var landed = shell.transform.position;
+        Assert.True(new Vector2(landed.X - thrownFrom.X, landed.Z - thrownFrom.Z).Length() > 0.8f);
+        Assert.True(landed.Y < 0.2f);
 
         // outside a run a shot is silent
         run.GM.inlevel = false;

@@ -19,18 +19,18 @@ public class PlayFlowRunTests
 
     static List<spawner> Blocks(GameRun run) => run.World.FindComponents<spawner>();
 
-    /// <summary>Runs frames with the finger held on the field, sweeping across it, until the condition holds.</summary>
+    /// <summary>Runs frames with the finger held on the nearest block, as a player aims, until the condition holds.</summary>
     static void FireUntil(GameRun run, Func<bool> done)
     {
         var cam = run.GM.maincam!;
-        int frame = 0;
         Assert.True(run.Host.RunUntil(() =>
         {
-            frame++;
-            var target = cam.WorldToScreenPoint(new Vector3(MathF.Sin(frame * 0.05f) * 5f, 1, -5));
+            var nearest = Blocks(run).Where(b => b.number > 0).OrderBy(b => b.transform.position.Z).FirstOrDefault();
+            var aim = nearest?.transform.position ?? new Vector3(0, 1, 0);
+            var target = cam.WorldToScreenPoint(new Vector3(aim.X, 1, aim.Z));
             run.Host.PointerDown(target.X, target.Y);
             return done();
-        }, MaxFrames), "the run did not get there");
+        }, MaxFrames), $"the run did not get there: inlevel={run.GM.inlevel} blocks={Blocks(run).Count} pause={run.GM.GameOver_pause_panel!.activeSelf} time={run.World.Time.timeScale} atmenu={run.GM.atmenu} turrets={string.Join(",", run.GM.PlayerTurrets().Select(t => t.original_slot_num + ":" + t.bombType))} prompt={run.GM.abortmission_prompt!.activeSelf}");
         run.Host.PointerUp();
     }
 

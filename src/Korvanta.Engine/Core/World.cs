@@ -56,6 +56,8 @@ public sealed class World
     readonly List<ISceneSystem> _systems = new();
     int _constructing;
     bool _listsDirty;
+    /// <summary>Objects and components destroyed since the lists were last cleared of them.</summary>
+    int _dead;
 
     public World()
     {
@@ -75,7 +77,15 @@ public sealed class World
 
     internal bool Constructing => _constructing > 0;
 
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    /// <summary>Every object of the scene that has not been destroyed.</summary>
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            if (_dead > 0) Compact();
+            return _objects;
+        }
+    }
 
     public void AddSystem(ISceneSystem system) => _systems.Add(system);
 
@@ -224,11 +234,24 @@ public sealed class World
         return root;
     }
 
+    // Scratch lists for the walks over object trees. The walks call components, which may start
+    // walks of their own, so each walk takes its own list from here and gives it back.
+    readonly Stack<List<SceneObject>> _scratchLists = new();
+
+    List<SceneObject> RentList() => _scratchLists.Count > 0 ? _scratchLists.Pop() : new List<SceneObject>();
+
+    void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        _scratchLists.Push(list);
+    }
+
     void FinishConstruction(SceneObject root)
     {
-        var built = new List<SceneObject>();
+        var built = RentList();
         Collect(root, built);
         foreach (var o in built) o._constructing = false;
+        ReturnList(built);
         PropagateActive(root);
 
         static void Collect(SceneObject o, List<SceneObject> into)
@@ -266,13 +289,13 @@ public sealed class World
                 if ((c._steps & StepMask.Late) != 0) _lateList.Add(c);
             }
             _pendingStart.Add(c);
-            Guard(c, "create", c.OnCreate);
+            Step(c, Lifecycle.Create);
         }
         if (c.enabled && !c._enabledCalled && c._owner!._activeInHierarchy && !c._destroyed)
         {
             c._enabledCalled = true;
             if (c is ICollidable col) Physics.Activate(col);
-            Guard(c, "enable", c.OnEnable);
+            Step(c, Lifecycle.Enable);
         }
     }
 
@@ -281,7 +304,7 @@ public sealed class World
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
         if (c is ICollidable col) Physics.Deactivate(col);
-        Guard(c, "disable", c.OnDisable);
+        Step(c, Lifecycle.Disable);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -294,21 +317,33 @@ public sealed class World
     /// <summary>Brings the active flags of a subtree up to date and runs the lifecycle of what changed.</summary>
     internal void PropagateActive(SceneObject root)
     {
-        var activated = new List<SceneObject>();
-        var deactivated = new List<SceneObject>();
-        Walk(root);
-        foreach (var o in deactivated)
+        var activated = RentList();
+        var deactivated = RentList();
+        try
         {
-            Routines.StopAllOn(o);
-            foreach (var c in o._components.ToArray()) Sleep(c);
+            Walk(root, activated, deactivated);
+            // components attached by a callback meanwhile are woken by their attach: only those
+            // present when the walk began are visited (components leave the list only at flushes)
+            foreach (var o in deactivated)
+            {
+                Routines.StopAllOn(o);
+                var cs = o._components;
+                for (int i = 0, n = cs.Count; i < n && i < cs.Count; i++) Sleep(cs[i]);
+            }
+            foreach (var o in activated)
+            {
+                if (!o._activeInHierarchy) continue; // changed again by a callback
+                var cs = o._components;
+                for (int i = 0, n = cs.Count; i < n && i < cs.Count; i++) Wake(cs[i]);
+            }
         }
-        foreach (var o in activated)
+        finally
         {
-            if (!o._activeInHierarchy) continue; // changed again by a callback
-            foreach (var c in o._components.ToArray()) Wake(c);
+            ReturnList(activated);
+            ReturnList(deactivated);
         }
 
-        void Walk(SceneObject o)
+        static void Walk(SceneObject o, List<SceneObject> activated, List<SceneObject> deactivated)
         {
             bool now = o.ComputeActiveInHierarchy();
             if (now != o._activeInHierarchy)
@@ -316,7 +351,7 @@ public sealed class World
                 o._activeInHierarchy = now;
                 (now ? activated : deactivated).Add(o);
             }
-            foreach (var ch in o.transform.Children) Walk(ch.gameObject);
+            foreach (var ch in o.transform.Children) Walk(ch.gameObject, activated, deactivated);
         }
     }
 
@@ -363,31 +398,43 @@ public sealed class World
                 foreach (var o in objs) DestroyTree(o);
             }
         }
-        if (_listsDirty) Compact();
+        // the step lists skip what is destroyed, so clearing them out can wait until enough has
+        // gone: a busy field destroys hundreds of objects a step among thousands
+        if (_listsDirty && _dead >= Math.Max(256, _objects.Count / 8)) Compact();
     }
 
     void DestroyOneComponent(Component c)
     {
         if (c._destroyed) return;
         Sleep(c);
-        if (c._created) Guard(c, "destroy", c.OnDestroyed);
+        if (c._created) Step(c, Lifecycle.Destroy);
         c._destroyed = true;
         c._owner?._components.Remove(c);
         Routines.StopAll(c);
         _listsDirty = true;
+        _dead++;
     }
 
     void DestroyTree(SceneObject obj)
     {
         if (obj._destroyed) return;
-        // children first, so a parent's OnDestroyed still sees nothing half-gone above it
-        foreach (var ch in obj.transform.Children.ToArray()) DestroyTree(ch.gameObject);
+        // children first, so a parent's OnDestroyed still sees nothing half-gone above it; each
+        // child leaves this list as it goes (its parent is not destroyed yet)
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count;)
+        {
+            var ch = children[i];
+            DestroyTree(ch.gameObject);
+            if (i < children.Count && children[i] == ch) i++;
+        }
         Routines.StopAllOn(obj);
         Routines.CancelAllOf(obj);
-        foreach (var c in obj._components.ToArray())
+        var cs = obj._components;
+        for (int i = 0, n = cs.Count; i < n && i < cs.Count; i++)
         {
+            var c = cs[i];
             Sleep(c);
-            if (c._created && !c._destroyed) Guard(c, "destroy", c.OnDestroyed);
+            if (c._created && !c._destroyed) Step(c, Lifecycle.Destroy);
             c._destroyed = true;
         }
         obj._destroyed = true;
@@ -398,11 +445,13 @@ public sealed class World
         if (parent is not null && !parent.gameObject._destroyed)
             obj.transform.SetParent(null, false);
         _listsDirty = true;
+        _dead++;
     }
 
     void Compact()
     {
         _listsDirty = false;
+        _dead = 0;
         _objects.RemoveAll(o => o._destroyed);
         _fixedList.RemoveAll(c => c._destroyed);
         _frameList.RemoveAll(c => c._destroyed);
@@ -424,7 +473,7 @@ public sealed class World
             if (c._started || c._destroyed) continue;
             if (!c.isActiveAndEnabled || !c._enabledCalled) { _pendingStart.Insert(kept++, c); continue; }
             c._started = true;
-            Guard(c, "start", c.OnStart);
+            Step(c, Lifecycle.Start);
         }
     }
 
@@ -450,6 +499,35 @@ public sealed class World
             {
                 ReportException(c, step.ToString(), e);
             }
+        }
+    }
+
+    enum Lifecycle { Create, Enable, Disable, Start, Destroy }
+
+    /// <summary>Runs one lifecycle step of a component like <see cref="Guard"/>, without making a delegate for it.</summary>
+    void Step(Component c, Lifecycle step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Lifecycle.Create: c.OnCreate(); break;
+                case Lifecycle.Enable: c.OnEnable(); break;
+                case Lifecycle.Disable: c.OnDisable(); break;
+                case Lifecycle.Start: c.OnStart(); break;
+                default: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            ReportException(c, step switch
+            {
+                Lifecycle.Create => "create",
+                Lifecycle.Enable => "enable",
+                Lifecycle.Disable => "disable",
+                Lifecycle.Start => "start",
+                _ => "destroy",
+            }, e);
         }
     }
 

@@ -42,6 +42,8 @@ public class ExplodingProjectile : Component
 
     /// <summary>A missile that has hit stops for good: no more homing and no more hits.</summary>
     bool _stopped;
+    /// <summary>The direction the projectile was last turned to.</summary>
+    Vector3 _facing;
 
     protected override void OnStart()
     {
@@ -70,7 +72,18 @@ public class ExplodingProjectile : Component
         if (LookRotation && timer >= TurnAfter && thisRigidbody is not null)
         {
             var v = thisRigidbody.velocity;
-            if (v.LengthSquared() > 1e-8f) transform.rotation = MathX.LookRotation(v);
+            float speed = v.Length();
+            if (speed > 1e-4f)
+            {
+                // a shot on a straight path keeps its direction: turn it only when that changes
+                // (a missile has just been turned toward its target, so it is always turned back)
+                var direction = v / speed;
+                if (Missile || Vector3.Dot(direction, _facing) < 0.99999f)
+                {
+                    transform.rotation = MathX.LookRotation(direction);
+                    _facing = direction;
+                }
+            }
         }
         CheckCollision(previousPosition);
         previousPosition = transform.position;

@@ -78,6 +78,21 @@ public sealed class CombatContent
         Block = BlockTemplate("block", boss: 0);
     }
 
+    /// <summary>A spent shell thrown out of the breech: it tumbles, falls, skids on the ground and fades.</summary>
+    public static Template Shell(string name) => new(name, root =>
+    {
+        root.layer = FxLayer;
+        root.transform.localScale = new Vector3(0.09f, 0.18f, 0.09f);
+        Mesh(root, PrimitiveMesh.Cylinder, ShellColor, specular: 0.8f);
+        root.Attach(new fx_motion
+        {
+            lifetime = 1.0f, velocity = new Vector3(0, 3.5f, 0), forwardBurst = 3.5f, gravity = 16f,
+            spin = 900f, floorY = 0.05f, endAlpha = 0f,
+        });
+    });
+
+    static readonly Color ShellColor = Color.Hex("#D9B45A");
+
     // ---- blocks ----
 
     /// <summary>A number block; with <paramref name="boss"/> above 0, a large boss block of that fixed number.</summary>

@@ -28,6 +28,10 @@ public static partial class GameScene
         gm.arrangemanager!.Attach(new arrangemanager { speed = CombatContent.TrackSpeed });
         gm.frag_prefab_impactprefab = combat.HitSpark;
 
+        // spent shells are thrown out of the breech rather than rising from it
+        var records = scene.Turrets.Records;
+        for (int t = 0; t < records.Length; t++) records[t].shellPrefab = CombatContent.Shell($"shell_{t}");
+
         var sound = gm.soundmanager!;
         sound.AddComponent<AudioSource>();
         sound.Attach(new soundeffects { clips = CombatAudio.Synthesize() });

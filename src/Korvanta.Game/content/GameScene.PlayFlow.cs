@@ -32,7 +32,6 @@ public static partial class GameScene
     static partial void AddMenus(SceneContext scene)
     {
         var gm = scene.GM;
-        if (scene.Canvas.GetComponent<Canvas>() is null) scene.Canvas.Attach(new Canvas());
         var canvas = scene.Canvas.transform;
 
         var menus = gm.menumanager!.AddComponent<menumanager>();

@@ -2,8 +2,8 @@ using Korvanta.Engine;
 
 namespace Korvanta.Engine.Tests;
 
-/// <summary>Tag look-ups, the default tag (which is not indexed) included.</summary>
-public class TagIndexTests
+/// <summary>The scene's indexes: tag look-ups (the default tag is not indexed) and the object list after destruction.</summary>
+public class SceneIndexTests
 {
     [Fact]
     public void Look_ups_find_active_objects_by_tag_through_retagging_hiding_and_destruction()
@@ -28,6 +28,30 @@ public class TagIndexTests
         Assert.Null(world.FindWithTag("Untagged"));
         Assert.Equal(0, world.CountWithTag("Untagged"));
         Assert.Null(world.FindWithTag("nothing"));
+        World.ClearCurrent();
+    }
+
+    sealed class Stepper : Component
+    {
+        public static int Steps;
+        protected internal override void OnFixedStep() => Steps++;
+    }
+
+    [Fact]
+    public void Destroyed_objects_leave_the_object_list_and_the_steps_at_once_though_the_lists_are_cleared_later()
+    {
+        var world = new World().MakeCurrent();
+        var keep = new SceneObject(world, "keep");
+        var doomed = Enumerable.Range(0, 10).Select(i => new SceneObject(world, "doomed" + i)).ToList();
+        foreach (var o in doomed) o.AddComponent<Stepper>();
+        world.Frame(0.02f);
+        Stepper.Steps = 0;
+        foreach (var o in doomed) SceneObject.Destroy(o);
+        world.Frame(0.02f);
+        world.Frame(0.02f);
+        Assert.Equal(0, Stepper.Steps);
+        Assert.Equal(new[] { keep }, world.Objects);
+        Assert.Empty(world.FindComponents<Stepper>(includeInactive: true));
         World.ClearCurrent();
     }
 }
