@@ -43,6 +43,10 @@ public class MenuTests
         Assert.True(gm.atmenu);
         Assert.True(Shown(gm.tutorial_1)); // the hint stays while the player drags
         Assert.False(Shown(run.World.Find("Canvas/tutorial_1/open_button")));
+        // everything but the field is dimmed, and only the field takes presses
+        var spotlight = run.World.Find("Canvas/tutorial_spotlight");
+        Assert.True(Shown(spotlight));
+        Assert.True(spotlight!.GetComponentInChildren<reversemask>()!.invertMask);
         Assert.False(Shown(run.Menus().tutorial_store)); // the first run has no saved profile yet
 
         gm.UI_store_freeupgradepanel!.SetActive(false);
@@ -52,6 +56,7 @@ public class MenuTests
         Assert.False(gm.atmenu);
         Assert.False(Shown(gm.tutorial_1));
         Assert.False(Shown(gm.home_panel));
+        Assert.False(Shown(spotlight));
         Assert.True(gm.inlevel);
         Assert.Equal(0f, run.World.Time.timeScale);
         Assert.True(Shown(gm.tutorial_2_touchtoshoot));

@@ -50,7 +50,7 @@ public static partial class GameScene
         AddEndlessLeaderboard(menus, canvas);
         if (scene.Options.OpenScreen is { } open) scene.Root("openscreen").Attach(new openscreen { screen = open });
         // the notices and prompts stay above the screens
-        foreach (var top in new[] { gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
+        foreach (var top in new[] { gm.tutorial_1?.GetComponent<tutorial_hint>()?.spotlight, gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
                      gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt })
             top?.transform.SetAsLastSibling();
     }
@@ -362,7 +362,14 @@ public static partial class GameScene
         Restyle(gm.tutorial_1, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
         Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60);
-        gm.tutorial_1.AddComponent<tutorial_hint>();
+        // at the turrets, everything but the field is dimmed: a cover with a hole over the mounts
+        var hole = Kit.Image(canvas, "tutorial_spotlight", Color.clear, Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920 - FieldTop + 20));
+        hole.raycastTarget = false;
+        hole.gameObject.AddComponent<UiMask>().showMaskGraphic = false;
+        var coverRect = Kit.Rect(hole.transform, "cover", Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920));
+        coverRect.gameObject.Attach(new reversemask { color = Look.Dim.WithAlpha(0.55f) });
+        hole.gameObject.SetActive(false);
+        gm.tutorial_1.Attach(new tutorial_hint { spotlight = hole.gameObject });
 
         var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(940, 480), Look.Corner);
         store.outlineWidth = 5;
@@ -449,14 +456,23 @@ public static partial class GameScene
     }
 }
 
-/// <summary>On the drag hint of the first run: its button shows only while the turrets are not open yet.</summary>
+/// <summary>
+/// On the drag hint of the first run: its button shows only while the turrets are not open yet;
+/// once they are, the spotlight dims all but the field.
+/// </summary>
 public class tutorial_hint : Component
 {
+    /// <summary>The cover with a hole over the mounts (scene-set).</summary>
+    public SceneObject? spotlight;
+
     protected override void OnFrame()
     {
         var gm = gamemanager.GM;
-        if (gm is null || transform.childCount == 0) return;
+        if (gm is null) return;
         var button = transform.Find("open_button");
         if (button is not null && button.gameObject.activeSelf == gm.atmenu) button.gameObject.SetActive(!gm.atmenu);
+        if (spotlight is not null && spotlight.activeSelf != gm.atmenu) spotlight.SetActive(gm.atmenu);
     }
+
+    protected override void OnDisable() => spotlight?.SetActive(false);
 }
