@@ -89,6 +89,7 @@ public class ContentTests
         { "turrets.json", "families.3.types=[23,20,26,29,17]", "turrets.json: families: field \"types\"" },
         { "layout.json", "mounts.7.x=-4.0", "layout.json: mount 7: field \"x/z\"" },
         { "layout.json", "mounts.15.role=\"firing\"", "layout.json: mount 15: field \"role\"" },
+        { "layout.json", "camera.lookAt.z=0.0", "layout.json: camera: field \"lookAt\"" },
         { "layout.json", "!broken", "layout.json: not readable at line" },
     };
 

@@ -125,7 +125,7 @@ public sealed class TurretContent
             float yaw = -15f + 30f * i / (a.shotgunLocator.Length - 1);
             a.shotgunLocator[i] = Visuals.Empty(root, $"shotgunLocator_{i}", muzzle, new Vector3(0, yaw, 0)).transform;
         }
-        var label = Visuals.Empty(root, "label", new Vector3(0, 1.6f, -0.3f));
+        var label = Visuals.Empty(root, "label", new Vector3(0, 0.3f, -1.25f));
         label.Attach(new TextMesh { fontSize = 0.42f, color = Color.white, facing = TextFacing.Camera });
         label.Attach(new LabelFollowsModel { turret = a });
         a.UiText = label;

@@ -41,6 +41,8 @@ public sealed class WorldLayout
     public const float DangerLineZ = -18f;
     /// <summary>A block reaching this line ends the run.</summary>
     public const float GameOverLineZ = -23f;
+    /// <summary>How steeply the camera must look down for the aim and drag at the turrets' depth to land on their plane.</summary>
+    public const float MinCameraPitch = 79.5f;
 
     public float dragSensitivity { get; set; }
     public PointData? levelSpawn { get; set; }
@@ -68,6 +70,10 @@ public sealed class WorldLayout
         ContentFiles.Require(l.camera?.position is not null, file, "camera", "position", "is missing");
         ContentFiles.Require(l.camera!.lookAt is not null, file, "camera", "lookAt", "is missing");
         ContentFiles.Require(l.camera.fieldOfView is > 5 and < 170, file, "camera", "fieldOfView", "must be 5 to 170 degrees");
+        var look = l.camera.lookAt!.Vector - l.camera.position!.Vector;
+        float pitch = MathF.Atan2(-look.Y, MathF.Sqrt(look.X * look.X + look.Z * look.Z)) * MathX.Rad2Deg;
+        ContentFiles.Require(pitch >= MinCameraPitch, file, "camera", "lookAt",
+            $"makes the camera look down {pitch:0.#} degrees; turrets aim right only from {MinCameraPitch} degrees or steeper");
         ContentFiles.Require(l.ground is not null, file, "the file", "ground", "is missing");
         ContentFiles.Require(l.ground!.width > 0 && l.ground.length > 0, file, "ground", "width/length", "must be positive");
         ContentFiles.ParseColor(l.ground.color, file, "ground", "color");
