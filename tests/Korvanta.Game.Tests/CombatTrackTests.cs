@@ -153,4 +153,26 @@ public class CombatTrackTests
         Assert.False(gm.inlevel);
         Assert.Equal(5, gm.level);
     }
+
+    [Fact]
+    public void The_camera_shows_the_whole_field_while_a_run_is_on_it_and_the_menu_view_otherwise()
+    {
+        using var run = Combat.Player(level: 1);
+        var gm = run.GM;
+        var rig = run.Scene.Camera.transform.parent!;
+        var menu = rig.position;
+        gm.levels = new[] { Combat.Level("#"), Combat.FixedLevel((new Vector3(0, CombatContent.BlockY, 0), 5)) };
+
+        gm.LoadLevel(1);
+        run.Host.StepSeconds(2f);
+        Assert.Equal(CombatContent.RunCameraPosition, rig.position);
+        // the entering level is in view, right below the top edge
+        var entry = gm.maincam!.WorldToScreenPoint(gm.level_spawn_point!.transform.position);
+        Assert.InRange(entry.Y / run.World.Screen.height, 0.7f, 0.95f);
+
+        BreakAll(run);
+        run.Host.StepSeconds(2f);
+        Assert.False(gm.inlevel);
+        Assert.Equal(menu, rig.position);
+    }
 }

@@ -33,11 +33,9 @@ public partial class projectileActor
     protected override void OnFrame()
     {
         var gm = gamemanager.GM;
-        if (gm.atmenu)
-        {
-            SetSkinModelVisible(true);
-            MenuDragStep();
-        }
+        if (gm.atmenu) SetSkinModelVisible(true);
+
+        MenuDragStep();
 
         if (gm.turret_instore_orgslot == original_slot_num
             && original_slot_num >= 0 && original_slot_num < gm.bombtype_slot.Length)
@@ -88,8 +86,9 @@ public partial class projectileActor
     }
 
     /// <summary>
-    /// The menu screens' drag handling (pick up, follow and snap, release): called at the menu only,
-    /// between the skin step and the firing steps; it is written with the turret dragging.
+    /// The menu screens' drag handling (pick up, follow and snap, release), between the skin step
+    /// and the firing steps; it is written with the turret dragging and also tidies up a drag that
+    /// the closing of a menu screen cut short.
     /// </summary>
     partial void MenuDragStep();
 

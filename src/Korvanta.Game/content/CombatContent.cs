@@ -25,6 +25,12 @@ public sealed class CombatContent
     /// <summary>Travel speed of the level track, world units per second.</summary>
     public const float TrackSpeed = 0.9f;
 
+    /// <summary>
+    /// The camera of a run: the whole field in the portrait view, from where levels enter (just
+    /// beyond the top edge) down to the turrets and the warehouse row.
+    /// </summary>
+    public static readonly Vector3 RunCameraPosition = new(0, 34, -38), RunCameraLookAt = new(0, 0, -14);
+
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
     public Template[] Levels { get; private set; } = Array.Empty<Template>();
     public Template?[] Bosses { get; private set; } = Array.Empty<Template?>();

@@ -26,6 +26,12 @@ public static partial class GameScene
         CombatContent.SetUpLayers(world);
         CombatContent.AddBounds(world);
         gm.arrangemanager!.Attach(new arrangemanager { speed = CombatContent.TrackSpeed });
+        var rig = scene.Camera.transform.parent ?? scene.Camera.transform;
+        rig.gameObject.Attach(new camerarunview
+        {
+            runPosition = CombatContent.RunCameraPosition,
+            runRotation = MathX.LookRotation(CombatContent.RunCameraLookAt - CombatContent.RunCameraPosition),
+        });
         gm.frag_prefab_impactprefab = combat.HitSpark;
 
         // spent shells are thrown out of the breech rather than rising from it

@@ -1,0 +1,44 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// Moves the camera rig between its menu view (the pose the scene gives it: the mounts large, for
+/// dragging turrets) and the run view (the whole field from where levels enter down to the
+/// turrets) while a run is on the field. The move eases over a fraction of a second of real time,
+/// so it also completes while the game is paused.
+/// </summary>
+public sealed class camerarunview : Component
+{
+    public Vector3 runPosition;
+    public Quaternion runRotation = Quaternion.Identity;
+    /// <summary>How quickly the rig eases toward its view (per second).</summary>
+    public float ease = 6f;
+
+    Vector3 _menuPosition;
+    Quaternion _menuRotation;
+
+    protected override void OnStart()
+    {
+        _menuPosition = transform.position;
+        _menuRotation = transform.rotation;
+    }
+
+    /// <summary>A run is on the field: being played, or ended with its objects still standing under the result panel.</summary>
+    static bool RunOnField(gamemanager gm) =>
+        gm.inlevel || gm.level_spawn_point is { } parent && parent.transform.childCount > 0;
+
+    protected override void OnLateFrame()
+    {
+        var gm = gamemanager.GM;
+        if (gm is null) return;
+        bool run = RunOnField(gm);
+        var wantPosition = run ? runPosition : _menuPosition;
+        var wantRotation = run ? runRotation : _menuRotation;
+        var p = transform.position;
+        if (Vector3.DistanceSquared(p, wantPosition) < 1e-6f && MathX.Angle(transform.rotation, wantRotation) < 0.01f) return;
+        float t = 1f - MathF.Exp(-ease * World.Time.unscaledDeltaTime);
+        transform.SetPositionAndRotation(Vector3.Lerp(p, wantPosition, t), Quaternion.Slerp(transform.rotation, wantRotation, t));
+        if (Vector3.DistanceSquared(transform.position, wantPosition) < 1e-4f) transform.SetPositionAndRotation(wantPosition, wantRotation);
+    }
+}
