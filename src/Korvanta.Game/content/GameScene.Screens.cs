@@ -369,7 +369,12 @@ public static partial class GameScene
         var coverRect = Kit.Rect(hole.transform, "cover", Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920));
         coverRect.gameObject.Attach(new reversemask { color = Look.Dim.WithAlpha(0.55f) });
         hole.gameObject.SetActive(false);
-        gm.tutorial_1.Attach(new tutorial_hint { spotlight = hole.gameObject });
+        gm.tutorial_1.Attach(new tutorial_hint
+        {
+            spotlight = hole.gameObject,
+            screenHint = gm.UI_upgradepanel?.transform.Find("hint")?.gameObject,
+            atTurretsText = "Press a turret and drag it onto the first pad of the front row.",
+        });
 
         var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(940, 480), Look.Corner);
         store.outlineWidth = 5;
@@ -464,15 +469,38 @@ public class tutorial_hint : Component
 {
     /// <summary>The cover with a hole over the mounts (scene-set).</summary>
     public SceneObject? spotlight;
+    /// <summary>The message once the turrets are open (scene-set); the card drops the button's room then.</summary>
+    public string atTurretsText = "";
+    /// <summary>The upgrade screen's own hint, which this one replaces while it shows (scene-set).</summary>
+    public SceneObject? screenHint;
+
+    string? _homeText;
+    Vector2 _homeSize;
+    bool _atTurrets;
 
     protected override void OnFrame()
     {
         var gm = gamemanager.GM;
         if (gm is null) return;
-        var button = transform.Find("open_button");
-        if (button is not null && button.gameObject.activeSelf == gm.atmenu) button.gameObject.SetActive(!gm.atmenu);
         if (spotlight is not null && spotlight.activeSelf != gm.atmenu) spotlight.SetActive(gm.atmenu);
+        if (screenHint is not null && screenHint.activeSelf) screenHint.SetActive(false);
+        if (gm.atmenu == _atTurrets && _homeText is not null) return;
+        var message = GetComponentInChildren<UiText>(true);
+        var rect = GetComponent<UiRect>();
+        if (_homeText is null)
+        {
+            _homeText = message?.text ?? "";
+            _homeSize = rect?.sizeDelta ?? Vector2.Zero;
+        }
+        _atTurrets = gm.atmenu;
+        transform.Find("open_button")?.gameObject.SetActive(!_atTurrets);
+        if (message is not null) message.text = _atTurrets && atTurretsText.Length > 0 ? atTurretsText : _homeText;
+        if (rect is not null) rect.sizeDelta = _atTurrets ? _homeSize - new Vector2(0, 120) : _homeSize;
     }
 
-    protected override void OnDisable() => spotlight?.SetActive(false);
+    protected override void OnDisable()
+    {
+        spotlight?.SetActive(false);
+        screenHint?.SetActive(true);
+    }
 }
