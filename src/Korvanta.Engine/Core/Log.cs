@@ -11,6 +11,8 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
+    static long _lastFlush;
+    const long FlushIntervalMs = 500;
     static readonly List<Action<LogLevel, string>> Listeners = new();
 
     /// <summary>Write lines to the console too (off in tests unless asked for).</summary>
@@ -32,7 +34,21 @@ public static class Log
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(stamped);
             }
-            try { _file?.WriteLine(stamped); }
+            try
+            {
+                if (_file is not null)
+                {
+                    _file.WriteLine(stamped);
+                    // information lines may come every physics step: they reach the disk in batches,
+                    // while warnings and errors are written through at once
+                    long now = Environment.TickCount64;
+                    if (level != LogLevel.Info || now - _lastFlush >= FlushIntervalMs)
+                    {
+                        _file.Flush();
+                        _lastFlush = now;
+                    }
+                }
+            }
             catch (IOException) { _file = null; }
         }
         foreach (var l in listeners) l(level, line);
@@ -55,13 +71,30 @@ public static class Log
             {
                 Directory.CreateDirectory(directory);
                 var stream = new FileStream(Path.Combine(directory, "korvanta.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(stream) { AutoFlush = true };
+                _file = new StreamWriter(stream) { AutoFlush = false };
+                if (!_exitHooked)
+                {
+                    _exitHooked = true;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _file = null;
                 Console.Error.WriteLine($"log file unavailable in {directory}: {e.Message}");
             }
+        }
+    }
+
+    static bool _exitHooked;
+
+    /// <summary>Writes buffered lines to the log file.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            try { _file?.Flush(); }
+            catch (IOException) { _file = null; }
         }
     }
 
