@@ -250,3 +250,21 @@ public class DamagedProfileTests
         Assert.Equal("f,t,f,t,f,t,f,f,f,f,f,f,f,f,f,f,f,", run.Disk().Text("occupied_slot"));
     }
 }
+
+public class FirstTutorialMarkerTests
+{
+    [Fact]
+    public void Ending_the_first_tutorial_marks_the_profile_and_the_next_full_save_keeps_the_mark()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Finish_tutorial_0();
+        Assert.True(gm.hassave);
+        gm.SaveAllValuestoLocalSave();
+        Assert.True(run.Disk().Bool("hassave"));
+
+        using var again = run.Restart();
+        Assert.True(again.GM.hassave);
+        Assert.Equal(3, again.GM.PlayerTurrets().Count);
+    }
+}

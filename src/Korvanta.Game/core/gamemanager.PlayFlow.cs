@@ -89,6 +89,8 @@ public partial class gamemanager
     public void Finish_tutorial_0()
     {
         SaveSystem.SetBool(Key_hassave, true);
+        // the field follows, so the next full save keeps the marker (the store hint waits for attutorial_1)
+        hassave = true;
         attutorial_1 = true;
     }
 
