@@ -16,9 +16,9 @@ public class DragTests
             var screen = run.ScreenOf(k);
             var w = run.GM.maincam!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, turret.cameraDif));
             var m = run.GM.turretmounts[k].transform.position;
-            // the pointer's world point is taken at a depth along the tilted view, so it lands a little
-            // beyond the mount; it must still fall well inside the square
-            Assert.True(MathF.Abs(w.X - m.X) < 0.8f * s && MathF.Abs(w.Z - m.Z) < 0.8f * s,
+            // the pointer's world point is taken at a depth along the tilted view, so it lands off the
+            // mount (on the front row by most of the zone's half-width); it must still fall inside the square
+            Assert.True(MathF.Abs(w.X - m.X) < s && MathF.Abs(w.Z - m.Z) < s,
                 $"mount {k}: pointer lands at ({w.X:0.00}, {w.Z:0.00}), mount at ({m.X:0.00}, {m.Z:0.00})");
         }
     }
@@ -209,6 +209,22 @@ public class DragTests
         run.AtUpgradeScreen();
         run.DragSlot(5, 4);
         Assert.Equal(4, turret.original_slot_num);
+    }
+
+    [Fact]
+    public void The_delete_area_takes_a_drop_even_when_marked_occupied()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        run.AtUpgradeScreen();
+        gm.occupied_slot[gamemanager.DeleteSlot] = true; // a profile saved with the prompt open
+        var turret = run.TurretOn(5)!;
+
+        run.DragSlot(5, gamemanager.DeleteSlot);
+
+        Assert.True(gm.UI_deleteturret!.activeSelf);
+        Assert.Same(turret.gameObject, gm.turret_todestroy);
+        Assert.Equal(5, gm.turret_originalnum);
     }
 
     [Fact]

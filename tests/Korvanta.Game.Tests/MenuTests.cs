@@ -43,6 +43,10 @@ public class MenuTests
         Assert.True(gm.atmenu);
         Assert.True(Shown(gm.tutorial_1)); // the hint stays while the player drags
         Assert.False(Shown(run.World.Find("Canvas/tutorial_1/open_button")));
+        // everything but the field is dimmed, and only the field takes presses
+        var spotlight = run.World.Find("Canvas/tutorial_spotlight");
+        Assert.True(Shown(spotlight));
+        Assert.True(spotlight!.GetComponentInChildren<reversemask>()!.invertMask);
         Assert.False(Shown(run.Menus().tutorial_store)); // the first run has no saved profile yet
 
         gm.UI_store_freeupgradepanel!.SetActive(false);
@@ -52,6 +56,7 @@ public class MenuTests
         Assert.False(gm.atmenu);
         Assert.False(Shown(gm.tutorial_1));
         Assert.False(Shown(gm.home_panel));
+        Assert.False(Shown(spotlight));
         Assert.True(gm.inlevel);
         Assert.Equal(0f, run.World.Time.timeScale);
         Assert.True(Shown(gm.tutorial_2_touchtoshoot));
@@ -169,6 +174,26 @@ public class MenuTests
     }
 
     [Fact]
+    public void An_offer_left_open_does_not_cover_the_field_during_a_run()
+    {
+        using var run = Player();
+        var gm = run.GM;
+        var offer = gm.UI_store_freeupgradepanel!;
+        offer.SetActive(true);
+        run.Menus().PlayLevels();
+        run.Host.Step();
+        Assert.True(offer.activeSelf);
+        Assert.False(offer.GetComponent<UiImage>()!.enabled);
+        Assert.False(Shown(run.World.Find("Canvas/UI_store_freeupgradepanel/watch_button")));
+
+        gm.QuitLevel(0);
+        gm.QuitLevel_Yes();
+        run.Host.Step();
+        Assert.True(offer.GetComponent<UiImage>()!.enabled);
+        Assert.True(Shown(run.World.Find("Canvas/UI_store_freeupgradepanel/watch_button")));
+    }
+
+    [Fact]
     public void Closing_the_screens_during_the_first_tutorial_leaves_home_hidden()
     {
         using var run = GameRun.Fresh();
@@ -251,6 +276,13 @@ public class MenuTests
         Assert.False(Shown(bar.snapbackbutton));
         run.Host.Step(20);
         Assert.Equal(closedX, panel.localPosition.X, 1);
+
+        // the PVP button in the bar closes it first
+        Assert.True(Press(run, "Canvas/home_panel/sidebar_button"));
+        Assert.True(Press(run, "Canvas/UIsidebar/bar/pvp_button"));
+        Assert.Equal(1f, run.World.Time.timeScale);
+        Assert.False(Shown(bar.snapbackbutton));
+        Assert.True(Shown(m.UI_pvp_offline_prompt));
     }
 
     [Fact]

@@ -12,12 +12,7 @@ public partial class projectileActor
     partial void MenuDragStep()
     {
         var gm = gamemanager.GM;
-        if (gm is null || pvp_isenemyturret) return;
-        if (!gm.atmenu)
-        {
-            LeftMenuWhileHeld();
-            return;
-        }
+        if (gm is null || !gm.atmenu || pvp_isenemyturret) return;
         var input = World.Input;
 
         if (input.GetMouseButtonDown(0))
@@ -150,10 +145,11 @@ public partial class projectileActor
     }
 
     /// <summary>
-    /// The screen closed under a press (a button's click closes it before the turrets see the
+    /// The menu screen closed under a press (a button's click closes it before the turrets see the
     /// release): a held turret goes home and the press is forgotten, so the next visit starts clean.
+    /// The menus call it once the screens are closed.
     /// </summary>
-    void LeftMenuWhileHeld()
+    internal void LeftMenuWhileHeld()
     {
         if (turretfollowmouse)
         {

@@ -6,7 +6,7 @@ namespace Korvanta.Game;
 // The menu screens: the home panel's menu buttons and side bar, the upgrade screen with its
 // upgrade panel, the store screen with the buy-turrets menu, the first-run hints, the free-upgrade
 // offer and the no-free-slot notice; the marks on the field that show where a turret lands.
-// The field's mounts fill the lower quarter of the screen, so nothing here covers them.
+// The mounts take the lower part of the screen; nothing here covers them (a press there is a drag).
 public static partial class GameScene
 {
     /// <summary>Where the menu screens' widgets start: below the balances (reference pixels from the top).</summary>
@@ -31,8 +31,8 @@ public static partial class GameScene
         return Math.Clamp(top - 24, 900, 1500);
     }
 
-    /// <summary>The level-1 type of every upgrade line, in the order of the lines.</summary>
-    static readonly int[] FirstLevelTypes = { 11, 12, 13, 20, 21, 22, 41, 42, 43 };
+    /// <summary>The level-1 type of every upgrade line, in the order of the lines: what the store sells first.</summary>
+    static readonly int[] FirstLevelTypes = gamemanager.UpgradeLines.Select(line => line[0]).ToArray();
 
     static partial void AddScreens(SceneContext scene)
     {
@@ -50,7 +50,7 @@ public static partial class GameScene
         AddEndlessLeaderboard(menus, canvas);
         if (scene.Options.OpenScreen is { } open) scene.Root("openscreen").Attach(new openscreen { screen = open });
         // the notices and prompts stay above the screens
-        foreach (var top in new[] { gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
+        foreach (var top in new[] { gm.tutorial_1?.GetComponent<tutorial_hint>()?.spotlight, gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
                      gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt })
             top?.transform.SetAsLastSibling();
     }
@@ -68,8 +68,8 @@ public static partial class GameScene
         IconButton(home, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Card, new Vector2(180, -500), small, menus.OpenEndlessLeaderboard, 44);
 
         var sidebar = AddSideBar(scene, gm, menus, canvas);
-        var open = Kit.Button(home, "sidebar_button", "", Look.Card, Kit.TopLeft, new Vector2(30, -30), new Vector2(130, 130), sidebar.OpenBar);
-        Kit.Icon(open.transform, "icon", UiIcon.Gear, Look.Text, Kit.Center, Vector2.Zero, 76);
+        var opener = Kit.Button(home, "sidebar_button", "", Look.Card, Kit.TopLeft, new Vector2(30, -30), new Vector2(130, 130), sidebar.OpenBar);
+        Kit.Icon(opener.transform, "icon", UiIcon.Gear, Look.Text, Kit.Center, Vector2.Zero, 76);
     }
 
     /// <summary>The side bar: settings and extras, sliding in from the left over a dimmed backdrop that closes it.</summary>
@@ -103,10 +103,10 @@ public static partial class GameScene
         var rowSize = new Vector2(width - 100, 130);
         var gem = IconButton(b, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -760), rowSize, gm.Watch_for_gem_directly, 50, Kit.Top);
         RightIcon(gem, UiIcon.Gem, Look.Gem, rowSize);
-        IconButton(b, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Calm, new Vector2(0, -910), rowSize, menus.OpenEndlessLeaderboard, 50, Kit.Top);
-        IconButton(b, "pvp_button", "PVP", UiIcon.Triangle, Look.Calm, new Vector2(0, -1060), rowSize, menus.Pvpbutton, 50, Kit.Top);
-
         var component = root.gameObject.Attach(new UI_sidebar { snapbackbutton = back.gameObject });
+        // the other screens close the bar first, which gives the game its time back
+        IconButton(b, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Calm, new Vector2(0, -910), rowSize, () => { component.CloseBar(); menus.OpenEndlessLeaderboard(); }, 50, Kit.Top);
+        IconButton(b, "pvp_button", "PVP", UiIcon.Triangle, Look.Calm, new Vector2(0, -1060), rowSize, () => { component.CloseBar(); menus.Pvpbutton(); }, 50, Kit.Top);
         back.onClick.AddListener(component.CloseBar);
         IconButton(b, "close_button", "CLOSE", UiIcon.ArrowLeft, Look.Inset, new Vector2(0, 80), rowSize, component.CloseBar, 50, Kit.Bottom);
 
@@ -205,23 +205,16 @@ public static partial class GameScene
 
     static void PadLabel(SceneObject parent, string name, string text, Color color, Vector3 at)
     {
-        var o = scene_Child(parent, name);
+        var o = Visuals.Empty(parent, name, Vector3.Zero);
         o.transform.position = new Vector3(at.X, 0.15f, at.Z - 1.45f);
         o.Attach(new TextMesh { text = text, fontSize = 0.55f, color = color, facing = TextFacing.Camera });
-    }
-
-    static SceneObject scene_Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(parent.World, name);
-        o.transform.SetParent(parent.transform, false);
-        return o;
     }
 
     /// <summary>The upgrade panel of the turret in the upgrade slot, between the header and the turrets.</summary>
     static void AddUpgradePanel(gamemanager gm, Transform canvas)
     {
         const float top = ScreenTop + 170, width = 1000;
-        var panel = Kit.Image(canvas, "UI_canvas_upgrade", Look.Card, Kit.Top, new Vector2(0, -top), new Vector2(width, MathF.Max(700, FieldTop - top - 10)), Look.Corner);
+        var panel = Kit.Image(canvas, "UI_canvas_upgrade", Look.Card, Kit.Top, new Vector2(0, -top), new Vector2(width, Math.Clamp(FieldTop - top - 10, 700, 740)), Look.Corner);
         panel.outlineWidth = 5;
         panel.outlineColor = Look.CardEdge;
         var p = panel.transform;
@@ -289,8 +282,7 @@ public static partial class GameScene
         ScreenHeader(screen.transform, "STORE", menus, "UPGRADE", UiIcon.ArrowUp, menus.OpenStore);
         HintCard(screen.transform, "hint", "A bought turret waits in the first free warehouse pad. Drag it to the front row to fight with it.", -330, 170);
         var tiles = screen.transform;
-        var buy = IconButton(tiles, "buyturrets_button", "BUY TURRETS", UiIcon.Plus, Look.Go, new Vector2(0, -560), new Vector2(900, 190), menus.OpenBuyTurretsMenu, 66, Kit.Top);
-        buy.transform.SetAsLastSibling();
+        IconButton(tiles, "buyturrets_button", "BUY TURRETS", UiIcon.Plus, Look.Go, new Vector2(0, -560), new Vector2(900, 190), menus.OpenBuyTurretsMenu, 66, Kit.Top);
         var gemOffer = IconButton(tiles, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -790), new Vector2(900, 150), gm.Watch_for_gem_directly, 56, Kit.Top);
         RightIcon(gemOffer, UiIcon.Gem, Look.Gem, new Vector2(900, 150));
         screen.gameObject.SetActive(false);
@@ -360,7 +352,7 @@ public static partial class GameScene
         // the welcome, then where to drag: cards in the open field, clear of the mounts
         Restyle(gm.tutorial_0, ScreenTop + 170, 420, UiIcon.Star, "WELCOME, COMMANDER!",
             "Blocks are marching on your base. Three turrets are ready for you.");
-        var go = Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
+        Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
         {
             gm.Finish_tutorial_0();
             gm.tutorial_0!.SetActive(false);
@@ -369,8 +361,20 @@ public static partial class GameScene
 
         Restyle(gm.tutorial_1, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
-        var open = Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60);
-        gm.tutorial_1.AddComponent<tutorial_hint>();
+        Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60);
+        // at the turrets, everything but the field is dimmed: a cover with a hole over the mounts
+        var hole = Kit.Image(canvas, "tutorial_spotlight", Color.clear, Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920 - FieldTop + 20));
+        hole.raycastTarget = false;
+        hole.gameObject.AddComponent<UiMask>().showMaskGraphic = false;
+        var coverRect = Kit.Rect(hole.transform, "cover", Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920));
+        coverRect.gameObject.Attach(new reversemask { color = Look.Dim.WithAlpha(0.55f) });
+        hole.gameObject.SetActive(false);
+        gm.tutorial_1.Attach(new tutorial_hint
+        {
+            spotlight = hole.gameObject,
+            screenHint = gm.UI_upgradepanel?.transform.Find("hint")?.gameObject,
+            atTurretsText = "Press a turret and drag it onto the first pad of the front row.",
+        });
 
         var store = Kit.Image(canvas, "tutorial_store", Look.Card, Kit.Top, new Vector2(0, -(ScreenTop + 170)), new Vector2(940, 480), Look.Corner);
         store.outlineWidth = 5;
@@ -406,6 +410,7 @@ public static partial class GameScene
     static void Restyle(SceneObject? card, float top, float height, UiIcon? icon, string title, string text, float textHeight = 110)
     {
         if (card is null) return;
+        card.AddComponent<menuonly_panel>();
         var message = card.GetComponentInChildren<UiText>(true);
         card.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -top), new Vector2(Look.CardWidth, height));
         if (card.GetComponent<UiImage>() is { } image)
@@ -456,14 +461,46 @@ public static partial class GameScene
     }
 }
 
-/// <summary>On the drag hint of the first run: its button shows only while the turrets are not open yet.</summary>
+/// <summary>
+/// On the drag hint of the first run: its button shows only while the turrets are not open yet;
+/// once they are, the spotlight dims all but the field.
+/// </summary>
 public class tutorial_hint : Component
 {
+    /// <summary>The cover with a hole over the mounts (scene-set).</summary>
+    public SceneObject? spotlight;
+    /// <summary>The message once the turrets are open (scene-set); the card drops the button's room then.</summary>
+    public string atTurretsText = "";
+    /// <summary>The upgrade screen's own hint, which this one replaces while it shows (scene-set).</summary>
+    public SceneObject? screenHint;
+
+    string? _homeText;
+    Vector2 _homeSize;
+    bool _atTurrets;
+
     protected override void OnFrame()
     {
         var gm = gamemanager.GM;
-        if (gm is null || transform.childCount == 0) return;
-        var button = transform.Find("open_button");
-        if (button is not null && button.gameObject.activeSelf == gm.atmenu) button.gameObject.SetActive(!gm.atmenu);
+        if (gm is null) return;
+        if (spotlight is not null && spotlight.activeSelf != gm.atmenu) spotlight.SetActive(gm.atmenu);
+        if (screenHint is not null && screenHint.activeSelf) screenHint.SetActive(false);
+        if (gm.atmenu == _atTurrets && _homeText is not null) return;
+        var message = GetComponentInChildren<UiText>(true);
+        var rect = GetComponent<UiRect>();
+        if (_homeText is null)
+        {
+            _homeText = message?.text ?? "";
+            _homeSize = rect?.sizeDelta ?? Vector2.Zero;
+        }
+        _atTurrets = gm.atmenu;
+        transform.Find("open_button")?.gameObject.SetActive(!_atTurrets);
+        if (message is not null) message.text = _atTurrets && atTurretsText.Length > 0 ? atTurretsText : _homeText;
+        if (rect is not null) rect.sizeDelta = _atTurrets ? _homeSize - new Vector2(0, 120) : _homeSize;
+    }
+
+    protected override void OnDisable()
+    {
+        spotlight?.SetActive(false);
+        screenHint?.SetActive(true);
     }
 }

@@ -88,5 +88,20 @@ public partial class menumanager
     protected override void OnFrame()
     {
         if (World.Input.GetKeyDown(Key.Escape)) Back();
+        DropTurretsHeldOffMenu();
+    }
+
+    bool _wasAtMenu;
+
+    /// <summary>Away from the menu screens no turret is held: one picked up when its screen closed goes home.</summary>
+    void DropTurretsHeldOffMenu()
+    {
+        var gm = GM;
+        if (gm is null) return;
+        bool left = _wasAtMenu && !gm.atmenu;
+        _wasAtMenu = gm.atmenu;
+        if (!left) return;
+        foreach (var t in gm.PlayerTurrets())
+            if (t.turretfollowmouse || t.nosnap) t.LeftMenuWhileHeld();
     }
 }

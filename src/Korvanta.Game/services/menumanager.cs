@@ -61,7 +61,8 @@ public partial class menumanager : Component
             gm.home_panel?.SetActive(false);
             gm.atmenu = true;
         }
-        if (!SaveSystem.GetBool(gamemanager.Key_firsttimestorefinished) && gm.hassave && !gm.inlevel)
+        // the first tutorial, which marks the profile, brings the player here itself: its hint is the one shown
+        if (!SaveSystem.GetBool(gamemanager.Key_firsttimestorefinished) && gm.hassave && !gm.inlevel && !gm.attutorial_1)
             tutorial_store?.SetActive(true);
     }
 
