@@ -15,7 +15,7 @@ public static partial class GameScene
         scene.GM = gm;
 
         var dataObj = scene.Root("datamanager");
-        // there is no back-end client yet, so every start is the offline start (--offline or not)
+        // offline until the back-end's part of the scene decides from the options
         scene.Data = dataObj.Attach(new datamanager { forceOffline = true });
 
         gm.datamanager = dataObj;
