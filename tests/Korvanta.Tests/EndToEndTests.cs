@@ -34,18 +34,19 @@ public class EndToEndTests
         int earned = won.GetProperty("coin").GetInt32();
         Assert.True(earned > 0);
 
-        // sold: Blaster IV (1800) and Laser II (900) for a fifth; bought Blaster I (150), in the upgrade slot
+        // sold: Blaster IV (1800), Laser II (900) and Cannon I (180) for a fifth; bought Blaster I (150), in the upgrade slot
+        const int sold = 1800 / 5 + 900 / 5 + 180 / 5;
         var upgrading = dumps[2];
-        Assert.Equal(earned + 1800 / 5 + 900 / 5 - 150, upgrading.GetProperty("coin").GetInt32());
-        Assert.Equal("t,t,f,f,f,f,f,f,f,f,f,f,f,f,f,t,f,", upgrading.GetProperty("occupied_slot").GetString());
+        Assert.Equal(earned + sold - 150, upgrading.GetProperty("coin").GetInt32());
+        Assert.Equal("f,t,f,f,f,f,f,f,f,f,f,f,f,f,f,t,f,", upgrading.GetProperty("occupied_slot").GetString());
         Assert.Equal(1, upgrading.GetProperty("turret_instore_orgslot").GetInt32());
 
         // one level for 400 coins, back on its front mount, home again
         var end = dumps[3];
-        Assert.Equal(earned + 1800 / 5 + 900 / 5 - 150 - 400, end.GetProperty("coin").GetInt32());
-        Assert.Equal("t,t,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,", end.GetProperty("occupied_slot").GetString());
-        Assert.Equal("20,8,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,", end.GetProperty("bombtype_slot").GetString());
-        Assert.Equal([(0, 20), (1, 8)], Turrets(end));
+        Assert.Equal(earned + sold - 150 - 400, end.GetProperty("coin").GetInt32());
+        Assert.Equal("f,t,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,", end.GetProperty("occupied_slot").GetString());
+        Assert.Equal("0,8,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,", end.GetProperty("bombtype_slot").GetString());
+        Assert.Equal([(1, 8)], Turrets(end));
         Assert.False(end.GetProperty("atmenu").GetBoolean());
 
         // a restart finds everything as it was left
