@@ -43,6 +43,9 @@ public sealed record ErrorKind(int Code, string Name, int Status)
 public sealed class ApiException(ErrorKind kind, string message) : Exception(message)
 {
     public ErrorKind Kind { get; } = kind;
+
+    /// <summary>The request's framing was broken (not its content): logged as a warning, the connection is closed.</summary>
+    internal bool Framing { get; init; }
 }
 
 /// <summary>The body of every error answer.</summary>
