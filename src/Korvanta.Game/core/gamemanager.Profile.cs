@@ -77,7 +77,7 @@ public partial class gamemanager
             Log.Info(types);
             foreach (var piece in SlotLists.Pieces(types)) Log.Info(piece);
         }
-        SlotLists.DecodeTypes(types, bombtype_slot);
+        SlotLists.DecodeTypes(types, bombtype_slot, Log.Warning);
 
         ApplySetting(hapticmanager, haptictoggle, hapticon);
         ApplySetting(soundmanager, soundtoggle, soundon);

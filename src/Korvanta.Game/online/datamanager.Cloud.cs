@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
@@ -11,7 +10,7 @@ namespace Korvanta.Game;
 public partial class datamanager
 {
     /// <summary>The cloud key of the type list (the local profile spells it "bometype_slot").</summary>
-    public const string Cloud_bombtype_slot = "bombtype_slot";
+    public const string Cloud_bombtype_slot = CloudKeys.BombtypeSlot;
 
     /// <summary>
     /// The sync after a change of progress: uploads the local profile, or restores the cloud copy
@@ -58,10 +57,10 @@ public partial class datamanager
         bombtype_slot_string = SlotLists.EncodeTypes(gm.bombtype_slot);
         var entries = new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            [gamemanager.Key_level] = gamemanager.Num(gm.level),
-            [gamemanager.Key_coin] = gamemanager.Num(gm.coin),
-            [gamemanager.Key_gem] = gamemanager.Num(gm.gem),
-            [gamemanager.Key_occupied_slot] = occupied_slot_string,
+            [CloudKeys.Level] = gamemanager.Num(gm.level),
+            [CloudKeys.Coin] = gamemanager.Num(gm.coin),
+            [CloudKeys.Gem] = gamemanager.Num(gm.gem),
+            [CloudKeys.OccupiedSlot] = occupied_slot_string,
             [Cloud_bombtype_slot] = bombtype_slot_string,
         };
         Client.UpdatePlayerData(entries, isPublic: true,
@@ -85,19 +84,19 @@ public partial class datamanager
     void ApplyCloudCopy(IReadOnlyDictionary<string, DataRecord> data)
     {
         var gm = gamemanager.GM;
-        if (TryInt(data, gamemanager.Key_level, out var level)) gm.level = level;
-        if (TryInt(data, gamemanager.Key_coin, out var coin))
+        if (TryInt(data, CloudKeys.Level, out var level)) gm.level = level;
+        if (TryInt(data, CloudKeys.Coin, out var coin))
         {
             gm.coin = coin;
             GameUi.SetText(gm.UI_coin, gamemanager.Num(coin));
         }
-        if (TryInt(data, gamemanager.Key_gem, out var gem))
+        if (TryInt(data, CloudKeys.Gem, out var gem))
         {
             gm.gem = gem;
             GameUi.SetText(gm.UI_gem, gamemanager.Num(gem));
         }
-        if (data.TryGetValue(gamemanager.Key_occupied_slot, out var occupied)) SlotLists.DecodeOccupied(occupied.Value, gm.occupied_slot);
-        if (data.TryGetValue(Cloud_bombtype_slot, out var types)) SlotLists.DecodeTypes(types.Value, gm.bombtype_slot);
+        if (data.TryGetValue(CloudKeys.OccupiedSlot, out var occupied)) SlotLists.DecodeOccupied(occupied.Value, gm.occupied_slot);
+        if (data.TryGetValue(Cloud_bombtype_slot, out var types)) SlotLists.DecodeTypes(types.Value, gm.bombtype_slot, Log.Warning);
 
         gm.hassave = true;
         SaveSystem.SetBool(gamemanager.Key_hassave, true);

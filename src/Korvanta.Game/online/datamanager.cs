@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 

@@ -13,9 +13,9 @@ namespace Korvanta.Server.Api;
 /// <summary>The HTTP face of <see cref="Backend"/>: routes, the session header and the error body.</summary>
 internal static class HttpApi
 {
-    public const string TicketHeader = "X-Session-Ticket";
-    public const string PushTokenHeader = "X-Push-Token";
-    public const string AdminKeyHeader = "X-Admin-Key";
+    public const string TicketHeader = ApiHeaders.Ticket;
+    public const string PushTokenHeader = ApiHeaders.PushToken;
+    public const string AdminKeyHeader = ApiHeaders.AdminKey;
 
     public static void Map(WebApplication app, Backend backend, ServerOptions options)
     {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvanta.Engine;
+namespace Korvanta;
 
 /// <summary>
 /// The program's command line, parsed. The desktop program reads the window and script options;
