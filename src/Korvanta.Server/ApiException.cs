@@ -4,4 +4,7 @@ namespace Korvanta.Server;
 public sealed class ApiException(ErrorKind kind, string message) : Exception(message)
 {
     public ErrorKind Kind { get; } = kind;
+
+    /// <summary>The request's framing was broken (not its content): logged as a warning, the connection is closed.</summary>
+    internal bool Framing { get; init; }
 }

@@ -64,11 +64,12 @@ public partial class datamanager
             [Cloud_bombtype_slot] = bombtype_slot_string,
         };
         Client.UpdatePlayerData(entries, isPublic: true,
+            // the texts of these lines are fixed: tools and players' reports look for them
             _ => Log.Info("successfully replaced user data."),
             error =>
             {
-                Log.Info("error at updating user data.");
-                Log.Info(error.GenerateErrorReport());
+                Log.Warning("error at updating user data.");
+                Log.Warning(error.GenerateErrorReport());
             });
     }
 
@@ -129,6 +130,7 @@ public partial class datamanager
 
     static void LogLevels(int cloudLevel, int localLevel)
     {
+        // fixed log text: the cloud level, then the local one, bare numbers
         Log.Info(gamemanager.Num(cloudLevel));
         Log.Info(gamemanager.Num(localLevel));
     }

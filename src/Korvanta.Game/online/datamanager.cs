@@ -138,6 +138,7 @@ public partial class datamanager : Component
             _failuresNotLogged++;
             return;
         }
+        // fixed log text: these three lines report every failed login
         Log.Warning("Login Failure.");
         Log.Error("Here's some debug information:");
         Log.Error(_failuresNotLogged > 0 ? $"{report} (and {_failuresNotLogged} more failed attempts since the last report)" : report);
