@@ -28,8 +28,8 @@ public static partial class GameScene
         AddRewardButtons(gm, daily, bank);
         AddBonusWaitToggle(gm, breaks);
 
-        // the notices stay above the reward panels (the double button can end in the no-video notice)
-        foreach (var top in new[] { gm.Menus?.UI_pvp_offline_prompt, ads.UI_noadtoshow_prompt })
+        // the reward panels above the screens, the notices above them (the double button can end in the no-video notice)
+        foreach (var top in new[] { gm.dailyreward_panel, bank.gameObject, gm.Menus?.UI_pvp_offline_prompt, ads.UI_noadtoshow_prompt })
             top?.transform.SetAsLastSibling();
     }
 
@@ -40,7 +40,7 @@ public static partial class GameScene
         var panelObj = gm.dailyreward_panel!;
         if (panelObj.GetComponent<UiImage>() is { } dim) dim.color = Look.Dim;
         panelObj.AddComponent<UiPanel>();
-        var card = CardOf(panelObj.transform, 1340);
+        var card = CardOf(panelObj.transform, 1440);
         Kit.Icon(card, "icon", UiIcon.Star, Look.Title, Kit.Top, new Vector2(0, -40), 110);
         Title(card, "DAILY REWARD", -160);
         Body(card, "Gems every day. Come back seven days in a row for the big one!", -250, 120);
@@ -78,17 +78,18 @@ public static partial class GameScene
         panel.next_to_claim_sign = next;
         panel.rewards_display = amounts;
 
-        var status = Kit.Text(card, "countdown_text", dailyrewardpanel.Text_syncing, 50, Look.Text, Kit.Top, new Vector2(0, -920), new Vector2(820, 80));
+        var status = Kit.Text(card, "countdown_text", dailyrewardpanel.Text_syncing, 50, Look.Text, Kit.Top, new Vector2(0, -930), new Vector2(820, 80));
         status.bold = true;
         status.gameObject.Attach(new countdown_attached_daily { panel = panel });
         status.gameObject.Attach(new secondticker { enabled = false });
         panel.countdown_text = status;
-        panel.loggingwheel = Spinner(card, new Vector2(0, -1010));
+        // the busy ring turns where the claim button will stand
+        panel.loggingwheel = Spinner(card, new Vector2(0, -1090));
 
-        var claim = IconButton(card, "claim_button", "CLAIM", UiIcon.Gem, Look.Go, new Vector2(0, 60), new Vector2(Look.ButtonWidth, Look.ButtonHeight), panel.Claim, 64, Kit.Bottom);
+        var claim = IconButton(card, "claim_button", "CLAIM", UiIcon.Gem, Look.Go, new Vector2(0, 210), new Vector2(Look.ButtonWidth, Look.ButtonHeight), panel.Claim, 64, Kit.Bottom);
         claim.gameObject.SetActive(false);
         gm.dailyreward_claimbutton = claim.gameObject;
-        var close = IconButton(card, "close_button", "CLOSE", UiIcon.Cross, Look.Calm, new Vector2(0, 60), new Vector2(Look.ButtonWidth, Look.ButtonHeight), panel.Close, 60, Kit.Bottom);
+        var close = IconButton(card, "close_button", "CLOSE", UiIcon.Cross, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 130), panel.Close, 56, Kit.Bottom);
         gm.dailyreward_closebutton = close.gameObject;
 
         // the notice after a claim, with the offer to double it

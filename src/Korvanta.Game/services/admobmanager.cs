@@ -13,10 +13,7 @@ namespace Korvanta.Game;
 public partial class admobmanager : Component
 {
     /// <summary>The reward kinds, in the order in which a request and a report are matched.</summary>
-    public static readonly string[] Kinds =
-    {
-        "daily", "level_double", "gem", "store_upgrade", "bank", "pvp_upgrade_wall", "upgrade", "endless_double", "continue",
-    };
+    public static IReadOnlyList<string> Kinds => RewardKinds.All;
 
     /// <summary>The placement of the rewarded videos (a setting of the build).</summary>
     public string rewardedAd_ID_android = "korvanta-bonus";
@@ -45,7 +42,7 @@ public partial class admobmanager : Component
     {
         Service.Initialize(() => { });
         rewardedAd_ID = rewardedAd_ID_android;
-        for (int i = 0; i < Kinds.Length; i++) SetAd(i, CreateAndLoadRewardedAd(rewardedAd_ID));
+        for (int i = 0; i < Kinds.Count; i++) SetAd(i, CreateAndLoadRewardedAd(rewardedAd_ID));
     }
 
     /// <summary>A new video for the placement, with the three handlers bound and its load requested.</summary>
@@ -65,7 +62,7 @@ public partial class admobmanager : Component
     /// </summary>
     public void WatchRewardedAd(string adname)
     {
-        int kind = Array.IndexOf(Kinds, adname);
+        int kind = IndexOfKind(adname);
         if (kind < 0) return;
         var ad = AdOf(kind);
         if (ad is not null && ad.IsLoaded())
@@ -105,16 +102,16 @@ public partial class admobmanager : Component
         var gm = gamemanager.GM;
         switch (kind)
         {
-            case "daily": Ad_daily_script?.GetComponent<dailyrewardx2button>()?.Ad_daily_GiveReward(); break;
-            case "level_double": gm.Winlevel_caculatepanel_grant(); break;
-            case "gem": gm.Watch_for_gem_directly_Grant(); break;
-            case "store_upgrade": gm.Store_Watch_FreeUpgrade_Grant(); break;
+            case RewardKinds.Daily: Ad_daily_script?.GetComponent<dailyrewardx2button>()?.Ad_daily_GiveReward(); break;
+            case RewardKinds.LevelDouble: gm.Winlevel_caculatepanel_grant(); break;
+            case RewardKinds.Gem: gm.Watch_for_gem_directly_Grant(); break;
+            case RewardKinds.StoreUpgrade: gm.Store_Watch_FreeUpgrade_Grant(); break;
             // the bank panel's own payout, which empties the bank on the back-end before it pays
-            case "bank": Ad_bank_script?.GetComponent<timedreward_panel>()?.Claimbank_watch_grant(); break;
-            case "pvp_upgrade_wall": Ad_endless_script?.SendMessage("pvp_upgrade_wall_by_watching_ad_grant", requireReceiver: true); break;
-            case "upgrade": gm.upgrade_turret_watch_grant(); break;
-            case "endless_double": gm.Endless_double_watch_grant(); break;
-            case "continue": gm.GameOver_Pause_Continue_Grant(); break;
+            case RewardKinds.Bank: Ad_bank_script?.GetComponent<timedreward_panel>()?.Claimbank_watch_grant(); break;
+            case RewardKinds.PvpUpgradeWall: Ad_endless_script?.SendMessage("pvp_upgrade_wall_by_watching_ad_grant", requireReceiver: true); break;
+            case RewardKinds.Upgrade: gm.upgrade_turret_watch_grant(); break;
+            case RewardKinds.EndlessDouble: gm.Endless_double_watch_grant(); break;
+            case RewardKinds.Continue: gm.GameOver_Pause_Continue_Grant(); break;
         }
     }
 
@@ -122,8 +119,15 @@ public partial class admobmanager : Component
     int KindOf(object? ad)
     {
         if (ad is null) return -1;
-        for (int i = 0; i < Kinds.Length; i++)
+        for (int i = 0; i < Kinds.Count; i++)
             if (ReferenceEquals(AdOf(i), ad)) return i;
+        return -1;
+    }
+
+    static int IndexOfKind(string name)
+    {
+        for (int i = 0; i < Kinds.Count; i++)
+            if (string.Equals(Kinds[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
@@ -95,7 +94,6 @@ public class dailyrewardpanel : backendpanel
         if (da is { Balance: 1 } && alreadyclaimeddays < CycleDays)
         {
             gm.dailyreward_claimbutton?.SetActive(true);
-            gm.dailyreward_closebutton?.SetActive(false);
             SetStatus(Text_ready);
         }
         else if (da is not null && da.SecondsToRecharge > 0)
@@ -115,13 +113,15 @@ public class dailyrewardpanel : backendpanel
         for (int i = 0; i < alreadyclaimeddays && i < claimed_sign.Length; i++) claimed_sign[i]?.SetActive(true);
     }
 
-    /// <summary>The local countdown has run out: the claim is offered (the back-end decides when it is made).</summary>
+    /// <summary>
+    /// The local countdown has run out: the claim is offered (the back-end decides when it is made).
+    /// The close control stays beside it: the panel can always be left.
+    /// </summary>
     internal void ReadyByCountdown()
     {
         var gm = GM;
         if (alreadyclaimeddays >= CycleDays) return;
         gm.dailyreward_claimbutton?.SetActive(true);
-        gm.dailyreward_closebutton?.SetActive(false);
     }
 
     /// <summary>
