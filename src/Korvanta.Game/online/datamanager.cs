@@ -46,6 +46,9 @@ public partial class datamanager : Component
     long _lastFailureLogged;
     int _failuresNotLogged;
 
+    /// <summary>After every successful login (the first of a series: the login is not repeated while signed in).</summary>
+    public event Action? LoginSucceeded;
+
     /// <summary>The client in use.</summary>
     public IBackend Client => forceOffline
         ? _offline ??= HttpBackend.Offline(new BackendSettings())
@@ -106,6 +109,7 @@ public partial class datamanager : Component
         var daily = gm.dailyreward_panel;
         if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);
         if (gm.tutorial_0 is not null && gm.tutorial_0.activeSelf) daily?.SetActive(false);
+        LoginSucceeded?.Invoke();
     }
 
     public void OnLoginFailure(BackendError error) => OnLoginFailure(error.GenerateErrorReport());

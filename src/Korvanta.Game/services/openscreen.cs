@@ -5,7 +5,7 @@ namespace Korvanta.Game;
 /// <summary>
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
-/// store screen, its buy-turrets menu and the gem turrets, or the side bar. For designers.
+/// store screen, its buy-turrets menu and the gem turrets, the side bar, or the share dialog over it. For designers.
 /// </summary>
 public class openscreen : Component
 {
@@ -54,6 +54,10 @@ public class openscreen : Component
                 break;
             case ScreenNames.Sidebar:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                break;
+            case ScreenNames.Share:
+                menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                menus.share?.FBShare();
                 break;
         }
     }
