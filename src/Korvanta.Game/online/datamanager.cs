@@ -57,6 +57,9 @@ public partial class datamanager : Component
     /// <summary>A login has succeeded in this process; requests are only sent from then on.</summary>
     public bool IsSignedIn => Client.IsSignedIn;
 
+    /// <summary>Raised after every successful login, once the profile is loaded and the daily reward offered.</summary>
+    public event Action? LoginSucceeded;
+
     /// <summary>A login attempt is under way (at most one is).</summary>
     public bool LoginInFlight => _loginInFlight;
 
