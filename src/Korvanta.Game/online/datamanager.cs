@@ -46,9 +46,6 @@ public partial class datamanager : Component
     long _lastFailureLogged;
     int _failuresNotLogged;
 
-    /// <summary>After every successful login (the first of a series: the login is not repeated while signed in).</summary>
-    public event Action? LoginSucceeded;
-
     /// <summary>The client in use.</summary>
     public IBackend Client => forceOffline
         ? _offline ??= HttpBackend.Offline(new BackendSettings())
