@@ -13,6 +13,12 @@ public static class ScreenNames
     /// <summary>The buy-turrets menu on its gem turrets.</summary>
     public const string GemTurrets = "gem-turrets";
     public const string Sidebar = "sidebar";
+    /// <summary>The daily reward panel.</summary>
+    public const string Daily = "daily";
+    /// <summary>The timed reward bank.</summary>
+    public const string Bank = "bank";
+    /// <summary>The side bar with the share dialog open over it.</summary>
+    public const string Share = "share";
 
-    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar];
+    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Daily, Bank, Share];
 }
