@@ -54,7 +54,7 @@ static class EndlessBench
         BusyEndless.WriteProfile(type);
 
         using var host = new HeadlessHost();
-        var scene = GameScene.Build(host.World, new GameOptions());
+        var scene = GameScene.Build(host.World, new GameOptions { Offline = true });
         host.Step(5);
         var gm = scene.GM;
         var run = BusyEndless.Start(gm, type, cooldown, pellets, forceScale, Console.Out);

@@ -13,6 +13,7 @@ public partial class datamanager
         Client.PostStatistics([new StatisticValue(Stat_highscore, gamemanager.GM.score)], _ =>
         {
             // TODO: refresh the endless own line and listing (GetEndless_Leaderboard) once the leaderboards are in
+            // fixed log text
             Log.Info("bounty successfully updated");
         });
     }

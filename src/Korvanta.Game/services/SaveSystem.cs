@@ -18,6 +18,7 @@ public static class SaveSystem
     public const string DefaultFile = "Profile.bin";
     public const char Separator = '|';
 
+    // fixed log texts, followed by the path
     const string LoadingLine = "[SaveGame] --> Loading the save file: ";
     const string SavingLine = "[SaveGame] --> Save game data: ";
 

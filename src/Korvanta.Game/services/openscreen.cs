@@ -5,12 +5,13 @@ namespace Korvanta.Game;
 /// <summary>
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
-/// store screen, its buy-turrets menu and the gem turrets, or the side bar. For designers.
+/// store screen, its buy-turrets menu and the gem turrets, the side bar, the share dialog over it,
+/// or the daily reward or bank panel. For designers.
 /// </summary>
 public class openscreen : Component
 {
-    /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets or sidebar.</summary>
-    public string screen = "home";
+    /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets, sidebar, daily or bank.</summary>
+    public string screen = ScreenNames.Home;
 
     protected override void OnStart()
     {
@@ -24,36 +25,46 @@ public class openscreen : Component
         var menus = gm?.Menus;
         if (!Exists || gm is null || menus is null) return;
         Log.Info("opening the " + screen + " screen");
-        if (screen != "home")
+        if (screen != ScreenNames.Home)
         {
             gm.tutorial_0?.SetActive(false);
             gm.UI_store_freeupgradepanel?.SetActive(false);
         }
         switch (screen)
         {
-            case "upgrade":
+            case ScreenNames.Upgrade:
                 menus.OpenStore();
                 break;
-            case "upgrade-panel":
+            case ScreenNames.UpgradePanel:
                 menus.OpenStore();
                 menus.tutorial_store?.SetActive(false);
                 var turret = gm.PlayerTurrets().OrderBy(t => t.original_slot_num).FirstOrDefault(t => t.original_slot_num < gamemanager.UpgradeSlot);
                 turret?.DropOn(gamemanager.UpgradeSlot);
                 break;
-            case "store":
+            case ScreenNames.Store:
                 menus.OpenRealStore();
                 break;
-            case "buy":
+            case ScreenNames.Buy:
                 menus.OpenRealStore();
                 menus.OpenBuyTurretsMenu();
                 break;
-            case "gem-turrets":
+            case ScreenNames.GemTurrets:
                 menus.OpenRealStore();
                 menus.OpenBuyTurretsMenu();
                 menus.OpenBuyTurret_SubMenu(1);
                 break;
-            case "sidebar":
+            case ScreenNames.Sidebar:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                break;
+            case ScreenNames.Share:
+                menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                menus.share?.FBShare();
+                break;
+            case ScreenNames.Daily:
+                gm.dailyreward_panel?.GetComponent<dailyrewardpanel>()?.Open();
+                break;
+            case ScreenNames.Bank:
+                gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>()?.Open();
                 break;
         }
     }

@@ -18,6 +18,7 @@ public sealed class Backend
     private readonly ILogger _log;
     private readonly byte[] _deviceKey;
     private readonly Dictionary<string, StatisticRanking> _rankings = new(StringComparer.Ordinal);
+    private readonly LoginBackoff _loginFailures;
 
     public Backend(GameStore store, ServerOptions options, ILogger log)
     {
@@ -34,6 +35,35 @@ public sealed class Backend
             _rankings[name] = r;
         }
         Push = new PushHub(store, _limits);
+        _loginFailures = new LoginBackoff(options.RateLimits, _clock);
+        RekeyDisplayNames();
+    }
+
+    /// <summary>
+    /// Names taken under an older way of making their keys get today's keys once, so that look-alikes of them are
+    /// caught too. Where two old names meet one key, the older account keeps it and the other name is shown but no
+    /// longer reserved.
+    /// </summary>
+    private void RekeyDisplayNames()
+    {
+        var version = Encoding.UTF8.GetBytes(DisplayNames.KeyVersion);
+        var clashes = _store.Write(s =>
+        {
+            if (s.GetMeta("display_name_key_version") is { } v && v.AsSpan().SequenceEqual(version)) return -1;
+            var named = s.NamedPlayers();
+            foreach (var (id, _) in named) s.SetNameKey(id, null);
+            var taken = new HashSet<string>(StringComparer.Ordinal);
+            var lost = 0;
+            foreach (var (id, name) in named)
+            {
+                var key = DisplayNames.Key(name);
+                if (taken.Add(key)) s.SetNameKey(id, key);
+                else lost++;
+            }
+            s.SetMeta("display_name_key_version", version);
+            return lost;
+        });
+        if (clashes > 0) _log.LogWarning("{Count} display names share their new key with an older account's name and are no longer reserved.", clashes);
     }
 
     public PushHub Push { get; }
@@ -56,6 +86,7 @@ public sealed class Backend
             throw Validation.Invalid("deviceId must be 8 to 256 printable characters.");
 
         var deviceHash = HMACSHA256.HashData(_deviceKey, Encoding.UTF8.GetBytes(r.TitleId + "\n" + r.DeviceId));
+        _loginFailures.Check(deviceHash);
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = NowMs;
         var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
@@ -65,7 +96,11 @@ public sealed class Backend
             var isNew = false;
             if (existing is null)
             {
-                if (!r.CreateAccount) throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+                if (!r.CreateAccount)
+                {
+                    _loginFailures.Failed(deviceHash);
+                    throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+                }
                 existing = s.InsertPlayer(deviceHash, null, null, now);
                 foreach (var (k, v) in _title.NewPlayerData) s.UpsertData(existing.Id, k, v, true, now);
                 if (_title.NewPlayerData.Count > 0) s.BumpDataVersion(existing.Id);
@@ -74,6 +109,7 @@ public sealed class Backend
             s.InsertSession(TicketHash(ticket), existing.Id, now, expires, _limits.MaxSessionsPerPlayer);
             return (existing, isNew);
         });
+        _loginFailures.Succeeded(deviceHash);
         if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
         return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
     }
@@ -263,8 +299,8 @@ public sealed class Backend
         if (name.Length < _title.DisplayNameMinLength || name.Length > _title.DisplayNameMaxLength)
             throw new ApiException(ErrorKind.InvalidDisplayName,
                 $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");
-        if (!Validation.IsCleanText(name) || string.IsNullOrWhiteSpace(name))
-            throw new ApiException(ErrorKind.InvalidDisplayName, "A display name needs visible characters and no control characters.");
+        if (DisplayNames.Unfit(name) is { } why)
+            throw new ApiException(ErrorKind.InvalidDisplayName, $"This display name cannot be used: {why}.");
         if (DisplayNames.IsRefused(name, _title.WordFilter))
             throw new ApiException(ErrorKind.NameRefused, "This display name is not allowed.");
         var key = DisplayNames.Key(name);

@@ -2,33 +2,6 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game;
 
-/// <summary>How the game reaches its back-end (the program's --server, --offline and --device-id options).</summary>
-public sealed class OnlineOptions
-{
-    /// <summary>Address of a running back-end; null starts one inside the game.</summary>
-    public string? ServerUrl { get; set; }
-
-    /// <summary>No back-end at all: every login fails at once and the game plays on the local profile.</summary>
-    public bool Offline { get; set; }
-
-    /// <summary>Signs in as this device instead of the machine's own identifier (tests, several players on one machine).</summary>
-    public string? DeviceId { get; set; }
-
-    /// <summary>The game's identifier on the back-end; empty means the client's default.</summary>
-    public string TitleId { get; set; } = "";
-
-    /// <summary>Where the in-game back-end keeps its database; null means the game's data directory.</summary>
-    public string? DataDirectory { get; set; }
-
-    /// <summary>
-    /// Starts the back-end inside the game with a database file and a title identifier; the program supplies it.
-    /// Null: the game cannot run a back-end of its own and plays offline unless <see cref="ServerUrl"/> names one.
-    /// </summary>
-    public Func<string, string, IEmbeddedBackend>? StartEmbedded { get; set; }
-
-    public const string DatabaseFile = "backend.db";
-}
-
 /// <summary>
 /// The back-end side of start-up: chooses the client and, by default, starts the back-end inside
 /// the game on a free loopback port with its database in the data directory, so that one command
@@ -46,6 +19,9 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>The back-end running inside the game; null when it is elsewhere or there is none.</summary>
     public IEmbeddedBackend? Server { get; }
+
+    /// <summary>Push messages from the back-end; <see cref="NoPush"/> without one.</summary>
+    public IPushService Push { get; private set; } = NoPush.Instance;
 
     /// <summary>Resolves the device identifier, makes the client and installs it as <see cref="BackendClient.Current"/>.</summary>
     public static OnlineServices Start(OnlineOptions options)
@@ -79,6 +55,13 @@ public sealed class OnlineServices : IDisposable
         else services = StartEmbedded(options, settings, title);
 
         BackendClient.Current = services.Backend;
+        if (services.Backend is HttpBackend { BaseAddress: { } address })
+        {
+            // one token per device identifier: players sharing a machine under --device-id keep their own
+            var name = string.IsNullOrEmpty(options.DeviceId) ? PushTokenFile : $"{PushTokenFile}-{DeviceIdentity.Fingerprint(settings.DeviceId)}";
+            services.Push = new SsePushService(address, Path.Combine(options.ConfigDirectory ?? DeviceIdentity.ConfigDirectory(), name));
+        }
+        DeviceServices.Push = services.Push;
         return services;
     }
 
@@ -104,8 +87,12 @@ public sealed class OnlineServices : IDisposable
         }
     }
 
+    public const string PushTokenFile = "push-token";
+
     public void Dispose()
     {
+        if (ReferenceEquals(DeviceServices.Push, Push)) DeviceServices.Push = NoPush.Instance;
+        (Push as IDisposable)?.Dispose();
         if (ReferenceEquals(BackendClient.Current, Backend)) BackendClient.Current = HttpBackend.Offline(new BackendSettings());
         (Backend as IDisposable)?.Dispose();
         if (Server is null) return;
