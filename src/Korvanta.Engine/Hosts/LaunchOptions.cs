@@ -35,7 +35,7 @@ public sealed record LaunchOptions
     public bool ResetProfile { get; init; }
 
     /// <summary>The screens --open names.</summary>
-    public static readonly string[] OpenableScreens = ["home", "upgrade", "upgrade-panel", "store", "buy", "gem-turrets", "sidebar"];
+    public static readonly string[] OpenableScreens = ["home", "upgrade", "upgrade-panel", "store", "buy", "gem-turrets", "sidebar", "ranking", "pvp", "pvp-match", "pvp-win", "pvp-lose"];
 
     sealed record OptionDef(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 

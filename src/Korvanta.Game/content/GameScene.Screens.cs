@@ -47,7 +47,7 @@ public static partial class GameScene
         AddFirstRunHints(gm, menus, canvas);
         AddOffers(gm);
         AddLandingMark(scene);
-        AddEndlessLeaderboard(menus, canvas);
+        AddEndlessLeaderboard(gm, menus, scene.Data, canvas);
         if (scene.Options.OpenScreen is { } open) scene.Root("openscreen").Attach(new openscreen { screen = open });
         // the notices and prompts stay above the screens
         foreach (var top in new[] { gm.tutorial_1?.GetComponent<tutorial_hint>()?.spotlight, gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
@@ -435,19 +435,6 @@ public static partial class GameScene
             message.color = Look.Text;
             message.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -(y + 76)), new Vector2(Look.CardWidth - 120, textHeight));
         }
-    }
-
-    /// <summary>The endless leaderboard's overlay; the back-end's answer fills it.</summary>
-    static void AddEndlessLeaderboard(menumanager menus, Transform canvas)
-    {
-        var panel = Overlay(canvas, "endlessleaderboard_panel");
-        var card = CardOf(panel.transform, 1100);
-        Kit.Icon(card, "icon", UiIcon.Trophy, Look.Title, Kit.Top, new Vector2(0, -40), 110);
-        Title(card, "ENDLESS RANKING", -160);
-        Body(card, "The best endless runs of all players.", -260, 80);
-        Kit.ScrollList(card, "list", Look.Inset, Kit.Top, new Vector2(0, -360), new Vector2(Look.CardWidth - 100, 540), spacing: 10);
-        OkButton(card, () => panel.gameObject.SetActive(false));
-        menus.endlessleaderboard_panel = panel.gameObject;
     }
 
     // ---- the field ----
