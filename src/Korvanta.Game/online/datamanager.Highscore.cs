@@ -1,12 +1,11 @@
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
 // The endless high score on the back-end.
 public partial class datamanager
 {
-    public const string Stat_highscore = "highscore";
+    public const string Stat_highscore = StatisticNames.Highscore;
 
     /// <summary>Posts the player's best endless result (<see cref="gamemanager.score"/>) as the statistic "highscore".</summary>
     public void Server_Updatehighscore()

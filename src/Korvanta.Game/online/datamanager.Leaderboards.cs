@@ -1,5 +1,4 @@
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
@@ -8,7 +7,7 @@ namespace Korvanta.Game;
 // listing of the same ranking was sent is dropped, so a list never shows two answers at once.
 public partial class datamanager
 {
-    public const string Stat_wall = "wall";
+    public const string Stat_wall = StatisticNames.Wall;
     public const int ListedPlayers = 20;
     public const string UnnamedPlayer = "unnamed player";
     public const string OwnRowMark = " (ME)";

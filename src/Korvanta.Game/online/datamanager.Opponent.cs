@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 

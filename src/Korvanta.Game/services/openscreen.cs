@@ -11,8 +11,8 @@ namespace Korvanta.Game;
 /// </summary>
 public class openscreen : Component
 {
-    /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets, sidebar, ranking, pvp, pvp-match, pvp-win or pvp-lose.</summary>
-    public string screen = "home";
+    /// <summary>One of <see cref="ScreenNames.All"/>.</summary>
+    public string screen = ScreenNames.Home;
 
     /// <summary>Seconds of the match before "pvp-win" or "pvp-lose" ends it.</summary>
     public float matchSeconds = 3f;
@@ -32,44 +32,44 @@ public class openscreen : Component
         var menus = gm?.Menus;
         if (!Exists || gm is null || menus is null) return;
         Log.Info("opening the " + screen + " screen");
-        if (screen != "home")
+        if (screen != ScreenNames.Home)
         {
             gm.tutorial_0?.SetActive(false);
             gm.UI_store_freeupgradepanel?.SetActive(false);
         }
         switch (screen)
         {
-            case "upgrade":
+            case ScreenNames.Upgrade:
                 menus.OpenStore();
                 break;
-            case "upgrade-panel":
+            case ScreenNames.UpgradePanel:
                 menus.OpenStore();
                 menus.tutorial_store?.SetActive(false);
                 var turret = gm.PlayerTurrets().OrderBy(t => t.original_slot_num).FirstOrDefault(t => t.original_slot_num < gamemanager.UpgradeSlot);
                 turret?.DropOn(gamemanager.UpgradeSlot);
                 break;
-            case "store":
+            case ScreenNames.Store:
                 menus.OpenRealStore();
                 break;
-            case "buy":
+            case ScreenNames.Buy:
                 menus.OpenRealStore();
                 menus.OpenBuyTurretsMenu();
                 break;
-            case "gem-turrets":
+            case ScreenNames.GemTurrets:
                 menus.OpenRealStore();
                 menus.OpenBuyTurretsMenu();
                 menus.OpenBuyTurret_SubMenu(1);
                 break;
-            case "sidebar":
+            case ScreenNames.Sidebar:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
                 break;
-            case "ranking":
+            case ScreenNames.Ranking:
                 menus.OpenEndlessLeaderboard();
                 break;
-            case "pvp" or "pvp-match" or "pvp-win" or "pvp-lose":
+            case ScreenNames.Pvp or ScreenNames.PvpMatch or ScreenNames.PvpWin or ScreenNames.PvpLose:
                 gm.dailyreward_panel?.SetActive(false);
                 menus.Pvpbutton();
-                _waitingForMatch = screen != "pvp";
+                _waitingForMatch = screen != ScreenNames.Pvp;
                 break;
         }
     }
@@ -85,11 +85,11 @@ public class openscreen : Component
             if (gm.wall_known && gm.pvp_opponent_ready && menus.pvp_matching_panel is { activeSelf: false }) menus.pvp_match();
             return;
         }
-        if (screen == "pvp-match" || gm.pvp_destroy_on_matchend.Count == 0) return;
+        if (screen == ScreenNames.PvpMatch || gm.pvp_destroy_on_matchend.Count == 0) return;
         _inBattle += World.Time.deltaTime;
         if (_inBattle < matchSeconds) return;
         _waitingForMatch = false;
-        bool enemy = screen == "pvp-win";
+        bool enemy = screen == ScreenNames.PvpWin;
         foreach (var o in gm.pvp_destroy_on_matchend)
         {
             var wall = o.GetComponent<pvp_spawner>();
