@@ -50,6 +50,7 @@ public partial class menumanager
         foreach (var (panel, close) in BackOrder(gm))
         {
             if (panel is null || !panel.Exists || !panel.activeInHierarchy) continue;
+            if (panel.GetComponent<menuonly_panel>() is { Hidden: true }) continue; // not shown now
             close();
             return true;
         }
