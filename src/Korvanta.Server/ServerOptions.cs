@@ -160,5 +160,12 @@ public sealed class LimitOptions
     public int MaxSessionsPerPlayer { get; set; } = 20;
     public int MaxQueuedPushMessages { get; set; } = 100;
     public int MaxPushStreams { get; set; } = 256;
+    public int MaxPushStreamsPerPlayer { get; set; } = 4;
+    public int MaxPushStreamsPerAddress { get; set; } = 32;
+
+    /// <summary>Ping period of a push stream; a write the client does not take within it closes the stream.</summary>
     public TimeSpan PushHeartbeat { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A push stream without messages for this long is closed; the client opens it again.</summary>
+    public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromMinutes(10);
 }

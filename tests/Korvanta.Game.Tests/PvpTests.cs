@@ -8,65 +8,6 @@ public class PvpTests
 {
     static LoopbackServer Seeded() => LoopbackServer.Create(configure: o => o.Seed = true);
 
-    /// <summary>A signed-in scene on a fresh data directory, its load and cloud comparison answered.</summary>
-    sealed class Player : IDisposable
-    {
-        public Player(LoopbackServer server, string? device = null)
-        {
-            Device = device ?? LoopbackServer.NewDevice();
-            Client = server.Client(Device);
-            Scene = OnlineScene.Build(Client);
-            Scene.WaitFor(() => Client.IsSignedIn && Scene.ProfileLoads == 1, "login and profile load");
-            Settle();
-            Scene.Tutorial0.SetActive(false);
-            GM.dailyreward_panel?.SetActive(false);
-        }
-
-        public string Device { get; }
-        public HttpBackend Client { get; }
-        public OnlineScene Scene { get; }
-        public gamemanager GM => Scene.GM;
-        public datamanager DM => Scene.DM;
-        public menumanager Menus => GM.Menus!;
-
-        public void Settle() => Scene.WaitFor(() => Client.PendingRequests == 0, "the back-end's answers");
-
-        /// <summary>Opens the PVP panel and waits for the wall, the own line and an opponent.</summary>
-        public void OpenPvp()
-        {
-            Menus.Pvpbutton();
-            Scene.WaitFor(() => GM.wall_known && GM.pvp_opponent_ready && Client.PendingRequests == 0, "wall, rank and opponent");
-        }
-
-        /// <summary>The match button, then the matching and details animations up to the battle.</summary>
-        public void StartMatch()
-        {
-            Menus.pvp_match();
-            Assert.True(Scene.Host.RunUntil(() => GM.pvp_destroy_on_matchend.Count >= 2, 1000), "the battle did not start");
-            Scene.Host.Step(); // the walls start: their numbers are read
-            Assert.True(GM.inpvpbattle);
-            Assert.True(GM.pvp_exitbutton!.activeSelf);
-        }
-
-        public spawner Wall(bool enemy) => GM.pvp_destroy_on_matchend
-            .Select(o => o.GetComponent<pvp_spawner>()).Single(w => w is not null && w.isenemy == enemy)!.GetComponent<spawner>()!;
-
-        /// <summary>A finishing hit on a wall, applied on the next physics step.</summary>
-        public static void Finish(spawner wall)
-        {
-            wall.number_attack = wall.number;
-            wall.decreasenumber = true;
-        }
-
-        public int Posts => Scene.Log.Lines.Count(l => l.Line.StartsWith("UpdateLeaderBoard_winssuccessfully updatedas win ==", StringComparison.Ordinal));
-
-        public void Dispose()
-        {
-            Scene.Dispose();
-            Client.Dispose();
-        }
-    }
-
     static List<(string Name, string Rank, string Value, Color NameColor)> Rows(List<SceneObject> rows) => rows.Select(r =>
     {
         var t = r.transform;
@@ -83,7 +24,7 @@ public class PvpTests
     public void Both_rankings_list_the_seeded_players_and_the_own_line_and_a_new_best_moves_the_player_up()
     {
         using var server = Seeded();
-        using var p = new Player(server);
+        using var p = new PvpPlayer(server);
         var gm = p.GM;
         // the own rows are known from the login, before any own-line answer
         Assert.Equal(p.Client.PlayerId, gm.myPlayfabID);
@@ -130,7 +71,7 @@ public class PvpTests
     public void Overlapping_listings_show_one_answer_and_a_failed_listing_hides_its_wheel_for_a_failure_line()
     {
         using var server = Seeded();
-        using var p = new Player(server);
+        using var p = new PvpPlayer(server);
         // both answers arrive; the older one is dropped rather than appended
         p.DM.ListLeaderboard_pvp();
         p.DM.ListLeaderboard_pvp();
@@ -159,7 +100,7 @@ public class PvpTests
     public void A_match_won_and_one_lost_change_the_wall_by_five_percent_and_the_ranking_and_the_back_end_show_it()
     {
         using var server = Seeded();
-        using var p = new Player(server);
+        using var p = new PvpPlayer(server);
         var gm = p.GM;
         p.OpenPvp();
         int enemyWall = int.Parse(GameUi.GetText(gm.UI_wall_enemy));
@@ -172,7 +113,7 @@ public class PvpTests
         Assert.All(p.Menus.UIbuttons_to_disable_on_pvp_match, b => Assert.False(b.activeSelf));
         Assert.Equal((10000, enemyWall), (p.Wall(enemy: false).number, p.Wall(enemy: true).number));
 
-        Player.Finish(p.Wall(enemy: true));
+        PvpPlayer.Finish(p.Wall(enemy: true));
         p.Scene.Host.Step(3);
         int gain = enemyWall / 20;
         Assert.True(gm.pvp_winpanel!.activeSelf);
@@ -197,7 +138,7 @@ public class PvpTests
         // a defeat takes 5% of the strength before it
         int before = gm.wall;
         p.StartMatch();
-        Player.Finish(p.Wall(enemy: false));
+        PvpPlayer.Finish(p.Wall(enemy: false));
         p.Scene.Host.Step(3);
         Assert.True(gm.pvp_losepanel!.activeSelf);
         Assert.Equal(before - before / 20, gm.wall);
@@ -212,7 +153,7 @@ public class PvpTests
     public void Freeze_unfreeze_and_surrender_and_walls_breaking_together_each_end_the_match_with_one_result()
     {
         using var server = Seeded();
-        using var p = new Player(server);
+        using var p = new PvpPlayer(server);
         var gm = p.GM;
         var time = p.Scene.Host.World.Time;
         p.OpenPvp();
@@ -250,8 +191,8 @@ public class PvpTests
         int posts = p.Posts;
         p.StartMatch();
         int enemyStart = p.Wall(enemy: true).number;
-        Player.Finish(p.Wall(enemy: true));
-        Player.Finish(p.Wall(enemy: false));
+        PvpPlayer.Finish(p.Wall(enemy: true));
+        PvpPlayer.Finish(p.Wall(enemy: false));
         p.Scene.Host.Step(3);
         Assert.NotEqual(gm.pvp_winpanel!.activeSelf, gm.pvp_losepanel.activeSelf);
         int expected = gm.pvp_winpanel.activeSelf ? 9500 + enemyStart / 20 : 9500 - 475;

@@ -32,8 +32,6 @@ public static partial class GameScene
 
         menus.UIbuttons_to_disable_on_pvp_match = new[] { canvas.Find("hud"), menus.UIsidebar?.transform, canvas.Find("runcoins") }
             .Where(t => t is not null).Select(t => t!.gameObject).ToArray();
-        // the wall upgrade's video reward comes back to the menus
-        if (gm.Ads is { } ads) ads.Ad_endless_script ??= gm.menumanager;
         foreach (var top in new[] { gm.pvp_upgrade_wall_successpanel, data.changename_successpanel_pvp, data.changename_successpanel,
                      menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt })
             top?.transform.SetAsLastSibling();

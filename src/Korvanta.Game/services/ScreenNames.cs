@@ -22,5 +22,10 @@ public static class ScreenNames
     public const string PvpWin = "pvp-win";
     public const string PvpLose = "pvp-lose";
 
-    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Ranking, Pvp, PvpMatch, PvpWin, PvpLose];
+    /// <summary>The daily reward panel.</summary>
+    public const string Daily = "daily";
+    /// <summary>The timed reward bank.</summary>
+    public const string Bank = "bank";
+
+    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Daily, Bank, Ranking, Pvp, PvpMatch, PvpWin, PvpLose];
 }

@@ -64,7 +64,7 @@ public partial class menumanager
             gm.pvp_CanStartMatch(); // shows why
             return;
         }
-        gm.Ads?.WatchRewardedAd("pvp_upgrade_wall");
+        gm.Ads?.WatchRewardedAd(RewardKinds.PvpUpgradeWall);
     }
 
     /// <summary>The reward of that video, called by the ad dispatcher.</summary>

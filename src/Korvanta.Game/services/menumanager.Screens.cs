@@ -47,6 +47,8 @@ public partial class menumanager
     public bool Back()
     {
         var gm = GM;
+        // a bonus break on the screen answers the key itself
+        if (gm.Ads?.Back() == true) return true;
         foreach (var (panel, close) in BackOrder(gm))
         {
             if (panel is null || !panel.Exists || !panel.activeInHierarchy) continue;
@@ -85,6 +87,12 @@ public partial class menumanager
         yield return (gm.pvp_exitprompt, gm.pvp_exit_unfreeze);
         yield return (gm.pvp_winpanel, pvp_cleanuppvpstuff);
         yield return (gm.pvp_losepanel, pvp_cleanuppvpstuff);
+        var daily = gm.dailyreward_panel?.GetComponent<dailyrewardpanel>();
+        yield return (daily?.rewardpanel, () => daily!.closerewardpanel());
+        yield return (gm.dailyreward_panel, () => { if (daily is not null) daily.Close(); else gm.dailyreward_panel!.SetActive(false); });
+        var bank = gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>();
+        yield return (bank?.resultpanel, () => bank!.closeresultpanel());
+        yield return (bank?.gameObject, () => bank!.Close());
         yield return (gm.store_buyturret_noslotanimation, () => gm.store_buyturret_noslotanimation!.SetActive(false));
         yield return (gm.UI_deleteturret, gm.NoDestroy_turret);
         yield return (gm.abortmission_prompt, gm.QuitLevel_No);

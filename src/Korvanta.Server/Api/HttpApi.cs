@@ -67,13 +67,14 @@ internal static class HttpApi
             {
                 using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
                 await backend.Push.StreamAsync(ctx.Request.Headers[PushTokenHeader].ToString(),
-                    ctx.Request.Headers["Last-Event-ID"].ToString(), ctx.Response, both.Token);
+                    ctx.Request.Headers["Last-Event-ID"].ToString(), AddressOf(ctx), ctx.Response, both.Token);
                 return Results.Empty;
             })
-            .Produces(200, contentType: "text/event-stream").Produces<ErrorBody>(400)
+            .Produces(200, contentType: "text/event-stream").Produces<ErrorBody>(400).Produces<ErrorBody>(401).Produces<ErrorBody>(429)
             .WithSummary($"Server-sent events with the messages of the device token in header {PushTokenHeader}; " +
                          "each event 'message' carries one message as JSON with its id. Messages stay queued until a stream is " +
-                         "opened with header Last-Event-ID at or beyond their id.")
+                         "opened with header Last-Event-ID at or beyond their id. The token must be registered with /push/register; " +
+                         "streams are limited per player, per address and in total (1080, with Retry-After).")
             .WithTags("push");
 
         if (options.AdminKey.Length > 0)
@@ -129,7 +130,7 @@ internal static class HttpApi
                 if (e.Kind.Status >= 500) log.LogError(e, "{Path} failed", ctx.Request.Path);
                 else if (e.Framing) log.LogWarning("{Path} bad request from {Address}: {Message}", ctx.Request.Path, ctx.Connection.RemoteIpAddress, e.Message);
                 else log.LogInformation("{Path} refused: {Code} {Name}: {Message}", ctx.Request.Path, e.Kind.Code, e.Kind.Name, e.Message);
-                await WriteError(ctx, e.Kind, e.Message, close: e.Framing);
+                await WriteError(ctx, e.Kind, e.Message, close: e.Framing, retryAfter: e.RetryAfter);
             }
             catch (BadHttpRequestException e)
             {
@@ -161,7 +162,10 @@ internal static class HttpApi
         });
     }
 
-    private static async Task WriteError(HttpContext ctx, ErrorKind kind, string message, bool close = false)
+    /// <summary>The client's address, the key of per-address limits.</summary>
+    internal static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static async Task WriteError(HttpContext ctx, ErrorKind kind, string message, bool close = false, TimeSpan? retryAfter = null)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
@@ -169,6 +173,7 @@ internal static class HttpApi
         ctx.Response.ContentType = "application/json";
         // The unread rest of an oversized or broken body would poison the connection for the client's next request.
         if (close || kind.Code == ErrorKind.RequestTooLarge.Code) ctx.Response.Headers.Connection = "close";
+        if (retryAfter is { } wait) ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(kind.Code, kind.Name, message), Json.Options));
     }
 }

@@ -331,6 +331,10 @@ public sealed class StoreSession
             ON CONFLICT(token_hash) DO UPDATE SET player_id = excluded.player_id, registered_at = excluded.registered_at
             """, ("$h", tokenHash), ("$p", playerId), ("$t", now));
 
+    /// <summary>The player who last registered this token, if anyone did.</summary>
+    public long? PushTokenOwner(byte[] tokenHash) =>
+        Scalar("SELECT player_id FROM push_tokens WHERE token_hash = $h", ("$h", tokenHash)) as long?;
+
     public List<byte[]> PushTokensOf(long playerId)
     {
         using var cmd = Command("SELECT token_hash FROM push_tokens WHERE player_id = $p", ("$p", playerId));
