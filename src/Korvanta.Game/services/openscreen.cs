@@ -5,9 +5,10 @@ namespace Korvanta.Game;
 /// <summary>
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
-/// store screen, its buy-turrets menu and the gem turrets, the side bar, the daily reward or bank
-/// panel, the endless ranking, the PVP panel, or a PVP match (which starts once the wall and an
-/// opponent are known; "pvp-win" and "pvp-lose" then end it with a finishing hit on one wall). For designers.
+/// store screen, its buy-turrets menu and the gem turrets, the side bar, the share dialog over it,
+/// the daily reward or bank panel, the endless ranking, the PVP panel, or a PVP match (which starts
+/// once the wall and an opponent are known; "pvp-win" and "pvp-lose" then end it with a finishing
+/// hit on one wall). For designers.
 /// </summary>
 public class openscreen : Component
 {
@@ -70,6 +71,10 @@ public class openscreen : Component
                 gm.dailyreward_panel?.SetActive(false);
                 menus.Pvpbutton();
                 _waitingForMatch = screen != ScreenNames.Pvp;
+                break;
+            case ScreenNames.Share:
+                menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                menus.share?.FBShare();
                 break;
             case ScreenNames.Daily:
                 gm.dailyreward_panel?.SetActive(true);
