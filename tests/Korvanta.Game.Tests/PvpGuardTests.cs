@@ -106,6 +106,72 @@ public class PvpGuardTests
         Assert.Equal(3, gm.pvp_destroy_on_matchend.Count);
     }
 
+    // ---- answers out of order ----
+
+    [Fact]
+    public void After_a_post_the_list_and_the_lookup_wait_for_its_answer_and_no_earlier_read_takes_the_posted_wall_back()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server, gated: true);
+        var gm = p.GM;
+        p.OpenPvp();
+        string OwnRow() => p.PvpRowNames().Zip(p.DM.pvp_leaderboardinstantiateditems)
+            .Single(r => r.First.EndsWith(" (ME)")).Second.transform.GetChild(4).gameObject.GetComponent<UiText>()!.text;
+        Assert.Equal("10000", OwnRow());
+
+        p.Gate.Close(GatedBackend.Post);
+        p.Menus.pvp_upgrade_wall_by_watching_ad_grant();
+        Assert.Equal(10500, gm.wall);
+        // the panel opened again while the post is still out: the back-end's 10000 must not come back
+        p.Menus.Pvpbutton();
+        p.Settle();
+        Assert.Equal(10500, gm.wall);
+        Assert.Equal("10500", GameUi.GetText(gm.UI_wall));
+        Assert.Equal(1, p.Gate.Held(GatedBackend.Post));
+
+        p.Gate.Open(GatedBackend.Post);
+        p.Settle();
+        Assert.Equal(10500, server.Statistic(p.Device, "wall"));
+        // the list read after the post's answer shows the new value
+        Assert.Equal("10500", OwnRow());
+        Assert.Equal(10500, gm.wall);
+    }
+
+    [Fact]
+    public void An_opponent_lookup_answered_after_a_newer_one_is_dropped_so_labels_and_layout_name_one_opponent()
+    {
+        using var server = LoopbackServer.Create();
+        var first = LoopbackServer.NewDevice();
+        var second = LoopbackServer.NewDevice();
+        server.WriteCloud(first, new() { ["occupied_slot"] = "t,f,f,f,f,", ["bombtype_slot"] = "11,0,0,0,0," });
+        server.WriteCloud(second, new() { ["occupied_slot"] = "f,t,f,f,f,", ["bombtype_slot"] = "0,41,0,0,0," });
+        server.SetDisplayName(first, "First Foe");
+        server.SetDisplayName(second, "Second Foe");
+        server.PostStatistic(first, "wall", 11000);
+        using var p = new PvpPlayer(server, gated: true);
+        var gm = p.GM;
+        p.OpenPvp();
+        Assert.Equal("First Foe", GameUi.GetText(gm.UI_playername_pvp_enemy));
+
+        // two lookups: the first chooses the first foe, the second (after the second foe entered between them) him
+        p.Gate.Close(GatedBackend.Data);
+        p.DM.GetOpponent_pvp();
+        p.Scene.WaitFor(() => p.Gate.Held(GatedBackend.Data) == 1, "the first lookup's choice");
+        server.PostStatistic(second, "wall", 10500);
+        p.DM.GetOpponent_pvp();
+        p.Scene.WaitFor(() => p.Gate.Held(GatedBackend.Data) == 2, "the second lookup's choice");
+
+        // the newer layout arrives first, the older one after it
+        p.Gate.Release(GatedBackend.Data, 1);
+        p.Settle();
+        p.Gate.Release(GatedBackend.Data, 0);
+        p.Settle();
+        Assert.Equal(server.PlayerIdOf(second), gm.enemyPlayfabID);
+        Assert.Equal(("Second Foe", "10500"), (GameUi.GetText(gm.UI_playername_pvp_enemy), GameUi.GetText(gm.UI_wall_enemy)));
+        Assert.Equal("f,t,f,f,f,", string.Concat(gm.pvp_enemy_occupied_slot.Take(5).Select(o => o ? "t," : "f,")));
+        Assert.Equal(41, gm.pvp_enemy_bombtype_slot[1]);
+    }
+
     // ---- the name forms ----
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Korvanta.Engine;
 
 namespace Korvanta.Game;
@@ -161,6 +162,42 @@ public partial class gamemanager
     {
         pvp_exitbutton?.SetActive(false);
         pvp_exitprompt?.SetActive(false);
+    }
+
+    /// <summary>The PVP state and both rankings as shown, for the state dump.</summary>
+    void DumpPvp(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("pvp");
+        w.WriteString("myPlayfabID", myPlayfabID);
+        w.WriteNumber("wall", wall);
+        w.WriteBoolean("wall_known", wall_known);
+        w.WriteString("UI_playername_pvp", GameUi.GetText(UI_playername_pvp));
+        w.WriteString("UI_position_pvp", GameUi.GetText(UI_position_pvp));
+        w.WriteString("enemyPlayfabID", enemyPlayfabID);
+        w.WriteBoolean("pvp_opponent_ready", pvp_opponent_ready);
+        w.WriteString("UI_playername_pvp_enemy", GameUi.GetText(UI_playername_pvp_enemy));
+        w.WriteString("UI_wall_enemy", GameUi.GetText(UI_wall_enemy));
+        w.WriteString("pvp_enemy_occupied_slot", SlotLists.EncodeOccupied(pvp_enemy_occupied_slot));
+        w.WriteString("pvp_enemy_bombtype_slot", SlotLists.EncodeTypes(pvp_enemy_bombtype_slot));
+        w.WriteStartArray("enemyturrets");
+        foreach (var o in pvp_destroy_on_matchend)
+            if (o.Exists && o.GetComponent<projectileActor>() is { pvp_isenemyturret: true } a) w.WriteNumberValue(a.bombType);
+        w.WriteEndArray();
+        w.WriteBoolean("winpanel", pvp_winpanel is { activeSelf: true });
+        w.WriteBoolean("losepanel", pvp_losepanel is { activeSelf: true });
+        w.WriteString("UI_endlessleaderboard_playername", GameUi.GetText(UI_endlessleaderboard_playername));
+        var data = DataManager;
+        WriteRows(w, "endless_rows", data?.endless_leaderboardinstantiateditems);
+        WriteRows(w, "pvp_rows", data?.pvp_leaderboardinstantiateditems);
+        w.WriteEndObject();
+    }
+
+    static void WriteRows(Utf8JsonWriter w, string name, List<SceneObject>? rows)
+    {
+        w.WriteStartArray(name);
+        foreach (var r in rows ?? [])
+            if (r.Exists && r.transform.childCount > 0) w.WriteStringValue(GameUi.GetText(r.transform.GetChild(0).gameObject));
+        w.WriteEndArray();
     }
 
     static int AddWall(int wall, int gained) => (int)Math.Min((long)wall + gained, int.MaxValue);

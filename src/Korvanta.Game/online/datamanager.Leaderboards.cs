@@ -20,6 +20,7 @@ public partial class datamanager
     int _endlessListing, _pvpListing;
     // the PVP own line of a player not yet listed is read again once, after his wall has been posted
     bool _pvpOwnLineWanted, _pvpOwnLineReread, _wallPostAnswered;
+    int _wallPostsSent, _wallPostsOut;
 
     // ---- endless ----
 
@@ -73,9 +74,26 @@ public partial class datamanager
         _pvpOwnLineWanted = false;
         _pvpOwnLineReread = false;
         _wallPostAnswered = false;
+        ReadWall(gm);
+        ReadPvpOwnLine();
+    }
+
+    /// <summary>
+    /// Reads the wall strength from the back-end. While a post of the wall is out, or once one was
+    /// sent after the read, the local value is the newer one: a read that may have been answered
+    /// before the post arrived must not take it back.
+    /// </summary>
+    void ReadWall(gamemanager gm)
+    {
+        if (_wallPostsOut > 0)
+        {
+            ShowWall(gm);
+            return;
+        }
+        int postsBefore = _wallPostsSent;
         Client.GetStatistics([Stat_wall], answer =>
         {
-            if (!Exists) return;
+            if (!Exists || _wallPostsSent != postsBefore) return;
             var stat = answer.Statistics.FirstOrDefault(s => s.Name == Stat_wall);
             if (stat is not null)
             {
@@ -97,7 +115,6 @@ public partial class datamanager
             Log.Info("get leaderboard error");
             Log.Info(error.GenerateErrorReport());
         });
-        ReadPvpOwnLine();
     }
 
     void ReadPvpOwnLine()
@@ -143,14 +160,18 @@ public partial class datamanager
             Log.Warning("the wall strength has not been read from the back-end yet; it is not posted");
             return;
         }
-        int posted = gm.wall;
-        Client.PostStatistics([new StatisticValue(Stat_wall, posted)], _ =>
+        if (!IsSignedIn) return;
+        _wallPostsSent++;
+        _wallPostsOut++;
+        Client.PostStatistics([new StatisticValue(Stat_wall, gm.wall)], _ =>
         {
+            _wallPostsOut--;
             if (!Exists) return;
             Log.Info("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(gamemanager.GM.wall));
             AfterWallPost();
         }, error =>
         {
+            _wallPostsOut--;
             if (!Exists) return;
             Log.Warning(error.GenerateErrorReport());
             AfterWallPost();

@@ -32,6 +32,12 @@ public class openscreen : Component
         var gm = gamemanager.GM;
         var menus = gm?.Menus;
         if (!Exists || gm is null || menus is null) return;
+        // a back-end elsewhere answers the first login later: the profile is loaded with that answer
+        if (gm.DataManager is { SignedIn: false, serverlogin_failed: false, forceOffline: false })
+        {
+            World.Post(Open);
+            return;
+        }
         Log.Info("opening the " + screen + " screen");
         if (screen != ScreenNames.Home)
         {
