@@ -6,9 +6,9 @@ namespace Korvanta.Game;
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
 /// store screen, its buy-turrets menu and the gem turrets, the side bar, the share dialog over it,
-/// the daily reward or bank panel, the endless ranking, the PVP panel, or a PVP match (which starts
-/// once the wall and an opponent are known; "pvp-win" and "pvp-lose" then end it with a finishing
-/// hit on one wall). For designers.
+/// the daily reward or bank panel, a bonus break over the side bar, the endless ranking, the PVP
+/// panel, or a PVP match (which starts once the wall and an opponent are known; "pvp-win" and
+/// "pvp-lose" then end it with a finishing hit on one wall). For designers.
 /// </summary>
 public class openscreen : Component
 {
@@ -83,20 +83,20 @@ public class openscreen : Component
                 menus.share?.FBShare();
                 break;
             case ScreenNames.Daily:
-                gm.dailyreward_panel?.SetActive(true);
-                gm.dailyreward_panel?.GetComponent<dailyrewardpanel>()?.refresh();
+                gm.dailyreward_panel?.GetComponent<dailyrewardpanel>()?.Open();
                 break;
             case ScreenNames.Bank:
-                if (gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>() is { } bank)
-                {
-                    bank.gameObject.SetActive(true);
-                    bank.refresh();
-                }
+                gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>()?.Open();
+                break;
+            case ScreenNames.BonusBreak:
+                menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                _breakWanted = true;
                 break;
         }
     }
 
-    protected override void OnFrame()
+    /// <summary>Starts the match once it may start, then ends it with a finishing hit when one was asked for.</summary>
+    void PvpMatchStep()
     {
         if (!_waitingForMatch) return;
         var gm = gamemanager.GM;
@@ -120,5 +120,16 @@ public class openscreen : Component
             block.number_attack = block.number;
             block.decreasenumber = true;
         }
+    }
+
+    bool _breakWanted;
+
+    protected override void OnFrame()
+    {
+        PvpMatchStep();
+        // a break is ready a moment after start: ask for it then, as the free gem button would
+        if (!_breakWanted || gamemanager.GM.Ads is not { Ad_gem: { } gem } ads || !gem.IsLoaded()) return;
+        _breakWanted = false;
+        ads.WatchRewardedAd(RewardKinds.Gem);
     }
 }
