@@ -101,7 +101,7 @@ public partial class spawner : Component
     void Break(gamemanager gm)
     {
         var haptic = gm.hapticmanager;
-        if (haptic is not null && haptic.activeInHierarchy && value_coin != 0) haptic.SendMessage("LightHaptic");
+        if (haptic is not null && haptic.activeInHierarchy && value_coin != 0) haptic.GetComponent<hapticmanager>()?.LightHaptic();
 
         // a broken wall decides the match; it pays no coins
         bool wall = gm.inpvpbattle && GetComponent<pvp_spawner>() is not null;
