@@ -40,6 +40,7 @@ public partial class projectileActor
         if (gm.turret_instore_orgslot == original_slot_num
             && original_slot_num >= 0 && original_slot_num < gm.bombtype_slot.Length)
             bombType = gm.bombtype_slot[original_slot_num];
+        if (UImaster && _namedType != bombType) ShowRecordName();
 
         if (gm.atmenu) { _fireHeld = FireInput.Held(World); return; }
 
@@ -218,6 +219,10 @@ public partial class projectileActor
         if (type >= 0 && type < gm.upgrade_color_reference.Length)
             GameUi.SetTextColor(gm.UI_upgrade_bulllettypetext, gm.upgrade_color_reference[type]);
 
+        if (gm.UI_canvas_upgrade?.transform.Find("facts")?.gameObject is { } facts)
+            GameUi.SetText(facts, type >= 0 && type < gm.turret_facts.Length ? gm.turret_facts[type] : "");
+        GameScene.ShowFireMode(gm.UI_canvas_upgrade?.transform.Find("firemode")?.gameObject, record?.rapidFire ?? false);
+
         int attack = type >= 0 && type < gm.bullet_attack_reference.Length ? gm.bullet_attack_reference[type] : 0;
         SetFill(gm.UI_upgrade_current_attack_fill, attack / 314.0f);
         SetFill(gm.UI_upgrade_current_speed_fill, 1.0f - (record?.rapidFireCooldown ?? 0f));
@@ -283,8 +288,12 @@ public partial class projectileActor
     void ShowRecordName()
     {
         var record = CurrentRecord;
+        _namedType = bombType;
         if (record is not null) GameUi.SetText(UiText, record.name);
     }
+
+    /// <summary>The type whose name the label shows: an upgrade changes the type, and the label follows.</summary>
+    int _namedType = -1;
 
     /// <summary>Shows or hides the first child of the skin (the visible model).</summary>
     void SetSkinModelVisible(bool visible)
