@@ -21,6 +21,7 @@ public static class KorvantaServer
     {
         options.Title.ApplyDefaults();
         options.Title.Validate();
+        options.RateLimits.Validate();
         // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
         Icu.EnsureAvailable();
 
@@ -42,6 +43,9 @@ public static class KorvantaServer
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
         });
+        var throttle = new Throttle(options.RateLimits);
+        builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
+        if (options.RateLimits.Enabled) Throttle.AddTo(builder.Services, options.RateLimits);
         builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
             doc.Info.Title = "Korvanta back-end";
@@ -62,8 +66,9 @@ public static class KorvantaServer
             var backend = new Backend(store, options, log);
 
             HttpApi.UseErrorBodies(app, log);
+            if (options.RateLimits.Enabled) app.UseRateLimiter();
             app.MapOpenApi("/openapi.json");
-            HttpApi.Map(app, backend, options);
+            HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
@@ -79,47 +84,4 @@ public static class KorvantaServer
             throw;
         }
     }
-}
-
-/// <summary>A running back-end. Dispose or stop it to close the port and the database.</summary>
-public sealed class KorvantaServerHandle : IAsyncDisposable
-{
-    private readonly WebApplication _app;
-    private readonly GameStore _store;
-    private int _stopped;
-
-    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses)
-    {
-        _app = app;
-        _store = store;
-        Backend = backend;
-        Addresses = addresses;
-    }
-
-    /// <summary>The first bound address, with the real port when port 0 was asked for, ending in '/'.</summary>
-    public Uri BaseAddress => Addresses[0];
-
-    public IReadOnlyList<Uri> Addresses { get; }
-
-    /// <summary>The operations behind the HTTP routes.</summary>
-    public Backend Backend { get; }
-
-    /// <summary>Completes when the host stops (Ctrl+C or <see cref="StopAsync"/>).</summary>
-    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
-
-    public async Task StopAsync(CancellationToken ct = default)
-    {
-        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
-        try
-        {
-            await _app.StopAsync(ct);
-        }
-        finally
-        {
-            await _app.DisposeAsync();
-            _store.Dispose();
-        }
-    }
-
-    public async ValueTask DisposeAsync() => await StopAsync();
 }

@@ -26,6 +26,39 @@ public sealed class ServerOptions
     public TitleOptions Title { get; set; } = new();
 
     public LimitOptions Limits { get; set; } = new();
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+}
+
+/// <summary>Request rates above which the server answers 429 with Retry-After; windows of one minute.</summary>
+public sealed class RateLimitOptions
+{
+    /// <summary>Off only where raw speed is measured (benchmarks, load tests).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Sign-ins and token requests from one address.</summary>
+    public int LoginsPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>Writes (data, statistics, names, inventory, push registration) from one address.</summary>
+    public int WritesPerAddressPerMinute { get; set; } = 1200;
+
+    /// <summary>Writes by one player, through all his tickets.</summary>
+    public int WritesPerPlayerPerMinute { get; set; } = 300;
+
+    public int NameChangesPerPlayerPerMinute { get; set; } = 20;
+
+    /// <summary>After a failed sign-in a device waits this long before the next, doubled with every further failure.</summary>
+    public TimeSpan LoginFailureBackoff { get; set; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan LoginFailureBackoffMax { get; set; } = TimeSpan.FromMinutes(5);
+
+    public void Validate()
+    {
+        if (LoginsPerAddressPerMinute < 1 || WritesPerAddressPerMinute < 1 || WritesPerPlayerPerMinute < 1 || NameChangesPerPlayerPerMinute < 1)
+            throw new InvalidOperationException("RateLimits: every limit must be at least 1 per minute.");
+        if (LoginFailureBackoff < TimeSpan.Zero || LoginFailureBackoffMax < LoginFailureBackoff)
+            throw new InvalidOperationException("RateLimits: the login back-off settings are inconsistent.");
+    }
 }
 
 /// <summary>The game's configuration on the back-end.</summary>

@@ -187,7 +187,7 @@ public sealed class PushTests : IAsyncLifetime
     public async Task Streams_are_limited_per_address_and_other_addresses_still_connect()
     {
         await using var server = await TestServer.StartAsync(configure: o => o.Limits.MaxPushStreamsPerAddress = 2);
-        using var elsewhere = ClientFrom(IPAddress.Parse("127.0.0.2"), server.Handle.BaseAddress);
+        using var elsewhere = server.ClientFrom(IPAddress.Parse("127.0.0.2"));
         var open = new List<HttpResponseMessage>();
         try
         {
@@ -232,16 +232,4 @@ public sealed class PushTests : IAsyncLifetime
         request.Headers.Add("X-Push-Token", token);
         return await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
     }
-
-    /// <summary>A client whose connections come from <paramref name="local"/> (any 127.x address reaches the loopback server).</summary>
-    private static HttpClient ClientFrom(IPAddress local, Uri baseAddress) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, ct) =>
-        {
-            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(local, 0));
-            await socket.ConnectAsync(context.DnsEndPoint, ct);
-            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-        },
-    }) { BaseAddress = baseAddress };
 }

@@ -51,6 +51,7 @@ public partial class menumanager : Component
     public void OpenStore()
     {
         var gm = GM;
+        gm.CancelPendingDelete(); // a turret on its way out goes back home rather than vanishing
         EmptySlot(gm, gamemanager.DeleteSlot);
         gm.turret_originalnum = -1;
         gm.turret_originalbombType = 0;
@@ -156,54 +157,4 @@ public partial class menumanager : Component
     }
 
     static void CloseUpgradePanel(gamemanager gm) => gm.CloseUpgrade();
-}
-
-/// <summary>On the abort prompt: the screen to open once the player confirms leaving the run.</summary>
-public class towhichUI : Component
-{
-    /// <summary>0 home, 1 upgrade screen, 2 store screen, 3 PVP screen.</summary>
-    public int home0_upgrade1_store2_matchpvp3;
-}
-
-/// <summary>
-/// Starts a run as soon as the profile is loaded, skipping home and the first-run panels: a
-/// numbered level (which becomes the current level) or an endless run. For designers.
-/// </summary>
-public class directstart : Component
-{
-    /// <summary>The level to start, or -1 for none.</summary>
-    public int level = -1;
-    public bool endless;
-
-    protected override void OnStart()
-    {
-        // the profile is loaded when the first login answer is delivered; start right after it
-        World.Post(() => World.Post(Begin));
-    }
-
-    void Begin()
-    {
-        var gm = gamemanager.GM;
-        var menus = gm?.Menus;
-        if (!Exists || gm is null || menus is null) return;
-        gm.tutorial_0?.SetActive(false);
-        gm.dailyreward_panel?.SetActive(false);
-        gm.UI_store_freeupgradepanel?.SetActive(false);
-        if (endless)
-        {
-            Log.Info("starting an endless run");
-            menus.PlayEndless_Grant();
-        }
-        else if (level >= gm.levels.Length)
-        {
-            // the profile keeps its own level: an unknown one must not be saved into it
-            Log.Error($"there is no level {gamemanager.Num(level)}: the levels are 0 to {gamemanager.Num(gm.levels.Length - 1)}");
-        }
-        else if (level >= 0)
-        {
-            Log.Info("starting level " + gamemanager.Num(level));
-            gm.level = level;
-            menus.PlayLevels();
-        }
-    }
 }

@@ -5,6 +5,7 @@ using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -17,25 +18,25 @@ internal static class HttpApi
     public const string PushTokenHeader = ApiHeaders.PushToken;
     public const string AdminKeyHeader = ApiHeaders.AdminKey;
 
-    public static void Map(WebApplication app, Backend backend, ServerOptions options)
+    public static void Map(WebApplication app, Backend backend, ServerOptions options, Throttle throttle)
     {
         var max = options.Limits.MaxRequestBytes;
 
         app.MapGet("/health", () => Results.Json(new HealthResponse("ok", options.Clock.GetUtcNow()), Json.Options))
             .Produces<HealthResponse>().WithSummary("Liveness check.").WithTags("service");
 
-        Anonymous<DeviceLoginRequest, DeviceLoginResponse>(app, "/auth/device", "Signs in with a device identifier, creating the account when asked.",
-            "account", max, backend.LoginWithDevice);
+        throttle.Apply(Anonymous<DeviceLoginRequest, DeviceLoginResponse>(app, "/auth/device", "Signs in with a device identifier, creating the account when asked.",
+            "account", max, backend.LoginWithDevice), Limit.Login);
 
         Signed<GetDataRequest, GetDataResponse>(app, "/data/get",
             "Reads player data: own entries (public and private), or another player's public entries; all keys or the listed ones.",
             "data", max, backend, backend.GetData);
-        Signed<UpdateDataRequest, UpdateDataResponse>(app, "/data/update",
+        throttle.Apply(Signed<UpdateDataRequest, UpdateDataResponse>(app, "/data/update",
             "Writes the signed-in player's data: a key-to-text map with one permission, and keys to remove; all or nothing.",
-            "data", max, backend, backend.UpdateData);
+            "data", max, backend, backend.UpdateData), Limit.Write);
 
-        Signed<PostStatisticsRequest, PostStatisticsResponse>(app, "/statistics/update",
-            "Posts statistic values of the signed-in player; answers the stored values.", "statistics", max, backend, backend.PostStatistics);
+        throttle.Apply(Signed<PostStatisticsRequest, PostStatisticsResponse>(app, "/statistics/update",
+            "Posts statistic values of the signed-in player; answers the stored values.", "statistics", max, backend, backend.PostStatistics), Limit.Write);
         Signed<GetStatisticsRequest, GetStatisticsResponse>(app, "/statistics/get",
             "Reads the signed-in player's statistics among the given names (all when names is absent).", "statistics", max, backend, backend.GetStatistics);
         Signed<RankingAroundRequest, RankingResponse>(app, "/rankings/around",
@@ -43,25 +44,25 @@ internal static class HttpApi
         Signed<RankingTopRequest, RankingResponse>(app, "/rankings/top",
             "Ranking from a 0-based start position.", "statistics", max, backend, (_, r) => backend.RankingTop(r));
 
-        Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
+        throttle.Apply(Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
             "Sets the signed-in player's display name. 1058: taken by another player; 1234: refused by the word filter.",
-            "account", max, backend, backend.SetDisplayName);
+            "account", max, backend, backend.SetDisplayName), Limit.Name);
 
         Signed<GetInventoryRequest, InventoryResponse>(app, "/inventory/get",
             "Virtual-currency balances with seconds to the next recharge, and item instances with remaining uses.",
             "inventory", max, backend, (me, _) => backend.GetInventory(me));
-        Signed<PurchaseRequest, PurchaseResponse>(app, "/inventory/purchase",
-            "Buys a catalog item for its price in a virtual currency.", "inventory", max, backend, backend.Purchase);
-        Signed<ConsumeRequest, ConsumeResponse>(app, "/inventory/consume",
-            "Consumes uses of an item instance; an instance with no uses left is removed.", "inventory", max, backend, backend.Consume);
-        Signed<SubtractCurrencyRequest, CurrencyBalanceResponse>(app, "/inventory/currency/subtract",
-            "Subtracts from a virtual currency; refused when the balance is too low.", "inventory", max, backend, backend.SubtractCurrency);
+        throttle.Apply(Signed<PurchaseRequest, PurchaseResponse>(app, "/inventory/purchase",
+            "Buys a catalog item for its price in a virtual currency.", "inventory", max, backend, backend.Purchase), Limit.Write);
+        throttle.Apply(Signed<ConsumeRequest, ConsumeResponse>(app, "/inventory/consume",
+            "Consumes uses of an item instance; an instance with no uses left is removed.", "inventory", max, backend, backend.Consume), Limit.Write);
+        throttle.Apply(Signed<SubtractCurrencyRequest, CurrencyBalanceResponse>(app, "/inventory/currency/subtract",
+            "Subtracts from a virtual currency; refused when the balance is too low.", "inventory", max, backend, backend.SubtractCurrency), Limit.Write);
 
-        Signed<RegisterPushRequest, RegisterPushResponse>(app, "/push/register",
+        throttle.Apply(Signed<RegisterPushRequest, RegisterPushResponse>(app, "/push/register",
             "Registers a device token for the signed-in player; optionally queues a confirmation message to it.",
-            "push", max, backend, backend.RegisterPush);
-        app.MapPost("/push/token", () => Results.Json(new PushTokenResponse(PushHub.NewToken()), Json.Options))
-            .Produces<PushTokenResponse>().WithSummary("Makes a fresh random device token.").WithTags("push");
+            "push", max, backend, backend.RegisterPush), Limit.Write);
+        throttle.Apply(app.MapPost("/push/token", () => Results.Json(new PushTokenResponse(PushHub.NewToken()), Json.Options))
+            .Produces<PushTokenResponse>().WithSummary("Makes a fresh random device token.").WithTags("push"), Limit.Login);
         var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         app.MapGet("/push/stream", async (HttpContext ctx) =>
             {
@@ -93,26 +94,27 @@ internal static class HttpApi
         }
     }
 
-    private static void Anonymous<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max, Func<TReq, TResp> handler)
+    private static RouteHandlerBuilder Anonymous<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max, Func<TReq, TResp> handler)
         where TReq : notnull =>
         app.MapPost(path, async (HttpContext ctx) =>
             {
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
                 return Results.Json(handler(r), Json.Options);
             })
-            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400)
+            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(429)
             .WithSummary(summary).WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 
-    private static void Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
+    private static RouteHandlerBuilder Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
         Backend backend, Func<PlayerRecord, TReq, TResp> handler)
         where TReq : notnull =>
         app.MapPost(path, async (HttpContext ctx) =>
             {
                 var me = backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
+                ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayer(ctx, me.Id);
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
                 return Results.Json(handler(me, r), Json.Options);
             })
-            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401)
+            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401).Produces<ErrorBody>(429)
             .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.")
             .WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 

@@ -18,6 +18,7 @@ public sealed class Backend
     private readonly ILogger _log;
     private readonly byte[] _deviceKey;
     private readonly Dictionary<string, StatisticRanking> _rankings = new(StringComparer.Ordinal);
+    private readonly LoginBackoff _loginFailures;
 
     public Backend(GameStore store, ServerOptions options, ILogger log)
     {
@@ -34,6 +35,7 @@ public sealed class Backend
             _rankings[name] = r;
         }
         Push = new PushHub(store, _limits);
+        _loginFailures = new LoginBackoff(options.RateLimits, _clock);
         RekeyDisplayNames();
     }
 
@@ -84,6 +86,7 @@ public sealed class Backend
             throw Validation.Invalid("deviceId must be 8 to 256 printable characters.");
 
         var deviceHash = HMACSHA256.HashData(_deviceKey, Encoding.UTF8.GetBytes(r.TitleId + "\n" + r.DeviceId));
+        _loginFailures.Check(deviceHash);
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = NowMs;
         var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
@@ -93,7 +96,11 @@ public sealed class Backend
             var isNew = false;
             if (existing is null)
             {
-                if (!r.CreateAccount) throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+                if (!r.CreateAccount)
+                {
+                    _loginFailures.Failed(deviceHash);
+                    throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+                }
                 existing = s.InsertPlayer(deviceHash, null, null, now);
                 foreach (var (k, v) in _title.NewPlayerData) s.UpsertData(existing.Id, k, v, true, now);
                 if (_title.NewPlayerData.Count > 0) s.BumpDataVersion(existing.Id);
@@ -102,6 +109,7 @@ public sealed class Backend
             s.InsertSession(TicketHash(ticket), existing.Id, now, expires, _limits.MaxSessionsPerPlayer);
             return (existing, isNew);
         });
+        _loginFailures.Succeeded(deviceHash);
         if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
         return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
     }
