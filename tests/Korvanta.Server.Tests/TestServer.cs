@@ -44,7 +44,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(bool seed = false, Action<ServerOptions>? configure = null, string? directory = null)
     {
-        directory ??= Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        directory ??= TestDirectory.NewPath("server");
         System.IO.Directory.CreateDirectory(directory);
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions
@@ -129,8 +129,7 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Handle.DisposeAsync();
         if (KeepFiles) return;
-        try { System.IO.Directory.Delete(Directory, recursive: true); }
-        catch (IOException) { }
+        TestDirectory.Delete(Directory);
     }
 }
 
