@@ -24,6 +24,7 @@ public partial class projectileActor
     protected override void OnStart()
     {
         turret_originalpos = transform.position;
+        _restRotation = transform.rotation;
         if (UImaster) ShowRecordName();
         if (swarmMissileLauncher) projectileSimFire = 5;
         if (maincamera is not null) cameraDif = maincamera.transform.position.Y - transform.position.Y;
@@ -42,7 +43,14 @@ public partial class projectileActor
             bombType = gm.bombtype_slot[original_slot_num];
         if (UImaster && _namedType != bombType) ShowRecordName();
 
-        if (gm.atmenu) { _fireHeld = FireInput.Held(World); return; }
+        if (gm.atmenu)
+        {
+            _fireHeld = FireInput.Held(World);
+            // on the turret screens every turret faces the field, so no barrel crosses a neighbour
+            if (transform.rotation != _restRotation)
+                transform.rotation = Quaternion.Slerp(transform.rotation, _restRotation, MathF.Min(1f, World.Time.unscaledDeltaTime * 12f));
+            return;
+        }
 
         if (original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot)
         {
@@ -92,6 +100,9 @@ public partial class projectileActor
     /// the closing of a menu screen cut short.
     /// </summary>
     partial void MenuDragStep();
+
+    /// <summary>How the turret stood when placed: facing the field.</summary>
+    Quaternion _restRotation = Quaternion.Identity;
 
     /// <summary>The fire input as last seen by this turret (down and up are its changes).</summary>
     bool _fireHeld;
