@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -14,11 +15,18 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-/// <summary>A real server on a free loopback port with its own database file.</summary>
+/// <summary>
+/// A real server on a free loopback port with its own database: a SQLite file, or, when the environment names a
+/// PostgreSQL server (KORVANTA_TEST_POSTGRES, a connection string), a schema of its own there, with rankings in Redis
+/// when KORVANTA_TEST_REDIS names one. The same tests run on both stores that way.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public const string Title = "korvanta";
     private static int _devices;
+
+    public static string? PostgresServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+    public static string? RedisServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_REDIS") is { Length: > 0 } s ? s : null;
 
     private TestServer(KorvantaServerHandle handle, string directory, ManualClock clock)
     {
@@ -31,6 +39,9 @@ public sealed class TestServer : IAsyncDisposable
     public KorvantaServerHandle Handle { get; }
     public string Directory { get; }
     public string DatabasePath => Path.Combine(Directory, "backend.db");
+
+    /// <summary>The PostgreSQL schema of this server's data; null on SQLite.</summary>
+    public string? Schema { get; private init; }
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
 
@@ -49,8 +60,62 @@ public sealed class TestServer : IAsyncDisposable
             Clock = clock,
             Seed = seed,
         };
+        string? schema = null;
+        if (PostgresServer is { } pg)
+        {
+            // The schema's name stays in the directory, so a restart on the directory finds the same data.
+            var marker = Path.Combine(directory, "postgres-schema");
+            schema = File.Exists(marker) ? await File.ReadAllTextAsync(marker) : "t_" + Guid.NewGuid().ToString("N");
+            await File.WriteAllTextAsync(marker, schema);
+            await using (var admin = new Npgsql.NpgsqlConnection(pg))
+            {
+                await admin.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", admin);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            options.Database = new DatabaseOptions
+            {
+                Provider = "postgres",
+                ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 20 }.ToString(),
+            };
+            if (RedisServer is { } redis) options.Redis = new RedisOptions { Configuration = redis, KeyPrefix = schema + ":" };
+        }
         configure?.Invoke(options);
-        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock);
+        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock) { Schema = schema };
+    }
+
+    /// <summary>Every text and blob of every table, blobs also as UTF-8 and base64url.</summary>
+    public string DumpDatabase()
+    {
+        var sb = new StringBuilder();
+        using DbConnection c = Schema is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False")
+            : new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(PostgresServer) { SearchPath = Schema, Pooling = false }.ToString());
+        c.Open();
+        var tables = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = Schema is null
+                ? "SELECT name FROM sqlite_master WHERE type = 'table'"
+                : $"SELECT table_name FROM information_schema.tables WHERE table_schema = '{Schema}'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        Assert.Contains("players", tables);
+        foreach (var t in tables)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT * FROM \"{t}\"";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                for (var i = 0; i < r.FieldCount; i++)
+                    sb.Append(r.GetValue(i) switch
+                    {
+                        byte[] b => Encoding.UTF8.GetString(b) + " " + Convert.ToBase64String(b),
+                        var v => v.ToString(),
+                    }).Append('|');
+        }
+        return sb.ToString();
     }
 
     /// <summary>Signs in a new device and answers a client carrying its ticket.</summary>
@@ -81,6 +146,13 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Handle.DisposeAsync();
         if (KeepFiles) return;
+        if (Schema is not null)
+        {
+            await using var admin = new Npgsql.NpgsqlConnection(PostgresServer);
+            await admin.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA IF EXISTS {Schema} CASCADE", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
         try { System.IO.Directory.Delete(Directory, recursive: true); }
         catch (IOException) { }
     }

@@ -12,11 +12,33 @@ namespace Korvanta.Server;
 /// Delivery is at least once: a message stays queued until a stream is opened with a Last-Event-ID at or beyond its
 /// id (the standard reconnect header), since a write into a connection that died unnoticed proves nothing.
 /// A token has one live stream; a new connection takes over from the old one.
+/// With several nodes, a bus carries the wake-ups and take-overs to the others (the messages themselves are in the
+/// shared database); without one, a stream on another node finds new messages at its next heartbeat.
 /// </summary>
 public sealed class PushHub(GameStore store, LimitOptions limits)
 {
     private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
+    private readonly string _node = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+    private Action<string>? _publish;
     private int _streams;
+
+    /// <summary>Connects the hub to the other nodes: <paramref name="publish"/> sends a line to all of them.</summary>
+    internal void Attach(Action<string> publish) => _publish = publish;
+
+    /// <summary>A line from the bus: "w node token" wakes a token's stream, "o node token stream" says a stream was opened.</summary>
+    internal void OnBusMessage(string line)
+    {
+        var parts = line.Split(' ');
+        if (parts.Length < 3 || parts[1] == _node) return;
+        if (parts[0] == "w") Wake(parts[2]);
+        else if (parts[0] == "o" && parts.Length == 4)
+        {
+            lock (_listeners)
+            {
+                if (_listeners.TryGetValue(parts[2], out var l) && l.Id != parts[3]) l.TakenOver.Cancel();
+            }
+        }
+    }
 
     /// <summary>A fresh random token for a device that has none.</summary>
     public static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
@@ -35,9 +57,16 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
     /// <summary>Wakes the streams of a token after its messages were committed.</summary>
     internal void Signal(byte[] tokenHash)
     {
+        var key = Convert.ToHexString(tokenHash);
+        Wake(key);
+        _publish?.Invoke($"w {_node} {key}");
+    }
+
+    private void Wake(string key)
+    {
         lock (_listeners)
         {
-            if (_listeners.TryGetValue(Convert.ToHexString(tokenHash), out var l) && l.Wake.CurrentCount == 0) l.Wake.Release();
+            if (_listeners.TryGetValue(key, out var l) && l.Wake.CurrentCount == 0) l.Wake.Release();
         }
     }
 
@@ -51,19 +80,20 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
         long lastSent = 0;
         if (!string.IsNullOrEmpty(lastEventId) && (!long.TryParse(lastEventId, out lastSent) || lastSent < 0))
             throw Validation.Invalid("Last-Event-ID must be a message id.");
-        if (lastSent > 0) store.Write(s => { s.DeletePushUpTo(hash, lastSent); return 0; });
+        if (lastSent > 0) await store.WriteAsync(s => { s.DeletePushUpTo(hash, lastSent); return 0; });
         if (Interlocked.Increment(ref _streams) > limits.MaxPushStreams)
         {
             Interlocked.Decrement(ref _streams);
             throw new ApiException(ErrorKind.TooManyStreams, "Too many push streams are open.");
         }
         var key = Convert.ToHexString(hash);
-        var me = new Listener(new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct));
+        var me = new Listener(Guid.NewGuid().ToString("N"), new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct));
         lock (_listeners)
         {
             if (_listeners.TryGetValue(key, out var old)) old.TakenOver.Cancel();
             _listeners[key] = me;
         }
+        _publish?.Invoke($"o {_node} {key} {me.Id}");
         var wake = me.Wake;
         ct = me.TakenOver.Token;
         try
@@ -108,5 +138,5 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
         }
     }
 
-    private sealed record Listener(SemaphoreSlim Wake, CancellationTokenSource TakenOver);
+    private sealed record Listener(string Id, SemaphoreSlim Wake, CancellationTokenSource TakenOver);
 }
