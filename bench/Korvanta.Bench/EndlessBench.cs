@@ -65,7 +65,7 @@ static class EndlessBench
         gamemanager.ResetInstance();
 
         using var host = new HeadlessHost();
-        var scene = GameScene.Build(host.World, new GameOptions());
+        var scene = GameScene.Build(host.World, new GameOptions { Offline = true });
         host.Step(5);
         var gm = scene.GM;
         var turrets = gm.PlayerTurrets();

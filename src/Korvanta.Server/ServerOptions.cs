@@ -84,8 +84,8 @@ public sealed class TitleOptions
     {
         if (Statistics.Count == 0)
         {
-            Statistics["highscore"] = new StatisticOptions { Aggregation = StatisticAggregation.Max };
-            Statistics["wall"] = new StatisticOptions { Aggregation = StatisticAggregation.Last };
+            Statistics[StatisticNames.Highscore] = new StatisticOptions { Aggregation = StatisticAggregation.Max };
+            Statistics[StatisticNames.Wall] = new StatisticOptions { Aggregation = StatisticAggregation.Last };
         }
         if (Currencies.Count == 0)
         {
@@ -99,7 +99,7 @@ public sealed class TitleOptions
                 ["daysclaimed"] = new CatalogItemOptions { Prices = new() { ["DA"] = 1 }, UsesPerPurchase = 1, Stacking = true },
             };
         }
-        if (NewPlayerData.Count == 0) NewPlayerData["level"] = "0";
+        if (NewPlayerData.Count == 0) NewPlayerData[CloudKeys.Level] = "0";
         if (WordFilter.Count == 0) WordFilter.AddRange(DefaultWordFilter);
     }
 

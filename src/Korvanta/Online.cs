@@ -20,6 +20,7 @@ static class Online
             Offline = options.Offline,
             DeviceId = options.DeviceId,
             DataDirectory = AppData.PersistentDataPath,
+            StartEmbedded = EmbeddedBackend.Start,
         });
     }
 }

@@ -26,7 +26,7 @@ sealed class GameRun : IDisposable
         prepare?.Invoke(dataDir);
         Host = new HeadlessHost();
         Host.World.RethrowExceptions = true;
-        Scene = GameScene.Build(Host.World, new GameOptions());
+        Scene = GameScene.Build(Host.World, new GameOptions { Offline = true });
         Host.Step(startFrames);
     }
 

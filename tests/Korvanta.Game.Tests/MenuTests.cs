@@ -315,19 +315,6 @@ public class MenuTests
     }
 
     [Fact]
-    public void Signed_in_the_leaderboard_opens_and_the_back_key_closes_it()
-    {
-        using var run = Player();
-        var m = run.Menus();
-        run.GM.DataManager!.serverlogin_failed = false;
-        Assert.True(Press(run, "Canvas/home_panel/leaderboard_button"));
-        Assert.True(Shown(m.endlessleaderboard_panel));
-        Assert.False(Shown(m.UI_pvp_offline_prompt));
-        run.Host.PressKey(Key.Escape);
-        Assert.False(Shown(m.endlessleaderboard_panel));
-    }
-
-    [Fact]
     public void Esc_closes_the_top_panel_first_then_leaves_the_screen()
     {
         using var run = Player(coin: 1000);

@@ -48,6 +48,32 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Only_the_exact_ticket_signs_in()
+    {
+        var p = await _server.NewPlayerAsync();
+        var t = p.Ticket;
+        // Optional white space around a header value is not part of it (HTTP strips it before any code sees it);
+        // everything else that differs from the ticket by one character is a different, unknown ticket.
+        string[] variants =
+        [
+            t + "\u00a0", "\u00a0" + t, t + "\v", t + "%20", t + "+", t + "=", t + ".", t[..^1], t + t[^1],
+            t.ToUpperInvariant() == t ? t.ToLowerInvariant() : t.ToUpperInvariant(), t.Replace('-', '+').Replace('_', '/') + "x",
+            t + "," + t,
+        ];
+        foreach (var v in variants)
+        {
+            var (status, body) = await _server.RawAsync(
+                $"POST /data/get HTTP/1.1\r\nHost: localhost\r\nX-Session-Ticket: {v}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+            Assert.True(status is 400 or 401, $"ticket variant \"{v}\" answered {status} {body}");
+        }
+        // The same header twice is not the ticket either.
+        var (twice, _) = await _server.RawAsync(
+            $"POST /data/get HTTP/1.1\r\nHost: localhost\r\nX-Session-Ticket: {t}\r\nX-Session-Ticket: {t}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        Assert.Equal(401, twice);
+        await p.OkAsync("/data/get", new { });
+    }
+
+    [Fact]
     public async Task Device_identifiers_and_tickets_are_stored_only_as_hashes()
     {
         var p = await _server.NewPlayerAsync("secret-device-identifier-42");

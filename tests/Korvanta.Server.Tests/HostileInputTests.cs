@@ -97,6 +97,35 @@ public sealed class HostileInputTests : IAsyncLifetime
         Assert.Contains("1002", await response.Content.ReadAsStringAsync());
     }
 
+    public static readonly TheoryData<string, string> BrokenFraming = new()
+    {
+        // chunk sizes the web server cannot take, chunks that end early or lie, a body shorter than its length
+        { "chunk size of 2^31", "Transfer-Encoding: chunked\r\n\r\n80000000\r\n{}" },
+        { "chunk size of 2^64-1", "Transfer-Encoding: chunked\r\n\r\nFFFFFFFFFFFFFFFF\r\n{}" },
+        { "chunk size of 2^64", "Transfer-Encoding: chunked\r\n\r\n10000000000000000\r\n{}" },
+        { "chunk size not hex", "Transfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n" },
+        { "negative chunk size", "Transfer-Encoding: chunked\r\n\r\n-2\r\n{}\r\n0\r\n\r\n" },
+        { "chunk longer than said", "Transfer-Encoding: chunked\r\n\r\n1\r\n{}\r\n0\r\n\r\n" },
+        { "chunk extension junk", "Transfer-Encoding: chunked\r\n\r\n2;\u0001\u0002\r\n{}\r\n0\r\n\r\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFraming))]
+    public async Task Broken_body_framing_is_a_bad_request_with_one_warning(string what, string framing)
+    {
+        foreach (var (path, ticket) in new[] { ("/auth/device", null), ("/data/update", _player.Ticket) })
+        {
+            var head = $"POST {path} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\n" +
+                       (ticket is null ? "" : $"X-Session-Ticket: {ticket}\r\n");
+            var (status, body) = await _server.RawAsync(head + framing);
+            Assert.True(status is >= 400 and < 500, $"{what} on {path}: {status} {body}");
+            // Framing that the web server refuses before our code runs has an empty body; ours has the error body.
+            if (body.Length > 0) Assert.Equal(1001, System.Text.Json.Nodes.JsonNode.Parse(body)!["code"]!.GetValue<int>());
+        }
+        Assert.Empty(_server.Log.Faults);
+        await _player.OkAsync("/data/get", new { });
+    }
+
     [Fact]
     public async Task Garbage_on_the_socket_does_not_disturb_the_server()
     {

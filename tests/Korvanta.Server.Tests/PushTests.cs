@@ -92,6 +92,12 @@ public sealed class PushTests : IAsyncLifetime
         var p = await _server.NewPlayerAsync();
         await AdminPushAsync(new { playerId = p.Id, body = "x" }, key: "wrong", expected: HttpStatusCode.Forbidden);
         await AdminPushAsync(new { playerId = p.Id, body = "x" }, key: "", expected: HttpStatusCode.Forbidden);
+        foreach (var near in new[] { AdminKey + "\u00a0", AdminKey + "x", AdminKey[..^1], AdminKey.ToUpperInvariant(), AdminKey + "," + AdminKey })
+        {
+            var (nearStatus, _) = await _server.RawAsync($"POST /admin/push HTTP/1.1\r\nHost: localhost\r\nX-Admin-Key: {near}\r\n" +
+                                                     "Content-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}");
+            Assert.True(nearStatus is 400 or 403, $"operator key variant \"{near}\" answered {nearStatus}");
+        }
 
         await using var plain = await TestServer.StartAsync();
         var (status, body) = await plain.PostAsync("/admin/push", new { playerId = p.Id, body = "x" });

@@ -5,7 +5,7 @@ public sealed class SeedTests
     private static readonly HashSet<int> ValidTypes = Enumerable.Range(0, 47).Where(t => t is not (3 or 7)).ToHashSet();
 
     private static int LevelOf(int type) =>
-        OpponentSeeder.UpgradeLines.Select(line => Array.IndexOf(line, type)).Single(i => i >= 0) + 1;
+        UpgradeLines.Lines.Select(line => Array.IndexOf(line, type)).Single(i => i >= 0) + 1;
 
     [Fact]
     public void Opponents_have_valid_layouts_whose_strength_follows_the_wall()
@@ -19,16 +19,16 @@ public sealed class SeedTests
 
         foreach (var o in opponents)
         {
-            Assert.Equal(OpponentSeeder.SlotCount, o.Occupied.Length);
+            Assert.Equal(SlotLayout.SlotCount, o.Occupied.Length);
             Assert.False(o.Occupied[15] || o.Occupied[16]);
             Assert.True(o.Occupied[0] && o.Occupied[1]); // everyone can fire back
-            for (var s = 0; s < OpponentSeeder.SlotCount; s++)
+            for (var s = 0; s < SlotLayout.SlotCount; s++)
                 if (o.Occupied[s]) Assert.Contains(o.Types[s], ValidTypes);
                 else Assert.Equal(0, o.Types[s]);
         }
 
         double FiringStrength(OpponentSeeder.Opponent o) =>
-            Enumerable.Range(0, OpponentSeeder.FiringSlots).Where(s => o.Occupied[s]).Sum(s => LevelOf(o.Types[s]));
+            Enumerable.Range(0, SlotLayout.FiringSlots).Where(s => o.Occupied[s]).Sum(s => LevelOf(o.Types[s]));
         var byWall = opponents.OrderBy(o => o.Wall).ToList();
         Assert.True(byWall.Take(10).Average(FiringStrength) * 2 < byWall.TakeLast(10).Average(FiringStrength));
     }
@@ -36,8 +36,8 @@ public sealed class SeedTests
     [Fact]
     public void Slot_lists_use_the_profile_encodings_with_a_final_comma()
     {
-        Assert.Equal("t,f,t,", OpponentSeeder.EncodeOccupied([true, false, true]));
-        Assert.Equal("32,0,20,", OpponentSeeder.EncodeTypes([32, 0, 20]));
+        Assert.Equal("t,f,t,", SlotLists.EncodeOccupied([true, false, true]));
+        Assert.Equal("32,0,20,", SlotLists.EncodeTypes([32, 0, 20]));
     }
 
     [Fact]

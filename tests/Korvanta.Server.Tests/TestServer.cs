@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 
 namespace Korvanta.Server.Tests;
 
@@ -28,8 +29,9 @@ public sealed class TestServer : IAsyncDisposable
     public static string? PostgresServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
     public static string? RedisServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_REDIS") is { Length: > 0 } s ? s : null;
 
-    private TestServer(KorvantaServerHandle handle, string directory, ManualClock clock)
+    private TestServer(KorvantaServerHandle handle, string directory, ManualClock clock, LogCapture log)
     {
+        Log = log;
         Handle = handle;
         Directory = directory;
         Clock = clock;
@@ -43,6 +45,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The PostgreSQL schema of this server's data; null on SQLite.</summary>
     public string? Schema { get; private init; }
     public ManualClock Clock { get; }
+
+    /// <summary>Warnings and errors the server logged.</summary>
+    public LogCapture Log { get; }
     public HttpClient Http { get; }
 
     /// <summary>Leaves the database behind on dispose, for a restart on it.</summary>
@@ -80,8 +85,10 @@ public sealed class TestServer : IAsyncDisposable
             };
             if (RedisServer is { } redis) options.Redis = new RedisOptions { Configuration = redis, KeyPrefix = schema + ":" };
         }
+        var log = new LogCapture();
+        options.ConfigureLogging = b => b.AddProvider(log);
         configure?.Invoke(options);
-        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock) { Schema = schema };
+        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log) { Schema = schema };
     }
 
     /// <summary>Every text and blob of every table, blobs also as UTF-8 and base64url.</summary>
@@ -141,6 +148,31 @@ public sealed class TestServer : IAsyncDisposable
         return (response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
     }
 
+    /// <summary>
+    /// Writes <paramref name="request"/> as it stands onto a new connection and reads the answer until the server
+    /// closes it or a complete answer arrived: status and body (chunked bodies joined).
+    /// </summary>
+    public async Task<(int Status, string Body)> RawAsync(string request)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", Handle.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var received = new MemoryStream();
+        var buffer = new byte[8192];
+        while (true)
+        {
+            int n;
+            try { n = await stream.ReadAsync(buffer, cts.Token); }
+            catch (IOException) { break; }
+            if (n == 0) break;
+            received.Write(buffer, 0, n);
+            if (RawAnswer.TryParse(received.ToArray()) is { } done) return done;
+        }
+        return RawAnswer.TryParse(received.ToArray(), complete: true) ?? (0, "");
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
@@ -178,5 +210,57 @@ public sealed record Player(TestServer Server, string Id, string Ticket, string 
         Assert.True((int)status is >= 400 and < 500, $"{path} answered {(int)status}");
         Assert.Equal(code, answer!["code"]!.GetValue<int>());
         return answer;
+    }
+}
+
+/// <summary>Reads an HTTP/1.1 answer from raw bytes: null while incomplete.</summary>
+internal static class RawAnswer
+{
+    public static (int Status, string Body)? TryParse(byte[] bytes, bool complete = false)
+    {
+        var text = Encoding.UTF8.GetString(bytes);
+        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (end < 0 || !text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal)) return null;
+        var status = int.Parse(text.AsSpan(9, 3));
+        var head = text[..end].ToLowerInvariant();
+        var rest = text[(end + 4)..];
+        if (head.Contains("transfer-encoding: chunked"))
+        {
+            var body = new StringBuilder();
+            while (true)
+            {
+                var lineEnd = rest.IndexOf("\r\n", StringComparison.Ordinal);
+                if (lineEnd < 0) return complete ? (status, body.ToString()) : null;
+                var size = Convert.ToInt32(rest[..lineEnd], 16);
+                if (size == 0) return (status, body.ToString());
+                if (rest.Length < lineEnd + 2 + size + 2) return complete ? (status, body.ToString()) : null;
+                body.Append(rest, lineEnd + 2, size);
+                rest = rest[(lineEnd + 2 + size + 2)..];
+            }
+        }
+        var length = System.Text.RegularExpressions.Regex.Match(head, @"content-length: (\d+)");
+        if (length.Success) return rest.Length >= int.Parse(length.Groups[1].Value) ? (status, rest[..int.Parse(length.Groups[1].Value)]) : complete ? (status, rest) : null;
+        return complete ? (status, rest) : null;
+    }
+}
+
+/// <summary>Keeps the server's log lines of level Warning and above.</summary>
+public sealed class LogCapture : ILoggerProvider, ILogger
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel Level, string Text, Exception? Error)> _lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Text, Exception? Error)> Lines => _lines.ToArray();
+
+    /// <summary>Lines at Error or above, or any line carrying an exception (a stack trace in a real log).</summary>
+    public IEnumerable<string> Faults => Lines.Where(l => l.Level >= LogLevel.Error || l.Error is not null).Select(l => $"{l.Level} {l.Text} {l.Error}");
+
+    public ILogger CreateLogger(string categoryName) => this;
+    public void Dispose() { }
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (IsEnabled(logLevel)) _lines.Enqueue((logLevel, formatter(state, exception), exception));
     }
 }

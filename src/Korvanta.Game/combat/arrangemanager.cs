@@ -28,9 +28,11 @@ public class arrangemanager : Component
 
         if (World.FindWithTag(spawner.Tag) is not null)
         {
+            // fixed log text
             Log.Info("found");
             return;
         }
+        // fixed log text
         Log.Info("end");
         if (!gm.inendless)
         {

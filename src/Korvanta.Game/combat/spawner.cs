@@ -129,6 +129,7 @@ public partial class spawner : Component
     {
         number -= numbertodecrease;
         ShowNumber();
+        // fixed log text
         Log.Info("hit");
         decreasenumber = false;
         if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);

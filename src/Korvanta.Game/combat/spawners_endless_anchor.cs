@@ -17,6 +17,7 @@ public class spawners_endless_anchor : Component
     protected override void OnFixedStep()
     {
         if (transform.position.Z >= ActivateZ || gameObject.IsDestroying) return;
+        // fixed log text
         Log.Info("anchor activated, load endless next level");
         gamemanager.GM.Endless_Reload();
         SceneObject.Destroy(gameObject);

@@ -3,8 +3,8 @@ namespace Korvanta.Game;
 /// <summary>How the game is started.</summary>
 public sealed record GameOptions
 {
-    /// <summary>Start without the back-end, as if the first login had failed; otherwise the application's client is used.</summary>
-    public bool Offline { get; init; } = true;
+    /// <summary>Start without the back-end, as if the first login had failed; otherwise (the default) the application's client is used.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>Start this numbered level as soon as the profile is loaded (for designers).</summary>
     public int? StartLevel { get; init; }

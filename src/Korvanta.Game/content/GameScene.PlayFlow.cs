@@ -224,20 +224,22 @@ public static partial class GameScene
         gm.abortmission_prompt = prompt.gameObject;
     }
 
-    /// <summary>The shared notice: child 0 the offline message, child 1 the end of the levels, each a card of its own.</summary>
+    /// <summary>The shared notice: a card of its own per message, in the order of menumanager's Notice indexes.</summary>
     static SceneObject AddSharedNotice(Transform canvas)
     {
         var notice = Overlay(canvas, "UI_pvp_offline_prompt");
-        void Close() => notice.gameObject.SetActive(false);
-        var offline = CardOf(notice.transform, 560, "offline");
-        Title(offline, "YOU ARE OFFLINE", -70);
-        Body(offline, "Connect to the internet to play online.", -170, 140);
-        OkButton(offline, Close);
-        var more = CardOf(notice.transform, 560, "nomorelevels");
-        Title(more, "ALL LEVELS BEATEN!", -70);
-        Body(more, "More levels are coming soon. Try the endless mode meanwhile!", -170, 140);
-        OkButton(more, Close);
-        more.gameObject.SetActive(false);
+        void Card(string name, string title, string body)
+        {
+            var card = CardOf(notice.transform, 560, name);
+            Title(card, title, -70);
+            Body(card, body, -170, 140);
+            OkButton(card, () => notice.gameObject.SetActive(false));
+            card.gameObject.SetActive(notice.transform.childCount == 1);
+        }
+        Card("offline", "YOU ARE OFFLINE", "Connect to the internet to play online.");
+        Card("nomorelevels", "ALL LEVELS BEATEN!", "More levels are coming soon. Try the endless mode meanwhile!");
+        Card("signingin", "CONNECTING", "Signing in to the game server. Please try again in a moment.");
+        Card("pvpclosed", "PVP IS NOT OPEN YET", "Matches against other players' turrets are not open in this version.");
         return notice.gameObject;
     }
 

@@ -30,7 +30,7 @@ public sealed class TurretData
     public string? picture { get; set; }
     public ProjectileData? projectile { get; set; }
 
-    [System.Text.Json.Serialization.JsonIgnore] public bool IsGem => currency == "gem";
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsGem => currency == Currencies.Gem;
 }
 
 /// <summary>The look shared by the skins of one turret family.</summary>
@@ -91,7 +91,7 @@ public sealed class TurretCatalog
             ContentFiles.Require(t!.type is null || t.type == i, file, e, "type", $"says {t.type}; entries are listed in type order");
             ContentFiles.Require(!string.IsNullOrWhiteSpace(t.name), file, e, "name", "is missing");
             ContentFiles.Require(t.price >= 0, file, e, "price", "must not be negative");
-            ContentFiles.Require(t.currency is "coin" or "gem", file, e, "currency", $"must be \"coin\" or \"gem\", not \"{t.currency}\"");
+            ContentFiles.Require(Currencies.IsKnown(t.currency), file, e, "currency", $"must be \"coin\" or \"gem\", not \"{t.currency}\"");
             ContentFiles.Require(t.attack is >= 0 and <= AttackBarFull, file, e, "attack", $"must be 0 to {AttackBarFull}");
             ContentFiles.ParseColor(t.nameColor, file, e, "nameColor");
             ContentFiles.Require(IsPicturePath(t.picture), file, e, "picture",

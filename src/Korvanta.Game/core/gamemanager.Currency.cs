@@ -11,13 +11,13 @@ public partial class gamemanager
     {
         if (value < 0) return;
         SceneObject? label;
-        if (currency == "coin")
+        if (currency == Currencies.Coin)
         {
             coin += value;
             label = UI_coin;
             GameUi.SetText(UI_coin, Num(coin));
         }
-        else if (currency == "gem")
+        else if (currency == Currencies.Gem)
         {
             gem += value;
             label = UI_gem;
@@ -33,10 +33,10 @@ public partial class gamemanager
     /// <summary>Pays a price if the balance allows; true when paid. A refused payment changes nothing but the notice.</summary>
     public bool Ismoneyenough_anddeducted(string currency, int value)
     {
-        bool isGem = currency == "gem";
+        bool isGem = currency == Currencies.Gem;
         var label = isGem ? UI_gem : UI_coin;
         int balance = isGem ? gem : coin;
-        if (currency != "coin" && !isGem)
+        if (currency != Currencies.Coin && !isGem)
         {
             Log.Error($"payment in unknown currency \"{currency}\" refused");
             ShowAtLabel(UI_not_enough_money, label, null);

@@ -18,6 +18,7 @@ public partial class gamemanager
     {
         if (level < 0 || level >= levels.Length || levels[level] is null)
         {
+            // fixed log text
             Log.Info("more levels coming soon");
             home_panel?.SetActive(true);
             Menus?.ShowSharedNotice(1);
@@ -171,7 +172,7 @@ public partial class gamemanager
         GameOver_Pause_EndMIssion();
     }
 
-    public void GameOver_Pause_Continue() => Ads?.WatchRewardedAd("continue");
+    public void GameOver_Pause_Continue() => Ads?.WatchRewardedAd(RewardKinds.Continue);
 
     /// <summary>The continue was earned: every block past the danger line breaks and the run goes on.</summary>
     public void GameOver_Pause_Continue_Grant()
@@ -210,8 +211,8 @@ public partial class gamemanager
             ShowLabel(UI_GameOver_calculate_panel_coin, Num(level_tempcoin));
             ShowLabel(UI_GameOver_calculate_panel_score, "");
 
-            Give_Currency("coin", level_tempcoin);
-            Give_Currency("gem", level_tempgem);
+            Give_Currency(Currencies.Coin, level_tempcoin);
+            Give_Currency(Currencies.Gem, level_tempgem);
 
             if (score < level_tempscore)
             {
@@ -235,7 +236,7 @@ public partial class gamemanager
         gameover_continue = false;
     }
 
-    public void Endless_double_watch() => Ads?.WatchRewardedAd("endless_double");
+    public void Endless_double_watch() => Ads?.WatchRewardedAd(RewardKinds.EndlessDouble);
 
     public void Endless_double_watch_grant()
     {
@@ -243,8 +244,8 @@ public partial class gamemanager
         UI_endless_double_watch_doubledprompt?.SetActive(true);
         GameUi.SetText(UI_endless_double_watch_doubledprompt_coin, Num(3 * level_tempcoin));
         GameUi.SetText(UI_endless_double_watch_doubledprompt_gem, Num(3 * level_tempgem));
-        Give_Currency("coin", 2 * level_tempcoin);
-        Give_Currency("gem", 2 * level_tempgem);
+        Give_Currency(Currencies.Coin, 2 * level_tempcoin);
+        Give_Currency(Currencies.Gem, 2 * level_tempgem);
     }
 
     /// <summary>Leaves the result panel: "replay" starts the same kind of run again, "home" goes home.</summary>
@@ -294,13 +295,13 @@ public partial class gamemanager
         RequestCloudSync();
     }
 
-    public void Winlevel_caculatepanel_watch() => Ads?.WatchRewardedAd("level_double");
+    public void Winlevel_caculatepanel_watch() => Ads?.WatchRewardedAd(RewardKinds.LevelDouble);
 
     public void Winlevel_caculatepanel_grant()
     {
         enable_on_Winlevel_caculatepanel_grant?.SetActive(true);
         disable_on_Winlevel_caculatepanel_grant?.SetActive(false);
-        Give_Currency("coin", 2 * level_tempcoin);
+        Give_Currency(Currencies.Coin, 2 * level_tempcoin);
         GameUi.SetText(UI_winpanel_level_tempcoin, Num(3 * level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();

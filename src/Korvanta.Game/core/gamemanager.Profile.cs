@@ -66,6 +66,7 @@ public partial class gamemanager
         score = SaveSystem.GetInt(Key_score);
 
         GameUi.SetText(UI_gem, Num(gem));
+        // fixed log text
         Log.Info("replacing gem text" + Num(gem));
         GameUi.SetText(UI_coin, Num(coin));
         GameUi.SetText(UI_score, Num(score));
@@ -74,10 +75,11 @@ public partial class gamemanager
         var types = SaveSystem.GetString(Key_bometype_slot);
         if (!string.IsNullOrEmpty(types))
         {
+            // fixed log text: the whole list, then each piece
             Log.Info(types);
             foreach (var piece in SlotLists.Pieces(types)) Log.Info(piece);
         }
-        SlotLists.DecodeTypes(types, bombtype_slot);
+        SlotLists.DecodeTypes(types, bombtype_slot, Log.Warning);
 
         ApplySetting(hapticmanager, haptictoggle, hapticon);
         ApplySetting(soundmanager, soundtoggle, soundon);
@@ -118,6 +120,7 @@ public partial class gamemanager
     public void TEMP_Resetlocalsave()
     {
         SaveSystem.SetBool(Key_hassave, false);
+        // fixed log text
         Log.Info(Num(SaveSystem.GetInt(Key_level)));
     }
 

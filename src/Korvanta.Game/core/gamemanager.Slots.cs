@@ -103,6 +103,7 @@ public partial class gamemanager
         if (slot < 0)
         {
             store_buyturret_noslotanimation?.SetActive(true);
+            // fixed log text
             Log.Info("all full");
             return;
         }
@@ -244,7 +245,7 @@ public partial class gamemanager
 
     /// <summary>The currency of a type's price: "gem" or "coin".</summary>
     public string CurrencyOf(int type) =>
-        type >= 0 && type < turret_price_isgem.Length && turret_price_isgem[type] ? "gem" : "coin";
+        type >= 0 && type < turret_price_isgem.Length && turret_price_isgem[type] ? Currencies.Gem : Currencies.Coin;
 
     /// <summary>What deleting a turret of the type pays back: a fifth of its price, rounded toward zero.</summary>
     public int RefundOf(int type) => type >= 0 && type < turret_price.Length ? turret_price[type] / 5 : 0;

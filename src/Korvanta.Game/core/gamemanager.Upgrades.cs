@@ -45,7 +45,7 @@ public partial class gamemanager
         coinorgemvalue = LabelNumber(UI_upgrade_costtext1lv);
         var cost = UI_upgrade_costtext1lv;
         bool coinShown = cost is not null && cost.transform.childCount > 0 && cost.transform.GetChild(0).gameObject.activeSelf;
-        string currency = coinShown ? "coin" : "gem";
+        string currency = coinShown ? Currencies.Coin : Currencies.Gem;
         var actor = TurretInUpgradeSlot();
         if (actor is null || coinorgemvalue == 0) return;
         if (!Ismoneyenough_anddeducted(currency, coinorgemvalue)) return;
@@ -59,7 +59,7 @@ public partial class gamemanager
         coinorgemvalue = LabelNumber(UI_upgrade_costtext5lv);
         var actor = TurretInUpgradeSlot();
         if (actor is null || coinorgemvalue == 0 || actor.upgrade_pattern.Length < 5) return;
-        if (!Ismoneyenough_anddeducted("gem", coinorgemvalue)) return;
+        if (!Ismoneyenough_anddeducted(Currencies.Gem, coinorgemvalue)) return;
         actor.bombType = actor.upgrade_pattern[4];
         UI_upgrade_threebuttons_watch?.SetActive(false);
         UI_upgrade_threebuttons_watch_base?.SetActive(false);
@@ -69,13 +69,13 @@ public partial class gamemanager
     }
 
     /// <summary>The panel's advertisement button: one level for watching a video.</summary>
-    public void upgrade_turret_watch() => Ads?.WatchRewardedAd("upgrade");
+    public void upgrade_turret_watch() => Ads?.WatchRewardedAd(RewardKinds.Upgrade);
 
     /// <summary>The button of the free-upgrade offer after a purchase.</summary>
-    public void Store_Watch_FreeUpgrade() => Ads?.WatchRewardedAd("store_upgrade");
+    public void Store_Watch_FreeUpgrade() => Ads?.WatchRewardedAd(RewardKinds.StoreUpgrade);
 
     /// <summary>A button offering one gem for watching a video.</summary>
-    public void Watch_for_gem_directly() => Ads?.WatchRewardedAd("gem");
+    public void Watch_for_gem_directly() => Ads?.WatchRewardedAd(RewardKinds.Gem);
 
     /// <summary>Reward of the "upgrade" advertisement: one level, nothing paid.</summary>
     public void upgrade_turret_watch_grant()
@@ -121,7 +121,7 @@ public partial class gamemanager
     }
 
     /// <summary>Reward of the "gem" advertisement.</summary>
-    public void Watch_for_gem_directly_Grant() => Give_Currency("gem", 1);
+    public void Watch_for_gem_directly_Grant() => Give_Currency(Currencies.Gem, 1);
 
     /// <summary>An unpriced step of three types for the turret in the upgrade slot; nothing offers it.</summary>
     public void Upgradeturret()

@@ -223,35 +223,19 @@ public partial class gamemanager : Component
     // ---- constants ----
 
     /// <summary>Slot count of the authored scene.</summary>
-    public const int SlotCount = 17;
-    public const int FirstFiringSlot = 0, LastFiringSlot = 4;
-    public const int FirstWarehouseSlot = 5, LastWarehouseSlot = 14;
-    public const int UpgradeSlot = 15, DeleteSlot = 16;
+    public const int SlotCount = SlotLayout.SlotCount;
+    public const int FirstFiringSlot = SlotLayout.FirstFiringSlot, LastFiringSlot = SlotLayout.LastFiringSlot;
+    public const int FirstWarehouseSlot = SlotLayout.FirstWarehouseSlot, LastWarehouseSlot = SlotLayout.LastWarehouseSlot;
+    public const int UpgradeSlot = SlotLayout.UpgradeSlot, DeleteSlot = SlotLayout.DeleteSlot;
     /// <summary>Height of a standing turret above its mounts' plane.</summary>
     public const float TurretHeight = 1.09f;
-    public const int TurretTypeCount = 47;
+    public const int TurretTypeCount = Korvanta.Contracts.UpgradeLines.TurretTypeCount;
 
     /// <summary>The nine upgrade lines: the turret types of levels 1 to 5 of each family.</summary>
-    public static readonly int[][] UpgradeLines =
-    {
-        new[] { 11, 8, 14, 0, 4 },
-        new[] { 12, 9, 15, 1, 5 },
-        new[] { 13, 10, 16, 2, 6 },
-        new[] { 20, 23, 26, 29, 17 },
-        new[] { 21, 24, 27, 30, 18 },
-        new[] { 22, 25, 28, 31, 19 },
-        new[] { 41, 32, 44, 35, 38 },
-        new[] { 42, 33, 45, 36, 39 },
-        new[] { 43, 34, 46, 37, 40 },
-    };
+    public static int[][] UpgradeLines => Korvanta.Contracts.UpgradeLines.Lines;
 
     /// <summary>The upgrade line that contains the type, or null for a type in no line.</summary>
-    public static int[]? UpgradeLineOf(int bombtype)
-    {
-        foreach (var line in UpgradeLines)
-            if (Array.IndexOf(line, bombtype) >= 0) return line;
-        return null;
-    }
+    public static int[]? UpgradeLineOf(int bombtype) => Korvanta.Contracts.UpgradeLines.LineOf(bombtype);
 
     // ---- engine steps ----
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
@@ -11,7 +10,7 @@ namespace Korvanta.Game;
 public partial class datamanager
 {
     /// <summary>The cloud key of the type list (the local profile spells it "bometype_slot").</summary>
-    public const string Cloud_bombtype_slot = "bombtype_slot";
+    public const string Cloud_bombtype_slot = CloudKeys.BombtypeSlot;
 
     /// <summary>
     /// The sync after a change of progress: uploads the local profile, or restores the cloud copy
@@ -58,18 +57,19 @@ public partial class datamanager
         bombtype_slot_string = SlotLists.EncodeTypes(gm.bombtype_slot);
         var entries = new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            [gamemanager.Key_level] = gamemanager.Num(gm.level),
-            [gamemanager.Key_coin] = gamemanager.Num(gm.coin),
-            [gamemanager.Key_gem] = gamemanager.Num(gm.gem),
-            [gamemanager.Key_occupied_slot] = occupied_slot_string,
+            [CloudKeys.Level] = gamemanager.Num(gm.level),
+            [CloudKeys.Coin] = gamemanager.Num(gm.coin),
+            [CloudKeys.Gem] = gamemanager.Num(gm.gem),
+            [CloudKeys.OccupiedSlot] = occupied_slot_string,
             [Cloud_bombtype_slot] = bombtype_slot_string,
         };
         Client.UpdatePlayerData(entries, isPublic: true,
+            // the texts of these lines are fixed: tools and players' reports look for them
             _ => Log.Info("successfully replaced user data."),
             error =>
             {
-                Log.Info("error at updating user data.");
-                Log.Info(error.GenerateErrorReport());
+                Log.Warning("error at updating user data.");
+                Log.Warning(error.GenerateErrorReport());
             });
     }
 
@@ -85,19 +85,19 @@ public partial class datamanager
     void ApplyCloudCopy(IReadOnlyDictionary<string, DataRecord> data)
     {
         var gm = gamemanager.GM;
-        if (TryInt(data, gamemanager.Key_level, out var level)) gm.level = level;
-        if (TryInt(data, gamemanager.Key_coin, out var coin))
+        if (TryInt(data, CloudKeys.Level, out var level)) gm.level = level;
+        if (TryInt(data, CloudKeys.Coin, out var coin))
         {
             gm.coin = coin;
             GameUi.SetText(gm.UI_coin, gamemanager.Num(coin));
         }
-        if (TryInt(data, gamemanager.Key_gem, out var gem))
+        if (TryInt(data, CloudKeys.Gem, out var gem))
         {
             gm.gem = gem;
             GameUi.SetText(gm.UI_gem, gamemanager.Num(gem));
         }
-        if (data.TryGetValue(gamemanager.Key_occupied_slot, out var occupied)) SlotLists.DecodeOccupied(occupied.Value, gm.occupied_slot);
-        if (data.TryGetValue(Cloud_bombtype_slot, out var types)) SlotLists.DecodeTypes(types.Value, gm.bombtype_slot);
+        if (data.TryGetValue(CloudKeys.OccupiedSlot, out var occupied)) SlotLists.DecodeOccupied(occupied.Value, gm.occupied_slot);
+        if (data.TryGetValue(Cloud_bombtype_slot, out var types)) SlotLists.DecodeTypes(types.Value, gm.bombtype_slot, Log.Warning);
 
         gm.hassave = true;
         SaveSystem.SetBool(gamemanager.Key_hassave, true);
@@ -130,6 +130,7 @@ public partial class datamanager
 
     static void LogLevels(int cloudLevel, int localLevel)
     {
+        // fixed log text: the cloud level, then the local one, bare numbers
         Log.Info(gamemanager.Num(cloudLevel));
         Log.Info(gamemanager.Num(localLevel));
     }

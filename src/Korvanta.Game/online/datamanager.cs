@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
@@ -58,6 +57,9 @@ public partial class datamanager : Component
     /// <summary>A login attempt is under way (at most one is).</summary>
     public bool LoginInFlight => _loginInFlight;
 
+    /// <summary>Online now: a login has succeeded and none has failed since. The online panels open only then.</summary>
+    public bool SignedIn => !serverlogin_failed && IsSignedIn;
+
     protected override void OnStart()
     {
         PlayFab_Login();
@@ -100,8 +102,10 @@ public partial class datamanager : Component
         gm.Getsavefile();
         serverlogin_failed = false;
         Relogin_trying = false;
-        gm.dailyreward_panel?.SetActive(true);
-        if (gm.tutorial_0 is not null && gm.tutorial_0.activeSelf) gm.dailyreward_panel?.SetActive(false);
+        // an empty panel would only dim home and take its presses, with nothing to close it by
+        var daily = gm.dailyreward_panel;
+        if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);
+        if (gm.tutorial_0 is not null && gm.tutorial_0.activeSelf) daily?.SetActive(false);
     }
 
     public void OnLoginFailure(BackendError error) => OnLoginFailure(error.GenerateErrorReport());
@@ -134,6 +138,7 @@ public partial class datamanager : Component
             _failuresNotLogged++;
             return;
         }
+        // fixed log text: these three lines report every failed login
         Log.Warning("Login Failure.");
         Log.Error("Here's some debug information:");
         Log.Error(_failuresNotLogged > 0 ? $"{report} (and {_failuresNotLogged} more failed attempts since the last report)" : report);

@@ -3,8 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Korvanta.Engine;
-using Korvanta.Server;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 
@@ -16,7 +14,7 @@ namespace Korvanta.Game;
 /// </summary>
 public sealed class HttpBackend : IBackend, IDisposable
 {
-    const string TicketHeader = "X-Session-Ticket";
+    const string TicketHeader = ApiHeaders.Ticket;
 
     static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
@@ -167,7 +165,7 @@ public sealed class HttpBackend : IBackend, IDisposable
     }
 
     /// <summary>The back-end's answer to a ticket it no longer knows (expired after a long idle time, or a new database).</summary>
-    const int NotAuthenticated = 1074;
+    static readonly int NotAuthenticated = ErrorKind.NotAuthenticated.Code;
 
     /// <summary>
     /// Signs in again with the credentials of the last login after the back-end refused

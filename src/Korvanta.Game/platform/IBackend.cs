@@ -1,5 +1,4 @@
 using System.Globalization;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game;
 

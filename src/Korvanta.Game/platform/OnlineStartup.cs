@@ -1,7 +1,4 @@
 using Korvanta.Engine;
-using Korvanta.Server;
-using Microsoft.Extensions.Logging;
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Korvanta.Game;
 
@@ -23,6 +20,12 @@ public sealed class OnlineOptions
     /// <summary>Where the in-game back-end keeps its database; null means the game's data directory.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>
+    /// Starts the back-end inside the game with a database file and a title identifier; the program supplies it.
+    /// Null: the game cannot run a back-end of its own and plays offline unless <see cref="ServerUrl"/> names one.
+    /// </summary>
+    public Func<string, string, IEmbeddedBackend>? StartEmbedded { get; set; }
+
     public const string DatabaseFile = "backend.db";
 }
 
@@ -33,7 +36,7 @@ public sealed class OnlineOptions
 /// </summary>
 public sealed class OnlineServices : IDisposable
 {
-    OnlineServices(IBackend backend, KorvantaServerHandle? server)
+    OnlineServices(IBackend backend, IEmbeddedBackend? server)
     {
         Backend = backend;
         Server = server;
@@ -42,7 +45,7 @@ public sealed class OnlineServices : IDisposable
     public IBackend Backend { get; }
 
     /// <summary>The back-end running inside the game; null when it is elsewhere or there is none.</summary>
-    public KorvantaServerHandle? Server { get; }
+    public IEmbeddedBackend? Server { get; }
 
     /// <summary>Resolves the device identifier, makes the client and installs it as <see cref="BackendClient.Current"/>.</summary>
     public static OnlineServices Start(OnlineOptions options)
@@ -81,16 +84,15 @@ public sealed class OnlineServices : IDisposable
 
     static OnlineServices StartEmbedded(OnlineOptions options, BackendSettings settings, string title)
     {
+        if (options.StartEmbedded is null)
+        {
+            Log.Error("no back-end address is set and none can start inside the game; the game runs offline");
+            return new OnlineServices(HttpBackend.Offline(settings), null);
+        }
         var database = Path.Combine(options.DataDirectory ?? AppData.PersistentDataPath, OnlineOptions.DatabaseFile);
         try
         {
-            var server = KorvantaServer.StartAsync(new ServerOptions
-            {
-                DatabasePath = database,
-                Urls = "http://127.0.0.1:0",
-                Title = new TitleOptions { TitleId = title },
-                ConfigureLogging = b => b.AddProvider(new GameLogProvider()).SetMinimumLevel(LogLevel.Warning),
-            }).GetAwaiter().GetResult();
+            var server = options.StartEmbedded(database, title);
             Log.Info($"back-end started inside the game at {server.BaseAddress} with database {database}");
             return new OnlineServices(new HttpBackend(server.BaseAddress, settings), server);
         }
@@ -115,27 +117,6 @@ public sealed class OnlineServices : IDisposable
         catch (Exception e)
         {
             Log.Error($"stopping the in-game back-end failed: {e.GetBaseException().Message}");
-        }
-    }
-
-    /// <summary>Passes the in-game back-end's warnings and errors to the game's debug log.</summary>
-    sealed class GameLogProvider : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new GameLogger();
-        public void Dispose() { }
-
-        sealed class GameLogger : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                if (!IsEnabled(logLevel)) return;
-                var line = "back-end: " + formatter(state, exception) + (exception is null ? "" : " " + exception.Message);
-                if (logLevel >= LogLevel.Error) Engine.Log.Error(line);
-                else Engine.Log.Warning(line);
-            }
         }
     }
 }

@@ -18,6 +18,7 @@ public static class SaveSystem
     public const string DefaultFile = "Profile.bin";
     public const char Separator = '|';
 
+    // fixed log texts, followed by the path
     const string LoadingLine = "[SaveGame] --> Loading the save file: ";
     const string SavingLine = "[SaveGame] --> Save game data: ";
 
@@ -29,8 +30,13 @@ public static class SaveSystem
     public static bool loaded;
     public static DataState? data;
 
-    /// <summary>Set when an unreadable file could not be moved aside: saving would destroy it, so saves are refused.</summary>
-    static bool _keepUnreadableFile;
+    /// <summary>
+    /// Why saves are refused, or null: the file could not be opened (access, a lock, not a regular
+    /// file) or was unreadable and could not be moved aside. Saving would replace a profile that may
+    /// be intact, so it is kept as it is.
+    /// </summary>
+    static string? _saveRefusal;
+    static bool _refusalLogged;
 
     // ---- opening ----
 
@@ -49,8 +55,10 @@ public static class SaveSystem
     public static string GetPath() => AppData.PersistentDataPath + "/" + file;
 
     /// <summary>
-    /// Reads the file into <see cref="data"/>. A file that cannot be read is moved aside (see
-    /// <see cref="MoveAside"/>) and the store continues with no records.
+    /// Reads the file into <see cref="data"/>. A file whose content cannot be read is moved aside (see
+    /// <see cref="MoveAside"/>) and the store continues with no records. A file that cannot be
+    /// opened (no access, locked, not a regular file) may be intact: it stays where it is, the store
+    /// continues with no records and refuses to save over it.
     /// </summary>
     public static void Load()
     {
@@ -69,9 +77,15 @@ public static class SaveSystem
         {
             data = new DataState();
         }
-        catch (Exception e) when (e is ProfileFormatException or IOException or UnauthorizedAccessException)
+        catch (ProfileFormatException e)
         {
             MoveAside(path, e);
+            data = new DataState();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveRefusal = $"{path} could not be opened ({e.Message}) and is kept as it is";
+            Log.Error($"[SaveGame] --> The save file {path} could not be opened ({e.Message}); it is kept as it is, this session starts an empty profile and will not save over it");
             data = new DataState();
         }
     }
@@ -102,7 +116,7 @@ public static class SaveSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _keepUnreadableFile = true;
+            _saveRefusal = $"{path} holds an unreadable profile that could not be moved aside";
             Log.Error($"[SaveGame] --> The save file {path} cannot be read ({reason.Message}) nor moved aside ({e.Message}); started an empty profile that will not be saved over it");
         }
     }
@@ -120,7 +134,8 @@ public static class SaveSystem
         file = null;
         loaded = false;
         data = null;
-        _keepUnreadableFile = false;
+        _saveRefusal = null;
+        _refusalLogged = false;
     }
 
     // ---- records ----
@@ -262,9 +277,10 @@ public static class SaveSystem
     {
         if (data is null || data.items is null || data.items.Count == 0) return;
         string path = GetPath();
-        if (_keepUnreadableFile)
+        if (_saveRefusal is not null)
         {
-            Log.Error($"[SaveGame] --> Not saving: {path} holds an unreadable profile that could not be moved aside");
+            if (!_refusalLogged) Log.Error($"[SaveGame] --> Not saving this session: {_saveRefusal}");
+            _refusalLogged = true;
             return;
         }
         try

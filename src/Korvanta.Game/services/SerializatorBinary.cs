@@ -34,15 +34,22 @@ public static class SerializatorBinary
         }
     }
 
-    /// <summary>Reads the file at <paramref name="dataPath"/>. Throws ProfileFormatException for bad content, IOException or UnauthorizedAccessException when the file cannot be read.</summary>
+    /// <summary>
+    /// Reads the file at <paramref name="dataPath"/>. Throws ProfileFormatException for bad content
+    /// (a file cut short included), IOException or UnauthorizedAccessException when the file cannot be
+    /// read — among them a path that is not a regular file, which is refused without opening it.
+    /// </summary>
     public static DataState LoadBinary(string dataPath)
     {
+        if (!FileKind.IsRegularOrMissing(dataPath, out var kind))
+            throw new IOException($"{dataPath} is {kind}, not a regular file; it was not opened");
         using var stream = new FileStream(dataPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         long length = stream.Length;
         if (length > MaxFileBytes) throw new ProfileFormatException($"Profile data: the file is {length} bytes, more than a profile can be");
         var bytes = new byte[length];
-        stream.ReadExactly(bytes);
-        return Deserialize(bytes);
+        // a file that shrinks while it is read is content cut short, not an access error
+        int read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return Deserialize(read == bytes.Length ? bytes : bytes[..read]);
     }
 
     /// <summary>The message bytes for <paramref name="state"/>.</summary>

@@ -10,10 +10,7 @@ namespace Korvanta.Game;
 public partial class admobmanager : Component
 {
     /// <summary>The reward kinds, in the order in which a request is matched.</summary>
-    public static readonly string[] Kinds =
-    {
-        "daily", "level_double", "gem", "store_upgrade", "bank", "pvp_upgrade_wall", "upgrade", "endless_double", "continue",
-    };
+    public static IReadOnlyList<string> Kinds => RewardKinds.All;
 
     public string rewardedAd_ID_android = "";
     public string rewardedAd_ID = "";
@@ -25,7 +22,7 @@ public partial class admobmanager : Component
     /// <summary>Shows the kind's ad when one is ready; otherwise the no-ad notice. An unknown kind does nothing.</summary>
     public void WatchRewardedAd(string adname)
     {
-        if (Array.IndexOf(Kinds, adname) < 0) return;
+        if (!Kinds.Contains(adname)) return;
         // TODO: show the kind's ad once an ad service is in; until then none is ever ready
         UI_noadtoshow_prompt?.SetActive(true);
     }

@@ -6,18 +6,22 @@ namespace Korvanta.Game;
 // and the desktop's back key.
 public partial class menumanager
 {
-    /// <summary>The endless leaderboard; while the back-end login has failed, the offline notice instead.</summary>
+    /// <summary>The endless leaderboard; until the player is signed in, a notice instead.</summary>
     public void OpenEndlessLeaderboard()
     {
         var gm = GM;
-        var data = gm.DataManager;
-        if (data is null || data.serverlogin_failed)
-        {
-            ShowOfflineNotice();
-            return;
-        }
+        if (!SignedInOrNotice(gm)) return;
         endlessleaderboard_panel?.SetActive(true);
         gm.datamanager!.SendMessage("GetEndless_Leaderboard");
+    }
+
+    /// <summary>True when signed in; otherwise shows why an online panel does not open (offline, or still signing in).</summary>
+    bool SignedInOrNotice(gamemanager gm)
+    {
+        var data = gm.DataManager;
+        if (data is not null && data.SignedIn) return true;
+        ShowSharedNotice(data is { serverlogin_failed: false } ? NoticeSigningIn : NoticeOffline);
+        return false;
     }
 
     public void OpenBuyTurretsMenu() => buyturretsmenu?.SetActive(true);
@@ -74,6 +78,7 @@ public partial class menumanager
         yield return (gm.winlevel_caculatepanel, CloseAllStore);
         yield return (UIsidebar?.GetComponent<UI_sidebar>()?.snapbackbutton, () => UIsidebar!.GetComponent<UI_sidebar>()!.CloseBar());
         yield return (endlessleaderboard_panel, () => endlessleaderboard_panel!.SetActive(false));
+        yield return (gm.dailyreward_panel, () => gm.dailyreward_panel!.SetActive(false));
         for (int i = buyturret_sub.Length - 1; i >= 0; i--)
         {
             var sub = buyturret_sub[i];

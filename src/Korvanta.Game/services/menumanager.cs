@@ -17,7 +17,7 @@ public partial class menumanager : Component
     public SceneObject? UIsidebar;
     public SceneObject? pvpstuff;
     public SceneObject? UI_pvp_panel;
-    /// <summary>The shared notice: child 0 says the game is offline, child 1 that more levels are coming.</summary>
+    /// <summary>The shared notice: one child per message (<see cref="NoticeOffline"/> and the others), one shown at a time.</summary>
     public SceneObject? UI_pvp_offline_prompt;
     public SceneObject? pvp_matching_panel;
     public SceneObject? UIbuttons_to_disable_on_pvp_match;
@@ -25,6 +25,9 @@ public partial class menumanager : Component
     public SceneObject? endlessleaderboard_panel;
 
     static gamemanager GM => gamemanager.GM;
+
+    /// <summary>Messages of the shared notice, by child index.</summary>
+    public const int NoticeOffline = 0, NoticeNoMoreLevels = 1, NoticeSigningIn = 2, NoticePvpClosed = 3;
 
     // ---- runs ----
 
@@ -88,14 +91,16 @@ public partial class menumanager : Component
         if (!gm.attutorial_1) gm.home_panel?.SetActive(true);
     }
 
-    /// <summary>The PVP screen: offline shows the notice, during a run the abort prompt asks first.</summary>
+    /// <summary>The PVP screen: until signed in a notice instead, during a run the abort prompt asks first.</summary>
     public void Pvpbutton()
     {
         var gm = GM;
         CloseUpgradePanel(gm);
-        if (gm.DataManager is { serverlogin_failed: true })
+        if (!SignedInOrNotice(gm)) return;
+        if (UI_pvp_panel is null)
         {
-            ShowOfflineNotice();
+            // no PVP screen in this scene: a closable notice rather than a hidden home with nothing over it
+            ShowSharedNotice(NoticePvpClosed);
             return;
         }
         if (AbortRunFirst(gm, 3)) return;
@@ -131,17 +136,17 @@ public partial class menumanager : Component
     }
 
     /// <summary>The shared notice with its offline message.</summary>
-    public void ShowOfflineNotice() => ShowSharedNotice(0);
+    public void ShowOfflineNotice() => ShowSharedNotice(NoticeOffline);
 
-    /// <summary>Shows the shared notice with one of its messages (0 offline, 1 more levels coming) and the other hidden.</summary>
+    /// <summary>Shows the shared notice with one of its messages and the others hidden; a message it lacks leaves it as it is.</summary>
     public void ShowSharedNotice(int message)
     {
         var notice = UI_pvp_offline_prompt;
         if (notice is null) return;
         notice.SetActive(true);
-        if (notice.transform.childCount < 2) return;
-        notice.transform.GetChild(1 - message).gameObject.SetActive(false);
-        notice.transform.GetChild(message).gameObject.SetActive(true);
+        var t = notice.transform;
+        if (message < 0 || message >= t.childCount) return;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(i == message);
     }
 
     static void EmptySlot(gamemanager gm, int slot)

@@ -10,7 +10,7 @@ namespace Korvanta.Game;
 public class openscreen : Component
 {
     /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets or sidebar.</summary>
-    public string screen = "home";
+    public string screen = ScreenNames.Home;
 
     protected override void OnStart()
     {
@@ -24,35 +24,35 @@ public class openscreen : Component
         var menus = gm?.Menus;
         if (!Exists || gm is null || menus is null) return;
         Log.Info("opening the " + screen + " screen");
-        if (screen != "home")
+        if (screen != ScreenNames.Home)
         {
             gm.tutorial_0?.SetActive(false);
             gm.UI_store_freeupgradepanel?.SetActive(false);
         }
         switch (screen)
         {
-            case "upgrade":
+            case ScreenNames.Upgrade:
                 menus.OpenStore();
                 break;
-            case "upgrade-panel":
+            case ScreenNames.UpgradePanel:
                 menus.OpenStore();
                 menus.tutorial_store?.SetActive(false);
                 var turret = gm.PlayerTurrets().OrderBy(t => t.original_slot_num).FirstOrDefault(t => t.original_slot_num < gamemanager.UpgradeSlot);
                 turret?.DropOn(gamemanager.UpgradeSlot);
                 break;
-            case "store":
+            case ScreenNames.Store:
                 menus.OpenRealStore();
                 break;
-            case "buy":
+            case ScreenNames.Buy:
                 menus.OpenRealStore();
                 menus.OpenBuyTurretsMenu();
                 break;
-            case "gem-turrets":
+            case ScreenNames.GemTurrets:
                 menus.OpenRealStore();
                 menus.OpenBuyTurretsMenu();
                 menus.OpenBuyTurret_SubMenu(1);
                 break;
-            case "sidebar":
+            case ScreenNames.Sidebar:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
                 break;
         }

@@ -13,9 +13,9 @@ namespace Korvanta.Server.Api;
 /// <summary>The HTTP face of <see cref="Backend"/>: routes, the session header and the error body.</summary>
 internal static class HttpApi
 {
-    public const string TicketHeader = "X-Session-Ticket";
-    public const string PushTokenHeader = "X-Push-Token";
-    public const string AdminKeyHeader = "X-Admin-Key";
+    public const string TicketHeader = ApiHeaders.Ticket;
+    public const string PushTokenHeader = ApiHeaders.PushToken;
+    public const string AdminKeyHeader = ApiHeaders.AdminKey;
 
     public static void Map(WebApplication app, Backend backend, ServerOptions options)
     {
@@ -132,14 +132,15 @@ internal static class HttpApi
             catch (ApiException e)
             {
                 if (e.Kind.Status >= 500) log.LogError(e, "{Path} failed", ctx.Request.Path);
+                else if (e.Framing) log.LogWarning("{Path} bad request from {Address}: {Message}", ctx.Request.Path, ctx.Connection.RemoteIpAddress, e.Message);
                 else log.LogInformation("{Path} refused: {Code} {Name}: {Message}", ctx.Request.Path, e.Kind.Code, e.Kind.Name, e.Message);
-                await WriteError(ctx, e.Kind, e.Message);
+                await WriteError(ctx, e.Kind, e.Message, close: e.Framing);
             }
             catch (BadHttpRequestException e)
             {
                 var kind = e.StatusCode == 413 ? ErrorKind.RequestTooLarge : ErrorKind.InvalidRequest;
-                log.LogInformation("{Path} bad request: {Message}", ctx.Request.Path, e.Message);
-                await WriteError(ctx, kind, e.Message);
+                log.LogWarning("{Path} bad request from {Address}: {Message}", ctx.Request.Path, ctx.Connection.RemoteIpAddress, e.Message);
+                await WriteError(ctx, kind, e.Message, close: true);
             }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
@@ -165,14 +166,14 @@ internal static class HttpApi
         });
     }
 
-    private static async Task WriteError(HttpContext ctx, ErrorKind kind, string message)
+    private static async Task WriteError(HttpContext ctx, ErrorKind kind, string message, bool close = false)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
         ctx.Response.StatusCode = kind.Status;
         ctx.Response.ContentType = "application/json";
-        // The unread rest of an oversized body would poison the connection for the client's next request.
-        if (kind.Code == ErrorKind.RequestTooLarge.Code) ctx.Response.Headers.Connection = "close";
+        // The unread rest of an oversized or broken body would poison the connection for the client's next request.
+        if (close || kind.Code == ErrorKind.RequestTooLarge.Code) ctx.Response.Headers.Connection = "close";
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(kind.Code, kind.Name, message), Json.Options));
     }
 }

@@ -36,6 +36,12 @@ internal static class Json
         {
             throw TooLarge(maxBytes);
         }
+        catch (IOException e) when (!ct.IsCancellationRequested)
+        {
+            // The web server reports broken framing of a body it is still reading (a chunk size it cannot take,
+            // a chunk that ends early) as an I/O error: the request is at fault, not the server.
+            throw new ApiException(ErrorKind.InvalidRequest, "The request body is malformed: " + e.Message) { Framing = true };
+        }
         if (buffer.Length == 0) buffer.Write("{}"u8);
         else if (!IsJson(request.ContentType))
             throw new ApiException(ErrorKind.UnsupportedMediaType, "The body must be application/json.");

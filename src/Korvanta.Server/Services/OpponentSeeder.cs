@@ -1,4 +1,3 @@
-using System.Text;
 using Korvanta.Server.Store;
 
 namespace Korvanta.Server;
@@ -10,17 +9,8 @@ namespace Korvanta.Server;
 /// </summary>
 public static class OpponentSeeder
 {
-    public const int SlotCount = 17;
-    public const int FiringSlots = 5;
-    private const int WarehouseFirst = 5, WarehouseLast = 14;
-
-    /// <summary>The nine upgrade lines, levels 1 to 5.</summary>
-    public static readonly int[][] UpgradeLines =
-    [
-        [11, 8, 14, 0, 4], [12, 9, 15, 1, 5], [13, 10, 16, 2, 6],
-        [20, 23, 26, 29, 17], [21, 24, 27, 30, 18], [22, 25, 28, 31, 19],
-        [41, 32, 44, 35, 38], [42, 33, 45, 36, 39], [43, 34, 46, 37, 40],
-    ];
+    private const int SlotCount = SlotLayout.SlotCount;
+    private const int WarehouseFirst = SlotLayout.FirstWarehouseSlot, WarehouseLast = SlotLayout.LastWarehouseSlot;
 
     private static readonly string[] First =
         ["Iron", "Quiet", "Rapid", "Crimson", "Silver", "Hollow", "Lucky", "Frost", "Amber", "Rogue", "Nova", "Bold", "Cobalt", "Dusty", "Ember"];
@@ -41,16 +31,16 @@ public static class OpponentSeeder
             var p = s.InsertPlayer(null, o.DisplayName, DisplayNames.Key(o.DisplayName), nowMs);
             var data = new Dictionary<string, string>
             {
-                ["level"] = o.Level.ToString(),
-                ["coin"] = o.Coin.ToString(),
-                ["gem"] = o.Gem.ToString(),
-                ["occupied_slot"] = EncodeOccupied(o.Occupied),
-                ["bombtype_slot"] = EncodeTypes(o.Types),
+                [CloudKeys.Level] = o.Level.ToString(),
+                [CloudKeys.Coin] = o.Coin.ToString(),
+                [CloudKeys.Gem] = o.Gem.ToString(),
+                [CloudKeys.OccupiedSlot] = SlotLists.EncodeOccupied(o.Occupied),
+                [CloudKeys.BombtypeSlot] = SlotLists.EncodeTypes(o.Types),
             };
             foreach (var (k, v) in data) s.UpsertData(p.Id, k, v, true, nowMs);
             s.BumpDataVersion(p.Id);
-            s.PutStatistic(p.Id, "wall", o.Wall, nowMs);
-            s.PutStatistic(p.Id, "highscore", o.Highscore, nowMs);
+            s.PutStatistic(p.Id, StatisticNames.Wall, o.Wall, nowMs);
+            s.PutStatistic(p.Id, StatisticNames.Highscore, o.Highscore, nowMs);
         }
         return count;
     });
@@ -88,25 +78,9 @@ public static class OpponentSeeder
             {
                 var level = Math.Clamp((int)Math.Round(1 + strength * 4) + rnd.Next(-1, 2), 1, 5);
                 occupied[slot] = true;
-                types[slot] = UpgradeLines[rnd.Next(UpgradeLines.Length)][level - 1];
+                types[slot] = UpgradeLines.Lines[rnd.Next(UpgradeLines.Lines.Length)][level - 1];
             }
         }
         return list;
-    }
-
-    /// <summary>"t," or "f," per slot.</summary>
-    public static string EncodeOccupied(bool[] occupied)
-    {
-        var sb = new StringBuilder(occupied.Length * 2);
-        foreach (var o in occupied) sb.Append(o ? "t," : "f,");
-        return sb.ToString();
-    }
-
-    /// <summary>The decimal type and "," per slot.</summary>
-    public static string EncodeTypes(int[] types)
-    {
-        var sb = new StringBuilder();
-        foreach (var t in types) sb.Append(t).Append(',');
-        return sb.ToString();
     }
 }

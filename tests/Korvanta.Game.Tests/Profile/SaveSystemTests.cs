@@ -244,6 +244,63 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Equal([(byte)1, (byte)2], kept.Select(f => File.ReadAllBytes(f).Single()).Order().ToArray());
     }
 
+    static void Run(string program, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(program, args);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>
+    /// A profile that cannot be opened, set up at the path; the returned action undoes what holds it.
+    /// The content of the file, if any, is an intact profile.
+    /// </summary>
+    public static TheoryData<string, Func<string, IDisposable?>> Unopenable => new()
+    {
+        { "locked by another writer", path =>
+            {
+                SerializatorBinary.SaveBinary(FormatterTwin.BuildGame([("level", SaveSystem.Crypt("9"))], 4), path);
+                return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            } },
+        { "a named pipe", path => { Run("mkfifo", path); return null; } },
+        { "a link to a device", path => { File.CreateSymbolicLink(path, "/dev/zero"); return null; } },
+    };
+
+    [Theory, MemberData(nameof(Unopenable))]
+    public void A_profile_that_cannot_be_opened_is_kept_in_place_and_never_saved_over(string _, Func<string, IDisposable?> hold)
+    {
+        using var holder = hold(_store.ProfilePath);
+        var before = new FileInfo(_store.ProfilePath);
+        bool wasLink = before.LinkTarget is not null;
+
+        // a pipe would wait for a writer if it were opened: the store must not wait
+        var open = new Thread(() => SaveSystem.Initialize(SaveSystem.DefaultFile)) { IsBackground = true };
+        open.Start();
+        Assert.True(open.Join(TimeSpan.FromSeconds(20)), "opening the store blocked");
+
+        Assert.True(SaveSystem.loaded);
+        Assert.Empty(SaveSystem.data!.items);
+        Assert.Empty(_store.DamagedFiles());
+        Assert.True(_store.Log.Contains("could not be opened", LogLevel.Error));
+        Assert.False(_store.Log.Contains("damaged-", LogLevel.Error));
+
+        SaveSystem.SetInt("level", 1);
+        SaveSystem.SaveToDisk();
+        SaveSystem.SetInt("level", 2);
+        SaveSystem.SaveToDisk();
+        Assert.Equal(1, _store.Log.Lines.Count(l => l.Line.Contains("Not saving this session")));
+        Assert.False(_store.Log.Contains("Save game data"));
+        Assert.Equal(wasLink, new FileInfo(_store.ProfilePath).LinkTarget is not null);
+
+        holder?.Dispose();
+        if (!wasLink && File.Exists(_store.ProfilePath) && new FileInfo(_store.ProfilePath).Length > 0)
+        {
+            // the locked profile was intact and is still there for the next start
+            _store.Reopen();
+            Assert.Equal(9, SaveSystem.GetInt("level"));
+        }
+    }
+
     /// <summary>Ways the disk can refuse a save once the store holds records and an earlier save.</summary>
     public static TheoryData<string, Action<string>> Refusals => new()
     {

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Korvanta.Server.Api;
+namespace Korvanta.Contracts;
 
 // Request and answer bodies of the API. Property names travel in camelCase.
 

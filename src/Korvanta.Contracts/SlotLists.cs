@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Contracts;
 
 /// <summary>
 /// The text forms of the two slot lists, shared by the profile, the cloud copy and an opponent's
@@ -44,15 +43,15 @@ public static class SlotLists
 
     /// <summary>
     /// Applies a type list: every piece is a decimal integer stored in its slot. A piece that is not
-    /// an integer leaves its slot unchanged (and is logged); extra pieces are ignored.
+    /// an integer leaves its slot unchanged (and is told to <paramref name="warn"/>); extra pieces are ignored.
     /// </summary>
-    public static void DecodeTypes(string? text, int[] slots)
+    public static void DecodeTypes(string? text, int[] slots, Action<string>? warn = null)
     {
         var pieces = Pieces(text);
         for (int i = 0; i < pieces.Length && i < slots.Length; i++)
         {
             if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) slots[i] = v;
-            else Log.Warning($"turret type list: piece {i} \"{pieces[i]}\" is not a number; slot {i} kept");
+            else warn?.Invoke($"turret type list: piece {i} \"{pieces[i]}\" is not a number; slot {i} kept");
         }
     }
 }

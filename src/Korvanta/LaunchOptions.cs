@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvanta.Engine;
+namespace Korvanta;
 
 /// <summary>
 /// The program's command line, parsed. The desktop program reads the window and script options;
@@ -35,7 +35,7 @@ public sealed record LaunchOptions
     public bool ResetProfile { get; init; }
 
     /// <summary>The screens --open names.</summary>
-    public static readonly string[] OpenableScreens = ["home", "upgrade", "upgrade-panel", "store", "buy", "gem-turrets", "sidebar"];
+    public static IReadOnlyList<string> OpenableScreens => Korvanta.Game.ScreenNames.All;
 
     sealed record OptionDef(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
@@ -66,7 +66,7 @@ public sealed record LaunchOptions
         new("--device-id", "ID", "sign in as this device (8 to 256 printable characters) instead of this machine and user",
             (o, v) => o with { DeviceId = ParseDeviceId(v) }),
         new("--open", "SCREEN", $"open a menu screen at once: {string.Join(", ", OpenableScreens)}",
-            (o, v) => o with { OpenScreen = Array.IndexOf(OpenableScreens, v) >= 0 ? v : throw new FormatException($"--open wants one of {string.Join(", ", OpenableScreens)}, not \"{v}\"") }),
+            (o, v) => o with { OpenScreen = OpenableScreens.Contains(v) ? v : throw new FormatException($"--open wants one of {string.Join(", ", OpenableScreens)}, not \"{v}\"") }),
         new("--reset-profile", null, "clear the profile's marker (\"hassave\"), write the profile and exit",
             (o, _) => o with { ResetProfile = true }),
         new("--help", null, "show this help",

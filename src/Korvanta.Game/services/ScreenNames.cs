@@ -1,0 +1,18 @@
+namespace Korvanta.Game;
+
+/// <summary>The menu screens a designer can open at start (<see cref="openscreen"/>, the program's --open).</summary>
+public static class ScreenNames
+{
+    public const string Home = "home";
+    public const string Upgrade = "upgrade";
+    /// <summary>The upgrade screen with the first turret dropped on the upgrade slot.</summary>
+    public const string UpgradePanel = "upgrade-panel";
+    public const string Store = "store";
+    /// <summary>The store's buy-turrets menu.</summary>
+    public const string Buy = "buy";
+    /// <summary>The buy-turrets menu on its gem turrets.</summary>
+    public const string GemTurrets = "gem-turrets";
+    public const string Sidebar = "sidebar";
+
+    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar];
+}
