@@ -76,7 +76,14 @@ public sealed class TestServer : IAsyncDisposable
             {
                 await admin.OpenAsync();
                 await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", admin);
-                await cmd.ExecuteNonQueryAsync();
+                try
+                {
+                    await cmd.ExecuteNonQueryAsync();
+                }
+                catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation)
+                {
+                    // Another server of the same test made it at the same moment.
+                }
             }
             options.Database = new DatabaseOptions
             {
