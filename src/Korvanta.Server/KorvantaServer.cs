@@ -21,6 +21,8 @@ public static class KorvantaServer
     {
         options.Title.ApplyDefaults();
         options.Title.Validate();
+        // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
+        Icu.EnsureAvailable();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

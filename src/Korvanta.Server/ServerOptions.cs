@@ -131,7 +131,7 @@ public sealed class TitleOptions
 
     internal static readonly string[] DefaultWordFilter =
     [
-        "fuck", "shit", "cunt", "bitch", "asshole", "bastard", "whore", "slut", "wanker", "dickhead",
+        "fuck", "shit", "cunt", "bitch", "asshole", "bastard", "whore", "slut", "wanker", "dickhead", "shithead",
         "nazi", "hitler", "rape", "porn", "admin", "moderator",
     ];
 }

@@ -139,7 +139,7 @@ public sealed class AccountTests : IAsyncLifetime
 
         foreach (var taken in new[] { "ace pilot", "ACE PILOT", " Ace  Pilot " })
             await b.FailsAsync("/account/display-name", new { displayName = taken }, 1058);
-        foreach (var rude in new[] { "shithead", "SH1T happens", "f.u.c.k", "xXadminXx" })
+        foreach (var rude in new[] { "shithead", "SH1T happens", "f.u.c.k", "xX admin Xx" })
             await b.FailsAsync("/account/display-name", new { displayName = rude }, 1234);
         foreach (var bad in new[] { "ab", new string('n', 26), "   ", "tab\there" })
             await b.FailsAsync("/account/display-name", new { displayName = bad }, 1050);

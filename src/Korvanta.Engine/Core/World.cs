@@ -29,6 +29,8 @@ public sealed class World
     public readonly GameClock Time = new();
     public readonly InputState Input = new();
     public readonly ScreenInfo Screen = new();
+    /// <summary>Frame rate, vertical sync and pacing, as the host honours them.</summary>
+    public readonly FrameSettings Frames = new();
     public readonly RoutineRunner Routines;
     public readonly PhysicsWorld Physics;
     public readonly AnimatorSystem Animators = new();

@@ -29,6 +29,36 @@ public sealed class Backend
         _deviceKey = store.Secret("device_hash_key");
         _rankings = rankings ?? new LocalRankings(store, _title.Statistics.Keys);
         Push = new PushHub(store, _limits);
+        RekeyDisplayNames();
+    }
+
+    /// <summary>
+    /// Names taken under an older way of making their keys get today's keys once, so that look-alikes of them are
+    /// caught too. Where two old names meet one key, the older account keeps it and the other name is shown but no
+    /// longer reserved.
+    /// </summary>
+    private void RekeyDisplayNames()
+    {
+        var version = Encoding.UTF8.GetBytes(DisplayNames.KeyVersion);
+        var clashes = _store.Write(s =>
+        {
+            // Nodes starting together do this once.
+            s.LockNamed("display-name-keys");
+            if (s.GetMeta("display_name_key_version") is { } v && v.AsSpan().SequenceEqual(version)) return -1;
+            var named = s.NamedPlayers();
+            foreach (var (id, _) in named) s.SetNameKey(id, null);
+            var taken = new HashSet<string>(StringComparer.Ordinal);
+            var lost = 0;
+            foreach (var (id, name) in named)
+            {
+                var key = DisplayNames.Key(name);
+                if (taken.Add(key)) s.SetNameKey(id, key);
+                else lost++;
+            }
+            s.SetMeta("display_name_key_version", version);
+            return lost;
+        });
+        if (clashes > 0) _log.LogWarning("{Count} display names share their new key with an older account's name and are no longer reserved.", clashes);
     }
 
     public PushHub Push { get; }
@@ -260,8 +290,8 @@ public sealed class Backend
         if (name.Length < _title.DisplayNameMinLength || name.Length > _title.DisplayNameMaxLength)
             throw new ApiException(ErrorKind.InvalidDisplayName,
                 $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");
-        if (!Validation.IsCleanText(name) || string.IsNullOrWhiteSpace(name))
-            throw new ApiException(ErrorKind.InvalidDisplayName, "A display name needs visible characters and no control characters.");
+        if (DisplayNames.Unfit(name) is { } why)
+            throw new ApiException(ErrorKind.InvalidDisplayName, $"This display name cannot be used: {why}.");
         if (DisplayNames.IsRefused(name, _title.WordFilter))
             throw new ApiException(ErrorKind.NameRefused, "This display name is not allowed.");
         var key = DisplayNames.Key(name);

@@ -99,6 +99,20 @@ public sealed class StoreSession
     public long? PlayerWithNameKey(string key) =>
         Scalar("SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as long?;
 
+    /// <summary>Every player with a display name, in the order the accounts were made.</summary>
+    public List<(long Id, string Name)> NamedPlayers()
+    {
+        using var cmd = Command("SELECT id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY id");
+        using var r = cmd.ExecuteReader();
+        var list = new List<(long, string)>();
+        while (r.Read()) list.Add((r.GetInt64(0), r.GetString(1)));
+        return list;
+    }
+
+    /// <summary>Sets or clears the name key of one player, leaving the shown name as it is.</summary>
+    public void SetNameKey(long playerId, string? key) =>
+        Exec("UPDATE players SET display_name_key = @k WHERE id = @id", ("@k", key), ("@id", playerId));
+
     public void SetDisplayName(long playerId, string name, string key) =>
         Exec("UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
             ("@n", name), ("@k", key), ("@id", playerId));

@@ -69,6 +69,11 @@ sealed class WindowHost : IDisposable
         var world = _world = new World();
         world.MakeCurrent();
         world.Audio = _audio;
+        // the window's own cap and vertical sync until the scene's pacer takes over; a measuring run
+        // advances fixed time a frame and is never paced
+        world.Frames.targetFrameRate = _appliedRate = measuring ? -1 : 60;
+        world.Frames.vSyncCount = _appliedVSync = measuring ? 0 : 1;
+        world.Frames.PacingAllowed = !measuring;
         UpdateViewport(world);
         buildScene(world);
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
@@ -103,6 +108,7 @@ sealed class WindowHost : IDisposable
             if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
             cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             Raylib.EndDrawing();
+            ApplyFrameSettings(world.Frames);
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
         }
@@ -111,6 +117,24 @@ sealed class WindowHost : IDisposable
         if (measuring) LogFrameTimes(times, cpu);
         if (shotError is not null) { Log.Error(shotError); return ExitCode.Failure; }
         return ExitCode.Ok;
+    }
+
+    int _appliedRate, _appliedVSync;
+
+    /// <summary>Follows the scene's target frame rate and vertical sync (a frame pacer turns both off).</summary>
+    void ApplyFrameSettings(FrameSettings frames)
+    {
+        if (frames.targetFrameRate != _appliedRate)
+        {
+            _appliedRate = frames.targetFrameRate;
+            Raylib.SetTargetFPS(_appliedRate is > 0 and < 1000 ? _appliedRate : 0);
+        }
+        if (frames.vSyncCount != _appliedVSync)
+        {
+            _appliedVSync = frames.vSyncCount;
+            if (_appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     /// <summary>Logs the whole frame (scene, drawing, presenting) and its part before presenting (scene and draw calls).</summary>
