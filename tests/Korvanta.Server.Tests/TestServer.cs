@@ -98,14 +98,31 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log) { Schema = schema };
     }
 
+    /// <summary>A connection to the database a test server in <paramref name="directory"/> keeps, whichever engine.</summary>
+    private static DbConnection OpenDatabase(string directory)
+    {
+        var marker = Path.Combine(directory, "postgres-schema");
+        DbConnection c = PostgresServer is { } pg && File.Exists(marker)
+            ? new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = File.ReadAllText(marker), Pooling = false }.ToString())
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(directory, "backend.db")};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Changes the database behind the server's back (a file from an older version, damage).</summary>
+    public static void ExecuteSql(string directory, string sql)
+    {
+        using var c = OpenDatabase(directory);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     /// <summary>Every text and blob of every table, blobs also as UTF-8 and base64url.</summary>
     public string DumpDatabase()
     {
         var sb = new StringBuilder();
-        using DbConnection c = Schema is null
-            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False")
-            : new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(PostgresServer) { SearchPath = Schema, Pooling = false }.ToString());
-        c.Open();
+        using var c = OpenDatabase(Directory);
         var tables = new List<string>();
         using (var cmd = c.CreateCommand())
         {
