@@ -2,15 +2,17 @@ namespace Korvanta.Game;
 
 /// <summary>
 /// Names and record codes of "Profile.bin", a binary object-serialization message (MS-NRBF)
-/// holding one <see cref="DataState"/> graph. The names are the ones the classic .NET binary
-/// formatter writes for these classes in the game assembly, so the file stays readable by that
-/// formatter and by other readers of the format.
+/// holding one <see cref="DataState"/> graph. The class names are exactly "DataState" and
+/// "SaveData", with no namespace: those are the names every program that shares the file binds.
+/// The records are the ones the classic .NET binary formatter writes for classes of those names in
+/// a library of this name, so the file stays readable by that formatter and by other readers.
+/// Files of earlier versions name the classes in the game's namespace; the reader takes both.
 /// </summary>
 internal static class ProfileFormat
 {
     public const string Library = "Korvanta.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
-    public const string DataStateType = "Korvanta.Game.DataState";
-    public const string SaveDataType = "Korvanta.Game.SaveData";
+    public const string DataStateType = "DataState";
+    public const string SaveDataType = "SaveData";
     public const string SaveDataArrayType = SaveDataType + "[]";
     public const string ListTypePrefix = "System.Collections.Generic.List`1[[";
     public const string ListType = ListTypePrefix + SaveDataType + ", " + Library + "]]";
@@ -59,5 +61,6 @@ internal static class ProfileFormat
     }
 
     public const byte PrimitiveInt32 = 8;
-    public const byte ArrayKindSingle = 0;
+    /// <summary>Array kinds (BinaryArrayTypeEnumeration): Single, Jagged, Rectangular, then the same three with lower bounds.</summary>
+    public const byte ArrayKindSingle = 0, ArrayKindSingleOffset = 3, ArrayKindRectangularOffset = 5;
 }

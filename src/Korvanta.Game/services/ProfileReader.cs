@@ -6,13 +6,16 @@ namespace Korvanta.Game;
 
 /// <summary>
 /// Reads "Profile.bin": any standard encoding of the one graph DataState → list → SaveData array →
-/// SaveData(Key, Value) strings, and nothing else. Record forms with or without member types,
+/// SaveData(key, value) strings, and nothing else. Record forms with or without member types,
 /// system or library classes, ClassWithId reuse, records inline or referenced (forwards or
-/// backwards), shared strings, every null-run form, arrays longer than the count, extra library
-/// records and members in any order are accepted. Classes are recognised by name and mapped onto
-/// the game's own types; no type is ever looked up or created from the file. Every declared length
-/// is checked against the bytes left or a fixed limit before anything is read or allocated.
-/// Faults raise <see cref="ProfileFormatException"/>.
+/// backwards), shared strings and shared records, every null-run form, null slots, arrays longer
+/// than the count, every one-dimensional array kind, extra library records and members in any
+/// order (the list's) are accepted. SaveData's two members may carry any names and are taken by
+/// position: the key, then the value. One message is read; what follows its
+/// end is not looked at. Classes are recognised by name and mapped onto the game's own types; no
+/// type is ever looked up or created from the file. Every declared length is checked against the
+/// bytes left or a fixed limit before anything is read, and lists grow as records arrive, never to a
+/// declared size. Faults raise <see cref="ProfileFormatException"/>.
 /// </summary>
 internal sealed class ProfileReader
 {
@@ -30,7 +33,16 @@ internal sealed class ProfileReader
 
     sealed record Layout(Kind Kind, string[] Names, Slot[] Slots)
     {
-        public int IndexOf(string name) => Array.IndexOf(Names, name);
+        /// <summary>
+        /// Where a member stands. SaveData's two members are named by each writer as it likes, so
+        /// they are taken by position: the key first, the value second.
+        /// </summary>
+        public int IndexOf(string name) => (Kind, name) switch
+        {
+            (Kind.SaveData, KeyMember) => 0,
+            (Kind.SaveData, ValueMember) => 1,
+            _ => Array.IndexOf(Names, name),
+        };
     }
 
     /// <summary>A member or element value: null, a 32-bit integer, or the id of an object record.</summary>
@@ -70,7 +82,7 @@ internal sealed class ProfileReader
             if (record == Record.BinaryLibrary) ReadLibrary();
             else ReadObject(record, 0);
         }
-        if (_pos != _bytes.Length) throw Fail($"{_bytes.Length - _pos} bytes follow the end of the message");
+        // like any reader of one message, what follows its end is left alone
         return BuildGraph(rootId);
     }
 
@@ -155,6 +167,7 @@ internal sealed class ProfileReader
         }
         if (!system) RequireLibrary(Int32());
 
+        if (kind == Kind.SaveData && count != 2) throw Fail($"class {className} needs two members (a key and a value), not {count}");
         var slots = new Slot[count];
         for (int i = 0; i < count; i++)
             slots[i] = MemberSlot(kind, className, names[i], typed, types[i], primitives[i]);
@@ -210,7 +223,7 @@ internal sealed class ProfileReader
             (Kind.DataState, ItemsMember) => false,
             (Kind.List, ListArrayMember) => false,
             (Kind.List, ListSizeMember or ListVersionMember) => true,
-            (Kind.SaveData, KeyMember or ValueMember) => false,
+            (Kind.SaveData, _) => false,
             _ => throw Fail($"class {className} has an unexpected member \"{member}\""),
         };
         if (!typed) return isInt ? Slot.RawInt32 : Slot.Reference;
@@ -258,12 +271,18 @@ internal sealed class ProfileReader
 
     ArrayNode ReadArray(int nesting)
     {
+        // every kind describes a one-dimensional array here; those with offsets carry a lower bound, which must be 0
         byte arrayKind = Byte();
-        if (arrayKind != ArrayKindSingle) throw Fail($"unsupported array kind {arrayKind}");
+        if (arrayKind > ArrayKindRectangularOffset) throw Fail($"unsupported array kind {arrayKind}");
         int rank = Int32();
         if (rank != 1) throw Fail($"array rank {rank}");
         int length = Int32();
         if (length < 0 || length > MaxArrayLength) throw Fail($"array length {length} is out of range");
+        if (arrayKind >= ArrayKindSingleOffset)
+        {
+            int lowerBound = Int32();
+            if (lowerBound != 0) throw Fail($"array lower bound {lowerBound}");
+        }
         var elementType = (BinaryType)Byte();
         if (elementType != BinaryType.Class) throw Fail($"array elements are not SaveData ({elementType})");
         string elementName = String();
@@ -339,13 +358,12 @@ internal sealed class ProfileReader
         if (list.Layout.IndexOf(ListVersionMember) < 0)
             throw new ProfileFormatException("Profile data: the list has no member _version");
 
-        var items = new List<SaveData>(size);
+        // the list grows with the records actually present; a null slot holds no record and is left out
+        var items = new List<SaveData>();
         var made = new Dictionary<int, SaveData>();
-        for (int i = 0; i < size; i++)
+        foreach (var (i, id) in array.Elements)
         {
-            if (i >= array.Elements.Count || array.Elements[i].Index != i)
-                throw new ProfileFormatException($"Profile data: record {i} is null");
-            int id = array.Elements[i].Id;
+            if (i >= size) break;
             if (!made.TryGetValue(id, out var item))
             {
                 var record = Resolve<ObjectNode>(new Value(false, id), $"record {i}");

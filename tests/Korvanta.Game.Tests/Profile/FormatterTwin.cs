@@ -9,63 +9,89 @@ namespace Korvanta.Game.Tests.Profile;
 
 /// <summary>
 /// Look-alikes of DataState and SaveData for the classic binary formatter, built at run time in an
-/// assembly that carries the game assembly's full name, so that the formatter writes exactly the
-/// names a profile holds: the same classes, members and library, with no renaming of its output.
+/// assembly that carries the game assembly's full name, with the class names exactly "DataState" and
+/// "SaveData" (no namespace), so that the formatter writes what a profile holds: the same classes,
+/// members and library, with no renaming of its output. Another program that follows the format
+/// may name the two SaveData members as it likes; <see cref="WithMembers"/> builds such a peer.
 /// </summary>
-internal static class FormatterTwin
+public sealed class FormatterTwin
 {
     public const string GameAssembly = "Korvanta.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
-    static readonly Type SaveDataType;
-    static readonly Type DataStateType;
-    static readonly Type ListType;
-    static readonly FieldInfo KeyField, ValueField, ItemsField;
+    /// <summary>The twin with the game's own member names.</summary>
+    public static readonly FormatterTwin Game = new("Key", "Value");
 
-    static FormatterTwin()
+    readonly Type _saveData, _dataState, _list;
+    readonly FieldInfo _key, _value, _items;
+
+    FormatterTwin(string keyMember, string valueMember)
     {
         var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(GameAssembly), AssemblyBuilderAccess.Run);
         var module = assembly.DefineDynamicModule("Korvanta.Game");
 
-        var saveData = module.DefineType("Korvanta.Game.SaveData", TypeAttributes.Public | TypeAttributes.Serializable);
-        saveData.DefineField("Key", typeof(string), FieldAttributes.Public);
-        saveData.DefineField("Value", typeof(string), FieldAttributes.Public);
+        var saveData = module.DefineType("SaveData", TypeAttributes.Public | TypeAttributes.Serializable);
+        saveData.DefineField(keyMember, typeof(string), FieldAttributes.Public);
+        saveData.DefineField(valueMember, typeof(string), FieldAttributes.Public);
         saveData.DefineDefaultConstructor(MethodAttributes.Public);
-        SaveDataType = saveData.CreateType();
-        ListType = typeof(List<>).MakeGenericType(SaveDataType);
+        _saveData = saveData.CreateType();
+        _list = typeof(List<>).MakeGenericType(_saveData);
 
-        var dataState = module.DefineType("Korvanta.Game.DataState", TypeAttributes.Public | TypeAttributes.Serializable);
-        dataState.DefineField("items", ListType, FieldAttributes.Public);
+        var dataState = module.DefineType("DataState", TypeAttributes.Public | TypeAttributes.Serializable);
+        dataState.DefineField("items", _list, FieldAttributes.Public);
         dataState.DefineDefaultConstructor(MethodAttributes.Public);
-        DataStateType = dataState.CreateType();
+        _dataState = dataState.CreateType();
 
-        KeyField = SaveDataType.GetField("Key")!;
-        ValueField = SaveDataType.GetField("Value")!;
-        ItemsField = DataStateType.GetField("items")!;
+        _key = _saveData.GetField(keyMember)!;
+        _value = _saveData.GetField(valueMember)!;
+        _items = _dataState.GetField("items")!;
     }
+
+    /// <summary>A peer whose SaveData members carry other names (in this order: key, then value).</summary>
+    public static FormatterTwin WithMembers(string keyMember, string valueMember) => new(keyMember, valueMember);
 
     /// <summary>
     /// A twin graph: the list is created with <paramref name="capacity"/> and filled by one Add per
     /// record, or per entry of <paramref name="order"/> (indexes into the records, so that one
-    /// record object can stand in the list more than once).
+    /// record object can stand in the list more than once; -1 adds a null).
     /// </summary>
-    public static object Build(IReadOnlyList<(string Key, string Value)> records, int capacity, int[]? order = null)
+    public object Graph(IReadOnlyList<(string? Key, string? Value)> records, int capacity, int[]? order = null)
     {
         var items = records.Select(r =>
         {
-            var item = Activator.CreateInstance(SaveDataType)!;
-            KeyField.SetValue(item, r.Key);
-            ValueField.SetValue(item, r.Value);
+            var item = Activator.CreateInstance(_saveData)!;
+            _key.SetValue(item, r.Key);
+            _value.SetValue(item, r.Value);
             return item;
         }).ToArray();
-        var list = (IList)Activator.CreateInstance(ListType, capacity)!;
-        foreach (int i in order ?? Enumerable.Range(0, items.Length).ToArray()) list.Add(items[i]);
-        var root = Activator.CreateInstance(DataStateType)!;
-        ItemsField.SetValue(root, list);
+        var list = (IList)Activator.CreateInstance(_list, capacity)!;
+        foreach (int i in order ?? Enumerable.Range(0, items.Length).ToArray()) list.Add(i < 0 ? null : items[i]);
+        var root = Activator.CreateInstance(_dataState)!;
+        _items.SetValue(root, list);
         return root;
     }
 
+    /// <summary>Reads a message with the formatter, binding the exact names DataState and SaveData to this twin and nothing else.</summary>
+    public object Read(byte[] message)
+    {
+        var formatter = new BinaryFormatter { Binder = new ExactNames(this) };
+        using var buffer = new MemoryStream(message);
+        return formatter.Deserialize(buffer);
+    }
+
+    /// <summary>The records of a twin graph as the formatter made them, null slots left out.</summary>
+    public List<(string? Key, string? Value)> RecordsOf(object twinRoot) =>
+        ((IList)_items.GetValue(twinRoot)!).Cast<object?>().Where(i => i is not null)
+            .Select(i => ((string?)_key.GetValue(i), (string?)_value.GetValue(i))).ToList();
+
+    public int CapacityOf(object twinRoot) => (int)_list.GetProperty("Capacity")!.GetValue(_items.GetValue(twinRoot))!;
+
+    // ---- the game twin's shortcuts ----
+
+    public static object Build(IReadOnlyList<(string Key, string Value)> records, int capacity, int[]? order = null) =>
+        Game.Graph(records.Select(r => ((string?)r.Key, (string?)r.Value)).ToList(), capacity, order);
+
     /// <summary>The same graph built from the game's own classes.</summary>
-    public static DataState BuildGame(IReadOnlyList<(string Key, string Value)> records, int capacity, int[]? order = null)
+    internal static DataState BuildGame(IReadOnlyList<(string Key, string Value)> records, int capacity, int[]? order = null)
     {
         var items = records.Select(r => new SaveData(r.Key, r.Value)).ToArray();
         var state = new DataState { items = new List<SaveData>(capacity) };
@@ -82,31 +108,23 @@ internal static class FormatterTwin
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a message with the formatter, binding the profile's type names to the twins only.</summary>
-    public static object Deserialize(byte[] message)
-    {
-        var formatter = new BinaryFormatter { Binder = new TwinBinder() };
-        using var buffer = new MemoryStream(message);
-        return formatter.Deserialize(buffer);
-    }
+    public static object Deserialize(byte[] message) => Game.Read(message);
 
-    public static List<(string Key, string Value)> Records(object twinRoot) =>
-        List(twinRoot).Cast<object>().Select(i => ((string)KeyField.GetValue(i)!, (string)ValueField.GetValue(i)!)).ToList();
+    public static List<(string Key, string Value)> Records(object twinRoot) => Game.RecordsOf(twinRoot).Select(r => (r.Key!, r.Value!)).ToList();
 
-    public static int Capacity(object twinRoot) => (int)ListType.GetProperty("Capacity")!.GetValue(List(twinRoot))!;
+    public static int Capacity(object twinRoot) => Game.CapacityOf(twinRoot);
 
-    static IList List(object twinRoot) => (IList)ItemsField.GetValue(twinRoot)!;
+    internal static List<(string Key, string Value)> Records(DataState state) => state.items.Select(i => (i.Key, i.Value)).ToList();
 
-    public static List<(string Key, string Value)> Records(DataState state) => state.items.Select(i => (i.Key, i.Value)).ToList();
-
-    sealed class TwinBinder : SerializationBinder
+    /// <summary>Binds exactly the names a profile's peers agree on; anything else is refused.</summary>
+    sealed class ExactNames(FormatterTwin twin) : SerializationBinder
     {
         public override Type BindToType(string assemblyName, string typeName) => typeName switch
         {
-            "Korvanta.Game.DataState" => DataStateType,
-            "Korvanta.Game.SaveData" => SaveDataType,
-            "Korvanta.Game.SaveData[]" => SaveDataType.MakeArrayType(),
-            _ when typeName.StartsWith("System.Collections.Generic.List`1[[Korvanta.Game.SaveData,", StringComparison.Ordinal) => ListType,
+            "DataState" => twin._dataState,
+            "SaveData" => twin._saveData,
+            "SaveData[]" => twin._saveData.MakeArrayType(),
+            _ when typeName.StartsWith("System.Collections.Generic.List`1[[SaveData,", StringComparison.Ordinal) => twin._list,
             _ => throw new SerializationException($"unexpected type {typeName} in {assemblyName}"),
         };
     }

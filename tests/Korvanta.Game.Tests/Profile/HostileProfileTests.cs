@@ -17,14 +17,12 @@ public class HostileProfileTests
         ["not a message"] = "no serialization header",
         ["format version 2.0"] = "unsupported format version",
         ["no message end"] = "truncated",
-        ["bytes after the message end"] = "follow the end of the message",
         ["100M null slots in a few hundred bytes"] = "array length 100000000 is out of range",
         ["a null run past the array end"] = "does not fit the array",
         ["a null run of zero"] = "a run of 0 nulls",
         ["negative array length"] = "array length -1",
         ["count larger than the array"] = "claims 2000000 records",
         ["negative count"] = "claims -1 records",
-        ["null record inside the count"] = "record 0 is null",
         ["string declaring 2 GB"] = "truncated",
         ["string length of six bytes"] = "bad string length",
         ["class declaring millions of members"] = "declares 5000000 members",
@@ -41,7 +39,7 @@ public class HostileProfileTests
         ["array of another element type"] = "not SaveData",
         ["list without an array"] = "element array is null",
         ["list without _version"] = "no member _version",
-        ["SaveData without Value"] = "no member Value",
+        ["SaveData without Value"] = "needs two members (a key and a value), not 1",
         ["key refers to a record"] = "SaveData.Key has the wrong kind",
         ["reference to a missing object"] = "missing object 99",
         ["element refers to the list"] = "record 0 is not a SaveData",
@@ -53,7 +51,9 @@ public class HostileProfileTests
         ["an object array"] = "ArraySingleObject",
         ["a method call record"] = "unexpected record type 21",
         ["a null run as a member value"] = "unexpected record type 13",
-        ["multi-dimensional array"] = "unsupported array kind 2",
+        ["multi-dimensional array"] = "array rank 2",
+        ["array kind past the standard's"] = "unsupported array kind 6",
+        ["array with a lower bound"] = "array lower bound 5",
         ["100k nested records"] = "nested too deeply",
     };
 
@@ -66,14 +66,12 @@ public class HostileProfileTests
         Add("not a message", new NrbfBuilder().Text("hassave=1;level=3"));
         Add("format version 2.0", new NrbfBuilder().Header(major: 2).End());
         Add("no message end", NrbfBuilder.Standard(TwoRecords, 2));
-        Add("bytes after the message end", NrbfBuilder.Standard(TwoRecords, 2).End().Raw(0));
         Add("100M null slots in a few hundred bytes", UpToArray().Array(4, 100_000_000).Nulls(100_000_000).End());
         Add("a null run past the array end", UpToArray().Array(4, 10).Nulls(11).End());
         Add("a null run of zero", UpToArray().Array(4, 10).Nulls(0).Nulls(10).End());
         Add("negative array length", UpToArray().Array(4, -1).End());
         Add("count larger than the array", UpToArray(size: 2_000_000).Array(4, 0).End());
         Add("negative count", UpToArray(size: -1).Array(4, 0).End());
-        Add("null record inside the count", UpToArray(size: 1).Array(4, 1).Null().End());
         Add("string declaring 2 GB", Start().Raw(6).Int(9).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0x07).End());
         Add("string length of six bytes", Start().Raw(6).Int(9).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01).End());
         Add("class declaring millions of members", Start().Raw(5).Int(1).Text("Korvanta.Game.DataState").Int(5_000_000).End());
@@ -107,6 +105,8 @@ public class HostileProfileTests
         Add("an object array", Start().DataState().Ref(3).Raw(16).Int(3).Int(0).End());
         Add("a method call record", Start().Raw(21).End());
         Add("a null run as a member value", Start().DataState().Nulls256(2).End());
+        Add("array kind past the standard's", UpToArray().Raw(7).Int(4).Raw(6).Int(1).Int(0).Raw(4).Text(NrbfBuilder.SaveDataName).Int(2).End());
+        Add("array with a lower bound", UpToArray().Raw(7).Int(4).Raw(3).Int(1).Int(0).Int(5).Raw(4).Text(NrbfBuilder.SaveDataName).Int(2).End());
         Add("multi-dimensional array", UpToArray().Raw(7).Int(4).Raw(2).Int(2).Int(1).Int(1).Raw(4).Text(NrbfBuilder.SaveDataName).Int(2).Null().End());
 
         // A chain of inline DataState records, each the items of the one before.
@@ -146,5 +146,20 @@ public class HostileProfileTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 64 * 1024, $"allocated {allocated} bytes");
         Assert.Equal([("k", "v")], FormatterTwin.Records(state));
+    }
+
+    [Fact]
+    public void A_list_claiming_a_million_records_costs_only_the_records_present()
+    {
+        // under a kilobyte that declares 2^20 records in the count and the array, two of them present
+        const int claimed = 1 << 20;
+        var message = UpToArray(size: claimed).Array(4, claimed).Ref(5).Ref(6).Nulls(claimed - 2)
+            .SaveData(5).Str(7, "level").Str(8, "3").ClassWithId(6, 5).Str(9, "coin").Str(10, "40").End().Bytes();
+        Assert.True(message.Length < 1024, $"{message.Length} bytes");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var state = SerializatorBinary.Deserialize(message);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 64 * 1024, $"allocated {allocated} bytes for a {message.Length}-byte file");
+        Assert.Equal([("level", "3"), ("coin", "40")], FormatterTwin.Records(state));
     }
 }

@@ -6,7 +6,7 @@ namespace Korvanta.Game.Tests.Profile;
 internal sealed class NrbfBuilder
 {
     public const string Lib = FormatterTwin.GameAssembly;
-    public const string SaveDataName = "Korvanta.Game.SaveData";
+    public const string SaveDataName = "SaveData";
     public const string ListName = "System.Collections.Generic.List`1[[" + SaveDataName + ", " + Lib + "]]";
 
     // Member types (BinaryTypeEnumeration) and the primitive code of Int32.
@@ -63,7 +63,7 @@ internal sealed class NrbfBuilder
 
     // Common record heads, as the formatter writes them; the member values follow.
     public NrbfBuilder DataState(int id = 1, int library = 2) =>
-        ClassTyped(id, "Korvanta.Game.DataState", library, ("items", SystemClass, Info(ListName)));
+        ClassTyped(id, "DataState", library, ("items", SystemClass, Info(ListName)));
 
     public NrbfBuilder List(int id = 3, int library = 2) =>
         ClassTyped(id, ListName, null, ("_items", Class, Info(SaveDataName + "[]", library)), ("_size", Primitive, [Int32]), ("_version", Primitive, [Int32]));

@@ -94,13 +94,13 @@ public class ProfileFormatTests
         void Add(string name, NrbfBuilder b) => data.Add(name, b.End().Bytes());
         NrbfBuilder Start() => new NrbfBuilder().Header().Library(2);
 
-        Add("members in reverse order",
+        Add("list members in reverse order",
             Start().DataState().Ref(3)
                 .ClassTyped(3, NrbfBuilder.ListName, null, ("_version", 0, [8]), ("_size", 0, [8]), ("_items", 4, NrbfBuilder.Info("Korvanta.Game.SaveData[]", 2)))
                 .Int(9).Int(2).Ref(4)
                 .Array(4, 2).Ref(5).Ref(6)
-                .ClassTyped(5, NrbfBuilder.SaveDataName, 2, ("Value", 1, []), ("Key", 1, [])).Str(7, "1").Str(8, "a")
-                .ClassWithId(6, 5).Str(9, "2").Str(10, "b"));
+                .SaveData(5).Str(7, "a").Str(8, "1")
+                .ClassWithId(6, 5).Str(9, "b").Str(10, "2"));
         Add("everything inline, no references",
             Start().DataState()
                 .List().Array(4, 3).SaveData(5).Str(6, "a").Str(7, "1").ClassWithId(8, 5).Str(9, "b").Str(10, "2").Null()
@@ -125,6 +125,14 @@ public class ProfileFormatTests
                 .Array(4, 2, "SaveData", 7).Ref(5).Ref(6)
                 .ClassUntyped(5, "SaveData", 7, "Key", "Value").Str(11, "a").Str(12, "1")
                 .ClassWithId(6, 5).Str(13, "b").Str(14, "2"));
+        const string oldList = "System.Collections.Generic.List`1[[Korvanta.Game.SaveData, " + NrbfBuilder.Lib + "]]";
+        Add("class names in the game's namespace, as earlier versions wrote them",
+            Start().ClassTyped(1, "Korvanta.Game.DataState", 2, ("items", 3, NrbfBuilder.Info(oldList))).Ref(3)
+                .ClassTyped(3, oldList, null, ("_items", 4, NrbfBuilder.Info("Korvanta.Game.SaveData[]", 2)), ("_size", 0, [8]), ("_version", 0, [8]))
+                .Ref(4).Int(2).Int(2)
+                .Array(4, 2, "Korvanta.Game.SaveData").Ref(5).Ref(6)
+                .ClassTyped(5, "Korvanta.Game.SaveData", 2, ("Key", 1, []), ("Value", 1, [])).Str(7, "a").Str(8, "1")
+                .ClassWithId(6, 5).Str(9, "b").Str(10, "2"));
         Add("array longer than the count with every null form",
             Start().DataState().Ref(3).List().Ref(4).Int(2).Int(2)
                 .Array(4, 2 + 1 + 3 + 300).Ref(5).Ref(6).Null().Nulls256(3).Nulls(300)
@@ -145,5 +153,50 @@ public class ProfileFormatTests
         var message = new NrbfBuilder().Header().Library(2).DataState().Ref(3).List().Ref(4).Int(1).Int(1)
             .Array(4, 1).Ref(5).SaveData(5).Str(6, "k").Null().End().Bytes();
         Assert.Equal([("k", "")], FormatterTwin.Records(SerializatorBinary.Deserialize(message)));
+    }
+
+    /// <summary>
+    /// Encodings of the graph that the classic formatter reads and a peer may write, each with the
+    /// peer that reads it back. Built by the formatter itself where it can produce the case.
+    /// </summary>
+    public static TheoryData<string, FormatterTwin, byte[]> PeerEncodings()
+    {
+        var data = new TheoryData<string, FormatterTwin, byte[]>();
+        (string?, string?)[] two = [("a", "1"), ("b", "2")];
+        var game = FormatterTwin.Game;
+        void Made(string name, FormatterTwin peer, object graph) => data.Add(name, peer, FormatterTwin.Serialize(graph));
+
+        var named = FormatterTwin.WithMembers("name", "data");
+        Made("SaveData members under other names", named, named.Graph(two, 4));
+        var backing = FormatterTwin.WithMembers("<Key>k__BackingField", "<Value>k__BackingField");
+        Made("SaveData members of auto-properties", backing, backing.Graph(two, 4));
+        var swapped = FormatterTwin.WithMembers("Value", "Key");
+        Made("members named the other way round, key still first", swapped, swapped.Graph(two, 4));
+        Made("one record object in two list slots", game, game.Graph(two, 4, [0, 1, 0]));
+        Made("a null slot inside the count", game, game.Graph(two, 4, [0, -1, 1, -1]));
+        Made("a record whose key is null", game, game.Graph([(null, "1"), ("b", null)], 4));
+        data.Add("bytes after the message end", game,
+            [.. FormatterTwin.Serialize(game.Graph(two, 4)), 0x0B, 0xFF, 0x00, .. FormatterTwin.Serialize(game.Graph([("c", "3")], 1))]);
+
+        // the formatter writes only the plain kind for a list's array; the standard's other kinds by hand
+        foreach (var (kind, name) in new[] { (1, "jagged"), (2, "rectangular"), (3, "single with offset"), (4, "jagged with offset"), (5, "rectangular with offset") })
+        {
+            var b = new NrbfBuilder().Header().Library(2).DataState().Ref(3).List().Ref(4).Int(2).Int(2)
+                .Raw(7).Int(4).Raw((byte)kind).Int(1).Int(2);
+            if (kind >= 3) b.Int(0);
+            b.Raw(NrbfBuilder.Class).Text(NrbfBuilder.SaveDataName).Int(2).Ref(5).Ref(6)
+                .SaveData(5).Str(7, "a").Str(8, "1").ClassWithId(6, 5).Str(9, "b").Str(10, "2").End();
+            data.Add($"element array of kind {name}", game, b.Bytes());
+        }
+        return data;
+    }
+
+    [Theory, MemberData(nameof(PeerEncodings))]
+    public void Reader_takes_what_the_classic_formatter_takes_with_the_same_records(string _, FormatterTwin peer, byte[] message)
+    {
+        // a null text reads as empty text in the game
+        var expected = peer.RecordsOf(peer.Read(message)).Select(r => (r.Key ?? "", r.Value ?? "")).ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, FormatterTwin.Records(SerializatorBinary.Deserialize(message)));
     }
 }
