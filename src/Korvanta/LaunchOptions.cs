@@ -31,6 +31,10 @@ public sealed record LaunchOptions
     public string? DeviceId { get; init; }
     /// <summary>From --open SCREEN: open a menu screen as soon as the profile is loaded (designers, screenshots).</summary>
     public string? OpenScreen { get; init; }
+    /// <summary>From --bonus-wait S: real seconds a bonus break lasts (0: the bonus at once).</summary>
+    public float? BonusWaitSeconds { get; init; }
+    /// <summary>From --no-bonus-breaks: no bonus break ever becomes ready (every bonus button shows its notice).</summary>
+    public bool NoBonusBreaks { get; init; }
     /// <summary>From --reset-profile: clear the profile marker, write the profile and exit (maintenance).</summary>
     public bool ResetProfile { get; init; }
 
@@ -67,6 +71,10 @@ public sealed record LaunchOptions
             (o, v) => o with { DeviceId = ParseDeviceId(v) }),
         new("--open", "SCREEN", $"open a menu screen at once: {string.Join(", ", OpenableScreens)}",
             (o, v) => o with { OpenScreen = OpenableScreens.Contains(v) ? v : throw new FormatException($"--open wants one of {string.Join(", ", OpenableScreens)}, not \"{v}\"") }),
+        new("--bonus-wait", "S", "seconds a bonus break lasts before its bonus (default 5; 0: at once)",
+            (o, v) => o with { BonusWaitSeconds = ParseSeconds(v, "--bonus-wait") }),
+        new("--no-bonus-breaks", null, "switch the bonus breaks off: the bonus buttons say no break is ready",
+            (o, _) => o with { NoBonusBreaks = true }),
         new("--reset-profile", null, "clear the profile's marker (\"hassave\"), write the profile and exit",
             (o, _) => o with { ResetProfile = true }),
         new("--help", null, "show this help",
@@ -131,6 +139,13 @@ public sealed record LaunchOptions
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
             throw new FormatException($"{name} wants a whole number of at least {min}, not \"{v}\"");
         return n;
+    }
+
+    static float ParseSeconds(string v, string name)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0 || s > 600)
+            throw new FormatException($"{name} wants seconds from 0 to 600, not \"{v}\"");
+        return s;
     }
 
     static string ParseHttpUrl(string v)

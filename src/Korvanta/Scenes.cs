@@ -16,7 +16,17 @@ static class Scenes
 
     /// <summary>The scene to run when no --scene is given: the game, started where the options say.</summary>
     static void Default(World world, LaunchOptions options) =>
-        GameScene.Build(world, new GameOptions { Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless, OpenScreen = options.OpenScreen });
+        GameScene.Build(world, new GameOptions
+        {
+            Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless, OpenScreen = options.OpenScreen,
+            BonusBreaks = BonusBreaksOf(options),
+        });
+
+    static BonusBreakSettings BonusBreaksOf(LaunchOptions options)
+    {
+        var settings = new BonusBreakSettings { Enabled = !options.NoBonusBreaks };
+        return options.BonusWaitSeconds is { } wait ? settings with { WaitSeconds = wait } : settings;
+    }
 
     public static bool IsKnown(string? name) => name is null || Named.ContainsKey(name);
 

@@ -16,7 +16,7 @@ sealed class GameRun : IDisposable
     public gamemanager GM => Scene.GM;
     public World World => Host.World;
 
-    GameRun(string dataDir, Action<string>? prepare, int startFrames)
+    GameRun(string dataDir, Action<string>? prepare, int startFrames, GameOptions? options = null)
     {
         DataDir = dataDir;
         AppData.ResetForNewRun();
@@ -26,7 +26,7 @@ sealed class GameRun : IDisposable
         prepare?.Invoke(dataDir);
         Host = new HeadlessHost();
         Host.World.RethrowExceptions = true;
-        Scene = GameScene.Build(Host.World, new GameOptions { Offline = true });
+        Scene = GameScene.Build(Host.World, options ?? new GameOptions { Offline = true });
         Host.Step(startFrames);
     }
 
@@ -38,7 +38,7 @@ sealed class GameRun : IDisposable
     public static GameRun OnDirectory(string dir, int startFrames = 3) => new(dir, null, startFrames);
 
     /// <summary>A start on a data directory holding the given profile keys.</summary>
-    public static GameRun WithProfile(Action<ProfileKeys> write, int startFrames = 3)
+    public static GameRun WithProfile(Action<ProfileKeys> write, int startFrames = 3, GameOptions? options = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N"));
         return new GameRun(dir, d =>
@@ -47,7 +47,7 @@ sealed class GameRun : IDisposable
             write(new ProfileKeys());
             SaveSystem.SaveToDisk();
             SaveSystem.ResetForTests();
-        }, startFrames);
+        }, startFrames, options);
     }
 
     public GameRun Restart(int startFrames = 3)

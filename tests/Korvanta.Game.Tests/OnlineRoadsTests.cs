@@ -37,6 +37,15 @@ public class OnlineRoadsTests
         return dir;
     }
 
+    /// <summary>The daily reward the login opens is a real panel over home: its close control closes it.</summary>
+    static void CloseTheDailyReward(OnlineScene scene)
+    {
+        if (!Shown(scene.DailyReward)) return;
+        Assert.True(UiSystem.Ensure(scene.Host.World).Press("Canvas/dailyreward_panel/card/close_button"));
+        scene.Host.Step();
+        Assert.False(Shown(scene.DailyReward));
+    }
+
     static void PressPlayAsAPlayerWould(OnlineScene scene)
     {
         var ui = UiSystem.Ensure(scene.Host.World);
@@ -62,7 +71,7 @@ public class OnlineRoadsTests
                 scene.WaitFor(() => scene.DM.SignedIn && scene.ProfileLoads == 1 && client.PendingRequests == 0, $"login and comparison, start {start}");
                 scene.Host.Step(2);
                 Assert.True(Shown(scene.HomePanel), $"start {start}: home is hidden");
-                Assert.False(Shown(scene.DailyReward), $"start {start}: an empty panel covers home");
+                CloseTheDailyReward(scene);
                 PressPlayAsAPlayerWould(scene);
                 Assert.True(scene.GM.inlevel, $"start {start}: play did not start the level");
                 Assert.Equal(3, scene.GM.level);
@@ -145,6 +154,7 @@ public class OnlineRoadsTests
         using var scene = OnlineScene.Build(client, ReturningPlayer());
         scene.WaitFor(() => scene.DM.SignedIn && client.PendingRequests == 0, "login");
         scene.Host.Step(2);
+        CloseTheDailyReward(scene);
         var ui = UiSystem.Ensure(scene.Host.World);
         var menus = scene.GM.Menus!;
 

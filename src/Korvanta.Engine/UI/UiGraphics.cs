@@ -7,6 +7,8 @@ public enum UiIcon
     Coin, Gem, Lock, Check, Cross, Star, Heart, Plus, Minus,
     ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
     Play, Pause, Gear, Home, Trophy, Circle, Triangle,
+    /// <summary>A progress ring: the share <see cref="UiImage.fillAmount"/> of a thick circle, clockwise from the top.</summary>
+    Ring,
 }
 
 /// <summary>Where text sits in its rectangle.</summary>
@@ -68,6 +70,8 @@ public class UiImage : UiGraphic
     public string? texture;
     /// <summary>Keep the picture's proportions inside the rectangle (centred) instead of stretching it.</summary>
     public bool preserveAspect;
+    /// <summary>How much of a <see cref="UiIcon.Ring"/> is drawn, 0 to 1.</summary>
+    public float fillAmount = 1f;
 }
 
 /// <summary>

@@ -14,4 +14,7 @@ public sealed record GameOptions
 
     /// <summary>Open this menu screen as soon as the profile is loaded (for designers and screenshots).</summary>
     public string? OpenScreen { get; init; }
+
+    /// <summary>How the bonus breaks behind the video buttons behave.</summary>
+    public BonusBreakSettings BonusBreaks { get; init; } = new();
 }

@@ -199,12 +199,7 @@ public static partial class GameScene
 
         var offer = IconButton(card, "watch_button", "x3 COINS", UiIcon.Play, Look.Ad, new Vector2(0, -640), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Winlevel_caculatepanel_watch, anchor: Kit.Top);
         gm.disable_on_Winlevel_caculatepanel_grant = offer.gameObject;
-        var tripled = Kit.Image(card, "tripled", Look.Go.WithAlpha(0.25f), Kit.Top, new Vector2(0, -640), new Vector2(Look.ButtonWidth, Look.ButtonHeight), 36);
-        tripled.outlineWidth = 4;
-        tripled.outlineColor = Look.Go;
-        Kit.FillText(tripled.transform, "Text", "COINS TRIPLED!", 56, Look.Text).bold = true;
-        tripled.gameObject.SetActive(false);
-        gm.enable_on_Winlevel_caculatepanel_grant = tripled.gameObject;
+        gm.enable_on_Winlevel_caculatepanel_grant = DoneBadge(card, "tripled", "COINS TRIPLED!", -640, 56);
 
         IconButton(card, "nextlevel_button", "NEXT LEVEL", UiIcon.ArrowRight, Look.Go, new Vector2(0, 200), new Vector2(Look.ButtonWidth, 170), gm.Winlevel_caculatepanel_nextlevel, 68, Kit.Bottom);
         IconButton(card, "home_button", "HOME", UiIcon.Home, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), menus.CloseAllStore, 52, Kit.Bottom);
@@ -262,6 +257,17 @@ public static partial class GameScene
         o.gameObject.AddComponent<UiPanel>();
         o.gameObject.SetActive(false);
         return o;
+    }
+
+    /// <summary>A hidden green badge in place of a video button: what the video has granted.</summary>
+    static SceneObject DoneBadge(Transform card, string name, string text, float y, float fontSize)
+    {
+        var badge = Kit.Image(card, name, Look.Go.WithAlpha(0.25f), Kit.Top, new Vector2(0, y), new Vector2(Look.ButtonWidth, Look.ButtonHeight), 36);
+        badge.outlineWidth = 4;
+        badge.outlineColor = Look.Go;
+        Kit.FillText(badge.transform, "Text", text, fontSize, Look.Text).bold = true;
+        badge.gameObject.SetActive(false);
+        return badge.gameObject;
     }
 
     static UiButton OkButton(Transform card, Action close) =>

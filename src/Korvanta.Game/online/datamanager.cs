@@ -54,6 +54,9 @@ public partial class datamanager : Component
     /// <summary>A login has succeeded in this process; requests are only sent from then on.</summary>
     public bool IsSignedIn => Client.IsSignedIn;
 
+    /// <summary>Raised after every successful login, once the profile is loaded and the daily reward offered.</summary>
+    public event Action? LoginSucceeded;
+
     /// <summary>A login attempt is under way (at most one is).</summary>
     public bool LoginInFlight => _loginInFlight;
 
@@ -106,6 +109,7 @@ public partial class datamanager : Component
         var daily = gm.dailyreward_panel;
         if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);
         if (gm.tutorial_0 is not null && gm.tutorial_0.activeSelf) daily?.SetActive(false);
+        LoginSucceeded?.Invoke();
     }
 
     public void OnLoginFailure(BackendError error) => OnLoginFailure(error.GenerateErrorReport());

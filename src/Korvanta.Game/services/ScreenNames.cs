@@ -13,6 +13,10 @@ public static class ScreenNames
     /// <summary>The buy-turrets menu on its gem turrets.</summary>
     public const string GemTurrets = "gem-turrets";
     public const string Sidebar = "sidebar";
+    /// <summary>The daily reward panel.</summary>
+    public const string Daily = "daily";
+    /// <summary>The timed reward bank.</summary>
+    public const string Bank = "bank";
 
-    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar];
+    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Daily, Bank];
 }

@@ -47,6 +47,8 @@ public partial class menumanager
     public bool Back()
     {
         var gm = GM;
+        // a bonus break on the screen answers the key itself
+        if (gm.Ads?.Back() == true) return true;
         foreach (var (panel, close) in BackOrder(gm))
         {
             if (panel is null || !panel.Exists || !panel.activeInHierarchy) continue;
@@ -71,6 +73,12 @@ public partial class menumanager
     {
         yield return (gm.admobmanager?.GetComponent<admobmanager>()?.UI_noadtoshow_prompt, () => gm.Ads!.UI_noadtoshow_prompt!.SetActive(false));
         yield return (UI_pvp_offline_prompt, () => UI_pvp_offline_prompt!.SetActive(false));
+        var daily = gm.dailyreward_panel?.GetComponent<dailyrewardpanel>();
+        yield return (daily?.rewardpanel, () => daily!.closerewardpanel());
+        yield return (gm.dailyreward_panel, () => { if (daily is not null) daily.Close(); else gm.dailyreward_panel!.SetActive(false); });
+        var bank = gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>();
+        yield return (bank?.resultpanel, () => bank!.closeresultpanel());
+        yield return (bank?.gameObject, () => bank!.Close());
         yield return (gm.store_buyturret_noslotanimation, () => gm.store_buyturret_noslotanimation!.SetActive(false));
         yield return (gm.UI_deleteturret, gm.NoDestroy_turret);
         yield return (gm.abortmission_prompt, gm.QuitLevel_No);

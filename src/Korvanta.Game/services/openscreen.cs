@@ -5,11 +5,12 @@ namespace Korvanta.Game;
 /// <summary>
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
-/// store screen, its buy-turrets menu and the gem turrets, or the side bar. For designers.
+/// store screen, its buy-turrets menu and the gem turrets, the side bar, or the daily reward or
+/// bank panel. For designers.
 /// </summary>
 public class openscreen : Component
 {
-    /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets or sidebar.</summary>
+    /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets, sidebar, daily or bank.</summary>
     public string screen = ScreenNames.Home;
 
     protected override void OnStart()
@@ -54,6 +55,17 @@ public class openscreen : Component
                 break;
             case ScreenNames.Sidebar:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                break;
+            case ScreenNames.Daily:
+                gm.dailyreward_panel?.SetActive(true);
+                gm.dailyreward_panel?.GetComponent<dailyrewardpanel>()?.refresh();
+                break;
+            case ScreenNames.Bank:
+                if (gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>() is { } bank)
+                {
+                    bank.gameObject.SetActive(true);
+                    bank.refresh();
+                }
                 break;
         }
     }

@@ -10,7 +10,7 @@ namespace Korvanta.Desktop;
 /// </summary>
 static class Icons
 {
-    public static void Draw(UiIcon icon, Rectangle rect, RColor c, float angle = 0)
+    public static void Draw(UiIcon icon, Rectangle rect, RColor c, float angle = 0, float fill = 1)
     {
         float s = MathF.Min(rect.Width, rect.Height);
         if (s <= 0) return;
@@ -108,6 +108,14 @@ static class Icons
             case UiIcon.Triangle:
                 Tri(P(-0.9f, -0.75f), P(0.9f, -0.75f), P(0, 0.85f), c);
                 break;
+            case UiIcon.Ring:
+            {
+                // a faint full track, then the filled share clockwise from twelve o'clock (angles run clockwise on a y-down screen)
+                float f = float.IsFinite(fill) ? Math.Clamp(fill, 0f, 1f) : 0f;
+                Raylib.DrawRing(o, r * 0.8f, r, 0, 360, 72, new RColor(c.R, c.G, c.B, (byte)(c.A / 5)));
+                if (f > 0) Raylib.DrawRing(o, r * 0.8f, r, -90, -90 + 360 * f, Math.Max(4, (int)(72 * f)), c);
+                break;
+            }
         }
     }
 

@@ -402,7 +402,7 @@ sealed unsafe class Renderer : IDisposable
         var c = ToRl(col);
         if (img.icon != UiIcon.None)
         {
-            Icons.Draw(img.icon, rect, c);
+            Icons.Draw(img.icon, rect, c, 0, img.fillAmount);
             return;
         }
         if (img.texture is not null && _textures.Get(img.texture) is Texture2D tex)

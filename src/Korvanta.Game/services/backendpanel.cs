@@ -1,0 +1,42 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// A reward panel filled from the back-end: one that is open while the sign-in has not succeeded
+/// yet waits, and is filled as soon as a login succeeds.
+/// </summary>
+public abstract class backendpanel : Component
+{
+    /// <summary>The frame of the last refresh, so a login that opens the panel does not ask twice.</summary>
+    protected int refreshedFrame = -1;
+
+    protected static gamemanager GM => gamemanager.GM;
+
+    public abstract void refresh();
+
+    protected override void OnCreate()
+    {
+        var data = GM.DataManager;
+        if (data is not null) data.LoginSucceeded += OnLogin;
+    }
+
+    protected override void OnDestroyed()
+    {
+        var data = GM?.DataManager;
+        if (data is not null) data.LoginSucceeded -= OnLogin;
+    }
+
+    void OnLogin()
+    {
+        if (Exists && gameObject.activeInHierarchy && refreshedFrame != World.Time.frameCount) refresh();
+    }
+
+    /// <summary>Reads the player's inventory; a failure is logged and the panel keeps waiting.</summary>
+    protected void ReadInventory(string what, Action<InventoryResponse> then)
+    {
+        var data = GM.DataManager;
+        if (data is null) return;
+        data.Client.GetInventory(inv => { if (Exists) then(inv); }, e => Log.Warning(what + ": " + e.GenerateErrorReport()));
+    }
+}
