@@ -70,8 +70,8 @@ public sealed class TestServer : IAsyncDisposable
         {
             // The schema's name stays in the directory, so a restart on the directory finds the same data.
             var marker = Path.Combine(directory, "postgres-schema");
-            schema = File.Exists(marker) ? await File.ReadAllTextAsync(marker) : "t_" + Guid.NewGuid().ToString("N");
-            await File.WriteAllTextAsync(marker, schema);
+            if (File.Exists(marker)) schema = await File.ReadAllTextAsync(marker);
+            else await File.WriteAllTextAsync(marker, schema = "t_" + Guid.NewGuid().ToString("N"));
             await using (var admin = new Npgsql.NpgsqlConnection(pg))
             {
                 await admin.OpenAsync();

@@ -13,12 +13,14 @@ internal sealed class Cluster : IAsyncDisposable
 {
     private readonly ConnectionMultiplexer _redis;
     private readonly RedisChannel _channel;
+    private readonly string _prefix;
     private readonly ILogger _log;
 
     private Cluster(ConnectionMultiplexer redis, string prefix, RedisRankings rankings, ILogger log)
     {
         _redis = redis;
         _channel = RedisChannel.Literal(prefix + "push");
+        _prefix = prefix;
         Rankings = rankings;
         _log = log;
     }
@@ -40,7 +42,7 @@ internal sealed class Cluster : IAsyncDisposable
         // The first connection must succeed, so a wrong address stops the start with a clear error; later drops
         // reconnect on their own.
         config.AbortOnConnectFail = true;
-        config.ConnectTimeout = 5000;
+        config.ConnectTimeout = 10_000;
         ConnectionMultiplexer redis;
         try
         {
@@ -77,7 +79,9 @@ internal sealed class Cluster : IAsyncDisposable
                 _log.LogWarning(e, "A push bus message could not be handled.");
             }
         });
-        push.Attach(line => sub.Publish(_channel, line, CommandFlags.FireAndForget));
+        var serials = (RedisKey)(_prefix + "push:streams");
+        var db = _redis.GetDatabase();
+        push.Attach(line => sub.Publish(_channel, line, CommandFlags.FireAndForget), () => db.StringIncrementAsync(serials));
     }
 
     public async ValueTask DisposeAsync() => await _redis.DisposeAsync();

@@ -15,17 +15,39 @@ namespace Korvanta.Server;
 /// With several nodes, a bus carries the wake-ups and take-overs to the others (the messages themselves are in the
 /// shared database); without one, a stream on another node finds new messages at its next heartbeat.
 /// </summary>
-public sealed class PushHub(GameStore store, LimitOptions limits)
+public sealed class PushHub
 {
+    private readonly GameStore store;
+    private readonly LimitOptions limits;
+
+    public PushHub(GameStore store, LimitOptions limits)
+    {
+        this.store = store;
+        this.limits = limits;
+        _nextSerial = () => Task.FromResult(Interlocked.Increment(ref _localSerial));
+    }
+
     private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
     private readonly string _node = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
     private Action<string>? _publish;
+    private Func<Task<long>> _nextSerial;
+    private long _localSerial;
     private int _streams;
 
-    /// <summary>Connects the hub to the other nodes: <paramref name="publish"/> sends a line to all of them.</summary>
-    internal void Attach(Action<string> publish) => _publish = publish;
+    /// <summary>
+    /// Connects the hub to the other nodes: <paramref name="publish"/> sends a line to all of them and
+    /// <paramref name="nextSerial"/> numbers stream openings in one order for all nodes.
+    /// </summary>
+    internal void Attach(Action<string> publish, Func<Task<long>> nextSerial)
+    {
+        _publish = publish;
+        _nextSerial = nextSerial;
+    }
 
-    /// <summary>A line from the bus: "w node token" wakes a token's stream, "o node token stream" says a stream was opened.</summary>
+    /// <summary>
+    /// A line from the bus: "w node token" wakes a token's stream; "o node token serial" says a stream was opened,
+    /// which ends this node's stream of the token if it was opened before (lines may arrive late).
+    /// </summary>
     internal void OnBusMessage(string line)
     {
         var parts = line.Split(' ');
@@ -35,7 +57,8 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
         {
             lock (_listeners)
             {
-                if (_listeners.TryGetValue(parts[2], out var l) && l.Id != parts[3]) l.TakenOver.Cancel();
+                if (_listeners.TryGetValue(parts[2], out var l) && long.TryParse(parts[3], out var serial) && l.Serial < serial)
+                    l.TakenOver.Cancel();
             }
         }
     }
@@ -87,13 +110,22 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
             throw new ApiException(ErrorKind.TooManyStreams, "Too many push streams are open.");
         }
         var key = Convert.ToHexString(hash);
-        var me = new Listener(Guid.NewGuid().ToString("N"), new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct));
+        Listener me;
+        try
+        {
+            me = new Listener(await _nextSerial(), new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct));
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _streams);
+            throw;
+        }
         lock (_listeners)
         {
             if (_listeners.TryGetValue(key, out var old)) old.TakenOver.Cancel();
             _listeners[key] = me;
         }
-        _publish?.Invoke($"o {_node} {key} {me.Id}");
+        _publish?.Invoke($"o {_node} {key} {me.Serial}");
         var wake = me.Wake;
         ct = me.TakenOver.Token;
         try
@@ -138,5 +170,5 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
         }
     }
 
-    private sealed record Listener(string Id, SemaphoreSlim Wake, CancellationTokenSource TakenOver);
+    private sealed record Listener(long Serial, SemaphoreSlim Wake, CancellationTokenSource TakenOver);
 }

@@ -32,7 +32,7 @@ public abstract class GameStore : IDisposable
     public abstract Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null);
 
     /// <summary>A write for start-up, tools and benchmarks, where blocking the caller is fine.</summary>
-    public T Write<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
+    public virtual T Write<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
         WriteAsync(work, afterCommit).GetAwaiter().GetResult();
 
     /// <summary>A random secret kept in the database, made on first use; every node gets the same one.</summary>

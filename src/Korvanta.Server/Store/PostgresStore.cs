@@ -59,22 +59,39 @@ internal sealed class PostgresStore : GameStore
         return result;
     }
 
-    public override async Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
+    public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
+        WriteCore(work, afterCommit, async: true).AsTask();
+
+    // Start-up and tools write synchronously all the way, so that no thread waits on a task that needs another
+    // thread of the pool to finish (many servers starting at once in one process would starve it).
+    public override T Write<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
+        WriteCore(work, afterCommit, async: false).GetAwaiter().GetResult();
+
+    private async ValueTask<T> WriteCore<T>(Func<StoreSession, T> work, Action<T>? afterCommit, bool async)
     {
         for (var attempt = 1; ; attempt++)
         {
             T result;
+            var c = async ? await _source.OpenConnectionAsync() : _source.OpenConnection();
             try
             {
-                await using var c = await _source.OpenConnectionAsync();
-                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                var tx = async ? await c.BeginTransactionAsync(IsolationLevel.ReadCommitted) : c.BeginTransaction(IsolationLevel.ReadCommitted);
                 result = work(Session(c, tx));
-                await tx.CommitAsync();
+                if (async) await tx.CommitAsync();
+                else tx.Commit();
             }
             catch (PostgresException e) when (attempt < Attempts && IsRace(e))
             {
-                await Task.Delay(Random.Shared.Next(1, 5 * attempt));
+                var pause = Random.Shared.Next(1, 5 * attempt);
+                if (async) await Task.Delay(pause);
+                else Thread.Sleep(pause);
                 continue;
+            }
+            finally
+            {
+                // Closing returns the connection to the pool and rolls back a transaction left open by a failure.
+                if (async) await c.DisposeAsync();
+                else c.Dispose();
             }
             afterCommit?.Invoke(result);
             return result;
