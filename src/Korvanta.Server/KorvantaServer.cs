@@ -21,6 +21,7 @@ public static class KorvantaServer
     {
         options.Title.ApplyDefaults();
         options.Title.Validate();
+        options.RateLimits.Validate();
         // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
         Icu.EnsureAvailable();
 
@@ -42,6 +43,9 @@ public static class KorvantaServer
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
         });
+        var throttle = new Throttle(options.RateLimits);
+        builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
+        if (options.RateLimits.Enabled) Throttle.AddTo(builder.Services, options.RateLimits);
         builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
             doc.Info.Title = "Korvanta back-end";
@@ -65,8 +69,9 @@ public static class KorvantaServer
             cluster?.Attach(backend.Push);
 
             HttpApi.UseErrorBodies(app, log);
+            if (options.RateLimits.Enabled) app.UseRateLimiter();
             app.MapOpenApi("/openapi.json");
-            HttpApi.Map(app, backend, options);
+            HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses

@@ -32,6 +32,39 @@ public sealed class ServerOptions
     public TitleOptions Title { get; set; } = new();
 
     public LimitOptions Limits { get; set; } = new();
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+}
+
+/// <summary>Request rates above which the server answers 429 with Retry-After; windows of one minute.</summary>
+public sealed class RateLimitOptions
+{
+    /// <summary>Off only where raw speed is measured (benchmarks, load tests).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Sign-ins and token requests from one address.</summary>
+    public int LoginsPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>Writes (data, statistics, names, inventory, push registration) from one address.</summary>
+    public int WritesPerAddressPerMinute { get; set; } = 1200;
+
+    /// <summary>Writes by one player, through all his tickets.</summary>
+    public int WritesPerPlayerPerMinute { get; set; } = 300;
+
+    public int NameChangesPerPlayerPerMinute { get; set; } = 20;
+
+    /// <summary>After a failed sign-in a device waits this long before the next, doubled with every further failure.</summary>
+    public TimeSpan LoginFailureBackoff { get; set; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan LoginFailureBackoffMax { get; set; } = TimeSpan.FromMinutes(5);
+
+    public void Validate()
+    {
+        if (LoginsPerAddressPerMinute < 1 || WritesPerAddressPerMinute < 1 || WritesPerPlayerPerMinute < 1 || NameChangesPerPlayerPerMinute < 1)
+            throw new InvalidOperationException("RateLimits: every limit must be at least 1 per minute.");
+        if (LoginFailureBackoff < TimeSpan.Zero || LoginFailureBackoffMax < LoginFailureBackoff)
+            throw new InvalidOperationException("RateLimits: the login back-off settings are inconsistent.");
+    }
 }
 
 public sealed class DatabaseOptions
@@ -184,5 +217,12 @@ public sealed class LimitOptions
     public int MaxSessionsPerPlayer { get; set; } = 20;
     public int MaxQueuedPushMessages { get; set; } = 100;
     public int MaxPushStreams { get; set; } = 256;
+    public int MaxPushStreamsPerPlayer { get; set; } = 4;
+    public int MaxPushStreamsPerAddress { get; set; } = 32;
+
+    /// <summary>Ping period of a push stream; a write the client does not take within it closes the stream.</summary>
     public TimeSpan PushHeartbeat { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A push stream without messages for this long is closed; the client opens it again.</summary>
+    public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromMinutes(10);
 }

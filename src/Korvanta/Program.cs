@@ -144,6 +144,7 @@ static class Program
         OpenLog(options);
         using var online = Online.Start(options);
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
+        Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
         using var window = new Desktop.WindowHost(options);
         return window.Run(world => Scenes.Build(world, options));
     }

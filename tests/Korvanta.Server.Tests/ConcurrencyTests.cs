@@ -6,7 +6,12 @@ public sealed class ConcurrencyTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync(configure: o => o.Limits.MaxKeysPerPlayer = 400);
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(configure: o =>
+    {
+        o.Limits.MaxKeysPerPlayer = 400;
+        // Raw speed from one address and one shared account is the point here, not throttling.
+        o.RateLimits.Enabled = false;
+    });
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]

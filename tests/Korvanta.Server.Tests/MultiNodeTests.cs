@@ -118,6 +118,8 @@ public sealed class MultiNodeTests
         await using var nodeA = a;
         await using var nodeB = b;
         const string token = "take-over-token-0123456789";
+        var p = await a.NewPlayerAsync();
+        await p.OkAsync("/push/register", new { deviceToken = token });
 
         using var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
         request.Headers.Add("X-Push-Token", token);
@@ -131,9 +133,8 @@ public sealed class MultiNodeTests
         do line = await reader.ReadLineAsync(cts.Token);
         while (line is not null);
         // The new stream is the live one: it still gets what is sent.
-        var p = await a.NewPlayerAsync();
-        await p.OkAsync("/push/register", new { deviceToken = token, sendConfirmation = true });
-        Assert.Single(await fresh);
+        await PushStream.AdminPushAsync(b.Http, AdminKey, new { playerId = p.Id, body = "after the take-over" });
+        Assert.Equal("after the take-over", Assert.Single(await fresh).Message["notification"]!["body"]!.GetValue<string>());
     }
 
     [SharedStoreFact]

@@ -82,9 +82,9 @@ public sealed class PushTests : IAsyncLifetime
     public async Task Stopping_the_server_ends_open_streams_instead_of_waiting_for_them()
     {
         var server = await TestServer.StartAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
-        request.Headers.Add("X-Push-Token", "stream-open-at-stop-0123456789");
-        using var response = await server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        var p = await server.NewPlayerAsync();
+        await p.OkAsync("/push/register", new { deviceToken = "stream-open-at-stop-0123456789" });
+        using var response = await OpenStreamAsync(server.Http, "stream-open-at-stop-0123456789");
         var body = await response.Content.ReadAsStreamAsync();
         var stop = server.DisposeAsync().AsTask();
         // Kestrel would wait 30 s for a request that never ends; the stream must end well before.
@@ -95,11 +95,114 @@ public sealed class PushTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_stream_needs_a_well_formed_token()
+    public async Task A_stream_needs_a_well_formed_token_that_a_signed_in_player_registered()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
         using var response = await _server.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("1070", await response.Content.ReadAsStringAsync());
+
+        // A token anyone can ask for is not enough; registered by a player, it is.
+        var (_, fresh) = await _server.PostAsync("/push/token", new { });
+        var token = fresh!["deviceToken"]!.GetValue<string>();
+        using (var unregistered = await OpenStreamAsync(_server.Http, token))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, unregistered.StatusCode);
+            Assert.Contains("1074", await unregistered.Content.ReadAsStringAsync());
+        }
+        await (await _server.NewPlayerAsync()).OkAsync("/push/register", new { deviceToken = token });
+        using var registered = await OpenStreamAsync(_server.Http, token);
+        Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
+    }
+
+    [Fact]
+    public async Task One_player_holding_his_share_of_streams_leaves_the_channel_open_to_others()
+    {
+        await using var server = await TestServer.StartAsync(configure: o =>
+        {
+            o.Limits.MaxPushStreamsPerPlayer = 3;
+            o.Limits.MaxPushStreams = 8;
+        });
+        var greedy = await server.NewPlayerAsync();
+        var open = new List<HttpResponseMessage>();
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var token = $"greedy-token-{i:D4}-0123456789";
+                await greedy.OkAsync("/push/register", new { deviceToken = token });
+                open.Add(await OpenStreamAsync(server.Http, token));
+            }
+            Assert.Equal([200, 200, 200, 429, 429], open.Select(r => (int)r.StatusCode));
+            Assert.Contains("1080", await open[3].Content.ReadAsStringAsync());
+            Assert.True(open[3].Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            // Reconnecting a token that already streams takes its old place and is not refused.
+            open.Add(await OpenStreamAsync(server.Http, "greedy-token-0000-0123456789"));
+            Assert.Equal(HttpStatusCode.OK, open[^1].StatusCode);
+
+            // Other players still get streams, up to the total.
+            for (var i = 0; i < 6; i++)
+            {
+                var other = await server.NewPlayerAsync();
+                var token = $"other-token-{i:D4}-0123456789";
+                await other.OkAsync("/push/register", new { deviceToken = token });
+                open.Add(await OpenStreamAsync(server.Http, token));
+            }
+            Assert.Equal([200, 200, 200, 200, 200, 429], open[^6..].Select(r => (int)r.StatusCode));
+        }
+        finally
+        {
+            foreach (var r in open) r.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Streams_are_limited_per_address_and_other_addresses_still_connect()
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o.Limits.MaxPushStreamsPerAddress = 2);
+        using var elsewhere = server.ClientFrom(IPAddress.Parse("127.0.0.2"));
+        var open = new List<HttpResponseMessage>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var p = await server.NewPlayerAsync();
+                var token = $"address-token-{i:D4}-0123456789";
+                await p.OkAsync("/push/register", new { deviceToken = token });
+                open.Add(await OpenStreamAsync(i < 3 ? server.Http : elsewhere, token));
+            }
+            Assert.Equal([200, 200, 429, 200], open.Select(r => (int)r.StatusCode));
+        }
+        finally
+        {
+            foreach (var r in open) r.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task An_idle_stream_is_closed_and_its_place_freed()
+    {
+        await using var server = await TestServer.StartAsync(configure: o =>
+        {
+            o.Limits.PushHeartbeat = TimeSpan.FromMilliseconds(100);
+            o.Limits.PushIdleTimeout = TimeSpan.FromMilliseconds(400);
+        });
+        var p = await server.NewPlayerAsync();
+        await p.OkAsync("/push/register", new { deviceToken = "idle-token-0123456789" });
+        using var response = await OpenStreamAsync(server.Http, "idle-token-0123456789");
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var lines = new List<string>();
+        while (await reader.ReadLineAsync(cts.Token) is { } line) lines.Add(line);
+        Assert.Contains(": ping", lines);
+        for (var i = 0; i < 100 && server.Handle.Backend.Push.OpenStreams > 0; i++) await Task.Delay(20);
+        Assert.Equal(0, server.Handle.Backend.Push.OpenStreams);
+    }
+
+    private static async Task<HttpResponseMessage> OpenStreamAsync(HttpClient http, string token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
+        request.Headers.Add("X-Push-Token", token);
+        return await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
     }
 }

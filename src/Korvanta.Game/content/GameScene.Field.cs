@@ -73,4 +73,13 @@ public static partial class GameScene
         for (int i = 0; i < list.Length; i++) list[i] = root.transform.GetChild(i).gameObject;
         return list;
     }
+
+    /// <summary>The mark on the field that shows where a dragged turret lands.</summary>
+    static void AddLandingMark(SceneContext scene)
+    {
+        var root = scene.Root("drag_landing");
+        var mark = scene.Child(root, "mark", active: false);
+        Visuals.Part(mark, "ring", PrimitiveMesh.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(2.1f, 0.04f, 2.1f), Look.Title.WithAlpha(0.85f));
+        root.Attach(new drag_landingmark { mark = mark });
+    }
 }

@@ -6,10 +6,8 @@ namespace Korvanta.Game;
 // state's scene-set fields.
 public static partial class GameScene
 {
-    static void AddManagers(SceneContext scene)
+    static void AddManagers(SceneContext scene, CoreUi ui)
     {
-        var ui = _ui!;
-        _ui = null;
         var gmObj = scene.Root("gamemanager");
         var gm = gmObj.AddComponent<gamemanager>();
         scene.GM = gm;

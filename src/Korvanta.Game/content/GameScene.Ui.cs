@@ -24,9 +24,8 @@ public static partial class GameScene
     static readonly Color Gold = Color.Hex("#FFC83D");
     static readonly Color GemBlue = Color.Hex("#6FD3FF");
 
-    [ThreadStatic] static CoreUi? _ui;
-
-    static void AddUi(SceneContext scene)
+    /// <summary>Builds the core interface; the game state takes its objects in <see cref="AddManagers"/>.</summary>
+    static CoreUi AddUi(SceneContext scene)
     {
         var canvas = Ui.Canvas(scene.World, "Canvas", sortOrder: 0, referenceWidth: 1080, referenceHeight: 1920);
         scene.Canvas = canvas.gameObject;
@@ -71,7 +70,7 @@ public static partial class GameScene
         ui.gain = Notice("UI_currency_increase_animation", "", Color.Hex("#7CFC8A"));
         ui.payment = Notice("UI_currency_deduction_animation", "", Color.Hex("#FF8A7A"));
         ui.refused = Notice("UI_not_enough_money", "Not enough!", Color.Hex("#FF5A5A"));
-        _ui = ui;
+        return ui;
     }
 
     /// <summary>A card with a message, placed from the centre of the screen (the turrets below stay visible).</summary>

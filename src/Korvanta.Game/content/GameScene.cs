@@ -41,8 +41,8 @@ public static partial class GameScene
             AddField(scene);
             ConfigureContent(scene);
             scene.Turrets = new TurretContent(scene.Catalog, scene.Layout.dragSensitivity, scene.CameraShake, scene.ProjectileBehaviour);
-            AddUi(scene);
-            AddManagers(scene);
+            var ui = AddUi(scene);
+            AddManagers(scene, ui);
 
             AddCombat(scene);
             AddLevels(scene);

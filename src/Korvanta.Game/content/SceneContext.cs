@@ -23,6 +23,12 @@ public sealed class SceneContext
     /// <summary>The root of the user interface.</summary>
     public SceneObject Canvas { get; internal set; } = null!;
 
+    /// <summary>
+    /// Where the menu screens must end: above the turrets on their mounts, as the camera shows them
+    /// (reference pixels from the top); set before the screens are built.
+    /// </summary>
+    public float FieldTop { get; internal set; }
+
     /// <summary>Adds the flight behaviour to a projectile object of a turret type; set before the turret content is built.</summary>
     public Action<SceneObject, int, TurretData>? ProjectileBehaviour { get; set; }
 

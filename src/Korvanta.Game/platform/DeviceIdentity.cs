@@ -88,12 +88,7 @@ public static class DeviceIdentity
                 Log.Warning($"the device identifier in {path} is damaged; a new one is made (the game signs in as a new player)");
             }
             var id = Guid.NewGuid().ToString("D");
-            Directory.CreateDirectory(directory);
-            var temp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var w = new StreamWriter(new FileStream(temp, options))) w.Write(id + "\n");
-            File.Move(temp, path, overwrite: true);
+            UserFiles.WriteUserOnly(path, id + "\n");
             Log.Info($"new device identifier kept in {path}");
             return id;
         }

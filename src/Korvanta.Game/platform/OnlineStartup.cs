@@ -26,6 +26,9 @@ public sealed class OnlineOptions
     /// </summary>
     public Func<string, string, IEmbeddedBackend>? StartEmbedded { get; set; }
 
+    /// <summary>Where the push token is kept; null means the user's configuration directory.</summary>
+    public string? ConfigDirectory { get; set; }
+
     public const string DatabaseFile = "backend.db";
 }
 
@@ -46,6 +49,9 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>The back-end running inside the game; null when it is elsewhere or there is none.</summary>
     public IEmbeddedBackend? Server { get; }
+
+    /// <summary>Push messages from the back-end; <see cref="NoPush"/> without one.</summary>
+    public IPushService Push { get; private set; } = NoPush.Instance;
 
     /// <summary>Resolves the device identifier, makes the client and installs it as <see cref="BackendClient.Current"/>.</summary>
     public static OnlineServices Start(OnlineOptions options)
@@ -79,6 +85,13 @@ public sealed class OnlineServices : IDisposable
         else services = StartEmbedded(options, settings, title);
 
         BackendClient.Current = services.Backend;
+        if (services.Backend is HttpBackend { BaseAddress: { } address })
+        {
+            // one token per device identifier: players sharing a machine under --device-id keep their own
+            var name = string.IsNullOrEmpty(options.DeviceId) ? PushTokenFile : $"{PushTokenFile}-{DeviceIdentity.Fingerprint(settings.DeviceId)}";
+            services.Push = new SsePushService(address, Path.Combine(options.ConfigDirectory ?? DeviceIdentity.ConfigDirectory(), name));
+        }
+        DeviceServices.Push = services.Push;
         return services;
     }
 
@@ -104,8 +117,12 @@ public sealed class OnlineServices : IDisposable
         }
     }
 
+    public const string PushTokenFile = "push-token";
+
     public void Dispose()
     {
+        if (ReferenceEquals(DeviceServices.Push, Push)) DeviceServices.Push = NoPush.Instance;
+        (Push as IDisposable)?.Dispose();
         if (ReferenceEquals(BackendClient.Current, Backend)) BackendClient.Current = HttpBackend.Offline(new BackendSettings());
         (Backend as IDisposable)?.Dispose();
         if (Server is null) return;

@@ -17,6 +17,8 @@ public static class ScreenNames
     public const string Daily = "daily";
     /// <summary>The timed reward bank.</summary>
     public const string Bank = "bank";
+    /// <summary>The side bar with the share dialog open over it.</summary>
+    public const string Share = "share";
 
-    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Daily, Bank];
+    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Daily, Bank, Share];
 }

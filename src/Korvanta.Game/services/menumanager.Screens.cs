@@ -68,9 +68,14 @@ public partial class menumanager
         return false;
     }
 
+    /// <summary>The share dialog's component (its dialog closes like its cancel button).</summary>
+    public facebookmanager? share;
+
     /// <summary>Panels that the back key closes, topmost first, each with what its own close control does.</summary>
     IEnumerable<(SceneObject?, Action)> BackOrder(gamemanager gm)
     {
+        yield return (gm.facebook_sharing_result_panel, () => gm.facebook_sharing_result_panel!.SetActive(false));
+        yield return (share?.UI_share_dialog, () => share!.ShareCancel());
         yield return (gm.admobmanager?.GetComponent<admobmanager>()?.UI_noadtoshow_prompt, () => gm.Ads!.UI_noadtoshow_prompt!.SetActive(false));
         yield return (UI_pvp_offline_prompt, () => UI_pvp_offline_prompt!.SetActive(false));
         var daily = gm.dailyreward_panel?.GetComponent<dailyrewardpanel>();

@@ -5,8 +5,8 @@ namespace Korvanta.Game;
 /// <summary>
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
-/// store screen, its buy-turrets menu and the gem turrets, the side bar, or the daily reward or
-/// bank panel. For designers.
+/// store screen, its buy-turrets menu and the gem turrets, the side bar, the share dialog over it,
+/// or the daily reward or bank panel. For designers.
 /// </summary>
 public class openscreen : Component
 {
@@ -55,6 +55,10 @@ public class openscreen : Component
                 break;
             case ScreenNames.Sidebar:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                break;
+            case ScreenNames.Share:
+                menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                menus.share?.FBShare();
                 break;
             case ScreenNames.Daily:
                 gm.dailyreward_panel?.SetActive(true);

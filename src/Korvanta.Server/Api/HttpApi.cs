@@ -5,6 +5,7 @@ using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -17,25 +18,25 @@ internal static class HttpApi
     public const string PushTokenHeader = ApiHeaders.PushToken;
     public const string AdminKeyHeader = ApiHeaders.AdminKey;
 
-    public static void Map(WebApplication app, Backend backend, ServerOptions options)
+    public static void Map(WebApplication app, Backend backend, ServerOptions options, Throttle throttle)
     {
         var max = options.Limits.MaxRequestBytes;
 
         app.MapGet("/health", () => Results.Json(new HealthResponse("ok", options.Clock.GetUtcNow()), Json.Options))
             .Produces<HealthResponse>().WithSummary("Liveness check.").WithTags("service");
 
-        Anonymous<DeviceLoginRequest, DeviceLoginResponse>(app, "/auth/device", "Signs in with a device identifier, creating the account when asked.",
-            "account", max, backend.LoginWithDevice);
+        throttle.Apply(Anonymous<DeviceLoginRequest, DeviceLoginResponse>(app, "/auth/device", "Signs in with a device identifier, creating the account when asked.",
+            "account", max, backend.LoginWithDevice), Limit.Login);
 
         Signed<GetDataRequest, GetDataResponse>(app, "/data/get",
             "Reads player data: own entries (public and private), or another player's public entries; all keys or the listed ones.",
             "data", max, backend, backend.GetData);
-        Signed<UpdateDataRequest, UpdateDataResponse>(app, "/data/update",
+        throttle.Apply(Signed<UpdateDataRequest, UpdateDataResponse>(app, "/data/update",
             "Writes the signed-in player's data: a key-to-text map with one permission, and keys to remove; all or nothing.",
-            "data", max, backend, backend.UpdateData);
+            "data", max, backend, backend.UpdateData), Limit.Write);
 
-        Signed<PostStatisticsRequest, PostStatisticsResponse>(app, "/statistics/update",
-            "Posts statistic values of the signed-in player; answers the stored values.", "statistics", max, backend, backend.PostStatistics);
+        throttle.Apply(Signed<PostStatisticsRequest, PostStatisticsResponse>(app, "/statistics/update",
+            "Posts statistic values of the signed-in player; answers the stored values.", "statistics", max, backend, backend.PostStatistics), Limit.Write);
         Signed<GetStatisticsRequest, GetStatisticsResponse>(app, "/statistics/get",
             "Reads the signed-in player's statistics among the given names (all when names is absent).", "statistics", max, backend, backend.GetStatistics);
         Signed<RankingAroundRequest, RankingResponse>(app, "/rankings/around",
@@ -43,37 +44,38 @@ internal static class HttpApi
         Signed<RankingTopRequest, RankingResponse>(app, "/rankings/top",
             "Ranking from a 0-based start position.", "statistics", max, backend, (PlayerRecord _, RankingTopRequest r) => backend.RankingTop(r));
 
-        Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
+        throttle.Apply(Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
             "Sets the signed-in player's display name. 1058: taken by another player; 1234: refused by the word filter.",
-            "account", max, backend, backend.SetDisplayName);
+            "account", max, backend, backend.SetDisplayName), Limit.Name);
 
         Signed<GetInventoryRequest, InventoryResponse>(app, "/inventory/get",
             "Virtual-currency balances with seconds to the next recharge, and item instances with remaining uses.",
             "inventory", max, backend, (PlayerRecord me, GetInventoryRequest _) => backend.GetInventory(me));
-        Signed<PurchaseRequest, PurchaseResponse>(app, "/inventory/purchase",
-            "Buys a catalog item for its price in a virtual currency.", "inventory", max, backend, backend.Purchase);
-        Signed<ConsumeRequest, ConsumeResponse>(app, "/inventory/consume",
-            "Consumes uses of an item instance; an instance with no uses left is removed.", "inventory", max, backend, backend.Consume);
-        Signed<SubtractCurrencyRequest, CurrencyBalanceResponse>(app, "/inventory/currency/subtract",
-            "Subtracts from a virtual currency; refused when the balance is too low.", "inventory", max, backend, backend.SubtractCurrency);
+        throttle.Apply(Signed<PurchaseRequest, PurchaseResponse>(app, "/inventory/purchase",
+            "Buys a catalog item for its price in a virtual currency.", "inventory", max, backend, backend.Purchase), Limit.Write);
+        throttle.Apply(Signed<ConsumeRequest, ConsumeResponse>(app, "/inventory/consume",
+            "Consumes uses of an item instance; an instance with no uses left is removed.", "inventory", max, backend, backend.Consume), Limit.Write);
+        throttle.Apply(Signed<SubtractCurrencyRequest, CurrencyBalanceResponse>(app, "/inventory/currency/subtract",
+            "Subtracts from a virtual currency; refused when the balance is too low.", "inventory", max, backend, backend.SubtractCurrency), Limit.Write);
 
-        Signed<RegisterPushRequest, RegisterPushResponse>(app, "/push/register",
+        throttle.Apply(Signed<RegisterPushRequest, RegisterPushResponse>(app, "/push/register",
             "Registers a device token for the signed-in player; optionally queues a confirmation message to it.",
-            "push", max, backend, backend.RegisterPush);
-        app.MapPost("/push/token", () => Results.Json(new PushTokenResponse(PushHub.NewToken()), Json.Options))
-            .Produces<PushTokenResponse>().WithSummary("Makes a fresh random device token.").WithTags("push");
+            "push", max, backend, backend.RegisterPush), Limit.Write);
+        throttle.Apply(app.MapPost("/push/token", () => Results.Json(new PushTokenResponse(PushHub.NewToken()), Json.Options))
+            .Produces<PushTokenResponse>().WithSummary("Makes a fresh random device token.").WithTags("push"), Limit.Login);
         var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         app.MapGet("/push/stream", async (HttpContext ctx) =>
             {
                 using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
                 await backend.Push.StreamAsync(ctx.Request.Headers[PushTokenHeader].ToString(),
-                    ctx.Request.Headers["Last-Event-ID"].ToString(), ctx.Response, both.Token);
+                    ctx.Request.Headers["Last-Event-ID"].ToString(), AddressOf(ctx), ctx.Response, both.Token);
                 return Results.Empty;
             })
-            .Produces(200, contentType: "text/event-stream").Produces<ErrorBody>(400)
+            .Produces(200, contentType: "text/event-stream").Produces<ErrorBody>(400).Produces<ErrorBody>(401).Produces<ErrorBody>(429)
             .WithSummary($"Server-sent events with the messages of the device token in header {PushTokenHeader}; " +
                          "each event 'message' carries one message as JSON with its id. Messages stay queued until a stream is " +
-                         "opened with header Last-Event-ID at or beyond their id.")
+                         "opened with header Last-Event-ID at or beyond their id. The token must be registered with /push/register; " +
+                         "streams are limited per player, per address and in total (1080, with Retry-After).")
             .WithTags("push");
 
         if (options.AdminKey.Length > 0)
@@ -92,31 +94,32 @@ internal static class HttpApi
         }
     }
 
-    private static void Anonymous<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max, Func<TReq, Task<TResp>> handler)
+    private static RouteHandlerBuilder Anonymous<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max, Func<TReq, Task<TResp>> handler)
         where TReq : notnull =>
         app.MapPost(path, async (HttpContext ctx) =>
             {
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
                 return Results.Json(await handler(r), Json.Options);
             })
-            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400)
+            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(429)
             .WithSummary(summary).WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 
-    private static void Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
+    private static RouteHandlerBuilder Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
         Backend backend, Func<PlayerRecord, TReq, TResp> handler)
         where TReq : notnull =>
         Signed<TReq, TResp>(app, path, summary, tag, max, backend, (me, r) => Task.FromResult(handler(me, r)));
 
-    private static void Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
+    private static RouteHandlerBuilder Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
         Backend backend, Func<PlayerRecord, TReq, Task<TResp>> handler)
         where TReq : notnull =>
         app.MapPost(path, async (HttpContext ctx) =>
             {
                 var me = await backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
+                ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayer(ctx, me.Id);
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
                 return Results.Json(await handler(me, r), Json.Options);
             })
-            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401)
+            .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401).Produces<ErrorBody>(429)
             .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.")
             .WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 
@@ -134,7 +137,7 @@ internal static class HttpApi
                 if (e.Kind.Status >= 500) log.LogError(e, "{Path} failed", ctx.Request.Path);
                 else if (e.Framing) log.LogWarning("{Path} bad request from {Address}: {Message}", ctx.Request.Path, ctx.Connection.RemoteIpAddress, e.Message);
                 else log.LogInformation("{Path} refused: {Code} {Name}: {Message}", ctx.Request.Path, e.Kind.Code, e.Kind.Name, e.Message);
-                await WriteError(ctx, e.Kind, e.Message, close: e.Framing);
+                await WriteError(ctx, e.Kind, e.Message, close: e.Framing, retryAfter: e.RetryAfter);
             }
             catch (BadHttpRequestException e)
             {
@@ -166,7 +169,10 @@ internal static class HttpApi
         });
     }
 
-    private static async Task WriteError(HttpContext ctx, ErrorKind kind, string message, bool close = false)
+    /// <summary>The client's address, the key of per-address limits.</summary>
+    internal static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static async Task WriteError(HttpContext ctx, ErrorKind kind, string message, bool close = false, TimeSpan? retryAfter = null)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
@@ -174,6 +180,7 @@ internal static class HttpApi
         ctx.Response.ContentType = "application/json";
         // The unread rest of an oversized or broken body would poison the connection for the client's next request.
         if (close || kind.Code == ErrorKind.RequestTooLarge.Code) ctx.Response.Headers.Connection = "close";
+        if (retryAfter is { } wait) ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(kind.Code, kind.Name, message), Json.Options));
     }
 }

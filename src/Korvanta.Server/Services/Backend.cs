@@ -18,6 +18,7 @@ public sealed class Backend
     private readonly ILogger _log;
     private readonly byte[] _deviceKey;
     private readonly IRankings _rankings;
+    private readonly LoginBackoff _loginFailures;
 
     public Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings = null)
     {
@@ -29,6 +30,7 @@ public sealed class Backend
         _deviceKey = store.Secret("device_hash_key");
         _rankings = rankings ?? new LocalRankings(store, _title.Statistics.Keys);
         Push = new PushHub(store, _limits);
+        _loginFailures = new LoginBackoff(options.RateLimits, _clock);
         RekeyDisplayNames();
     }
 
@@ -83,6 +85,7 @@ public sealed class Backend
             throw Validation.Invalid("deviceId must be 8 to 256 printable characters.");
 
         var deviceHash = HMACSHA256.HashData(_deviceKey, Encoding.UTF8.GetBytes(r.TitleId + "\n" + r.DeviceId));
+        _loginFailures.Check(deviceHash);
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = NowMs;
         var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
@@ -92,7 +95,11 @@ public sealed class Backend
             var isNew = false;
             if (existing is null)
             {
-                if (!r.CreateAccount) throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+                if (!r.CreateAccount)
+                {
+                    _loginFailures.Failed(deviceHash);
+                    throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+                }
                 existing = s.InsertPlayer(deviceHash, null, null, now);
                 foreach (var (k, v) in _title.NewPlayerData) s.UpsertData(existing.Id, k, v, true, now);
                 if (_title.NewPlayerData.Count > 0) s.BumpDataVersion(existing.Id);
@@ -101,6 +108,7 @@ public sealed class Backend
             s.InsertSession(TicketHash(ticket), existing.Id, now, expires, _limits.MaxSessionsPerPlayer);
             return (existing, isNew);
         });
+        _loginFailures.Succeeded(deviceHash);
         if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
         return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
     }

@@ -345,6 +345,10 @@ public sealed class StoreSession
             ON CONFLICT(token_hash) DO UPDATE SET player_id = excluded.player_id, registered_at = excluded.registered_at
             """, ("@h", tokenHash), ("@p", playerId), ("@t", now));
 
+    /// <summary>The player who last registered this token, if anyone did.</summary>
+    public long? PushTokenOwner(byte[] tokenHash) =>
+        Scalar("SELECT player_id FROM push_tokens WHERE token_hash = @h", ("@h", tokenHash)) as long?;
+
     public List<byte[]> PushTokensOf(long playerId)
     {
         using var cmd = Command("SELECT token_hash FROM push_tokens WHERE player_id = @p", ("@p", playerId));
@@ -418,6 +422,8 @@ public sealed class StoreSession
 
     private static DbParameter AddParameter(DbCommand cmd, string name, object? value, DbType? type = null)
     {
+        // '@name' is the one spelling both engines read; PostgreSQL takes '$1' for a position.
+        if (!name.StartsWith('@')) throw new ArgumentException($"Parameter '{name}' must be named @name.", nameof(name));
         var p = cmd.CreateParameter();
         p.ParameterName = name;
         p.Value = value ?? DBNull.Value;

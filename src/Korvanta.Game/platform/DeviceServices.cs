@@ -34,4 +34,10 @@ public sealed class NoHaptics : IHaptics
 public static class DeviceServices
 {
     public static IHaptics Haptics { get; set; } = NoHaptics.Instance;
+
+    /// <summary>Push messages; set by the online start-up when there is a back-end.</summary>
+    public static IPushService Push { get; set; } = NoPush.Instance;
+
+    /// <summary>The clipboard and the browser for the share dialog; the desktop program installs its own.</summary>
+    public static IShareTarget Share { get; set; } = NoShareTarget.Instance;
 }

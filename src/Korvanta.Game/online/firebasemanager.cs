@@ -1,0 +1,20 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>Checks at start that push messaging can work on this device; only the log hears the answer.</summary>
+public sealed class firebasemanager : Component
+{
+    /// <summary>The service; null means the application's (<see cref="DeviceServices.Push"/>).</summary>
+    public IPushService? push;
+
+    public const string Available = "available";
+
+    protected override void OnStart()
+    {
+        (push ?? DeviceServices.Push).CheckAvailability(World, status =>
+        {
+            if (status != Available) Log.Error($"push messaging is not available: {status}");
+        });
+    }
+}

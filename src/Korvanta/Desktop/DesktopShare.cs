@@ -1,0 +1,51 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Korvanta.Game;
+using Raylib_cs;
+
+namespace Korvanta.Desktop;
+
+/// <summary>
+/// The share dialog's clipboard (the window's) and browser (the desktop's opener, started with the
+/// link as its one argument and never through a shell). Main thread, window open.
+/// </summary>
+sealed class DesktopShare : IShareTarget
+{
+    public bool CopyText(string text, out string error)
+    {
+        Raylib.SetClipboardText(text);
+        error = "";
+        return true;
+    }
+
+    public bool OpenLink(Uri link, out string error)
+    {
+        error = "";
+        if (link.Scheme != Uri.UriSchemeHttps)
+        {
+            error = "only https links are opened";
+            return false;
+        }
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(link.AbsoluteUri);
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                error = $"{opener} did not start";
+                return false;
+            }
+            // its output is not ours to show; the opener ends on its own
+            process.StandardOutput.Close();
+            process.StandardError.Close();
+            return true;
+        }
+        catch (Win32Exception e)
+        {
+            error = $"{opener} cannot be started ({e.Message})";
+            return false;
+        }
+    }
+}
