@@ -2,14 +2,6 @@ using Korvanta.Engine;
 
 namespace Korvanta;
 
-/// <summary>Exit codes of the program.</summary>
-static class ExitCode
-{
-    public const int Ok = 0;
-    public const int Failure = 1;
-    public const int Usage = 2;
-}
-
 static class Program
 {
     const string Usage = "usage: dotnet run --project src/Korvanta -- [options]";

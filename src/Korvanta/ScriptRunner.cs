@@ -3,12 +3,6 @@ using Korvanta.Engine;
 
 namespace Korvanta;
 
-/// <summary>A script line that cannot run: its line number and why.</summary>
-sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
-{
-    public int Line { get; } = line;
-}
-
 /// <summary>
 /// Runs a script of commands, one a line, against a scene in the headless host. The whole script
 /// is checked before the first command runs. Pointer coordinates are reference pixels (1080×1920)

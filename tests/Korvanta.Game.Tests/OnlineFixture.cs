@@ -95,6 +95,9 @@ public sealed class LoopbackServer : IDisposable
         return data["data"]!.AsObject().ToDictionary(kv => kv.Key, kv => kv.Value!["value"]!.GetValue<string>());
     }
 
+    /// <summary>Sends one request as the device, as another copy of the game would; its answer.</summary>
+    public JsonNode Call(string deviceId, string path, object body) => Post(path, body, Ticket(deviceId));
+
     /// <summary>Writes public entries for the device, as another copy of the game would.</summary>
     public void WriteCloud(string deviceId, Dictionary<string, string> entries) =>
         Post("data/update", new { data = entries, permission = "public" }, Ticket(deviceId));

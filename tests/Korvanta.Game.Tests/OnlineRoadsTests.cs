@@ -19,7 +19,7 @@ public class OnlineRoadsTests
     }
 
     /// <summary>A data directory holding a returning player's profile.</summary>
-    static string ReturningPlayer()
+    internal static string ReturningPlayer()
     {
         var dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "data-" + Guid.NewGuid().ToString("N"));
         AppData.ResetForNewRun();

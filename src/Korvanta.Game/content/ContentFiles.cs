@@ -4,12 +4,6 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game;
 
-/// <summary>A content file that cannot be used: names the file, the entry and the field.</summary>
-public sealed class ContentError : Exception
-{
-    public ContentError(string message) : base(message) { }
-}
-
 /// <summary>
 /// Reads the game's data files (content/data/*.json). A designer's copy next to the program is
 /// used when it is present and valid; a copy that cannot be read or fails its checks is reported

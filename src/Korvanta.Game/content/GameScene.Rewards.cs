@@ -149,16 +149,8 @@ public static partial class GameScene
     static void AddRewardButtons(gamemanager gm, dailyrewardpanel daily, timedreward_panel bank)
     {
         var home = gm.home_panel!.transform;
-        CornerButton(home, "daily_button", "DAILY", UiIcon.Star, Look.Title, -30, () =>
-        {
-            gm.dailyreward_panel!.SetActive(true);
-            daily.refresh();
-        });
-        CornerButton(home, "bank_button", "BANK", UiIcon.Coin, Look.Coin, -190, () =>
-        {
-            bank.gameObject.SetActive(true);
-            bank.refresh();
-        });
+        CornerButton(home, "daily_button", "DAILY", UiIcon.Star, Look.Title, -30, daily.Open);
+        CornerButton(home, "bank_button", "BANK", UiIcon.Coin, Look.Coin, -190, bank.Open);
     }
 
     static void CornerButton(Transform home, string name, string label, UiIcon icon, Color iconColor, float y, Action open)

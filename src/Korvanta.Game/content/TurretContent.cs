@@ -191,17 +191,3 @@ public sealed class TurretContent
         Visuals.Part(model, "shadow", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.11f, 0), new Vector3(1.5f * s, 0.01f, 1.5f * s), Color.black.WithAlpha(0.35f));
     }
 }
-
-/// <summary>The turret's name is shown exactly while its model is.</summary>
-public sealed class LabelFollowsModel : Component
-{
-    public projectileActor? turret;
-
-    protected override void OnLateFrame()
-    {
-        var text = GetComponent<TextMesh>();
-        var skin = turret?.skin;
-        if (text is null || skin is null || !skin.Exists || skin.transform.childCount == 0) return;
-        text.enabled = skin.transform.GetChild(0).gameObject.activeSelf;
-    }
-}

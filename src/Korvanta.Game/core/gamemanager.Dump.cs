@@ -26,6 +26,7 @@ public partial class gamemanager : IStateDump
         w.WriteBoolean("attutorial_1", attutorial_1);
         w.WriteBoolean("submenu_freezedrag", submenu_freezedrag);
         w.WriteNumber("level_tempcoin", level_tempcoin);
+        w.WriteNumber("level_tempgem", level_tempgem);
         w.WriteString("occupied_slot", SlotLists.EncodeOccupied(occupied_slot));
         w.WriteString("bombtype_slot", SlotLists.EncodeTypes(bombtype_slot));
         w.WriteNumber("turret_originalnum", turret_originalnum);

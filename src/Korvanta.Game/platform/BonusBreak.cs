@@ -69,6 +69,9 @@ public sealed class BonusBreak : Component, IRewardedVideoService, IStateDump
 
     public bool IsShowing => _showing is not null;
 
+    /// <summary>Breaks watched to their end so far.</summary>
+    public int Earned => _earned;
+
     /// <summary>How long a break lasts now.</summary>
     public float WaitSeconds => playerSkipsWait ? 0 : Math.Max(0, settings.WaitSeconds);
 

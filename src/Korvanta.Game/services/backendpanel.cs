@@ -13,7 +13,18 @@ public abstract class backendpanel : Component
 
     protected static gamemanager GM => gamemanager.GM;
 
+    /// <summary>Shown at least once: its first showing has read the back-end.</summary>
+    protected bool activated;
+
     public abstract void refresh();
+
+    /// <summary>The control that opens the panel: its first showing reads the back-end, every later one refreshes.</summary>
+    public void Open()
+    {
+        bool first = !activated;
+        gameObject.SetActive(true);
+        if (!first || !activated) refresh();
+    }
 
     protected override void OnCreate()
     {

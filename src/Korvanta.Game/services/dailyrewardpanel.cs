@@ -30,7 +30,6 @@ public class dailyrewardpanel : backendpanel
     /// <summary>Carries the double-reward button.</summary>
     public SceneObject? doublebutton;
 
-    bool _activated;
     bool _claiming;
     bool _consumeFailed;
 
@@ -39,8 +38,8 @@ public class dailyrewardpanel : backendpanel
 
     protected override void OnEnable()
     {
-        if (_activated) return;
-        _activated = true;
+        if (activated) return;
+        activated = true;
         // each label shows what the claim at its position pays
         for (int d = 0; d < rewards_display.Length; d++)
             if (rewards_display[d] is { } label) label.text = Num(AmountOfClaim(d + 1));

@@ -61,15 +61,10 @@ public class openscreen : Component
                 menus.share?.FBShare();
                 break;
             case ScreenNames.Daily:
-                gm.dailyreward_panel?.SetActive(true);
-                gm.dailyreward_panel?.GetComponent<dailyrewardpanel>()?.refresh();
+                gm.dailyreward_panel?.GetComponent<dailyrewardpanel>()?.Open();
                 break;
             case ScreenNames.Bank:
-                if (gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>() is { } bank)
-                {
-                    bank.gameObject.SetActive(true);
-                    bank.refresh();
-                }
+                gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>()?.Open();
                 break;
         }
     }

@@ -21,7 +21,6 @@ public class timedreward_panel : backendpanel
     /// <summary>A line under the status that says why a claim did not go ahead.</summary>
     public UiText? note_text;
 
-    bool _activated;
     /// <summary>The last word on fullness came from the back-end (not from the local countdown).</summary>
     bool _fullOnServer;
     bool _checking;
@@ -30,8 +29,8 @@ public class timedreward_panel : backendpanel
 
     protected override void OnEnable()
     {
-        if (_activated) return;
-        _activated = true;
+        if (activated) return;
+        activated = true;
         refreshedFrame = World.Time.frameCount;
         RewardClock.SetTicking(countdown_text, false);
         SetUsable(false);

@@ -1,0 +1,16 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>Plays a sound effect through the game's sound object.</summary>
+public static class CombatSounds
+{
+    public const int Shot = 0, Hit = 1, Break = 2;
+
+    public static void Play(int index, float volume)
+    {
+        var sound = gamemanager.GM?.soundmanager;
+        if (sound is null || !sound.activeInHierarchy) return;
+        sound.GetComponent<soundeffects>()?.Play(index, volume);
+    }
+}

@@ -1,0 +1,31 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The game's sound effects by number, on the sound object (<c>gamemanager.soundmanager</c>):
+/// it plays them through its <see cref="AudioSource"/> while the object is active (the sound switch).
+/// </summary>
+public sealed class soundeffects : Component
+{
+    /// <summary>Clips by sound effect number: 0 shot, 1 hit, 2 break.</summary>
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+
+    /// <summary>At most this many hit or break sounds start per frame; the rest would only be noise.</summary>
+    public int maxPerFrame = 2;
+
+    int _frame = -1, _played;
+
+    public void Play(int index, float volume)
+    {
+        if ((uint)index >= (uint)clips.Length || !isActiveAndEnabled) return;
+        if (index != CombatSounds.Shot)
+        {
+            int frame = World.Time.frameCount;
+            if (frame != _frame) { _frame = frame; _played = 0; }
+            if (_played >= maxPerFrame) return;
+            _played++;
+        }
+        GetComponent<AudioSource>()?.PlayOneShot(clips[index], volume);
+    }
+}

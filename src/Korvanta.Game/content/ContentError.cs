@@ -1,0 +1,11 @@
+using System.Reflection;
+using System.Text.Json;
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>A content file that cannot be used: names the file, the entry and the field.</summary>
+public sealed class ContentError : Exception
+{
+    public ContentError(string message) : base(message) { }
+}

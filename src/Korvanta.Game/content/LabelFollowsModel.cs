@@ -1,0 +1,17 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>The turret's name is shown exactly while its model is.</summary>
+public sealed class LabelFollowsModel : Component
+{
+    public projectileActor? turret;
+
+    protected override void OnLateFrame()
+    {
+        var text = GetComponent<TextMesh>();
+        var skin = turret?.skin;
+        if (text is null || skin is null || !skin.Exists || skin.transform.childCount == 0) return;
+        text.enabled = skin.transform.GetChild(0).gameObject.activeSelf;
+    }
+}

@@ -1,0 +1,25 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>A short effect that grows, rises or fades for a while and then removes itself.</summary>
+public sealed class TimedEffect : Component
+{
+    public float lifetime = 0.6f;
+    /// <summary>Scale gained per second (uniform).</summary>
+    public float grow;
+    /// <summary>World units risen per second.</summary>
+    public float rise;
+    /// <summary>Runs on real time, so notices of a paused game still go away.</summary>
+    public bool unscaled;
+    float _age;
+
+    protected override void OnFrame()
+    {
+        float dt = unscaled ? World.Time.unscaledDeltaTime : World.Time.deltaTime;
+        _age += dt;
+        if (grow != 0) transform.localScale += new Vector3(grow * dt);
+        if (rise != 0) transform.position += new Vector3(0, rise * dt, 0); // a screen widget keeps a place set by code
+        if (_age >= lifetime) SceneObject.Destroy(gameObject);
+    }
+}

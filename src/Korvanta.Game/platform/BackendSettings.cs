@@ -1,0 +1,16 @@
+using System.Globalization;
+
+namespace Korvanta.Game;
+
+/// <summary>Settings of the back-end client.</summary>
+public sealed class BackendSettings
+{
+    /// <summary>The title identifier used when <see cref="TitleId"/> is left empty.</summary>
+    public string DefaultTitleId { get; set; } = "korvanta";
+
+    /// <summary>The game's identifier on the back-end; empty until configured or filled with the default by the login.</summary>
+    public string TitleId { get; set; } = "";
+
+    /// <summary>The device identifier the login signs in with (the account credential: never logged).</summary>
+    public string DeviceId { get; set; } = "";
+}

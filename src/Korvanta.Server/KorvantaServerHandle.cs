@@ -1,0 +1,57 @@
+using Korvanta.Server.Api;
+using Korvanta.Server.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvanta.Server;
+
+/// <summary>A running back-end. Dispose or stop it to close the port and the database.</summary>
+public sealed class KorvantaServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly GameStore _store;
+    private readonly Cluster? _cluster;
+    private int _stopped;
+
+    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, Cluster? cluster)
+    {
+        _app = app;
+        _store = store;
+        _cluster = cluster;
+        Backend = backend;
+        Addresses = addresses;
+    }
+
+    /// <summary>The first bound address, with the real port when port 0 was asked for, ending in '/'.</summary>
+    public Uri BaseAddress => Addresses[0];
+
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The operations behind the HTTP routes.</summary>
+    public Backend Backend { get; }
+
+    /// <summary>Completes when the host stops (Ctrl+C or <see cref="StopAsync"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        try
+        {
+            await _app.StopAsync(ct);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            if (_cluster is not null) await _cluster.DisposeAsync();
+            _store.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

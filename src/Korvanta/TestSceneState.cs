@@ -1,0 +1,39 @@
+using System.Text.Json;
+using Korvanta.Engine;
+
+namespace Korvanta;
+
+/// <summary>What the test scene shows and dumps: clicks of its button, its toggle, the blocks' travel.</summary>
+sealed class TestSceneState : Component, IStateDump
+{
+    public UiText? countLabel;
+    public UiImage? bar;
+    public UiToggle? toggle;
+    public bool moving = true;
+    public int clicks;
+    public int fireFrames;
+
+    public void OnTestButton()
+    {
+        clicks++;
+        if (countLabel is not null) countLabel.text = $"Clicks: {clicks}";
+        if (bar is not null) Ui.SetFill(bar, clicks / 10f);
+    }
+
+    protected override void OnFrame()
+    {
+        var ui = World.GetSystem<UiSystem>();
+        if (World.Input.GetButton(InputState.Fire1) && !(ui?.PressStartedOverUi ?? false)) fireFrames++;
+        if (World.Input.GetKeyDown(Key.Escape)) World.Quit();
+    }
+
+    public void Dump(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("test");
+        w.WriteNumber("clicks", clicks);
+        w.WriteBoolean("toggle", toggle?.isOn ?? false);
+        w.WriteBoolean("moving", moving);
+        w.WriteNumber("fireFrames", fireFrames);
+        w.WriteEndObject();
+    }
+}
