@@ -272,4 +272,75 @@ public class UpgradeTests
         run.Host.Step();
         Assert.True(turret.skin!.transform.GetChild(0).gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(30)]
+    public void A_turret_without_an_upgrade_line_is_offered_nothing_and_no_button_takes_payment(int type)
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        // a turret of a line first, so that its prices stood on the panel
+        run.AtUpgradeScreen();
+        run.DragSlot(1, gamemanager.UpgradeSlot);
+        Assert.NotEqual("", Text(gm.UI_upgrade_costtext1lv));
+        gm.CloseUpgrade();
+
+        var turret = BuyAndOpen(run, type, out int home);
+        Assert.True(gm.UI_upgrade_noupgrades_text!.activeSelf);
+        Assert.False(gm.UI_upgrade_fullyupgraded_text!.activeSelf);
+        foreach (var o in new[] { gm.UI_upgrade_threebuttons_up1v, gm.UI_upgrade_threebuttons_up5v, gm.UI_upgrade_threebuttons_watch,
+                     gm.UI_upgrade_threebuttons_watch_base, gm.UI_upgrade_costtext1lv, gm.UI_upgrade_costtext5lv })
+            Assert.False(o!.activeSelf, o.name);
+        Assert.Equal(("", ""), (Text(gm.UI_upgrade_costtext1lv), Text(gm.UI_upgrade_costtext5lv)));
+
+        gm.Give_Currency("coin", 5000);
+        gm.Give_Currency("gem", 500);
+        int coins = gm.coin, gems = gm.gem;
+        gm.Upgrade1lv();
+        gm.Upgradetolv5();
+        gm.upgrade_turret_watch_grant();
+        Assert.Equal(type, turret.bombType);
+        Assert.Equal((coins, gems), (gm.coin, gm.gem));
+        Assert.Equal((type, type), (gm.bombtype_slot[home], gm.bombtype_slot[gamemanager.UpgradeSlot]));
+
+        // the next turret of a line gets its offers back
+        gm.CloseUpgrade();
+        run.DragSlot(1, gamemanager.UpgradeSlot);
+        Assert.False(gm.UI_upgrade_noupgrades_text.activeSelf);
+        Assert.True(gm.UI_upgrade_threebuttons_up1v!.activeSelf);
+    }
+
+    [Fact]
+    public void A_free_upgrade_for_the_turret_on_the_upgrade_slot_finishes_as_the_panel_s_buttons_do()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Give_Currency("coin", gm.turret_price[11]);
+        gm.BuyTurret(11); // into slot 6, with the free-upgrade offer
+        var bought = run.TurretOn(6)!;
+        Assert.Same(bought.gameObject, gm.Store_freeupgrade_turret);
+        run.AtUpgradeScreen();
+        run.DragSlot(6, gamemanager.UpgradeSlot);
+        Assert.Equal("11", Text(gm.UI_upgrade_currenttypetext));
+
+        gm.Store_Watch_FreeUpgrade_Grant();
+
+        Assert.Equal(8, bought.bombType);
+        Assert.Equal((8, 8), (gm.bombtype_slot[6], gm.bombtype_slot[gamemanager.UpgradeSlot]));
+        Assert.Equal("skin_8", bought.skin!.name);
+        Assert.Equal("8", Text(gm.UI_upgrade_currenttypetext));
+        Assert.Equal(gamemanager.Num(gm.turret_price[14]), Text(gm.UI_upgrade_costtext1lv));
+        Assert.False(gm.UI_store_freeupgradepanel!.activeSelf);
+        Assert.Equal("8", run.Disk().Text("bometype_slot").Split(',')[6]);
+
+        // the panel goes on from the new type: one level more is type 14 at its price
+        gm.Give_Currency("coin", gm.turret_price[14]);
+        int coins = gm.coin;
+        gm.Upgrade1lv();
+        Assert.Equal(14, bought.bombType);
+        Assert.Equal(coins - gm.turret_price[14], gm.coin);
+    }
 }

@@ -224,17 +224,13 @@ public partial class projectileActor
         if (type >= 0 && type < gm.upgrade_bulletimages.Length)
             ShowPicture(gm.UI_upgrade_current_bullet_image, gm.upgrade_bulletimages[type]);
 
-        SetUpgradeButtons(gm, true);
-        gm.UI_upgrade_fullyupgraded_text?.SetActive(false);
-
-        if (upgrade_pattern.Length < 5) return;
-        if (type == upgrade_pattern[4])
-        {
-            SetUpgradeButtons(gm, false);
-            gm.UI_upgrade_fullyupgraded_text?.SetActive(true);
-            return;
-        }
-        int i = Array.IndexOf(upgrade_pattern, type);
+        GameUi.SetText(gm.UI_upgrade_costtext1lv, "");
+        GameUi.SetText(gm.UI_upgrade_costtext5lv, "");
+        int i = gamemanager.LevelInLine(this);
+        gm.UI_upgrade_noupgrades_text?.SetActive(i < 0);
+        gm.UI_upgrade_fullyupgraded_text?.SetActive(i == 4);
+        // a turret with no line has nothing to offer, and one at level 5 nothing more
+        SetUpgradeButtons(gm, i is >= 0 and < 4);
         if (i < 0 || i > 3) return;
         int next = upgrade_pattern[i + 1], last = upgrade_pattern[4];
         GameUi.SetText(gm.UI_upgrade_costtext1lv, PriceText(gm, next));

@@ -93,6 +93,11 @@ public static partial class GameScene
         full.gameObject.SetActive(false);
         gm.UI_upgrade_fullyupgraded_text = full.gameObject;
 
+        var none = Kit.Image(p, "UI_upgrade_noupgrades_text", Look.Inset, Kit.Top, new Vector2(0, -380), new Vector2(width - 72, 220), 40);
+        Kit.Text(none.transform, "Text", "NO UPGRADES FOR THIS TURRET", 54, Look.Muted, Kit.Center, Vector2.Zero, new Vector2(width - 140, 120)).bold = true;
+        none.gameObject.SetActive(false);
+        gm.UI_upgrade_noupgrades_text = none.gameObject;
+
         panel.gameObject.SetActive(false);
         gm.UI_canvas_upgrade = panel.gameObject;
     }

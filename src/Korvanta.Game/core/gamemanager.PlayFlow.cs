@@ -95,6 +95,15 @@ public partial class gamemanager
         attutorial_1 = true;
     }
 
+    /// <summary>Ends the first-run tutorial wherever it stands, as for a profile restored from the cloud copy.</summary>
+    public void EndFirstRunTutorial()
+    {
+        attutorial_1 = false;
+        tutorial_0?.SetActive(false);
+        tutorial_1?.SetActive(false);
+        tutorial_2_touchtoshoot?.SetActive(false);
+    }
+
     public void Tutorial_touch_to_shoot()
     {
         tutorial_2_touchtoshoot?.SetActive(false);

@@ -20,6 +20,8 @@ public partial class gamemanager
     /// </summary>
     public void InitializeTurretPos()
     {
+        // the prompt's turret is about to be rebuilt or replaced: its question no longer stands
+        CancelPendingDelete();
         int slots = Math.Min(Math.Min(occupied_slot.Length, bombtype_slot.Length), turretmounts.Length);
         var kept = new SceneObject?[slots];
         var removed = new List<SceneObject>();
@@ -34,7 +36,12 @@ public partial class gamemanager
         foreach (var obj in removed)
         {
             SceneObject.Destroy(obj);
-            if (ReferenceEquals(Store_freeupgrade_turret, obj)) Store_freeupgrade_turret = null;
+            if (ReferenceEquals(Store_freeupgrade_turret, obj))
+            {
+                // the offer was for this turret: it goes with it
+                Store_freeupgrade_turret = null;
+                UI_store_freeupgradepanel?.SetActive(false);
+            }
             if (ReferenceEquals(turret_toupgrade, obj)) turret_toupgrade = null;
             if (ReferenceEquals(turret_todestroy, obj)) turret_todestroy = null;
         }
@@ -204,32 +211,57 @@ public partial class gamemanager
     /// <summary>No on the delete prompt: the turret goes back to its slot of origin.</summary>
     public void NoDestroy_turret()
     {
-        if (turret_originalnum >= 0)
+        if (ReturnPendingTurret())
         {
-            int home = turret_originalnum;
-            var actor = turret_todestroy?.GetComponent<projectileActor>();
-            if (actor is not null && home < turretmounts.Length)
-            {
-                var pos = MountPosition(home);
-                actor.transform.position = pos;
-                actor.original_slot_num = home;
-                actor.current_slot_num = home;
-                actor.turret_originalpos = pos;
-            }
-            if (home < occupied_slot.Length)
-            {
-                occupied_slot[home] = true;
-                bombtype_slot[home] = turret_originalbombType;
-            }
-            FreeSlot(DeleteSlot);
-            turret_originalnum = -1;
-            turret_originalbombType = 0;
-            turret_todestroy = null;
             SaveAllValuestoLocalSave();
             RequestCloudSync();
         }
         UI_deleteturret?.SetActive(false);
         submenu_freezedrag = false;
+    }
+
+    /// <summary>Puts the turret of a pending delete back on its slot of origin and frees the delete area; false when none is pending.</summary>
+    bool ReturnPendingTurret()
+    {
+        if (turret_originalnum < 0) return false;
+        int home = turret_originalnum;
+        var actor = turret_todestroy is { Exists: true } doomed ? doomed.GetComponent<projectileActor>() : null;
+        if (actor is not null && home < turretmounts.Length)
+        {
+            var pos = MountPosition(home);
+            actor.transform.position = pos;
+            actor.original_slot_num = home;
+            actor.current_slot_num = home;
+            actor.turret_originalpos = pos;
+        }
+        if (home < occupied_slot.Length && home < bombtype_slot.Length)
+        {
+            occupied_slot[home] = true;
+            bombtype_slot[home] = turret_originalbombType;
+        }
+        FreeSlot(DeleteSlot);
+        turret_originalnum = -1;
+        turret_originalbombType = 0;
+        turret_todestroy = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Ends a pending delete as No would, without asking: the turret's slot of origin is taken again,
+    /// the delete area freed, the prompt hidden; nothing is paid. Called before the layout is rebuilt
+    /// or replaced, so that the prompt never answers for a turret that is no longer there.
+    /// </summary>
+    public void CancelPendingDelete()
+    {
+        bool returned = ReturnPendingTurret();
+        if (UI_deleteturret is not null && UI_deleteturret.activeSelf)
+        {
+            UI_deleteturret.SetActive(false);
+            submenu_freezedrag = false;
+        }
+        if (!returned) return;
+        Log.Info("the pending delete was cancelled: the turret layout was rebuilt");
+        SaveAllValuestoLocalSave();
     }
 
     /// <summary>The store tutorial has been seen; it is not offered again.</summary>

@@ -13,14 +13,26 @@ public partial class gamemanager
         return turret_toupgrade.GetComponent<projectileActor>();
     }
 
+    /// <summary>
+    /// The level (0 to 4) of the turret in the upgrade line it carries; -1 when it carries none: its
+    /// copy is not one of the lines (a gem-store turret bought past a line's first level, or a type in
+    /// no line), or its type is not in it.
+    /// </summary>
+    internal static int LevelInLine(projectileActor actor)
+    {
+        var line = actor.upgrade_pattern;
+        if (line.Length != 5 || UpgradeLineOf(line[0]) is not { } known || !known.AsSpan().SequenceEqual(line)) return -1;
+        return Array.IndexOf(line, actor.bombType);
+    }
+
+    /// <summary>True when the turret can go up a level: it carries a line and stands below its level 5.</summary>
+    static bool CanAdvance(projectileActor actor) => LevelInLine(actor) is >= 0 and < 4;
+
     /// <summary>Moves a turret to the next type of its line; a turret at level 5 (or in no line) stays.</summary>
     static bool AdvanceOneLevel(projectileActor actor)
     {
-        var line = actor.upgrade_pattern;
-        if (line.Length < 5) return false;
-        int i = Array.IndexOf(line, actor.bombType);
-        if (i < 0 || i >= 4) return false;
-        actor.bombType = line[i + 1];
+        if (!CanAdvance(actor)) return false;
+        actor.bombType = actor.upgrade_pattern[LevelInLine(actor) + 1];
         return true;
     }
 
@@ -47,7 +59,8 @@ public partial class gamemanager
         bool coinShown = cost is not null && cost.transform.childCount > 0 && cost.transform.GetChild(0).gameObject.activeSelf;
         string currency = coinShown ? Currencies.Coin : Currencies.Gem;
         var actor = TurretInUpgradeSlot();
-        if (actor is null || coinorgemvalue == 0) return;
+        // nothing is paid for an advance that cannot happen
+        if (actor is null || coinorgemvalue == 0 || !CanAdvance(actor)) return;
         if (!Ismoneyenough_anddeducted(currency, coinorgemvalue)) return;
         AdvanceOneLevel(actor);
         FinishUpgrade(actor);
@@ -58,7 +71,7 @@ public partial class gamemanager
     {
         coinorgemvalue = LabelNumber(UI_upgrade_costtext5lv);
         var actor = TurretInUpgradeSlot();
-        if (actor is null || coinorgemvalue == 0 || actor.upgrade_pattern.Length < 5) return;
+        if (actor is null || coinorgemvalue == 0 || !CanAdvance(actor)) return;
         if (!Ismoneyenough_anddeducted(Currencies.Gem, coinorgemvalue)) return;
         actor.bombType = actor.upgrade_pattern[4];
         UI_upgrade_threebuttons_watch?.SetActive(false);
@@ -110,6 +123,13 @@ public partial class gamemanager
     {
         var turret = Store_freeupgrade_turret;
         var actor = turret is not null && turret.Exists ? turret.GetComponent<projectileActor>() : null;
+        if (actor is not null && ReferenceEquals(TurretInUpgradeSlot(), actor) && AdvanceOneLevel(actor))
+        {
+            // it stands on the upgrade slot: finished as the panel's buttons finish, slot entries and panel included
+            UI_store_freeupgradepanel?.SetActive(false);
+            FinishUpgrade(actor);
+            return;
+        }
         if (actor is not null && AdvanceOneLevel(actor))
         {
             if ((uint)actor.original_slot_num < (uint)bombtype_slot.Length) bombtype_slot[actor.original_slot_num] = actor.bombType;

@@ -170,6 +170,8 @@ public partial class gamemanager : Component
     public SceneObject? UI_upgrade_threebuttons_watch;
     public SceneObject? UI_upgrade_threebuttons_watch_base;
     public SceneObject? UI_upgrade_fullyupgraded_text;
+    /// <summary>Shown in place of the offers for a turret that carries no upgrade line.</summary>
+    public SceneObject? UI_upgrade_noupgrades_text;
     public SceneObject? UI_upgrade_costtext1lv;
     public SceneObject? UI_upgrade_costtext5lv;
 

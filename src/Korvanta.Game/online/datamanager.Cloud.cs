@@ -85,27 +85,29 @@ public partial class datamanager
     void ApplyCloudCopy(IReadOnlyDictionary<string, DataRecord> data)
     {
         var gm = gamemanager.GM;
-        if (TryInt(data, CloudKeys.Level, out var level)) gm.level = level;
-        if (TryInt(data, CloudKeys.Coin, out var coin))
+        // a pending delete belongs to the layout about to be replaced: it ends as if answered No
+        gm.CancelPendingDelete();
+        if (TryInt(data, gamemanager.Key_level, out var level)) gm.level = level;
+        if (TryBalance(data, gamemanager.Key_coin, out var coin))
         {
             gm.coin = coin;
             GameUi.SetText(gm.UI_coin, gamemanager.Num(coin));
         }
-        if (TryInt(data, CloudKeys.Gem, out var gem))
+        if (TryBalance(data, gamemanager.Key_gem, out var gem))
         {
             gm.gem = gem;
             GameUi.SetText(gm.UI_gem, gamemanager.Num(gem));
         }
-        if (data.TryGetValue(CloudKeys.OccupiedSlot, out var occupied)) SlotLists.DecodeOccupied(occupied.Value, gm.occupied_slot);
-        if (data.TryGetValue(Cloud_bombtype_slot, out var types)) SlotLists.DecodeTypes(types.Value, gm.bombtype_slot, Log.Warning);
+        data.TryGetValue(gamemanager.Key_occupied_slot, out var occupied);
+        data.TryGetValue(Cloud_bombtype_slot, out var types);
+        RemoteLayout.Apply(occupied?.Value, types?.Value, gm.occupied_slot, gm.bombtype_slot, "cloud copy");
 
         gm.hassave = true;
         SaveSystem.SetBool(gamemanager.Key_hassave, true);
         SaveSystem.SaveToDisk();
 
-        gm.tutorial_0?.SetActive(false);
-        gm.tutorial_1?.SetActive(false);
-        gm.tutorial_2_touchtoshoot?.SetActive(false);
+        // the restored player is past the first tutorial, wherever it stood
+        gm.EndFirstRunTutorial();
 
         // any level, endless run or panel in progress ends, and the game goes home
         var target = gm.abortmission_prompt?.GetComponent<towhichUI>();
@@ -114,6 +116,16 @@ public partial class datamanager
         gm.home_panel?.SetActive(true);
         gm.SaveAllValuestoLocalSave();
         gm.InitializeTurretPos();
+    }
+
+    /// <summary>A balance from the back-end: a number below zero reads as 0.</summary>
+    static bool TryBalance(IReadOnlyDictionary<string, DataRecord> data, string key, out int value)
+    {
+        if (!TryInt(data, key, out value)) return false;
+        if (value >= 0) return true;
+        Log.Warning($"cloud entry \"{key}\" is negative ({gamemanager.Num(value)}); read as 0");
+        value = 0;
+        return true;
     }
 
     /// <summary>The cloud level; false when the copy has none yet, or one that is not a decimal integer.</summary>

@@ -91,7 +91,6 @@ public partial class menumanager
         yield return (gm.winlevel_caculatepanel, CloseAllStore);
         yield return (UIsidebar?.GetComponent<UI_sidebar>()?.snapbackbutton, () => UIsidebar!.GetComponent<UI_sidebar>()!.CloseBar());
         yield return (endlessleaderboard_panel, () => endlessleaderboard_panel!.SetActive(false));
-        yield return (gm.dailyreward_panel, () => gm.dailyreward_panel!.SetActive(false));
         for (int i = buyturret_sub.Length - 1; i >= 0; i--)
         {
             var sub = buyturret_sub[i];

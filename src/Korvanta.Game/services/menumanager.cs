@@ -51,6 +51,7 @@ public partial class menumanager : Component
     public void OpenStore()
     {
         var gm = GM;
+        gm.CancelPendingDelete(); // a turret on its way out goes back home rather than vanishing
         EmptySlot(gm, gamemanager.DeleteSlot);
         gm.turret_originalnum = -1;
         gm.turret_originalbombType = 0;
