@@ -171,10 +171,11 @@ public static partial class GameScene
             SaveSystem.SetBool(Key_bonuswait_off, !on);
             SaveSystem.SaveToDisk();
         });
-        PlaceToggle(toggle.gameObject, bar, -610, 660);
-        // the extras move down to make room
-        foreach (var name in new[] { "extras", "watch_gem_button", "leaderboard_button", "pvp_button" })
-            if (bar.Find(name)?.gameObject.GetComponent<UiRect>() is { } r) r.anchoredPosition += new Vector2(0, -110);
+        // the three switches closer together, the extras' heading a little lower: the buttons below keep their places
+        PlaceToggle(gm.soundtoggle, bar, -372, 660);
+        PlaceToggle(gm.haptictoggle, bar, -466, 660);
+        PlaceToggle(toggle.gameObject, bar, -560, 660);
+        if (bar.Find("extras")?.gameObject.GetComponent<UiRect>() is { } extras) extras.anchoredPosition = new Vector2(extras.anchoredPosition.X, -675);
     }
 
     /// <summary>A small busy ring that turns while the back-end is asked.</summary>

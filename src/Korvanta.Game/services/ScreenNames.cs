@@ -20,5 +20,8 @@ public static class ScreenNames
     /// <summary>The side bar with the share dialog open over it.</summary>
     public const string Share = "share";
 
-    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Daily, Bank, Share];
+    /// <summary>The side bar with a bonus break for its free gem showing over it.</summary>
+    public const string BonusBreak = "bonus-break";
+
+    public static IReadOnlyList<string> All { get; } = [Home, Upgrade, UpgradePanel, Store, Buy, GemTurrets, Sidebar, Daily, Bank, Share, BonusBreak];
 }

@@ -6,11 +6,11 @@ namespace Korvanta.Game;
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
 /// store screen, its buy-turrets menu and the gem turrets, the side bar, the share dialog over it,
-/// or the daily reward or bank panel. For designers.
+/// the daily reward or bank panel, or a bonus break over the side bar. For designers.
 /// </summary>
 public class openscreen : Component
 {
-    /// <summary>home, upgrade, upgrade-panel, store, buy, gem-turrets, sidebar, daily or bank.</summary>
+    /// <summary>One of <see cref="ScreenNames.All"/>.</summary>
     public string screen = ScreenNames.Home;
 
     protected override void OnStart()
@@ -66,6 +66,20 @@ public class openscreen : Component
             case ScreenNames.Bank:
                 gm.Ads?.Ad_bank_script?.GetComponent<timedreward_panel>()?.Open();
                 break;
+            case ScreenNames.BonusBreak:
+                menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
+                _breakWanted = true;
+                break;
         }
+    }
+
+    bool _breakWanted;
+
+    protected override void OnFrame()
+    {
+        // a break is ready a moment after start: ask for it then, as the free gem button would
+        if (!_breakWanted || gamemanager.GM.Ads is not { Ad_gem: { } gem } ads || !gem.IsLoaded()) return;
+        _breakWanted = false;
+        ads.WatchRewardedAd(RewardKinds.Gem);
     }
 }
