@@ -90,8 +90,8 @@ public class CombatBlockTests
     {
         using var run = Combat.Player();
         var gm = run.GM;
-        var taps = gm.hapticmanager!.AddComponent<TapCounter>();
-        gm.hapticmanager.SetActive(true);
+        var taps = TapCounter.On(gm);
+        gm.hapticmanager!.SetActive(true);
         var block = Combat.Block(run, Here, 3);
         var other = Combat.Block(run, Here + new Vector3(3, 0, 0), 9);
         run.Host.Step();
@@ -118,8 +118,8 @@ public class CombatBlockTests
     {
         using var run = Combat.Player();
         var gm = run.GM;
-        var taps = gm.hapticmanager!.AddComponent<TapCounter>();
-        gm.hapticmanager.SetActive(true);
+        var taps = TapCounter.On(gm);
+        gm.hapticmanager!.SetActive(true);
         var zero = Combat.Block(run, Here, 0);
         zero.islevelboss = false; // drawn as 0 in level -1
         gm.level = -1;

@@ -103,9 +103,24 @@ static class Combat
     }
 }
 
-/// <summary>Stands in for the haptic service's component: counts the light taps.</summary>
-public sealed class TapCounter : Component
+/// <summary>Stands in for the haptic device of the scene's haptic component: counts the light taps.</summary>
+public sealed class TapCounter : IHaptics
 {
     public int taps;
-    public void LightHaptic() => taps++;
+
+    /// <summary>Installs a counter as the device of the game's haptic component.</summary>
+    public static TapCounter On(gamemanager gm)
+    {
+        var counter = new TapCounter();
+        gm.hapticmanager!.GetComponent<hapticmanager>()!.haptics = counter;
+        return counter;
+    }
+
+    public void Initialise() { }
+
+    public bool Pulse(HapticKind kind)
+    {
+        if (kind == HapticKind.LightImpact) taps++;
+        return true;
+    }
 }

@@ -101,7 +101,7 @@ public partial class spawner : Component
     void Break(gamemanager gm)
     {
         var haptic = gm.hapticmanager;
-        if (haptic is not null && haptic.activeInHierarchy && value_coin != 0) haptic.SendMessage("LightHaptic");
+        if (haptic is not null && haptic.activeInHierarchy && value_coin != 0) haptic.GetComponent<hapticmanager>()?.LightHaptic();
 
         gm.level_tempenemycount -= 1;
         gm.level_tempcoin += value_coin;

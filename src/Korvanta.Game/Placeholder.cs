@@ -1,6 +1,0 @@
-namespace Korvanta.Game;
-
-internal static class GameAssembly
-{
-    public const string Title = "Korvanta";
-}
