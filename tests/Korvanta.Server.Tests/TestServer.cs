@@ -188,20 +188,24 @@ public sealed class TestServer : IAsyncDisposable
     /// Writes <paramref name="request"/> as it stands onto a new connection and reads the answer until the server
     /// closes it or a complete answer arrived: status and body (chunked bodies joined).
     /// </summary>
-    public async Task<(int Status, string Body)> RawAsync(string request)
+    public Task<(int Status, string Body)> RawAsync(string request) => RawAsync(Encoding.UTF8.GetBytes(request));
+
+    /// <summary>As <see cref="RawAsync(string)"/> with the bytes as they are, waiting at most <paramref name="patience"/>
+    /// (10 s) for the answer; status 0 when none came (a request the server rightly waits to complete).</summary>
+    public async Task<(int Status, string Body)> RawAsync(byte[] request, TimeSpan? patience = null)
     {
         using var tcp = new System.Net.Sockets.TcpClient();
         await tcp.ConnectAsync("127.0.0.1", Handle.BaseAddress.Port);
         var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await stream.WriteAsync(request);
+        using var cts = new CancellationTokenSource(patience ?? TimeSpan.FromSeconds(10));
         var received = new MemoryStream();
         var buffer = new byte[8192];
         while (true)
         {
             int n;
             try { n = await stream.ReadAsync(buffer, cts.Token); }
-            catch (IOException) { break; }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { break; }
             if (n == 0) break;
             received.Write(buffer, 0, n);
             if (RawAnswer.TryParse(received.ToArray()) is { } done) return done;
@@ -254,29 +258,29 @@ internal static class RawAnswer
 {
     public static (int Status, string Body)? TryParse(byte[] bytes, bool complete = false)
     {
-        var text = Encoding.UTF8.GetString(bytes);
-        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-        if (end < 0 || !text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal)) return null;
-        var status = int.Parse(text.AsSpan(9, 3));
-        var head = text[..end].ToLowerInvariant();
-        var rest = text[(end + 4)..];
+        var end = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
+        if (end < 0 || !bytes.AsSpan().StartsWith("HTTP/1.1 "u8) || bytes.Length < 12) return null;
+        var status = int.Parse(Encoding.ASCII.GetString(bytes, 9, 3));
+        var head = Encoding.ASCII.GetString(bytes, 0, end).ToLowerInvariant();
+        var rest = bytes.AsSpan(end + 4);
         if (head.Contains("transfer-encoding: chunked"))
         {
-            var body = new StringBuilder();
+            var body = new MemoryStream();
             while (true)
             {
-                var lineEnd = rest.IndexOf("\r\n", StringComparison.Ordinal);
-                if (lineEnd < 0) return complete ? (status, body.ToString()) : null;
-                var size = Convert.ToInt32(rest[..lineEnd], 16);
-                if (size == 0) return (status, body.ToString());
-                if (rest.Length < lineEnd + 2 + size + 2) return complete ? (status, body.ToString()) : null;
-                body.Append(rest, lineEnd + 2, size);
+                var lineEnd = rest.IndexOf("\r\n"u8);
+                if (lineEnd < 0 || !int.TryParse(Encoding.ASCII.GetString(rest[..lineEnd]), System.Globalization.NumberStyles.HexNumber, null, out var size))
+                    return complete ? (status, Encoding.UTF8.GetString(body.ToArray())) : null;
+                if (size == 0) return (status, Encoding.UTF8.GetString(body.ToArray()));
+                if (rest.Length < lineEnd + 2 + size + 2) return complete ? (status, Encoding.UTF8.GetString(body.ToArray())) : null;
+                body.Write(rest.Slice(lineEnd + 2, size));
                 rest = rest[(lineEnd + 2 + size + 2)..];
             }
         }
         var length = System.Text.RegularExpressions.Regex.Match(head, @"content-length: (\d+)");
-        if (length.Success) return rest.Length >= int.Parse(length.Groups[1].Value) ? (status, rest[..int.Parse(length.Groups[1].Value)]) : complete ? (status, rest) : null;
-        return complete ? (status, rest) : null;
+        if (length.Success && rest.Length >= int.Parse(length.Groups[1].Value))
+            return (status, Encoding.UTF8.GetString(rest[..int.Parse(length.Groups[1].Value)]));
+        return complete ? (status, Encoding.UTF8.GetString(rest)) : null;
     }
 }
 
