@@ -424,6 +424,8 @@ public sealed class StoreSession
     {
         // '@name' is the one spelling both engines read; PostgreSQL takes '$1' for a position.
         if (!name.StartsWith('@')) throw new ArgumentException($"Parameter '{name}' must be named @name.", nameof(name));
+        // PostgreSQL keeps no NUL in text, so no such text can be stored or found on either engine.
+        if (value is string text && text.Contains('\0')) throw Validation.Invalid("Text must not contain NUL characters.");
         var p = cmd.CreateParameter();
         p.ParameterName = name;
         p.Value = value ?? DBNull.Value;
