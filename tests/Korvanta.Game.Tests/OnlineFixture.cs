@@ -102,6 +102,23 @@ public sealed class LoopbackServer : IDisposable
     public void WriteCloud(string deviceId, Dictionary<string, string> entries) =>
         Post("data/update", new { data = entries, permission = "public" }, Ticket(deviceId));
 
+    /// <summary>The device's account id.</summary>
+    public string PlayerIdOf(string deviceId) =>
+        Post("auth/device", new { titleId = "korvanta", deviceId, createAccount = true }, null)["playerId"]!.GetValue<string>();
+
+    /// <summary>Posts a statistic for the device, as another copy of the game would.</summary>
+    public void PostStatistic(string deviceId, string name, long value) =>
+        Post("statistics/update", new { statistics = new[] { new { name, value } } }, Ticket(deviceId));
+
+    /// <summary>The device's value of a statistic; null when it has none.</summary>
+    public long? Statistic(string deviceId, string name)
+    {
+        var stats = Post("statistics/get", new { names = new[] { name } }, Ticket(deviceId))["statistics"]!.AsArray();
+        return stats.Count == 0 ? null : stats[0]!["value"]!.GetValue<long>();
+    }
+
+    public void SetDisplayName(string deviceId, string name) => Post("account/display-name", new { displayName = name }, Ticket(deviceId));
+
     JsonNode Post(string path, object body, string? ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)

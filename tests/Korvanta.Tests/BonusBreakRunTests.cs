@@ -96,6 +96,7 @@ public class BonusBreakRunTests
         Assert.Equal(4, dumps.Length);
         var (before, showing, early, after) = (dumps[0], dumps[1], dumps[2], dumps[3]);
 
+        Assert.True(before.GetProperty("videos").GetProperty(kind).GetBoolean(), $"{kind}: a break is ready before the press");
         var breaks = showing.GetProperty("bonusbreak");
         Assert.True(breaks.GetProperty("showing").GetBoolean(), $"{kind}: the break shows\n{r.Stderr}");
         Assert.Equal(0, showing.GetProperty("timeScale").GetDouble());

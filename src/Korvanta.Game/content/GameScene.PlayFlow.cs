@@ -242,8 +242,8 @@ public static partial class GameScene
     {
         var notice = Overlay(canvas, "UI_noadtoshow_prompt");
         var card = CardOf(notice.transform, 520);
-        Title(card, "NO VIDEO RIGHT NOW", -70);
-        Body(card, "No video is ready yet. Please try again in a moment.", -170, 140);
+        Title(card, "NOT READY YET", -70);
+        Body(card, "The next bonus break is not ready yet. Please try again in a moment.", -170, 140);
         OkButton(card, () => notice.gameObject.SetActive(false));
         return notice.gameObject;
     }

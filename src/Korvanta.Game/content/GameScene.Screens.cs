@@ -42,7 +42,7 @@ public static partial class GameScene
         AddFirstRunHints(scene, gm, menus, canvas);
         AddOffers(gm);
         AddLandingMark(scene);
-        AddEndlessLeaderboard(menus, canvas);
+        AddEndlessLeaderboard(gm, menus, scene.Data, canvas);
         if (scene.Options.OpenScreen is { } open) scene.Root("openscreen").Attach(new openscreen { screen = open });
         // the notices and prompts stay above the screens
         foreach (var top in new[] { gm.tutorial_1?.GetComponent<tutorial_hint>()?.spotlight, gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,

@@ -102,6 +102,9 @@ public partial class datamanager : Component
         _failuresNotLogged = 0;
         _lastFailureReport = "";
         var gm = gamemanager.GM;
+        // the own rows of the rankings are known from the login, before any own-line answer
+        var playerId = result?.PlayerId ?? Client.PlayerId;
+        if (!string.IsNullOrEmpty(playerId)) gm.myPlayfabID = playerId;
         gm.Getsavefile();
         serverlogin_failed = false;
         Relogin_trying = false;
