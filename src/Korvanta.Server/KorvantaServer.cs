@@ -1,6 +1,7 @@
 using Korvanta.Server.Api;
 using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -43,6 +44,17 @@ public static class KorvantaServer
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
         });
+        var proxies = options.TrustedProxies.Select(p => System.Net.IPAddress.TryParse(p, out var ip) ? ip
+            : throw new InvalidOperationException($"TrustedProxies: '{p}' is not an IP address.")).ToList();
+        if (proxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                o.ForwardLimit = 1;
+                o.KnownIPNetworks.Clear();
+                o.KnownProxies.Clear();
+                foreach (var ip in proxies) o.KnownProxies.Add(ip);
+            });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
         if (options.RateLimits.Enabled) Throttle.AddTo(builder.Services, options.RateLimits);
@@ -68,6 +80,7 @@ public static class KorvantaServer
             var backend = new Backend(store, options, log, cluster?.Rankings);
             cluster?.Attach(backend.Push);
 
+            if (proxies.Count > 0) app.UseForwardedHeaders();
             HttpApi.UseErrorBodies(app, log);
             if (options.RateLimits.Enabled) app.UseRateLimiter();
             app.MapOpenApi("/openapi.json");

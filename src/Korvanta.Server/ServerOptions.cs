@@ -26,6 +26,12 @@ public sealed class ServerOptions
     /// <summary>Where log lines go; null keeps the server silent.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>
+    /// Addresses of reverse proxies in front of the server. Only from these is X-Forwarded-For believed, so that
+    /// per-address limits count the players' addresses and not the proxy's; from anyone else it is ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     /// <summary>Key for the operator endpoints (X-Admin-Key). Empty switches them off.</summary>
     public string AdminKey { get; set; } = "";
 
