@@ -111,7 +111,7 @@ public sealed class DisplayNameTests : IAsyncLifetime
     [Fact]
     public async Task Names_kept_under_an_older_key_are_keyed_again_at_start()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("server");
         string owner;
         await using (var first = await TestServer.StartAsync(directory: dir))
         {

@@ -55,7 +55,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(bool seed = false, Action<ServerOptions>? configure = null, string? directory = null)
     {
-        directory ??= Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        directory ??= TestDirectory.NewPath("server");
         System.IO.Directory.CreateDirectory(directory);
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions
@@ -225,8 +225,7 @@ public sealed class TestServer : IAsyncDisposable
             await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA IF EXISTS {Schema} CASCADE", admin);
             await cmd.ExecuteNonQueryAsync();
         }
-        try { System.IO.Directory.Delete(Directory, recursive: true); }
-        catch (IOException) { }
+        TestDirectory.Delete(Directory);
     }
 }
 
