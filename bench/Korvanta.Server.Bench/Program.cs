@@ -30,7 +30,12 @@ using (var store = GameStore.Open(new ServerOptions { DatabasePath = dbPath }))
 }
 
 sw.Restart();
-var options = new ServerOptions { DatabasePath = dbPath, Urls = "http://127.0.0.1:0", Seed = false, Clock = clock };
+// the limiter stays in the request path, with room for one client's thousands of timed writes
+var options = new ServerOptions
+{
+    DatabasePath = dbPath, Urls = "http://127.0.0.1:0", Seed = false, Clock = clock,
+    RateLimits = new RateLimitOptions { WritesPerAddressPerMinute = 1_000_000, WritesPerPlayerPerMinute = 1_000_000 },
+};
 await using var server = await KorvantaServer.StartAsync(options);
 var backend = server.Backend;
 Console.WriteLine($"server start with the ranking index loaded: {sw.Elapsed.TotalSeconds:F1} s");
@@ -117,9 +122,30 @@ Measure("HTTP /inventory/get (ticket check and two reads)", _ => Post("/inventor
 Measure("HTTP /rankings/around, 10 entries", _ => Post("/rankings/around", new { statistic = "wall", maxEntries = 10 }));
 Measure("HTTP /rankings/top, 20 entries", _ => Post("/rankings/top", new { statistic = "wall", startPosition = 0, maxEntries = 20 }));
 
+// What the game itself sends, request by request, when the PVP panel opens and a match ends.
+Console.WriteLine();
+Console.WriteLine("the game's own requests over HTTP (one client, sequential)");
+var opponent = 1.ToString("X16");
+var game = new (string Name, string Path, Func<int, object> Body)[]
+{
+    ("game: own wall, /statistics/get", "/statistics/get", _ => new { names = new[] { "wall" } }),
+    ("game: own line, /rankings/around 1", "/rankings/around", _ => new { statistic = "wall", maxEntries = 1 }),
+    ("game: list, /rankings/top 20", "/rankings/top", _ => new { statistic = "wall", startPosition = 0, maxEntries = 20 }),
+    ("game: opponent, /rankings/around 10", "/rankings/around", _ => new { statistic = "wall", maxEntries = 10 }),
+    ("game: opponent's layout, /data/get", "/data/get", _ => new { playerId = opponent }),
+    ("game: match result, /statistics/update", "/statistics/update", i => new { statistics = new[] { new { name = "wall", value = 10000 + i % 2 } } }),
+};
+foreach (var (name, path, body) in game) Measure("HTTP " + name, i => Post(path, body(i)));
+Measure("HTTP game: the PVP panel opening, all five reads in turn", i =>
+{
+    foreach (var (_, path, body) in game[..5]) Post(path, body(i));
+});
+
 var goal = results.Where(r => r.Name.Contains("index")).All(r => Pct(r.Ms, 0.99) <= 5);
+var gameGoal = results.Where(r => r.Name.StartsWith("HTTP game:", StringComparison.Ordinal) && !r.Name.Contains("opening")).All(r => Pct(r.Ms, 0.99) <= 5);
 Console.WriteLine();
 Console.WriteLine($"goal p99 <= 5 ms for every rank-index measurement: {(goal ? "met" : "MISSED")}");
+Console.WriteLine($"goal p99 <= 5 ms for every request the game sends: {(gameGoal ? "met" : "MISSED")}");
 
 await server.StopAsync();
 if (StringArg("--keep") is null) Directory.Delete(dir, recursive: true);
