@@ -17,7 +17,7 @@ Console.WriteLine($"{players:N0} players, {samples:N0} samples per measurement, 
 
 var clock = TimeProvider.System;
 var sw = Stopwatch.StartNew();
-using (var store = new GameStore(dbPath))
+using (var store = GameStore.Open(new ServerOptions { DatabasePath = dbPath }))
 {
     if (store.Read(s => s.PlayerCount()) == 0)
     {
@@ -65,10 +65,10 @@ void Measure(string name, Action<int> op, int? count = null)
 
 Console.WriteLine();
 Console.WriteLine("operation (names included)                           per call");
-Measure("around player, 10 entries, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)));
-Measure("around player, 1 entry, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 1)));
-Measure("top 20, rank index", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)));
-Measure($"top 20 from position {players / 2}, rank index", i => backend.RankingTop(new RankingTopRequest("wall", players / 2, 20)));
+Measure("around player, 10 entries, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)).GetAwaiter().GetResult());
+Measure("around player, 1 entry, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 1)).GetAwaiter().GetResult());
+Measure("top 20, rank index", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)).GetAwaiter().GetResult());
+Measure($"top 20 from position {players / 2}, rank index", i => backend.RankingTop(new RankingTopRequest("wall", players / 2, 20)).GetAwaiter().GetResult());
 
 // With a writer posting new values all the while (the index takes its write lock for each).
 using (var stop = new CancellationTokenSource())
@@ -81,13 +81,13 @@ using (var stop = new CancellationTokenSource())
         {
             var id = wr.Next(1, players + 1);
             backend.PostStatistics(new PlayerRecord(id, "", null, 0),
-                new PostStatisticsRequest([new StatisticValue("wall", (long)Math.Round(10000 + 2000 * Gaussian(wr)))]));
+                new PostStatisticsRequest([new StatisticValue("wall", (long)Math.Round(10000 + 2000 * Gaussian(wr)))])).GetAwaiter().GetResult();
             posts++;
         }
     });
     var t0 = Stopwatch.GetTimestamp();
-    Measure("around player, 10 entries, index, writer running", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)));
-    Measure("top 20, index, writer running", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)));
+    Measure("around player, 10 entries, index, writer running", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)).GetAwaiter().GetResult());
+    Measure("top 20, index, writer running", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)).GetAwaiter().GetResult());
     stop.Cancel();
     await writer;
     Console.WriteLine($"  (the writer posted {posts / Stopwatch.GetElapsedTime(t0).TotalSeconds:N0} values/s meanwhile)");
