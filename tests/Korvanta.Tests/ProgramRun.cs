@@ -9,6 +9,9 @@ static class ProgramRun
 
     static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Korvanta.dll");
 
+    /// <summary>The configuration directory the program's runs get (XDG_CONFIG_HOME).</summary>
+    public static readonly string ConfigHome = Path.Combine(Path.GetTempPath(), "korvanta-tests-config");
+
     /// <summary>Runs <c>dotnet Korvanta.dll args</c>, or under xvfb-run with <paramref name="underXvfb"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
@@ -29,6 +32,9 @@ static class ProgramRun
         }
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // the program keeps per-user files (a push token per device) in the user's configuration
+        // directory: the tests' runs keep theirs out of the real one
+        psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         if (env is not null)
             foreach (var (k, v) in env)
                 if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
