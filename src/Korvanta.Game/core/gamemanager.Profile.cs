@@ -67,7 +67,7 @@ public partial class gamemanager
 
         GameUi.SetText(UI_gem, Num(gem));
         // fixed log text
-        Log.Info("replacing gem text" + Num(gem));
+        Log.Debug("replacing gem text" + Num(gem));
         GameUi.SetText(UI_coin, Num(coin));
         GameUi.SetText(UI_score, Num(score));
 
