@@ -96,8 +96,7 @@ public class EndToEndTests
             if (lostProfile)
             {
                 script = Path.Combine(dir, "restored_player.txt");
-                File.WriteAllText(script, File.ReadAllText(Script("returning_player.txt")).Replace("key Escape
-", ""));
+                File.WriteAllText(script, File.ReadAllText(Script("returning_player.txt")).Replace("key Escape\n", ""));
             }
             var back = Online(script);
             Assert.True(back.ExitCode == 0, back.Stderr);
