@@ -213,10 +213,7 @@ public sealed class PushTests : IAsyncLifetime
         await p.OkAsync("/push/register", new { deviceToken = "stalled-token-0123456789" });
         // About 12 MB waiting: more than the socket buffers on both sides hold.
         var text = new string('m', 3900);
-        using var admin = new HttpClient { BaseAddress = server.Handle.BaseAddress };
-        admin.DefaultRequestHeaders.Add("X-Admin-Key", AdminKey);
-        for (var i = 0; i < 3000; i++)
-            (await admin.PostAsync("/admin/push", JsonContent(new { playerId = p.Id, body = text }))).EnsureSuccessStatusCode();
+        for (var i = 0; i < 3000; i++) await PushStream.AdminPushAsync(server.Http, AdminKey, new { playerId = p.Id, body = text });
 
         using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
         await tcp.ConnectAsync("127.0.0.1", server.Handle.BaseAddress.Port);
