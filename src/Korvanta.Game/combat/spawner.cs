@@ -143,7 +143,9 @@ public partial class spawner : Component
     /// <summary>The hit flash: red for 0.05 seconds of game time, then the block's own colour.</summary>
     public IEnumerator SwitchColor()
     {
-        if (_renderer is not null) _renderer.color = FlashColor;
+        var flash = FlashColor;
+        PvpWallFlash(ref flash);
+        if (_renderer is not null) _renderer.color = flash;
         yield return FlashWait;
         RestoreColor();
     }
@@ -168,4 +170,7 @@ public partial class spawner : Component
 
     /// <summary>A PVP wall keeps the colour of its side.</summary>
     partial void PvpWallColor(ref Color colour);
+
+    /// <summary>A PVP wall flashes a lighter shade of its side's colour, so the side stays plain under fire.</summary>
+    partial void PvpWallFlash(ref Color flash);
 }
