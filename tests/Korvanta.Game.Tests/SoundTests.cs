@@ -31,22 +31,22 @@ public class SoundTests
         Assert.Equal("music_menu", audio.Music?.name);
         Assert.Equal(0.6f, audio.MusicVolume, 3);
 
-        // music down two steps, effects down to three tenths, through the bar's own buttons
+        // music down two steps, effects down to half, through the bar's own buttons
         foreach (var path in new[] { "music_row/down_button", "music_row/down_button" }.Concat(Enumerable.Repeat("effects_row/down_button", 5)))
         {
             Assert.True(Press(run, "Canvas/UIsidebar/bar/" + path));
             run.Host.Step();
         }
         Assert.Equal(0.4f, audio.MusicVolume, 3);
-        // each press clicks at the effects volume it leaves: the last one at 0.3
-        Assert.Equal(("click", 0.3f), (audio.Played[^1].Clip, MathF.Round(audio.Played[^1].Volume, 3)));
+        // each press clicks at the effects volume it leaves: the last one at 0.5
+        Assert.Equal(("click", 0.5f), (audio.Played[^1].Clip, MathF.Round(audio.Played[^1].Volume, 3)));
 
         var again = run.Restart();
         var audio2 = new RecordingAudio();
         again.World.Audio = audio2;
         MusicReady(again);
         Assert.Equal(0.4f, Settings(again).values.music, 3);
-        Assert.Equal(0.3f, Settings(again).values.effects, 3);
+        Assert.Equal(0.5f, Settings(again).values.effects, 3);
         Assert.Equal(0.4f, audio2.MusicVolume, 3);
         again.Dispose();
     }
@@ -76,8 +76,8 @@ public class SoundTests
 
     [Theory]
     [InlineData("{ \"music\": 0.25, \"effects\": 7 }", 0.3f, 1f)]
-    [InlineData("not json at all", 0.6f, 0.8f)]
-    [InlineData("{ \"music\": \"loud\" }", 0.6f, 0.8f)]
+    [InlineData("not json at all", 0.6f, 1f)]
+    [InlineData("{ \"music\": \"loud\" }", 0.6f, 1f)]
     public void A_damaged_or_odd_settings_file_gives_sane_volumes(string text, float music, float effects)
     {
         var dir = TestDirectory.NewPath("settings");

@@ -14,7 +14,7 @@ public sealed class GameSettings
     public const float Step = 0.1f;
 
     public float music { get; set; } = 0.6f;
-    public float effects { get; set; } = 0.8f;
+    public float effects { get; set; } = 1f;
     public bool fullScreen { get; set; }
     /// <summary>The window's size in pixels; 0 leaves the size the program chose.</summary>
     public int windowWidth { get; set; }
