@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public string? ServerUrl { get; init; }
     /// <summary>From --offline: no back-end at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>From --debug-log: also write the debug lines of the frame loop (every hit, every step's search).</summary>
+    public bool DebugLog { get; init; }
     /// <summary>From --device-id ID: sign in as this device instead of this machine and user.</summary>
     public string? DeviceId { get; init; }
     /// <summary>From --open SCREEN: open a menu screen as soon as the profile is loaded (designers, screenshots).</summary>
@@ -67,6 +69,8 @@ public sealed record LaunchOptions
             (o, v) => o with { ServerUrl = ParseHttpUrl(v) }),
         new("--offline", null, "play without a back-end (the local profile only)",
             (o, _) => o with { Offline = true }),
+        new("--debug-log", null, "also log the debug lines of play (\"hit\" on every hit, \"found\" on every step); off by default",
+            (o, _) => o with { DebugLog = true }),
         new("--device-id", "ID", "sign in as this device (8 to 256 printable characters) instead of this machine and user",
             (o, v) => o with { DeviceId = ParseDeviceId(v) }),
         new("--open", "SCREEN", $"open a menu screen at once: {string.Join(", ", OpenableScreens)}",

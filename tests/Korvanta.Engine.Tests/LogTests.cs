@@ -38,4 +38,22 @@ public class LogTests
         }
         finally { Environment.SetEnvironmentVariable(AppData.EnvironmentVariable, saved); }
     }
+
+    [Fact]
+    public void Debug_lines_are_dropped_unless_asked_for_and_then_carry_their_level()
+    {
+        Assert.False(Log.DebugEnabled);
+        using var log = Log.Capture();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Log.Debug("hit");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.DoesNotContain(log.Lines, l => l.Line == "hit");
+        try
+        {
+            Log.DebugEnabled = true;
+            Log.Debug("hit");
+            Assert.Contains(log.Lines, l => l == (LogLevel.Debug, "hit"));
+        }
+        finally { Log.DebugEnabled = false; }
+    }
 }

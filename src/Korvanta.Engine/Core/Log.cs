@@ -1,6 +1,7 @@
 namespace Korvanta.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are for development (every hit, every step): off unless asked for.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
 /// The debug log: plain text lines at three levels, written to the console and to
@@ -18,6 +19,15 @@ public static class Log
     /// <summary>Write lines to the console too (off in tests unless asked for).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Whether <see cref="Debug"/> lines are written (off by default: they come every step).</summary>
+    public static bool DebugEnabled { get; set; }
+
+    /// <summary>A line of the frame loop's own (a hit, a step's search): costs only this test while debug lines are off.</summary>
+    public static void Debug(string line)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, line);
+    }
+
     public static void Info(string line) => Write(LogLevel.Info, line);
     public static void Warning(string line) => Write(LogLevel.Warning, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
@@ -31,7 +41,7 @@ public static class Log
             string stamped = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {line}";
             if (ToConsole)
             {
-                var w = level == LogLevel.Info ? Console.Out : Console.Error;
+                var w = level <= LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(stamped);
             }
             try
@@ -42,7 +52,7 @@ public static class Log
                     // information lines may come every physics step: they reach the disk in batches,
                     // while warnings and errors are written through at once
                     long now = Environment.TickCount64;
-                    if (level != LogLevel.Info || now - _lastFlush >= FlushIntervalMs)
+                    if (level >= LogLevel.Warning || now - _lastFlush >= FlushIntervalMs)
                     {
                         _file.Flush();
                         _lastFlush = now;
@@ -58,6 +68,7 @@ public static class Log
     {
         LogLevel.Warning => "WARN ",
         LogLevel.Error => "ERROR",
+        LogLevel.Debug => "DEBUG",
         _ => "INFO ",
     };
 

@@ -29,7 +29,7 @@ public class arrangemanager : Component
         if (World.FindWithTag(spawner.Tag) is not null)
         {
             // fixed log text
-            Log.Info("found");
+            Log.Debug("found");
             return;
         }
         // fixed log text
