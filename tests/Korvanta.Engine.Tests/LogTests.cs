@@ -7,7 +7,7 @@ public class LogTests
     [Fact]
     public void Capture_sees_lines_with_their_level_and_the_file_gets_them()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-log-" + Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("log");
         Log.OpenFile(dir);
         try
         {
@@ -21,7 +21,7 @@ public class LogTests
         finally { Log.CloseFile(); }
         var text = File.ReadAllText(Path.Combine(dir, "korvanta.log"));
         Assert.Contains("ERROR profile damaged", text);
-        Directory.Delete(dir, true);
+        TestDirectory.Delete(dir);
     }
 
     [Fact]

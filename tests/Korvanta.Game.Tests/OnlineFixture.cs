@@ -42,7 +42,7 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>A server on a free port; with <paramref name="start"/> false the port is only reserved (nothing answers yet).</summary>
     public static LoopbackServer Create(bool start = true, Action<ServerOptions>? configure = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("online-server");
         System.IO.Directory.CreateDirectory(dir);
         var server = new LoopbackServer(dir, FreePort(), configure);
         if (start) server.Start();
@@ -136,8 +136,7 @@ public sealed class LoopbackServer : IDisposable
     {
         _http.Dispose();
         Stop();
-        try { System.IO.Directory.Delete(Directory, recursive: true); }
-        catch (IOException) { }
+        TestDirectory.Delete(Directory);
     }
 }
 
@@ -177,12 +176,10 @@ public sealed class OnlineScene : IDisposable
     public static OnlineScene Build(IBackend backend, string? dataDirectory = null)
     {
         var owns = dataDirectory is null;
-        dataDirectory ??= Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "data-" + Guid.NewGuid().ToString("N"));
+        dataDirectory ??= TestDirectory.NewPath("online-data");
         var log = Engine.Log.Capture();
         AppData.ResetForNewRun();
         AppData.Configure(dataDirectory);
-        SaveSystem.ResetForTests();
-        gamemanager.ResetInstance();
         var host = new HeadlessHost();
         host.World.RethrowExceptions = true;
         var scene = GameScene.Build(host.World, new GameOptions { Offline = false });
@@ -211,8 +208,7 @@ public sealed class OnlineScene : IDisposable
         Log.Dispose();
         if (_ownsDirectory)
         {
-            try { Directory.Delete(DataDirectory, recursive: true); }
-            catch (IOException) { }
+            TestDirectory.Delete(DataDirectory);
         }
     }
 }

@@ -5,14 +5,13 @@ namespace Korvanta.Game.Tests;
 
 public sealed class OnlineStartupTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "startup-" + Guid.NewGuid().ToString("N"));
+    readonly string _dir = TestDirectory.NewPath("online-startup");
 
     public OnlineStartupTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        TestDirectory.Delete(_dir);
     }
 
     string MachineIdFile(string content)

@@ -11,38 +11,11 @@ public sealed class PushTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(configure: o => o.AdminKey = AdminKey);
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    /// <summary>Reads server-sent events of one token until <paramref name="count"/> messages arrived.</summary>
-    private async Task<List<(long Id, JsonNode Message)>> ReceiveAsync(string token, int count, long lastEventId = 0)
-    {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
-        request.Headers.Add("X-Push-Token", token);
-        if (lastEventId > 0) request.Headers.Add("Last-Event-ID", lastEventId.ToString());
-        using var response = await _server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("text/event-stream", response.Content.Headers.ContentType!.MediaType);
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(cts.Token));
-        var messages = new List<(long, JsonNode)>();
-        long id = 0;
-        while (messages.Count < count)
-        {
-            var line = await reader.ReadLineAsync(cts.Token) ?? throw new EndOfStreamException();
-            if (line.StartsWith("id: ", StringComparison.Ordinal)) id = long.Parse(line["id: ".Length..]);
-            if (line.StartsWith("data: ", StringComparison.Ordinal)) messages.Add((id, JsonNode.Parse(line["data: ".Length..])!));
-        }
-        return messages;
-    }
+    private Task<List<(long Id, JsonNode Message)>> ReceiveAsync(string token, int count, long lastEventId = 0) =>
+        PushStream.ReceiveAsync(_server.Http, token, count, lastEventId);
 
-    private async Task AdminPushAsync(object body, string key = AdminKey, HttpStatusCode expected = HttpStatusCode.OK)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/admin/push") { Content = JsonContent(body) };
-        request.Headers.Add("X-Admin-Key", key);
-        using var response = await _server.Http.SendAsync(request);
-        Assert.Equal(expected, response.StatusCode);
-    }
-
-    private static StringContent JsonContent(object body) =>
-        new(System.Text.Json.JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
+    private Task AdminPushAsync(object body, string key = AdminKey, HttpStatusCode expected = HttpStatusCode.OK) =>
+        PushStream.AdminPushAsync(_server.Http, key, body, expected);
 
     [Fact]
     public async Task Registration_queues_the_confirmation_and_messages_stay_until_acknowledged()

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -15,11 +16,18 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-/// <summary>A real server on a free loopback port with its own database file.</summary>
+/// <summary>
+/// A real server on a free loopback port with its own database: a SQLite file, or, when the environment names a
+/// PostgreSQL server (KORVANTA_TEST_POSTGRES, a connection string), a schema of its own there, with rankings in Redis
+/// when KORVANTA_TEST_REDIS names one. The same tests run on both stores that way.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public const string Title = "korvanta";
     private static int _devices;
+
+    public static string? PostgresServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+    public static string? RedisServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_REDIS") is { Length: > 0 } s ? s : null;
 
     private TestServer(KorvantaServerHandle handle, string directory, ManualClock clock, LogCapture log)
     {
@@ -33,6 +41,9 @@ public sealed class TestServer : IAsyncDisposable
     public KorvantaServerHandle Handle { get; }
     public string Directory { get; }
     public string DatabasePath => Path.Combine(Directory, "backend.db");
+
+    /// <summary>The PostgreSQL schema of this server's data; null on SQLite.</summary>
+    public string? Schema { get; private init; }
     public ManualClock Clock { get; }
 
     /// <summary>Warnings and errors the server logged.</summary>
@@ -44,7 +55,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(bool seed = false, Action<ServerOptions>? configure = null, string? directory = null)
     {
-        directory ??= Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        directory ??= TestDirectory.NewPath("server");
         System.IO.Directory.CreateDirectory(directory);
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions
@@ -54,10 +65,88 @@ public sealed class TestServer : IAsyncDisposable
             Clock = clock,
             Seed = seed,
         };
+        string? schema = null;
+        if (PostgresServer is { } pg)
+        {
+            // The schema's name stays in the directory, so a restart on the directory finds the same data.
+            var marker = Path.Combine(directory, "postgres-schema");
+            if (File.Exists(marker)) schema = await File.ReadAllTextAsync(marker);
+            else await File.WriteAllTextAsync(marker, schema = "t_" + Guid.NewGuid().ToString("N"));
+            await using (var admin = new Npgsql.NpgsqlConnection(pg))
+            {
+                await admin.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", admin);
+                try
+                {
+                    await cmd.ExecuteNonQueryAsync();
+                }
+                catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation)
+                {
+                    // Another server of the same test made it at the same moment.
+                }
+            }
+            options.Database = new DatabaseOptions
+            {
+                Provider = "postgres",
+                ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 20 }.ToString(),
+            };
+            if (RedisServer is { } redis) options.Redis = new RedisOptions { Configuration = redis, KeyPrefix = schema + ":" };
+        }
         var log = new LogCapture();
         options.ConfigureLogging = b => b.AddProvider(log);
         configure?.Invoke(options);
-        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log);
+        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log) { Schema = schema };
+    }
+
+    /// <summary>A connection to the database a test server in <paramref name="directory"/> keeps, whichever engine.</summary>
+    private static DbConnection OpenDatabase(string directory)
+    {
+        var marker = Path.Combine(directory, "postgres-schema");
+        DbConnection c = PostgresServer is { } pg && File.Exists(marker)
+            ? new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = File.ReadAllText(marker), Pooling = false }.ToString())
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(directory, "backend.db")};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Changes the database behind the server's back (a file from an older version, damage).</summary>
+    public static void ExecuteSql(string directory, string sql)
+    {
+        using var c = OpenDatabase(directory);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Every text and blob of every table, blobs also as UTF-8 and base64url.</summary>
+    public string DumpDatabase()
+    {
+        var sb = new StringBuilder();
+        using var c = OpenDatabase(Directory);
+        var tables = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = Schema is null
+                ? "SELECT name FROM sqlite_master WHERE type = 'table'"
+                : $"SELECT table_name FROM information_schema.tables WHERE table_schema = '{Schema}'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        Assert.Contains("players", tables);
+        foreach (var t in tables)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT * FROM \"{t}\"";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                for (var i = 0; i < r.FieldCount; i++)
+                    sb.Append(r.GetValue(i) switch
+                    {
+                        byte[] b => Encoding.UTF8.GetString(b) + " " + Convert.ToBase64String(b),
+                        var v => v.ToString(),
+                    }).Append('|');
+        }
+        return sb.ToString();
     }
 
     /// <summary>Signs in a new device and answers a client carrying its ticket.</summary>
@@ -129,8 +218,14 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Handle.DisposeAsync();
         if (KeepFiles) return;
-        try { System.IO.Directory.Delete(Directory, recursive: true); }
-        catch (IOException) { }
+        if (Schema is not null)
+        {
+            await using var admin = new Npgsql.NpgsqlConnection(PostgresServer);
+            await admin.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA IF EXISTS {Schema} CASCADE", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        TestDirectory.Delete(Directory);
     }
 }
 

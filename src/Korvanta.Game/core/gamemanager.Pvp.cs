@@ -92,6 +92,9 @@ public partial class gamemanager
             Log.Info($"PVP match won: +{Num(gained)}, wall {Num(wall)}");
         }
         else ApplyDefeat();
+        // time stops here: the standing wall keeps its side's colour, not a hit flash cut short
+        foreach (var o in pvp_destroy_on_matchend)
+            if (o.Exists && o.GetComponent<pvp_spawner>() is { } w && o.GetComponentInChildren<MeshRenderer>() is { } body) body.color = w.SideColor;
         EndBattleControls();
         DataManager?.UpdateLeaderBoard_pvp();
     }
