@@ -150,6 +150,31 @@ public class PvpTests
     }
 
     [Fact]
+    public void In_the_arena_the_players_held_fire_reaches_the_opponents_wall_and_the_opponents_turrets_reach_his()
+    {
+        using var server = Seeded();
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        p.OpenPvp();
+        p.StartMatch();
+        Assert.True(EnemyTurrets(gm) > 0);
+        var own = p.Wall(enemy: false);
+        var enemy = p.Wall(enemy: true);
+        int ownStart = own.number, enemyStart = enemy.number;
+
+        // let the camera reach the arena view, then hold the finger on the opponent's wall
+        host.Step(60);
+        var aim = gm.maincam!.WorldToScreenPoint(enemy.transform.position);
+        host.PointerDown(aim.X, aim.Y);
+        host.StepSeconds(3);
+        host.PointerUp();
+        Assert.True(enemy.number < enemyStart, $"the opponent's wall still reads {enemy.number}");
+        Assert.True(own.number < ownStart, $"the player's wall still reads {own.number}");
+        Assert.True(gm.inpvpbattle);
+    }
+
+    [Fact]
     public void Freeze_unfreeze_and_surrender_and_walls_breaking_together_each_end_the_match_with_one_result()
     {
         using var server = Seeded();

@@ -34,4 +34,12 @@ public partial class spawner
         var wall = GetComponent<pvp_spawner>();
         if (wall is not null) colour = wall.SideColor;
     }
+
+    partial void PvpWallFlash(ref Color flash)
+    {
+        var wall = GetComponent<pvp_spawner>();
+        if (wall is null) return;
+        var c = wall.SideColor;
+        flash = new Color(c.r + (1 - c.r) * 0.55f, c.g + (1 - c.g) * 0.55f, c.b + (1 - c.b) * 0.55f, c.a);
+    }
 }

@@ -154,7 +154,9 @@ public partial class spawner : Component
     /// </summary>
     void Flash()
     {
-        if (_renderer is not null) _renderer.color = FlashColor;
+        var flash = FlashColor;
+        PvpWallFlash(ref flash);
+        if (_renderer is not null) _renderer.color = flash;
         _flashes.Add((FlashSeconds, World.Time.frameCount));
     }
 
@@ -198,4 +200,7 @@ public partial class spawner : Component
 
     /// <summary>A PVP wall keeps the colour of its side.</summary>
     partial void PvpWallColor(ref Color colour);
+
+    /// <summary>A PVP wall flashes a lighter shade of its side's colour, so the side stays plain under fire.</summary>
+    partial void PvpWallFlash(ref Color flash);
 }
