@@ -96,7 +96,7 @@ public sealed class OnlineStartupTests : IDisposable
         var device = LoopbackServer.NewDevice();
         using var log = Log.Capture();
         Uri address;
-        using (var online = OnlineServices.Start(new OnlineOptions { DeviceId = device, DataDirectory = _dir, TitleId = "korvanta-staging", StartEmbedded = EmbeddedBackend.Start }))
+        using (var online = OnlineServices.Start(new OnlineOptions { DeviceId = device, DataDirectory = _dir, ConfigDirectory = _dir, TitleId = "korvanta-staging", StartEmbedded = EmbeddedBackend.Start }))
         {
             Assert.NotNull(online.Server);
             Assert.Same(online.Backend, BackendClient.Current);
@@ -133,6 +133,7 @@ public sealed class OnlineStartupTests : IDisposable
         var database = Path.Combine(_dir, OnlineOptions.DatabaseFile);
         if (name == "damaged database") File.WriteAllText(database, "this is not a database, and stays as it is");
         options.DataDirectory = _dir;
+        options.ConfigDirectory = _dir;
         options.DeviceId = LoopbackServer.NewDevice();
         options.StartEmbedded = EmbeddedBackend.Start;
         using var log = Log.Capture();

@@ -32,8 +32,14 @@ public static class ChildProgram
         }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // the game keeps per-user files (a push token per device) in the user's configuration
+        // directory: the tests' runs keep theirs out of the real one
+        psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         return psi;
     }
+
+    /// <summary>The configuration directory (XDG_CONFIG_HOME) the child programs get.</summary>
+    public static readonly string ConfigHome = Path.Combine(Path.GetTempPath(), "korvanta-tests-config");
 
     /// <summary>Whether a tool is on the path.</summary>
     public static bool OnPath(string tool) =>
