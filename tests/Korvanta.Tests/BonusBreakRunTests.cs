@@ -14,12 +14,13 @@ public class BonusBreakRunTests
 
     /// <summary>One button: how the program starts, what the script does first, the press, and the state its grant changes.</summary>
     public sealed record Road(string Kind, string[] Args, string Setup, string Request, Func<JsonElement, string> Observe,
-        Func<JsonElement, string> Expected, bool Saved, float BackendSeconds = 0, bool Returning = false);
+        Func<JsonElement, string> Expected, bool Saved, float BackendSeconds = 0, bool Returning = false, bool SavedOnBackend = false);
 
     static JsonElement Game(JsonElement d) => d.GetProperty("game");
     static int Num(JsonElement d, string name) => Game(d).GetProperty(name).GetInt32();
     static string Balances(JsonElement d) => $"coin {Num(d, "coin")} gem {Num(d, "gem")}";
     static string Turrets(JsonElement d) => string.Join(",", Game(d).GetProperty("turrets").EnumerateArray().Select(t => t.GetProperty("type").GetInt32()));
+    static int Wall(JsonElement d) => Game(d).GetProperty("pvp").GetProperty("wall").GetInt32();
     static bool Panel(JsonElement d, string path) => d.GetProperty("panels").EnumerateArray().Any(p => p.GetString() == path);
 
     /// <summary>Fire held while the aim sweeps across the field for about <paramref name="seconds"/>.</summary>
@@ -52,6 +53,8 @@ public class BonusBreakRunTests
         new("daily", ["--open", "daily"], "wait-real 3\nclick Canvas/dailyreward_panel/card/claim_button\nwait-real 2\n",
             "click Canvas/dailyreward_panel/rewardpanel/card/double_button",
             Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 2}", Saved: true, Returning: true),
+        new("pvp_upgrade_wall", ["--open", "pvp"], "wait-real 4\n", "click Canvas/UI_pvp_panel/pvp_upgrade_wall_button",
+            d => "wall " + Wall(d), d => "wall " + (Wall(d) + Wall(d) / 20), Saved: true, BackendSeconds: 2, Returning: true, SavedOnBackend: true),
         new("bank", ["--open", "bank"], "wait-real 3\n", "click Canvas/timedreward_panel/card/claim_button",
             Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 5}", Saved: true, BackendSeconds: 2, Returning: true),
     ];
@@ -89,7 +92,8 @@ public class BonusBreakRunTests
             {waitBackend}dump
             quit
             """);
-        string[] common = ["--headless", "--data-dir", data, "--bonus-wait", "1", "--device-id", "bonus-run-" + Guid.NewGuid().ToString("N")];
+        string device = "bonus-run-" + Guid.NewGuid().ToString("N");
+        string[] common = ["--headless", "--data-dir", data, "--bonus-wait", "1", "--device-id", device];
         var r = ProgramRun.Run([.. common, .. road.Args, "--script", script], timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var dumps = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
@@ -108,8 +112,11 @@ public class BonusBreakRunTests
         Assert.Contains("HandleRewardedAdRewarded event received for 1 bonus", r.Stderr);
 
         if (!road.Saved) return;
-        File.WriteAllText(script, "wait 5\ndump\nquit\n");
-        var again = ProgramRun.Run(["--headless", "--offline", "--data-dir", data, "--script", script]);
+        // the next start: the profile, or (the wall) what the in-game back-end keeps in the data directory
+        File.WriteAllText(script, road.SavedOnBackend ? "wait-real 4\ndump\nquit\n" : "wait 5\ndump\nquit\n");
+        var again = ProgramRun.Run(road.SavedOnBackend
+            ? ["--headless", "--data-dir", data, "--device-id", device, .. road.Args, "--script", script]
+            : ["--headless", "--offline", "--data-dir", data, "--script", script]);
         Assert.True(again.ExitCode == 0, again.Stderr);
         Assert.Equal(road.Observe(after), road.Observe(JsonDocument.Parse(again.Stdout.Trim()).RootElement));
     }
