@@ -23,6 +23,24 @@ public class BonusBreakRunTests
     static int Wall(JsonElement d) => Game(d).GetProperty("pvp").GetProperty("wall").GetInt32();
     static bool Panel(JsonElement d, string path) => d.GetProperty("panels").EnumerateArray().Any(p => p.GetString() == path);
 
+    /// <summary>The first-run cards followed: Laser II dragged onto the first front pad, the tutorial level won.</summary>
+    static readonly string FirstLesson = """
+        click Canvas/tutorial_0/ok_button
+        wait 2
+        click Canvas/tutorial_1/open_button
+        wait 2
+        pointer-move 406 1325
+        wait 1
+        pointer-down 406 1325
+        wait 1
+        pointer-move 273 1325
+        wait 2
+        pointer-up
+        wait 3
+        click Canvas/tutorial_2_touchtoshoot/card/ok_button
+
+        """ + Sweep(45);
+
     /// <summary>Fire held while the aim sweeps across the field for about <paramref name="seconds"/>.</summary>
     static string Sweep(int seconds)
     {
@@ -36,7 +54,9 @@ public class BonusBreakRunTests
     [
         new("gem", ["--offline", "--open", "sidebar"], "", "click Canvas/UIsidebar/bar/watch_gem_button",
             Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 1}", Saved: true),
-        new("store_upgrade", ["--offline"], "", "click Canvas/UI_store_freeupgradepanel/watch_button",
+        // the first start's offer waits until the tutorial is over: through it, then home
+        new("store_upgrade", ["--offline"], FirstLesson + "click Canvas/winlevel_caculatepanel/card/home_button\nwait 2\n",
+            "click Canvas/UI_store_freeupgradepanel/watch_button",
             Turrets, _ => "32,20,4", Saved: true),
         new("upgrade", ["--offline", "--open", "upgrade-panel"], "", "click Canvas/UI_canvas_upgrade/UI_upgrade_threebuttons_watch",
             Turrets, _ => "44,20,0", Saved: true),

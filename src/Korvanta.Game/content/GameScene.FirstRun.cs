@@ -9,8 +9,8 @@ public static partial class GameScene
     static void AddFirstRunHints(SceneContext scene, gamemanager gm, menumanager menus, Transform canvas)
     {
         // the welcome, then where to drag: cards in the open field, clear of the mounts
-        Restyle(gm.tutorial_0, ScreenTop + 170, 420, UiIcon.Star, "WELCOME, COMMANDER!",
-            "Blocks are marching on your base. Three turrets are ready for you.");
+        Restyle(gm.tutorial_0, ScreenTop + 170, 480, UiIcon.Star, "WELCOME, COMMANDER!",
+            "Blocks are marching on your base. Two turrets guard the front row; a third waits in the warehouse.", textHeight: 160);
         Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
         {
             gm.Finish_tutorial_0();
@@ -63,6 +63,9 @@ public static partial class GameScene
         var noslot = full.AddComponent<store_noslot>();
         Restyle(full, ScreenTop + 350, 440, UiIcon.Lock, "WAREHOUSE FULL", "Sell a turret or move one to the front row to make room.");
         OkButton(full.transform, noslot.close);
+
+        // on a first start the offer comes with the granted turrets; it waits until the hints are read
+        offer.GetComponent<menuonly_panel>()!.waitFor = [gm.tutorial_0, gm.tutorial_1, gm.Menus?.tutorial_store];
     }
 
     /// <summary>Turns one of the simple message cards into a headed card at a height above the turrets.</summary>

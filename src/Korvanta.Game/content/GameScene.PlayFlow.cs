@@ -125,8 +125,8 @@ public static partial class GameScene
         var prompt = Overlay(canvas, "tutorial_2_touchtoshoot");
         var button = prompt.gameObject.AddComponent<UiButton>();
         button.onClick.AddListener(gm.Tutorial_touch_to_shoot);
-        var card = HeadedCard(prompt.transform, 720, UiIcon.ArrowDown, Look.Title, "TOUCH TO SHOOT",
-            "Hold your finger on the field and your front turrets fire. Break every block before it reaches the red line!");
+        var card = HeadedCard(prompt.transform, 820, UiIcon.ArrowDown, Look.Title, "HOLD TO SHOOT",
+            "Hold the mouse button (or Space) and sweep across the blocks: your front turrets aim where you point. Break every block before it reaches the red line!", 280);
         Kit.Button(card, "ok_button", "GOT IT", Look.Go, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Tutorial_touch_to_shoot, 64);
         gm.tutorial_2_touchtoshoot = prompt.gameObject;
     }
@@ -285,12 +285,12 @@ public static partial class GameScene
     }
 
     /// <summary>A card headed by a big icon and a title, with an optional text below them.</summary>
-    static Transform HeadedCard(Transform overlay, float height, UiIcon icon, Color iconColor, string title, string? body)
+    static Transform HeadedCard(Transform overlay, float height, UiIcon icon, Color iconColor, string title, string? body, float bodyHeight = 180)
     {
         var card = CardOf(overlay, height);
         Kit.Icon(card, "icon", icon, iconColor, Kit.Top, new Vector2(0, -50), 130);
         Title(card, title, -190);
-        if (body is not null) Body(card, body, -290, 180);
+        if (body is not null) Body(card, body, -290, bodyHeight);
         return card;
     }
 

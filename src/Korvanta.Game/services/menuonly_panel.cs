@@ -11,6 +11,9 @@ public class menuonly_panel : Component
 {
     bool _hidden;
 
+    /// <summary>Cards this one waits for: while any of them is shown, this one is not drawn.</summary>
+    public SceneObject?[] waitFor = [];
+
     /// <summary>Open but not drawn now.</summary>
     public bool Hidden => _hidden;
 
@@ -18,6 +21,8 @@ public class menuonly_panel : Component
     {
         var gm = gamemanager.GM;
         bool hide = gm is not null && (gm.inlevel || gm.inpvpbattle || gm.Menus?.pvpstuff is { activeSelf: true });
+        // a notice that waits for other cards: it stays open and shows once they are closed
+        foreach (var other in waitFor) hide |= other is { Exists: true, activeSelf: true };
         if (hide == _hidden) return;
         _hidden = hide;
         if (GetComponent<UiImage>() is { } card) card.enabled = !hide;
