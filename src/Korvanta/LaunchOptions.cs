@@ -25,10 +25,10 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     /// <summary>From --server URL: the back-end to use instead of the one started inside the game.</summary>
     public string? ServerUrl { get; init; }
+    /// <summary>From --verbose: the debug lines go to the log too.</summary>
+    public bool Verbose { get; init; }
     /// <summary>From --offline: no back-end at all.</summary>
     public bool Offline { get; init; }
-    /// <summary>From --debug-log: also write the debug lines of the frame loop (every hit, every step's search).</summary>
-    public bool DebugLog { get; init; }
     /// <summary>From --device-id ID: sign in as this device instead of this machine and user.</summary>
     public string? DeviceId { get; init; }
     /// <summary>From --open SCREEN: open a menu screen as soon as the profile is loaded (designers, screenshots).</summary>
@@ -69,8 +69,6 @@ public sealed record LaunchOptions
             (o, v) => o with { ServerUrl = ParseHttpUrl(v) }),
         new("--offline", null, "play without a back-end (the local profile only)",
             (o, _) => o with { Offline = true }),
-        new("--debug-log", null, "also log the debug lines of play (\"hit\" on every hit, \"found\" on every step); off by default",
-            (o, _) => o with { DebugLog = true }),
         new("--device-id", "ID", "sign in as this device (8 to 256 printable characters) instead of this machine and user",
             (o, v) => o with { DeviceId = ParseDeviceId(v) }),
         new("--open", "SCREEN", $"open a menu screen at once: {string.Join(", ", OpenableScreens)}",
@@ -81,6 +79,8 @@ public sealed record LaunchOptions
             (o, _) => o with { NoBonusBreaks = true }),
         new("--reset-profile", null, "clear the profile's marker (\"hassave\"), write the profile and exit",
             (o, _) => o with { ResetProfile = true }),
+        new("--verbose", null, "write the debug lines to the log too",
+            (o, _) => o with { Verbose = true }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
     ];

@@ -61,7 +61,7 @@ static class Program
 
     static void OpenLog(LaunchOptions options)
     {
-        Log.DebugEnabled = options.DebugLog;
+        Log.Verbose = options.Verbose;
         Log.OpenFile(AppData.Configure(options.DataDir));
     }
 

@@ -33,7 +33,7 @@ public class arrangemanager : Component
             return;
         }
         // fixed log text
-        Log.Info("end");
+        Log.Debug("end");
         if (!gm.inendless)
         {
             gm.Winlevel_Calculate_Panel();
