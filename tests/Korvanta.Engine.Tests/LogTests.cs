@@ -77,5 +77,4 @@ public class LogTests
         }
         finally { Environment.SetEnvironmentVariable(AppData.EnvironmentVariable, saved); }
     }
-
 }
