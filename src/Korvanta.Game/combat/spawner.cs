@@ -78,7 +78,7 @@ public partial class spawner : Component
     float _pop;
     Vector3 _labelScale;
 
-    protected override void OnFrame()
+    void PopStep()
     {
         if (_pop <= 0f || newtextmesh is null || !newtextmesh.Exists) return;
         if (_labelScale == default) _labelScale = newtextmesh.transform.localScale;
@@ -177,6 +177,7 @@ public partial class spawner : Component
 
     protected override void OnFrame()
     {
+        PopStep();
         if (_flashes.Count == 0) return;
         var clock = World.Time;
         bool due = false;
