@@ -15,8 +15,6 @@ namespace Korvanta.Bench;
 /// </summary>
 static class EndlessBench
 {
-    /// <summary>The finger sweeps from side to side over this half-width, at this distance down the field.</summary>
-    const float SweepX = 6.5f, AimZ = 6f;
     public static int Run(string[] args)
     {
         float seconds = 60f;
@@ -53,51 +51,25 @@ static class EndlessBench
     {
         AppData.ResetForNewRun();
         AppData.Configure(dir);
-        SaveSystem.ResetForTests();
-        SaveSystem.Initialize(SaveSystem.DefaultFile);
-        SaveSystem.SetBool("hassave", true);
-        SaveSystem.SetInt("level", 10);
-        SaveSystem.SetString("occupied_slot", "t,t,t,t,t,");
-        var t = type.ToString(CultureInfo.InvariantCulture) + ",";
-        SaveSystem.SetString("bometype_slot", t + t + t + t + t);
-        SaveSystem.SaveToDisk();
-        SaveSystem.ResetForTests();
-        gamemanager.ResetInstance();
+        BusyEndless.WriteProfile(type);
 
         using var host = new HeadlessHost();
         var scene = GameScene.Build(host.World, new GameOptions { Offline = true });
         host.Step(5);
         var gm = scene.GM;
-        var turrets = gm.PlayerTurrets();
-        if (turrets.Count != 5)
-        {
-            Console.Error.WriteLine($"expected five turrets, found {turrets.Count}");
-            return 1;
-        }
-        var record = turrets[0].bombList[type];
-        if (pellets >= 0) record.shotgunPellets = Math.Min(pellets, turrets[0].shotgunLocator.Length);
-        // slower shots fly longer: more of them are in the air at once
-        record.min *= forceScale;
-        record.max *= forceScale;
-        Console.WriteLine($"turrets: 5 × \"{record.name}\" (type {type}): {record.shotgunPellets} pellets + 1 per shot, " +
-                          $"cooldown {cooldown:0.###} s (record {record.rapidFireCooldown:0.###} s), forces {record.min}–{record.max}");
-        record.rapidFireCooldown = cooldown;
-        foreach (var a in turrets) a.rapidFireDelay = 0f;
-
-        gm.home_panel?.SetActive(false);
-        gm.LoadEndless();
-        var cam = gm.maincam!;
+        var run = BusyEndless.Start(gm, type, cooldown, pellets, forceScale, Console.Out);
+        if (run is null) return 1;
 
         int frames = (int)(seconds * 50);
         var times = new double[frames];
         long allocated = 0;
         var liveSamples = new List<int>();
-        int maxLive = 0, continues = 0, restarts = 0;
+        int maxLive = 0;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         host.FireDown();
         for (int f = 0; f < frames; f++)
         {
-            var aim = cam.WorldToScreenPoint(new Vector3(SweepX * MathF.Sin(f * 0.03f), gamemanager.TurretHeight, AimZ));
+            var aim = run.Aim(f);
             host.PointerMove(aim.X, aim.Y);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -108,22 +80,11 @@ static class EndlessBench
 
             if (f % 10 == 0)
             {
-                int live = CountProjectiles(host.World);
+                int live = BusyEndless.CountProjectiles(host.World);
                 liveSamples.Add(live);
                 maxLive = Math.Max(maxLive, live);
             }
-            if (gm.GameOver_pause_panel is { activeSelf: true })
-            {
-                gm.GameOver_Pause_Continue_Grant();
-                continues++;
-            }
-            else if (!gm.inlevel)
-            {
-                gm.GameOver_Caculate_Panel_Close("home");
-                gm.home_panel?.SetActive(false);
-                gm.LoadEndless();
-                restarts++;
-            }
+            run.KeepGoing();
         }
         host.FireUp();
         gc0 = GC.CollectionCount(0) - gc0;
@@ -135,7 +96,7 @@ static class EndlessBench
         // the first seconds warm the code up; the figures are of the rest
         var steady = sorted.Length > 500 ? SteadyPart(times, 250) : sorted;
         liveSamples.Sort();
-        Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {continues}, restarts {restarts}");
+        Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {run.Continues}, restarts {run.Restarts}");
         Console.WriteLine($"frame (fixed steps + frame step): median {Percentile(steady, 0.5):0.000} ms, p99 {Percentile(steady, 0.99):0.000} ms, max {steady[^1]:0.000} ms (after the first 5 s)");
         Console.WriteLine($"frame, whole run:                 median {Percentile(sorted, 0.5):0.000} ms, p99 {Percentile(sorted, 0.99):0.000} ms");
         Console.WriteLine($"live projectiles: median {liveSamples[liveSamples.Count / 2]}, max {maxLive}");
@@ -152,12 +113,4 @@ static class EndlessBench
     }
 
     static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    static int CountProjectiles(World world)
-    {
-        int n = 0;
-        foreach (var o in world.Objects)
-            if (o.Exists && o.GetComponent<ExplodingProjectile>() is not null) n++;
-        return n;
-    }
 }

@@ -30,6 +30,7 @@ var modes = new (string Name, Func<Pacer> Make)[]
     ("window library's own cap", () => new CapPacer()),
     ("sleep only", () => new SleepPacer()),
     ("pacer, 10 ms spin margin", () => new SpinPacer(0.010)),
+    ("pacer, 4 ms spin margin", () => new SpinPacer(0.004)),
     ("pacer, 2 ms spin margin", () => new SpinPacer(0.002)),
     ("pacer, 1 ms spin margin", () => new SpinPacer(0.001)),
 };

@@ -17,7 +17,7 @@ Console.WriteLine($"{players:N0} players, {samples:N0} samples per measurement, 
 
 var clock = TimeProvider.System;
 var sw = Stopwatch.StartNew();
-using (var store = new GameStore(dbPath))
+using (var store = GameStore.Open(new ServerOptions { DatabasePath = dbPath }))
 {
     if (store.Read(s => s.PlayerCount()) == 0)
     {
@@ -30,7 +30,12 @@ using (var store = new GameStore(dbPath))
 }
 
 sw.Restart();
-var options = new ServerOptions { DatabasePath = dbPath, Urls = "http://127.0.0.1:0", Seed = false, Clock = clock };
+// the limiter stays in the request path, with room for one client's thousands of timed writes
+var options = new ServerOptions
+{
+    DatabasePath = dbPath, Urls = "http://127.0.0.1:0", Seed = false, Clock = clock,
+    RateLimits = new RateLimitOptions { WritesPerAddressPerMinute = 1_000_000, WritesPerPlayerPerMinute = 1_000_000 },
+};
 await using var server = await KorvantaServer.StartAsync(options);
 var backend = server.Backend;
 Console.WriteLine($"server start with the ranking index loaded: {sw.Elapsed.TotalSeconds:F1} s");
@@ -60,10 +65,10 @@ void Measure(string name, Action<int> op, int? count = null)
 
 Console.WriteLine();
 Console.WriteLine("operation (names included)                           per call");
-Measure("around player, 10 entries, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)));
-Measure("around player, 1 entry, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 1)));
-Measure("top 20, rank index", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)));
-Measure($"top 20 from position {players / 2}, rank index", i => backend.RankingTop(new RankingTopRequest("wall", players / 2, 20)));
+Measure("around player, 10 entries, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)).GetAwaiter().GetResult());
+Measure("around player, 1 entry, rank index", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 1)).GetAwaiter().GetResult());
+Measure("top 20, rank index", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)).GetAwaiter().GetResult());
+Measure($"top 20 from position {players / 2}, rank index", i => backend.RankingTop(new RankingTopRequest("wall", players / 2, 20)).GetAwaiter().GetResult());
 
 // With a writer posting new values all the while (the index takes its write lock for each).
 using (var stop = new CancellationTokenSource())
@@ -76,13 +81,13 @@ using (var stop = new CancellationTokenSource())
         {
             var id = wr.Next(1, players + 1);
             backend.PostStatistics(new PlayerRecord(id, "", null, 0),
-                new PostStatisticsRequest([new StatisticValue("wall", (long)Math.Round(10000 + 2000 * Gaussian(wr)))]));
+                new PostStatisticsRequest([new StatisticValue("wall", (long)Math.Round(10000 + 2000 * Gaussian(wr)))])).GetAwaiter().GetResult();
             posts++;
         }
     });
     var t0 = Stopwatch.GetTimestamp();
-    Measure("around player, 10 entries, index, writer running", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)));
-    Measure("top 20, index, writer running", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)));
+    Measure("around player, 10 entries, index, writer running", i => backend.RankingAround(records[i], new RankingAroundRequest("wall", 10)).GetAwaiter().GetResult());
+    Measure("top 20, index, writer running", i => backend.RankingTop(new RankingTopRequest("wall", 0, 20)).GetAwaiter().GetResult());
     stop.Cancel();
     await writer;
     Console.WriteLine($"  (the writer posted {posts / Stopwatch.GetElapsedTime(t0).TotalSeconds:N0} values/s meanwhile)");
@@ -117,9 +122,30 @@ Measure("HTTP /inventory/get (ticket check and two reads)", _ => Post("/inventor
 Measure("HTTP /rankings/around, 10 entries", _ => Post("/rankings/around", new { statistic = "wall", maxEntries = 10 }));
 Measure("HTTP /rankings/top, 20 entries", _ => Post("/rankings/top", new { statistic = "wall", startPosition = 0, maxEntries = 20 }));
 
+// What the game itself sends, request by request, when the PVP panel opens and a match ends.
+Console.WriteLine();
+Console.WriteLine("the game's own requests over HTTP (one client, sequential)");
+var opponent = 1.ToString("X16");
+var game = new (string Name, string Path, Func<int, object> Body)[]
+{
+    ("game: own wall, /statistics/get", "/statistics/get", _ => new { names = new[] { "wall" } }),
+    ("game: own line, /rankings/around 1", "/rankings/around", _ => new { statistic = "wall", maxEntries = 1 }),
+    ("game: list, /rankings/top 20", "/rankings/top", _ => new { statistic = "wall", startPosition = 0, maxEntries = 20 }),
+    ("game: opponent, /rankings/around 10", "/rankings/around", _ => new { statistic = "wall", maxEntries = 10 }),
+    ("game: opponent's layout, /data/get", "/data/get", _ => new { playerId = opponent }),
+    ("game: match result, /statistics/update", "/statistics/update", i => new { statistics = new[] { new { name = "wall", value = 10000 + i % 2 } } }),
+};
+foreach (var (name, path, body) in game) Measure("HTTP " + name, i => Post(path, body(i)));
+Measure("HTTP game: the PVP panel opening, all five reads in turn", i =>
+{
+    foreach (var (_, path, body) in game[..5]) Post(path, body(i));
+});
+
 var goal = results.Where(r => r.Name.Contains("index")).All(r => Pct(r.Ms, 0.99) <= 5);
+var gameGoal = results.Where(r => r.Name.StartsWith("HTTP game:", StringComparison.Ordinal) && !r.Name.Contains("opening")).All(r => Pct(r.Ms, 0.99) <= 5);
 Console.WriteLine();
 Console.WriteLine($"goal p99 <= 5 ms for every rank-index measurement: {(goal ? "met" : "MISSED")}");
+Console.WriteLine($"goal p99 <= 5 ms for every request the game sends: {(gameGoal ? "met" : "MISSED")}");
 
 await server.StopAsync();
 if (StringArg("--keep") is null) Directory.Delete(dir, recursive: true);

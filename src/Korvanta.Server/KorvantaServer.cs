@@ -1,6 +1,7 @@
 using Korvanta.Server.Api;
 using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -43,6 +44,17 @@ public static class KorvantaServer
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
         });
+        var proxies = options.TrustedProxies.Select(p => System.Net.IPAddress.TryParse(p, out var ip) ? ip
+            : throw new InvalidOperationException($"TrustedProxies: '{p}' is not an IP address.")).ToList();
+        if (proxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                o.ForwardLimit = 1;
+                o.KnownIPNetworks.Clear();
+                o.KnownProxies.Clear();
+                foreach (var ip in proxies) o.KnownProxies.Add(ip);
+            });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
         if (options.RateLimits.Enabled) Throttle.AddTo(builder.Services, options.RateLimits);
@@ -55,16 +67,20 @@ public static class KorvantaServer
             return Task.CompletedTask;
         }));
 
-        var store = new GameStore(options.DatabasePath);
+        var store = GameStore.Open(options);
         WebApplication? app = null;
+        Cluster? cluster = null;
         try
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
-            var backend = new Backend(store, options, log);
+            cluster = await Cluster.ConnectAsync(options, store, log);
+            var backend = new Backend(store, options, log, cluster?.Rankings);
+            cluster?.Attach(backend.Push);
 
+            if (proxies.Count > 0) app.UseForwardedHeaders();
             HttpApi.UseErrorBodies(app, log);
             if (options.RateLimits.Enabled) app.UseRateLimiter();
             app.MapOpenApi("/openapi.json");
@@ -73,13 +89,15 @@ public static class KorvantaServer
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToArray();
-            log.LogInformation("Korvanta back-end listening on {Addresses} with database {Database}.",
-                string.Join(", ", addresses.Select(a => a.ToString())), store.DatabasePath);
-            return new KorvantaServerHandle(app, store, backend, addresses);
+            log.LogInformation("Korvanta back-end listening on {Addresses} with database {Database}{Redis}.",
+                string.Join(", ", addresses.Select(a => a.ToString())), store.Description,
+                cluster is null ? "" : ", rankings and push across nodes in Redis");
+            return new KorvantaServerHandle(app, store, backend, addresses, cluster);
         }
         catch
         {
             if (app is not null) await app.DisposeAsync();
+            if (cluster is not null) await cluster.DisposeAsync();
             store.Dispose();
             throw;
         }

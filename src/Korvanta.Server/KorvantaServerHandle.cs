@@ -15,12 +15,14 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly GameStore _store;
+    private readonly Cluster? _cluster;
     private int _stopped;
 
-    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses)
+    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, Cluster? cluster)
     {
         _app = app;
         _store = store;
+        _cluster = cluster;
         Backend = backend;
         Addresses = addresses;
     }
@@ -46,6 +48,7 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            if (_cluster is not null) await _cluster.DisposeAsync();
             _store.Dispose();
         }
     }

@@ -8,6 +8,12 @@ public sealed class ServerOptions
     /// <summary>SQLite database file; created with its schema when missing.</summary>
     public string DatabasePath { get; set; } = "backend.db";
 
+    /// <summary>Which database engine keeps the data: the SQLite file above, or a PostgreSQL server.</summary>
+    public DatabaseOptions Database { get; set; } = new();
+
+    /// <summary>Redis for rankings and for push across nodes; off when its configuration is empty.</summary>
+    public RedisOptions Redis { get; set; } = new();
+
     /// <summary>Listening addresses separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
 
@@ -19,6 +25,12 @@ public sealed class ServerOptions
 
     /// <summary>Where log lines go; null keeps the server silent.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>
+    /// Addresses of reverse proxies in front of the server. Only from these is X-Forwarded-For believed, so that
+    /// per-address limits count the players' addresses and not the proxy's; from anyone else it is ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     /// <summary>Key for the operator endpoints (X-Admin-Key). Empty switches them off.</summary>
     public string AdminKey { get; set; } = "";
@@ -59,6 +71,24 @@ public sealed class RateLimitOptions
         if (LoginFailureBackoff < TimeSpan.Zero || LoginFailureBackoffMax < LoginFailureBackoff)
             throw new InvalidOperationException("RateLimits: the login back-off settings are inconsistent.");
     }
+}
+
+public sealed class DatabaseOptions
+{
+    /// <summary><c>sqlite</c> (the file in <see cref="ServerOptions.DatabasePath"/>) or <c>postgres</c>.</summary>
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string (Host=...;Port=...;Database=...;Username=...;Password=...).</summary>
+    public string ConnectionString { get; set; } = "";
+}
+
+public sealed class RedisOptions
+{
+    /// <summary>The Redis client configuration, e.g. <c>127.0.0.1:6379</c>; empty keeps rankings in process.</summary>
+    public string Configuration { get; set; } = "";
+
+    /// <summary>Prefix of every key and channel, so several titles or test runs can share one Redis.</summary>
+    public string KeyPrefix { get; set; } = "korvanta:";
 }
 
 /// <summary>The game's configuration on the back-end.</summary>

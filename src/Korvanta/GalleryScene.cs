@@ -2,13 +2,20 @@ using Korvanta.Engine;
 
 namespace Korvanta;
 
-/// <summary>Every widget of the toolkit on one screen, to look at how they draw: lists, masks, fields, icons, text.</summary>
+/// <summary>
+/// Every widget of the toolkit on one screen, to look at how they draw: lists, masks, fields, icons,
+/// text; and, in the corner below the buttons, the field's sentry shooting crates and a barrel,
+/// which come back whenever all are broken.
+/// </summary>
 static class GalleryScene
 {
     public static void Build(World world, LaunchOptions options)
     {
         var cam = new SceneObject(world, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = Color.Rgb(44, 48, 64);
+        cam.transform.position = new Vector3(6f, 40f, 9f);
+        cam.transform.LookAt(new Vector3(6f, 0, 18.5f));
+        AddSentryCorner(world);
 
         var canvas = Ui.Canvas(world);
         var root = canvas.transform;
@@ -75,6 +82,27 @@ static class GalleryScene
         wheel.gameObject.AddComponent<Spin>();
 
         world.Post(() => field.Focus());
+    }
+
+    static void AddSentryCorner(World world)
+    {
+        var props = new Korvanta.Game.FieldProps();
+        Korvanta.Game.CombatContent.SetUpLayers(world);
+        world.Instantiate(props.Sentry, Vector3.Zero, Quaternion.Identity, null);
+        new SceneObject(world, "obstacles").Attach(new Obstacles { props = props });
+    }
+
+    /// <summary>Sets up two crates and a barrel in the sentry's range, again each time all are gone.</summary>
+    sealed class Obstacles : Component
+    {
+        public Korvanta.Game.FieldProps props = null!;
+        static readonly (Vector3 At, bool Barrel)[] Places = [(new(4.5f, 1, 2f), false), (new(-4.5f, 1, 0.5f), false), (new(7.5f, 1, -1.5f), true)];
+
+        protected override void OnFixedStep()
+        {
+            if (World.CountWithTag(Korvanta.Game.FieldProps.BreakableTag) > 0) return;
+            foreach (var (at, barrel) in Places) World.Instantiate(barrel ? props.Barrel : props.Crate, at, Quaternion.Identity, null);
+        }
     }
 
     /// <summary>Turns its object about the screen's axis, in real time.</summary>

@@ -1,3 +1,5 @@
+using static Korvanta.TestSupport.Approx;
+
 namespace Korvanta.Engine.Tests;
 
 /// <summary>Writes down the physics callbacks its object receives.</summary>
@@ -48,9 +50,6 @@ public class PhysicsTests
         rb.velocity = velocity;
         return rb;
     }
-
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     // ---- ray casts ----
 

@@ -54,4 +54,44 @@ public class SceneIndexTests
         Assert.Empty(world.FindComponents<Stepper>(includeInactive: true));
         World.ClearCurrent();
     }
+
+    [Fact]
+    public void Drawable_lists_follow_enabling_hiding_parenting_and_destruction_in_their_order()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        SceneObject Drawn(string name, Transform? parent = null)
+        {
+            var o = new SceneObject(world, name);
+            if (parent is not null) o.transform.SetParent(parent, false);
+            o.AddComponent<MeshRenderer>();
+            return o;
+        }
+        var a = Drawn("a");
+        var b = Drawn("b");
+        var c = Drawn("c", b.transform);
+        var d = Drawn("d");
+        var label = new SceneObject(world, "label").AddComponent<TextMesh>();
+        string Names() => string.Join(",", world.MeshRenderers.Items.Select(r => r.gameObject.name));
+        Assert.Equal("a,b,c,d", Names());
+        Assert.Same(label, Assert.Single(world.TextMeshes.Items));
+
+        b.SetActive(false);                          // hides its child too
+        a.GetComponent<MeshRenderer>()!.enabled = false;
+        Assert.Equal("d", Names());
+        a.GetComponent<MeshRenderer>()!.enabled = true;  // back at the end of the order
+        b.SetActive(true);
+        Assert.Equal("d,a,b,c", Names());
+
+        c.transform.SetParent(null, false);
+        b.SetActive(false);                          // c no longer hangs below b
+        SceneObject.Destroy(d);
+        SceneObject.Destroy(label.gameObject);
+        host.Step();
+        Assert.Equal("a,c", Names());
+        Assert.Equal(2, world.MeshRenderers.Count);
+        Assert.Empty(world.TextMeshes.Items);
+        // the same set a walk of the scene finds
+        Assert.Equal(world.FindComponents<MeshRenderer>().Where(r => r.enabled), world.MeshRenderers.Items);
+    }
 }

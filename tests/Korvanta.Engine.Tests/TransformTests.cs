@@ -1,10 +1,9 @@
+using static Korvanta.TestSupport.Approx;
+
 namespace Korvanta.Engine.Tests;
 
 public class TransformTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void World_values_follow_parents_and_set_parent_keeps_or_drops_the_world_pose()
     {

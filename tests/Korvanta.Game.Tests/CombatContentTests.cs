@@ -55,7 +55,7 @@ public class CombatContentTests
     [Fact]
     public void A_designers_copy_is_used_when_valid_and_a_faulty_one_is_reported_and_replaced_by_the_built_in_file()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-levels-" + Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("levels");
         Directory.CreateDirectory(dir);
         var previous = LevelFiles.Directory;
         LevelFiles.Directory = dir;
@@ -74,7 +74,7 @@ public class CombatContentTests
         finally
         {
             LevelFiles.Directory = previous;
-            Directory.Delete(dir, true);
+            TestDirectory.Delete(dir);
         }
     }
 

@@ -119,7 +119,7 @@ public class ContentTests
 
     static void WithDesignerCopy(string file, string text, Action test)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-content-" + Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("content");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, file), text);
         ContentFiles.Directory = dir;
@@ -127,7 +127,7 @@ public class ContentTests
         finally
         {
             ContentFiles.Directory = null;
-            Directory.Delete(dir, true);
+            TestDirectory.Delete(dir);
         }
     }
 

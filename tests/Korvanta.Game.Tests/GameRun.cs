@@ -21,8 +21,8 @@ sealed class GameRun : IDisposable
         DataDir = dataDir;
         AppData.ResetForNewRun();
         AppData.Configure(dataDir);
+        // the scene starts the game state and the profile store afresh; a prepared profile is written before it
         SaveSystem.ResetForTests();
-        gamemanager.ResetInstance();
         prepare?.Invoke(dataDir);
         Host = new HeadlessHost();
         Host.World.RethrowExceptions = true;
@@ -32,7 +32,7 @@ sealed class GameRun : IDisposable
 
     /// <summary>A first start on an empty data directory; runs until the profile is loaded.</summary>
     public static GameRun Fresh(int startFrames = 3) =>
-        new(Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N")), null, startFrames);
+        new(TestDirectory.NewPath("game"), null, startFrames);
 
     /// <summary>A start on an existing data directory, as it is.</summary>
     public static GameRun OnDirectory(string dir, int startFrames = 3) => new(dir, null, startFrames);
@@ -40,7 +40,7 @@ sealed class GameRun : IDisposable
     /// <summary>A start on a data directory holding the given profile keys.</summary>
     public static GameRun WithProfile(Action<ProfileKeys> write, int startFrames = 3, GameOptions? options = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("game");
         return new GameRun(dir, d =>
         {
             SaveSystem.Initialize("Profile.bin");
@@ -72,7 +72,7 @@ sealed class GameRun : IDisposable
     public void Dispose()
     {
         Quit();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        TestDirectory.Delete(DataDir);
     }
 }
 

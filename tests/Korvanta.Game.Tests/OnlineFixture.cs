@@ -42,7 +42,7 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>A server on a free port; with <paramref name="start"/> false the port is only reserved (nothing answers yet).</summary>
     public static LoopbackServer Create(bool start = true, Action<ServerOptions>? configure = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("online-server");
         System.IO.Directory.CreateDirectory(dir);
         var server = new LoopbackServer(dir, FreePort(), configure);
         if (start) server.Start();
@@ -102,6 +102,23 @@ public sealed class LoopbackServer : IDisposable
     public void WriteCloud(string deviceId, Dictionary<string, string> entries) =>
         Post("data/update", new { data = entries, permission = "public" }, Ticket(deviceId));
 
+    /// <summary>The device's account id.</summary>
+    public string PlayerIdOf(string deviceId) =>
+        Post("auth/device", new { titleId = "korvanta", deviceId, createAccount = true }, null)["playerId"]!.GetValue<string>();
+
+    /// <summary>Posts a statistic for the device, as another copy of the game would.</summary>
+    public void PostStatistic(string deviceId, string name, long value) =>
+        Post("statistics/update", new { statistics = new[] { new { name, value } } }, Ticket(deviceId));
+
+    /// <summary>The device's value of a statistic; null when it has none.</summary>
+    public long? Statistic(string deviceId, string name)
+    {
+        var stats = Post("statistics/get", new { names = new[] { name } }, Ticket(deviceId))["statistics"]!.AsArray();
+        return stats.Count == 0 ? null : stats[0]!["value"]!.GetValue<long>();
+    }
+
+    public void SetDisplayName(string deviceId, string name) => Post("account/display-name", new { displayName = name }, Ticket(deviceId));
+
     JsonNode Post(string path, object body, string? ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
@@ -119,8 +136,7 @@ public sealed class LoopbackServer : IDisposable
     {
         _http.Dispose();
         Stop();
-        try { System.IO.Directory.Delete(Directory, recursive: true); }
-        catch (IOException) { }
+        TestDirectory.Delete(Directory);
     }
 }
 
@@ -160,12 +176,10 @@ public sealed class OnlineScene : IDisposable
     public static OnlineScene Build(IBackend backend, string? dataDirectory = null)
     {
         var owns = dataDirectory is null;
-        dataDirectory ??= Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "data-" + Guid.NewGuid().ToString("N"));
+        dataDirectory ??= TestDirectory.NewPath("online-data");
         var log = Engine.Log.Capture();
         AppData.ResetForNewRun();
         AppData.Configure(dataDirectory);
-        SaveSystem.ResetForTests();
-        gamemanager.ResetInstance();
         var host = new HeadlessHost();
         host.World.RethrowExceptions = true;
         var scene = GameScene.Build(host.World, new GameOptions { Offline = false });
@@ -194,8 +208,7 @@ public sealed class OnlineScene : IDisposable
         Log.Dispose();
         if (_ownsDirectory)
         {
-            try { Directory.Delete(DataDirectory, recursive: true); }
-            catch (IOException) { }
+            TestDirectory.Delete(DataDirectory);
         }
     }
 }

@@ -21,7 +21,7 @@ public class OnlineRoadsTests
     /// <summary>A data directory holding a returning player's profile.</summary>
     internal static string ReturningPlayer()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "data-" + Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("online-data");
         AppData.ResetForNewRun();
         AppData.Configure(dir);
         SaveSystem.ResetForTests();
@@ -81,7 +81,7 @@ public class OnlineRoadsTests
         }
         finally
         {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            TestDirectory.Delete(dir);
         }
     }
 

@@ -5,14 +5,13 @@ namespace Korvanta.Game.Tests;
 
 public sealed class OnlineStartupTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "korvanta-online-tests", "startup-" + Guid.NewGuid().ToString("N"));
+    readonly string _dir = TestDirectory.NewPath("online-startup");
 
     public OnlineStartupTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        TestDirectory.Delete(_dir);
     }
 
     string MachineIdFile(string content)
@@ -97,7 +96,7 @@ public sealed class OnlineStartupTests : IDisposable
         var device = LoopbackServer.NewDevice();
         using var log = Log.Capture();
         Uri address;
-        using (var online = OnlineServices.Start(new OnlineOptions { DeviceId = device, DataDirectory = _dir, TitleId = "korvanta-staging", StartEmbedded = EmbeddedBackend.Start }))
+        using (var online = OnlineServices.Start(new OnlineOptions { DeviceId = device, DataDirectory = _dir, ConfigDirectory = _dir, TitleId = "korvanta-staging", StartEmbedded = EmbeddedBackend.Start }))
         {
             Assert.NotNull(online.Server);
             Assert.Same(online.Backend, BackendClient.Current);
@@ -134,6 +133,7 @@ public sealed class OnlineStartupTests : IDisposable
         var database = Path.Combine(_dir, OnlineOptions.DatabaseFile);
         if (name == "damaged database") File.WriteAllText(database, "this is not a database, and stays as it is");
         options.DataDirectory = _dir;
+        options.ConfigDirectory = _dir;
         options.DeviceId = LoopbackServer.NewDevice();
         options.StartEmbedded = EmbeddedBackend.Start;
         using var log = Log.Capture();

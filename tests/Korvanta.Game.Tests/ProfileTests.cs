@@ -241,7 +241,7 @@ public class DamagedProfileTests
     [Fact]
     public void An_unreadable_profile_file_starts_the_game_without_a_crash()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-test-" + Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("game");
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(dir, "Profile.bin"), new byte[] { 0, 1, 2, 3, 42, 42, 42 });
         using var log = Log.Capture();

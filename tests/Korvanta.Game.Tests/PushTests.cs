@@ -28,7 +28,7 @@ public class PushTests
 
     static LoopbackServer Server(bool start = true) => LoopbackServer.Create(start, o => o.AdminKey = AdminKey);
 
-    static string TokenFile() => Path.Combine(Path.GetTempPath(), "korvanta-push-tests", Guid.NewGuid().ToString("N"), "push-token");
+    static string TokenFile() => Path.Combine(TestDirectory.NewPath("push"), "push-token");
 
     static void UsePush(OnlineScene scene, IPushService push)
     {

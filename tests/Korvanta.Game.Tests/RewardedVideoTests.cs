@@ -29,8 +29,8 @@ public class RewardedVideoTests
         new("gem", _ => { }, r => r.GM.Watch_for_gem_directly(), Balances),
         new("store_upgrade", r => r.GM.Store_freeupgrade_turret = r.TurretOn(0)!.gameObject, r => r.GM.Store_Watch_FreeUpgrade(),
             r => "type " + r.TurretOn(0)!.bombType),
-        new("pvp_upgrade_wall", r => r.GM.menumanager!.AddComponent<WallProbe>(), r => r.GM.Ads!.WatchRewardedAd("pvp_upgrade_wall"),
-            r => "wall grants " + r.GM.menumanager!.GetComponent<WallProbe>()!.grants),
+        new("pvp_upgrade_wall", r => { r.GM.wall_known = true; r.GM.wall = 100; }, r => r.GM.Menus!.pvp_upgrade_wall_by_watching_ad(),
+            r => "wall " + r.GM.wall),
         new("upgrade", r => { r.GM.Menus!.OpenStore(); r.TurretOn(0)!.DropOn(gamemanager.UpgradeSlot); }, r => r.GM.upgrade_turret_watch(),
             r => "type " + r.TurretOn(0)!.bombType),
         new("endless_double", r => { r.GM.level_tempcoin = 10; r.GM.level_tempgem = 2; }, r => r.GM.Endless_double_watch(), Balances),
@@ -40,13 +40,6 @@ public class RewardedVideoTests
     public static TheoryData<string> KindNames => new(Cases.Select(c => c.Name));
 
     static dailyrewardx2button Daily(GameRun r) => r.GM.Ads!.Ad_daily_script!.GetComponent<dailyrewardx2button>()!;
-
-    /// <summary>Stands in for the PVP screen's wall grant on the menu object.</summary>
-    public sealed class WallProbe : Component
-    {
-        public int grants;
-        public void pvp_upgrade_wall_by_watching_ad_grant() => grants++;
-    }
 
     [Theory]
     [MemberData(nameof(KindNames))]
@@ -60,7 +53,7 @@ public class RewardedVideoTests
             "level_double" => "coin 120 gem 10",
             "gem" => "coin 100 gem 11",
             "store_upgrade" or "upgrade" => null,
-            "pvp_upgrade_wall" => "wall grants 1",
+            "pvp_upgrade_wall" => "wall 105",
             "endless_double" => "coin 120 gem 14",
             "continue" => "continued True",
             _ => throw new ArgumentException(name),

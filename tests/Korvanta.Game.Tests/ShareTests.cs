@@ -57,6 +57,7 @@ public class ShareTests
         Assert.True(gm.facebook_sharing_result_panel!.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(first.Disk().Bool("facebookshare"));
+        Assert.False(gm.facebook_share_button.transform.Find("right_icon")!.gameObject.activeSelf);
 
         // the same run: the button is still there, a second share pays nothing
         gm.facebook_sharing_result_panel.SetActive(false);

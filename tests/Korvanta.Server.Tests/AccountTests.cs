@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace Korvanta.Server.Tests;
 
@@ -78,35 +77,10 @@ public sealed class AccountTests : IAsyncLifetime
     public async Task Device_identifiers_and_tickets_are_stored_only_as_hashes()
     {
         var p = await _server.NewPlayerAsync("secret-device-identifier-42");
-        var dump = DumpDatabase(_server.DatabasePath);
+        var dump = _server.DumpDatabase();
         Assert.DoesNotContain("secret-device-identifier-42", dump);
         Assert.DoesNotContain(p.Ticket, dump);
         Assert.Contains(p.Id, dump);
-    }
-
-    /// <summary>Every text and blob of every table, blobs also as UTF-8 and base64url.</summary>
-    private static string DumpDatabase(string path)
-    {
-        var sb = new StringBuilder();
-        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        var tables = new List<string>();
-        using (var cmd = new SqliteCommand("SELECT name FROM sqlite_master WHERE type = 'table'", c))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) tables.Add(r.GetString(0));
-        foreach (var t in tables)
-        {
-            using var cmd = new SqliteCommand($"SELECT * FROM \"{t}\"", c);
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                for (var i = 0; i < r.FieldCount; i++)
-                    sb.Append(r.GetValue(i) switch
-                    {
-                        byte[] b => Encoding.UTF8.GetString(b) + " " + Convert.ToBase64String(b),
-                        var v => v.ToString(),
-                    }).Append('|');
-        }
-        return sb.ToString();
     }
 
     public static readonly TheoryData<string, string> SignedOperations = new()

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Korvanta.Server.Tests;
 
 /// <summary>Names that look like a held name, names that show blank, and the word filter.</summary>
@@ -113,7 +111,7 @@ public sealed class DisplayNameTests : IAsyncLifetime
     [Fact]
     public async Task Names_kept_under_an_older_key_are_keyed_again_at_start()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("server");
         string owner;
         await using (var first = await TestServer.StartAsync(directory: dir))
         {
@@ -123,13 +121,7 @@ public sealed class DisplayNameTests : IAsyncLifetime
             await p.OkAsync("/account/display-name", new { displayName = Held });
         }
         // A database written before look-alikes were folded: the key is the plain lower-case text.
-        using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, "backend.db")};Pooling=false"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE players SET display_name_key = 'ace pilot (old)'; DELETE FROM meta WHERE name = 'display_name_key_version';";
-            cmd.ExecuteNonQuery();
-        }
+        TestServer.ExecuteSql(dir, "UPDATE players SET display_name_key = 'ace pilot (old)'; DELETE FROM meta WHERE name = 'display_name_key_version';");
         await using var second = await TestServer.StartAsync(directory: dir);
         var squatter = await second.NewPlayerAsync();
         await squatter.FailsAsync("/account/display-name", new { displayName = "ＡＣＥ PILOT" }, 1058);

@@ -8,7 +8,7 @@ public sealed class LifecycleTests
     [Fact]
     public async Task A_restart_on_the_same_database_keeps_accounts_data_and_rankings()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("server");
         string playerId;
         JsonNode rankingBefore;
         await using (var first = await TestServer.StartAsync(seed: true, directory: dir))
@@ -34,7 +34,7 @@ public sealed class LifecycleTests
     [Fact]
     public async Task A_damaged_database_file_stops_the_start_with_a_clear_error_and_is_left_as_it_was()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestDirectory.NewPath("server");
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, "backend.db");
         var garbage = new byte[4096];
@@ -51,7 +51,7 @@ public sealed class LifecycleTests
     public async Task A_taken_port_fails_the_start_and_releases_the_database()
     {
         await using var first = await TestServer.StartAsync();
-        var path = Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid() + ".db");
+        var path = TestDirectory.NewPath("server") + ".db";
         await Assert.ThrowsAsync<IOException>(() => KorvantaServer.StartAsync(new ServerOptions
         {
             DatabasePath = path,

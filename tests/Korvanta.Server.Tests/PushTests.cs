@@ -11,38 +11,11 @@ public sealed class PushTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(configure: o => o.AdminKey = AdminKey);
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    /// <summary>Reads server-sent events of one token until <paramref name="count"/> messages arrived.</summary>
-    private async Task<List<(long Id, JsonNode Message)>> ReceiveAsync(string token, int count, long lastEventId = 0)
-    {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
-        request.Headers.Add("X-Push-Token", token);
-        if (lastEventId > 0) request.Headers.Add("Last-Event-ID", lastEventId.ToString());
-        using var response = await _server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("text/event-stream", response.Content.Headers.ContentType!.MediaType);
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(cts.Token));
-        var messages = new List<(long, JsonNode)>();
-        long id = 0;
-        while (messages.Count < count)
-        {
-            var line = await reader.ReadLineAsync(cts.Token) ?? throw new EndOfStreamException();
-            if (line.StartsWith("id: ", StringComparison.Ordinal)) id = long.Parse(line["id: ".Length..]);
-            if (line.StartsWith("data: ", StringComparison.Ordinal)) messages.Add((id, JsonNode.Parse(line["data: ".Length..])!));
-        }
-        return messages;
-    }
+    private Task<List<(long Id, JsonNode Message)>> ReceiveAsync(string token, int count, long lastEventId = 0) =>
+        PushStream.ReceiveAsync(_server.Http, token, count, lastEventId);
 
-    private async Task AdminPushAsync(object body, string key = AdminKey, HttpStatusCode expected = HttpStatusCode.OK)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/admin/push") { Content = JsonContent(body) };
-        request.Headers.Add("X-Admin-Key", key);
-        using var response = await _server.Http.SendAsync(request);
-        Assert.Equal(expected, response.StatusCode);
-    }
-
-    private static StringContent JsonContent(object body) =>
-        new(System.Text.Json.JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
+    private Task AdminPushAsync(object body, string key = AdminKey, HttpStatusCode expected = HttpStatusCode.OK) =>
+        PushStream.AdminPushAsync(_server.Http, key, body, expected);
 
     [Fact]
     public async Task Registration_queues_the_confirmation_and_messages_stay_until_acknowledged()
@@ -223,6 +196,33 @@ public sealed class PushTests : IAsyncLifetime
         while (await reader.ReadLineAsync(cts.Token) is { } line) lines.Add(line);
         Assert.Contains(": ping", lines);
         for (var i = 0; i < 100 && server.Handle.Backend.Push.OpenStreams > 0; i++) await Task.Delay(20);
+        Assert.Equal(0, server.Handle.Backend.Push.OpenStreams);
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_its_stream_loses_it()
+    {
+        await using var server = await TestServer.StartAsync(configure: o =>
+        {
+            o.AdminKey = AdminKey;
+            o.RateLimits.Enabled = false;
+            o.Limits.MaxQueuedPushMessages = 3000;
+            o.Limits.PushHeartbeat = TimeSpan.FromMilliseconds(300);
+        });
+        var p = await server.NewPlayerAsync();
+        await p.OkAsync("/push/register", new { deviceToken = "stalled-token-0123456789" });
+        // About 12 MB waiting: more than the socket buffers on both sides hold.
+        var text = new string('m', 3900);
+        for (var i = 0; i < 3000; i++) await PushStream.AdminPushAsync(server.Http, AdminKey, new { playerId = p.Id, body = text });
+
+        using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync("127.0.0.1", server.Handle.BaseAddress.Port);
+        await tcp.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            "GET /push/stream HTTP/1.1\r\nHost: localhost\r\nX-Push-Token: stalled-token-0123456789\r\n\r\n"));
+        for (var i = 0; i < 50 && server.Handle.Backend.Push.OpenStreams == 0; i++) await Task.Delay(20);
+        Assert.Equal(1, server.Handle.Backend.Push.OpenStreams);
+        // Never read: the server gives the stream up within a few ping periods.
+        for (var i = 0; i < 250 && server.Handle.Backend.Push.OpenStreams > 0; i++) await Task.Delay(20);
         Assert.Equal(0, server.Handle.Backend.Push.OpenStreams);
     }
 

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -15,11 +16,18 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-/// <summary>A real server on a free loopback port with its own database file.</summary>
+/// <summary>
+/// A real server on a free loopback port with its own database: a SQLite file, or, when the environment names a
+/// PostgreSQL server (KORVANTA_TEST_POSTGRES, a connection string), a schema of its own there, with rankings in Redis
+/// when KORVANTA_TEST_REDIS names one. The same tests run on both stores that way.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public const string Title = "korvanta";
     private static int _devices;
+
+    public static string? PostgresServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+    public static string? RedisServer => Environment.GetEnvironmentVariable("KORVANTA_TEST_REDIS") is { Length: > 0 } s ? s : null;
 
     private TestServer(KorvantaServerHandle handle, string directory, ManualClock clock, LogCapture log)
     {
@@ -33,6 +41,9 @@ public sealed class TestServer : IAsyncDisposable
     public KorvantaServerHandle Handle { get; }
     public string Directory { get; }
     public string DatabasePath => Path.Combine(Directory, "backend.db");
+
+    /// <summary>The PostgreSQL schema of this server's data; null on SQLite.</summary>
+    public string? Schema { get; private init; }
     public ManualClock Clock { get; }
 
     /// <summary>Warnings and errors the server logged.</summary>
@@ -44,7 +55,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(bool seed = false, Action<ServerOptions>? configure = null, string? directory = null)
     {
-        directory ??= Path.Combine(Path.GetTempPath(), "korvanta-server-tests", Guid.NewGuid().ToString("N"));
+        directory ??= TestDirectory.NewPath("server");
         System.IO.Directory.CreateDirectory(directory);
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions
@@ -54,10 +65,88 @@ public sealed class TestServer : IAsyncDisposable
             Clock = clock,
             Seed = seed,
         };
+        string? schema = null;
+        if (PostgresServer is { } pg)
+        {
+            // The schema's name stays in the directory, so a restart on the directory finds the same data.
+            var marker = Path.Combine(directory, "postgres-schema");
+            if (File.Exists(marker)) schema = await File.ReadAllTextAsync(marker);
+            else await File.WriteAllTextAsync(marker, schema = "t_" + Guid.NewGuid().ToString("N"));
+            await using (var admin = new Npgsql.NpgsqlConnection(pg))
+            {
+                await admin.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", admin);
+                try
+                {
+                    await cmd.ExecuteNonQueryAsync();
+                }
+                catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation)
+                {
+                    // Another server of the same test made it at the same moment.
+                }
+            }
+            options.Database = new DatabaseOptions
+            {
+                Provider = "postgres",
+                ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 20 }.ToString(),
+            };
+            if (RedisServer is { } redis) options.Redis = new RedisOptions { Configuration = redis, KeyPrefix = schema + ":" };
+        }
         var log = new LogCapture();
         options.ConfigureLogging = b => b.AddProvider(log);
         configure?.Invoke(options);
-        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log);
+        return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log) { Schema = schema };
+    }
+
+    /// <summary>A connection to the database a test server in <paramref name="directory"/> keeps, whichever engine.</summary>
+    private static DbConnection OpenDatabase(string directory)
+    {
+        var marker = Path.Combine(directory, "postgres-schema");
+        DbConnection c = PostgresServer is { } pg && File.Exists(marker)
+            ? new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = File.ReadAllText(marker), Pooling = false }.ToString())
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(directory, "backend.db")};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Changes the database behind the server's back (a file from an older version, damage).</summary>
+    public static void ExecuteSql(string directory, string sql)
+    {
+        using var c = OpenDatabase(directory);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Every text and blob of every table, blobs also as UTF-8 and base64url.</summary>
+    public string DumpDatabase()
+    {
+        var sb = new StringBuilder();
+        using var c = OpenDatabase(Directory);
+        var tables = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = Schema is null
+                ? "SELECT name FROM sqlite_master WHERE type = 'table'"
+                : $"SELECT table_name FROM information_schema.tables WHERE table_schema = '{Schema}'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        Assert.Contains("players", tables);
+        foreach (var t in tables)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT * FROM \"{t}\"";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                for (var i = 0; i < r.FieldCount; i++)
+                    sb.Append(r.GetValue(i) switch
+                    {
+                        byte[] b => Encoding.UTF8.GetString(b) + " " + Convert.ToBase64String(b),
+                        var v => v.ToString(),
+                    }).Append('|');
+        }
+        return sb.ToString();
     }
 
     /// <summary>Signs in a new device and answers a client carrying its ticket.</summary>
@@ -99,20 +188,24 @@ public sealed class TestServer : IAsyncDisposable
     /// Writes <paramref name="request"/> as it stands onto a new connection and reads the answer until the server
     /// closes it or a complete answer arrived: status and body (chunked bodies joined).
     /// </summary>
-    public async Task<(int Status, string Body)> RawAsync(string request)
+    public Task<(int Status, string Body)> RawAsync(string request) => RawAsync(Encoding.UTF8.GetBytes(request));
+
+    /// <summary>As <see cref="RawAsync(string)"/> with the bytes as they are, waiting at most <paramref name="patience"/>
+    /// (10 s) for the answer; status 0 when none came (a request the server rightly waits to complete).</summary>
+    public async Task<(int Status, string Body)> RawAsync(byte[] request, TimeSpan? patience = null)
     {
         using var tcp = new System.Net.Sockets.TcpClient();
         await tcp.ConnectAsync("127.0.0.1", Handle.BaseAddress.Port);
         var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await stream.WriteAsync(request);
+        using var cts = new CancellationTokenSource(patience ?? TimeSpan.FromSeconds(10));
         var received = new MemoryStream();
         var buffer = new byte[8192];
         while (true)
         {
             int n;
             try { n = await stream.ReadAsync(buffer, cts.Token); }
-            catch (IOException) { break; }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { break; }
             if (n == 0) break;
             received.Write(buffer, 0, n);
             if (RawAnswer.TryParse(received.ToArray()) is { } done) return done;
@@ -125,8 +218,14 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Handle.DisposeAsync();
         if (KeepFiles) return;
-        try { System.IO.Directory.Delete(Directory, recursive: true); }
-        catch (IOException) { }
+        if (Schema is not null)
+        {
+            await using var admin = new Npgsql.NpgsqlConnection(PostgresServer);
+            await admin.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA IF EXISTS {Schema} CASCADE", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        TestDirectory.Delete(Directory);
     }
 }
 
@@ -158,29 +257,29 @@ internal static class RawAnswer
 {
     public static (int Status, string Body)? TryParse(byte[] bytes, bool complete = false)
     {
-        var text = Encoding.UTF8.GetString(bytes);
-        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-        if (end < 0 || !text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal)) return null;
-        var status = int.Parse(text.AsSpan(9, 3));
-        var head = text[..end].ToLowerInvariant();
-        var rest = text[(end + 4)..];
+        var end = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
+        if (end < 0 || !bytes.AsSpan().StartsWith("HTTP/1.1 "u8) || bytes.Length < 12) return null;
+        var status = int.Parse(Encoding.ASCII.GetString(bytes, 9, 3));
+        var head = Encoding.ASCII.GetString(bytes, 0, end).ToLowerInvariant();
+        var rest = bytes.AsSpan(end + 4);
         if (head.Contains("transfer-encoding: chunked"))
         {
-            var body = new StringBuilder();
+            var body = new MemoryStream();
             while (true)
             {
-                var lineEnd = rest.IndexOf("\r\n", StringComparison.Ordinal);
-                if (lineEnd < 0) return complete ? (status, body.ToString()) : null;
-                var size = Convert.ToInt32(rest[..lineEnd], 16);
-                if (size == 0) return (status, body.ToString());
-                if (rest.Length < lineEnd + 2 + size + 2) return complete ? (status, body.ToString()) : null;
-                body.Append(rest, lineEnd + 2, size);
+                var lineEnd = rest.IndexOf("\r\n"u8);
+                if (lineEnd < 0 || !int.TryParse(Encoding.ASCII.GetString(rest[..lineEnd]), System.Globalization.NumberStyles.HexNumber, null, out var size))
+                    return complete ? (status, Encoding.UTF8.GetString(body.ToArray())) : null;
+                if (size == 0) return (status, Encoding.UTF8.GetString(body.ToArray()));
+                if (rest.Length < lineEnd + 2 + size + 2) return complete ? (status, Encoding.UTF8.GetString(body.ToArray())) : null;
+                body.Write(rest.Slice(lineEnd + 2, size));
                 rest = rest[(lineEnd + 2 + size + 2)..];
             }
         }
         var length = System.Text.RegularExpressions.Regex.Match(head, @"content-length: (\d+)");
-        if (length.Success) return rest.Length >= int.Parse(length.Groups[1].Value) ? (status, rest[..int.Parse(length.Groups[1].Value)]) : complete ? (status, rest) : null;
-        return complete ? (status, rest) : null;
+        if (length.Success && rest.Length >= int.Parse(length.Groups[1].Value))
+            return (status, Encoding.UTF8.GetString(rest[..int.Parse(length.Groups[1].Value)]));
+        return complete ? (status, Encoding.UTF8.GetString(rest)) : null;
     }
 }
 

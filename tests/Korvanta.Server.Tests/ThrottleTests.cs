@@ -38,6 +38,33 @@ public sealed class ThrottleTests
         Assert.Equal(HttpStatusCode.OK, (await PostAsync(elsewhere, "/auth/device", Login("address-device-000009"))).Status);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_forwarded_address_counts_only_behind_a_trusted_proxy(bool trusted)
+    {
+        await using var server = await TestServer.StartAsync(configure: o =>
+        {
+            o.RateLimits.LoginsPerAddressPerMinute = 2;
+            if (trusted) o.TrustedProxies = ["127.0.0.1"];
+        });
+        async Task<HttpStatusCode> LoginFrom(string address, int i)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/auth/device")
+            {
+                Content = new StringContent(JsonSerializer.Serialize(Login($"forwarded-device-{i:D6}")), System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", address);
+            using var response = await server.Http.SendAsync(request);
+            return response.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await LoginFrom("10.0.0.1", 0));
+        Assert.Equal(HttpStatusCode.OK, await LoginFrom("10.0.0.1", 1));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await LoginFrom("10.0.0.1", 2));
+        // Behind the proxy another player's address has its own count; anyone else cannot make one up.
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await LoginFrom("10.0.0.2", 3));
+    }
+
     [Fact]
     public async Task Writes_are_limited_per_player_through_all_his_tickets_and_reads_are_not()
     {

@@ -14,13 +14,32 @@ public class BonusBreakRunTests
 
     /// <summary>One button: how the program starts, what the script does first, the press, and the state its grant changes.</summary>
     public sealed record Road(string Kind, string[] Args, string Setup, string Request, Func<JsonElement, string> Observe,
-        Func<JsonElement, string> Expected, bool Saved, float BackendSeconds = 0, bool Returning = false);
+        Func<JsonElement, string> Expected, bool Saved, float BackendSeconds = 0, bool Returning = false, bool SavedOnBackend = false);
 
     static JsonElement Game(JsonElement d) => d.GetProperty("game");
     static int Num(JsonElement d, string name) => Game(d).GetProperty(name).GetInt32();
     static string Balances(JsonElement d) => $"coin {Num(d, "coin")} gem {Num(d, "gem")}";
     static string Turrets(JsonElement d) => string.Join(",", Game(d).GetProperty("turrets").EnumerateArray().Select(t => t.GetProperty("type").GetInt32()));
+    static int Wall(JsonElement d) => Game(d).GetProperty("pvp").GetProperty("wall").GetInt32();
     static bool Panel(JsonElement d, string path) => d.GetProperty("panels").EnumerateArray().Any(p => p.GetString() == path);
+
+    /// <summary>The first-run cards followed: Laser II dragged onto the first front pad, the tutorial level won.</summary>
+    static readonly string FirstLesson = """
+        click Canvas/tutorial_0/ok_button
+        wait 2
+        click Canvas/tutorial_1/open_button
+        wait 2
+        pointer-move 406 1325
+        wait 1
+        pointer-down 406 1325
+        wait 1
+        pointer-move 273 1325
+        wait 2
+        pointer-up
+        wait 3
+        click Canvas/tutorial_2_touchtoshoot/card/ok_button
+
+        """ + Sweep(45);
 
     /// <summary>Fire held while the aim sweeps across the field for about <paramref name="seconds"/>.</summary>
     static string Sweep(int seconds)
@@ -35,7 +54,9 @@ public class BonusBreakRunTests
     [
         new("gem", ["--offline", "--open", "sidebar"], "", "click Canvas/UIsidebar/bar/watch_gem_button",
             Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 1}", Saved: true),
-        new("store_upgrade", ["--offline"], "", "click Canvas/UI_store_freeupgradepanel/watch_button",
+        // the first start's offer waits until the tutorial is over: through it, then home
+        new("store_upgrade", ["--offline"], FirstLesson + "click Canvas/winlevel_caculatepanel/card/home_button\nwait 2\n",
+            "click Canvas/UI_store_freeupgradepanel/watch_button",
             Turrets, _ => "32,20,4", Saved: true),
         new("upgrade", ["--offline", "--open", "upgrade-panel"], "", "click Canvas/UI_canvas_upgrade/UI_upgrade_threebuttons_watch",
             Turrets, _ => "44,20,0", Saved: true),
@@ -52,6 +73,8 @@ public class BonusBreakRunTests
         new("daily", ["--open", "daily"], "wait-real 3\nclick Canvas/dailyreward_panel/card/claim_button\nwait-real 2\n",
             "click Canvas/dailyreward_panel/rewardpanel/card/double_button",
             Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 2}", Saved: true, Returning: true),
+        new("pvp_upgrade_wall", ["--open", "pvp"], "wait-real 4\n", "click Canvas/UI_pvp_panel/pvp_upgrade_wall_button",
+            d => "wall " + Wall(d), d => "wall " + (Wall(d) + Wall(d) / 20), Saved: true, BackendSeconds: 2, Returning: true, SavedOnBackend: true),
         new("bank", ["--open", "bank"], "wait-real 3\n", "click Canvas/timedreward_panel/card/claim_button",
             Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 5}", Saved: true, BackendSeconds: 2, Returning: true),
     ];
@@ -89,13 +112,15 @@ public class BonusBreakRunTests
             {waitBackend}dump
             quit
             """);
-        string[] common = ["--headless", "--data-dir", data, "--bonus-wait", "1", "--device-id", "bonus-run-" + Guid.NewGuid().ToString("N")];
+        string device = "bonus-run-" + Guid.NewGuid().ToString("N");
+        string[] common = ["--headless", "--data-dir", data, "--bonus-wait", "1", "--device-id", device];
         var r = ProgramRun.Run([.. common, .. road.Args, "--script", script], timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var dumps = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(4, dumps.Length);
         var (before, showing, early, after) = (dumps[0], dumps[1], dumps[2], dumps[3]);
 
+        Assert.True(before.GetProperty("videos").GetProperty(kind).GetBoolean(), $"{kind}: a break is ready before the press");
         var breaks = showing.GetProperty("bonusbreak");
         Assert.True(breaks.GetProperty("showing").GetBoolean(), $"{kind}: the break shows\n{r.Stderr}");
         Assert.Equal(0, showing.GetProperty("timeScale").GetDouble());
@@ -107,8 +132,11 @@ public class BonusBreakRunTests
         Assert.Contains("HandleRewardedAdRewarded event received for 1 bonus", r.Stderr);
 
         if (!road.Saved) return;
-        File.WriteAllText(script, "wait 5\ndump\nquit\n");
-        var again = ProgramRun.Run(["--headless", "--offline", "--data-dir", data, "--script", script]);
+        // the next start: the profile, or (the wall) what the in-game back-end keeps in the data directory
+        File.WriteAllText(script, road.SavedOnBackend ? "wait-real 4\ndump\nquit\n" : "wait 5\ndump\nquit\n");
+        var again = ProgramRun.Run(road.SavedOnBackend
+            ? ["--headless", "--data-dir", data, "--device-id", device, .. road.Args, "--script", script]
+            : ["--headless", "--offline", "--data-dir", data, "--script", script]);
         Assert.True(again.ExitCode == 0, again.Stderr);
         Assert.Equal(road.Observe(after), road.Observe(JsonDocument.Parse(again.Stdout.Trim()).RootElement));
     }

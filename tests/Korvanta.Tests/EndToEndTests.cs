@@ -64,4 +64,55 @@ public class EndToEndTests
         Assert.Equal(Mounts(end, "bombtype_slot"), Mounts(restarted, "bombtype_slot"));
         Assert.Equal(Turrets(end), Turrets(restarted));
     }
+
+    static string[] Panels(string line) =>
+        JsonDocument.Parse(line).RootElement.GetProperty("panels").EnumerateArray().Select(e => e.GetString()!).ToArray();
+
+    [Fact]
+    public void Online_a_first_session_then_a_returning_player_and_a_player_who_lost_his_profile_all_play_on()
+    {
+        var dir = ProgramRun.TempDir();
+        var data = Path.Combine(dir, "data");
+        string device = "end-to-end-" + Guid.NewGuid().ToString("N");
+        string Script(string name) => Path.Combine(AppContext.BaseDirectory, "scripts", name);
+        ProgramRun.Result Online(string script) => ProgramRun.Run(["--headless", "--script", script, "--data-dir", data, "--device-id", device]);
+
+        // the first session, online with the game's own back-end: the login is answered before the script plays
+        var first = Path.Combine(dir, "first_online.txt");
+        File.WriteAllText(first, "wait-real 3\n" + File.ReadAllText(Script("first_session.txt")));
+        var r = Online(first);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("Login succeeded.", r.Stderr);
+        var end = Game(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+        Assert.Equal(2, end.GetProperty("level").GetInt32());
+
+        // a returning player, and one whose profile file is gone (the cloud copy brings him back): both land on home and play
+        foreach (var lostProfile in new[] { false, true })
+        {
+            if (lostProfile) File.Delete(Path.Combine(data, "Profile.bin"));
+            // the restored player meets no daily reward (the first-run welcome hid it before the restore),
+            // and Esc on a bare home would ask to quit: he goes straight to the play button
+            var script = Script("returning_player.txt");
+            if (lostProfile)
+            {
+                script = Path.Combine(dir, "restored_player.txt");
+                File.WriteAllText(script, File.ReadAllText(Script("returning_player.txt")).Replace("key Escape\n", ""));
+            }
+            var back = Online(script);
+            Assert.True(back.ExitCode == 0, back.Stderr);
+            Assert.DoesNotContain("is covered by", back.Stderr);
+            Assert.DoesNotContain("did nothing", back.Stderr);
+            var lines = back.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            var home = Game(lines[0]);
+            Assert.Equal(2, home.GetProperty("level").GetInt32());
+            Assert.Equal(end.GetProperty("coin").GetInt32(), home.GetProperty("coin").GetInt32());
+            Assert.False(home.GetProperty("attutorial_1").GetBoolean());
+            Assert.Contains("Canvas/home_panel", Panels(lines[0]));
+            var playing = Game(lines[1]);
+            Assert.True(playing.GetProperty("inlevel").GetBoolean(), $"lost profile {lostProfile}: play did not start the level");
+            Assert.Equal(2, playing.GetProperty("level").GetInt32());
+            Assert.Equal(Turrets(end), Turrets(playing));
+        }
+    }
 }

@@ -7,28 +7,10 @@ static class ProgramRun
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Korvanta.dll");
-
     /// <summary>Runs <c>dotnet Korvanta.dll args</c>, or under xvfb-run with <paramref name="underXvfb"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
-        var psi = new ProcessStartInfo
-        {
-            FileName = underXvfb ? "xvfb-run" : "dotnet",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (underXvfb)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1920x1080x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(ProgramDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = ChildProgram.StartInfo("Korvanta", args, underXvfb);
         if (env is not null)
             foreach (var (k, v) in env)
                 if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
@@ -45,21 +27,12 @@ static class ProgramRun
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Any(d => File.Exists(Path.Combine(d, tool)));
-
     static readonly string Root = MakeRoot();
 
     static string MakeRoot()
     {
-        var root = Path.Combine(Path.GetTempPath(), "korvanta-tests", Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        };
+        var root = TestDirectory.NewPath("program");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TestDirectory.Delete(root);
         return root;
     }
 
@@ -75,7 +48,7 @@ static class ProgramRun
 /// <summary>A test that needs an X server: xvfb-run on the path (CI installs it) or a DISPLAY. Skipped, with the reason shown, where there is neither.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public static bool UseXvfb => ProgramRun.OnPath("xvfb-run");
+    public static bool UseXvfb => ChildProgram.OnPath("xvfb-run");
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public WindowFactAttribute()

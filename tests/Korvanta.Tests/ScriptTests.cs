@@ -95,6 +95,9 @@ public class ScriptTests
     [InlineData(new[] { "--headless", "--script", "x", "--frames", "3" }, "--headless has no window")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--bonus-wait", "-1" }, "--bonus-wait wants seconds from 0 to 600")]
+    [InlineData(new[] { "--bonus-wait", "NaN" }, "--bonus-wait wants seconds from 0 to 600")]
+    [InlineData(new[] { "--no-bonus-breaks=1" }, "--no-bonus-breaks takes no value")]
     public void Bad_options_are_refused(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

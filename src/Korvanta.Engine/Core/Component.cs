@@ -18,6 +18,8 @@ public abstract class Component
     internal bool _destroyed;
     internal bool _inStepLists;
     internal StepMask _steps;
+    /// <summary>Place in the scene's set of drawables of its kind, -1 when not in it.</summary>
+    internal int _drawIndex = -1;
     bool _enabled = true;
 
     public SceneObject gameObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");

@@ -36,6 +36,11 @@ public sealed class World
     public readonly AnimatorSystem Animators = new();
     public IAudioOutput Audio { get; set; } = SilentAudio.Instance;
 
+    /// <summary>The enabled mesh renderers on active objects (what a renderer draws).</summary>
+    public readonly DrawableSet<MeshRenderer> MeshRenderers = new();
+    /// <summary>The enabled world-space texts on active objects.</summary>
+    public readonly DrawableSet<TextMesh> TextMeshes = new();
+
     /// <summary>When true, exceptions thrown by components propagate (tests); otherwise they are logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
     public int ErrorCount { get; private set; }
@@ -297,6 +302,8 @@ public sealed class World
         {
             c._enabledCalled = true;
             if (c is ICollidable col) Physics.Activate(col);
+            else if (c is MeshRenderer mr) MeshRenderers.Add(mr);
+            else if (c is TextMesh tm) TextMeshes.Add(tm);
             Step(c, Lifecycle.Enable);
         }
     }
@@ -306,6 +313,8 @@ public sealed class World
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
         if (c is ICollidable col) Physics.Deactivate(col);
+        else if (c is MeshRenderer mr) MeshRenderers.Remove(mr);
+        else if (c is TextMesh tm) TextMeshes.Remove(tm);
         Step(c, Lifecycle.Disable);
     }
 

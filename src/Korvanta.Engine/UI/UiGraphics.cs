@@ -157,6 +157,25 @@ public class UiText : UiGraphic
     public (List<string> lines, float size) GetLayout()
     {
         var r = GetComponent<UiRect>();
+        Vector2? box = r?.size;
+        var measure = TextMetrics.Measure;
+        // drawn every frame: the layout is made again only when something it depends on changed
+        if (_layout is { } c && ReferenceEquals(c.Text, text) && c.FontSize == fontSize && c.Bold == bold && c.Wrap == wrap
+            && c.Box == box && c.BestFit == bestFit && c.MinFontSize == minFontSize && c.LineSpacing == lineSpacing
+            && ReferenceEquals(c.Measure, measure))
+            return (c.Lines, c.Size);
+        var (lines, size) = Layout(r);
+        _layout = new LayoutCache(text, fontSize, bold, wrap, box, bestFit, minFontSize, lineSpacing, measure, lines, size);
+        return (lines, size);
+    }
+
+    sealed record LayoutCache(string Text, float FontSize, bool Bold, bool Wrap, Vector2? Box, bool BestFit, float MinFontSize,
+        float LineSpacing, ITextMeasure Measure, List<string> Lines, float Size);
+
+    LayoutCache? _layout;
+
+    (List<string> lines, float size) Layout(UiRect? r)
+    {
         float? width = r is null ? null : r.size.X;
         float size = fontSize;
         var lines = TextMetrics.Lines(text, size, bold, wrap ? width : null);

@@ -5,7 +5,8 @@ namespace Korvanta.Game;
 /// <summary>
 /// A launched projectile: it ages, homes when it is a missile, keeps its nose along its velocity,
 /// and on every physics step casts one ray along the path it travelled in that step. A ray that
-/// finds a number block hands the block the attack value; every hit and every physical contact
+/// finds a number block hands the block the attack value (a breakable obstacle takes it as
+/// damage); every hit and every physical contact
 /// creates the impact effect and ends the projectile by the end rule.
 /// </summary>
 public class ExplodingProjectile : Component
@@ -37,8 +38,8 @@ public class ExplodingProjectile : Component
     /// <summary>Age before the projectile starts turning along its velocity.</summary>
     const float TurnAfter = 0.05f;
 
-    /// <summary>The ray sees everything but the layer of projectiles and effects.</summary>
-    public const int HitMask = ~(1 << PhysicsWorld.IgnoreRaycastLayer);
+    /// <summary>The ray sees everything but the layer of projectiles and effects and the sentry beside the row.</summary>
+    public const int HitMask = ~((1 << PhysicsWorld.IgnoreRaycastLayer) | (1 << FieldProps.SentryLayer));
 
     /// <summary>A missile that has hit stops for good: no more homing and no more hits.</summary>
     bool _stopped;
@@ -108,6 +109,11 @@ public class ExplodingProjectile : Component
                 block.number_attack = number_attack;
                 block.decreasenumber = true;
             }
+        }
+        else if (other.CompareTag(FieldProps.BreakableTag))
+        {
+            // a crate or barrel in the way takes the shot
+            other.GetComponent<Actor>()?.ReceiveDamage(number_attack, hit.point);
         }
 
         transform.position = hit.point;

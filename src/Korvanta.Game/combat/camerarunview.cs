@@ -12,6 +12,10 @@ public sealed class camerarunview : Component
 {
     public Vector3 runPosition;
     public Quaternion runRotation = Quaternion.Identity;
+    /// <summary>While this is shown (the PVP screen and its arena) the rig takes the arena view (scene-set).</summary>
+    public SceneObject? pvpstuff;
+    public Vector3 pvpPosition;
+    public Quaternion pvpRotation = Quaternion.Identity;
     /// <summary>How quickly the rig eases toward its view (per second).</summary>
     public float ease = 6f;
 
@@ -33,8 +37,9 @@ public sealed class camerarunview : Component
         var gm = gamemanager.GM;
         if (gm is null) return;
         bool run = RunOnField(gm);
-        var wantPosition = run ? runPosition : _menuPosition;
-        var wantRotation = run ? runRotation : _menuRotation;
+        bool arena = !run && pvpstuff is not null && pvpstuff.activeSelf;
+        var wantPosition = arena ? pvpPosition : run ? runPosition : _menuPosition;
+        var wantRotation = arena ? pvpRotation : run ? runRotation : _menuRotation;
         var p = transform.position;
         if (Vector3.DistanceSquared(p, wantPosition) < 1e-6f && MathX.Angle(transform.rotation, wantRotation) < 0.01f) return;
         float t = 1f - MathF.Exp(-ease * World.Time.unscaledDeltaTime);

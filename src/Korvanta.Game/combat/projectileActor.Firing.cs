@@ -24,6 +24,7 @@ public partial class projectileActor
     protected override void OnStart()
     {
         turret_originalpos = transform.position;
+        _restRotation = transform.rotation;
         if (UImaster) ShowRecordName();
         if (swarmMissileLauncher) projectileSimFire = 5;
         if (maincamera is not null) cameraDif = maincamera.transform.position.Y - transform.position.Y;
@@ -40,8 +41,16 @@ public partial class projectileActor
         if (gm.turret_instore_orgslot == original_slot_num
             && original_slot_num >= 0 && original_slot_num < gm.bombtype_slot.Length)
             bombType = gm.bombtype_slot[original_slot_num];
+        if (UImaster && _namedType != bombType) ShowRecordName();
 
-        if (gm.atmenu) { _fireHeld = FireInput.Held(World); return; }
+        if (gm.atmenu)
+        {
+            _fireHeld = FireInput.Held(World);
+            // on the turret screens every turret faces the field, so no barrel crosses a neighbour
+            if (transform.rotation != _restRotation)
+                transform.rotation = Quaternion.Slerp(transform.rotation, _restRotation, MathF.Min(1f, World.Time.unscaledDeltaTime * 12f));
+            return;
+        }
 
         if (original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot)
         {
@@ -91,6 +100,9 @@ public partial class projectileActor
     /// the closing of a menu screen cut short.
     /// </summary>
     partial void MenuDragStep();
+
+    /// <summary>How the turret stood when placed: facing the field.</summary>
+    Quaternion _restRotation = Quaternion.Identity;
 
     /// <summary>The fire input as last seen by this turret (down and up are its changes).</summary>
     bool _fireHeld;
@@ -218,6 +230,10 @@ public partial class projectileActor
         if (type >= 0 && type < gm.upgrade_color_reference.Length)
             GameUi.SetTextColor(gm.UI_upgrade_bulllettypetext, gm.upgrade_color_reference[type]);
 
+        if (gm.UI_canvas_upgrade?.transform.Find("facts")?.gameObject is { } facts)
+            GameUi.SetText(facts, type >= 0 && type < gm.turret_facts.Length ? gm.turret_facts[type] : "");
+        GameScene.ShowFireMode(gm.UI_canvas_upgrade?.transform.Find("firemode")?.gameObject, record?.rapidFire ?? false);
+
         int attack = type >= 0 && type < gm.bullet_attack_reference.Length ? gm.bullet_attack_reference[type] : 0;
         SetFill(gm.UI_upgrade_current_attack_fill, attack / 314.0f);
         SetFill(gm.UI_upgrade_current_speed_fill, 1.0f - (record?.rapidFireCooldown ?? 0f));
@@ -283,8 +299,12 @@ public partial class projectileActor
     void ShowRecordName()
     {
         var record = CurrentRecord;
+        _namedType = bombType;
         if (record is not null) GameUi.SetText(UiText, record.name);
     }
+
+    /// <summary>The type whose name the label shows: an upgrade changes the type, and the label follows.</summary>
+    int _namedType = -1;
 
     /// <summary>Shows or hides the first child of the skin (the visible model).</summary>
     void SetSkinModelVisible(bool visible)

@@ -103,9 +103,14 @@ public partial class spawner : Component
         var haptic = gm.hapticmanager;
         if (haptic is not null && haptic.activeInHierarchy && value_coin != 0) haptic.GetComponent<hapticmanager>()?.LightHaptic();
 
-        gm.level_tempenemycount -= 1;
-        gm.level_tempcoin += value_coin;
-        GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
+        // a broken wall decides the match; it pays no coins
+        bool wall = gm.inpvpbattle && GetComponent<pvp_spawner>() is not null;
+        if (!wall)
+        {
+            gm.level_tempenemycount -= 1;
+            gm.level_tempcoin += value_coin;
+            GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
+        }
 
         if (frag is not null)
         {
@@ -130,7 +135,7 @@ public partial class spawner : Component
         number -= numbertodecrease;
         ShowNumber();
         // fixed log text
-        Log.Info("hit");
+        Log.Debug("hit");
         decreasenumber = false;
         if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
     }
@@ -138,7 +143,9 @@ public partial class spawner : Component
     /// <summary>The hit flash: red for 0.05 seconds of game time, then the block's own colour.</summary>
     public IEnumerator SwitchColor()
     {
-        if (_renderer is not null) _renderer.color = FlashColor;
+        var flash = FlashColor;
+        PvpWallFlash(ref flash);
+        if (_renderer is not null) _renderer.color = flash;
         yield return FlashWait;
         RestoreColor();
     }
@@ -155,6 +162,15 @@ public partial class spawner : Component
     /// <summary>The block's untinted colour: the palette colour of its current number.</summary>
     void RestoreColor()
     {
-        if (_renderer is not null) _renderer.color = BlockPalette.ColorOf(number);
+        if (_renderer is null) return;
+        var colour = BlockPalette.ColorOf(number);
+        PvpWallColor(ref colour);
+        _renderer.color = colour;
     }
+
+    /// <summary>A PVP wall keeps the colour of its side.</summary>
+    partial void PvpWallColor(ref Color colour);
+
+    /// <summary>A PVP wall flashes a lighter shade of its side's colour, so the side stays plain under fire.</summary>
+    partial void PvpWallFlash(ref Color flash);
 }

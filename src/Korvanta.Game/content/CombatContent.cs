@@ -32,6 +32,8 @@ public sealed class CombatContent
     public static readonly Vector3 RunCameraPosition = new(0, 34, -38), RunCameraLookAt = new(0, 0, -14);
 
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
+    /// <summary>The crates, barrels and the sentry of the levels.</summary>
+    public readonly FieldProps Props = new();
     public Template[] Levels { get; private set; } = Array.Empty<Template>();
     public Template?[] Bosses { get; private set; } = Array.Empty<Template?>();
     public Template? EndlessPiece { get; private set; }
@@ -152,8 +154,15 @@ public sealed class CombatContent
     public Template LevelTemplate(LevelLayout layout, string name)
     {
         var block = Block;
+        var props = Props;
         return new Template(name, root =>
         {
+            if (layout.Sentry)
+            {
+                var post = new SceneObject(root.World, "sentrypost");
+                post.transform.SetParent(root.transform, false);
+                post.Attach(new sentrypost { sentry = props.Sentry });
+            }
             var rows = layout.Rows;
             for (int r = 0; r < rows.Length; r++)
             {
@@ -162,9 +171,10 @@ public sealed class CombatContent
                     char cell = rows[r][c];
                     if (cell == LevelFiles.Empty) continue;
                     var at = CellPosition(layout, r, c);
-                    if (cell == LevelFiles.Block)
+                    if (cell is LevelFiles.Block or LevelFiles.Crate or LevelFiles.Barrel)
                     {
-                        var b = root.World.Instantiate(block, null, null, root.transform, worldPositionStays: false);
+                        var what = cell == LevelFiles.Block ? block : cell == LevelFiles.Crate ? props.Crate : props.Barrel;
+                        var b = root.World.Instantiate(what, null, null, root.transform, worldPositionStays: false);
                         b.transform.localPosition = at;
                         continue;
                     }
@@ -241,9 +251,10 @@ public sealed class CombatContent
     {
         world.Physics.IgnoreLayerCollision(FxLayer, FxLayer);
         world.Physics.IgnoreLayerCollision(FxLayer, BlockLayer);
+        FieldProps.SetUpLayers(world);
     }
 
-    static MeshRenderer Mesh(SceneObject o, PrimitiveMesh mesh, Color color, float emission = 0f, float specular = 0.35f)
+    internal static MeshRenderer Mesh(SceneObject o, PrimitiveMesh mesh, Color color, float emission = 0f, float specular = 0.35f)
     {
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh;

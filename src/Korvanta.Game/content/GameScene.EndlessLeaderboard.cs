@@ -3,19 +3,48 @@ using Kit = Korvanta.Engine.Ui;
 
 namespace Korvanta.Game;
 
-// The endless ranking's overlay.
+// The endless ranking's overlay: the own line, the top twenty and the name form (the ranking's
+// list, row and name-form parts are shared with the PVP panel, GameScene.Pvp.cs).
 public static partial class GameScene
 {
-    /// <summary>The endless leaderboard's overlay; the back-end's answer fills it.</summary>
-    static void AddEndlessLeaderboard(menumanager menus, Transform canvas)
+    /// <summary>The endless ranking's overlay: the own line, the top twenty and the name form.</summary>
+    static void AddEndlessLeaderboard(gamemanager gm, menumanager menus, datamanager data, Transform canvas)
     {
         var panel = Overlay(canvas, "endlessleaderboard_panel");
-        var card = CardOf(panel.transform, 1100);
-        Kit.Icon(card, "icon", UiIcon.Trophy, Look.Title, Kit.Top, new Vector2(0, -40), 110);
-        Title(card, "ENDLESS RANKING", -160);
-        Body(card, "The best endless runs of all players.", -260, 80);
-        Kit.ScrollList(card, "list", Look.Inset, Kit.Top, new Vector2(0, -360), new Vector2(Look.CardWidth - 100, 540), spacing: 10);
-        OkButton(card, () => panel.gameObject.SetActive(false));
+        const float width = 1000;
+        var card = Kit.Image(panel.transform, "card", Look.Card, Kit.Center, new Vector2(0, -65), new Vector2(width + 40, 1640), Look.Corner);
+        card.outlineWidth = 5;
+        card.outlineColor = Look.CardEdge;
+        (panel.gameObject.GetComponent<popin>() ?? panel.gameObject.AddComponent<popin>()).Add("card");
+        var c = card.transform;
+        Kit.Icon(c, "icon", UiIcon.Trophy, Look.Title, Kit.TopLeft, new Vector2(40, -30), 100);
+        Kit.Text(c, "title", "ENDLESS RANKING", 66, Look.Title, Kit.Top, new Vector2(40, -36), new Vector2(760, 90)).bold = true;
+
+        // the own line: rank, name and best score
+        var own = Kit.Image(c, "own_line", Look.Inset, Kit.Top, new Vector2(0, -150), new Vector2(width - 20, 120), 36);
+        own.outlineWidth = 4;
+        own.outlineColor = PlayerSide;
+        var o = own.transform;
+        gm.UI_endlessleaderboard_position = Kit.Text(o, "UI_endlessleaderboard_position", "-", 46, Look.Title, Kit.Left, new Vector2(20, 0), new Vector2(120, 90)).gameObject;
+        gm.UI_endlessleaderboard_playername = Kit.Text(o, "UI_endlessleaderboard_playername", "", 46, Look.Text, Kit.Left, new Vector2(150, 0), new Vector2(520, 90), TextAlign.MiddleLeft).gameObject;
+        Kit.Icon(o, "score_icon", UiIcon.Trophy, Look.Coin, Kit.Right, new Vector2(-230, 0), 50);
+        var score = Kit.Text(o, "UI_endlessleaderboard_score", "", 46, Look.Text, Kit.Right, new Vector2(-24, 0), new Vector2(200, 90), TextAlign.MiddleRight);
+        score.bold = true;
+        gm.UI_endlessleaderboard_score = score.gameObject;
+
+        RankingArea(c, "endless_ranking", "BEST RUNS", new Vector2(0, -290), 860, out var list, out var wheel, out var failure, width - 20);
+        data.endless_leaderboardarea = list;
+        data.endless_leaderboardcontentprefab = RankingRow("endless_leaderboardrow", UiIcon.Trophy, Look.Coin);
+        gm.endless_leaderboard_loadingwheel = wheel;
+        data.endless_leaderboard_failureline = failure;
+
+        var form = NameForm(c, "endless_nameform", new Vector2(0, -1170), data.ChangePlayerNameandUpdate, width - 20);
+        data.changename_nameinputfield = form.Input;
+        data.changename_prompt = form.Prompt;
+        data.changename_confirmbutton = form.Confirm;
+        data.changename_successpanel = NameSuccessPanel(canvas, "changename_successpanel");
+
+        Kit.Button(c, "ok_button", "CLOSE", Look.Calm, Kit.Bottom, new Vector2(0, 40), new Vector2(420, 130), () => panel.gameObject.SetActive(false), 56);
         menus.endlessleaderboard_panel = panel.gameObject;
     }
 }

@@ -39,6 +39,8 @@ public static partial class GameScene
         gm.bullet_attack_reference = turrets.AttackReference;
         gm.upgrade_color_reference = turrets.NameColors;
         gm.upgrade_bulletimages = turrets.Pictures;
+        gm.turret_facts = turrets.Facts;
+        gm.turret_holdfire = turrets.HoldFire;
         gm.level_spawn_point = scene.World.Find("levelparent");
         gm.gameoverline = scene.World.Find("gameoverline");
 

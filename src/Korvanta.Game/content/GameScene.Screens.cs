@@ -42,13 +42,46 @@ public static partial class GameScene
         AddFirstRunHints(scene, gm, menus, canvas);
         AddOffers(gm);
         AddLandingMark(scene);
-        AddEndlessLeaderboard(menus, canvas);
+        AddFieldView(scene, gm, canvas);
+        AddEndlessLeaderboard(gm, menus, scene.Data, canvas);
         if (scene.Options.OpenScreen is { } open) scene.Root("openscreen").Attach(new openscreen { screen = open });
         // the notices and prompts stay above the screens
         foreach (var top in new[] { gm.tutorial_1?.GetComponent<tutorial_hint>()?.spotlight, gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
-                     gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt })
+                     gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt, menus.quit_prompt })
             top?.transform.SetAsLastSibling();
     }
+
+    /// <summary>What of the field each screen shows, the band under the run header and the home backdrop.</summary>
+    static void AddFieldView(SceneContext scene, gamemanager gm, Transform canvas)
+    {
+        // the run header sits on a band the field slides out from under; drawn before every other card
+        var band = Kit.Rect(canvas, "run_band", Kit.Top, Vector2.Zero, new Vector2(1080, 340));
+        band.transform.SetAsFirstSibling();
+        var solid = Kit.Image(band.transform, "solid", Backdrop, Kit.Top, Vector2.Zero, new Vector2(1080, 310));
+        solid.raycastTarget = false;
+        for (int i = 0; i < 3; i++)
+            Kit.Image(band.transform, "fade_" + i, Backdrop.WithAlpha(0.75f - 0.25f * i), Kit.Top, new Vector2(0, -310 - 10 * i), new Vector2(1080, 10)).raycastTarget = false;
+        band.gameObject.SetActive(false);
+
+        // home is a menu of its own: the field and its turrets wait behind a backdrop
+        var home = gm.home_panel!.transform;
+        var backdrop = Kit.Image(home, "backdrop", Backdrop, Kit.Center, Vector2.Zero, Vector2.Zero);
+        backdrop.GetComponent<UiRect>()!.Stretch();
+        backdrop.raycastTarget = false;
+        backdrop.transform.SetAsFirstSibling();
+
+        var plates = new List<SceneObject>();
+        for (int slot = gamemanager.FirstWarehouseSlot; slot < gm.turretmounts.Length; slot++)
+            if (gm.turretmounts[slot].transform.Find("plate")?.gameObject is { } plate) plates.Add(plate);
+        scene.Root("fieldview").Attach(new fieldview
+        {
+            menuPlates = plates.ToArray(),
+            dangerline = scene.World.Find("dangerline"),
+            runBand = band.gameObject,
+        });
+    }
+
+    static readonly Color Backdrop = Color.Hex("#161B24");
 
     // ---- the menu screens' shared parts ----
 

@@ -69,8 +69,9 @@ public static partial class GameScene
         var label = Kit.Text(r, "name", type < names.Length ? names[type] : "", 46, gm.upgrade_color_reference[type], Kit.Left, new Vector2(156, 22), new Vector2(320, 64), TextAlign.MiddleLeft);
         label.bold = true;
         Kit.Text(r, "attack_caption", "ATK", 30, Look.Muted, Kit.Left, new Vector2(156, -32), new Vector2(70, 40), TextAlign.MiddleLeft);
-        var attack = Kit.FillBar(r, "attack_bar", Look.Inset, Look.Stop, Kit.Left, new Vector2(226, -32), new Vector2(230, 22));
+        var attack = Kit.FillBar(r, "attack_bar", Look.Inset, Look.Stop, Kit.Left, new Vector2(226, -32), new Vector2(170, 22));
         Kit.SetFill(attack, gm.bullet_attack_reference[type] / 314f);
+        FireModeBadge(r, Kit.Left, new Vector2(410, -32), new Vector2(110, 40), 24, type < gm.turret_holdfire.Length && gm.turret_holdfire[type]);
 
         bool gem = gm.turret_price_isgem[type];
         var buy = Kit.Button(r, "buy_button", "", gem ? Look.Calm : Look.Go, Kit.Right, new Vector2(-16, 0), new Vector2(330, 118), () => gm.BuyTurret(type));

@@ -65,8 +65,12 @@ public static partial class GameScene
         var name = Kit.Text(p, "UI_upgrade_bulllettypetext", "", 64, Look.Text, Kit.TopLeft, new Vector2(236, -36), new Vector2(600, 90), TextAlign.MiddleLeft);
         name.bold = true;
         gm.UI_upgrade_bulllettypetext = name.gameObject;
-        Kit.Text(p, "type_caption", "TYPE", 38, Look.Muted, Kit.TopLeft, new Vector2(236, -128), new Vector2(110, 60), TextAlign.MiddleLeft);
-        gm.UI_upgrade_currenttypetext = Kit.Text(p, "UI_upgrade_currenttypetext", "", 42, Look.Text, Kit.TopLeft, new Vector2(346, -128), new Vector2(200, 60), TextAlign.MiddleLeft).gameObject;
+        // the type number is bookkeeping (the menus read it); players see the level and what a shot does
+        var typeText = Kit.Text(p, "UI_upgrade_currenttypetext", "", 42, Look.Text, Kit.TopLeft, new Vector2(346, -128), new Vector2(200, 60), TextAlign.MiddleLeft);
+        typeText.gameObject.SetActive(false);
+        gm.UI_upgrade_currenttypetext = typeText.gameObject;
+        Kit.Text(p, "facts", "", 36, Look.Muted, Kit.TopLeft, new Vector2(236, -128), new Vector2(440, 60), TextAlign.MiddleLeft);
+        FireModeBadge(p, Kit.TopLeft, new Vector2(686, -134), new Vector2(170, 48), 28);
 
         // attack and speed
         Kit.Text(p, "attack_caption", "ATTACK", 38, Look.Muted, Kit.TopLeft, new Vector2(36, -226), new Vector2(200, 56), TextAlign.MiddleLeft);
@@ -100,6 +104,30 @@ public static partial class GameScene
 
         panel.gameObject.SetActive(false);
         gm.UI_canvas_upgrade = panel.gameObject;
+    }
+
+    /// <summary>
+    /// The mark of how a turret fires: "HOLD" (it keeps firing while the button is held) or "CLICK"
+    /// (one shot a press). Child 0 is the hold mark, child 1 the click mark; one of them is shown.
+    /// </summary>
+    static SceneObject FireModeBadge(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, bool? hold = null)
+    {
+        var badge = Kit.Rect(parent, "firemode", anchor, position, size);
+        var h = Kit.Image(badge.transform, "hold", Look.Go.WithAlpha(0.25f), Kit.Center, Vector2.Zero, size, size.Y / 2);
+        h.outlineWidth = 3;
+        h.outlineColor = Look.Go;
+        Kit.Text(h.transform, "Text", "HOLD", fontSize, Look.Go, Kit.Center, Vector2.Zero, size).bold = true;
+        var c = Kit.Image(badge.transform, "click", Look.Inset, Kit.Center, Vector2.Zero, size, size.Y / 2);
+        Kit.Text(c.transform, "Text", "CLICK", fontSize, Look.Muted, Kit.Center, Vector2.Zero, size).bold = true;
+        if (hold is { } on) ShowFireMode(badge.gameObject, on);
+        return badge.gameObject;
+    }
+
+    internal static void ShowFireMode(SceneObject? badge, bool hold)
+    {
+        if (badge is null || badge.transform.childCount < 2) return;
+        badge.transform.GetChild(0).gameObject.SetActive(hold);
+        badge.transform.GetChild(1).gameObject.SetActive(!hold);
     }
 
     /// <summary>A price: the amount as its text, child 0 the coin icon and child 1 the gem icon (the shown one is the currency).</summary>

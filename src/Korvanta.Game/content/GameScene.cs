@@ -24,7 +24,9 @@ public static partial class GameScene
 
     /// <summary>
     /// Builds the whole game scene into <paramref name="world"/>. The data directory must be
-    /// configured first (the profile store opens while the scene is built).
+    /// configured first (the profile store opens while the scene is built). The process-wide game
+    /// state (<see cref="gamemanager.GM"/>) and profile store belong to the world built last: they
+    /// start afresh here, and the game state is let go when that world quits.
     /// </summary>
     public static SceneContext Build(World world, GameOptions options)
     {
@@ -32,6 +34,8 @@ public static partial class GameScene
         world.MakeCurrent();
         try
         {
+            gamemanager.ResetInstance();
+            SaveSystem.Close();
             var scene = new SceneContext(world, options);
             scene.Layout = WorldLayout.Load();
             scene.Catalog = TurretCatalog.Load();
@@ -52,6 +56,11 @@ public static partial class GameScene
             AddRewards(scene);
             AddDevice(scene);
             AddPvp(scene);
+            var gm = scene.GM;
+            world.Quitting += () =>
+            {
+                if (ReferenceEquals(gamemanager.GM, gm)) gamemanager.ResetInstance();
+            };
             return scene;
         }
         finally

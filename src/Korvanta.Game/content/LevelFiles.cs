@@ -13,11 +13,13 @@ namespace Korvanta.Game;
 /// A file is text: "#" starts a comment; "name TEXT" and "boss NUMBER" are optional headers; the
 /// line "rows" starts the grid, one line per row of cells, the first row farthest from the
 /// turrets. Cells: "#" a block, "." empty, "B" the boss (levels with a "boss" header, once),
-/// "A" the anchor that loads the next piece (the endless piece, once).
+/// "A" the anchor that loads the next piece (the endless piece, once), "C" a crate and "O" a
+/// barrel (breakable obstacles that take the shots reaching them). The header "sentry" puts a
+/// sentry beside the firing row that shoots the obstacles in its range.
 /// </summary>
 public static class LevelFiles
 {
-    public const char Block = '#', Empty = '.', Boss = 'B', Anchor = 'A';
+    public const char Block = '#', Empty = '.', Boss = 'B', Anchor = 'A', Crate = 'C', Barrel = 'O';
     public const string EndlessFile = "endless.txt";
     /// <summary>The widest row: the field holds this many columns.</summary>
     public const int MaxWidth = 9;
@@ -61,6 +63,7 @@ public static class LevelFiles
     public static LevelLayout Parse(string text, string fileName, bool endless)
     {
         string name = "";
+        bool sentry = false;
         int boss = 0, bossLine = 0;
         var rows = new List<string>();
         var rowLines = new List<int>();
@@ -96,12 +99,16 @@ public static class LevelFiles
                         throw Fault(fileName, lineNo, $"\"boss\" wants the boss's number, 1 to {MaxBossNumber}, not \"{value}\"");
                     bossLine = lineNo;
                     break;
+                case "sentry":
+                    if (value.Length > 0) throw Fault(fileName, lineNo, "\"sentry\" stands alone on its line");
+                    sentry = true;
+                    break;
                 case "rows":
                     if (value.Length > 0) throw Fault(fileName, lineNo, "\"rows\" stands alone on its line; the rows follow it");
                     inRows = true;
                     break;
                 default:
-                    throw Fault(fileName, lineNo, $"unknown line \"{Shorten(line)}\" (expected \"name\", \"boss\" or \"rows\")");
+                    throw Fault(fileName, lineNo, $"unknown line \"{Shorten(line)}\" (expected \"name\", \"boss\", \"sentry\" or \"rows\")");
             }
         }
         if (!inRows) throw Fault(fileName, lines.Length, "no \"rows\" line: the file has no grid");
@@ -126,7 +133,7 @@ public static class LevelFiles
         if (endless && anchors == 0) throw Fault(fileName, rowLines[^1], "the endless piece needs its anchor cell \"A\"");
         if (!endless && anchors > 0) throw Fault(fileName, RowOf(rows, rowLines, Anchor), "an anchor cell \"A\" belongs to the endless piece only");
 
-        return new LevelLayout { File = fileName, Name = name, BossNumber = boss, Rows = rows.ToArray() };
+        return new LevelLayout { File = fileName, Name = name, BossNumber = boss, Sentry = sentry, Rows = rows.ToArray() };
     }
 
     static void CheckRow(string row, string file, int lineNo)
@@ -135,8 +142,8 @@ public static class LevelFiles
         for (int i = 0; i < row.Length; i++)
         {
             char c = row[i];
-            if (c is not (Block or Empty or Boss or Anchor))
-                throw Fault(file, lineNo, $"unknown cell '{c}' in column {i + 1} (cells: '#' block, '.' empty, 'B' boss, 'A' anchor)");
+            if (c is not (Block or Empty or Boss or Anchor or Crate or Barrel))
+                throw Fault(file, lineNo, $"unknown cell '{c}' in column {i + 1} (cells: '#' block, '.' empty, 'B' boss, 'A' anchor, 'C' crate, 'O' barrel)");
         }
     }
 

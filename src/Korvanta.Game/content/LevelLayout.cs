@@ -11,6 +11,8 @@ public sealed class LevelLayout
     public string Name { get; init; } = "";
     /// <summary>The boss's fixed number; 0 when the level has no boss.</summary>
     public int BossNumber { get; init; }
+    /// <summary>A sentry stands beside the firing row while the level is played.</summary>
+    public bool Sentry { get; init; }
     /// <summary>The cell rows as written, the first row farthest from the turrets.</summary>
     public required string[] Rows { get; init; }
 

@@ -54,6 +54,11 @@ public sealed class TurretContent
     public int[] AttackReference => Catalog.Turrets.Select(t => t.attack).ToArray();
     public Color[] NameColors => Catalog.Turrets.Select(t => Color.Hex(t.nameColor!)).ToArray();
     public string[] Pictures => Catalog.Turrets.Select(t => t.picture!).ToArray();
+    public bool[] HoldFire => Catalog.Turrets.Select(t => t.projectile!.rapidFire).ToArray();
+    public string[] Facts => Catalog.Turrets.Select((t, type) => TurretFacts.Describe(t, Catalog.FamilyOf(type)?.Level)).ToArray();
+
+    /// <summary>The pause a turret adds to its record's repeat pause between held shots.</summary>
+    public const float RapidFireDelay = 0.05f;
 
     // ---- projectile records ----
 
@@ -108,7 +113,7 @@ public sealed class TurretContent
         {
             bombList = records,
             drag_sensitivity = dragSensitivity,
-            rapidFireDelay = 0.05f,
+            rapidFireDelay = RapidFireDelay,
             CameraShakeCaller = shake,
             Torque = false,
             Tor_min = 0f,

@@ -49,6 +49,7 @@ public partial class gamemanager : IStateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        DumpPvp(w);
         w.WriteEndObject();
     }
 

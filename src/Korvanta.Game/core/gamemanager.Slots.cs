@@ -306,14 +306,20 @@ public partial class gamemanager
             Log.Error($"cannot place a turret of type {type} on slot {slot}");
             return null;
         }
-        var turret = World.Instantiate(turret_prefab, MountPosition(slot), Quaternion.Identity, null);
+        return SpawnTurret(turret_prefab, MountPosition(slot), slot, type, turretmounts);
+    }
+
+    /// <summary>A turret of a type standing for a slot of a row of mounts, unrotated.</summary>
+    SceneObject SpawnTurret(Template prefab, Vector3 at, int slot, int type, SceneObject[] mounts)
+    {
+        var turret = World.Instantiate(prefab, at, Quaternion.Identity, null);
         var actor = turret.GetComponent<projectileActor>();
         if (actor is not null)
         {
             actor.bombType = type;
             actor.original_slot_num = slot;
             actor.current_slot_num = slot;
-            actor.turret_mounts = turretmounts;
+            actor.turret_mounts = mounts;
             actor.maincamera = maincam;
         }
         return turret;

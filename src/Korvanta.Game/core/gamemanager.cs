@@ -111,6 +111,10 @@ public partial class gamemanager : Component
     public Color[] upgrade_color_reference = Array.Empty<Color>();
     /// <summary>Picture name of the type's projectile on the upgrade panel.</summary>
     public string[] upgrade_bulletimages = Array.Empty<string>();
+    /// <summary>What the type does in play, for the upgrade panel: level, damage per shot, shots per second.</summary>
+    public string[] turret_facts = Array.Empty<string>();
+    /// <summary>The type keeps firing while the fire input is held (otherwise one shot per press).</summary>
+    public bool[] turret_holdfire = Array.Empty<bool>();
 
     // ---- user interface: currencies ----
 

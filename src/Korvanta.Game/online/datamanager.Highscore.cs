@@ -12,9 +12,15 @@ public partial class datamanager
     {
         Client.PostStatistics([new StatisticValue(Stat_highscore, gamemanager.GM.score)], _ =>
         {
-            // TODO: refresh the endless own line and listing (GetEndless_Leaderboard) once the leaderboards are in
-            // fixed log text
+            if (!Exists) return;
+            // the own line and the list, read after the post so that they show the new best
+            ReadEndlessOwnLine(mayPost: false);
             Log.Info("bounty successfully updated");
+        }, error =>
+        {
+            if (!Exists) return;
+            Log.Warning(error.GenerateErrorReport());
+            ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel);
         });
     }
 }

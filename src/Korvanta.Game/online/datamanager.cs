@@ -102,6 +102,9 @@ public partial class datamanager : Component
         _failuresNotLogged = 0;
         _lastFailureReport = "";
         var gm = gamemanager.GM;
+        // the own rows of the rankings are known from the login, before any own-line answer
+        var playerId = result?.PlayerId ?? Client.PlayerId;
+        if (!string.IsNullOrEmpty(playerId)) gm.myPlayfabID = playerId;
         gm.Getsavefile();
         serverlogin_failed = false;
         Relogin_trying = false;
@@ -112,7 +115,15 @@ public partial class datamanager : Component
         LoginSucceeded?.Invoke();
     }
 
-    public void OnLoginFailure(BackendError error) => OnLoginFailure(error.GenerateErrorReport());
+    public void OnLoginFailure(BackendError error)
+    {
+        // offline by choice: the same answer on every retry says nothing new after the first
+        _quietRepeats = error.Code == BackendError.NoBackend;
+        OnLoginFailure(error.GenerateErrorReport());
+    }
+
+    /// <summary>The failure cannot change (no back-end is configured): it is reported once.</summary>
+    bool _quietRepeats;
 
     /// <summary>A login failed: the first failure of a series loads the local profile; the retry follows on the next step.</summary>
     public void OnLoginFailure(string report)
@@ -136,7 +147,7 @@ public partial class datamanager : Component
     {
         var now = Stopwatch.GetTimestamp();
         bool repeat = !Relogin_trying && report == _lastFailureReport
-                      && Stopwatch.GetElapsedTime(_lastFailureLogged, now) < RepeatedFailureLogInterval;
+                      && (_quietRepeats || Stopwatch.GetElapsedTime(_lastFailureLogged, now) < RepeatedFailureLogInterval);
         if (repeat)
         {
             _failuresNotLogged++;

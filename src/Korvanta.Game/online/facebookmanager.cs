@@ -123,6 +123,8 @@ public sealed class facebookmanager : Component
             SaveSystem.SetBool(gamemanager.Key_facebookshare, true);
             SaveSystem.SaveToDisk();
             gm.Give_Currency("gem", ShareReward);
+            // the offer of gems on the button is spent
+            gm.facebook_share_button?.transform.Find("right_icon")?.gameObject.SetActive(false);
         }
         if (UI_share_result_text is not null)
             UI_share_result_text.text = firstShare ? $"Thanks for sharing! Here are {ShareReward} gems." : "Thanks for sharing Korvanta again!";

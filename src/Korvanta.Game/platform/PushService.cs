@@ -33,7 +33,7 @@ public sealed class NoPush : IPushService
     public static readonly NoPush Instance = new();
     public event Action<string>? TokenReceived { add { } remove { } }
     public event Action<PushMessage>? MessageReceived { add { } remove { } }
-    public void CheckAvailability(World world, Action<string> onStatus) => world.Post(() => onStatus("unavailable: the game runs without a back-end"));
+    public void CheckAvailability(World world, Action<string> onStatus) => world.Post(() => onStatus("the game runs without a back-end"));
     public void Start(World world) { }
     public void TokenRegistered() { }
 }
@@ -108,11 +108,11 @@ public sealed class SsePushService : IPushService, IDisposable
             {
                 using var cts = new CancellationTokenSource(_timing.RequestTimeout);
                 using var response = await _http.GetAsync("health", cts.Token);
-                status = response.IsSuccessStatusCode ? "available" : $"unavailable: the back-end answered HTTP {(int)response.StatusCode}";
+                status = response.IsSuccessStatusCode ? "available" : $"the back-end answered HTTP {(int)response.StatusCode}";
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
-                status = $"unavailable: the back-end cannot be reached ({e.Message})";
+                status = $"the back-end cannot be reached ({e.Message})";
             }
             world.Post(() => onStatus(status));
         });

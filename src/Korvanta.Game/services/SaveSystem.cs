@@ -131,8 +131,11 @@ public static class SaveSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Closes the store so that a test can open it again, possibly in another data directory.</summary>
-    internal static void ResetForTests()
+    /// <summary>Tests that open the store themselves close it first.</summary>
+    internal static void ResetForTests() => Close();
+
+    /// <summary>Closes the store without writing it, so that it can be opened again, possibly in another data directory.</summary>
+    internal static void Close()
     {
         file = null;
         loaded = false;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Korvanta.Engine;
 
 namespace Korvanta.Game;
@@ -10,7 +11,7 @@ namespace Korvanta.Game;
 /// video grants nothing. Every close and every request that found its video not ready puts a
 /// freshly loading video in its place.
 /// </summary>
-public partial class admobmanager : Component
+public partial class admobmanager : Component, IStateDump
 {
     /// <summary>The reward kinds, in the order in which a request and a report are matched.</summary>
     public static IReadOnlyList<string> Kinds => RewardKinds.All;
@@ -80,7 +81,7 @@ public partial class admobmanager : Component
     /// <summary>A video is on the screen (it takes every press).</summary>
     public bool IsShowingVideo => Service.IsShowing;
 
-    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Info("HandleRewardedAdLoaded event received");
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Debug("HandleRewardedAdLoaded event received");
 
     public void HandleUserEarnedReward(object? sender, AdReward args)
     {
@@ -108,11 +109,19 @@ public partial class admobmanager : Component
             case RewardKinds.StoreUpgrade: gm.Store_Watch_FreeUpgrade_Grant(); break;
             // the bank panel's own payout, which empties the bank on the back-end before it pays
             case RewardKinds.Bank: Ad_bank_script?.GetComponent<timedreward_panel>()?.Claimbank_watch_grant(); break;
-            case RewardKinds.PvpUpgradeWall: Ad_endless_script?.SendMessage("pvp_upgrade_wall_by_watching_ad_grant", requireReceiver: true); break;
+            case RewardKinds.PvpUpgradeWall: Ad_endless_script?.GetComponent<menumanager>()?.pvp_upgrade_wall_by_watching_ad_grant(); break;
             case RewardKinds.Upgrade: gm.upgrade_turret_watch_grant(); break;
             case RewardKinds.EndlessDouble: gm.Endless_double_watch_grant(); break;
             case RewardKinds.Continue: gm.GameOver_Pause_Continue_Grant(); break;
         }
+    }
+
+    /// <summary>Which kinds have a video ready, for the state dump.</summary>
+    public void Dump(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("videos");
+        for (int i = 0; i < Kinds.Count; i++) w.WriteBoolean(Kinds[i], AdOf(i)?.IsLoaded() == true);
+        w.WriteEndObject();
     }
 
     /// <summary>The kind whose current video is <paramref name="ad"/> (by identity, in the kinds' order), or -1.</summary>

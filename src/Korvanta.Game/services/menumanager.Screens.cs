@@ -12,7 +12,7 @@ public partial class menumanager
         var gm = GM;
         if (!SignedInOrNotice(gm)) return;
         endlessleaderboard_panel?.SetActive(true);
-        gm.datamanager!.SendMessage("GetEndless_Leaderboard");
+        gm.DataManager?.GetEndless_Leaderboard();
     }
 
     /// <summary>True when signed in; otherwise shows why an online panel does not open (offline, or still signing in).</summary>
@@ -52,7 +52,14 @@ public partial class menumanager
         foreach (var (panel, close) in BackOrder(gm))
         {
             if (panel is null || !panel.Exists || !panel.activeInHierarchy) continue;
+            if (panel.GetComponent<menuonly_panel>() is { Hidden: true }) continue; // not shown now
             close();
+            return true;
+        }
+        if (gm.inpvpbattle)
+        {
+            // during a match: the surrender question (the matching and details panels run on)
+            if (gm.pvp_exitbutton is { activeInHierarchy: true }) gm.pvp_exit_freeze();
             return true;
         }
         if (gm.inlevel)
@@ -74,10 +81,18 @@ public partial class menumanager
     /// <summary>Panels that the back key closes, topmost first, each with what its own close control does.</summary>
     IEnumerable<(SceneObject?, Action)> BackOrder(gamemanager gm)
     {
+        yield return (quit_prompt, () => quit_prompt!.SetActive(false));
         yield return (gm.facebook_sharing_result_panel, () => gm.facebook_sharing_result_panel!.SetActive(false));
         yield return (share?.UI_share_dialog, () => share!.ShareCancel());
         yield return (gm.admobmanager?.GetComponent<admobmanager>()?.UI_noadtoshow_prompt, () => gm.Ads!.UI_noadtoshow_prompt!.SetActive(false));
         yield return (UI_pvp_offline_prompt, () => UI_pvp_offline_prompt!.SetActive(false));
+        yield return (gm.pvp_upgrade_wall_successpanel, () => gm.pvp_upgrade_wall_successpanel!.SetActive(false));
+        var data = gm.DataManager;
+        yield return (data?.changename_successpanel, () => data!.changename_successpanel!.SetActive(false));
+        yield return (data?.changename_successpanel_pvp, () => data!.changename_successpanel_pvp!.SetActive(false));
+        yield return (gm.pvp_exitprompt, gm.pvp_exit_unfreeze);
+        yield return (gm.pvp_winpanel, pvp_cleanuppvpstuff);
+        yield return (gm.pvp_losepanel, pvp_cleanuppvpstuff);
         var daily = gm.dailyreward_panel?.GetComponent<dailyrewardpanel>();
         yield return (daily?.rewardpanel, () => daily!.closerewardpanel());
         yield return (gm.dailyreward_panel, () => { if (daily is not null) daily.Close(); else gm.dailyreward_panel!.SetActive(false); });
@@ -99,12 +114,16 @@ public partial class menumanager
         yield return (buyturretsmenu, CloseBuyTurretsMenu);
         yield return (gm.UI_store_freeupgradepanel, () => gm.UI_store_freeupgradepanel!.SetActive(false));
         yield return (gm.UI_canvas_upgrade, gm.CloseUpgrade);
+        yield return (UI_pvp_panel, pvp_close);
         yield return (tutorial_store, () => { tutorial_store!.SetActive(false); gm.FirstTimeStoreFinished(); });
     }
 
     protected override void OnFrame()
     {
-        if (World.Input.GetKeyDown(Key.Escape)) Back();
+        var gm = GM;
+        if (World.Input.GetKeyDown(Key.Escape) && !Back() && gm?.home_panel is { activeInHierarchy: true } && quit_prompt is not null)
+            quit_prompt.SetActive(true);
+        if (gm?.Ads?.IsShowingVideo != true) enterbutton.PressTopmost(World);
         DropTurretsHeldOffMenu();
     }
 

@@ -14,13 +14,16 @@ public partial class menumanager : Component
     public SceneObject? buyturretsmenu;
     public SceneObject[] buyturret_sub = Array.Empty<SceneObject>();
     public SceneObject? tutorial_store;
+    /// <summary>Esc on home asks whether to leave the game.</summary>
+    public SceneObject? quit_prompt;
     public SceneObject? UIsidebar;
     public SceneObject? pvpstuff;
     public SceneObject? UI_pvp_panel;
     /// <summary>The shared notice: one child per message (<see cref="NoticeOffline"/> and the others), one shown at a time.</summary>
     public SceneObject? UI_pvp_offline_prompt;
     public SceneObject? pvp_matching_panel;
-    public SceneObject? UIbuttons_to_disable_on_pvp_match;
+    /// <summary>Hidden during a match (entries 0 to 4).</summary>
+    public SceneObject[] UIbuttons_to_disable_on_pvp_match = Array.Empty<SceneObject>();
     public SceneObject? pvp_matching_panel_detailspanel;
     public SceneObject? endlessleaderboard_panel;
 
@@ -92,10 +95,15 @@ public partial class menumanager : Component
         if (!gm.attutorial_1) gm.home_panel?.SetActive(true);
     }
 
-    /// <summary>The PVP screen: until signed in a notice instead, during a run the abort prompt asks first.</summary>
+    /// <summary>
+    /// The PVP screen: offline shows the notice, during a run the abort prompt asks first;
+    /// otherwise the panel opens and the player's rank and wall and a new opponent are looked up.
+    /// </summary>
     public void Pvpbutton()
     {
         var gm = GM;
+        var bar = UIsidebar?.GetComponent<UI_sidebar>();
+        if (bar?.snapbackbutton is { activeSelf: true }) bar.CloseBar();
         CloseUpgradePanel(gm);
         if (!SignedInOrNotice(gm)) return;
         if (UI_pvp_panel is null)
@@ -108,7 +116,10 @@ public partial class menumanager : Component
         SetScreens(gm, world: false, upgrade: false, warehouse: false, store: false, pvp: true);
         gm.atmenu = false;
         if (!gm.attutorial_1) gm.home_panel?.SetActive(false);
-        // TODO: rank and opponent lookups come with the PVP screen
+        gm.pvp_match_notice?.SetActive(false);
+        var data = gm.DataManager;
+        data?.Getrank_pvp();
+        data?.GetOpponent_pvp();
     }
 
     /// <summary>

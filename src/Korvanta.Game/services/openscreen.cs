@@ -6,12 +6,20 @@ namespace Korvanta.Game;
 /// Opens a menu screen as soon as the profile is loaded, as the player's buttons would: the
 /// upgrade screen (with the first turret dropped on the upgrade slot for "upgrade-panel"), the
 /// store screen, its buy-turrets menu and the gem turrets, the side bar, the share dialog over it,
-/// the daily reward or bank panel, or a bonus break over the side bar. For designers.
+/// the daily reward or bank panel, a bonus break over the side bar, the endless ranking, the PVP
+/// panel, or a PVP match (which starts once the wall and an opponent are known; "pvp-win" and
+/// "pvp-lose" then end it with a finishing hit on one wall). For designers.
 /// </summary>
 public class openscreen : Component
 {
     /// <summary>One of <see cref="ScreenNames.All"/>.</summary>
     public string screen = ScreenNames.Home;
+
+    /// <summary>Seconds of the match before "pvp-win" or "pvp-lose" ends it.</summary>
+    public float matchSeconds = 3f;
+
+    bool _waitingForMatch;
+    float _inBattle;
 
     protected override void OnStart()
     {
@@ -24,6 +32,12 @@ public class openscreen : Component
         var gm = gamemanager.GM;
         var menus = gm?.Menus;
         if (!Exists || gm is null || menus is null) return;
+        // a back-end elsewhere answers the first login later: the profile is loaded with that answer
+        if (gm.DataManager is { SignedIn: false, serverlogin_failed: false, forceOffline: false })
+        {
+            World.Post(Open);
+            return;
+        }
         Log.Info("opening the " + screen + " screen");
         if (screen != ScreenNames.Home)
         {
@@ -56,6 +70,14 @@ public class openscreen : Component
             case ScreenNames.Sidebar:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
                 break;
+            case ScreenNames.Ranking:
+                menus.OpenEndlessLeaderboard();
+                break;
+            case ScreenNames.Pvp or ScreenNames.PvpMatch or ScreenNames.PvpWin or ScreenNames.PvpLose:
+                gm.dailyreward_panel?.SetActive(false);
+                menus.Pvpbutton();
+                _waitingForMatch = screen != ScreenNames.Pvp;
+                break;
             case ScreenNames.Share:
                 menus.UIsidebar?.GetComponent<UI_sidebar>()?.OpenBar();
                 menus.share?.FBShare();
@@ -73,10 +95,38 @@ public class openscreen : Component
         }
     }
 
+    /// <summary>Starts the match once it may start, then ends it with a finishing hit when one was asked for.</summary>
+    void PvpMatchStep()
+    {
+        if (!_waitingForMatch) return;
+        var gm = gamemanager.GM;
+        var menus = gm?.Menus;
+        if (gm is null || menus is null) return;
+        if (!gm.inpvpbattle)
+        {
+            if (gm.wall_known && gm.pvp_opponent_ready && menus.pvp_matching_panel is { activeSelf: false }) menus.pvp_match();
+            return;
+        }
+        if (screen == ScreenNames.PvpMatch || gm.pvp_destroy_on_matchend.Count == 0) return;
+        _inBattle += World.Time.deltaTime;
+        if (_inBattle < matchSeconds) return;
+        _waitingForMatch = false;
+        bool enemy = screen == ScreenNames.PvpWin;
+        foreach (var o in gm.pvp_destroy_on_matchend)
+        {
+            var wall = o.GetComponent<pvp_spawner>();
+            var block = o.GetComponent<spawner>();
+            if (wall is null || block is null || wall.isenemy != enemy) continue;
+            block.number_attack = block.number;
+            block.decreasenumber = true;
+        }
+    }
+
     bool _breakWanted;
 
     protected override void OnFrame()
     {
+        PvpMatchStep();
         // a break is ready a moment after start: ask for it then, as the free gem button would
         if (!_breakWanted || gamemanager.GM.Ads is not { Ad_gem: { } gem } ads || !gem.IsLoaded()) return;
         _breakWanted = false;

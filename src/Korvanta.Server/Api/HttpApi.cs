@@ -42,7 +42,7 @@ internal static class HttpApi
         Signed<RankingAroundRequest, RankingResponse>(app, "/rankings/around",
             "Ranking window around the signed-in player; empty when the player has no value.", "statistics", max, backend, backend.RankingAround);
         Signed<RankingTopRequest, RankingResponse>(app, "/rankings/top",
-            "Ranking from a 0-based start position.", "statistics", max, backend, (_, r) => backend.RankingTop(r));
+            "Ranking from a 0-based start position.", "statistics", max, backend, (PlayerRecord _, RankingTopRequest r) => backend.RankingTop(r));
 
         throttle.Apply(Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
             "Sets the signed-in player's display name. 1058: taken by another player; 1234: refused by the word filter.",
@@ -50,7 +50,7 @@ internal static class HttpApi
 
         Signed<GetInventoryRequest, InventoryResponse>(app, "/inventory/get",
             "Virtual-currency balances with seconds to the next recharge, and item instances with remaining uses.",
-            "inventory", max, backend, (me, _) => backend.GetInventory(me));
+            "inventory", max, backend, (PlayerRecord me, GetInventoryRequest _) => backend.GetInventory(me));
         throttle.Apply(Signed<PurchaseRequest, PurchaseResponse>(app, "/inventory/purchase",
             "Buys a catalog item for its price in a virtual currency.", "inventory", max, backend, backend.Purchase), Limit.Write);
         throttle.Apply(Signed<ConsumeRequest, ConsumeResponse>(app, "/inventory/consume",
@@ -87,19 +87,19 @@ internal static class HttpApi
                     if (!CryptographicOperations.FixedTimeEquals(given, adminKey))
                         throw new ApiException(ErrorKind.Forbidden, "The operator key is missing or wrong.");
                     var r = await Json.ReadBodyAsync<AdminPushRequest>(ctx.Request, max, ctx.RequestAborted);
-                    return Results.Json(backend.SendPush(r), Json.Options);
+                    return Results.Json(await backend.SendPush(r), Json.Options);
                 })
                 .Accepts<AdminPushRequest>("application/json").Produces<AdminPushResponse>().Produces<ErrorBody>(403)
                 .WithSummary($"Operator: sends a push message to every token of a player (header {AdminKeyHeader}).").WithTags("operator");
         }
     }
 
-    private static RouteHandlerBuilder Anonymous<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max, Func<TReq, TResp> handler)
+    private static RouteHandlerBuilder Anonymous<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max, Func<TReq, Task<TResp>> handler)
         where TReq : notnull =>
         app.MapPost(path, async (HttpContext ctx) =>
             {
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
-                return Results.Json(handler(r), Json.Options);
+                return Results.Json(await handler(r), Json.Options);
             })
             .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(429)
             .WithSummary(summary).WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
@@ -107,12 +107,17 @@ internal static class HttpApi
     private static RouteHandlerBuilder Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
         Backend backend, Func<PlayerRecord, TReq, TResp> handler)
         where TReq : notnull =>
+        Signed<TReq, TResp>(app, path, summary, tag, max, backend, (me, r) => Task.FromResult(handler(me, r)));
+
+    private static RouteHandlerBuilder Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
+        Backend backend, Func<PlayerRecord, TReq, Task<TResp>> handler)
+        where TReq : notnull =>
         app.MapPost(path, async (HttpContext ctx) =>
             {
-                var me = backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
+                var me = await backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
                 ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayer(ctx, me.Id);
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
-                return Results.Json(handler(me, r), Json.Options);
+                return Results.Json(await handler(me, r), Json.Options);
             })
             .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401).Produces<ErrorBody>(429)
             .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.")

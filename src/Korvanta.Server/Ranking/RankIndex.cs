@@ -174,7 +174,8 @@ public sealed class StatisticRanking
         {
             if (_byPlayer.TryGetValue(key.PlayerId, out var old))
             {
-                if (old == key) return;
+                // Tie-break numbers only grow: an older key arriving late must not undo a newer one.
+                if (old.ReachedSeq >= key.ReachedSeq) return;
                 _ordered.Remove(old);
             }
             _byPlayer[key.PlayerId] = key;

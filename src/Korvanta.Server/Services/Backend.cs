@@ -17,10 +17,10 @@ public sealed class Backend
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly byte[] _deviceKey;
-    private readonly Dictionary<string, StatisticRanking> _rankings = new(StringComparer.Ordinal);
+    private readonly IRankings _rankings;
     private readonly LoginBackoff _loginFailures;
 
-    public Backend(GameStore store, ServerOptions options, ILogger log)
+    public Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings = null)
     {
         _store = store;
         _title = options.Title;
@@ -28,12 +28,7 @@ public sealed class Backend
         _clock = options.Clock;
         _log = log;
         _deviceKey = store.Secret("device_hash_key");
-        foreach (var name in _title.Statistics.Keys)
-        {
-            var r = new StatisticRanking();
-            r.Load(store.Read(s => s.RankKeys(name).ToList()));
-            _rankings[name] = r;
-        }
+        _rankings = rankings ?? new LocalRankings(store, _title.Statistics.Keys);
         Push = new PushHub(store, _limits);
         _loginFailures = new LoginBackoff(options.RateLimits, _clock);
         RekeyDisplayNames();
@@ -49,6 +44,8 @@ public sealed class Backend
         var version = Encoding.UTF8.GetBytes(DisplayNames.KeyVersion);
         var clashes = _store.Write(s =>
         {
+            // Nodes starting together do this once.
+            s.LockNamed("display-name-keys");
             if (s.GetMeta("display_name_key_version") is { } v && v.AsSpan().SequenceEqual(version)) return -1;
             var named = s.NamedPlayers();
             foreach (var (id, _) in named) s.SetNameKey(id, null);
@@ -70,13 +67,15 @@ public sealed class Backend
 
     public GameStore Store => _store;
 
+    public IRankings Rankings => _rankings;
+
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
     // ---- login and sessions ----
 
-    public DeviceLoginResponse LoginWithDevice(DeviceLoginRequest r)
+    public async Task<DeviceLoginResponse> LoginWithDevice(DeviceLoginRequest r)
     {
         Require(r.TitleId, "titleId");
         Require(r.DeviceId, "deviceId");
@@ -90,7 +89,7 @@ public sealed class Backend
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = NowMs;
         var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
-        var (player, created) = _store.Write(s =>
+        var (player, created) = await _store.WriteAsync(s =>
         {
             var existing = s.PlayerByDevice(deviceHash);
             var isNew = false;
@@ -115,7 +114,7 @@ public sealed class Backend
     }
 
     /// <summary>The player signed in with this ticket; stretches the ticket's life when it is used.</summary>
-    public PlayerRecord Authenticate(string? ticket)
+    public async Task<PlayerRecord> Authenticate(string? ticket)
     {
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 128)
             throw new ApiException(ErrorKind.NotAuthenticated, "A valid session ticket is required.");
@@ -126,7 +125,7 @@ public sealed class Backend
         var lifetime = (long)_title.SessionLifetime.TotalMilliseconds;
         // Stretch at most once per twentieth of the lifetime, so that reads rarely write.
         if (found.ExpiresAt - now < lifetime - lifetime / 20)
-            _store.Write(s => { s.ExtendSession(hash, now + lifetime); return 0; });
+            await _store.WriteAsync(s => { s.ExtendSession(hash, now + lifetime); return 0; });
         return found.Player;
     }
 
@@ -157,7 +156,7 @@ public sealed class Backend
             version);
     }
 
-    public UpdateDataResponse UpdateData(PlayerRecord me, UpdateDataRequest r)
+    public async Task<UpdateDataResponse> UpdateData(PlayerRecord me, UpdateDataRequest r)
     {
         var data = r.Data ?? [];
         var remove = r.KeysToRemove ?? [];
@@ -184,8 +183,9 @@ public sealed class Backend
             if (data.ContainsKey(k)) throw Validation.Invalid($"'{k}' is both written and removed.");
         }
         var now = NowMs;
-        var version = _store.Write(s =>
+        var version = await _store.WriteAsync(s =>
         {
+            s.LockPlayer(me.Id);
             foreach (var (k, v) in data) s.UpsertData(me.Id, k, v, isPublic, now);
             foreach (var k in remove) s.DeleteData(me.Id, k);
             if (s.DataKeyCount(me.Id) > _limits.MaxKeysPerPlayer)
@@ -205,7 +205,7 @@ public sealed class Backend
 
     // ---- statistics and rankings ----
 
-    public PostStatisticsResponse PostStatistics(PlayerRecord me, PostStatisticsRequest r)
+    public async Task<PostStatisticsResponse> PostStatistics(PlayerRecord me, PostStatisticsRequest r)
     {
         if (r.Statistics is null || r.Statistics.Length == 0) throw Validation.Invalid("statistics is empty.");
         if (r.Statistics.Length > _limits.MaxStatisticsPerRequest)
@@ -219,17 +219,20 @@ public sealed class Backend
         if (r.Statistics.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != r.Statistics.Length)
             throw Validation.Invalid("A statistic is named twice.");
         var now = NowMs;
-        var keys = _store.Write(s => r.Statistics.Select(st =>
+        var keys = await _store.WriteAsync(s =>
         {
-            var current = s.Statistic(me.Id, st.Name);
-            var value = _title.Statistics[st.Name].Aggregation == StatisticAggregation.Max && current is not null
-                ? Math.Max(current.Value, st.Value)
-                : st.Value;
-            return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now));
-        }).ToList(), committed =>
-        {
-            foreach (var (name, key) in committed) _rankings[name].Set(key);
+            s.LockPlayer(me.Id);
+            return r.Statistics.Select(st =>
+            {
+                var current = s.Statistic(me.Id, st.Name);
+                var value = _title.Statistics[st.Name].Aggregation == StatisticAggregation.Max && current is not null
+                    ? Math.Max(current.Value, st.Value)
+                    : st.Value;
+                return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now));
+            }).ToList();
         });
+        // The answer waits for the ranking too, so that a client reading it next sees its own value.
+        foreach (var (name, key) in keys) await _rankings.SetAsync(name, key);
         return new PostStatisticsResponse(keys.Select(k => new StatisticValue(k.Name, k.Key.Value)).ToArray());
     }
 
@@ -245,20 +248,20 @@ public sealed class Backend
         return new GetStatisticsResponse(chosen.Select(s => new StatisticValue(s.Name, s.Value)).ToArray());
     }
 
-    public RankingResponse RankingAround(PlayerRecord me, RankingAroundRequest r)
+    public async Task<RankingResponse> RankingAround(PlayerRecord me, RankingAroundRequest r)
     {
-        var ranking = StatisticOf(r.Statistic);
+        StatisticOf(r.Statistic);
         CheckMaxEntries(r.MaxEntries);
-        var (start, keys) = ranking.Around(me.Id, r.MaxEntries);
+        var (start, keys) = await _rankings.AroundAsync(r.Statistic, me.Id, r.MaxEntries);
         return Entries(r.Statistic, start, keys);
     }
 
-    public RankingResponse RankingTop(RankingTopRequest r)
+    public async Task<RankingResponse> RankingTop(RankingTopRequest r)
     {
-        var ranking = StatisticOf(r.Statistic);
+        StatisticOf(r.Statistic);
         CheckMaxEntries(r.MaxEntries);
         if (r.StartPosition < 0) throw Validation.Invalid("startPosition must not be negative.");
-        return Entries(r.Statistic, r.StartPosition, ranking.Top(r.StartPosition, r.MaxEntries));
+        return Entries(r.Statistic, r.StartPosition, await _rankings.TopAsync(r.Statistic, r.StartPosition, r.MaxEntries));
     }
 
     private void CheckMaxEntries(int max)
@@ -267,11 +270,10 @@ public sealed class Backend
             throw Validation.Invalid($"maxEntries must be 1 to {_limits.MaxRankingEntries}.");
     }
 
-    private StatisticRanking StatisticOf(string? name)
+    private void StatisticOf(string? name)
     {
-        if (name is null || !_rankings.TryGetValue(name, out var ranking))
-            throw new ApiException(ErrorKind.UnknownStatistic, $"Unknown statistic; known: {string.Join(", ", _rankings.Keys)}.");
-        return ranking;
+        if (name is null || !_title.Statistics.ContainsKey(name))
+            throw new ApiException(ErrorKind.UnknownStatistic, $"Unknown statistic; known: {string.Join(", ", _title.Statistics.Keys)}.");
     }
 
     private RankingResponse Entries(string statistic, int start, List<RankKey> keys)
@@ -287,12 +289,9 @@ public sealed class Backend
         return new RankingResponse(statistic, entries.ToArray());
     }
 
-    /// <summary>The in-memory ranking of a statistic; for checks and benchmarks.</summary>
-    internal StatisticRanking RankingOf(string statistic) => _rankings[statistic];
-
     // ---- display names ----
 
-    public SetDisplayNameResponse SetDisplayName(PlayerRecord me, SetDisplayNameRequest r)
+    public async Task<SetDisplayNameResponse> SetDisplayName(PlayerRecord me, SetDisplayNameRequest r)
     {
         Require(r.DisplayName, "displayName");
         var name = r.DisplayName;
@@ -304,7 +303,7 @@ public sealed class Backend
         if (DisplayNames.IsRefused(name, _title.WordFilter))
             throw new ApiException(ErrorKind.NameRefused, "This display name is not allowed.");
         var key = DisplayNames.Key(name);
-        _store.Write(s =>
+        await _store.WriteAsync(s =>
         {
             var holder = s.PlayerWithNameKey(key);
             if (holder is not null && holder != me.Id)
@@ -332,7 +331,7 @@ public sealed class Backend
         return new InventoryResponse(currencies, items.Select(ToApi).ToArray());
     }
 
-    public PurchaseResponse Purchase(PlayerRecord me, PurchaseRequest r)
+    public Task<PurchaseResponse> Purchase(PlayerRecord me, PurchaseRequest r)
     {
         Require(r.Catalog, "catalog");
         Require(r.ItemId, "itemId");
@@ -344,8 +343,9 @@ public sealed class Backend
             throw new ApiException(ErrorKind.UnknownCurrency, $"The item cannot be bought with '{r.Currency}'.");
         if (price != r.Price) throw new ApiException(ErrorKind.WrongPrice, $"The item costs {price} {r.Currency}.");
         var now = NowMs;
-        return _store.Write(s =>
+        return _store.WriteAsync(s =>
         {
+            s.LockPlayer(me.Id);
             var row = SpendCurrency(s, me, r.Currency, currency, price, now);
             ItemInstanceRow granted;
             if (item.Stacking && s.FirstInstanceOf(me.Id, r.Catalog, r.ItemId) is { } stack)
@@ -360,12 +360,13 @@ public sealed class Backend
         });
     }
 
-    public ConsumeResponse Consume(PlayerRecord me, ConsumeRequest r)
+    public Task<ConsumeResponse> Consume(PlayerRecord me, ConsumeRequest r)
     {
         Require(r.InstanceId, "instanceId");
         if (r.Count < 1) throw Validation.Invalid("count must be at least 1.");
-        return _store.Write(s =>
+        return _store.WriteAsync(s =>
         {
+            s.LockPlayer(me.Id);
             var instance = s.ItemInstance(me.Id, r.InstanceId)
                 ?? throw new ApiException(ErrorKind.ItemInstanceNotFound, "The player has no such item instance.");
             if (instance.RemainingUses < r.Count)
@@ -377,13 +378,17 @@ public sealed class Backend
         });
     }
 
-    public CurrencyBalanceResponse SubtractCurrency(PlayerRecord me, SubtractCurrencyRequest r)
+    public async Task<CurrencyBalanceResponse> SubtractCurrency(PlayerRecord me, SubtractCurrencyRequest r)
     {
         Require(r.Currency, "currency");
         var currency = CurrencyOf(r.Currency);
         if (r.Amount < 1) throw Validation.Invalid("amount must be at least 1.");
         var now = NowMs;
-        var row = _store.Write(s => SpendCurrency(s, me, r.Currency, currency, r.Amount, now));
+        var row = await _store.WriteAsync(s =>
+        {
+            s.LockPlayer(me.Id);
+            return SpendCurrency(s, me, r.Currency, currency, r.Amount, now);
+        });
         return new CurrencyBalanceResponse(r.Currency, row.Balance);
     }
 
@@ -405,13 +410,13 @@ public sealed class Backend
 
     // ---- push ----
 
-    public RegisterPushResponse RegisterPush(PlayerRecord me, RegisterPushRequest r)
+    public async Task<RegisterPushResponse> RegisterPush(PlayerRecord me, RegisterPushRequest r)
     {
         var tokenHash = PushHub.TokenHash(r.DeviceToken);
         if (r.ConfirmationMessage is { } m && (m.Length > 1000 || !Validation.IsCleanText(m, allowLineBreaks: true)))
             throw Validation.Invalid("confirmationMessage must be at most 1000 characters without control characters.");
         var now = NowMs;
-        _store.Write(s =>
+        await _store.WriteAsync(s =>
         {
             s.PutPushToken(tokenHash, me.Id, now);
             if (r.SendConfirmation)
@@ -423,7 +428,7 @@ public sealed class Backend
     }
 
     /// <summary>Sends a message to every token the player registered; returns how many tokens it went to.</summary>
-    public AdminPushResponse SendPush(AdminPushRequest r)
+    public async Task<AdminPushResponse> SendPush(AdminPushRequest r)
     {
         Require(r.PlayerId, "playerId");
         if (r.Title is null && r.Body is null && r.Data is null) throw Validation.Invalid("Give a title, a body or data.");
@@ -434,7 +439,7 @@ public sealed class Backend
         var now = NowMs;
         var message = new PushMessage(_title.TitleId, r.Data,
             r.Title is null && r.Body is null ? null : new PushNotification(r.Title, r.Body), Time(now));
-        var tokens = _store.Write(s =>
+        var tokens = await _store.WriteAsync(s =>
         {
             var list = s.PushTokensOf(player.Id);
             foreach (var t in list) Push.Enqueue(s, t, message, now);

@@ -23,6 +23,8 @@ public static class OpponentSeeder
     /// <summary>Seeds when the database has no player yet; returns how many were added.</summary>
     public static int SeedIfEmpty(GameStore store, long nowMs, int count = 30) => store.Write(s =>
     {
+        // Nodes starting together on one database seed it once.
+        s.LockNamed("seed");
         if (s.PlayerCount() > 0) return 0;
         foreach (var o in Opponents(count))
         {

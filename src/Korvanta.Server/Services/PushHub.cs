@@ -15,13 +15,57 @@ namespace Korvanta.Server;
 /// registered may open a stream, and streams are counted per player and per address as well as in total, so one
 /// client cannot take every stream. A stream is closed when a write does not get through within a heartbeat period
 /// (the client stopped reading) and after a long time without messages (the client comes back with Last-Event-ID).
+/// With several nodes, a bus carries the wake-ups and take-overs to the others (the messages themselves are in the
+/// shared database); without one, a stream on another node finds new messages at its next heartbeat.
 /// </summary>
-public sealed class PushHub(GameStore store, LimitOptions limits)
+public sealed class PushHub
 {
+    private readonly GameStore store;
+    private readonly LimitOptions limits;
     private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
     private readonly Dictionary<long, int> _perPlayer = [];
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private readonly string _node = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+    private Action<string>? _publish;
+    private Func<Task<long>> _nextSerial;
+    private long _localSerial;
     private int _streams;
+
+    public PushHub(GameStore store, LimitOptions limits)
+    {
+        this.store = store;
+        this.limits = limits;
+        _nextSerial = () => Task.FromResult(Interlocked.Increment(ref _localSerial));
+    }
+
+    /// <summary>
+    /// Connects the hub to the other nodes: <paramref name="publish"/> sends a line to all of them and
+    /// <paramref name="nextSerial"/> numbers stream openings in one order for all nodes.
+    /// </summary>
+    internal void Attach(Action<string> publish, Func<Task<long>> nextSerial)
+    {
+        _publish = publish;
+        _nextSerial = nextSerial;
+    }
+
+    /// <summary>
+    /// A line from the bus: "w node token" wakes a token's stream; "o node token serial" says a stream was opened,
+    /// which ends this node's stream of the token if it was opened before (lines may arrive late).
+    /// </summary>
+    internal void OnBusMessage(string line)
+    {
+        var parts = line.Split(' ');
+        if (parts.Length < 3 || parts[1] == _node) return;
+        if (parts[0] == "w") Wake(parts[2]);
+        else if (parts[0] == "o" && parts.Length == 4)
+        {
+            lock (_listeners)
+            {
+                if (_listeners.TryGetValue(parts[2], out var l) && long.TryParse(parts[3], out var serial) && l.Serial < serial)
+                    l.TakenOver.Cancel();
+            }
+        }
+    }
 
     /// <summary>Open streams in total.</summary>
     public int OpenStreams => Volatile.Read(ref _streams);
@@ -43,9 +87,16 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
     /// <summary>Wakes the streams of a token after its messages were committed.</summary>
     internal void Signal(byte[] tokenHash)
     {
+        var key = Convert.ToHexString(tokenHash);
+        Wake(key);
+        _publish?.Invoke($"w {_node} {key}");
+    }
+
+    private void Wake(string key)
+    {
         lock (_listeners)
         {
-            if (_listeners.TryGetValue(Convert.ToHexString(tokenHash), out var l) && l.Wake.CurrentCount == 0) l.Wake.Release();
+            if (_listeners.TryGetValue(key, out var l) && l.Wake.CurrentCount == 0) l.Wake.Release();
         }
     }
 
@@ -62,13 +113,14 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
         var owner = store.Read(s => s.PushTokenOwner(hash))
             ?? throw new ApiException(ErrorKind.NotAuthenticated, "The device token is not registered: register it with /push/register first.");
         var key = Convert.ToHexString(hash);
-        var me = new Listener(new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct), owner, address);
+        var me = new Listener(await _nextSerial(), new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct), owner, address);
         Admit(key, me);
+        _publish?.Invoke($"o {_node} {key} {me.Serial}");
         var wake = me.Wake;
         ct = me.TakenOver.Token;
         try
         {
-            if (lastSent > 0) store.Write(s => { s.DeletePushUpTo(hash, lastSent); return 0; });
+            if (lastSent > 0) await store.WriteAsync(s => { s.DeletePushUpTo(hash, lastSent); return 0; });
             response.ContentType = "text/event-stream";
             response.Headers.CacheControl = "no-cache";
             response.Headers["X-Accel-Buffering"] = "no";
@@ -162,5 +214,5 @@ public sealed class PushHub(GameStore store, LimitOptions limits)
         }
     }
 
-    private sealed record Listener(SemaphoreSlim Wake, CancellationTokenSource TakenOver, long Player, string Address);
+    private sealed record Listener(long Serial, SemaphoreSlim Wake, CancellationTokenSource TakenOver, long Player, string Address);
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Korvanta.Server.Ranking;
-using Microsoft.Data.Sqlite;
+using System.Data;
+using System.Data.Common;
 
 namespace Korvanta.Server.Store;
 
@@ -20,35 +21,48 @@ public sealed record StatisticRow(string Name, long Value, long ReachedSeq);
 /// </summary>
 public sealed class StoreSession
 {
-    private readonly SqliteConnection _c;
-    private readonly SqliteTransaction? _tx;
-    private readonly GameStore? _store;
+    private readonly DbConnection _c;
+    private readonly DbTransaction? _tx;
+    private readonly GameStore _store;
 
-    internal StoreSession(SqliteConnection connection, SqliteTransaction? transaction, GameStore? store = null)
+    internal StoreSession(DbConnection connection, DbTransaction? transaction, GameStore store)
     {
         _c = connection;
         _tx = transaction;
         _store = store;
     }
 
+    /// <summary>
+    /// Serialises this transaction with every other write of the same player, on every node, until it ends. Writes
+    /// that read a player's rows before changing them (balances, key counts, the best value) take it first.
+    /// </summary>
+    public void LockPlayer(long playerId) => _store.LockPlayer(this, playerId);
+
+    /// <summary>Serialises this transaction with every other one that takes the same named lock (start-up work).</summary>
+    public void LockNamed(string name) => _store.LockNamed(this, name);
+
     // ---- meta ----
 
     public byte[]? GetMeta(string name) =>
-        Scalar("SELECT value FROM meta WHERE name = $n", ("$n", name)) as byte[];
+        Scalar("SELECT value FROM meta WHERE name = @n", ("@n", name)) as byte[];
+
+    /// <summary>Stores a value unless the name has one already; answers whether it was stored.</summary>
+    public bool AddMeta(string name, byte[] value) =>
+        ExecCount("INSERT INTO meta(name, value) VALUES (@n, @v) ON CONFLICT(name) DO NOTHING", ("@n", name), ("@v", value)) == 1;
 
     public void SetMeta(string name, byte[] value) =>
-        Exec("INSERT INTO meta(name, value) VALUES ($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value",
-            ("$n", name), ("$v", value));
+        Exec("INSERT INTO meta(name, value) VALUES (@n, @v) ON CONFLICT(name) DO UPDATE SET value = excluded.value",
+            ("@n", name), ("@v", value));
 
     // ---- players ----
 
     public long PlayerCount() => (long)Scalar("SELECT COUNT(*) FROM players")!;
 
     public PlayerRecord? PlayerByDevice(byte[] deviceHash) =>
-        QueryPlayer("SELECT id, public_id, display_name, created_at FROM players WHERE device_hash = $h", ("$h", deviceHash));
+        QueryPlayer("SELECT id, public_id, display_name, created_at FROM players WHERE device_hash = @h", ("@h", deviceHash));
 
     public PlayerRecord? PlayerByPublicId(string publicId) =>
-        QueryPlayer("SELECT id, public_id, display_name, created_at FROM players WHERE public_id = $p", ("$p", publicId));
+        QueryPlayer("SELECT id, public_id, display_name, created_at FROM players WHERE public_id = @p", ("@p", publicId));
 
     /// <summary>Inserts a player with a fresh random public id.</summary>
     public PlayerRecord InsertPlayer(byte[]? deviceHash, string? displayName, string? displayNameKey, long now)
@@ -63,8 +77,8 @@ public sealed class StoreSession
             }
             var id = (long)Scalar("""
                 INSERT INTO players(public_id, device_hash, display_name, display_name_key, created_at)
-                VALUES ($p, $h, $n, $k, $t) RETURNING id
-                """, ("$p", publicId), ("$h", deviceHash), ("$n", displayName), ("$k", displayNameKey), ("$t", now))!;
+                VALUES (@p, @h, @n, @k, @t) RETURNING id
+                """, ("@p", publicId), ("@h", deviceHash), ("@n", displayName), ("@k", displayNameKey), ("@t", now))!;
             return new PlayerRecord(id, publicId, displayName, now);
         }
     }
@@ -75,7 +89,7 @@ public sealed class StoreSession
         var result = new Dictionary<long, (string, string?)>(ids.Count);
         if (ids.Count == 0) return result;
         using var cmd = Command("");
-        cmd.CommandText = $"SELECT id, public_id, display_name FROM players WHERE id IN ({InList(cmd, "$i", ids)})";
+        cmd.CommandText = $"SELECT id, public_id, display_name FROM players WHERE id IN ({InList(cmd, "@i", ids)})";
         using var r = cmd.ExecuteReader();
         while (r.Read()) result[r.GetInt64(0)] = (r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
         return result;
@@ -83,7 +97,7 @@ public sealed class StoreSession
 
     /// <summary>The player holding this name key, if any.</summary>
     public long? PlayerWithNameKey(string key) =>
-        Scalar("SELECT id FROM players WHERE display_name_key = $k", ("$k", key)) as long?;
+        Scalar("SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as long?;
 
     /// <summary>Every player with a display name, in the order the accounts were made.</summary>
     public List<(long Id, string Name)> NamedPlayers()
@@ -97,23 +111,23 @@ public sealed class StoreSession
 
     /// <summary>Sets or clears the name key of one player, leaving the shown name as it is.</summary>
     public void SetNameKey(long playerId, string? key) =>
-        Exec("UPDATE players SET display_name_key = $k WHERE id = $id", ("$k", key), ("$id", playerId));
+        Exec("UPDATE players SET display_name_key = @k WHERE id = @id", ("@k", key), ("@id", playerId));
 
     public void SetDisplayName(long playerId, string name, string key) =>
-        Exec("UPDATE players SET display_name = $n, display_name_key = $k WHERE id = $id",
-            ("$n", name), ("$k", key), ("$id", playerId));
+        Exec("UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
+            ("@n", name), ("@k", key), ("@id", playerId));
 
     // ---- sessions ----
 
     public void InsertSession(byte[] ticketHash, long playerId, long now, long expiresAt, int keepPerPlayer)
     {
-        Exec("DELETE FROM sessions WHERE expires_at <= $now", ("$now", now));
-        Exec("INSERT INTO sessions(ticket_hash, player_id, created_at, expires_at) VALUES ($h, $p, $c, $e)",
-            ("$h", ticketHash), ("$p", playerId), ("$c", now), ("$e", expiresAt));
+        Exec("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now));
+        Exec("INSERT INTO sessions(ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)",
+            ("@h", ticketHash), ("@p", playerId), ("@c", now), ("@e", expiresAt));
         Exec("""
-            DELETE FROM sessions WHERE player_id = $p AND ticket_hash NOT IN
-              (SELECT ticket_hash FROM sessions WHERE player_id = $p ORDER BY created_at DESC, ticket_hash LIMIT $keep)
-            """, ("$p", playerId), ("$keep", keepPerPlayer));
+            DELETE FROM sessions WHERE player_id = @p AND ticket_hash NOT IN
+              (SELECT ticket_hash FROM sessions WHERE player_id = @p ORDER BY created_at DESC, ticket_hash LIMIT @keep)
+            """, ("@p", playerId), ("@keep", keepPerPlayer));
     }
 
     /// <summary>The signed-in player of a ticket that has not expired, with its expiry.</summary>
@@ -122,28 +136,28 @@ public sealed class StoreSession
         using var cmd = Command("""
             SELECT p.id, p.public_id, p.display_name, p.created_at, s.expires_at
             FROM sessions s JOIN players p ON p.id = s.player_id
-            WHERE s.ticket_hash = $h AND s.expires_at > $now
-            """, ("$h", ticketHash), ("$now", now));
+            WHERE s.ticket_hash = @h AND s.expires_at > @now
+            """, ("@h", ticketHash), ("@now", now));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         return (ReadPlayer(r), r.GetInt64(4));
     }
 
     public void ExtendSession(byte[] ticketHash, long expiresAt) =>
-        Exec("UPDATE sessions SET expires_at = $e WHERE ticket_hash = $h AND expires_at < $e", ("$e", expiresAt), ("$h", ticketHash));
+        Exec("UPDATE sessions SET expires_at = @e WHERE ticket_hash = @h AND expires_at < @e", ("@e", expiresAt), ("@h", ticketHash));
 
     // ---- player data ----
 
     public Dictionary<string, DataEntry> ReadData(long playerId, bool publicOnly, IReadOnlyCollection<string>? keys)
     {
         using var cmd = Command("");
-        var sql = "SELECT key, value, is_public, updated_at FROM player_data WHERE player_id = $p";
-        cmd.Parameters.AddWithValue("$p", playerId);
+        var sql = "SELECT key, value, is_public, updated_at FROM player_data WHERE player_id = @p";
+        AddParameter(cmd, "@p", playerId);
         if (publicOnly) sql += " AND is_public = 1";
         if (keys is not null)
         {
             if (keys.Count == 0) return [];
-            sql += $" AND key IN ({InList(cmd, "$k", keys)})";
+            sql += $" AND key IN ({InList(cmd, "@k", keys)})";
         }
         cmd.CommandText = sql + " ORDER BY key";
         var result = new Dictionary<string, DataEntry>(StringComparer.Ordinal);
@@ -154,35 +168,35 @@ public sealed class StoreSession
 
     public void UpsertData(long playerId, string key, string value, bool isPublic, long now) =>
         Exec("""
-            INSERT INTO player_data(player_id, key, value, is_public, updated_at) VALUES ($p, $k, $v, $pub, $t)
+            INSERT INTO player_data(player_id, key, value, is_public, updated_at) VALUES (@p, @k, @v, @pub, @t)
             ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at
-            """, ("$p", playerId), ("$k", key), ("$v", value), ("$pub", isPublic ? 1 : 0), ("$t", now));
+            """, ("@p", playerId), ("@k", key), ("@v", value), ("@pub", isPublic ? 1 : 0), ("@t", now));
 
     public void DeleteData(long playerId, string key) =>
-        Exec("DELETE FROM player_data WHERE player_id = $p AND key = $k", ("$p", playerId), ("$k", key));
+        Exec("DELETE FROM player_data WHERE player_id = @p AND key = @k", ("@p", playerId), ("@k", key));
 
     public long DataKeyCount(long playerId) =>
-        (long)Scalar("SELECT COUNT(*) FROM player_data WHERE player_id = $p", ("$p", playerId))!;
+        (long)Scalar("SELECT COUNT(*) FROM player_data WHERE player_id = @p", ("@p", playerId))!;
 
     public long BumpDataVersion(long playerId) =>
-        (long)Scalar("UPDATE players SET data_version = data_version + 1 WHERE id = $p RETURNING data_version", ("$p", playerId))!;
+        (long)Scalar("UPDATE players SET data_version = data_version + 1 WHERE id = @p RETURNING data_version", ("@p", playerId))!;
 
     public long DataVersion(long playerId) =>
-        (long)(Scalar("SELECT data_version FROM players WHERE id = $p", ("$p", playerId)) ?? 0L);
+        (long)(Scalar("SELECT data_version FROM players WHERE id = @p", ("@p", playerId)) ?? 0L);
 
     // ---- statistics ----
 
     public StatisticRow? Statistic(long playerId, string name)
     {
-        using var cmd = Command("SELECT name, value, reached_seq FROM statistics WHERE player_id = $p AND name = $n",
-            ("$p", playerId), ("$n", name));
+        using var cmd = Command("SELECT name, value, reached_seq FROM statistics WHERE player_id = @p AND name = @n",
+            ("@p", playerId), ("@n", name));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new StatisticRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)) : null;
     }
 
     public List<StatisticRow> Statistics(long playerId)
     {
-        using var cmd = Command("SELECT name, value, reached_seq FROM statistics WHERE player_id = $p ORDER BY name", ("$p", playerId));
+        using var cmd = Command("SELECT name, value, reached_seq FROM statistics WHERE player_id = @p ORDER BY name", ("@p", playerId));
         using var r = cmd.ExecuteReader();
         var list = new List<StatisticRow>();
         while (r.Read()) list.Add(new StatisticRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
@@ -194,11 +208,11 @@ public sealed class StoreSession
     {
         var old = Statistic(playerId, name);
         if (old is not null && old.Value == value) return new RankKey(value, old.ReachedSeq, playerId);
-        var seq = _store!.TakeSeq();
+        var seq = _store.TakeSeq(this);
         Exec("""
-            INSERT INTO statistics(player_id, name, value, reached_seq, updated_at) VALUES ($p, $n, $v, $s, $t)
+            INSERT INTO statistics(player_id, name, value, reached_seq, updated_at) VALUES (@p, @n, @v, @s, @t)
             ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
-            """, ("$p", playerId), ("$n", name), ("$v", value), ("$s", seq), ("$t", now));
+            """, ("@p", playerId), ("@n", name), ("@v", value), ("@s", seq), ("@t", now));
         return new RankKey(value, seq, playerId);
     }
 
@@ -208,8 +222,8 @@ public sealed class StoreSession
     public IEnumerable<RankKey> RankKeys(string name)
     {
         using var cmd = Command(
-            "SELECT value, reached_seq, player_id FROM statistics WHERE name = $n ORDER BY value DESC, reached_seq ASC, player_id ASC",
-            ("$n", name));
+            "SELECT value, reached_seq, player_id FROM statistics WHERE name = @n ORDER BY value DESC, reached_seq ASC, player_id ASC",
+            ("@n", name));
         using var r = cmd.ExecuteReader();
         while (r.Read()) yield return new RankKey(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
     }
@@ -217,17 +231,17 @@ public sealed class StoreSession
     /// <summary>The 0-based position counted in SQL: how many rows rank better.</summary>
     public long CountBetter(string name, RankKey key) =>
         (long)Scalar("""
-            SELECT (SELECT COUNT(*) FROM statistics WHERE name = $n AND value > $v)
-                 + (SELECT COUNT(*) FROM statistics WHERE name = $n AND value = $v AND reached_seq < $s)
-            """, ("$n", name), ("$v", key.Value), ("$s", key.ReachedSeq))!;
+            SELECT (SELECT COUNT(*) FROM statistics WHERE name = @n AND value > @v)
+                 + (SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @v AND reached_seq < @s)
+            """, ("@n", name), ("@v", key.Value), ("@s", key.ReachedSeq))!;
 
     /// <summary>Rows in rank order from a position, by OFFSET.</summary>
     public List<RankKey> RankRange(string name, long start, int count)
     {
         using var cmd = Command("""
-            SELECT value, reached_seq, player_id FROM statistics WHERE name = $n
-            ORDER BY value DESC, reached_seq ASC, player_id ASC LIMIT $c OFFSET $o
-            """, ("$n", name), ("$c", count), ("$o", start));
+            SELECT value, reached_seq, player_id FROM statistics WHERE name = @n
+            ORDER BY value DESC, reached_seq ASC, player_id ASC LIMIT @c OFFSET @o
+            """, ("@n", name), ("@c", count), ("@o", start));
         using var r = cmd.ExecuteReader();
         var list = new List<RankKey>(count);
         while (r.Read()) list.Add(new RankKey(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
@@ -241,20 +255,20 @@ public sealed class StoreSession
     public int BulkInsertRanked(string statistic, IEnumerable<(string PublicId, string? DisplayName, long Value)> rows, long now)
     {
         using var player = Command("""
-            INSERT INTO players(public_id, display_name, display_name_key, created_at) VALUES ($p, $n, $k, $t) RETURNING id
+            INSERT INTO players(public_id, display_name, display_name_key, created_at) VALUES (@p, @n, @k, @t) RETURNING id
             """);
-        var pp = player.Parameters.Add("$p", SqliteType.Text);
-        var pn = player.Parameters.Add("$n", SqliteType.Text);
-        var pk = player.Parameters.Add("$k", SqliteType.Text);
-        player.Parameters.AddWithValue("$t", now);
+        var pp = AddParameter(player, "@p", "", DbType.String);
+        var pn = AddParameter(player, "@n", "", DbType.String);
+        var pk = AddParameter(player, "@k", "", DbType.String);
+        AddParameter(player, "@t", now);
         using var stat = Command("""
-            INSERT INTO statistics(player_id, name, value, reached_seq, updated_at) VALUES ($id, $s, $v, $q, $t)
+            INSERT INTO statistics(player_id, name, value, reached_seq, updated_at) VALUES (@id, @s, @v, @q, @t)
             """);
-        var sid = stat.Parameters.Add("$id", SqliteType.Integer);
-        stat.Parameters.AddWithValue("$s", statistic);
-        var sv = stat.Parameters.Add("$v", SqliteType.Integer);
-        var sq = stat.Parameters.Add("$q", SqliteType.Integer);
-        stat.Parameters.AddWithValue("$t", now);
+        var sid = AddParameter(stat, "@id", 0L);
+        AddParameter(stat, "@s", statistic);
+        var sv = AddParameter(stat, "@v", 0L);
+        var sq = AddParameter(stat, "@q", 0L);
+        AddParameter(stat, "@t", now);
         player.Prepare();
         stat.Prepare();
         var count = 0;
@@ -265,7 +279,7 @@ public sealed class StoreSession
             pk.Value = name is null ? DBNull.Value : DisplayNames.Key(name);
             sid.Value = (long)player.ExecuteScalar()!;
             sv.Value = value;
-            sq.Value = _store!.TakeSeq();
+            sq.Value = _store.TakeSeq(this);
             stat.ExecuteNonQuery();
             count++;
         }
@@ -276,7 +290,7 @@ public sealed class StoreSession
 
     public List<CurrencyRow> Currencies(long playerId)
     {
-        using var cmd = Command("SELECT code, balance, recharge_anchor FROM currencies WHERE player_id = $p", ("$p", playerId));
+        using var cmd = Command("SELECT code, balance, recharge_anchor FROM currencies WHERE player_id = @p", ("@p", playerId));
         using var r = cmd.ExecuteReader();
         var list = new List<CurrencyRow>();
         while (r.Read()) list.Add(new CurrencyRow(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2)));
@@ -285,16 +299,16 @@ public sealed class StoreSession
 
     public void PutCurrency(long playerId, CurrencyRow row) =>
         Exec("""
-            INSERT INTO currencies(player_id, code, balance, recharge_anchor) VALUES ($p, $c, $b, $a)
+            INSERT INTO currencies(player_id, code, balance, recharge_anchor) VALUES (@p, @c, @b, @a)
             ON CONFLICT(player_id, code) DO UPDATE SET balance = excluded.balance, recharge_anchor = excluded.recharge_anchor
-            """, ("$p", playerId), ("$c", row.Code), ("$b", row.Balance), ("$a", row.RechargeAnchor));
+            """, ("@p", playerId), ("@c", row.Code), ("@b", row.Balance), ("@a", row.RechargeAnchor));
 
     public List<ItemInstanceRow> ItemInstances(long playerId)
     {
         using var cmd = Command("""
             SELECT instance_id, catalog, item_id, remaining_uses, created_at FROM item_instances
-            WHERE player_id = $p ORDER BY created_at, instance_id
-            """, ("$p", playerId));
+            WHERE player_id = @p ORDER BY created_at, instance_id
+            """, ("@p", playerId));
         using var r = cmd.ExecuteReader();
         var list = new List<ItemInstanceRow>();
         while (r.Read()) list.Add(new ItemInstanceRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt64(4)));
@@ -312,32 +326,32 @@ public sealed class StoreSession
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
         Exec("""
             INSERT INTO item_instances(instance_id, player_id, catalog, item_id, remaining_uses, created_at)
-            VALUES ($i, $p, $c, $it, $u, $t)
-            """, ("$i", id), ("$p", playerId), ("$c", catalog), ("$it", itemId), ("$u", uses), ("$t", now));
+            VALUES (@i, @p, @c, @it, @u, @t)
+            """, ("@i", id), ("@p", playerId), ("@c", catalog), ("@it", itemId), ("@u", uses), ("@t", now));
         return new ItemInstanceRow(id, catalog, itemId, uses, now);
     }
 
     public void SetRemainingUses(string instanceId, int uses) =>
-        Exec("UPDATE item_instances SET remaining_uses = $u WHERE instance_id = $i", ("$u", uses), ("$i", instanceId));
+        Exec("UPDATE item_instances SET remaining_uses = @u WHERE instance_id = @i", ("@u", uses), ("@i", instanceId));
 
     public void DeleteItemInstance(string instanceId) =>
-        Exec("DELETE FROM item_instances WHERE instance_id = $i", ("$i", instanceId));
+        Exec("DELETE FROM item_instances WHERE instance_id = @i", ("@i", instanceId));
 
     // ---- push ----
 
     public void PutPushToken(byte[] tokenHash, long playerId, long now) =>
         Exec("""
-            INSERT INTO push_tokens(token_hash, player_id, registered_at) VALUES ($h, $p, $t)
+            INSERT INTO push_tokens(token_hash, player_id, registered_at) VALUES (@h, @p, @t)
             ON CONFLICT(token_hash) DO UPDATE SET player_id = excluded.player_id, registered_at = excluded.registered_at
-            """, ("$h", tokenHash), ("$p", playerId), ("$t", now));
+            """, ("@h", tokenHash), ("@p", playerId), ("@t", now));
 
     /// <summary>The player who last registered this token, if anyone did.</summary>
     public long? PushTokenOwner(byte[] tokenHash) =>
-        Scalar("SELECT player_id FROM push_tokens WHERE token_hash = $h", ("$h", tokenHash)) as long?;
+        Scalar("SELECT player_id FROM push_tokens WHERE token_hash = @h", ("@h", tokenHash)) as long?;
 
     public List<byte[]> PushTokensOf(long playerId)
     {
-        using var cmd = Command("SELECT token_hash FROM push_tokens WHERE player_id = $p", ("$p", playerId));
+        using var cmd = Command("SELECT token_hash FROM push_tokens WHERE player_id = @p", ("@p", playerId));
         using var r = cmd.ExecuteReader();
         var list = new List<byte[]>();
         while (r.Read()) list.Add((byte[])r.GetValue(0));
@@ -347,19 +361,22 @@ public sealed class StoreSession
     /// <summary>Queues a message; the oldest beyond <paramref name="keep"/> are dropped.</summary>
     public long EnqueuePush(byte[] tokenHash, string payload, long now, int keep)
     {
-        var id = (long)Scalar("INSERT INTO push_messages(token_hash, payload, created_at) VALUES ($h, $m, $t) RETURNING id",
-            ("$h", tokenHash), ("$m", payload), ("$t", now))!;
+        // Ids of one token must be committed in the order they are given, or a stream past a later id would never
+        // see an earlier one that committed after it.
+        LockNamed("push:" + Convert.ToHexString(tokenHash));
+        var id = (long)Scalar("INSERT INTO push_messages(token_hash, payload, created_at) VALUES (@h, @m, @t) RETURNING id",
+            ("@h", tokenHash), ("@m", payload), ("@t", now))!;
         Exec("""
-            DELETE FROM push_messages WHERE token_hash = $h AND id NOT IN
-              (SELECT id FROM push_messages WHERE token_hash = $h ORDER BY id DESC LIMIT $keep)
-            """, ("$h", tokenHash), ("$keep", keep));
+            DELETE FROM push_messages WHERE token_hash = @h AND id NOT IN
+              (SELECT id FROM push_messages WHERE token_hash = @h ORDER BY id DESC LIMIT @keep)
+            """, ("@h", tokenHash), ("@keep", keep));
         return id;
     }
 
     public List<(long Id, string Payload)> PendingPush(byte[] tokenHash, long afterId, int max)
     {
-        using var cmd = Command("SELECT id, payload FROM push_messages WHERE token_hash = $h AND id > $a ORDER BY id LIMIT $m",
-            ("$h", tokenHash), ("$a", afterId), ("$m", max));
+        using var cmd = Command("SELECT id, payload FROM push_messages WHERE token_hash = @h AND id > @a ORDER BY id LIMIT @m",
+            ("@h", tokenHash), ("@a", afterId), ("@m", max));
         using var r = cmd.ExecuteReader();
         var list = new List<(long, string)>();
         while (r.Read()) list.Add((r.GetInt64(0), r.GetString(1)));
@@ -367,7 +384,7 @@ public sealed class StoreSession
     }
 
     public void DeletePushUpTo(byte[] tokenHash, long lastId) =>
-        Exec("DELETE FROM push_messages WHERE token_hash = $h AND id <= $i", ("$h", tokenHash), ("$i", lastId));
+        Exec("DELETE FROM push_messages WHERE token_hash = @h AND id <= @i", ("@h", tokenHash), ("@i", lastId));
 
     // ---- plumbing ----
 
@@ -378,38 +395,54 @@ public sealed class StoreSession
         return r.Read() ? ReadPlayer(r) : null;
     }
 
-    private static PlayerRecord ReadPlayer(SqliteDataReader r) =>
+    private static PlayerRecord ReadPlayer(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3));
 
-    private SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
+    private DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
         var cmd = _c.CreateCommand();
         cmd.Transaction = _tx;
         cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in args) AddParameter(cmd, name, value);
         return cmd;
     }
 
     /// <summary>Adds one parameter per value and answers their names for an IN list.</summary>
-    private static string InList<T>(SqliteCommand cmd, string prefix, IEnumerable<T> values)
+    private static string InList<T>(DbCommand cmd, string prefix, IEnumerable<T> values)
     {
         var names = new List<string>();
         foreach (var v in values)
         {
             var p = prefix + names.Count;
             names.Add(p);
-            cmd.Parameters.AddWithValue(p, v);
+            AddParameter(cmd, p, v);
         }
         return string.Join(',', names);
     }
 
-    private void Exec(string sql, params (string, object?)[] args)
+    private static DbParameter AddParameter(DbCommand cmd, string name, object? value, DbType? type = null)
     {
-        using var cmd = Command(sql, args);
-        cmd.ExecuteNonQuery();
+        // '@name' is the one spelling both engines read; PostgreSQL takes '$1' for a position.
+        if (!name.StartsWith('@')) throw new ArgumentException($"Parameter '{name}' must be named @name.", nameof(name));
+        // PostgreSQL keeps no NUL in text, so no such text can be stored or found on either engine.
+        if (value is string text && text.Contains('\0')) throw Validation.Invalid("Text must not contain NUL characters.");
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        if (type is { } t) p.DbType = t;
+        cmd.Parameters.Add(p);
+        return p;
     }
 
-    private object? Scalar(string sql, params (string, object?)[] args)
+    internal void Exec(string sql, params (string, object?)[] args) => ExecCount(sql, args);
+
+    private int ExecCount(string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    internal object? Scalar(string sql, params (string, object?)[] args)
     {
         using var cmd = Command(sql, args);
         var v = cmd.ExecuteScalar();

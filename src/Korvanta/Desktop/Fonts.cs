@@ -1,29 +1,51 @@
+using System.Collections.Concurrent;
+using System.Text;
 using Korvanta.Engine;
 using Raylib_cs;
 
 namespace Korvanta.Desktop;
 
 /// <summary>
-/// The shipped TTF font (regular and bold), rasterised on demand, with mipmaps and trilinear filtering.
-/// Interface text is drawn from a font rasterised at its exact pixel size (crisp at any window
+/// The shipped TTF font (regular and bold) as atlases, with mipmaps and trilinear filtering.
+/// Interface text is drawn from an atlas rasterised at its exact pixel size (crisp at any window
 /// scale; a few dozen sizes at most, then the nearest of a ladder of sizes); 3D text from the
-/// ladder. Also measures text for the engine's wrapping.
+/// ladder. The atlases the scene's texts need are made before the first frame, rasterised on
+/// worker threads side by side; a size first asked for later is rasterised in the background
+/// while the nearest atlas already made stands in, so no frame waits for a rasteriser. Also
+/// measures text for the engine's wrapping.
 /// </summary>
 sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
     static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
     /// <summary>The size used for measuring (canvas units scale linearly from it).</summary>
     const int MeasureSize = 64;
+    /// <summary>Padding around each glyph in an atlas (the graphics library's own for TTF fonts).</summary>
+    const int Padding = 4;
+    const int MaxExact = 160, MaxExactFonts = 48;
 
     readonly string _regular, _bold;
-    readonly Dictionary<(int, bool), Font> _loaded = new();
+    readonly byte[]? _regularData, _boldData;
+    readonly Dictionary<(int, bool), FontAtlas> _loaded = new();
+    readonly HashSet<(int, bool)> _requested = new();
+    readonly ConcurrentQueue<Rasterised> _done = new();
+    int _pending;
     readonly int[] _codepoints = BuildCodepoints();
+    int _exactCount;
+    FontAtlas? _fallback;
 
     public Fonts(string assetsDir)
     {
         _regular = Path.Combine(assetsDir, "fonts", "DejaVuSans.ttf");
         _bold = Path.Combine(assetsDir, "fonts", "DejaVuSans-Bold.ttf");
-        if (!File.Exists(_regular)) Log.Error($"font missing: {_regular} (text falls back to the built-in font)");
+        _regularData = Read(_regular);
+        _boldData = Read(_bold) ?? _regularData;
+        if (_regularData is null) Log.Error($"font missing: {_regular} (text falls back to the built-in font)");
+    }
+
+    static byte[]? Read(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (IOException e) { Log.Error($"font could not be read: {path}: {e.Message}"); return null; }
     }
 
     static int[] BuildCodepoints()
@@ -36,55 +58,278 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         return list.Distinct().ToArray();
     }
 
-    const int MaxExact = 160, MaxExactFonts = 48;
-    int _exactCount;
+    /// <summary>
+    /// Makes the atlases the scene's texts are drawn with at a game area <paramref name="viewHeight"/>
+    /// pixels high, every one at once, and waits for them: the ladder for world-space text, the
+    /// measuring size and each interface text's exact size.
+    /// </summary>
+    public void Prepare(World world, int viewHeight)
+    {
+        foreach (var s in Sizes) Request(s, true);
+        Request(MeasureSize, false);
+        Request(MeasureSize, true);
+        foreach (var t in world.FindComponents<UiText>(includeInactive: true))
+        {
+            var canvas = t.gameObject.GetComponentInParent<Canvas>();
+            float k = canvas?.scaleFactor ?? viewHeight / 1920f;
+            int size = Math.Max(6, (int)MathF.Round(t.fontSize * k));
+            if (size > MaxExact || _requested.Contains((size, t.bold)) || _exactCount >= MaxExactFonts) continue;
+            _exactCount++;
+            Request(size, t.bold);
+        }
+        while (_pending > 0) { Thread.Sleep(1); Upload(); }
+        Upload();
+    }
 
-    /// <summary>The ladder font for drawing at about <paramref name="pixels"/> pixels a line (the smallest at least as large).</summary>
-    public Font Get(float pixels, bool bold)
+    /// <summary>Puts the atlases rasterised since the last frame on the graphics card (call once a frame, main thread).</summary>
+    public void Upload()
+    {
+        while (_done.TryDequeue(out var r))
+        {
+            _pending--;
+            var atlas = Finish(r);
+            _loaded[(r.Size, r.Bold)] = atlas;
+        }
+    }
+
+    /// <summary>The ladder atlas for drawing at about <paramref name="pixels"/> pixels a line (the smallest at least as large).</summary>
+    public FontAtlas Get(float pixels, bool bold)
     {
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixels) { size = s; break; }
-        return Load(size, bold);
+        return Nearest(size, bold);
     }
 
-    /// <summary>The font rasterised at exactly <paramref name="pixels"/> (rounded), while there are not too many sizes.</summary>
-    public Font GetExact(float pixels, bool bold)
+    /// <summary>The atlas rasterised at exactly <paramref name="pixels"/> (rounded), while there are not too many sizes.</summary>
+    public FontAtlas GetExact(float pixels, bool bold)
     {
         int size = Math.Max(6, (int)MathF.Round(pixels));
         if (size > MaxExact) return Get(pixels, bold);
-        if (_loaded.ContainsKey((size, bold))) return _loaded[(size, bold)];
-        if (_exactCount >= MaxExactFonts) return Get(pixels, bold);
-        _exactCount++;
-        return Load(size, bold);
+        if (_loaded.TryGetValue((size, bold), out var f)) return f;
+        if (!_requested.Contains((size, bold)))
+        {
+            if (_exactCount >= MaxExactFonts) return Get(pixels, bold);
+            _exactCount++;
+        }
+        return Nearest(size, bold);
     }
 
-    Font Load(int size, bool bold)
+    /// <summary>The atlas of the size when it is made; otherwise it is asked for and the nearest made one stands in.</summary>
+    FontAtlas Nearest(int size, bool bold)
     {
         if (_loaded.TryGetValue((size, bold), out var f)) return f;
-        var path = bold && File.Exists(_bold) ? _bold : _regular;
-        f = File.Exists(path) ? Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length) : Raylib.GetFontDefault();
-        if (f.Texture.Id == 0) { Log.Error($"font could not be loaded: {path}"); f = Raylib.GetFontDefault(); }
-        else
+        Request(size, bold);
+        FontAtlas? best = null;
+        foreach (var (key, atlas) in _loaded)
         {
-            // mipmaps keep small, far 3D labels smooth; at their own size interface texts read the full level
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            if (key.Item2 != bold) continue;
+            if (best is null || Math.Abs(key.Item1 - size) < Math.Abs(best.Font.BaseSize - size)) best = atlas;
         }
-        _loaded[(size, bold)] = f;
-        return f;
+        return best ?? Wait(size, bold);
+    }
+
+    /// <summary>Nothing of this style is made yet (the first use): wait for it.</summary>
+    FontAtlas Wait(int size, bool bold)
+    {
+        while (!_loaded.ContainsKey((size, bold)) && _pending > 0) { Thread.Sleep(1); Upload(); }
+        return _loaded.TryGetValue((size, bold), out var f) ? f : _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
+    }
+
+    void Request(int size, bool bold)
+    {
+        if (!_requested.Add((size, bold))) return;
+        var data = bold ? _boldData : _regularData;
+        if (data is null)
+        {
+            _loaded[(size, bold)] = _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
+            return;
+        }
+        _pending++;
+        var codepoints = _codepoints;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _done.Enqueue(Rasterise(data, size, bold, codepoints)), null);
+    }
+
+    /// <summary>Glyphs and atlas image of one size, made off the main thread (no graphics calls).</summary>
+    sealed class Rasterised(int size, bool bold, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    {
+        public readonly int Size = size, Count = count;
+        public readonly bool Bold = bold;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+    }
+
+    static Rasterised Rasterise(byte[] data, int size, bool bold, int[] codepoints)
+    {
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs is null) return new Rasterised(size, bold, null, null, default, 0);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            return new Rasterised(size, bold, glyphs, recs, atlas, codepoints.Length);
+        }
+    }
+
+    FontAtlas Finish(Rasterised r)
+    {
+        if (r.Glyphs is null)
+        {
+            Log.Error($"font could not be loaded: {(r.Bold ? _bold : _regular)} at {r.Size} px");
+            return _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
+        }
+        var font = new Font
+        {
+            BaseSize = r.Size,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        // mipmaps keep small, far 3D labels smooth; at their own size interface texts read the full level
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new FontAtlas(font, r.Atlas);
     }
 
     public float Width(string text, float fontSize, bool bold)
     {
         if (text.Length == 0) return 0;
-        var f = Load(MeasureSize, bold);
-        return Raylib.MeasureTextEx(f, text, MeasureSize, 0).X * fontSize / MeasureSize;
+        var f = Nearest(MeasureSize, bold);
+        return f.PenWidth(text) * fontSize / f.Font.BaseSize;
     }
 
     public void Dispose()
     {
+        while (_pending > 0) { Thread.Sleep(1); Upload(); }
         var def = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _loaded.Values) if (f.Texture.Id != def) Raylib.UnloadFont(f);
+        foreach (var f in _loaded.Values.Distinct()) f.Dispose(def);
         _loaded.Clear();
     }
+}
+
+/// <summary>
+/// One rasterised font: its glyphs on a texture, a table from character to glyph, and, made on
+/// first use, copies of the atlas with the glyphs outlined (one draw instead of eight shifted ones).
+/// </summary>
+sealed unsafe class FontAtlas
+{
+    public readonly Font Font;
+    /// <summary>The atlas picture, kept to make outlined copies from.</summary>
+    Image _image;
+    readonly bool _hasImage;
+    readonly int[] _index;
+    readonly Dictionary<int, Texture2D> _outlined = new();
+    const int Direct = 0x2800;
+
+    public FontAtlas(Font font, Image? image)
+    {
+        Font = font;
+        if (image is Image im) { _image = im; _hasImage = true; }
+        _index = new int[Direct];
+        int fallback = 0;
+        for (int i = 0; i < font.GlyphCount; i++) if (font.Glyphs[i].Value == '?') fallback = i;
+        Array.Fill(_index, fallback);
+        for (int i = font.GlyphCount - 1; i >= 0; i--)
+        {
+            int cp = font.Glyphs[i].Value;
+            if ((uint)cp < Direct) _index[cp] = i;
+        }
+    }
+
+    public int GlyphIndex(int codepoint) => (uint)codepoint < Direct ? _index[codepoint] : _index['?'];
+
+    /// <summary>The width of a line at the font's own size, measured as the graphics library measures it.</summary>
+    public float PenWidth(ReadOnlySpan<char> line)
+    {
+        float w = 0;
+        for (var runes = line.EnumerateRunes(); runes.MoveNext();)
+        {
+            int gi = GlyphIndex(runes.Current.Value);
+            var g = Font.Glyphs[gi];
+            w += g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[gi].Width + g.OffsetX;
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// The atlas with every glyph grown by an outline of <paramref name="pixels"/> pixels: the glyph
+    /// laid eight times, shifted that far in the eight directions, as one picture. Null when the
+    /// outline is wider than the glyphs' padding (the caller then draws the eight copies).
+    /// </summary>
+    public Texture2D? Outlined(int pixels)
+    {
+        if (!_hasImage || pixels < 1 || pixels > Font.GlyphPadding) return null;
+        if (_outlined.TryGetValue(pixels, out var tex)) return tex;
+        tex = MakeOutlined(pixels);
+        _outlined[pixels] = tex;
+        return tex;
+    }
+
+    Texture2D MakeOutlined(int o)
+    {
+        var src = Raylib.ImageCopy(_image);
+        Raylib.ImageFormat(ref src, PixelFormat.UncompressedGrayAlpha);
+        int w = src.Width, h = src.Height;
+        var a = (byte*)src.Data;
+        var alpha = new float[w * h];
+        for (int i = 0; i < w * h; i++) alpha[i] = a[2 * i + 1] / 255f;
+        Span<(int X, int Y)> shifts = stackalloc (int, int)[8];
+        for (int d = 0; d < 8; d++)
+        {
+            float ang = d * MathF.PI / 4;
+            shifts[d] = ((int)MathF.Round(MathF.Cos(ang) * o), (int)MathF.Round(MathF.Sin(ang) * o));
+        }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // eight copies blended over each other leave 1 - Π(1 - a) of the outline colour
+                float keep = 1;
+                foreach (var (dx, dy) in shifts)
+                {
+                    int sx = x - dx, sy = y - dy;
+                    if ((uint)sx < (uint)w && (uint)sy < (uint)h) keep *= 1 - alpha[sy * w + sx];
+                }
+                int p = 2 * (y * w + x);
+                a[p] = 255;
+                a[p + 1] = (byte)MathF.Round((1 - keep) * 255);
+            }
+        var tex = Raylib.LoadTextureFromImage(src);
+        Raylib.UnloadImage(src);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    public void Dispose(uint defaultTexture)
+    {
+        foreach (var t in _outlined.Values) Raylib.UnloadTexture(t);
+        _outlined.Clear();
+        if (_hasImage) Raylib.UnloadImage(_image);
+        if (Font.Texture.Id != defaultTexture) Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>The lines of a text without making strings: "\n" and "\r\n" break lines.</summary>
+ref struct TextLines
+{
+    ReadOnlySpan<char> _rest;
+    bool _done;
+
+    public TextLines(ReadOnlySpan<char> text) => _rest = text;
+
+    public bool Next(out ReadOnlySpan<char> line)
+    {
+        if (_done) { line = default; return false; }
+        int nl = _rest.IndexOf('\n');
+        if (nl < 0) { line = _rest; _done = true; return true; }
+        line = _rest[..nl];
+        if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+        _rest = _rest[(nl + 1)..];
+        return true;
+    }
+
+    public static int Count(ReadOnlySpan<char> text) => text.Count('\n') + 1;
 }

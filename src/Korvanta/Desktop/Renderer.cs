@@ -1,4 +1,3 @@
-using System.Text;
 using Korvanta.Engine;
 using Raylib_cs;
 using EColor = Korvanta.Engine.Color;
@@ -19,20 +18,37 @@ namespace Korvanta.Desktop;
 /// </summary>
 sealed unsafe class Renderer : IDisposable
 {
+    // Instanced: the model matrix is a per-instance attribute. Its bottom row, always (0, 0, 0, 1)
+    // for our affine transforms, carries the instance's look instead: the colour's red, green and
+    // blue as one whole number (r·65536 + g·256 + b, exact in a float), its alpha, the emission
+    // and the specular strength.
     const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragLook;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            mat4 m = instanceTransform;
+            uint rgb = uint(m[0][3] + 0.5);
+            fragColor = vec4(float((rgb >> 16u) & 255u), float((rgb >> 8u) & 255u), float(rgb & 255u), 0.0) / 255.0;
+            fragColor.a = m[1][3];
+            fragLook = vec2(m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // the normal matrix is the inverse transpose; its cofactor matrix (columns: cross products
+            // of the model's axes) points the same way once the determinant's sign is applied
+            vec3 a = m[0].xyz, b = m[1].xyz, c = m[2].xyz;
+            vec3 bc = cross(b, c);
+            vec3 n = mat3(bc, cross(c, a), cross(a, b)) * vertexNormal;
+            fragNormal = normalize(dot(a, bc) < 0.0 ? -n : n);
+            gl_Position = mvp * world;
         }
         """;
 
@@ -40,17 +56,17 @@ sealed unsafe class Renderer : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
+        in vec2 fragLook;
         uniform vec3 ambient;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 viewPos;
-        uniform float emission;
-        uniform float specular;
         uniform float faceSign;
         out vec4 finalColor;
         void main()
         {
+            float emission = fragLook.x, specular = fragLook.y;
             vec3 n = normalize(fragNormal);
             // seen from behind (a plane from below; every face of a mirrored object): the normal turns
             if (!gl_FrontFacing) n = -n;
@@ -60,60 +76,84 @@ sealed unsafe class Renderer : IDisposable
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
             float shine = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
-            vec3 lit = colDiffuse.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
-            finalColor = vec4(mix(lit, colDiffuse.rgb, clamp(emission, 0.0, 1.0)), colDiffuse.a);
+            vec3 lit = fragColor.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
+            finalColor = vec4(mix(lit, fragColor.rgb, clamp(emission, 0.0, 1.0)), fragColor.a);
         }
         """;
 
     static readonly Matrix4x4 F = Matrix4x4.CreateScale(1, 1, -1);
     static readonly Matrix4x4 DownHalf = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    static readonly Matrix4x4 UpHalf = Matrix4x4.CreateTranslation(0, 0.5f, 0);
 
     readonly Shader _shader;
-    readonly int _locAmbient, _locLightDir, _locLightColor, _locViewPos, _locEmission, _locSpecular, _locFaceSign;
+    readonly int _locAmbient, _locLightDir, _locLightColor, _locViewPos, _locFaceSign;
     Material _material;
-    readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
+    /// <summary>The unit primitives by <see cref="MeshSlot"/>.</summary>
+    readonly Mesh[] _meshes;
     readonly Fonts _fonts;
     readonly Textures _textures;
-    readonly List<(MeshRenderer R, float Depth)> _transparent = new(), _opaque = new();
-    float _lastEmission = float.NaN, _lastSpecular = float.NaN, _lastFaceSign = float.NaN;
+    readonly MeshBatches _opaque = new(), _transparent = new();
+    float _lastFaceSign = float.NaN;
+
+    /// <summary>Draw calls of the last frame's 3D meshes (one per batch).</summary>
+    public int MeshDrawCalls { get; private set; }
+    /// <summary>Mesh instances drawn in the last frame.</summary>
+    public int MeshInstances { get; private set; }
+    /// <summary>Draw calls for transparent objects beyond which alike ones of about the same depth are drawn together.</summary>
+    const int MaxTransparentCalls = 18;
+
+    /// <summary>At most this many instances go into one call; 1 draws every object on its own (for comparison).</summary>
+    public int MaxBatch { get; set; } = int.MaxValue;
 
     public Renderer(string baseDir)
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (_shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
         _locFaceSign = Raylib.GetShaderLocation(_shader, "faceSign");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
-        _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        _cone = Raylib.GenMeshCone(0.5f, 1, 24);
-        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes = new Mesh[(int)MeshSlot.Count];
+        _meshes[(int)MeshSlot.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)MeshSlot.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        _meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
+        _meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)MeshSlot.SphereSmall] = Raylib.GenMeshSphere(0.5f, 10, 14);
+        _meshes[(int)MeshSlot.SphereTiny] = Raylib.GenMeshSphere(0.5f, 6, 8);
 
         _fonts = new Fonts(Path.Combine(baseDir, "assets"));
         _textures = new Textures(Path.Combine(baseDir, "assets"));
         TextMetrics.Measure = _fonts;
     }
 
+    /// <summary>Loads, before the first frame, the fonts the scene's texts will be drawn with.</summary>
+    public void Prepare(World world, int viewHeight) => _fonts.Prepare(world, viewHeight);
+
     /// <summary>Draws the frame into the game's area of the window (left, top, width, height in window pixels).</summary>
     public void Draw(World world, int vx, int vy, int vw, int vh)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? EColor.black;
+        _fonts.Upload();
         Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
+        MeshDrawCalls = MeshInstances = 0;
         if (cam is not null) Draw3D(world, cam, vx, vy, vw, vh);
         DrawUi(world, vx, vy, vh);
+        DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>Time the last frame's drawing took on this thread (the commands, not the graphics card's work).</summary>
+    public double DrawMilliseconds { get; private set; }
 
     // ---- 3D ----
 
@@ -151,33 +191,44 @@ sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(_shader, _locLightDir, Mirror(Vector3.Normalize(RenderSettings.lightDirection)), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locViewPos, Mirror(camPos), ShaderUniformDataType.Vec3);
-        _lastEmission = _lastSpecular = _lastFaceSign = float.NaN;
+        _lastFaceSign = float.NaN;
 
-        _transparent.Clear();
+        float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
         _opaque.Clear();
-        foreach (var r in world.FindComponents<MeshRenderer>())
+        _transparent.Clear();
+        var renderers = world.MeshRenderers.Items;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (!r.enabled) continue;
-            (r.IsTransparent ? _transparent : _opaque).Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
+            var r = renderers[i];
+            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
+            float depth = Vector3.Dot(r.transform.position - camPos, camFwd);
+            float atDepth = cam.orthographic ? pixelsPerUnit : pixelsPerUnit / MathF.Max(depth, cam.nearClipPlane);
+            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, atDepth);
         }
         // nearest first: hidden pixels fail the depth test before they are shaded
-        _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var (r, _) in _opaque) DrawMesh(r);
+        _opaque.SortNearestFirst();
+        _opaque.BuildGroups();
+        DrawBatches(_opaque);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         _textOnTop = false;
-        float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
-        foreach (var t in world.FindComponents<TextMesh>())
-            if (t.enabled && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, pixelsPerUnit);
+        var texts = world.TextMeshes.Items;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, cam.orthographic, pixelsPerUnit);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (r, _) in _transparent) DrawMesh(r);
+        // farthest first, each run of alike objects in one call
+        _transparent.SortFarthestFirst();
+        _transparent.BuildRuns(MaxTransparentCalls);
+        DrawBatches(_transparent);
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
@@ -191,52 +242,60 @@ sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
     }
 
-    void DrawMesh(MeshRenderer r)
+    void DrawBatches(MeshBatches batches)
     {
-        var w = r.transform.localToWorldMatrix;
-        SetFloat(_locEmission, r.emission, ref _lastEmission);
-        SetFloat(_locSpecular, r.specular, ref _lastSpecular);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
-        // a mirrored object (an odd number of negative scales) turns its winding round: its outside
-        // faces come out as back faces, so the front ones are culled and the normals turned back
-        bool mirrored = w.GetDeterminant() < 0;
-        SetFloat(_locFaceSign, mirrored ? -1 : 1, ref _lastFaceSign);
-        if (mirrored) Rlgl.SetCullFace(0);
-        DrawPrimitive(r.mesh, w);
-        if (mirrored) Rlgl.SetCullFace(1);
+        for (int g = 0; g < batches.GroupCount; g++)
+        {
+            var (key, start, count) = batches.Group(g);
+            // a mirrored object (an odd number of negative scales) turns its winding round: its outside
+            // faces come out as back faces, so the front ones are culled and the normals turned back
+            SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
+            if (key.Mirrored) Rlgl.SetCullFace(0);
+            fixed (Matrix4x4* m = batches.Matrices)
+            {
+                for (int at = 0; at < count; at += MaxBatch)
+                {
+                    int n = Math.Min(MaxBatch, count - at);
+                    Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], _material, m + start + at, n);
+                    MeshDrawCalls++;
+                }
+            }
+            MeshInstances += count;
+            if (key.Mirrored) Rlgl.SetCullFace(1);
+        }
     }
 
-    void DrawPrimitive(PrimitiveMesh mesh, Matrix4x4 w)
+    /// <summary>A mesh renderer's pieces (a capsule has three) as instance matrices in the graphics library's convention.</summary>
+    internal static int Pieces(PrimitiveMesh mesh, in Matrix4x4 w, Span<(MeshSlot Slot, Matrix4x4 M)> into)
     {
         switch (mesh)
         {
-            case PrimitiveMesh.Cube: Raylib.DrawMesh(_cube, _material, ToRl(F * w * F)); break;
-            case PrimitiveMesh.Sphere: Raylib.DrawMesh(_sphere, _material, ToRl(F * w * F)); break;
-            case PrimitiveMesh.Plane: Raylib.DrawMesh(_plane, _material, ToRl(F * w * F)); break;
-            case PrimitiveMesh.Cylinder: Raylib.DrawMesh(_cylinder, _material, ToRl(F * DownHalf * w * F)); break;
-            case PrimitiveMesh.Cone: Raylib.DrawMesh(_cone, _material, ToRl(F * DownHalf * w * F)); break;
+            case PrimitiveMesh.Cube: into[0] = (MeshSlot.Cube, ToRl(F * w * F)); return 1;
+            case PrimitiveMesh.Sphere: into[0] = (MeshSlot.Sphere, ToRl(F * w * F)); return 1;
+            case PrimitiveMesh.Plane: into[0] = (MeshSlot.Plane, ToRl(F * w * F)); return 1;
+            case PrimitiveMesh.Cylinder: into[0] = (MeshSlot.Cylinder, ToRl(F * DownHalf * w * F)); return 1;
+            case PrimitiveMesh.Cone: into[0] = (MeshSlot.Cone, ToRl(F * DownHalf * w * F)); return 1;
             case PrimitiveMesh.Capsule:
                 // diameter 1, height 2: a cylinder of height 1 between two half spheres
-                var body = Matrix4x4.CreateTranslation(0, -0.5f, 0) * w;
-                Raylib.DrawMesh(_cylinder, _material, ToRl(F * body * F));
-                Raylib.DrawMesh(_sphere, _material, ToRl(F * Matrix4x4.CreateTranslation(0, 0.5f, 0) * w * F));
-                Raylib.DrawMesh(_sphere, _material, ToRl(F * Matrix4x4.CreateTranslation(0, -0.5f, 0) * w * F));
-                break;
+                into[0] = (MeshSlot.Cylinder, ToRl(F * DownHalf * w * F));
+                into[1] = (MeshSlot.Sphere, ToRl(F * UpHalf * w * F));
+                into[2] = (MeshSlot.Sphere, ToRl(F * DownHalf * w * F));
+                return 3;
+            default: return 0;
         }
     }
 
     bool _textOnTop;
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
-    void DrawTextMesh(TextMesh t, Engine.Transform cam, float pixelsPerUnit)
+    void DrawTextMesh(TextMesh t, Engine.Transform cam, bool orthographic, float pixelsPerUnit)
     {
         // the font size closest to how large the line appears on the screen
         float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
         float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
-        var camera = cam.gameObject.GetComponent<Camera>();
-        float onScreen = worldLine * pixelsPerUnit / (camera is { orthographic: true } ? 1 : distance);
+        float onScreen = worldLine * pixelsPerUnit / (orthographic ? 1 : distance);
         var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
-        float s = t.fontSize / font.BaseSize;
+        float s = t.fontSize / font.Font.BaseSize;
         Vector3 origin, ax, ay;
         if (t.facing == TextFacing.Camera)
         {
@@ -260,25 +319,26 @@ sealed unsafe class Renderer : IDisposable
             _textOnTop = t.alwaysOnTop;
         }
 
-        var lines = t.text.Replace("\r\n", "\n").Split('\n');
+        var text = t.text.AsSpan();
         float lineH = t.fontSize;
-        float top = lines.Length * lineH * (1 - t.alignment.Vertical());
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        int pad = font.GlyphPadding;
+        float top = TextLines.Count(text) * lineH * (1 - t.alignment.Vertical());
+        float tw = font.Font.Texture.Width, th = font.Font.Texture.Height;
+        int pad = font.Font.GlyphPadding;
         var c = ToRl(t.color);
-        for (int li = 0; li < lines.Length; li++)
+        int li = 0;
+        for (var lines = new TextLines(text); lines.Next(out var line); li++)
         {
-            var line = lines[li];
-            float width = Raylib.MeasureTextEx(font, line, font.BaseSize, 0).X * s;
+            float width = font.PenWidth(line) * s;
             float pen = -width * t.alignment.Horizontal();
             float lineTop = top - li * lineH;
-            foreach (var rune in line.EnumerateRunes())
+            for (var runes = line.EnumerateRunes(); runes.MoveNext();)
             {
-                int gi = Raylib.GetGlyphIndex(font, rune.Value);
-                var g = font.Glyphs[gi];
-                var rec = font.Recs[gi];
+                int cp = runes.Current.Value;
+                int gi = font.GlyphIndex(cp);
+                var g = font.Font.Glyphs[gi];
+                var rec = font.Font.Recs[gi];
                 float advance = (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * s;
-                if (rune.Value != ' ')
+                if (cp != ' ')
                 {
                     float x0 = pen + (g.OffsetX - pad) * s;
                     float y0 = lineTop - (g.OffsetY - pad) * s;
@@ -287,7 +347,7 @@ sealed unsafe class Renderer : IDisposable
                     float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
                     float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
                     Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(font.Texture.Id);
+                    Rlgl.SetTexture(font.Font.Texture.Id);
                     Rlgl.Begin(DrawMode.Quads);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     Vertex(origin, ax, ay, x0, y0, u0, v0);
@@ -319,8 +379,10 @@ sealed unsafe class Renderer : IDisposable
         if (ui is null) return;
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
-        foreach (var item in ui.DrawList)
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
         {
+            var item = list[i];
             if (item.widget is not UiGraphic g || !g.enabled || !g.Exists) continue;
             if (item.hole.IsEmpty)
             {
@@ -442,6 +504,7 @@ sealed unsafe class Renderer : IDisposable
         float px = size * k;
         if (px < 1) return;
         var font = _fonts.GetExact(px, t.bold);
+        float scale = px / font.Font.BaseSize;
         var c = ToRl(col);
         float lineH = px * t.lineSpacing;
         float total = px + (lines.Count - 1) * lineH;
@@ -449,29 +512,57 @@ sealed unsafe class Renderer : IDisposable
         float h = t.alignment.Horizontal();
         for (int i = 0; i < lines.Count; i++)
         {
-            float w = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
+            var line = lines[i].AsSpan();
+            float w = font.PenWidth(line) * scale;
             float x = MathF.Round(rect.X + (rect.Width - w) * h);
             float y = MathF.Round(top + i * lineH);
-            if (lines[i].Length > 0)
+            if (line.Length > 0)
             {
                 if (t.outlineWidth > 0)
                 {
                     float o = MathF.Max(1, MathF.Round(t.outlineWidth * k));
                     var oc = ToRl(t.outlineColor with { a = t.outlineColor.a * col.a });
-                    for (int d = 0; d < 8; d++)
-                    {
-                        float a = d * MathF.PI / 4;
-                        Raylib.DrawTextEx(font, lines[i], new Vector2(x + MathF.Round(MathF.Cos(a) * o), y + MathF.Round(MathF.Sin(a) * o)), px, 0, oc);
-                    }
+                    // the outline is the glyphs of an outlined atlas at the text's own size; drawn
+                    // scaled, or wider than an atlas allows, it is the glyphs laid in eight directions
+                    var outlined = font.Font.BaseSize == (int)MathF.Round(px) ? font.Outlined((int)o) : null;
+                    if (outlined is Texture2D ot) DrawGlyphs(font, ot, line, x, y, scale, oc);
+                    else
+                        for (int d = 0; d < 8; d++)
+                        {
+                            float a = d * MathF.PI / 4;
+                            DrawGlyphs(font, font.Font.Texture, line, x + MathF.Round(MathF.Cos(a) * o), y + MathF.Round(MathF.Sin(a) * o), scale, oc);
+                        }
                 }
-                Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), px, 0, c);
+                DrawGlyphs(font, font.Font.Texture, line, x, y, scale, c);
             }
             if (i == 0 && t.caretIndex >= 0)
             {
-                var before = lines[0][..Math.Min(t.caretIndex, lines[0].Length)];
-                float cx = x + Raylib.MeasureTextEx(font, before, px, 0).X;
+                float cx = x + font.PenWidth(line[..Math.Min(t.caretIndex, line.Length)]) * scale;
                 Raylib.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(2, px * 0.07f), px), c);
             }
+        }
+    }
+
+    /// <summary>One line of glyphs from the font's atlas (or an outlined copy laid out alike), as the graphics library draws text.</summary>
+    static void DrawGlyphs(FontAtlas font, Texture2D texture, ReadOnlySpan<char> line, float x, float y, float scale, RColor tint)
+    {
+        var f = font.Font;
+        float pad = f.GlyphPadding;
+        float pen = 0;
+        for (var runes = line.EnumerateRunes(); runes.MoveNext();)
+        {
+            int cp = runes.Current.Value;
+            int gi = font.GlyphIndex(cp);
+            var g = f.Glyphs[gi];
+            var rec = f.Recs[gi];
+            if (cp != ' ' && cp != '\t')
+            {
+                var dst = new Rectangle(x + pen + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale,
+                    (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+            }
+            pen += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale;
         }
     }
 
@@ -486,11 +577,7 @@ sealed unsafe class Renderer : IDisposable
         TextMetrics.Measure = TextMetrics.Estimate;
         _fonts.Dispose();
         _textures.Dispose();
-        Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone);
-        Raylib.UnloadMesh(_plane);
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
     }
 }

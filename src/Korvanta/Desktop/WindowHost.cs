@@ -36,6 +36,12 @@ sealed class WindowHost : IDisposable
 
     public WindowHost(LaunchOptions options) => _options = options;
 
+    /// <summary>Called every frame after the devices are read, before the scene's frame (benchmarks drive the input here).</summary>
+    public Action<World, int>? EachFrame { get; init; }
+
+    /// <summary>The renderer, once the window is open.</summary>
+    public Renderer? Renderer => _renderer;
+
     /// <summary>A window needs an X or Wayland display; the window library crashes the process without one.</summary>
     public static bool HasDisplay(out string why)
     {
@@ -76,6 +82,7 @@ sealed class WindowHost : IDisposable
         world.Frames.PacingAllowed = !measuring;
         UpdateViewport(world);
         buildScene(world);
+        _renderer.Prepare(world, _vh);
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
 
         // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
@@ -99,6 +106,7 @@ sealed class WindowHost : IDisposable
             if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateViewport(world);
             FeedInput(world.Input);
+            EachFrame?.Invoke(world, frames);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             // a measured run advances a fixed 1/60 s a frame, so its pictures do not depend on the machine's speed

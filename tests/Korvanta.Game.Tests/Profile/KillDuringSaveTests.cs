@@ -40,11 +40,9 @@ public sealed class KillDuringSaveTests : IDisposable
     /// <summary>Starts the save-loop program and returns once its first save is on disk.</summary>
     static Process StartSaveLoop(string dataDir)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Korvanta.Game.SaveLoop.dll");
-        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        start.ArgumentList.Add(dataDir);
+        var start = ChildProgram.StartInfo("Korvanta.Game.SaveLoop", [dataDir]);
+        // only its "ready" line is read: its log stays on the tests' error output
+        start.RedirectStandardError = false;
         var child = Process.Start(start)!;
         var ready = child.StandardOutput.ReadLineAsync();
         if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result != "ready")

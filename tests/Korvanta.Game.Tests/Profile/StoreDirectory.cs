@@ -38,7 +38,6 @@ internal sealed class StoreDirectory : IDisposable
         SaveSystem.ResetForTests();
         Log.Dispose();
         Engine.Log.ToConsole = _console;
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
+        TestDirectory.Delete(Dir);
     }
 }

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvanta;
+using Korvanta.Bench;
+using Korvanta.Desktop;
+using Korvanta.Engine;
+using Korvanta.Game;
+
+// The busy endless run in a real window: five rapid-fire turrets fire without pause while the
+// finger sweeps the field. After a warm-up the frames alternate, in blocks, between drawing in
+// batches and drawing every object with its own call, so both are measured in the same run under
+// the same load: dotnet run -c Release --project bench/Korvanta.WindowBench -- [options]
+int frames = 2700, warmup = 300, block = 120, type = 40, pellets = -1;
+float cooldown = 0f, forceScale = 0.5f;
+(int W, int H) size = (1080, 1920);
+string? screenshot = null;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    var v = args[i + 1];
+    switch (args[i])
+    {
+        case "--frames": frames = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--block": block = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--type": type = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--pellets": pellets = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--cooldown": cooldown = float.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--force-scale": forceScale = float.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--screenshot": screenshot = v; break;
+        case "--size":
+            var p = v.Split('x');
+            size = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
+            break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+if (!WindowHost.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 2; }
+
+Log.ToConsole = false;
+var dir = Path.Combine(Path.GetTempPath(), "korvanta-wbench-" + Guid.NewGuid().ToString("N"));
+AppData.ResetForNewRun();
+AppData.Configure(dir);
+BusyEndless.WriteProfile(type);
+
+var options = new LaunchOptions { Windowed = size, Frames = frames, DataDir = dir, Offline = true, Screenshot = screenshot };
+BusyEndless? run = null;
+var modes = new[] { "batched", "one call per object" };
+var times = new[] { new List<double>(), new List<double>() };
+var calls = new[] { new List<int>(), new List<int>() };
+var draws = new[] { new List<double>(), new List<double>() };
+var live = new List<int>();
+long last = 0;
+int lastMode = -1;
+WindowHost? host = null;
+host = new WindowHost(options)
+{
+    EachFrame = (world, f) =>
+    {
+        long now = Stopwatch.GetTimestamp();
+        var r = host!.Renderer!;
+        if (lastMode >= 0 && f > warmup)
+        {
+            times[lastMode].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            calls[lastMode].Add(r.MeshDrawCalls);
+            draws[lastMode].Add(r.DrawMilliseconds);
+        }
+        last = now;
+        if (f == 5)
+        {
+            var gm = gamemanager.GM;
+            run = BusyEndless.Start(gm, type, cooldown, pellets, forceScale, Console.Out);
+            if (run is null) world.Quit();
+        }
+        if (run is null) return;
+        run.KeepGoing();
+        var aim = run.Aim(f);
+        world.Input.SetPointer(aim);
+        world.Input.SetButton(InputState.Fire1, true);
+        // blocks of frames alternate between the two ways of drawing
+        int mode = f <= warmup ? 0 : ((f - warmup) / block) % 2;
+        r.MaxBatch = mode == 0 ? int.MaxValue : 1;
+        // the first frame of a block still pays for the previous way: leave it out
+        lastMode = f > warmup && (f - warmup) % block == 0 ? -1 : mode;
+        if (f % 30 == 0) live.Add(BusyEndless.CountProjectiles(world));
+    },
+};
+int code;
+using (host)
+    code = host.Run(world => GameScene.Build(world, new GameOptions { Offline = true }));
+try { Directory.Delete(dir, true); } catch (IOException) { }
+if (code != 0 || run is null) return code == 0 ? 1 : code;
+
+live.Sort();
+var steady = live.Skip(live.Count / 3).ToList();
+Console.WriteLine($"window {size.W}x{size.H}, {frames} frames (1/60 s of game each), warm-up {warmup}, blocks of {block}; " +
+                  $"live projectiles after the warm-up: median {steady[steady.Count / 2]}, max {live[^1]}; continues {run.Continues}, restarts {run.Restarts}");
+Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | 3D draw calls (median) | drawing commands (median) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
+for (int m = 0; m < 2; m++)
+{
+    var t = times[m];
+    if (t.Count == 0) continue;
+    var sorted = t.OrderBy(x => x).ToArray();
+    var c = calls[m].OrderBy(x => x).ToArray();
+    double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+    Console.WriteLine($"| {modes[m]} | {t.Count} | {1000 / t.Average():0.0} | {P(0.5):0.00} ms | {P(0.99):0.00} ms | {sorted[^1]:0.00} ms | {c[c.Length / 2]} | {draws[m].OrderBy(x => x).ElementAt(draws[m].Count / 2):0.00} ms |");
+}
+return 0;

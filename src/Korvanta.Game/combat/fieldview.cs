@@ -1,0 +1,33 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// Each screen shows only the field parts that belong to it: the warehouse and the upgrade and
+/// sell pads only on the turret screens, the danger line and the band under the run header only
+/// in a run.
+/// </summary>
+public sealed class fieldview : Component
+{
+    /// <summary>The plates of the mounts that only the turret screens use (warehouse, upgrade, sell).</summary>
+    public SceneObject[] menuPlates = [];
+    public SceneObject? dangerline;
+    /// <summary>The opaque band behind the run header: the field starts below it.</summary>
+    public SceneObject? runBand;
+
+    int _shown = -1;
+
+    protected override void OnLateFrame()
+    {
+        var gm = gamemanager.GM;
+        if (gm is null) return;
+        bool run = gm.inlevel || gm.inendless;
+        int shown = (gm.atmenu ? 1 : 0) | (run ? 2 : 0);
+        if (shown == _shown) return;
+        _shown = shown;
+        foreach (var plate in menuPlates)
+            if (plate.Exists) plate.SetActive(gm.atmenu);
+        if (dangerline is { Exists: true }) dangerline.SetActive(run);
+        if (runBand is { Exists: true }) runBand.SetActive(run);
+    }
+}

@@ -1,0 +1,270 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// The two rankings: "highscore" (the best endless run) and "wall" (the PVP wall strength). Each
+// shows the player's own line and the top twenty. A listing answer that arrives after a newer
+// listing of the same ranking was sent is dropped, so a list never shows two answers at once.
+public partial class datamanager
+{
+    public const string Stat_wall = StatisticNames.Wall;
+    public const int ListedPlayers = 20;
+    public const string UnnamedPlayer = "unnamed player";
+    public const string OwnRowMark = " (ME)";
+    public static readonly Color OwnRowColor = new(1f, 0f, 0f, 1f);
+
+    /// <summary>Shown in place of a list whose ranking could not be read (scene-set).</summary>
+    public SceneObject? endless_leaderboard_failureline;
+    public SceneObject? pvp_leaderboard_failureline;
+
+    int _endlessListing, _pvpListing;
+    // the PVP own line of a player not yet listed is read again once, after his wall has been posted
+    bool _pvpOwnLineWanted, _pvpOwnLineReread, _wallPostAnswered;
+    int _wallPostsSent, _wallPostsOut;
+
+    // ---- endless ----
+
+    /// <summary>Opens the endless ranking: the own line, then the list; a player not listed yet is entered with his best score first.</summary>
+    public void GetEndless_Leaderboard() => ReadEndlessOwnLine(mayPost: true);
+
+    void ReadEndlessOwnLine(bool mayPost)
+    {
+        Client.GetRankingAround(Stat_highscore, 1, answer =>
+        {
+            if (!Exists) return;
+            var gm = gamemanager.GM;
+            if (answer.Entries.Length == 0)
+            {
+                // entered once per opening: the post's success reads the own line again, without posting
+                if (mayPost) Server_Updatehighscore();
+                else ListLeaderboard_endless();
+                return;
+            }
+            var entry = answer.Entries[0];
+            GameUi.SetText(gm.UI_endlessleaderboard_position, Position(entry));
+            Log.Info("position successfully got, current position = " + gamemanager.Num(entry.Position));
+            GameUi.SetText(gm.UI_endlessleaderboard_playername, NameOf(entry));
+            GameUi.SetText(gm.UI_endlessleaderboard_score, entry.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            gm.myPlayfabID = entry.PlayerId;
+            ListLeaderboard_endless();
+        }, error =>
+        {
+            if (!Exists) return;
+            Log.Warning(error.GenerateErrorReport());
+            ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel);
+        });
+    }
+
+    public void ListLeaderboard_endless()
+    {
+        var gm = gamemanager.GM;
+        List(Stat_highscore, ++_endlessListing, () => _endlessListing, endless_leaderboardarea, endless_leaderboardcontentprefab,
+            endless_leaderboardinstantiateditems, gm.endless_leaderboard_loadingwheel, endless_leaderboard_failureline, gm.UI_endlessleaderboard_playername);
+    }
+
+    // ---- PVP ----
+
+    /// <summary>
+    /// Opens the PVP ranking: reads the player's wall (a player without one starts at 10000, which
+    /// is posted) and, at the same time, his own line, which lists the ranking.
+    /// </summary>
+    public void Getrank_pvp()
+    {
+        var gm = gamemanager.GM;
+        _pvpOwnLineWanted = false;
+        _pvpOwnLineReread = false;
+        _wallPostAnswered = false;
+        ReadWall(gm);
+        ReadPvpOwnLine();
+    }
+
+    /// <summary>
+    /// Reads the wall strength from the back-end. While a post of the wall is out, or once one was
+    /// sent after the read, the local value is the newer one: a read that may have been answered
+    /// before the post arrived must not take it back.
+    /// </summary>
+    void ReadWall(gamemanager gm)
+    {
+        if (_wallPostsOut > 0)
+        {
+            ShowWall(gm);
+            return;
+        }
+        int postsBefore = _wallPostsSent;
+        Client.GetStatistics([Stat_wall], answer =>
+        {
+            if (!Exists || _wallPostsSent != postsBefore) return;
+            var stat = answer.Statistics.FirstOrDefault(s => s.Name == Stat_wall);
+            if (stat is not null)
+            {
+                gm.wall = ClampWall(stat.Value);
+                gm.wall_known = true;
+                Log.Info("stat successfully got, current stat = " + gamemanager.Num(gm.wall));
+            }
+            else
+            {
+                gm.wall = gamemanager.DefaultWall;
+                gm.wall_known = true;
+                UpdateLeaderBoard_pvp();
+            }
+            ShowWall(gm);
+        }, error =>
+        {
+            // the wall stays unknown (or as last read): nothing posts it and no match starts on a guess
+            if (!Exists) return;
+            Log.Info("get leaderboard error");
+            Log.Info(error.GenerateErrorReport());
+        });
+    }
+
+    void ReadPvpOwnLine()
+    {
+        Client.GetRankingAround(Stat_wall, 1, answer =>
+        {
+            if (!Exists) return;
+            var gm = gamemanager.GM;
+            if (answer.Entries.Length == 0)
+            {
+                // a player without a wall yet: his own line follows the post of his first wall
+                if (_pvpOwnLineReread) return;
+                if (_wallPostAnswered)
+                {
+                    _pvpOwnLineReread = true;
+                    ReadPvpOwnLine();
+                }
+                else _pvpOwnLineWanted = true;
+                return;
+            }
+            var entry = answer.Entries[0];
+            GameUi.SetText(gm.UI_position_pvp, Position(entry));
+            Log.Info("position successfully got, current position = " + gamemanager.Num(entry.Position));
+            GameUi.SetText(gm.UI_playername_pvp, NameOf(entry));
+            gm.myPlayfabID = entry.PlayerId;
+            ListLeaderboard_pvp();
+        }, error =>
+        {
+            if (Exists) Log.Warning(error.GenerateErrorReport());
+        });
+    }
+
+    /// <summary>
+    /// Posts the player's wall strength and shows it; once the post is answered the ranking is
+    /// listed and a new opponent looked up, so both see the new value. A wall that has not been
+    /// read yet is never posted: it would overwrite the real one.
+    /// </summary>
+    public void UpdateLeaderBoard_pvp()
+    {
+        var gm = gamemanager.GM;
+        if (!gm.wall_known)
+        {
+            Log.Warning("the wall strength has not been read from the back-end yet; it is not posted");
+            return;
+        }
+        if (!IsSignedIn) return;
+        _wallPostsSent++;
+        _wallPostsOut++;
+        Client.PostStatistics([new StatisticValue(Stat_wall, gm.wall)], _ =>
+        {
+            _wallPostsOut--;
+            if (!Exists) return;
+            Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(gamemanager.GM.wall));
+            AfterWallPost();
+        }, error =>
+        {
+            _wallPostsOut--;
+            if (!Exists) return;
+            Log.Warning(error.GenerateErrorReport());
+            AfterWallPost();
+        });
+        ShowWall(gm);
+    }
+
+    void AfterWallPost()
+    {
+        _wallPostAnswered = true;
+        if (_pvpOwnLineWanted && !_pvpOwnLineReread)
+        {
+            _pvpOwnLineWanted = false;
+            _pvpOwnLineReread = true;
+            ReadPvpOwnLine();
+        }
+        ListLeaderboard_pvp();
+        GetOpponent_pvp();
+    }
+
+    public void ListLeaderboard_pvp()
+    {
+        var gm = gamemanager.GM;
+        List(Stat_wall, ++_pvpListing, () => _pvpListing, pvp_leaderboardarea, pvp_leaderboardcontentprefab,
+            pvp_leaderboardinstantiateditems, gm.pvp_leaderboard_loadingwheel, pvp_leaderboard_failureline, gm.UI_playername_pvp);
+    }
+
+    static void ShowWall(gamemanager gm)
+    {
+        var text = gamemanager.Num(gm.wall);
+        GameUi.SetText(gm.UI_wall, text);
+        GameUi.SetText(gm.pvp_upgrade_wall_mainwalldisplay, text);
+    }
+
+    /// <summary>A wall strength as the game holds it: 0 to the largest 32-bit value.</summary>
+    internal static int ClampWall(long value) => (int)Math.Clamp(value, 0, int.MaxValue);
+
+    // ---- the listing ----
+
+    void List(string statistic, int listing, Func<int> latest, SceneObject? area, Template? row, List<SceneObject> rows,
+        SceneObject? wheel, SceneObject? failure, SceneObject? ownNameLabel)
+    {
+        wheel?.SetActive(true);
+        failure?.SetActive(false);
+        foreach (var r in rows) SceneObject.Destroy(r);
+        rows.Clear();
+        Client.GetRankingTop(statistic, 0, ListedPlayers, answer =>
+        {
+            if (!Exists || listing != latest()) return;
+            var gm = gamemanager.GM;
+            if (area is not null && row is not null)
+            {
+                foreach (var entry in answer.Entries.Take(ListedPlayers))
+                {
+                    var item = World.Instantiate(row, area.transform.position, Quaternion.Identity, null);
+                    item.transform.SetParent(area.transform, false);
+                    FillRow(gm, item, entry, ownNameLabel);
+                    rows.Add(item);
+                }
+            }
+            wheel?.SetActive(false);
+        }, error =>
+        {
+            if (!Exists || listing != latest()) return;
+            Log.Warning(error.GenerateErrorReport());
+            ListingFailed(failure, wheel);
+        });
+    }
+
+    static void ListingFailed(SceneObject? failure, SceneObject? wheel)
+    {
+        wheel?.SetActive(false);
+        failure?.SetActive(true);
+    }
+
+    static void FillRow(gamemanager gm, SceneObject item, RankingEntry entry, SceneObject? ownNameLabel)
+    {
+        var t = item.transform;
+        if (t.childCount < 5) return;
+        var name = t.GetChild(0).gameObject;
+        bool own = gm.myPlayfabID.Length > 0 && entry.PlayerId == gm.myPlayfabID;
+        if (own)
+        {
+            var ownName = GameUi.GetText(ownNameLabel);
+            GameUi.SetText(name, (ownName.Length > 0 ? ownName : NameOf(entry)) + OwnRowMark);
+            GameUi.SetTextColor(name, OwnRowColor);
+        }
+        else GameUi.SetText(name, NameOf(entry));
+        GameUi.SetText(t.GetChild(3).gameObject, Position(entry));
+        GameUi.SetText(t.GetChild(4).gameObject, entry.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    static string Position(RankingEntry entry) => gamemanager.Num(entry.Position + 1);
+
+    static string NameOf(RankingEntry entry) => string.IsNullOrEmpty(entry.DisplayName) ? UnnamedPlayer : entry.DisplayName;
+}

@@ -1,0 +1,171 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Desktop;
+
+/// <summary>The renderer's unit meshes; a sphere small on the screen is drawn with fewer faces.</summary>
+enum MeshSlot { Cube, Sphere, Cylinder, Cone, Plane, SphereSmall, SphereTiny, Count }
+
+/// <summary>What objects must share to be drawn in one instanced call: the mesh and the winding (colour and shine go with each instance).</summary>
+readonly record struct BatchKey(MeshSlot Mesh, bool Mirrored);
+
+/// <summary>
+/// One frame's mesh instances, gathered from the scene's renderers and put in the order they are
+/// drawn: sorted by depth, then either grouped by <see cref="BatchKey"/> (opaque objects: each
+/// group keeps the depth order) or cut into runs of consecutive alike instances (transparent
+/// objects, whose order matters). The instance matrices of a group lie next to each other in
+/// <see cref="Matrices"/>. Nothing is allocated once the arrays have grown to the scene's size.
+/// </summary>
+sealed class MeshBatches
+{
+    BatchKey[] _keys = new BatchKey[256];
+    Matrix4x4[] _pieces = new Matrix4x4[256];
+    float[] _depths = new float[256];
+    int[] _order = new int[256];
+    int[] _slot = new int[256];
+    int _count;
+
+    public Matrix4x4[] Matrices { get; private set; } = new Matrix4x4[256];
+
+    readonly Dictionary<BatchKey, int> _keyIndex = new();
+    readonly List<(BatchKey Key, int Start, int Count)> _groups = new();
+    int[] _fill = new int[16];
+
+    public int Count => _count;
+
+    /// <summary>Below these on-screen sizes (pixels) a sphere's outline differs from the full mesh's by well under a pixel.</summary>
+    const float TinyPixels = 13, SmallPixels = 40;
+    public int GroupCount => _groups.Count;
+    public (BatchKey Key, int Start, int Count) Group(int i) => _groups[i];
+
+    public void Clear()
+    {
+        _count = 0;
+        _groups.Clear();
+    }
+
+    /// <summary>
+    /// Adds a renderer's pieces at its depth along the camera's view; <paramref name="pixels"/> is
+    /// about how many screen pixels the object's largest side covers (spheres of a few pixels are
+    /// drawn with fewer faces).
+    /// </summary>
+    public void Add(MeshRenderer r, float depth, float pixelsPerUnitAtDepth)
+    {
+        var w = r.transform.localToWorldMatrix;
+        bool mirrored = w.GetDeterminant() < 0;
+        Span<(MeshSlot Slot, Matrix4x4 M)> pieces = stackalloc (MeshSlot, Matrix4x4)[3];
+        int n = Renderer.Pieces(r.mesh, w, pieces);
+        var c = Renderer.ToRl(r.color);
+        float look = c.R * 65536 + c.G * 256 + c.B;
+        for (int i = 0; i < n; i++)
+        {
+            if (_count == _keys.Length) Grow();
+            var m = pieces[i].M;
+            var slot = pieces[i].Slot;
+            if (slot == MeshSlot.Sphere)
+            {
+                float side = MathF.Sqrt(MathF.Max(MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+                    w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23), w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+                float pixels = side * pixelsPerUnitAtDepth;
+                if (pixels < TinyPixels) slot = MeshSlot.SphereTiny;
+                else if (pixels < SmallPixels) slot = MeshSlot.SphereSmall;
+            }
+            // the bottom row of an affine matrix is (0, 0, 0, 1): the shader reads the look there
+            m.M41 = look; m.M42 = c.A / 255f; m.M43 = r.emission; m.M44 = r.specular;
+            _keys[_count] = new BatchKey(slot, mirrored);
+            _pieces[_count] = m;
+            _depths[_count] = depth;
+            _order[_count] = _count;
+            _count++;
+        }
+    }
+
+    void Grow()
+    {
+        int size = _keys.Length * 2;
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _pieces, size);
+        Array.Resize(ref _depths, size);
+        Array.Resize(ref _order, size);
+        Array.Resize(ref _slot, size);
+        var m = Matrices;
+        Array.Resize(ref m, size);
+        Matrices = m;
+    }
+
+    public void SortNearestFirst() => Array.Sort(_depths, _order, 0, _count);
+
+    public void SortFarthestFirst()
+    {
+        for (int i = 0; i < _count; i++) _depths[i] = -_depths[i];
+        Array.Sort(_depths, _order, 0, _count);
+    }
+
+    /// <summary>One group per key, in the order the keys first appear; each group in the sorted order.</summary>
+    public void BuildGroups() => Group(0, _count);
+
+    /// <summary>Groups the sorted instances from <paramref name="from"/> up to <paramref name="to"/> by key, after the groups made so far.</summary>
+    void Group(int from, int to)
+    {
+        _keyIndex.Clear();
+        int first = _groups.Count;
+        for (int i = from; i < to; i++)
+        {
+            var key = _keys[_order[i]];
+            if (!_keyIndex.TryGetValue(key, out int k))
+            {
+                k = _groups.Count;
+                _keyIndex[key] = k;
+                _groups.Add((key, 0, 0));
+            }
+            _slot[i] = k;
+            var g = _groups[k];
+            _groups[k] = g with { Count = g.Count + 1 };
+        }
+        if (_fill.Length < _groups.Count) _fill = new int[_groups.Count * 2];
+        int start = from;
+        for (int k = first; k < _groups.Count; k++)
+        {
+            var g = _groups[k];
+            _groups[k] = g with { Start = start };
+            _fill[k] = start;
+            start += g.Count;
+        }
+        for (int i = from; i < to; i++) Matrices[_fill[_slot[i]]++] = _pieces[_order[i]];
+    }
+
+    /// <summary>
+    /// Transparent instances in the sorted order as runs of consecutive alike ones. When that makes
+    /// more than <paramref name="maxCalls"/> runs (effects of different shapes mixed in depth), the
+    /// sorted list is cut into a few slices of equal length, farthest first, and each slice is
+    /// grouped by key: instances of one slice lie close in depth, so drawing one shape of a slice
+    /// before another changes the picture only where effects of a slice overlap.
+    /// </summary>
+    public void BuildRuns(int maxCalls)
+    {
+        BuildRuns();
+        if (_groups.Count <= maxCalls) return;
+        _keyIndex.Clear();
+        for (int i = 0; i < _count; i++) _keyIndex.TryAdd(_keys[_order[i]], 0);
+        int slices = Math.Max(1, maxCalls / Math.Max(1, _keyIndex.Count));
+        _groups.Clear();
+        for (int sl = 0; sl < slices; sl++)
+            Group((int)((long)_count * sl / slices), (int)((long)_count * (sl + 1) / slices));
+    }
+
+    /// <summary>Runs of consecutive instances with the same key, in the sorted order.</summary>
+    public void BuildRuns()
+    {
+        _groups.Clear();
+        for (int i = 0; i < _count; i++)
+        {
+            var key = _keys[_order[i]];
+            Matrices[i] = _pieces[_order[i]];
+            if (_groups.Count > 0 && _groups[^1].Key == key)
+            {
+                var g = _groups[^1];
+                _groups[^1] = g with { Count = g.Count + 1 };
+            }
+            else _groups.Add((key, i, 1));
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Korvanta.Desktop;
+using Korvanta.Engine;
+
+namespace Korvanta.Tests;
+
+/// <summary>How the renderer orders and packs mesh instances into its instanced calls (no window needed).</summary>
+public class MeshBatchTests
+{
+    static MeshRenderer Shape(World w, PrimitiveMesh mesh, Vector3 at, Color color, float emission = 0, float scale = 1)
+    {
+        var o = new SceneObject(w, mesh.ToString());
+        o.transform.position = at;
+        o.transform.localScale = new Vector3(scale);
+        return o.Attach(new MeshRenderer { mesh = mesh, color = color, emission = emission });
+    }
+
+    static (Color Color, float Emission, float Specular, Vector3 Position) Decode(Matrix4x4 m)
+    {
+        int rgb = (int)m.M41;
+        var c = new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, m.M42);
+        // the graphics library's matrices carry the translation in the last column (z mirrored)
+        return (c, m.M43, m.M44, new Vector3(m.M14, m.M24, -m.M34));
+    }
+
+    [Fact]
+    public void Opaque_instances_are_grouped_by_mesh_nearest_first_and_carry_their_own_look()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var far = Shape(w, PrimitiveMesh.Cube, new Vector3(0, 0, 9), new Color(1, 0, 0), emission: 0.5f);
+        var ball = Shape(w, PrimitiveMesh.Sphere, new Vector3(0, 0, 5), new Color(0, 1, 0), scale: 3);
+        var near = Shape(w, PrimitiveMesh.Cube, new Vector3(2, 0, 1), new Color(0, 0.2f, 1));
+        var pill = Shape(w, PrimitiveMesh.Capsule, new Vector3(0, 0, 3), Color.white);
+        var batches = new MeshBatches();
+        foreach (var r in new[] { far, ball, near, pill }) batches.Add(r, r.transform.position.Z, 20); // 20 pixels a unit: the capsule's ends are small spheres
+        batches.SortNearestFirst();
+        batches.BuildGroups();
+
+        var groups = Enumerable.Range(0, batches.GroupCount).Select(batches.Group).ToArray();
+        // the nearest object's mesh comes first; the capsule is a cylinder and two half spheres
+        Assert.Equal([(MeshSlot.Cube, 2), (MeshSlot.Cylinder, 1), (MeshSlot.SphereSmall, 2), (MeshSlot.Sphere, 1)],
+            groups.Select(g => (g.Key.Mesh, g.Count)));
+        var cubes = batches.Matrices.Skip(groups[0].Start).Take(2).Select(Decode).ToArray();
+        Assert.Equal(new Vector3(2, 0, 1), cubes[0].Position);
+        Assert.Equal((new Color(0, 51 / 255f, 1), 0f), (cubes[0].Color, cubes[0].Emission));
+        Assert.Equal((new Color(1, 0, 0), 0.5f, 0.35f), (cubes[1].Color, cubes[1].Emission, cubes[1].Specular));
+        // the capsule's spheres sit half a unit above and below its centre
+        Assert.Equal([3.5f, 2.5f], batches.Matrices.Skip(groups[2].Start).Take(2).Select(m => Decode(m).Position.Y + 3));
+    }
+
+    [Fact]
+    public void Transparent_instances_keep_farthest_first_and_mixed_effects_are_bounded_in_calls()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var glass = new Color(1, 1, 1, 0.5f);
+        var batches = new MeshBatches();
+        void Fill(int n)
+        {
+            batches.Clear();
+            for (int i = 0; i < n; i++)
+                batches.Add(Shape(w, i % 2 == 0 ? PrimitiveMesh.Cube : PrimitiveMesh.Cylinder, new Vector3(0, 0, i), glass), i, 100);
+            batches.SortFarthestFirst();
+        }
+
+        Fill(4);
+        batches.BuildRuns(18);
+        Assert.Equal(4, batches.GroupCount);  // cube, cylinder, cube, cylinder: each its own run, far to near
+        Assert.Equal([3f, 2f, 1f, 0f], batches.Matrices.Take(4).Select(m => Decode(m).Position.Z));
+
+        Fill(200);
+        batches.BuildRuns(18);
+        Assert.InRange(batches.GroupCount, 2, 18);
+        Assert.Equal(200, Enumerable.Range(0, batches.GroupCount).Sum(g => batches.Group(g).Count));
+        // each slice's groups stay behind the next slice's: depth decreases from group to group start
+        var firstOfGroup = Enumerable.Range(0, batches.GroupCount).Select(g => Decode(batches.Matrices[batches.Group(g).Start]).Position.Z).ToArray();
+        Assert.True(firstOfGroup[0] > firstOfGroup[^1]);
+    }
+}
