@@ -1,7 +1,7 @@
-
 using Korvanta.Engine;
 
 namespace Korvanta.Game;
+
 /// <summary>The combat sounds, synthesised when the scene is built: a shot, a hit and a break.</summary>
 public static class CombatAudio
 {
