@@ -35,34 +35,55 @@ public class OnlineQuitTests
         return (scene, client);
     }
 
+    static int Uploads(OnlineScene scene) => scene.Log.Lines.Count(l => l.Line == "successfully replaced user data.");
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_change_made_just_before_quitting_reaches_the_cloud_copy_unless_its_write_cannot_finish_in_the_quit(bool writeHangs)
+    public void A_change_made_just_before_quitting_reaches_the_cloud_copy_in_the_quit_or_else_at_the_next_login(bool writeHangs)
     {
         using var server = LoopbackServer.Create();
         var device = LoopbackServer.NewDevice();
-        var network = writeHangs ? new SlowWrites { Hold = new TaskCompletionSource() } : new SlowWrites { WriteDelay = TimeSpan.FromMilliseconds(300) };
-        var (scene, client) = SignedIn(server, device, network, writeHangs ? TimeSpan.FromMilliseconds(200) : TimeSpan.FromSeconds(10));
-        using (client)
-        using (scene)
+        var data = TestDirectory.NewPath("online-quit");
+        try
         {
-            scene.GM.Give_Currency("coin", 40);
-            // the quit comes before any frame: the sync's read is not even answered yet
-            scene.Host.World.Quit();
-            Assert.Equal("40", SaveSystem.GetString("coin"));
-            if (writeHangs)
+            var network = writeHangs ? new SlowWrites { Hold = new TaskCompletionSource() } : new SlowWrites { WriteDelay = TimeSpan.FromMilliseconds(300) };
+            var (scene, client) = SignedIn(server, device, network, writeHangs ? TimeSpan.FromMilliseconds(200) : TimeSpan.FromSeconds(10), data);
+            using (client)
+            using (scene)
             {
-                Assert.Equal(1, client.RequestsUnderWay);
-                Assert.True(scene.Log.Contains("1 back-end request(s) still unanswered", LogLevel.Warning));
+                scene.GM.Give_Currency("coin", 40);
+                // the quit comes before any frame: the sync's read is not even answered yet
+                scene.Host.World.Quit();
+                Assert.Equal("40", SaveSystem.GetString("coin"));
+                if (writeHangs)
+                {
+                    Assert.Equal(1, client.RequestsUnderWay);
+                    Assert.True(scene.Log.Contains("1 back-end request(s) still unanswered", LogLevel.Warning));
+                }
+                else
+                {
+                    Assert.Equal(0, client.RequestsUnderWay);
+                    Assert.Equal(1, Uploads(scene));
+                    Assert.True(scene.Log.Contains("requests under way at the quit were answered", LogLevel.Info));
+                }
             }
-            else
+            Assert.Equal(writeHangs ? null : "40", server.CloudData(device).GetValueOrDefault("coin"));
+
+            // the next session on this machine: equal levels, and the local copy wins; what the quit could
+            // not upload goes up now, and nothing goes up twice
+            var (next, nextClient) = SignedIn(server, device, new SlowWrites(), TimeSpan.FromSeconds(10), data);
+            using (nextClient)
+            using (next)
             {
-                Assert.Equal(0, client.RequestsUnderWay);
-                Assert.True(scene.Log.Contains("successfully replaced user data.", LogLevel.Info));
-                Assert.True(scene.Log.Contains("requests under way at the quit were answered", LogLevel.Info));
+                Assert.Equal(writeHangs ? 1 : 0, Uploads(next));
+                Assert.Equal(writeHangs, next.Log.Contains("the cloud copy lacks changes of the local profile", LogLevel.Info));
             }
+            Assert.Equal("40", server.CloudData(device)["coin"]);
         }
-        Assert.Equal(writeHangs ? null : "40", server.CloudData(device).GetValueOrDefault("coin"));
+        finally
+        {
+            TestDirectory.Delete(data);
+        }
     }
 }

@@ -87,7 +87,9 @@ public partial class datamanager : Component
         int left = client.RequestsUnderWay;
         if (left == 0) Log.Info($"the back-end requests under way at the quit were answered ({clock.Elapsed.TotalMilliseconds:0} ms)");
         else Log.Warning($"{left} back-end request(s) still unanswered {limit.TotalSeconds:0.#} s into the quit; "
-                         + "the local profile keeps every change and the cloud copy catches up at a later session");
+                         + "the local profile keeps every change, and the next login brings the cloud copy up to date");
+        // the profile was written before this wait; what the answers changed (the cloud record) is written now
+        SaveSystem.SaveToDisk();
     }
 
     protected override void OnFixedStep()
