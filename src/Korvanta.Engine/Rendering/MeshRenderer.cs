@@ -54,6 +54,10 @@ public sealed class TextMesh : Component, IColorTarget
     public bool bold = true;
     /// <summary>Drawn over the scene's meshes regardless of depth (a label that must not hide inside its block).</summary>
     public bool alwaysOnTop;
+    /// <summary>The widest a line may be, in world units before scale (0: any width); a longer line is drawn smaller.</summary>
+    public float maxWidth;
+    /// <summary>Moved sideways as far as needed for the whole line to stay inside the view (a label near the edge).</summary>
+    public bool keepOnScreen;
 }
 
 /// <summary>The scene-wide light: one directional light and an ambient term.</summary>

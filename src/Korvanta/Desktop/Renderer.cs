@@ -219,7 +219,7 @@ sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, cam.orthographic, pixelsPerUnit);
+            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, cam, vw / (float)vh, pixelsPerUnit);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -288,28 +288,56 @@ sealed unsafe class Renderer : IDisposable
     bool _textOnTop;
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
-    void DrawTextMesh(TextMesh t, Engine.Transform cam, bool orthographic, float pixelsPerUnit)
+    void DrawTextMesh(TextMesh t, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
     {
+        bool orthographic = camera.orthographic;
+        var text = t.text.AsSpan();
         // the font size closest to how large the line appears on the screen
         float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
         float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
         float onScreen = worldLine * pixelsPerUnit / (orthographic ? 1 : distance);
         var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
+        float fit = 1;
+        if (t.maxWidth > 0)
+        {
+            float widest = WidestLine(font, text) * t.fontSize / font.Font.BaseSize;
+            if (widest > t.maxWidth)
+            {
+                fit = t.maxWidth / widest;
+                font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
+            }
+        }
         float s = t.fontSize / font.Font.BaseSize;
         Vector3 origin, ax, ay;
         if (t.facing == TextFacing.Camera)
         {
             var sc = t.transform.lossyScale;
             origin = t.transform.position;
-            ax = cam.right * sc.X;
-            ay = cam.up * sc.Y;
+            ax = cam.right * sc.X * fit;
+            ay = cam.up * sc.Y * fit;
+            if (t.keepOnScreen)
+            {
+                // the half width the view shows at the label's depth, less a small margin
+                float half = orthographic ? camera.orthographicSize * aspect
+                    : distance * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad) * aspect;
+                half -= 6f * (orthographic ? 1 : distance) / pixelsPerUnit;
+                float width = WidestLine(font, text) * s * MathF.Abs(sc.X) * fit;
+                float left = -width * t.alignment.Horizontal();
+                float x = Vector3.Dot(origin - cam.position, cam.right);
+                float shift = 0;
+                if (width >= 2 * half) shift = -(x + left + width / 2);
+                else if (x + left < -half) shift = -half - (x + left);
+                else if (x + left + width > half) shift = half - (x + left + width);
+                origin += cam.right * shift;
+            }
         }
         else
         {
             var m = t.transform.localToWorldMatrix;
             origin = m.Translation;
             ax = Vector3.TransformNormal(Vector3.UnitX, m);
-            ay = Vector3.TransformNormal(Vector3.UnitY, m);
+            ay = Vector3.TransformNormal(Vector3.UnitY, m) * fit;
+            ax *= fit;
         }
         if (t.alwaysOnTop != _textOnTop)
         {
@@ -319,7 +347,6 @@ sealed unsafe class Renderer : IDisposable
             _textOnTop = t.alwaysOnTop;
         }
 
-        var text = t.text.AsSpan();
         float lineH = t.fontSize;
         float top = TextLines.Count(text) * lineH * (1 - t.alignment.Vertical());
         float tw = font.Font.Texture.Width, th = font.Font.Texture.Height;
@@ -360,6 +387,13 @@ sealed unsafe class Renderer : IDisposable
             }
         }
         Rlgl.SetTexture(0);
+    }
+
+    static float WidestLine(FontAtlas font, ReadOnlySpan<char> text)
+    {
+        float widest = 0;
+        for (var lines = new TextLines(text); lines.Next(out var line);) widest = MathF.Max(widest, font.PenWidth(line));
+        return widest;
     }
 
     static void Vertex(Vector3 o, Vector3 ax, Vector3 ay, float x, float y, float u, float v)
