@@ -27,6 +27,7 @@ public class PvpGuardTests
         // the only entry of the ranking is the player's own: no opponent, no match
         Assert.Equal("", gm.enemyPlayfabID);
         Assert.False(gm.pvp_opponent_ready);
+        Assert.Equal(datamanager.Text_noopponentyet, GameUi.GetText(gm.UI_playername_pvp_enemy));
         p.Menus.pvp_match();
         Assert.False(matching.activeSelf);
         Assert.False(gm.inpvpbattle);

@@ -1,5 +1,6 @@
 namespace Korvanta.Game.Tests;
 
+[Collection(Independent.Name)]
 public class SlotListTests
 {
     [Fact]

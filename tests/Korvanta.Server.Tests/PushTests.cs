@@ -199,6 +199,33 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Equal(0, server.Handle.Backend.Push.OpenStreams);
     }
 
+    [Fact]
+    public async Task A_client_that_stops_reading_its_stream_loses_it()
+    {
+        await using var server = await TestServer.StartAsync(configure: o =>
+        {
+            o.AdminKey = AdminKey;
+            o.RateLimits.Enabled = false;
+            o.Limits.MaxQueuedPushMessages = 3000;
+            o.Limits.PushHeartbeat = TimeSpan.FromMilliseconds(300);
+        });
+        var p = await server.NewPlayerAsync();
+        await p.OkAsync("/push/register", new { deviceToken = "stalled-token-0123456789" });
+        // About 12 MB waiting: more than the socket buffers on both sides hold.
+        var text = new string('m', 3900);
+        for (var i = 0; i < 3000; i++) await PushStream.AdminPushAsync(server.Http, AdminKey, new { playerId = p.Id, body = text });
+
+        using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync("127.0.0.1", server.Handle.BaseAddress.Port);
+        await tcp.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            "GET /push/stream HTTP/1.1\r\nHost: localhost\r\nX-Push-Token: stalled-token-0123456789\r\n\r\n"));
+        for (var i = 0; i < 50 && server.Handle.Backend.Push.OpenStreams == 0; i++) await Task.Delay(20);
+        Assert.Equal(1, server.Handle.Backend.Push.OpenStreams);
+        // Never read: the server gives the stream up within a few ping periods.
+        for (var i = 0; i < 250 && server.Handle.Backend.Push.OpenStreams > 0; i++) await Task.Delay(20);
+        Assert.Equal(0, server.Handle.Backend.Push.OpenStreams);
+    }
+
     private static async Task<HttpResponseMessage> OpenStreamAsync(HttpClient http, string token)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");

@@ -145,7 +145,7 @@ public static partial class GameScene
         GameUi.SetText(foe.Name, "searching...");
 
         var fight = IconButton(p, "pvp_match_button", "FIGHT!", UiIcon.Play, Look.Go, new Vector2(30, -540), new Vector2(600, 160), menus.pvp_match, 70, Kit.TopLeft);
-        fight.gameObject.name = "pvp_match_button";
+        fight.gameObject.AddComponent<pvp_matchbutton>();
         var raise = IconButton(p, "pvp_upgrade_wall_button", "+5% WALL", UiIcon.Heart, Look.Ad, new Vector2(-30, -540), new Vector2(400, 160), menus.pvp_upgrade_wall_by_watching_ad, 46, Kit.TopRight);
         var label = raise.transform.GetChild(0).gameObject.GetComponent<UiRect>()!;
         label.Stretch(150, 50, 20, 0);

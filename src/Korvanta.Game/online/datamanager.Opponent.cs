@@ -12,6 +12,8 @@ public partial class datamanager
     /// <summary>The longest piece of an opponent's list written to the log as it stands.</summary>
     const int LoggedPieceLength = 12;
 
+    public const string Text_noopponentyet = "no opponent yet";
+
     int _opponentLookup;
     RankingEntry? _chosenOpponent;
 
@@ -26,6 +28,8 @@ public partial class datamanager
             if (choice is null)
             {
                 Log.Info("no opponent in the wall ranking yet");
+                // the previous opponent, if any, stays; without one the card says so instead of searching on
+                if (!gamemanager.GM.pvp_opponent_ready) GameUi.SetText(gamemanager.GM.UI_playername_pvp_enemy, Text_noopponentyet);
                 return;
             }
             _chosenOpponent = choice;

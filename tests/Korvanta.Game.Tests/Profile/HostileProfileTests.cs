@@ -1,6 +1,7 @@
 namespace Korvanta.Game.Tests.Profile;
 
 /// <summary>Damaged and hostile files: each is refused with ProfileFormatException, quickly and without large allocations.</summary>
+[Collection(Independent.Name)]
 public class HostileProfileTests
 {
     static readonly (string, string)[] TwoRecords = [("a", "1"), ("b", "2")];
