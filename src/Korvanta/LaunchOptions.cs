@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     /// <summary>From --server URL: the back-end to use instead of the one started inside the game.</summary>
     public string? ServerUrl { get; init; }
+    /// <summary>From --verbose: the debug lines go to the log too.</summary>
+    public bool Verbose { get; init; }
     /// <summary>From --offline: no back-end at all.</summary>
     public bool Offline { get; init; }
     /// <summary>From --device-id ID: sign in as this device instead of this machine and user.</summary>
@@ -77,6 +79,8 @@ public sealed record LaunchOptions
             (o, _) => o with { NoBonusBreaks = true }),
         new("--reset-profile", null, "clear the profile's marker (\"hassave\"), write the profile and exit",
             (o, _) => o with { ResetProfile = true }),
+        new("--verbose", null, "write the debug lines to the log too",
+            (o, _) => o with { Verbose = true }),
         new("--help", null, "show this help",
             (o, _) => o with { Help = true }),
     ];

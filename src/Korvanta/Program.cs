@@ -59,7 +59,11 @@ static class Program
         window, or a bad script line (the message names the line).
         """;
 
-    static void OpenLog(LaunchOptions options) => Log.OpenFile(AppData.Configure(options.DataDir));
+    static void OpenLog(LaunchOptions options)
+    {
+        Log.Verbose = options.Verbose;
+        Log.OpenFile(AppData.Configure(options.DataDir));
+    }
 
     /// <summary>Whether the data directory exists or can be made; a message when not.</summary>
     static bool DataDirectoryUsable(LaunchOptions options)

@@ -25,6 +25,45 @@ public class LogTests
     }
 
     [Fact]
+    public void Debug_lines_stay_out_of_the_file_unless_verbose_and_a_full_file_is_rotated_keeping_one_older_copy()
+    {
+        var dir = TestDirectory.NewPath("log-rotate");
+        long savedMax = Log.MaxFileBytes;
+        Log.OpenFile(dir);
+        try
+        {
+            using var cap = Log.Capture();
+            Log.Debug("every hit");
+            Assert.True(cap.Contains("every hit", LogLevel.Debug));
+            Log.Verbose = true;
+            Log.Debug("asked for");
+            Log.Verbose = false;
+            Log.Flush();
+            var before = File.ReadAllText(Path.Combine(dir, "korvanta.log"));
+            Assert.Contains("DEBUG asked for", before);
+            Assert.DoesNotContain("every hit", before);
+
+            Log.MaxFileBytes = 2000;
+            for (int i = 0; i < 200; i++) Log.Warning($"line {i:000} of a long run");
+        }
+        finally
+        {
+            Log.MaxFileBytes = savedMax;
+            Log.Verbose = false;
+            Log.CloseFile();
+        }
+        var current = File.ReadAllText(Path.Combine(dir, "korvanta.log"));
+        var older = File.ReadAllText(Path.Combine(dir, "korvanta.1.log"));
+        Assert.Contains("line 199 of a long run", current);
+        Assert.True(new FileInfo(Path.Combine(dir, "korvanta.log")).Length < 2000 + 200);
+        // the first lines went out with an earlier rotation; the older copy holds the lines just before
+        Assert.Contains("of a long run", older);
+        Assert.DoesNotContain("line 000 of", current);
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+        TestDirectory.Delete(dir);
+    }
+
+    [Fact]
     public void Data_directory_prefers_the_explicit_one_then_the_environment()
     {
         var saved = Environment.GetEnvironmentVariable(AppData.EnvironmentVariable);

@@ -139,10 +139,14 @@ public class MenuTests
         Assert.True(gm.inlevel && level.Exists);
         Assert.False(gm.atmenu);
 
-        // Esc on the prompt is its no
+        // Esc on the prompt is its no, and so is Enter (RESUME)
         run.Host.PressKey(Key.Escape);
         Assert.False(Shown(gm.abortmission_prompt));
         Assert.True(gm.inlevel);
+        Assert.Equal(1f, run.World.Time.timeScale);
+        gm.QuitLevel(number);
+        run.Host.PressKey(Key.Enter);
+        Assert.False(Shown(gm.abortmission_prompt));
         Assert.Equal(1f, run.World.Time.timeScale);
 
         gm.QuitLevel(number);
@@ -333,8 +337,19 @@ public class MenuTests
         run.Host.PressKey(Key.Escape);
         Assert.False(gm.atmenu);
         Assert.True(Shown(gm.home_panel));
-        run.Host.PressKey(Key.Escape); // nothing left to close
+        // on home, Esc asks whether to quit: Esc or Enter (its STAY) keeps the game, QUIT ends it
+        run.Host.PressKey(Key.Escape);
         Assert.True(Shown(gm.home_panel));
+        Assert.True(Shown(m.quit_prompt));
+        run.Host.PressKey(Key.Escape);
+        Assert.False(Shown(m.quit_prompt));
+        run.Host.PressKey(Key.Escape);
+        run.Host.PressKey(Key.Enter);
+        Assert.False(Shown(m.quit_prompt));
+        Assert.False(run.World.QuitRequested);
+        run.Host.PressKey(Key.Escape);
+        Assert.True(Press(run, "Canvas/quit_prompt/card/quit_button"));
+        Assert.True(run.World.QuitRequested);
     }
 
     [Fact]

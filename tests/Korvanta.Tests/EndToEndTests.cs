@@ -90,7 +90,15 @@ public class EndToEndTests
         foreach (var lostProfile in new[] { false, true })
         {
             if (lostProfile) File.Delete(Path.Combine(data, "Profile.bin"));
-            var back = Online(Script("returning_player.txt"));
+            // the restored player meets no daily reward (the first-run welcome hid it before the restore),
+            // and Esc on a bare home would ask to quit: he goes straight to the play button
+            var script = Script("returning_player.txt");
+            if (lostProfile)
+            {
+                script = Path.Combine(dir, "restored_player.txt");
+                File.WriteAllText(script, File.ReadAllText(Script("returning_player.txt")).Replace("key Escape\n", ""));
+            }
+            var back = Online(script);
             Assert.True(back.ExitCode == 0, back.Stderr);
             Assert.DoesNotContain("is covered by", back.Stderr);
             Assert.DoesNotContain("did nothing", back.Stderr);

@@ -1,10 +1,12 @@
 namespace Korvanta.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>
-/// The debug log: plain text lines at three levels, written to the console and to
-/// "korvanta.log" in the data directory. Tests attach a capture to read the lines.
+/// The debug log: plain text lines at four levels, written to the console and to
+/// "korvanta.log" in the data directory. Debug lines reach the console and the file only while
+/// <see cref="Verbose"/> is on; listeners (tests) always receive them. The file is rotated when it
+/// grows past <see cref="MaxFileBytes"/>: the full file becomes "korvanta.1.log" (one older copy is kept).
 /// Safe to call from any thread (the push service's readiness answer logs off the main thread).
 /// </summary>
 public static class Log
@@ -18,6 +20,13 @@ public static class Log
     /// <summary>Write lines to the console too (off in tests unless asked for).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Write debug lines to the console and the file too (--verbose).</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>The size at which the log file is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = 5L * 1024 * 1024;
+
+    public static void Debug(string line) => Write(LogLevel.Debug, line);
     public static void Info(string line) => Write(LogLevel.Info, line);
     public static void Warning(string line) => Write(LogLevel.Warning, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
@@ -25,24 +34,33 @@ public static class Log
     public static void Write(LogLevel level, string line)
     {
         Action<LogLevel, string>[] listeners;
+        if (level == LogLevel.Debug && !Verbose)
+        {
+            // only listeners hear it; with none, nothing is done at all
+            if (Listeners.Count == 0) return;
+            lock (Gate) listeners = Listeners.ToArray();
+            foreach (var l in listeners) l(level, line);
+            return;
+        }
         lock (Gate)
         {
             listeners = Listeners.Count == 0 ? Array.Empty<Action<LogLevel, string>>() : Listeners.ToArray();
             string stamped = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {line}";
             if (ToConsole)
             {
-                var w = level == LogLevel.Info ? Console.Out : Console.Error;
+                var w = level is LogLevel.Info or LogLevel.Debug ? Console.Out : Console.Error;
                 w.WriteLine(stamped);
             }
             try
             {
                 if (_file is not null)
                 {
-                    _file.WriteLine(stamped);
+                    if (_file.BaseStream.Length >= MaxFileBytes) RotateLocked();
+                    _file?.WriteLine(stamped);
                     // information lines may come every physics step: they reach the disk in batches,
                     // while warnings and errors are written through at once
                     long now = Environment.TickCount64;
-                    if (level != LogLevel.Info || now - _lastFlush >= FlushIntervalMs)
+                    if (_file is not null && (level is LogLevel.Warning or LogLevel.Error || now - _lastFlush >= FlushIntervalMs))
                     {
                         _file.Flush();
                         _lastFlush = now;
@@ -58,6 +76,7 @@ public static class Log
     {
         LogLevel.Warning => "WARN ",
         LogLevel.Error => "ERROR",
+        LogLevel.Debug => "DEBUG",
         _ => "INFO ",
     };
 
@@ -70,8 +89,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(directory);
-                var stream = new FileStream(Path.Combine(directory, "korvanta.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(stream) { AutoFlush = false };
+                _directory = directory;
+                _file = OpenWriter(directory);
                 if (!_exitHooked)
                 {
                     _exitHooked = true;
@@ -87,6 +106,33 @@ public static class Log
     }
 
     static bool _exitHooked;
+    static string? _directory;
+
+    const string FileName = "korvanta.log", OlderFileName = "korvanta.1.log";
+
+    static StreamWriter OpenWriter(string directory) =>
+        new(new FileStream(Path.Combine(directory, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+
+    /// <summary>The full file becomes the older copy (replacing the last one) and a new file starts.</summary>
+    static void RotateLocked()
+    {
+        if (_file is null || _directory is null) return;
+        try
+        {
+            _file.Flush();
+            _file.Dispose();
+            _file = null;
+            File.Move(Path.Combine(_directory, FileName), Path.Combine(_directory, OlderFileName), overwrite: true);
+            _file = OpenWriter(_directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the file could not be moved aside: keep appending rather than lose the lines
+            try { _file ??= OpenWriter(_directory); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { _file = null; }
+            if (_file is not null) _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} WARN  log file not rotated: {e.Message}");
+        }
+    }
 
     /// <summary>Writes buffered lines to the log file.</summary>
     public static void Flush()

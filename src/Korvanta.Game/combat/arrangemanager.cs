@@ -29,11 +29,11 @@ public class arrangemanager : Component
         if (World.FindWithTag(spawner.Tag) is not null)
         {
             // fixed log text
-            Log.Info("found");
+            Log.Debug("found");
             return;
         }
         // fixed log text
-        Log.Info("end");
+        Log.Debug("end");
         if (!gm.inendless)
         {
             gm.Winlevel_Calculate_Panel();

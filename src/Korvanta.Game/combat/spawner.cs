@@ -135,7 +135,7 @@ public partial class spawner : Component
         number -= numbertodecrease;
         ShowNumber();
         // fixed log text
-        Log.Info("hit");
+        Log.Debug("hit");
         decreasenumber = false;
         if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
     }

@@ -18,7 +18,7 @@ public class spawners_endless_anchor : Component
     {
         if (transform.position.Z >= ActivateZ || gameObject.IsDestroying) return;
         // fixed log text
-        Log.Info("anchor activated, load endless next level");
+        Log.Debug("anchor activated, load endless next level");
         gamemanager.GM.Endless_Reload();
         SceneObject.Destroy(gameObject);
     }

@@ -11,16 +11,16 @@ public static partial class GameScene
         // the welcome, then where to drag: cards in the open field, clear of the mounts
         Restyle(gm.tutorial_0, ScreenTop + 170, 480, UiIcon.Star, "WELCOME, COMMANDER!",
             "Blocks are marching on your base. Two turrets guard the front row; a third waits in the warehouse.", textHeight: 160);
-        Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
+        EnterPresses(gm.tutorial_0!.transform, Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
         {
             gm.Finish_tutorial_0();
             gm.tutorial_0!.SetActive(false);
             gm.tutorial_1?.SetActive(true);
-        }, 60);
+        }, 60));
 
         Restyle(gm.tutorial_1, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
-        Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60);
+        EnterPresses(gm.tutorial_1!.transform, Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60));
         // at the turrets, everything but the field is dimmed: a cover with a hole over the mounts
         var hole = Kit.Image(canvas, "tutorial_spotlight", Color.clear, Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920 - scene.FieldTop + 20));
         hole.raycastTarget = false;
@@ -42,11 +42,11 @@ public static partial class GameScene
         Kit.Text(store.transform, "title", "YOUR TURRETS", 60, Look.Title, Kit.Top, new Vector2(0, -130), new Vector2(860, 80)).bold = true;
         var text = Kit.Text(store.transform, "text", "Press a turret and drag it to another pad. Green pad: upgrade. Red pad: sell.", 42, Look.Text, Kit.Top, new Vector2(0, -215), new Vector2(840, 110));
         text.wrap = true;
-        Kit.Button(store.transform, "ok_button", "GOT IT", Look.Go, Kit.Bottom, new Vector2(0, 30), new Vector2(420, 120), () =>
+        EnterPresses(store.transform, Kit.Button(store.transform, "ok_button", "GOT IT", Look.Go, Kit.Bottom, new Vector2(0, 30), new Vector2(420, 120), () =>
         {
             gm.FirstTimeStoreFinished();
             store.gameObject.SetActive(false);
-        }, 56);
+        }, 56));
         store.gameObject.SetActive(false);
         menus.tutorial_store = store.gameObject;
     }

@@ -44,6 +44,7 @@ public static partial class GameScene
         AddResultPanel(gm, canvas);
         AddWonPanel(gm, menus, canvas);
         AddAbortPrompt(gm, canvas);
+        AddQuitPrompt(menus, canvas);
         menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
         ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
 
@@ -98,11 +99,11 @@ public static partial class GameScene
         gm.UI_Endlesslevel = endless.gameObject;
     }
 
-    /// <summary>The way home during a run (through the abort prompt), left of the header.</summary>
+    /// <summary>The pause of a run (the abort prompt, with the way home), left of the header.</summary>
     static void QuitButton(Transform header, menumanager menus)
     {
         var b = Kit.Button(header, "quit_button", "", Look.Card.WithAlpha(0.9f), Kit.Left, new Vector2(-200, 0), new Vector2(130, 130), menus.CloseAllStore);
-        Kit.Icon(b.transform, "icon", UiIcon.Home, Look.Text, Kit.Center, Vector2.Zero, 70);
+        Kit.Icon(b.transform, "icon", UiIcon.Pause, Look.Text, Kit.Center, Vector2.Zero, 64);
     }
 
     /// <summary>Coin totals of the gem goals of an endless run: each goal a little further than the last.</summary>
@@ -127,7 +128,7 @@ public static partial class GameScene
         button.onClick.AddListener(gm.Tutorial_touch_to_shoot);
         var card = HeadedCard(prompt.transform, 820, UiIcon.ArrowDown, Look.Title, "HOLD TO SHOOT",
             "Hold the mouse button (or Space) and sweep across the blocks: your front turrets aim where you point. Break every block before it reaches the red line!", 280);
-        Kit.Button(card, "ok_button", "GOT IT", Look.Go, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Tutorial_touch_to_shoot, 64);
+        EnterPresses(card, Kit.Button(card, "ok_button", "GOT IT", Look.Go, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Tutorial_touch_to_shoot, 64));
         gm.tutorial_2_touchtoshoot = prompt.gameObject;
     }
 
@@ -137,7 +138,7 @@ public static partial class GameScene
         var card = HeadedCard(panel.transform, 900, UiIcon.Triangle, Look.Stop, "THE LINE IS REACHED!",
             "Watch a video to break every block past the warning line and keep fighting.");
         IconButton(card, "continue_button", "CONTINUE", UiIcon.Play, Look.Ad, new Vector2(0, -500), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.GameOver_Pause_Continue, anchor: Kit.Top);
-        Kit.Button(card, "endmission_button", "End mission", Look.Inset, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), gm.GameOver_Pause_EndMIssion, 52, Look.Muted);
+        Kit.Button(card, "endmission_button", "END MISSION", Look.Inset, Kit.Bottom, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), gm.GameOver_Pause_EndMIssion, 52, Look.Muted);
         gm.GameOver_pause_panel = panel.gameObject;
     }
 
@@ -201,7 +202,7 @@ public static partial class GameScene
         gm.disable_on_Winlevel_caculatepanel_grant = offer.gameObject;
         gm.enable_on_Winlevel_caculatepanel_grant = DoneBadge(card, "tripled", "COINS TRIPLED!", -640, 56);
 
-        IconButton(card, "nextlevel_button", "NEXT LEVEL", UiIcon.ArrowRight, Look.Go, new Vector2(0, 200), new Vector2(Look.ButtonWidth, 170), gm.Winlevel_caculatepanel_nextlevel, 68, Kit.Bottom);
+        EnterPresses(card, IconButton(card, "nextlevel_button", "NEXT LEVEL", UiIcon.ArrowRight, Look.Go, new Vector2(0, 200), new Vector2(Look.ButtonWidth, 170), gm.Winlevel_caculatepanel_nextlevel, 68, Kit.Bottom));
         IconButton(card, "home_button", "HOME", UiIcon.Home, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 120), menus.CloseAllStore, 52, Kit.Bottom);
         panel.gameObject.AddComponent<winlevelpanel_attached>();
         gm.winlevel_caculatepanel = panel.gameObject;
@@ -211,13 +212,27 @@ public static partial class GameScene
     {
         var prompt = Overlay(canvas, "abortmission_prompt");
         prompt.gameObject.AddComponent<towhichUI>();
-        var card = CardOf(prompt.transform, 640);
-        Title(card, "LEAVE THE LEVEL?", -70);
-        Body(card, "The coins of this run will be lost.", -170, 120);
+        // the pause of a run: the header's pause button and Esc open it; leaving asks nothing more
+        var card = HeadedCard(prompt.transform, 720, UiIcon.Pause, Look.Title, "PAUSED", "The blocks wait for you. Leave now and the coins of this run are lost.");
         Kit.Button(card, "yes_button", "LEAVE", Look.Stop, Kit.BottomLeft, new Vector2(50, 50), new Vector2(380, Look.ButtonHeight), gm.QuitLevel_Yes, 60);
-        Kit.Button(card, "no_button", "STAY", Look.Go, Kit.BottomRight, new Vector2(-50, 50), new Vector2(380, Look.ButtonHeight), gm.QuitLevel_No, 60);
+        var resume = Kit.Button(card, "no_button", "RESUME", Look.Go, Kit.BottomRight, new Vector2(-50, 50), new Vector2(380, Look.ButtonHeight), gm.QuitLevel_No, 60);
+        EnterPresses(card, resume);
         gm.abortmission_prompt = prompt.gameObject;
     }
+
+    /// <summary>Esc on home: leave the game, or stay.</summary>
+    static void AddQuitPrompt(menumanager menus, Transform canvas)
+    {
+        var prompt = Overlay(canvas, "quit_prompt");
+        var card = HeadedCard(prompt.transform, 640, UiIcon.Cross, Look.Title, "QUIT THE GAME?", "Your progress is saved.", 100);
+        Kit.Button(card, "quit_button", "QUIT", Look.Stop, Kit.BottomLeft, new Vector2(50, 50), new Vector2(380, Look.ButtonHeight), () => prompt.gameObject.World.Quit(), 60);
+        var stay = Kit.Button(card, "stay_button", "STAY", Look.Go, Kit.BottomRight, new Vector2(-50, 50), new Vector2(380, Look.ButtonHeight), () => prompt.gameObject.SetActive(false), 60);
+        EnterPresses(card, stay);
+        menus.quit_prompt = prompt.gameObject;
+    }
+
+    /// <summary>Enter presses <paramref name="button"/> while its card is the topmost one shown.</summary>
+    static void EnterPresses(Transform card, UiButton button) => card.gameObject.Attach(new enterbutton { button = button });
 
     /// <summary>The shared notice: a card of its own per message, in the order of menumanager's Notice indexes.</summary>
     static SceneObject AddSharedNotice(Transform canvas)
@@ -270,8 +285,12 @@ public static partial class GameScene
         return badge.gameObject;
     }
 
-    static UiButton OkButton(Transform card, Action close) =>
-        Kit.Button(card, "ok_button", "OK", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), close, 60);
+    static UiButton OkButton(Transform card, Action close)
+    {
+        var ok = Kit.Button(card, "ok_button", "OK", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), close, 60);
+        EnterPresses(card, ok);
+        return ok;
+    }
 
     /// <summary>The rounded card in the middle of an overlay; it pops in whenever the overlay is shown.</summary>
     static Transform CardOf(Transform overlay, float height, string name = "card")

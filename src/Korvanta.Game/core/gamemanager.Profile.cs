@@ -67,7 +67,7 @@ public partial class gamemanager
 
         GameUi.SetText(UI_gem, Num(gem));
         // fixed log text
-        Log.Info("replacing gem text" + Num(gem));
+        Log.Debug("replacing gem text" + Num(gem));
         GameUi.SetText(UI_coin, Num(coin));
         GameUi.SetText(UI_score, Num(score));
 
@@ -76,8 +76,8 @@ public partial class gamemanager
         if (!string.IsNullOrEmpty(types))
         {
             // fixed log text: the whole list, then each piece
-            Log.Info(types);
-            foreach (var piece in SlotLists.Pieces(types)) Log.Info(piece);
+            Log.Debug(types);
+            foreach (var piece in SlotLists.Pieces(types)) Log.Debug(piece);
         }
         SlotLists.DecodeTypes(types, bombtype_slot, Log.Warning);
 
@@ -121,7 +121,7 @@ public partial class gamemanager
     {
         SaveSystem.SetBool(Key_hassave, false);
         // fixed log text
-        Log.Info(Num(SaveSystem.GetInt(Key_level)));
+        Log.Debug(Num(SaveSystem.GetInt(Key_level)));
     }
 
     /// <summary>

@@ -143,7 +143,7 @@ public partial class datamanager
     static void LogLevels(int cloudLevel, int localLevel)
     {
         // fixed log text: the cloud level, then the local one, bare numbers
-        Log.Info(gamemanager.Num(cloudLevel));
-        Log.Info(gamemanager.Num(localLevel));
+        Log.Debug(gamemanager.Num(cloudLevel));
+        Log.Debug(gamemanager.Num(localLevel));
     }
 }

@@ -167,7 +167,7 @@ public partial class datamanager
         {
             _wallPostsOut--;
             if (!Exists) return;
-            Log.Info("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(gamemanager.GM.wall));
+            Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(gamemanager.GM.wall));
             AfterWallPost();
         }, error =>
         {

@@ -134,9 +134,14 @@ public partial class datamanager : Component
 
     public void OnLoginFailure(BackendError error)
     {
+        // offline by choice: the same answer on every retry says nothing new after the first
+        _quietRepeats = error.Code == BackendError.NoBackend;
         OnLoginFailure(error.GenerateErrorReport());
         PauseAfterRefusal(error);
     }
+
+    /// <summary>The failure cannot change (no back-end is configured): it is reported once.</summary>
+    bool _quietRepeats;
 
     /// <summary>Keeps a back-end that answers with a refusal from being asked again on every step.</summary>
     void PauseAfterRefusal(BackendError error)
@@ -176,7 +181,7 @@ public partial class datamanager : Component
     {
         var now = Stopwatch.GetTimestamp();
         bool repeat = !Relogin_trying && report == _lastFailureReport
-                      && Stopwatch.GetElapsedTime(_lastFailureLogged, now) < RepeatedFailureLogInterval;
+                      && (_quietRepeats || Stopwatch.GetElapsedTime(_lastFailureLogged, now) < RepeatedFailureLogInterval);
         if (repeat)
         {
             _failuresNotLogged++;

@@ -81,7 +81,7 @@ public partial class admobmanager : Component, IStateDump
     /// <summary>A video is on the screen (it takes every press).</summary>
     public bool IsShowingVideo => Service.IsShowing;
 
-    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Info("HandleRewardedAdLoaded event received");
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Debug("HandleRewardedAdLoaded event received");
 
     public void HandleUserEarnedReward(object? sender, AdReward args)
     {

@@ -81,6 +81,7 @@ public partial class menumanager
     /// <summary>Panels that the back key closes, topmost first, each with what its own close control does.</summary>
     IEnumerable<(SceneObject?, Action)> BackOrder(gamemanager gm)
     {
+        yield return (quit_prompt, () => quit_prompt!.SetActive(false));
         yield return (gm.facebook_sharing_result_panel, () => gm.facebook_sharing_result_panel!.SetActive(false));
         yield return (share?.UI_share_dialog, () => share!.ShareCancel());
         yield return (gm.admobmanager?.GetComponent<admobmanager>()?.UI_noadtoshow_prompt, () => gm.Ads!.UI_noadtoshow_prompt!.SetActive(false));
@@ -119,7 +120,10 @@ public partial class menumanager
 
     protected override void OnFrame()
     {
-        if (World.Input.GetKeyDown(Key.Escape)) Back();
+        var gm = GM;
+        if (World.Input.GetKeyDown(Key.Escape) && !Back() && gm?.home_panel is { activeInHierarchy: true } && quit_prompt is not null)
+            quit_prompt.SetActive(true);
+        if (gm?.Ads?.IsShowingVideo != true) enterbutton.PressTopmost(World);
         DropTurretsHeldOffMenu();
     }
 

@@ -14,6 +14,8 @@ public partial class menumanager : Component
     public SceneObject? buyturretsmenu;
     public SceneObject[] buyturret_sub = Array.Empty<SceneObject>();
     public SceneObject? tutorial_store;
+    /// <summary>Esc on home asks whether to leave the game.</summary>
+    public SceneObject? quit_prompt;
     public SceneObject? UIsidebar;
     public SceneObject? pvpstuff;
     public SceneObject? UI_pvp_panel;
