@@ -11,6 +11,7 @@ namespace Korvanta.Server.Store;
 internal sealed class PostgresStore : GameStore
 {
     private const int Attempts = 5;
+    private const int MinPoolThreads = 256;
     private readonly NpgsqlDataSource _source;
     private readonly string _description;
 
@@ -29,6 +30,10 @@ internal sealed class PostgresStore : GameStore
         }
         _description = $"postgres://{csb.Host}:{csb.Port}/{csb.Database}" + (string.IsNullOrEmpty(csb.SearchPath) ? "" : $" (schema {csb.SearchPath})");
         _source = NpgsqlDataSource.Create(csb);
+        // Reads wait on the network synchronously on pool threads; with many clients the pool would grow only slowly
+        // and starve the asynchronous work (Redis answers, commits) queued behind them.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < MinPoolThreads) ThreadPool.SetMinThreads(MinPoolThreads, io);
         try
         {
             using var c = _source.OpenConnection();
