@@ -36,7 +36,6 @@ public partial class spawner : Component
 
     MeshRenderer? _renderer;
     TextMesh? _label;
-    static readonly WaitSeconds FlashWait = new(FlashSeconds);
 
     protected override void OnStart()
     {
@@ -74,13 +73,27 @@ public partial class spawner : Component
     /// <summary>A broken PVP wall decides the match instead of going away; written with the PVP match.</summary>
     partial void PvpWallBroken();
 
+    /// <summary>A hit number swells and settles back over this many seconds.</summary>
+    const float PopTime = 0.18f;
+    float _pop;
+    Vector3 _labelScale;
+
+    void PopStep()
+    {
+        if (_pop <= 0f || newtextmesh is null || !newtextmesh.Exists) return;
+        if (_labelScale == default) _labelScale = newtextmesh.transform.localScale;
+        _pop = MathF.Max(0f, _pop - World.Time.deltaTime);
+        float k = _pop / PopTime;
+        newtextmesh.transform.localScale = _labelScale * (1f + 0.55f * k * k);
+    }
+
     protected override void OnFixedStep()
     {
         var gm = gamemanager.GM;
         if (decreasenumber)
         {
             Decreasenumber(number_attack);
-            StartRoutine(SwitchColor());
+            Flash();
         }
 
         if (!gm.inpvpbattle)
@@ -137,18 +150,51 @@ public partial class spawner : Component
         // fixed log text
         Log.Debug("hit");
         decreasenumber = false;
+        _pop = PopTime;
         if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
     }
 
-    /// <summary>The hit flash: red for 0.05 seconds of game time, then the block's own colour.</summary>
+    /// <summary>The hit flash as a routine, for callers that start it by name (a hit starts <see cref="Flash"/>).</summary>
     public IEnumerator SwitchColor()
+    {
+        Flash();
+        yield break;
+    }
+
+    /// <summary>
+    /// The hit flash: red now, and 0.05 seconds of game time later the block's own colour, timed
+    /// like a wait of a routine started now. Flashes overlap: each restores the colour when its
+    /// own time is up, so the last to finish leaves the block in its colour. Kept by the block
+    /// itself, so a hit in a busy field starts no routine.
+    /// </summary>
+    void Flash()
     {
         var flash = FlashColor;
         PvpWallFlash(ref flash);
         if (_renderer is not null) _renderer.color = flash;
-        yield return FlashWait;
-        RestoreColor();
+        _flashes.Add((FlashSeconds, World.Time.frameCount));
     }
+
+    protected override void OnFrame()
+    {
+        PopStep();
+        if (_flashes.Count == 0) return;
+        var clock = World.Time;
+        bool due = false;
+        for (int i = _flashes.Count - 1; i >= 0; i--)
+        {
+            var (left, frame) = _flashes[i];
+            // a routine's wait counts from the frame after the one that started it
+            if (frame == clock.frameCount) continue;
+            left -= clock.deltaTime;
+            if (left <= 1e-6) { _flashes.RemoveAt(i); due = true; }
+            else _flashes[i] = (left, frame);
+        }
+        if (due) RestoreColor();
+    }
+
+    /// <summary>Flashes running: seconds left and the frame each began in.</summary>
+    readonly List<(double Left, int Frame)> _flashes = new(4);
 
     void ShowNumber()
     {

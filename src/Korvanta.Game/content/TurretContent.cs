@@ -76,18 +76,20 @@ public sealed class TurretContent
             {
                 // the swept hit test must not find the projectile itself (nor other projectiles)
                 root.layer = PhysicsWorld.IgnoreRaycastLayer;
-                Visuals.Part(root, "shot", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size), accent);
+                // a glowing body drawn out along its flight: it reads as a tracer, at the cost of one sphere
+                var shot = Visuals.Part(root, "shot", PrimitiveMesh.Sphere, new Vector3(0, 0, -size * 0.9f), new Vector3(size * 0.9f, size * 0.9f, size * 3.2f), accent);
+                shot.GetComponent<MeshRenderer>()!.emission = 0.85f;
                 var body = root.AddComponent<RigidBody>();
                 body.mass = 1f;
                 body.useGravity = false;
                 root.AddComponent<SphereCollider>().radius = size * 0.5f;
                 behaviour?.Invoke(root, type, d);
-            }),
+            }) { Pooled = true },
             muzzleflare = new Template($"muzzleflare_{type}", root =>
             {
                 Visuals.Part(root, "flash", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size * 2.2f), Color.Hex("#FFF3B0").WithAlpha(0.85f));
                 root.AddComponent<TimedEffect>().lifetime = 0.08f;
-            }),
+            }) { Pooled = true },
             min = p.min,
             max = p.max,
             rapidFire = p.rapidFire,
@@ -100,7 +102,7 @@ public sealed class TurretContent
                 var fx = root.AddComponent<TimedEffect>();
                 fx.lifetime = 0.5f;
                 fx.rise = 1.5f;
-            }),
+            }) { Pooled = true },
             hasShells = p.hasShells,
         };
     }

@@ -12,7 +12,7 @@ public partial class menumanager
         var gm = GM;
         if (!SignedInOrNotice(gm)) return;
         endlessleaderboard_panel?.SetActive(true);
-        gm.datamanager!.SendMessage("GetEndless_Leaderboard");
+        gm.DataManager?.GetEndless_Leaderboard();
     }
 
     /// <summary>True when signed in; otherwise shows why an online panel does not open (offline, or still signing in).</summary>
@@ -82,6 +82,7 @@ public partial class menumanager
     IEnumerable<(SceneObject?, Action)> BackOrder(gamemanager gm)
     {
         yield return (quit_prompt, () => quit_prompt!.SetActive(false));
+        yield return (controls_help, () => controls_help!.SetActive(false));
         yield return (gm.facebook_sharing_result_panel, () => gm.facebook_sharing_result_panel!.SetActive(false));
         yield return (share?.UI_share_dialog, () => share!.ShareCancel());
         yield return (gm.admobmanager?.GetComponent<admobmanager>()?.UI_noadtoshow_prompt, () => gm.Ads!.UI_noadtoshow_prompt!.SetActive(false));
