@@ -251,7 +251,8 @@ public sealed class HttpBackend : IBackend, IDisposable
                 // reported below
             }
             return (default, new BackendError(operation, BackendError.UnreadableAnswer, "UnreadableAnswer",
-                $"the back-end answered HTTP {status} with a body the game cannot read", status) { RetryAfter = RetryAfterOf(response) });
+                $"the back-end answered HTTP {status} with a body the game cannot read", status)
+            { RetryAfter = RetryAfterOf(response) });
         }
     }
 
