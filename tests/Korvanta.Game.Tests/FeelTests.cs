@@ -2,7 +2,7 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game.Tests;
 
-/// <summary>What a run shows beyond its rules: the coins of a broken block fly to the counter, the run's title.</summary>
+/// <summary>What the game shows beyond its rules: coins flying to the counter, a run's title, a turret's new level.</summary>
 public class FeelTests
 {
     static GameRun Player() =>
@@ -37,5 +37,39 @@ public class FeelTests
         Assert.Equal(0, gm.coinflight.Flying);
         run.Host.Step((int)(levelintro.Duration * 60));
         Assert.False(intro.activeSelf);
+    }
+
+    static IEnumerable<string> LevelTexts(GameRun run) =>
+        run.World.TextMeshes.Items.Where(t => t.gameObject.activeInHierarchy && t.text.StartsWith("LV ")).Select(t => t.text);
+
+    [Fact]
+    public void A_turret_going_up_a_level_shows_its_new_level_on_itself_for_a_moment()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        run.AtUpgradeScreen();
+        var turret = run.TurretOn(1)!; // type 32, level 2 of 41 32 44 35 38
+        run.DragSlot(1, gamemanager.UpgradeSlot);
+        run.Host.Step();
+        Assert.Empty(LevelTexts(run)); // opening the panel is no upgrade
+
+        gm.upgrade_turret_watch_grant();
+        run.Host.Step();
+        Assert.Equal(44, turret.bombType);
+        Assert.Equal("LV 3", Assert.Single(LevelTexts(run)));
+        var shown = run.World.TextMeshes.Items.Single(t => t.text == "LV 3");
+        Assert.True(shown.transform.position.Z > turret.transform.position.Z, "the level rises up the screen from the turret");
+
+        gm.Give_Currency("gem", gm.turret_price[38]);
+        gm.Upgradetolv5();
+        run.Host.Step();
+        Assert.Contains("LV 5", LevelTexts(run));
+
+        // gone after its moment; at level 5 the button raises nothing and shows nothing
+        run.Host.Step((int)(TurretContent.LevelUpTime * 60) + 5);
+        Assert.Empty(LevelTexts(run));
+        gm.Upgrade1lv();
+        run.Host.Step();
+        Assert.Empty(LevelTexts(run));
     }
 }

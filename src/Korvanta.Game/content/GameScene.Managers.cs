@@ -32,6 +32,7 @@ public static partial class GameScene
         gm.turret_prefab = turrets.Turret;
         gm.turretskins = turrets.Skins;
         gm.upgrade_FX = turrets.UpgradeEffect;
+        gm.levelup_FX = turrets.LevelUpEffect;
         gm.turret_price = turrets.Prices;
         gm.turret_price_isgem = turrets.PriceIsGem;
         gm.bullet_attack_reference = turrets.AttackReference;

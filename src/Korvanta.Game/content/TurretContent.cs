@@ -14,6 +14,8 @@ public sealed class TurretContent
     public readonly Template[] Skins;
     public readonly Template Turret;
     public readonly Template UpgradeEffect;
+    /// <summary>The moment a turret goes up a level: a flash, a widening ring, a beam and its new level ("LV 3").</summary>
+    public readonly Template LevelUpEffect;
 
     /// <summary>Height of the turret's root above the mounts' plane.</summary>
     const float H = gamemanager.TurretHeight;
@@ -47,6 +49,7 @@ public sealed class TurretContent
             fx.lifetime = 0.45f;
             root.AddComponent<TimedEffect>().lifetime = 0.45f;
         });
+        LevelUpEffect = new Template("levelup_FX", BuildLevelUp);
     }
 
     public int[] Prices => Catalog.Turrets.Select(t => t.price).ToArray();
@@ -108,6 +111,34 @@ public sealed class TurretContent
             { Pooled = true },
             hasShells = p.hasShells,
         };
+    }
+
+    /// <summary>How long the new level stays in view after an upgrade.</summary>
+    public const float LevelUpTime = 1.1f;
+
+    static void BuildLevelUp(SceneObject root)
+    {
+        // on real time: the upgrade screen may stand over a stopped game
+        static TimedEffect Fx(SceneObject o, float lifetime, float grow = 0, float rise = 0)
+        {
+            var fx = o.AddComponent<TimedEffect>();
+            (fx.lifetime, fx.grow, fx.rise, fx.unscaled) = (lifetime, grow, rise, true);
+            return fx;
+        }
+        var gold = Color.Hex("#FFD54A");
+        var flash = Visuals.Part(root, "flash", PrimitiveMesh.Sphere, new Vector3(0, 0.4f, 0), new Vector3(1.4f), Color.Hex("#FFF8DC").WithAlpha(0.8f));
+        flash.GetComponent<MeshRenderer>()!.emission = 1f;
+        Fx(flash, 0.22f, grow: 9f);
+        var ring = Visuals.Part(root, "ring", PrimitiveMesh.Cylinder, new Vector3(0, -H + 0.2f, 0), new Vector3(1.6f, 0.05f, 1.6f), gold.WithAlpha(0.75f));
+        ring.GetComponent<MeshRenderer>()!.emission = 0.9f;
+        Fx(ring, 0.4f, grow: 4f);
+        var beam = Visuals.Part(root, "beam", PrimitiveMesh.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.9f, 3f, 0.9f), gold.WithAlpha(0.45f));
+        beam.GetComponent<MeshRenderer>()!.emission = 1f;
+        Fx(beam, 0.35f, rise: 4f);
+        var level = Visuals.Empty(root, "level", new Vector3(0, 1.2f, 1.6f));
+        level.Attach(new TextMesh { fontSize = 0.75f, color = gold, facing = TextFacing.Camera, alwaysOnTop = true, keepOnScreen = true });
+        Fx(level, LevelUpTime, grow: 0.25f).drift = new Vector3(0, 0, 1.6f); // up the screen, clear of the ring
+        Fx(root, LevelUpTime);
     }
 
     // ---- the turret ----

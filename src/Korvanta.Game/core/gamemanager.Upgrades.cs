@@ -43,9 +43,20 @@ public partial class gamemanager
         bombtype_slot[UpgradeSlot] = t;
         bombtype_slot[turret_instore_orgslot] = t;
         UpdateTurretSkin(actor.gameObject);
+        ShowLevelUp(actor);
         actor.Recheck_after_upgrade();
         SaveAllValuestoLocalSave();
         DataManager?.Server_UpdateAllValuePairstoserver();
+    }
+
+    /// <summary>A burst on the turret and its new level ("LV 3") rising from it for a moment.</summary>
+    void ShowLevelUp(projectileActor actor)
+    {
+        if (levelup_FX is null) return;
+        var fx = World.Instantiate(levelup_FX, actor.transform.position, Quaternion.Identity, null);
+        int level = Array.IndexOf(actor.upgrade_pattern, actor.bombType) + 1;
+        var text = fx.GetComponentInChildren<TextMesh>();
+        if (text is not null) text.text = level > 0 ? $"LV {level}" : "LEVEL UP";
     }
 
     static int LabelNumber(SceneObject? label)
@@ -134,6 +145,7 @@ public partial class gamemanager
         {
             if ((uint)actor.original_slot_num < (uint)bombtype_slot.Length) bombtype_slot[actor.original_slot_num] = actor.bombType;
             UpdateTurretSkin(actor.gameObject);
+            ShowLevelUp(actor);
         }
         UI_store_freeupgradepanel?.SetActive(false);
         SaveAllValuestoLocalSave();

@@ -93,6 +93,8 @@ public partial class gamemanager : Component
     /// <summary>One skin template per turret type.</summary>
     public Template[] turretskins = Array.Empty<Template>();
     public Template? upgrade_FX;
+    /// <summary>The burst and the new level shown as a turret goes up a level.</summary>
+    public Template? levelup_FX;
     /// <summary>One level template per numbered level.</summary>
     public Template[] levels = Array.Empty<Template>();
     public Template? Endlesslevel;
