@@ -80,6 +80,9 @@ public sealed class DatabaseOptions
 
     /// <summary>The PostgreSQL connection string (Host=...;Port=...;Database=...;Username=...;Password=...).</summary>
     public string ConnectionString { get; set; } = "";
+
+    /// <summary>SQLite: most writes committed together in one transaction; 1 commits every write on its own.</summary>
+    public int MaxWriteBatch { get; set; } = 256;
 }
 
 public sealed class RedisOptions
