@@ -27,7 +27,8 @@ sealed class DesktopShare : IShareTarget
             return false;
         }
         string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // the opener's own messages go where the game's go; its streams are not left for it to write into a closed pipe
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(link.AbsoluteUri);
         try
         {
@@ -37,9 +38,7 @@ sealed class DesktopShare : IShareTarget
                 error = $"{opener} did not start";
                 return false;
             }
-            // its output is not ours to show; the opener ends on its own
-            process.StandardOutput.Close();
-            process.StandardError.Close();
+            // the opener ends on its own
             return true;
         }
         catch (Win32Exception e)
