@@ -109,7 +109,7 @@ public partial class admobmanager : Component, IStateDump
             case RewardKinds.StoreUpgrade: gm.Store_Watch_FreeUpgrade_Grant(); break;
             // the bank panel's own payout, which empties the bank on the back-end before it pays
             case RewardKinds.Bank: Ad_bank_script?.GetComponent<timedreward_panel>()?.Claimbank_watch_grant(); break;
-            case RewardKinds.PvpUpgradeWall: Ad_endless_script?.SendMessage("pvp_upgrade_wall_by_watching_ad_grant", requireReceiver: true); break;
+            case RewardKinds.PvpUpgradeWall: Ad_endless_script?.GetComponent<menumanager>()?.pvp_upgrade_wall_by_watching_ad_grant(); break;
             case RewardKinds.Upgrade: gm.upgrade_turret_watch_grant(); break;
             case RewardKinds.EndlessDouble: gm.Endless_double_watch_grant(); break;
             case RewardKinds.Continue: gm.GameOver_Pause_Continue_Grant(); break;

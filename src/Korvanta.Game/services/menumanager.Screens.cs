@@ -12,7 +12,7 @@ public partial class menumanager
         var gm = GM;
         if (!SignedInOrNotice(gm)) return;
         endlessleaderboard_panel?.SetActive(true);
-        gm.datamanager!.SendMessage("GetEndless_Leaderboard");
+        gm.DataManager?.GetEndless_Leaderboard();
     }
 
     /// <summary>True when signed in; otherwise shows why an online panel does not open (offline, or still signing in).</summary>
