@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Korvanta.Engine;
 using Korvanta.Game;
 
@@ -11,64 +10,93 @@ namespace Korvanta.Bench;
 /// the firing mounts fire without pause while the finger sweeps the field, for a number of
 /// simulated seconds at 50 frames per second. Every frame is timed (its fixed steps with physics
 /// and its frame step; nothing is drawn) with its allocations; the live projectiles are counted.
-/// A run that reaches the line takes its continue, and a run that ends starts again.
+/// A run that reaches the line takes its continue, and a run that ends starts again. With
+/// --pooling both the runs alternate between building every object anew and reusing the pooled
+/// ones, so both are measured in one process under the same load.
 /// </summary>
 static class EndlessBench
 {
+    /// <summary>Frames (the first 5 s) that warm the code and fill the pools; the figures are of the rest.</summary>
+    const int WarmUp = 250;
+
     public static int Run(string[] args)
     {
         float seconds = 60f;
-        int type = 40;
-        float cooldown = 0f;
-        int pellets = -1;
-        float forceScale = 1f;
+        int type = 40, pellets = -1, repeat = 1;
+        float cooldown = 0f, forceScale = 1f;
+        bool profile = false;
+        string pooling = "on";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            var v = args[i + 1];
             switch (args[i])
             {
-                case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--type": type = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--cooldown": cooldown = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--pellets": pellets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--force-scale": forceScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+                case "--seconds": seconds = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--type": type = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--cooldown": cooldown = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--pellets": pellets = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--force-scale": forceScale = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--repeat": repeat = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--pooling" when v is "on" or "off" or "both": pooling = v; break;
+                case "--alloc-profile": profile = v == "on"; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]} {v}"); return 2;
             }
         }
 
         Log.ToConsole = false;
-        var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            return Measure(dir, seconds, type, cooldown, pellets, forceScale);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var sampler = profile ? new AllocationProfile() : null;
+        var modes = pooling == "both" ? new[] { false, true } : new[] { pooling == "on" };
+        var rows = new List<string>();
+        for (int r = 0; r < repeat; r++)
+            foreach (var pooled in modes)
+            {
+                var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
+                try
+                {
+                    var row = Measure(dir, seconds, type, cooldown, pellets, forceScale, pooled, sampler, r == 0 && pooled == modes[0]);
+                    if (row is null) return 1;
+                    rows.Add(row);
+                }
+                finally
+                {
+                    try { Directory.Delete(dir, true); } catch (IOException) { }
+                }
+            }
+        Console.WriteLine($"| pooling | median | p99 | p99.9 | max | p99.9 / median | allocated after the warm-up | gen0 / gen1 / gen2 after the warm-up | live projectiles (median, max) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var row in rows) Console.WriteLine(row);
+        sampler?.Print(Console.Out, (int)(seconds * 50 - WarmUp) * rows.Count);
+        return 0;
     }
 
-    static int Measure(string dir, float seconds, int type, float cooldown, int pellets, float forceScale)
+    static string? Measure(string dir, float seconds, int type, float cooldown, int pellets, float forceScale, bool pooled,
+        AllocationProfile? sampler, bool describe)
     {
         AppData.ResetForNewRun();
         AppData.Configure(dir);
         BusyEndless.WriteProfile(type);
 
         using var host = new HeadlessHost();
-        var scene = GameScene.Build(host.World, new GameOptions { Offline = true });
+        host.World.Pooling = pooled;
+        var scene = GameScene.Build(host.World, new GameOptions());
         host.Step(5);
         var gm = scene.GM;
-        var run = BusyEndless.Start(gm, type, cooldown, pellets, forceScale, Console.Out);
-        if (run is null) return 1;
+        var run = BusyEndless.Start(gm, type, cooldown, pellets, forceScale, describe ? Console.Out : TextWriter.Null);
+        if (run is null) return null;
 
-        int frames = (int)(seconds * 50);
+        int frames = Math.Max(WarmUp + 50, (int)(seconds * 50));
         var times = new double[frames];
         long allocated = 0;
-        var liveSamples = new List<int>();
-        int maxLive = 0;
-        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var live = new List<int>();
+        int gc0 = 0, gc1 = 0, gc2 = 0;
         host.FireDown();
         for (int f = 0; f < frames; f++)
         {
+            if (f == WarmUp)
+            {
+                gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
+                if (sampler is not null) sampler.Recording = true;
+            }
             var aim = run.Aim(f);
             host.PointerMove(aim.X, aim.Y);
 
@@ -76,40 +104,25 @@ static class EndlessBench
             long start = Stopwatch.GetTimestamp();
             host.Step();
             times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (f >= WarmUp) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
 
-            if (f % 10 == 0)
-            {
-                int live = BusyEndless.CountProjectiles(host.World);
-                liveSamples.Add(live);
-                maxLive = Math.Max(maxLive, live);
-            }
+            if (f % 10 == 0) live.Add(BusyEndless.CountProjectiles(host.World));
             run.KeepGoing();
         }
+        if (sampler is not null) sampler.Recording = false;
         host.FireUp();
         gc0 = GC.CollectionCount(0) - gc0;
         gc1 = GC.CollectionCount(1) - gc1;
         gc2 = GC.CollectionCount(2) - gc2;
 
-        var sorted = (double[])times.Clone();
-        Array.Sort(sorted);
-        // the first seconds warm the code up; the figures are of the rest
-        var steady = sorted.Length > 500 ? SteadyPart(times, 250) : sorted;
-        liveSamples.Sort();
-        Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {run.Continues}, restarts {run.Restarts}");
-        Console.WriteLine($"frame (fixed steps + frame step): median {Percentile(steady, 0.5):0.000} ms, p99 {Percentile(steady, 0.99):0.000} ms, max {steady[^1]:0.000} ms (after the first 5 s)");
-        Console.WriteLine($"frame, whole run:                 median {Percentile(sorted, 0.5):0.000} ms, p99 {Percentile(sorted, 0.99):0.000} ms");
-        Console.WriteLine($"live projectiles: median {liveSamples[liveSamples.Count / 2]}, max {maxLive}");
-        Console.WriteLine($"allocated: {allocated / (double)frames / 1024:0.0} KB per frame; collections gen0 {gc0}, gen1 {gc1}, gen2 {gc2}");
-        Console.WriteLine($"coins of the run: {gm.level_tempcoin}");
-        return 0;
-    }
-
-    static double[] SteadyPart(double[] times, int skip)
-    {
-        var rest = times.Skip(skip).ToArray();
-        Array.Sort(rest);
-        return rest;
+        var steady = times.Skip(WarmUp).ToArray();
+        Array.Sort(steady);
+        live.Sort();
+        double median = Percentile(steady, 0.5), p999 = Percentile(steady, 0.999);
+        if (describe)
+            Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {run.Continues}, restarts {run.Restarts}");
+        return $"| {(pooled ? "on" : "off")} | {median:0.000} ms | {Percentile(steady, 0.99):0.000} ms | {p999:0.000} ms | {steady[^1]:0.000} ms | {p999 / median:0.0} | " +
+               $"{allocated / (double)(frames - WarmUp):0} B/frame | {gc0} / {gc1} / {gc2} | {live[live.Count / 2]}, {live[^1]} |";
     }
 
     static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

@@ -20,6 +20,8 @@ static class Scenes
         {
             Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless, OpenScreen = options.OpenScreen,
             BonusBreaks = BonusBreaksOf(options),
+            // a size or a measured run on the command line wins over the saved window settings
+            KeepWindow = options.Windowed is not null || options.Frames is not null,
         });
 
     static BonusBreakSettings BonusBreaksOf(LaunchOptions options)

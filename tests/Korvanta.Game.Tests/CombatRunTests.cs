@@ -36,4 +36,38 @@ public class CombatRunTests
         Assert.Empty(run.World.FindComponents<ExplodingProjectile>());
         Assert.Empty(run.World.FindComponents<fx_motion>());
     }
+
+    /// <summary>An endless fight of a few seconds: a trace of what the player sees, every half second.</summary>
+    static List<string> Fight(bool pooling)
+    {
+        using var run = Combat.Player(level: 10, types: "40,40,40,40,40,");
+        run.World.Pooling = pooling;
+        var gm = run.GM;
+        gm.home_panel?.SetActive(false);
+        gm.LoadEndless();
+        var trace = new List<string>();
+        int frame = 0;
+        Combat.PlayUntil(run, () =>
+        {
+            if (frame++ % 25 != 0) return false;
+            var shots = run.World.FindComponents<ExplodingProjectile>();
+            var sum = shots.Aggregate(Vector3.Zero, (s, p) => s + p.transform.position);
+            var effects = run.World.FindComponents<fx_motion>();
+            var colours = effects.Aggregate(0f, (s, e) => s + e.GetComponent<MeshRenderer>()!.color.a);
+            trace.Add($"coins {gm.level_tempcoin} blocks {gm.level_tempenemycount} difficulty {gm.endless_level_temp} " +
+                      $"shots {shots.Count} at {sum.X:0.###},{sum.Y:0.###},{sum.Z:0.###} effects {effects.Count} alpha {colours:0.###}");
+            return false;
+        }, seconds: 8f);
+        if (pooling) Assert.True(run.World.PooledCount(run.TurretOn(0)!.bombList[40].bombPrefab!) > 0, "shots were kept for reuse");
+        return trace;
+    }
+
+    [Fact]
+    public void A_fight_with_reused_shots_and_effects_plays_out_exactly_as_one_that_builds_every_one()
+    {
+        var built = Fight(pooling: false);
+        var reused = Fight(pooling: true);
+        Assert.Equal(built, reused);
+        Assert.Contains(built, line => !line.StartsWith("coins 0 "));
+    }
 }

@@ -26,6 +26,12 @@ public sealed class AudioClip
 public interface IAudioOutput
 {
     void PlayOneShot(AudioClip clip, float volume);
+
+    /// <summary>
+    /// The music: <paramref name="clip"/> plays in a loop at <paramref name="volume"/> until another
+    /// clip (or none) is set. Called every frame by whoever plays music; the same clip goes on.
+    /// </summary>
+    void SetMusic(AudioClip? clip, float volume) { }
 }
 
 public sealed class SilentAudio : IAudioOutput
@@ -40,6 +46,11 @@ public sealed class RecordingAudio : IAudioOutput
 {
     public readonly List<(string Clip, float Volume)> Played = new();
     public void PlayOneShot(AudioClip clip, float volume) => Played.Add((clip.name, volume));
+
+    /// <summary>The music last set and its volume.</summary>
+    public AudioClip? Music { get; private set; }
+    public float MusicVolume { get; private set; }
+    public void SetMusic(AudioClip? clip, float volume) { Music = clip; MusicVolume = volume; }
 }
 
 /// <summary>Plays clips while its object is active and it is enabled.</summary>

@@ -46,6 +46,9 @@ public abstract class Component
     /// <summary>Enabled and on an active object.</summary>
     public bool isActiveAndEnabled => _enabled && _owner is not null && _owner.activeInHierarchy && !_destroyed;
 
+    /// <summary>A copy of every field, kept by a pooled tree to put the component back as it was built.</summary>
+    internal Component CloneForPool() => (Component)MemberwiseClone();
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }

@@ -141,4 +141,15 @@ public sealed class ScreenInfo
     public int width { get; set; } = 1080;
     public int height { get; set; } = 1920;
     public float dpi { get; set; } = 96;
+
+    /// <summary>The window covers the screen (reported by the window host).</summary>
+    public bool fullScreen { get; set; }
+
+    /// <summary>Asked of the window host: full screen on or off; taken (and cleared) by the host. Headless: no effect.</summary>
+    public bool? RequestedFullScreen { get; set; }
+    /// <summary>Asked of the window host: a window of this size in pixels; taken (and cleared) by the host.</summary>
+    public (int Width, int Height)? RequestedWindowSize { get; set; }
+
+    public void RequestFullScreen(bool on) => RequestedFullScreen = on;
+    public void RequestWindowSize(int w, int h) => RequestedWindowSize = (w, h);
 }

@@ -13,6 +13,10 @@ public sealed class SceneObject
     internal bool _destroyed;
     internal bool _destroyPending;
     internal bool _constructing;
+    /// <summary>The kept state of this tree when it is the root of a pooled template's tree.</summary>
+    internal PooledTree? _pooledTree;
+    /// <summary>Counts the lives of a pooled object: what was scheduled for an earlier life does not touch the next.</summary>
+    internal int _life;
 
     public string name;
     public int layer;
@@ -30,6 +34,20 @@ public sealed class SceneObject
         _constructing = world.Constructing;
         world.Register(this);
         _activeInHierarchy = !_constructing;
+    }
+
+    /// <summary>Brings a destroyed pooled object back as its template built it, not yet active (the tree wakes as a whole).</summary>
+    internal void RestoreForPool(string name, string tag, int layer, bool active)
+    {
+        this.name = name;
+        _tag = tag;
+        this.layer = layer;
+        _activeSelf = active;
+        _activeInHierarchy = false;
+        _destroyed = false;
+        _destroyPending = false;
+        _constructing = true;
+        _life++;
     }
 
     /// <summary>False once the object has been destroyed (after the step that destroyed it ended).</summary>

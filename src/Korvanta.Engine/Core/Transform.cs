@@ -28,10 +28,29 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
+    internal void ClearChildrenForPool() => _children.Clear();
+
+    /// <summary>Puts a pooled object's transform back under its parent at the pose its template built.</summary>
+    internal void RestoreForPool(Transform? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
+    {
+        _parent = parent;
+        parent?._children.Add(this);
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        _localScale = localScale;
+        // the physics let go of the colliders when they were disabled; a pending move report stays
+        // with the physics, which reads the transform afresh when it takes it up
+        ColliderCount = 0;
+        ColliderSlot = -1;
+        Placements++;
+        MarkDirty();
+    }
+
     public SceneObject gameObject => _owner;
     public Transform? parent => _parent;
     public int childCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; a foreach over them allocates nothing.</summary>
+    public ChildList Children => new(_children);
     public Transform root => _parent is null ? this : _parent.root;
 
     public Transform GetChild(int index)
@@ -294,4 +313,18 @@ public sealed class Transform
     }
 
     public override string ToString() => $"Transform({_owner.name})";
+}
+
+/// <summary>A transform's children, read-only, with an enumerator that needs no allocation.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    readonly List<Transform> _list;
+
+    internal ChildList(List<Transform> list) => _list = list;
+
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

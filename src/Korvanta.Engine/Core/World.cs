@@ -41,6 +41,24 @@ public sealed class World
     /// <summary>The enabled world-space texts on active objects.</summary>
     public readonly DrawableSet<TextMesh> TextMeshes = new();
 
+    /// <summary>
+    /// Whether the trees of pooled templates are kept and reused (see <see cref="Template.Pooled"/>).
+    /// Off, every instantiation builds anew; turned off, the kept trees are let go.
+    /// </summary>
+    public bool Pooling
+    {
+        get => _pooling;
+        set
+        {
+            _pooling = value;
+            if (!value) { _pools.Clear(); _released.Clear(); }
+        }
+    }
+    bool _pooling = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported;
+
+    /// <summary>Kept trees of a template ready for reuse (benchmarks and tests).</summary>
+    public int PooledCount(Template template) => _pools.TryGetValue(template, out var s) ? s.Count : 0;
+
     /// <summary>When true, exceptions thrown by components propagate (tests); otherwise they are logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
     public int ErrorCount { get; private set; }
@@ -56,9 +74,12 @@ public sealed class World
     readonly List<Component> _fixedList = new(), _frameList = new(), _lateList = new();
     readonly List<Component> _pendingStart = new();
     readonly List<Component> _startScratch = new();
-    readonly List<SceneObject> _destroyQueue = new();
-    readonly List<Component> _componentDestroyQueue = new();
-    readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
+    List<SceneObject> _destroyQueue = new(), _destroying = new();
+    List<Component> _componentDestroyQueue = new(), _componentDestroying = new();
+    readonly List<(SceneObject Obj, int Life, double At)> _delayedDestroys = new();
+    readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
+    /// <summary>Destroyed pooled trees waiting for the lists to be cleared of them before they are reused.</summary>
+    readonly List<PooledTree> _released = new();
     readonly ConcurrentQueue<Action> _mainQueue = new();
     readonly List<ISceneSystem> _systems = new();
     int _constructing;
@@ -218,8 +239,19 @@ public sealed class World
         SceneObject root;
         try
         {
-            root = new SceneObject(this, template.Name);
-            template.Build(root);
+            if (template.Pooled && _pooling && _pools.TryGetValue(template, out var kept) && kept.Count > 0)
+            {
+                var tree = kept.Pop();
+                tree.Restore(this);
+                root = tree.Root;
+                root._pooledTree = tree;
+            }
+            else
+            {
+                root = new SceneObject(this, template.Name);
+                template.Build(root);
+                if (template.Pooled && _pooling) root._pooledTree = PooledTree.Capture(template, root);
+            }
         }
         finally
         {
@@ -371,7 +403,7 @@ public sealed class World
         if (obj._destroyed || obj._destroyPending) return;
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.ScaledTimeExact + delay));
+            _delayedDestroys.Add((obj, obj._life, Time.ScaledTimeExact + delay));
             return;
         }
         obj._destroyPending = true;
@@ -396,17 +428,19 @@ public sealed class World
     {
         for (int guard = 0; guard < 16 && (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0); guard++)
         {
+            // what the destroyed ones destroy in their turn waits for the next round: each round
+            // works through a list of its own while the queue fills up again
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyOneComponent(c);
+                (_componentDestroyQueue, _componentDestroying) = (_componentDestroying, _componentDestroyQueue);
+                foreach (var c in _componentDestroying) DestroyOneComponent(c);
+                _componentDestroying.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in objs) DestroyTree(o);
+                (_destroyQueue, _destroying) = (_destroying, _destroyQueue);
+                foreach (var o in _destroying) DestroyTree(o);
+                _destroying.Clear();
             }
         }
         // the step lists skip what is destroyed, so clearing them out can wait until enough has
@@ -429,6 +463,7 @@ public sealed class World
     void DestroyTree(SceneObject obj)
     {
         if (obj._destroyed) return;
+        var keep = obj._pooledTree is { } tree && _pooling && tree.Root == obj && tree.Intact() ? tree : null;
         // children first, so a parent's OnDestroyed still sees nothing half-gone above it; each
         // child leaves this list as it goes (its parent is not destroyed yet)
         var children = obj.transform.Children;
@@ -457,6 +492,7 @@ public sealed class World
             obj.transform.SetParent(null, false);
         _listsDirty = true;
         _dead++;
+        if (keep is not null) _released.Add(keep);
     }
 
     void Compact()
@@ -468,6 +504,13 @@ public sealed class World
         _frameList.RemoveAll(c => c._destroyed);
         _lateList.RemoveAll(c => c._destroyed);
         _pendingStart.RemoveAll(c => c._destroyed);
+        // out of every list now: the kept trees can be built again
+        foreach (var tree in _released)
+        {
+            if (!_pools.TryGetValue(tree.Template, out var kept)) _pools[tree.Template] = kept = new Stack<PooledTree>();
+            kept.Push(tree);
+        }
+        _released.Clear();
     }
 
     void RunPendingStarts()
@@ -646,8 +689,8 @@ public sealed class World
         double now = Time.ScaledTimeExact;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (obj, at) = _delayedDestroys[i];
-            if (obj._destroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            var (obj, life, at) = _delayedDestroys[i];
+            if (obj._destroyed || obj._life != life) { _delayedDestroys.RemoveAt(i); continue; }
             if (at <= now + 1e-9)
             {
                 _delayedDestroys.RemoveAt(i);

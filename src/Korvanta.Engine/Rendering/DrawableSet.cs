@@ -14,6 +14,8 @@ public sealed class DrawableSet<T> where T : Component
     internal void Add(T c)
     {
         if (c._drawIndex >= 0) return;
+        // with nobody reading (a headless run) the holes are closed here, before the list grows
+        if (_holes > 32 && _holes * 2 > _items.Count) Close();
         c._drawIndex = _items.Count;
         _items.Add(c);
     }

@@ -151,7 +151,7 @@ public sealed class UiSystem : ISceneSystem
         var list = o.GetComponent<UiScrollList>();
         var ownMask = o.GetComponent<UiMask>();
         if (ownMask is not null && !ownMask.enabled) ownMask = null;
-        foreach (var comp in o.Components)
+        foreach (var comp in o._components)
         {
             if (comp is not UiGraphic g || !g.enabled || comp._destroyed) continue;
             if (ownMask is not null && !ownMask.showMaskGraphic) continue;

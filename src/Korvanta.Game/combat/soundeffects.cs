@@ -8,8 +8,11 @@ namespace Korvanta.Game;
 /// </summary>
 public sealed class soundeffects : Component
 {
-    /// <summary>Clips by sound effect number: 0 shot, 1 hit, 2 break.</summary>
+    /// <summary>Clips by sound effect number: 0 shot, 1 hit, 2 break, then the menu cues (<see cref="CombatSounds"/>).</summary>
     public AudioClip[] clips = Array.Empty<AudioClip>();
+
+    /// <summary>The effects volume of the settings scales every sound.</summary>
+    public settingsmanager? settings;
 
     /// <summary>At most this many hit or break sounds start per frame; the rest would only be noise.</summary>
     public int maxPerFrame = 2;
@@ -26,6 +29,8 @@ public sealed class soundeffects : Component
             if (_played >= maxPerFrame) return;
             _played++;
         }
-        GetComponent<AudioSource>()?.PlayOneShot(clips[index], volume);
+        float scale = settings?.values.effects ?? 1f;
+        if (scale <= 0f) return;
+        GetComponent<AudioSource>()?.PlayOneShot(clips[index], volume * scale);
     }
 }

@@ -36,7 +36,6 @@ public partial class spawner : Component
 
     MeshRenderer? _renderer;
     TextMesh? _label;
-    static readonly WaitSeconds FlashWait = new(FlashSeconds);
 
     protected override void OnStart()
     {
@@ -80,7 +79,7 @@ public partial class spawner : Component
         if (decreasenumber)
         {
             Decreasenumber(number_attack);
-            StartRoutine(SwitchColor());
+            Flash();
         }
 
         if (!gm.inpvpbattle)
@@ -140,15 +139,46 @@ public partial class spawner : Component
         if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
     }
 
-    /// <summary>The hit flash: red for 0.05 seconds of game time, then the block's own colour.</summary>
+    /// <summary>The hit flash as a routine, for callers that start it by name (a hit starts <see cref="Flash"/>).</summary>
     public IEnumerator SwitchColor()
+    {
+        Flash();
+        yield break;
+    }
+
+    /// <summary>
+    /// The hit flash: red now, and 0.05 seconds of game time later the block's own colour, timed
+    /// like a wait of a routine started now. Flashes overlap: each restores the colour when its
+    /// own time is up, so the last to finish leaves the block in its colour. Kept by the block
+    /// itself, so a hit in a busy field starts no routine.
+    /// </summary>
+    void Flash()
     {
         var flash = FlashColor;
         PvpWallFlash(ref flash);
         if (_renderer is not null) _renderer.color = flash;
-        yield return FlashWait;
-        RestoreColor();
+        _flashes.Add((FlashSeconds, World.Time.frameCount));
     }
+
+    protected override void OnFrame()
+    {
+        if (_flashes.Count == 0) return;
+        var clock = World.Time;
+        bool due = false;
+        for (int i = _flashes.Count - 1; i >= 0; i--)
+        {
+            var (left, frame) = _flashes[i];
+            // a routine's wait counts from the frame after the one that started it
+            if (frame == clock.frameCount) continue;
+            left -= clock.deltaTime;
+            if (left <= 1e-6) { _flashes.RemoveAt(i); due = true; }
+            else _flashes[i] = (left, frame);
+        }
+        if (due) RestoreColor();
+    }
+
+    /// <summary>Flashes running: seconds left and the frame each began in.</summary>
+    readonly List<(double Left, int Frame)> _flashes = new(4);
 
     void ShowNumber()
     {

@@ -15,6 +15,9 @@ public sealed record GameOptions
     /// <summary>Open this menu screen as soon as the profile is loaded (for designers and screenshots).</summary>
     public string? OpenScreen { get; init; }
 
+    /// <summary>The window stays as the program opened it: the saved full-screen and size settings are not applied at start.</summary>
+    public bool KeepWindow { get; init; }
+
     /// <summary>How the bonus breaks behind the video buttons behave.</summary>
     public BonusBreakSettings BonusBreaks { get; init; } = new();
 }

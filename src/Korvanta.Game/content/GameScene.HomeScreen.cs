@@ -43,19 +43,20 @@ public static partial class GameScene
         var b = bar.transform;
         Kit.Text(b, "title", "MENU", 72, Look.Title, Kit.Top, new Vector2(0, -170), new Vector2(width - 80, 100)).bold = true;
 
-        Kit.Text(b, "settings", "SETTINGS", 40, Look.Muted, Kit.Top, new Vector2(0, -300), new Vector2(width - 100, 60), TextAlign.MiddleLeft);
-        // the sound and haptic switches move into the bar, one under the other
-        PlaceToggle(gm.soundtoggle, b, -390, width);
-        PlaceToggle(gm.haptictoggle, b, -500, width);
+        Kit.Text(b, "settings", "SETTINGS", 40, Look.Muted, Kit.Top, new Vector2(0, -270), new Vector2(width - 100, 60), TextAlign.MiddleLeft);
+        // the sound and haptic switches move into the bar, one under the other, the other settings below
+        PlaceToggle(gm.soundtoggle, b, -340, width);
+        PlaceToggle(gm.haptictoggle, b, -440, width);
+        float y = AddSettingsRows(scene, b, -540, width);
 
-        Kit.Text(b, "extras", "EXTRAS", 40, Look.Muted, Kit.Top, new Vector2(0, -640), new Vector2(width - 100, 60), TextAlign.MiddleLeft);
-        var rowSize = new Vector2(width - 100, 130);
-        var gem = IconButton(b, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -760), rowSize, gm.Watch_for_gem_directly, 50, Kit.Top);
+        Kit.Text(b, "extras", "EXTRAS", 40, Look.Muted, Kit.Top, new Vector2(0, y), new Vector2(width - 100, 60), TextAlign.MiddleLeft);
+        var rowSize = new Vector2(width - 100, 120);
+        var gem = IconButton(b, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, y - 80), rowSize, gm.Watch_for_gem_directly, 50, Kit.Top);
         RightIcon(gem, UiIcon.Gem, Look.Gem, rowSize);
         var component = root.gameObject.Attach(new UI_sidebar { snapbackbutton = back.gameObject });
         // the other screens close the bar first, which gives the game its time back
-        IconButton(b, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Calm, new Vector2(0, -910), rowSize, () => { component.CloseBar(); menus.OpenEndlessLeaderboard(); }, 50, Kit.Top);
-        IconButton(b, "pvp_button", "PVP", UiIcon.Triangle, Look.Calm, new Vector2(0, -1060), rowSize, () => { component.CloseBar(); menus.Pvpbutton(); }, 50, Kit.Top);
+        IconButton(b, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Calm, new Vector2(0, y - 220), rowSize, () => { component.CloseBar(); menus.OpenEndlessLeaderboard(); }, 50, Kit.Top);
+        IconButton(b, "pvp_button", "PVP", UiIcon.Triangle, Look.Calm, new Vector2(0, y - 360), rowSize, () => { component.CloseBar(); menus.Pvpbutton(); }, 50, Kit.Top);
         back.onClick.AddListener(component.CloseBar);
         IconButton(b, "close_button", "CLOSE", UiIcon.ArrowLeft, Look.Inset, new Vector2(0, 80), rowSize, component.CloseBar, 50, Kit.Bottom);
 

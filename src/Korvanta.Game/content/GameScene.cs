@@ -56,6 +56,7 @@ public static partial class GameScene
             AddRewards(scene);
             AddDevice(scene);
             AddPvp(scene);
+            AddSound(scene);
             var gm = scene.GM;
             world.Quitting += () =>
             {

@@ -82,6 +82,7 @@ public partial class menumanager
     IEnumerable<(SceneObject?, Action)> BackOrder(gamemanager gm)
     {
         yield return (quit_prompt, () => quit_prompt!.SetActive(false));
+        yield return (controls_help, () => controls_help!.SetActive(false));
         yield return (gm.facebook_sharing_result_panel, () => gm.facebook_sharing_result_panel!.SetActive(false));
         yield return (share?.UI_share_dialog, () => share!.ShareCancel());
         yield return (gm.admobmanager?.GetComponent<admobmanager>()?.UI_noadtoshow_prompt, () => gm.Ads!.UI_noadtoshow_prompt!.SetActive(false));

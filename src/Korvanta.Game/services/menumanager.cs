@@ -16,6 +16,8 @@ public partial class menumanager : Component
     public SceneObject? tutorial_store;
     /// <summary>Esc on home asks whether to leave the game.</summary>
     public SceneObject? quit_prompt;
+    /// <summary>The controls help of the settings.</summary>
+    public SceneObject? controls_help;
     public SceneObject? UIsidebar;
     public SceneObject? pvpstuff;
     public SceneObject? UI_pvp_panel;

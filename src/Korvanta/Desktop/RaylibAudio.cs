@@ -48,6 +48,36 @@ sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         Raylib.PlaySound(s);
     }
 
+    AudioClip? _musicClip;
+    Sound _music;
+    float _musicVolume = -1;
+
+    public void SetMusic(AudioClip? clip, float volume)
+    {
+        if (!_ready) return;
+        if (!ReferenceEquals(clip, _musicClip))
+        {
+            if (_musicClip is not null) Raylib.StopSound(_music);
+            _musicClip = clip;
+            _musicVolume = -1;
+            if (clip is null || clip.Samples.Length == 0) { _musicClip = null; return; }
+            if (clip.HostData is not Loaded l)
+            {
+                l = Upload(clip);
+                clip.HostData = l;
+            }
+            _music = l.Source;
+        }
+        if (_musicClip is null) return;
+        if (volume != _musicVolume)
+        {
+            _musicVolume = volume;
+            Raylib.SetSoundVolume(_music, Math.Clamp(volume, 0f, 1f));
+        }
+        // the loop: a clip that has ended starts again
+        if (!Raylib.IsSoundPlaying(_music)) Raylib.PlaySound(_music);
+    }
+
     Loaded Upload(AudioClip clip)
     {
         var pcm = new short[clip.Samples.Length];

@@ -104,6 +104,7 @@ sealed class WindowHost : IDisposable
             }
             long t0 = clock.ElapsedTicks;
             if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
+            ApplyScreenRequests(world.Screen);
             UpdateViewport(world);
             FeedInput(world.Input);
             EachFrame?.Invoke(world, frames);
@@ -128,6 +129,32 @@ sealed class WindowHost : IDisposable
     }
 
     int _appliedRate, _appliedVSync;
+
+    /// <summary>What the scene asked of the window (the settings): full screen, a window size.</summary>
+    static void ApplyScreenRequests(ScreenInfo screen)
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (screen.RequestedWindowSize is var (w, h))
+        {
+            screen.RequestedWindowSize = null;
+            if (full) { Raylib.ToggleBorderlessWindowed(); full = false; }
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            // never larger than the screen: keep the shape, shrink to fit
+            if (mw > 0 && mh > 0 && (w > mw || h > mh))
+            {
+                float k = MathF.Min(mw / (float)w, mh / (float)h) * 0.95f;
+                (w, h) = ((int)(w * k), (int)(h * k));
+            }
+            Raylib.SetWindowSize(Math.Max(w, 200), Math.Max(h, 200));
+        }
+        if (screen.RequestedFullScreen is { } wanted)
+        {
+            screen.RequestedFullScreen = null;
+            if (wanted != full) { Raylib.ToggleBorderlessWindowed(); full = wanted; }
+        }
+        screen.fullScreen = full;
+    }
 
     /// <summary>Follows the scene's target frame rate and vertical sync (a frame pacer turns both off).</summary>
     void ApplyFrameSettings(FrameSettings frames)
@@ -252,7 +279,8 @@ sealed class WindowHost : IDisposable
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseFires = false;
         // the space bar types a space, not a shot, while an input field has the focus
         bool typing = _world!.GetSystem<UiSystem>()?.FocusedField is not null;
-        bool fire = _mouseFires || (Raylib.IsKeyDown(RlKey.Space) && !typing);
+        bool pad = Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2));
+        bool fire = _mouseFires || pad || (Raylib.IsKeyDown(RlKey.Space) && !typing);
         input.SetButton(InputState.Fire1, fire);
 
         foreach (var (rl, key) in Keys)

@@ -1,0 +1,131 @@
+using Korvanta.Engine;
+using Kit = Korvanta.Engine.Ui;
+
+namespace Korvanta.Game;
+
+// The music, the menu cues, a click on every button, and the settings of the side bar.
+public static partial class GameScene
+{
+    /// <summary>The player's settings of this machine (made on first use, loaded from the data directory).</summary>
+    static settingsmanager Settings(SceneContext scene)
+    {
+        if (scene.World.Find("settings")?.GetComponent<settingsmanager>() is { } made) return made;
+        string dir = AppData.PersistentDataPath;
+        return scene.Root("settings").Attach(new settingsmanager
+        {
+            directory = dir,
+            values = GameSettings.Load(dir),
+            keepWindow = scene.Options.KeepWindow,
+        });
+    }
+
+    static void AddSound(SceneContext scene)
+    {
+        var gm = scene.GM;
+        var settings = Settings(scene);
+        var sound = gm.soundmanager!;
+        if (sound.GetComponent<soundeffects>() is { } effects)
+        {
+            effects.clips = [.. effects.clips, .. GameAudio.Cues()];
+            effects.settings = settings;
+        }
+        // the loops take a few tens of milliseconds to make: beside the first frames, not before them
+        var music = Task.Run(() => (GameAudio.MenuMusic(), GameAudio.BattleMusic()));
+        sound.Attach(new gameaudio { music = music, settings = settings });
+
+        if (gm.Menus is { } menus) LayoutSideBar(menus);
+
+        // every button of the screens answers with a click
+        foreach (var root in new[] { scene.Canvas, scene.World.Find("BonusBreakCanvas") })
+            if (root is not null)
+                foreach (var button in root.GetComponentsInChildren<UiButton>(true))
+                    button.onClick.AddListener(ClickSound);
+    }
+
+    /// <summary>
+    /// The side bar's rows, one under the other once every part of the game has added its own:
+    /// the settings first, then the extras. A row that is not there leaves no gap.
+    /// </summary>
+    static void LayoutSideBar(menumanager menus)
+    {
+        var bar = menus.UIsidebar?.transform.Find("bar");
+        if (bar is null) return;
+        void Place(string name, float y)
+        {
+            if (bar.Find(name)?.gameObject.GetComponent<UiRect>() is { } r) r.anchoredPosition = new Vector2(r.anchoredPosition.X, y);
+        }
+        float y = -250;
+        Place("settings", y);
+        y -= 70;
+        foreach (var row in new[] { "soundtoggle", "haptictoggle", "bonuswait_toggle", "music_row", "effects_row", "fullscreen_toggle", "window_button", "controls_button" })
+        {
+            if (bar.Find(row) is null) continue;
+            Place(row, y);
+            y -= 96;
+        }
+        y -= 10;
+        Place("extras", y);
+        y -= 70;
+        foreach (var row in new[] { "watch_gem_button", "leaderboard_button", "pvp_button", "facebook_share_button" })
+        {
+            if (bar.Find(row) is null) continue;
+            Place(row, y);
+            y -= 136;
+        }
+    }
+
+    static readonly Action ClickSound = () => CombatSounds.Play(CombatSounds.Click, 1f);
+
+    /// <summary>The settings rows of the side bar, from <paramref name="top"/> down; returns where the rows end.</summary>
+    static float AddSettingsRows(SceneContext scene, Transform bar, float top, float width)
+    {
+        var settings = Settings(scene);
+        float rowWidth = width - 100;
+        settings.musicBar = VolumeRow(bar, "music", "MUSIC", top, rowWidth, settings.StepMusic);
+        settings.effectsBar = VolumeRow(bar, "effects", "EFFECTS", top - 100, rowWidth, settings.StepEffects);
+        var full = Kit.Toggle(bar, "fullscreen_toggle", "Full screen (F11)", settings.values.fullScreen, Kit.Top, new Vector2(0, top - 200), new Vector2(rowWidth, 90), settings.SetFullScreen);
+        if (full.GetComponentInChildren<UiText>(true) is { } label) { label.fontSize = 46; label.color = Look.Text; }
+        settings.fullScreenToggle = full.gameObject;
+        var window = Kit.Button(bar, "window_button", "WINDOW SIZE", Look.Inset, Kit.Top, new Vector2(0, top - 300), new Vector2(rowWidth, 90), settings.NextWindowSize, 40);
+        settings.windowLabel = window.GetComponentInChildren<UiText>(true);
+        Kit.Button(bar, "controls_button", "CONTROLS", Look.Inset, Kit.Top, new Vector2(0, top - 400), new Vector2(rowWidth, 90), () => settings.ShowControls(true), 40);
+        settings.controlsHelp = ControlsHelp(scene.Canvas.transform, settings);
+        scene.GM.Menus!.controls_help = settings.controlsHelp;
+        return top - 490;
+    }
+
+    /// <summary>A volume: its name, a minus, the level as a bar, a plus.</summary>
+    static UiImage VolumeRow(Transform bar, string name, string label, float y, float width, Action<int> step)
+    {
+        var row = Kit.Rect(bar, name + "_row", Kit.Top, new Vector2(0, y), new Vector2(width, 90));
+        var r = row.transform;
+        Kit.Text(r, "label", label, 42, Look.Text, Kit.Left, new Vector2(0, 0), new Vector2(190, 90), TextAlign.MiddleLeft);
+        var minus = Kit.Button(r, "down_button", "", Look.Inset, Kit.Left, new Vector2(190, 0), new Vector2(90, 90), () => step(-1));
+        Kit.Icon(minus.transform, "icon", UiIcon.Minus, Look.Text, Kit.Center, Vector2.Zero, 44);
+        var fill = Kit.FillBar(r, "level", Look.Inset, Look.Bar, Kit.Left, new Vector2(300, 0), new Vector2(width - 410, 34));
+        var plus = Kit.Button(r, "up_button", "", Look.Inset, Kit.Right, Vector2.Zero, new Vector2(90, 90), () => step(1));
+        Kit.Icon(plus.transform, "icon", UiIcon.Plus, Look.Text, Kit.Center, Vector2.Zero, 44);
+        return fill;
+    }
+
+    /// <summary>The controls help: a card over everything, closed by its button or Esc.</summary>
+    static SceneObject ControlsHelp(Transform canvas, settingsmanager settings)
+    {
+        var overlay = Overlay(canvas, "controls_help");
+        var card = HeadedCard(overlay.transform, 1180, UiIcon.Gear, Look.Title, "CONTROLS", null);
+        string[] lines =
+        [
+            "Mouse: aim, hold the left button to fire",
+            "Space: fire where the mouse points",
+            "Drag a turret: move it between pads",
+            "Esc: pause a run, back, quit from home",
+            "Enter: the highlighted button",
+            "F11: full screen",
+            "Gamepad: A or the right trigger fires",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+            Kit.Text(card, "line_" + i, lines[i], 42, Look.Text, Kit.Top, new Vector2(0, -300 - 86 * i), new Vector2(Look.CardWidth - 100, 80), TextAlign.MiddleLeft);
+        EnterPresses(card, Kit.Button(card, "close_button", "CLOSE", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), () => settings.ShowControls(false), 56));
+        return overlay.gameObject;
+    }
+}

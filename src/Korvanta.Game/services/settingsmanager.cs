@@ -1,0 +1,71 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// The settings rows of the side bar: music and effects volume (a bar between a minus and a plus),
+/// full screen, the window size, and the controls help. Every change is saved at once.
+/// </summary>
+public sealed class settingsmanager : Component
+{
+    public GameSettings values = new();
+    public string directory = "";
+    /// <summary>Leave the window as the program opened it at start.</summary>
+    public bool keepWindow;
+
+    public UiImage? musicBar, effectsBar;
+    public SceneObject? fullScreenToggle;
+    public UiText? windowLabel;
+    public SceneObject? controlsHelp;
+
+    /// <summary>The window sizes offered, portrait first.</summary>
+    public static readonly (int W, int H)[] WindowSizes = [(540, 960), (720, 1280), (900, 1600), (1280, 720), (1920, 1080)];
+
+    protected override void OnStart()
+    {
+        var screen = World.Screen;
+        if (!keepWindow && values.windowWidth > 0 && values.windowHeight > 0) screen.RequestWindowSize(values.windowWidth, values.windowHeight);
+        if (!keepWindow && values.fullScreen) screen.RequestFullScreen(true);
+        Show();
+    }
+
+    public void StepMusic(int direction) { values.music = GameSettings.Clamp(values.music + direction * GameSettings.Step); Changed(); }
+    public void StepEffects(int direction) { values.effects = GameSettings.Clamp(values.effects + direction * GameSettings.Step); Changed(); }
+
+    public void SetFullScreen(bool on)
+    {
+        values.fullScreen = on;
+        World.Screen.RequestFullScreen(on);
+        Changed();
+    }
+
+    /// <summary>The next window size of the list (leaving full screen).</summary>
+    public void NextWindowSize()
+    {
+        int i = Array.IndexOf(WindowSizes, (values.windowWidth, values.windowHeight));
+        var (w, h) = WindowSizes[(i + 1) % WindowSizes.Length];
+        values.windowWidth = w;
+        values.windowHeight = h;
+        values.fullScreen = false;
+        World.Screen.RequestFullScreen(false);
+        World.Screen.RequestWindowSize(w, h);
+        Changed();
+    }
+
+    public void ShowControls(bool shown) => controlsHelp?.SetActive(shown);
+
+    void Changed()
+    {
+        values.Save(directory);
+        Show();
+    }
+
+    void Show()
+    {
+        if (musicBar is not null) Ui.SetFill(musicBar, values.music);
+        if (effectsBar is not null) Ui.SetFill(effectsBar, values.effects);
+        GameUi.SetToggleSilently(fullScreenToggle, values.fullScreen);
+        if (windowLabel is not null)
+            windowLabel.text = values.windowWidth > 0 ? $"WINDOW {values.windowWidth}×{values.windowHeight}" : "WINDOW SIZE";
+    }
+}

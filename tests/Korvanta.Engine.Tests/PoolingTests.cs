@@ -1,0 +1,132 @@
+namespace Korvanta.Engine.Tests;
+
+/// <summary>A shot-like component: state set by its builder, state it gathers while it lives, and its lifecycle.</summary>
+sealed class Shot : Component
+{
+    public List<string> Journal = null!;
+    public float Power = 1;
+    public int Hits;
+    public Vector3 Seen;
+    int _ticks;
+    protected internal override void OnCreate() => Journal.Add($"create power={Power} hits={Hits} steps={_ticks}");
+    protected internal override void OnEnable() => Journal.Add("enable");
+    protected internal override void OnStart() => Journal.Add($"start at {transform.position}");
+    protected internal override void OnFixedStep() { _ticks++; Hits += 2; Power *= 3; Seen = transform.position; }
+    protected internal override void OnDisable() => Journal.Add("disable");
+    protected internal override void OnDestroyed() => Journal.Add($"destroy steps={_ticks}");
+}
+
+public class PoolingTests
+{
+    static Template ShotTemplate(List<string> journal) => new("shot", root =>
+    {
+        root.layer = 5;
+        root.tag = "Shot";
+        var body = root.AddComponent<RigidBody>();
+        body.useGravity = false;
+        root.AddComponent<SphereCollider>().radius = 0.5f;
+        root.Attach(new Shot { Journal = journal, Power = 2 });
+        var glow = new SceneObject(root.World, "glow");
+        glow.transform.SetParent(root.transform, false);
+        glow.transform.localPosition = new Vector3(0, 1, 0);
+        glow.Attach(new MeshRenderer { color = Color.white });
+    }) { Pooled = true };
+
+    /// <summary>Everything a player's code can see of a shot tree.</summary>
+    static string State(SceneObject o)
+    {
+        var shot = o.GetComponent<Shot>()!;
+        var body = o.GetComponent<RigidBody>()!;
+        var glow = o.transform.GetChild(0);
+        var r = glow.gameObject.GetComponent<MeshRenderer>()!;
+        return $"{o.name} {o.tag} {o.layer} {o.activeSelf} {o.transform.position} {o.transform.lossyScale} children={o.transform.childCount} " +
+               $"power={shot.Power} hits={shot.Hits} seen={shot.Seen} enabled={shot.enabled} v={body.velocity} kinematic={body.isKinematic} " +
+               $"glow={glow.gameObject.name} {glow.localPosition} {glow.position} {r.color} {glow.gameObject.activeInHierarchy}";
+    }
+
+    /// <summary>Lives a shot through: pushed, turned, coloured, its glow hidden, its collider switched, then destroyed.</summary>
+    static void Live(HeadlessHost host, SceneObject o)
+    {
+        var body = o.GetComponent<RigidBody>()!;
+        body.velocity = new Vector3(0, 0, 20);
+        body.AddForce(new Vector3(5, 0, 0), ForceMode.Impulse);
+        host.Step(3);
+        o.transform.localScale = new Vector3(2);
+        o.transform.GetChild(0).gameObject.GetComponent<MeshRenderer>()!.color = Color.red;
+        o.transform.GetChild(0).gameObject.SetActive(false);
+        o.GetComponent<Shot>()!.enabled = false;
+        body.isKinematic = true;
+        o.layer = 9;
+        SceneObject.Destroy(o);
+        host.Step();
+        _ = host.World.Objects; // the lists are cleared of it: it is kept for reuse
+    }
+
+    [Fact]
+    public void A_reused_tree_starts_exactly_as_a_new_one_in_fields_lifecycle_physics_and_shape()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var journal = new List<string>();
+        var template = ShotTemplate(journal);
+        var at = new Vector3(1, 2, 3);
+
+        var first = world.Instantiate(template, at, Quaternion.Identity, null);
+        host.Step();
+        var fresh = (State(first), string.Join("|", journal));
+        Live(host, first);
+        Assert.Equal(1, world.PooledCount(template));
+
+        journal.Clear();
+        var second = world.Instantiate(template, at, Quaternion.Identity, null);
+        Assert.Same(first, second);
+        Assert.True(second.Exists && second.activeInHierarchy);
+        host.Step();
+        Assert.Equal(fresh, (State(second), string.Join("|", journal)));
+
+        // it is in the physics again, where it was put, and moves like a new body
+        Assert.True(world.Physics.Raycast(at + new Vector3(0, 0, -5), MathX.Forward, out var hit, 10));
+        Assert.Same(second, hit.collider.gameObject);
+        Assert.Same(second, world.FindWithTag("Shot"));
+        Assert.Contains(second.transform.GetChild(0).gameObject.GetComponent<MeshRenderer>()!, world.MeshRenderers.Items);
+
+        // the same steps as a tree built anew (in a scene that builds every one) give the same state
+        using var other = new HeadlessHost();
+        other.World.Pooling = false;
+        var built = other.World.Instantiate(ShotTemplate(new List<string>()), at, Quaternion.Identity, null);
+        other.Step();
+        host.Step(4);
+        other.Step(4);
+        Assert.Equal(State(built), State(second));
+    }
+
+    [Fact]
+    public void What_was_scheduled_for_an_earlier_life_leaves_the_next_alone_and_a_reshaped_tree_is_not_kept()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var template = ShotTemplate(new List<string>());
+
+        var o = world.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        SceneObject.Destroy(o, 1f);      // due after it is already gone
+        SceneObject.Destroy(o);
+        host.Step();
+        _ = world.Objects;
+        var again = world.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        Assert.Same(o, again);
+        host.StepSeconds(2);
+        Assert.True(again.Exists);
+
+        // a child added while it lived: the tree no longer has its built shape and is let go
+        var extra = new SceneObject(world, "extra");
+        extra.transform.SetParent(again.transform, false);
+        SceneObject.Destroy(again);
+        host.Step();
+        _ = world.Objects;
+        Assert.Equal(0, world.PooledCount(template));
+        var next = world.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        Assert.NotSame(again, next);
+        Assert.False(again.Exists);
+        Assert.Equal(1, next.transform.childCount);
+    }
+}
