@@ -85,7 +85,9 @@ public sealed class KillTests
                     }
                 }
             })).ToArray();
-            await Task.Delay(1500);
+            // Killed in full flow, once a good number of writes was answered (the machine may be slow).
+            var waited = Stopwatch.StartNew();
+            while (acked.Count < 300 && waited.Elapsed < TimeSpan.FromSeconds(30) && !writers.All(w => w.IsCompleted)) await Task.Delay(50);
             process.Kill();
             await process.WaitForExitAsync();
             await Task.WhenAll(writers);
