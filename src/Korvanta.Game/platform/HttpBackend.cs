@@ -62,6 +62,15 @@ public sealed class HttpBackend : IBackend, IDisposable
     public int PendingRequests => Volatile.Read(ref _pending);
     int _pending;
 
+    /// <summary>Requests made and not yet answered by the back-end (their handlers may still be waiting for a frame).</summary>
+    int _unanswered;
+
+    /// <summary>
+    /// Waits up to <paramref name="max"/> for every request made so far to be answered, so that the saves made just
+    /// before the game quits reach the back-end; answers whether all were.
+    /// </summary>
+    public bool Drain(TimeSpan max) => SpinWait.SpinUntil(() => Volatile.Read(ref _unanswered) == 0, max);
+
     // ---- operations ----
 
     public void LoginWithDevice(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError)
@@ -153,6 +162,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         var ticket = signed ? Ticket : null;
         var world = World.Current;
         Interlocked.Increment(ref _pending);
+        Interlocked.Increment(ref _unanswered);
         Task previous = Task.CompletedTask;
         if (ordered)
         {
@@ -180,6 +190,7 @@ public sealed class HttpBackend : IBackend, IDisposable
             finally
             {
                 done?.SetResult();
+                Interlocked.Decrement(ref _unanswered);
             }
             var error = result.Error;
             world.Post(() =>
