@@ -14,12 +14,17 @@ internal static class WriteBench
     {
         Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each; one more client reading /rankings/around");
         Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17}");
-        foreach (var (name, batch) in new[] { ("one transaction per post", 1), ("grouped (up to 256 per commit)", 256) })
+        foreach (var (name, batch, sync) in new[]
+                 {
+                     ("one transaction per post", 1, false), ("grouped (up to 256 per commit)", 256, false),
+                     ("one synced transaction per post", 1, true), ("grouped, synced commits", 256, true),
+                 })
         {
             var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-writes-" + Guid.NewGuid().ToString("N"));
             var options = new ServerOptions { DatabasePath = Path.Combine(dir, "backend.db"), Urls = "http://127.0.0.1:0", Seed = false };
             options.RateLimits.Enabled = false;
             options.Database.MaxWriteBatch = batch;
+            options.Database.SyncCommits = sync;
             await using (var server = await KorvantaServer.StartAsync(options))
             {
                 var r = await RunAsync(server.BaseAddress, clients, duration, withReader: true);
@@ -113,8 +118,9 @@ internal static class WriteBench
             };
             request.Headers.Add("X-Session-Ticket", ticket);
             var t0 = Stopwatch.GetTimestamp();
-            using var response = await http.SendAsync(request);
-            await response.Content.ReadAsByteArrayAsync();
+            // A read once started is timed to its end.
+            using var response = await http.SendAsync(request, CancellationToken.None);
+            await response.Content.ReadAsByteArrayAsync(CancellationToken.None);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         times.Sort();

@@ -81,6 +81,12 @@ public sealed class DatabaseOptions
 
     /// <summary>SQLite: most writes committed together in one transaction; 1 commits every write on its own.</summary>
     public int MaxWriteBatch { get; set; } = 256;
+
+    /// <summary>
+    /// SQLite: sync every commit to the disk before answering, so answered writes also survive a power cut (an
+    /// answered write always survives a crash of the process). Off by default: the embedded game's saves stay fast.
+    /// </summary>
+    public bool SyncCommits { get; set; }
 }
 
 public sealed class RedisOptions

@@ -7,8 +7,9 @@ namespace Korvanta.Server.Store;
 /// <para>
 /// Writes are grouped: requests queue their work, and the writer thread takes what has gathered (up to
 /// <c>maxBatch</c>) and runs it in one transaction, each piece of work inside a savepoint of its own so that a
-/// refusal undoes only that piece. The commit is synced to disk (synchronous=FULL) before any of the batch is
-/// answered, so an answered write survives a crash of the process or the machine; one sync serves the whole batch.
+/// refusal undoes only that piece. Nothing of the batch is answered before its commit: an answered write survives a
+/// crash of the process (the WAL holds it). With <c>syncCommits</c> every commit is also synced to the disk
+/// (synchronous=FULL), so it survives a crash of the machine as well; one sync then serves the whole batch.
 /// No request thread ever waits on the database's write lock: it awaits its answer.
 /// </para>
 /// <para>
@@ -31,7 +32,7 @@ internal sealed class SqliteStore : GameStore
     private bool _closing;
     private int _disposed;
 
-    public SqliteStore(string path, int maxBatch = 256)
+    public SqliteStore(string path, int maxBatch = 256, bool syncCommits = false)
     {
         if (maxBatch < 1) throw new InvalidOperationException("Database:MaxWriteBatch must be at least 1.");
         _maxBatch = maxBatch;
@@ -51,7 +52,8 @@ internal sealed class SqliteStore : GameStore
             using (var cmd = _writer.CreateCommand())
             {
                 // Checkpoints are the checkpoint thread's: none runs inside a commit.
-                cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;";
+                cmd.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(syncCommits ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; " +
+                                  "PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;";
                 cmd.ExecuteNonQuery();
             }
             using var tx = _writer.BeginTransaction(deferred: false);
