@@ -94,9 +94,6 @@ public sealed class OnlineServices : IDisposable
         if (ReferenceEquals(DeviceServices.Push, Push)) DeviceServices.Push = NoPush.Instance;
         (Push as IDisposable)?.Dispose();
         if (ReferenceEquals(BackendClient.Current, Backend)) BackendClient.Current = HttpBackend.Offline(new BackendSettings());
-        // The last saves before quitting are still on their way: let them arrive before the client and server go.
-        if (Backend is HttpBackend http && !http.Drain(TimeSpan.FromSeconds(3)))
-            Log.Warning("back-end requests were still unanswered at quit; the cloud copy may miss the last changes");
         (Backend as IDisposable)?.Dispose();
         if (Server is null) return;
         try
