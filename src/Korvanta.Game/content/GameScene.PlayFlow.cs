@@ -188,8 +188,8 @@ public static partial class GameScene
     {
         var panel = Overlay(canvas, "winlevel_caculatepanel");
         var card = CardOf(panel.transform, 1200);
-        for (int i = -1; i <= 1; i++)
-            Kit.Icon(card, "star" + (i + 1), UiIcon.Star, Look.Title, Kit.Top, new Vector2(i * 170, i == 0 ? -30 : -70), i == 0 ? 170 : 130);
+        // a won level has no grades: one trophy, not three stars that every win would fill
+        Kit.Icon(card, "trophy", UiIcon.Trophy, Look.Title, Kit.Top, new Vector2(0, -40), 160);
         Title(card, "LEVEL COMPLETE!", -250);
         Kit.Text(card, "caption", "Coins earned", 46, Look.Muted, Kit.Top, new Vector2(0, -340), new Vector2(700, 60));
         var coins = Kit.Image(card, "coins", Look.Inset, Kit.Top, new Vector2(0, -420), new Vector2(560, 160), 36);
