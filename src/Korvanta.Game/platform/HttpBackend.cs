@@ -29,13 +29,16 @@ public sealed class HttpBackend : IBackend, IDisposable
     DeviceLoginRequest? _credentials;
     Task<bool>? _renewal;
 
-    /// <summary>A client of the back-end at <paramref name="baseAddress"/>; <paramref name="timeout"/> bounds each request.</summary>
-    public HttpBackend(Uri baseAddress, BackendSettings settings, TimeSpan? timeout = null)
+    /// <summary>
+    /// A client of the back-end at <paramref name="baseAddress"/>; <paramref name="timeout"/> bounds each
+    /// request; <paramref name="handler"/> carries the requests (by default straight to the address).
+    /// </summary>
+    public HttpBackend(Uri baseAddress, BackendSettings settings, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         Settings = settings;
         var address = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
         // no answer of the back-end comes near this size; a larger one is read as a failure
-        _http = new HttpClient { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 4 << 20 };
+        _http = new HttpClient(handler ?? new SocketsHttpHandler()) { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 4 << 20 };
         BaseAddress = address;
     }
 
