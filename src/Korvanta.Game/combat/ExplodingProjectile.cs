@@ -142,6 +142,8 @@ public class ExplodingProjectile : Component
             _stopped = true;
             if (thisCollider is not null) thisCollider.enabled = false;
             particleKillGroup?.SetActive(false);
+            // spent: it keeps its time on the field but leaves the view at once
+            foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.enabled = false;
             if (thisRigidbody is not null)
             {
                 // the thrust of this very step is still pending on the body: hold the body still

@@ -73,6 +73,20 @@ public partial class spawner : Component
     /// <summary>A broken PVP wall decides the match instead of going away; written with the PVP match.</summary>
     partial void PvpWallBroken();
 
+    /// <summary>A hit number swells and settles back over this many seconds.</summary>
+    const float PopTime = 0.18f;
+    float _pop;
+    Vector3 _labelScale;
+
+    void PopStep()
+    {
+        if (_pop <= 0f || newtextmesh is null || !newtextmesh.Exists) return;
+        if (_labelScale == default) _labelScale = newtextmesh.transform.localScale;
+        _pop = MathF.Max(0f, _pop - World.Time.deltaTime);
+        float k = _pop / PopTime;
+        newtextmesh.transform.localScale = _labelScale * (1f + 0.55f * k * k);
+    }
+
     protected override void OnFixedStep()
     {
         var gm = gamemanager.GM;
@@ -136,6 +150,7 @@ public partial class spawner : Component
         // fixed log text
         Log.Debug("hit");
         decreasenumber = false;
+        _pop = PopTime;
         if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
     }
 
@@ -162,6 +177,7 @@ public partial class spawner : Component
 
     protected override void OnFrame()
     {
+        PopStep();
         if (_flashes.Count == 0) return;
         var clock = World.Time;
         bool due = false;

@@ -44,12 +44,20 @@ public static partial class GameScene
 
         // the run's coin counter under the run's header, shown while a run is played
         var holder = Kit.Fill(scene.Canvas.transform, "runcoins");
-        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.TopRight, new Vector2(-112, -262), new Vector2(200, 80), 36);
-        Kit.Icon(counter.transform, "coin_icon", UiIcon.Coin, Color.Hex("#FFC83D"), Kit.Left, new Vector2(44, 0), 52);
-        var number = Kit.Text(counter.transform, "Text", "0", 50, Color.Hex("#F2F5FA"), Kit.Center, new Vector2(34, 0), new Vector2(150, 80));
+        // the number starts right of its coin and has room for six digits
+        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.TopRight, new Vector2(-60, -262), new Vector2(250, 80), 36);
+        Kit.Icon(counter.transform, "coin_icon", UiIcon.Coin, Color.Hex("#FFC83D"), Kit.Left, new Vector2(18, 0), 52);
+        var number = Kit.Text(counter.transform, "Text", "0", 50, Color.Hex("#F2F5FA"), Kit.Left, new Vector2(82, 0), new Vector2(160, 80), TextAlign.MiddleLeft);
         number.bold = true;
         gm.UI_level_tempcoin = counter.gameObject;
         holder.gameObject.Attach(new shownwhileinrun { shown = counter.gameObject });
+
+        // "LEVEL 12" over the field as a run begins
+        var intro = Kit.Text(scene.Canvas.transform, "level_intro", "", 150, Color.Hex("#FFD45C"), Kit.Top, new Vector2(0, -640), new Vector2(1000, 200));
+        intro.bold = true;
+        intro.raycastTarget = false;
+        intro.gameObject.SetActive(false);
+        scene.Root("levelintro").Attach(new levelintro { label = intro });
     }
 
     static partial void AddLevels(SceneContext scene)

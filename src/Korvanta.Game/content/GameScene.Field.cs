@@ -41,6 +41,8 @@ public static partial class GameScene
         var ground = scene.Root("ground", new Vector3(0, -0.01f, g.centerZ));
         Visuals.Part(ground, "surface", PrimitiveMesh.Plane, Vector3.Zero, new Vector3(g.width, 1, g.length), Color.Hex(g.color!));
 
+        AddArena(scene, g);
+
         var danger = scene.Root("dangerline", new Vector3(0, 0.02f, WorldLayout.DangerLineZ));
         Visuals.Part(danger, "line", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(g.width, 0.02f, 0.08f), Color.Hex("#E0B040").WithAlpha(0.6f));
         var over = scene.Root("gameoverline", new Vector3(0, 0.03f, WorldLayout.GameOverLineZ));
@@ -63,6 +65,32 @@ public static partial class GameScene
         }
 
         scene.Root("levelparent", l.levelSpawn!.Vector);
+    }
+
+    static readonly Color ArenaFloor = Color.Hex("#141A26"), ArenaWall = Color.Hex("#33405A"), ArenaEdge = Color.Hex("#5CC8FF");
+    static readonly Color ArenaStripe = Color.Hex("#323D52"), ArenaHorizon = Color.Hex("#1F2A40"), ArenaGlow = Color.Hex("#FF9F4A");
+
+    /// <summary>
+    /// Where the field lies: a darker floor around it, raised walls with a lit edge along both sides,
+    /// faint stripes across the lane that show its depth, and a far wall with a glowing rim at the horizon.
+    /// Nothing here collides: the field's rules are the ground's alone.
+    /// </summary>
+    static void AddArena(SceneContext scene, GroundData g)
+    {
+        var arena = scene.Root("arena", new Vector3(0, 0, g.centerZ));
+        Visuals.Part(arena, "outer_floor", PrimitiveMesh.Plane, new Vector3(0, -0.06f, 0), new Vector3(g.width * 8, 1, g.length * 4), ArenaFloor);
+        float half = g.width / 2;
+        foreach (int side in new[] { -1, 1 })
+        {
+            Visuals.Part(arena, side < 0 ? "wall_left" : "wall_right", PrimitiveMesh.Cube, new Vector3(side * (half + 0.6f), 0.5f, 0), new Vector3(1.2f, 1f, g.length), ArenaWall);
+            var edge = Visuals.Part(arena, side < 0 ? "edge_left" : "edge_right", PrimitiveMesh.Cube, new Vector3(side * (half + 0.05f), 1.02f, 0), new Vector3(0.14f, 0.04f, g.length), ArenaEdge);
+            edge.GetComponent<MeshRenderer>()!.emission = 1f;
+        }
+        for (int i = 1; i < 7; i++)
+            Visuals.Part(arena, "stripe_" + i, PrimitiveMesh.Cube, new Vector3(0, 0.005f, -g.length / 2 + i * g.length / 7), new Vector3(g.width, 0.01f, 0.18f), ArenaStripe);
+        Visuals.Part(arena, "horizon", PrimitiveMesh.Cube, new Vector3(0, 3f, g.length / 2 + 1.5f), new Vector3(g.width * 4, 6f, 1f), ArenaHorizon);
+        var rim = Visuals.Part(arena, "horizon_rim", PrimitiveMesh.Cube, new Vector3(0, 6.05f, g.length / 2 + 1.0f), new Vector3(g.width * 4, 0.12f, 0.3f), ArenaGlow);
+        rim.GetComponent<MeshRenderer>()!.emission = 1f;
     }
 
     /// <summary>The scene objects of the mounts, indexed by slot.</summary>

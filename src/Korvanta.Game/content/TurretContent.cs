@@ -76,7 +76,9 @@ public sealed class TurretContent
             {
                 // the swept hit test must not find the projectile itself (nor other projectiles)
                 root.layer = PhysicsWorld.IgnoreRaycastLayer;
-                Visuals.Part(root, "shot", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size), accent);
+                // a glowing body drawn out along its flight: it reads as a tracer, at the cost of one sphere
+                var shot = Visuals.Part(root, "shot", PrimitiveMesh.Sphere, new Vector3(0, 0, -size * 0.9f), new Vector3(size * 0.9f, size * 0.9f, size * 3.2f), accent);
+                shot.GetComponent<MeshRenderer>()!.emission = 0.85f;
                 var body = root.AddComponent<RigidBody>();
                 body.mass = 1f;
                 body.useGravity = false;

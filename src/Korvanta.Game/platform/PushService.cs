@@ -67,6 +67,7 @@ public sealed class SsePushService : IPushService, IDisposable
     readonly PushTiming _timing;
     readonly CancellationTokenSource _stop = new();
     readonly object _gate = new();
+    readonly object _fileGate = new();
     World? _world;
     string _token = "";
     long _lastEventId;
@@ -111,7 +112,7 @@ public sealed class SsePushService : IPushService, IDisposable
                 using var response = await _http.GetAsync("health", cts.Token);
                 status = response.IsSuccessStatusCode ? "available" : $"the back-end answered HTTP {(int)response.StatusCode}";
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
             {
                 status = $"the back-end cannot be reached ({e.Message})";
             }
@@ -166,7 +167,7 @@ public sealed class SsePushService : IPushService, IDisposable
                 }
                 if (!failureLogged) Log.Warning($"push: the back-end gave no device token (HTTP {(int)response.StatusCode}); asking again later");
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or JsonException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or JsonException or ObjectDisposedException)
             {
                 if (_stop.IsCancellationRequested) return;
                 if (!failureLogged) Log.Warning($"push: no device token yet, the back-end cannot be reached ({e.Message}); asking again later");
@@ -197,7 +198,7 @@ public sealed class SsePushService : IPushService, IDisposable
             {
                 problem = await StreamOnce(() => { wait = _timing.InitialBackoff; lastProblem = ""; });
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
             {
                 if (_stop.IsCancellationRequested) return;
                 problem = e is OperationCanceledException ? "the stream was silent for too long" : $"the back-end cannot be reached ({e.Message})";
@@ -308,7 +309,7 @@ public sealed class SsePushService : IPushService, IDisposable
         lock (_gate) text = _token + "\n" + _lastEventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
         try
         {
-            lock (_tokenFile) UserFiles.WriteUserOnly(_tokenFile, text);
+            lock (_fileGate) UserFiles.WriteUserOnly(_tokenFile, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
