@@ -21,7 +21,7 @@ public static partial class GameScene
         scene.Root("firebasemanager").AddComponent<firebasemanager>();
         var messages = scene.Root("firebasemessagemanager").Attach(new firebasemessagemanager { data = scene.Data });
 
-        // a card at the top that leaves the rest of the screen to the game; a press closes it
+        // a card at the top that leaves the rest of the screen to the game and goes by itself
         var notice = Kit.Image(scene.Canvas.transform, "UI_push_notice", Look.Card, Kit.Top, new Vector2(0, -190), new Vector2(960, 210), 40);
         notice.outlineWidth = 5;
         notice.outlineColor = Look.Calm;
@@ -30,7 +30,8 @@ public static partial class GameScene
         title.bold = true;
         var body = Kit.Text(notice.transform, "body", "", 40, Look.Text, Kit.TopLeft, new Vector2(160, -92), new Vector2(760, 100), TextAlign.UpperLeft);
         body.wrap = true;
-        notice.gameObject.AddComponent<UiButton>().onClick.AddListener(messages.CloseNotice);
+        // presses go through it to what lies below: a notice never takes a tap meant for the game
+        notice.raycastTarget = false;
         notice.gameObject.AddComponent<UiPanel>();
         notice.gameObject.SetActive(false);
         messages.UI_push_notice = notice.gameObject;

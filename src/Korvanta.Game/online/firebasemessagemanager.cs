@@ -114,7 +114,7 @@ public sealed class firebasemessagemanager : Component
         _noticeLeft = noticeSeconds;
     }
 
-    /// <summary>Hides the notice (its own press, or its time is up).</summary>
+    /// <summary>Hides the notice (its time is up, or a new scene state wants it gone).</summary>
     public void CloseNotice()
     {
         _noticeLeft = 0;
