@@ -15,12 +15,20 @@ public sealed class fieldview : Component
     /// <summary>The opaque band behind the run header: the field starts below it.</summary>
     public SceneObject? runBand;
 
+    /// <summary>A card that wants the screen dimmed behind it while it shows, and its dimmer.</summary>
+    public SceneObject? dimmedCard, dimmer;
+
     int _shown = -1;
 
     protected override void OnLateFrame()
     {
         var gm = gamemanager.GM;
         if (gm is null) return;
+        if (dimmedCard is not null && dimmer is not null)
+        {
+            bool dim = dimmedCard.activeInHierarchy && dimmedCard.GetComponent<menuonly_panel>() is not { Hidden: true };
+            if (dimmer.activeSelf != dim) dimmer.SetActive(dim);
+        }
         bool run = gm.inlevel || gm.inendless;
         int shown = (gm.atmenu ? 1 : 0) | (run ? 2 : 0);
         if (shown == _shown) return;

@@ -152,7 +152,7 @@ public static partial class GameScene
         var cover = Kit.Image(card, "UI_gameover_endmission_levelcover", Look.Inset, Kit.Top, new Vector2(0, -190), new Vector2(Look.CardWidth - 100, 560), 36);
         Kit.Icon(cover.transform, "cross", UiIcon.Cross, Look.Stop, Kit.Top, new Vector2(0, -60), 140);
         Kit.Text(cover.transform, "title", "LEVEL FAILED", 72, Look.Text, Kit.Top, new Vector2(0, -230), new Vector2(760, 90)).bold = true;
-        var hint = Kit.Text(cover.transform, "text", "The blocks broke through. Upgrade your turrets and try again!", 46, Look.Muted, Kit.Top, new Vector2(0, -340), new Vector2(720, 160));
+        var hint = Kit.Text(cover.transform, "text", "The blocks broke through: the coins of this run are lost. Upgrade your turrets and try again!", 46, Look.Muted, Kit.Top, new Vector2(0, -340), new Vector2(720, 160));
         hint.wrap = true;
         gm.UI_gameover_endmission_levelcover = cover.gameObject;
 

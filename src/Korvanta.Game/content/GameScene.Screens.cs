@@ -49,6 +49,12 @@ public static partial class GameScene
         foreach (var top in new[] { gm.tutorial_1?.GetComponent<tutorial_hint>()?.spotlight, gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
                      gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt, menus.quit_prompt })
             top?.transform.SetAsLastSibling();
+        // the offer's dimmer lies just under the offer
+        if (canvas.Find("offer_dimmer") is { } dim && gm.UI_store_freeupgradepanel is { } offer)
+        {
+            dim.SetSiblingIndex(offer.transform.GetSiblingIndex());
+            if (dim.GetSiblingIndex() > offer.transform.GetSiblingIndex()) offer.transform.SetSiblingIndex(dim.GetSiblingIndex());
+        }
     }
 
     /// <summary>What of the field each screen shows, the band under the run header and the home backdrop.</summary>
@@ -73,8 +79,14 @@ public static partial class GameScene
         var plates = new List<SceneObject>();
         for (int slot = gamemanager.FirstWarehouseSlot; slot < gm.turretmounts.Length; slot++)
             if (gm.turretmounts[slot].transform.Find("plate")?.gameObject is { } plate) plates.Add(plate);
+        // the free-upgrade offer is a question: what lies under it waits, dimmed, and takes no press
+        var dimmer = Kit.Image(canvas, "offer_dimmer", Look.Dim, Kit.Center, Vector2.Zero, Vector2.Zero);
+        dimmer.GetComponent<UiRect>()!.Stretch(-600, -600, -600, -600);
+        dimmer.gameObject.SetActive(false);
         scene.Root("fieldview").Attach(new fieldview
         {
+            dimmedCard = gm.UI_store_freeupgradepanel,
+            dimmer = dimmer.gameObject,
             menuPlates = plates.ToArray(),
             dangerline = scene.World.Find("dangerline"),
             runBand = band.gameObject,

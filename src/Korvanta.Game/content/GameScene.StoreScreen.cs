@@ -37,6 +37,12 @@ public static partial class GameScene
         subs[1] = TurretList(gm, names, card.transform, "buyturret_sub_1", "GEM TURRETS", gemTypes, () => menus.CloseBuyTurret_SubMenu(1), UiIcon.ArrowLeft, below: 24);
         subs[1].SetActive(false);
         menus.buyturret_sub = subs;
+        menu.gameObject.Attach(new buylist
+        {
+            lists = menu.GetComponentsInChildren<UiScrollList>(true),
+            rows = menu.GetComponentsInChildren<UiButton>(true).Where(b => b.gameObject.name == "buy_button")
+                .Select(b => (b, int.Parse(b.transform.parent!.gameObject.name["turret_".Length..], System.Globalization.CultureInfo.InvariantCulture), b.GetComponent<UiImage>()!.color)).ToArray(),
+        });
         menu.gameObject.SetActive(false);
         menus.buyturretsmenu = menu.gameObject;
     }
