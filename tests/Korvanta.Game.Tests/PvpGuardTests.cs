@@ -35,6 +35,29 @@ public class PvpGuardTests
     }
 
     [Fact]
+    public void The_PVP_button_during_a_level_asks_first_and_opens_the_panel_only_once_the_level_is_abandoned()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        p.Menus.PlayLevels();
+        Assert.True(gm.inlevel);
+
+        p.Menus.Pvpbutton();
+        Assert.True(gm.abortmission_prompt!.activeSelf);
+        Assert.False(p.Menus.UI_pvp_panel!.activeSelf);
+        gm.QuitLevel_No();
+        Assert.True(gm.inlevel);
+
+        p.Menus.Pvpbutton();
+        gm.QuitLevel_Yes();
+        Assert.False(gm.inlevel);
+        Assert.True(p.Menus.UI_pvp_panel.activeSelf);
+        p.Scene.WaitFor(() => gm.wall_known && gm.pvp_opponent_ready && p.Client.PendingRequests == 0, "wall, rank and opponent");
+        Assert.Equal(0, gm.level_spawn_point!.transform.childCount);
+    }
+
+    [Fact]
     public void A_wall_that_could_not_be_read_is_never_posted_and_the_wall_reward_raises_the_read_wall_by_five_percent()
     {
         using var server = LoopbackServer.Create(configure: o => o.Seed = true);
