@@ -52,6 +52,25 @@ public static partial class GameScene
         gm.UI_level_tempcoin = counter.gameObject;
         holder.gameObject.Attach(new shownwhileinrun { shown = counter.gameObject });
 
+        // the coins of a broken block fly to the counter; they fly over the field, under every card
+        var flight = Kit.Rect(scene.Canvas.transform, "coinflight", Kit.Center, Vector2.Zero, Vector2.Zero);
+        flight.Stretch();
+        flight.transform.SetSiblingIndex(holder.transform.GetSiblingIndex());
+        var pool = new UiImage[12];
+        for (int i = 0; i < pool.Length; i++)
+        {
+            pool[i] = Kit.Icon(flight.transform, "coin_" + i, UiIcon.Coin, Color.Hex("#FFC83D"), Kit.TopLeft, Vector2.Zero, 56);
+            pool[i].GetComponent<UiRect>()!.pivot = new Vector2(0.5f, 0.5f);
+            pool[i].gameObject.SetActive(false);
+        }
+        gm.coinflight = scene.Root("coinflight").Attach(new coinflight
+        {
+            camera = scene.Camera,
+            coins = pool,
+            target = new Vector2(1080 - 60 - 250 + 44, 262 + 40),
+            counter = counter.transform,
+        });
+
         // "LEVEL 12" over the field as a run begins
         var intro = Kit.Text(scene.Canvas.transform, "level_intro", "", 150, Color.Hex("#FFD45C"), Kit.Top, new Vector2(0, -640), new Vector2(1000, 200));
         intro.bold = true;

@@ -216,6 +216,8 @@ public partial class gamemanager : Component
 
     /// <summary>The run's coin counter.</summary>
     public SceneObject? UI_level_tempcoin;
+    /// <summary>The coins that fly from a broken block to <see cref="UI_level_tempcoin"/>.</summary>
+    public coinflight? coinflight;
     /// <summary>The game-over line, shown while a run's level label is shown.</summary>
     public SceneObject? gameoverline;
     /// <summary>The upgrade area of the upgrade screen.</summary>

@@ -1,0 +1,85 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+/// <summary>
+/// A broken block's coins fly from where it broke to the run's coin counter, which gives a little
+/// bounce as they land. A few coins from a small pool: in a busy field the ones beyond it are not
+/// shown (the counter counts them all the same).
+/// </summary>
+public sealed class coinflight : Component
+{
+    public Camera? camera;
+    /// <summary>The icons of the pool, under the canvas, hidden while idle.</summary>
+    public UiImage[] coins = [];
+    /// <summary>The counter they fly to (its centre point in canvas units from the top-left), and what bounces.</summary>
+    public Vector2 target;
+    public Transform? counter;
+
+    public const float FlightTime = 0.5f;
+    const float CanvasWidth = 1080, CanvasHeight = 1920;
+
+    Vector2[] _from = [];
+    float[] _age = [];
+    float _bounce;
+
+    protected override void OnStart()
+    {
+        _from = new Vector2[coins.Length];
+        _age = new float[coins.Length];
+        Array.Fill(_age, -1f);
+    }
+
+    /// <summary>Sends a coin from a point of the field; none when every coin of the pool is flying.</summary>
+    public void Launch(Vector3 world)
+    {
+        if (camera is null || _age.Length == 0) return;
+        int free = Array.IndexOf(_age, -1f);
+        if (free < 0) return;
+        var p = camera.WorldToScreenPoint(world);
+        if (p.Z <= 0f || camera.pixelWidth <= 0 || camera.pixelHeight <= 0) return;
+        _from[free] = new Vector2(p.X / camera.pixelWidth * CanvasWidth, (1f - p.Y / camera.pixelHeight) * CanvasHeight);
+        _age[free] = 0f;
+        Place(free, 0f);
+        coins[free].gameObject.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = World.Time.deltaTime;
+        for (int i = 0; i < _age.Length; i++)
+        {
+            if (_age[i] < 0f) continue;
+            _age[i] += dt;
+            if (_age[i] >= FlightTime)
+            {
+                _age[i] = -1f;
+                coins[i].gameObject.SetActive(false);
+                _bounce = 0.2f;
+                continue;
+            }
+            Place(i, _age[i] / FlightTime);
+        }
+        if (counter is not null && _bounce > 0f)
+        {
+            _bounce = MathF.Max(0f, _bounce - dt);
+            float s = 1f + 0.6f * _bounce;
+            counter.localScale = new Vector3(s, s, 1f);
+        }
+    }
+
+    /// <summary>Along an arc that rises first, faster toward the end.</summary>
+    void Place(int i, float t)
+    {
+        float e = t * t * (3f - 2f * t);
+        var a = _from[i];
+        var mid = new Vector2((a.X + target.X) / 2, MathF.Min(a.Y, target.Y) - 160f);
+        var p = (1 - e) * (1 - e) * a + 2 * (1 - e) * e * mid + e * e * target;
+        if (coins[i].GetComponent<UiRect>() is { } r) r.anchoredPosition = new Vector2(p.X, -p.Y);
+        float size = 1f - 0.35f * e;
+        coins[i].transform.localScale = new Vector3(size, size, 1f);
+    }
+
+    /// <summary>Coins in flight now.</summary>
+    public int Flying => _age.Count(a => a >= 0f);
+}
