@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvanta.Game;
 
 /// <summary>Settings of the back-end client.</summary>
