@@ -118,7 +118,7 @@ public sealed class OnlineServices : IDisposable
         });
         Log.Info("back-end starting inside the game");
         var address = new Uri("http://127.0.0.1/");
-        return new OnlineServices(new HttpBackend(address, settings, handler: new WhenStarted(starting)), null, starting, new WhenStarted(starting));
+        return new OnlineServices(new HttpBackend(address, settings, transport: new WhenStarted(starting)), null, starting, new WhenStarted(starting));
     }
 
     /// <summary>Sends a request once the in-game back-end has started, to the address it listens on.</summary>
