@@ -175,6 +175,45 @@ public class PvpTests
     }
 
     [Fact]
+    public void Shots_never_lower_the_wall_of_their_own_side()
+    {
+        using var server = Seeded();
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        p.OpenPvp();
+        p.StartMatch();
+        Assert.True(EnemyTurrets(gm) > 0);
+        var own = p.Wall(enemy: false);
+        var enemy = p.Wall(enemy: true);
+        host.Step(60);
+
+        // the opponent's turrets turned toward their own wall (the shots already on their way land first):
+        // it keeps its number, and nothing reaches the player's
+        var playerMount = gm.pvp_player_wallmount;
+        gm.pvp_player_wallmount = gm.pvp_enemy_wallmount;
+        host.StepSeconds(1);
+        int enemyStart = enemy.number, ownStart = own.number;
+        host.StepSeconds(3);
+        Assert.Equal(enemyStart, enemy.number);
+        Assert.Equal(ownStart, own.number);
+        gm.pvp_player_wallmount = playerMount;
+
+        // the opponent's turrets silenced, the player holds fire behind his turrets on his own wall
+        foreach (var o in gm.pvp_destroy_on_matchend.Where(o => o.Exists && o.GetComponent<projectileActor>() is { pvp_isenemyturret: true }))
+            SceneObject.Destroy(o);
+        host.Step(30);
+        ownStart = own.number;
+        var aim = gm.maincam!.WorldToScreenPoint(own.transform.position + new Vector3(0, 1, 0));
+        host.PointerDown(aim.X, aim.Y);
+        host.StepSeconds(3);
+        host.PointerUp();
+        Assert.Equal(ownStart, own.number);
+        Assert.Equal(enemyStart, enemy.number);
+        Assert.True(gm.inpvpbattle);
+    }
+
+    [Fact]
     public void Freeze_unfreeze_and_surrender_and_walls_breaking_together_each_end_the_match_with_one_result()
     {
         using var server = Seeded();
