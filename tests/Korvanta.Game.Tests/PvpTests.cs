@@ -18,6 +18,24 @@ public class PvpTests
     static int EnemyTurrets(gamemanager gm) =>
         gm.pvp_destroy_on_matchend.Count(o => o.Exists && o.GetComponent<projectileActor>() is { pvp_isenemyturret: true });
 
+    /// <summary>A new player in a running match against a seeded opponent with turrets.</summary>
+    static PvpPlayer InArena(LoopbackServer server)
+    {
+        var p = new PvpPlayer(server);
+        try
+        {
+            p.OpenPvp();
+            p.StartMatch();
+            Assert.True(EnemyTurrets(p.GM) > 0);
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
     // ---- rankings ----
 
     [Fact]
@@ -153,12 +171,9 @@ public class PvpTests
     public void In_the_arena_the_players_held_fire_reaches_the_opponents_wall_and_the_opponents_turrets_reach_his()
     {
         using var server = Seeded();
-        using var p = new PvpPlayer(server);
+        using var p = InArena(server);
         var gm = p.GM;
         var host = p.Scene.Host;
-        p.OpenPvp();
-        p.StartMatch();
-        Assert.True(EnemyTurrets(gm) > 0);
         var own = p.Wall(enemy: false);
         var enemy = p.Wall(enemy: true);
         int ownStart = own.number, enemyStart = enemy.number;
@@ -178,12 +193,9 @@ public class PvpTests
     public void Shots_never_lower_the_wall_of_their_own_side()
     {
         using var server = Seeded();
-        using var p = new PvpPlayer(server);
+        using var p = InArena(server);
         var gm = p.GM;
         var host = p.Scene.Host;
-        p.OpenPvp();
-        p.StartMatch();
-        Assert.True(EnemyTurrets(gm) > 0);
         var own = p.Wall(enemy: false);
         var enemy = p.Wall(enemy: true);
         host.Step(60);
