@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Korvanta.Server;
-using Korvanta.Server.Api;
 using Korvanta.Server.Store;
 
 // Ranking at scale: around-the-player and top-20 over a million players, the in-memory rank index against the plain

@@ -1,6 +1,4 @@
 using Korvanta.Server;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 
 // Standalone back-end: appsettings.json beside the program, then KORVANTA_* environment variables, then the command
 // line (--urls, --database, --seed, or any setting as --Title:TitleId=...), later sources winning.

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Korvanta.Server;
 
 /// <summary>Everything the back-end needs to start: where it listens, where it keeps its data and the title's rules.</summary>

@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta;
 
 /// <summary>Exit codes of the program.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Korvanta.Engine;
 
 namespace Korvanta;

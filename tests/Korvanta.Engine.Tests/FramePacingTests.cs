@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Engine.Tests;
 
 /// <summary>A clock that moves only when read (a microsecond per read) or slept on.</summary>

@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Engine.Tests;
 
 public class LogTests

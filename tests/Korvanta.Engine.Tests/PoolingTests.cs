@@ -30,7 +30,8 @@ public class PoolingTests
         glow.transform.SetParent(root.transform, false);
         glow.transform.localPosition = new Vector3(0, 1, 0);
         glow.Attach(new MeshRenderer { color = Color.white });
-    }) { Pooled = true };
+    })
+    { Pooled = true };
 
     /// <summary>Everything a player's code can see of a shot tree.</summary>
     static string State(SceneObject o)

@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Engine.Tests;
 
 /// <summary>The scene's indexes: tag look-ups (the default tag is not indexed) and the object list after destruction.</summary>

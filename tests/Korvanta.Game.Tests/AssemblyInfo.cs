@@ -3,12 +3,11 @@
 // below and runs beside them.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 
-namespace Korvanta.Game.Tests
+namespace Korvanta.Game.Tests;
+
+/// <summary>Test classes that use no process-wide object of the game (no scene, store, log or content directory).</summary>
+[CollectionDefinition(Name)]
+public static class Independent
 {
-    /// <summary>Test classes that use no process-wide object of the game (no scene, store, log or content directory).</summary>
-    [CollectionDefinition(Name)]
-    public static class Independent
-    {
-        public const string Name = "independent of the game's process-wide objects";
-    }
+    public const string Name = "independent of the game's process-wide objects";
 }

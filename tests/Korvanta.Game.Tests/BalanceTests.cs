@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game.Tests;
 
 public class BalanceTests

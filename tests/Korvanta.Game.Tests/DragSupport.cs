@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game.Tests;
 
 /// <summary>Pointer gestures on the real scene: positions are where the camera shows the mounts.</summary>

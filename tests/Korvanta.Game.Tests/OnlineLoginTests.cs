@@ -1,5 +1,4 @@
 using Korvanta.Engine;
-using Korvanta.Server.Api;
 
 namespace Korvanta.Game.Tests;
 
@@ -161,8 +160,11 @@ public class OnlineLoginTests
 
         // another copy of the game got further meanwhile
         server.Start();
-        server.WriteCloud(device, new() { ["level"] = "4", ["coin"] = "900", ["gem"] = "30",
-            ["occupied_slot"] = "t,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,", ["bombtype_slot"] = "41,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0," });
+        server.WriteCloud(device, new()
+        {
+            ["level"] = "4", ["coin"] = "900", ["gem"] = "30",
+            ["occupied_slot"] = "t,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,f,", ["bombtype_slot"] = "41,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,"
+        });
 
         scene.WaitFor(() => !scene.DM.serverlogin_failed, "login once the back-end is up");
         Assert.Equal(2, scene.ProfileLoads);

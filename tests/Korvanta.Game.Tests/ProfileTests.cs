@@ -118,8 +118,8 @@ public class ProfileTests
         // hassave false but turrets saved: a first run left before the tutorial ended
         { "left during the tutorial", false, 0, "f,f,t,f,f,f,f,f,f,f,f,f,f,f,f,f,f,", new[] { 2 } },
         // hassave true, level 0 and no turrets
-        { "saved with no turrets", true, 0, "", new int[0] },
-        { "level reached, no turrets", false, 4, "", new int[0] },
+        { "saved with no turrets", true, 0, "", Array.Empty<int>() },
+        { "level reached, no turrets", false, 4, "", Array.Empty<int>() },
     };
 
     [Theory]

@@ -121,6 +121,24 @@ public class PushTests
     }
 
     [Fact]
+    public void The_back_end_closing_a_quiet_stream_is_ordinary_the_client_reconnects_without_a_warning()
+    {
+        using var server = LoopbackServer.Create(configure: o =>
+        {
+            o.AdminKey = AdminKey;
+            o.Limits.PushHeartbeat = TimeSpan.FromMilliseconds(50);
+            o.Limits.PushIdleTimeout = TimeSpan.FromMilliseconds(150);
+        });
+        using var client = server.Client(LoopbackServer.NewDevice());
+        using var push = new SsePushService(server.BaseAddress, TokenFile(), Fast);
+        using var scene = OnlineScene.Build(client);
+        UsePush(scene, push);
+        scene.WaitFor(() => push.Connections >= 3, "the stream closed by the back-end and opened again, twice");
+        Assert.DoesNotContain(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Line.StartsWith("push:", StringComparison.Ordinal));
+        Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Info && l.Line == "push: the back-end closed the push stream; connecting again");
+    }
+
+    [Fact]
     public void The_token_is_registered_once_both_it_and_the_login_are_known_in_either_order_and_again_when_it_changes()
     {
         using var server = Server();

@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game.Tests;
 
 /// <summary>A signed-in scene on a fresh data directory, its load and cloud comparison answered.</summary>

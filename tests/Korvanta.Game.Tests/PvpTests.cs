@@ -1,5 +1,4 @@
 using Korvanta.Engine;
-using Korvanta.Server;
 
 namespace Korvanta.Game.Tests;
 

@@ -8,7 +8,7 @@ public class SlotListTests
     {
         Assert.Equal("t,f,t,", SlotLists.EncodeOccupied(new[] { true, false, true }));
         Assert.Equal("32,0,20,", SlotLists.EncodeTypes(new[] { 32, 0, 20 }));
-        Assert.Equal("", SlotLists.EncodeTypes(new int[0]));
+        Assert.Equal("", SlotLists.EncodeTypes(Array.Empty<int>()));
     }
 
     [Theory]

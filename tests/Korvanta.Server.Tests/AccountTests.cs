@@ -57,7 +57,7 @@ public sealed class AccountTests : IAsyncLifetime
         string[] variants =
         [
             t + "\u00a0", "\u00a0" + t, t + "\v", t + "%20", t + "+", t + "=", t + ".", t[..^1], t + t[^1],
-            t.ToUpperInvariant() == t ? t.ToLowerInvariant() : t.ToUpperInvariant(), t.Replace('-', '+').Replace('_', '/') + "x",
+            t.Any(char.IsLower) ? t.ToUpperInvariant() : t.ToLowerInvariant(), t.Replace('-', '+').Replace('_', '/') + "x",
             t + "," + t,
         ];
         foreach (var v in variants)

@@ -182,7 +182,8 @@ public sealed class TestServer : IAsyncDisposable
             await socket.ConnectAsync(context.DnsEndPoint, ct);
             return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
         },
-    }) { BaseAddress = Handle.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+    })
+    { BaseAddress = Handle.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
 
     /// <summary>
     /// Writes <paramref name="request"/> as it stands onto a new connection and reads the answer until the server

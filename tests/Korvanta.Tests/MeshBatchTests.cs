@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvanta.Desktop;
 using Korvanta.Engine;
 

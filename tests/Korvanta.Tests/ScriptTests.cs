@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Korvanta.Engine;
 
 namespace Korvanta.Tests;
 

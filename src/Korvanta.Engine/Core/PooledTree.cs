@@ -15,7 +15,7 @@ internal sealed class PooledTree
     readonly SceneObject[] _objects;
     readonly int[] _parent;
     readonly int[] _childCount;
-    readonly (string Name, string Tag, int Layer, bool Active) [] _objectState;
+    readonly (string Name, string Tag, int Layer, bool Active)[] _objectState;
     readonly (Vector3 Position, Quaternion Rotation, Vector3 Scale)[] _pose;
     /// <summary>Each object's components at birth, and their copies.</summary>
     readonly Component[][] _components;

@@ -67,6 +67,11 @@ public sealed class World
     public Action<World>? Draw { get; set; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised first when the quit begins, before the components hear it (a window hides itself here).</summary>
+    public event Action? QuitStarting;
+
+    /// <summary>Raised last in the quit, after every component has heard it.</summary>
     public event Action? Quitting;
 
     readonly List<SceneObject> _objects = new();
@@ -129,6 +134,33 @@ public sealed class World
     public void Post(Action action) => _mainQueue.Enqueue(action);
 
     public int PendingPosts => _mainQueue.Count;
+
+    /// <summary>
+    /// Runs the work queued so far (not what it queues in turn), as the start of a frame does, without
+    /// a frame: for a host that waits on other threads' answers while it quits.
+    /// </summary>
+    public void RunPosted()
+    {
+        var previous = _current;
+        _current = this;
+        try { RunQueued(); }
+        finally { _current = previous ?? this; }
+    }
+
+    void RunQueued()
+    {
+        int queued = _mainQueue.Count;
+        for (int i = 0; i < queued && _mainQueue.TryDequeue(out var job); i++)
+        {
+            try { job(); }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ErrorCount++;
+                Log.Error($"queued main-thread work failed: {e}");
+            }
+        }
+        FlushDestroys();
+    }
 
     // ---- registry ----
 
@@ -630,17 +662,7 @@ public sealed class World
         Input.Latch();
 
         // answers of the back-end and other services
-        int queued = _mainQueue.Count;
-        for (int i = 0; i < queued && _mainQueue.TryDequeue(out var job); i++)
-        {
-            try { job(); }
-            catch (Exception e) when (!RethrowExceptions)
-            {
-                ErrorCount++;
-                Log.Error($"queued main-thread work failed: {e}");
-            }
-        }
-        FlushDestroys();
+        RunQueued();
 
         foreach (var s in _systems) s.BeforeSteps(this);
 
@@ -708,6 +730,8 @@ public sealed class World
         _current = this;
         try
         {
+            try { QuitStarting?.Invoke(); }
+            catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
             foreach (var o in _objects.ToArray())
                 foreach (var c in o._components.ToArray())
                     if (c._created && !c._destroyed) Guard(c, "quit", c.OnQuit);

@@ -59,10 +59,10 @@ public sealed class TextMesh : Component, IColorTarget
 /// <summary>The scene-wide light: one directional light and an ambient term.</summary>
 public static class RenderSettings
 {
-    public static Color ambientLight = new(0.42f, 0.44f, 0.5f);
+    public static Color ambientLight { get; set; } = new(0.42f, 0.44f, 0.5f);
     /// <summary>The direction the light travels (from the light toward the scene).</summary>
-    public static Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
-    public static Color lightColor = new(0.75f, 0.73f, 0.68f);
+    public static Vector3 lightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+    public static Color lightColor { get; set; } = new(0.75f, 0.73f, 0.68f);
 
     public static void Reset()
     {

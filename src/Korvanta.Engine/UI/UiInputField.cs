@@ -55,8 +55,8 @@ public class UiInputField : UiSelectable
     {
         if (!IsPressable) return;
         var ui = UiSystem.Ensure(World);
-        if (ui.focusedField is not null && ui.focusedField != this) ui.focusedField.EndEdit();
-        ui.focusedField = this;
+        if (ui.focusedInput is not null && ui.focusedInput != this) ui.focusedInput.EndEdit();
+        ui.focusedInput = this;
         isFocused = true;
         caretPosition = _text.Length;
         Refresh();
@@ -68,7 +68,7 @@ public class UiInputField : UiSelectable
         if (!isFocused) return;
         isFocused = false;
         var ui = World.GetSystem<UiSystem>();
-        if (ui is not null && ui.focusedField == this) ui.focusedField = null;
+        if (ui is not null && ui.focusedInput == this) ui.focusedInput = null;
         Refresh();
         onEndEdit.Invoke(_text);
     }

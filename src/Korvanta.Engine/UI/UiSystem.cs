@@ -28,7 +28,7 @@ public sealed class UiSystem : ISceneSystem
     float _dragStartScroll;
     bool _dragging;
 
-    internal UiInputField? focusedField;
+    internal UiInputField? focusedInput;
 
     UiSystem(World world) => _world = world;
 
@@ -50,7 +50,7 @@ public sealed class UiSystem : ISceneSystem
     public bool PressStartedOverUi { get; private set; }
 
     public UiSelectable? hovered => _hovered;
-    public UiInputField? FocusedField => focusedField;
+    public UiInputField? FocusedField => focusedInput;
 
     /// <summary>The widget the pointer hits (topmost), or null.</summary>
     public Component? HitWidget { get; private set; }
@@ -61,16 +61,16 @@ public sealed class UiSystem : ISceneSystem
     {
         Layout();
         HandlePointer();
-        if (focusedField is not null)
+        if (focusedInput is not null)
         {
-            if (!focusedField.Exists || !focusedField.isActiveAndEnabled) focusedField = null;
-            else focusedField.HandleKeys(world.Input);
+            if (!focusedInput.Exists || !focusedInput.isActiveAndEnabled) focusedInput = null;
+            else focusedInput.HandleKeys(world.Input);
         }
     }
 
     void ISceneSystem.AfterLate(World world)
     {
-        focusedField?.Tick();
+        focusedInput?.Tick();
         Layout();
     }
 
@@ -224,7 +224,7 @@ public sealed class UiSystem : ISceneSystem
         if (input.GetMouseButtonDown(0))
         {
             PressStartedOverUi = hit is not null;
-            if (focusedField is not null && over != focusedField) focusedField.EndEdit();
+            if (focusedInput is not null && over != focusedInput) focusedInput.EndEdit();
             _pressed = over is not null && over.IsPressable ? over : null;
             if (_pressed is not null) _pressed.isPressed = true;
             _dragList = Up<UiScrollList>(hit);

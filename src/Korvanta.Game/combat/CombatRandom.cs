@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game;
 
 /// <summary>The random numbers of combat: launch forces, spins, block numbers, effects. Tests may seed it.</summary>

@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game;
 
 /// <summary>Plays a sound effect through the game's sound object.</summary>

@@ -1,6 +1,6 @@
-namespace Korvanta.Game;
-
 using Korvanta.Engine;
+
+namespace Korvanta.Game;
 
 /// <summary>The combat sounds, synthesised when the scene is built: a shot, a hit and a break.</summary>
 public static class CombatAudio

@@ -61,28 +61,32 @@ public sealed class CombatContent
             root.transform.localScale = new Vector3(0.3f);
             Mesh(root, PrimitiveMesh.Cube, Color.white);
             root.Attach(new fx_motion { lifetime = 0.75f, burst = 7f, gravity = 16f, spin = 540f, endScale = 0.15f, endAlpha = 0f, floorY = 0.15f });
-        }) { Pooled = true };
+        })
+        { Pooled = true };
         HitSpark = new Template("hitspark", root =>
         {
             root.layer = FxLayer;
             root.transform.localScale = new Vector3(0.13f);
             Mesh(root, PrimitiveMesh.Cube, SparkColor, emission: 0.8f);
             root.Attach(new fx_motion { lifetime = 0.3f, burst = 3f, forwardBurst = 5f, gravity = 9f, spin = 720f, endScale = 0.2f, endAlpha = 0f });
-        }) { Pooled = true };
+        })
+        { Pooled = true };
         Impact = new Template("impact", root =>
         {
             root.layer = FxLayer;
             root.transform.localScale = new Vector3(0.35f);
             Mesh(root, PrimitiveMesh.Sphere, ImpactColor.WithAlpha(0.9f), emission: 1f);
             root.Attach(new fx_motion { lifetime = 0.14f, endScale = 3.5f, endAlpha = 0f });
-        }) { Pooled = true };
+        })
+        { Pooled = true };
         Explosion = new Template("explosion", root =>
         {
             root.layer = FxLayer;
             root.transform.localScale = new Vector3(0.7f);
             Mesh(root, PrimitiveMesh.Sphere, ExplosionColor.WithAlpha(0.85f), emission: 1f);
             root.Attach(new fx_motion { lifetime = 0.35f, endScale = 5f, endAlpha = 0f });
-        }) { Pooled = true };
+        })
+        { Pooled = true };
         Block = BlockTemplate("block", boss: 0);
     }
 
@@ -97,7 +101,8 @@ public sealed class CombatContent
             lifetime = 1.0f, velocity = new Vector3(0, 3.5f, 0), forwardBurst = 3.5f, gravity = 16f,
             spin = 900f, floorY = 0.05f, endAlpha = 0f,
         });
-    }) { Pooled = true };
+    })
+    { Pooled = true };
 
     static readonly Color ShellColor = Color.Hex("#D9B45A");
 

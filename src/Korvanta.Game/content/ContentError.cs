@@ -1,7 +1,3 @@
-using System.Reflection;
-using System.Text.Json;
-using Korvanta.Engine;
-
 namespace Korvanta.Game;
 
 /// <summary>A content file that cannot be used: names the file, the entry and the field.</summary>

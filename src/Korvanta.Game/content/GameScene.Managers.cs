@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game;
 
 // The game state, the back-end client and the service objects, and the wiring of the game

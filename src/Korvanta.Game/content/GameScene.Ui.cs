@@ -54,12 +54,16 @@ public static partial class GameScene
         // the delete prompt: its third child is the question
         var prompt = Ui.Panel(root, "UI_deleteturret", Dim).transform;
         ui.UI_deleteturret = prompt.gameObject;
-        Ui.Image(prompt, "background", Card, Ui.Center, Vector2.Zero, new Vector2(880, 640), cornerRadius: 36);
-        Ui.Text(prompt, "title", "Delete", 64, Ink, Ui.Center, new Vector2(0, 230), new Vector2(800, 90)).bold = true;
-        var question = Ui.Text(prompt, "text", "", 46, Ink, Ui.Center, new Vector2(0, 40), new Vector2(800, 260));
+        // styled like the other cards and named like the red pad it answers
+        var background = Ui.Image(prompt, "background", Look.Card, Ui.Center, Vector2.Zero, new Vector2(Look.CardWidth, 660), cornerRadius: Look.Corner);
+        background.outlineWidth = 5;
+        background.outlineColor = Look.CardEdge;
+        Ui.Text(prompt, "title", "SELL TURRET", 72, Look.Title, Ui.Center, new Vector2(0, 240), new Vector2(800, 100)).bold = true;
+        var question = Ui.Text(prompt, "text", "", 46, Look.Text, Ui.Center, new Vector2(0, 40), new Vector2(800, 260));
         question.wrap = true;
-        ui.deleteYes = Ui.Button(prompt, "yes", "Yes", Color.Hex("#C8463D"), Ui.Center, new Vector2(-200, -210), new Vector2(320, 120));
-        ui.deleteNo = Ui.Button(prompt, "no", "No", Color.Hex("#4F6A8F"), Ui.Center, new Vector2(200, -210), new Vector2(320, 120));
+        ui.deleteYes = Ui.Button(prompt, "yes", "SELL", Look.Stop, Ui.Center, new Vector2(-200, -220), new Vector2(360, Look.ButtonHeight), fontSize: 60);
+        ui.deleteNo = Ui.Button(prompt, "no", "KEEP", Look.Go, Ui.Center, new Vector2(200, -220), new Vector2(360, Look.ButtonHeight), fontSize: 60);
+        EnterPresses(prompt, ui.deleteNo);
         ui.UI_deleteturret.SetActive(false);
 
         ui.store_buyturret_noslotanimation = CardPanel(root, "store_buyturret_noslotanimation", "The warehouse is full", new Vector2(0, 0), active: false);
@@ -69,7 +73,7 @@ public static partial class GameScene
 
         ui.gain = Notice("UI_currency_increase_animation", "", Color.Hex("#7CFC8A"));
         ui.payment = Notice("UI_currency_deduction_animation", "", Color.Hex("#FF8A7A"));
-        ui.refused = Notice("UI_not_enough_money", "Not enough!", Color.Hex("#FF5A5A"));
+        ui.refused = RefusalNotice("UI_not_enough_money", "Not enough!");
         return ui;
     }
 
@@ -84,6 +88,20 @@ public static partial class GameScene
     }
 
     /// <summary>A notice shown at a currency label: it rises and removes itself, also while the game is paused.</summary>
+    /// <summary>A refused payment: a red pill under the balance (never over its number), sinking a little as it fades.</summary>
+    static Template RefusalNotice(string name, string text) => new(name, root =>
+    {
+        // the root lands on the balance's number; the pill hangs below it
+        root.AddComponent<UiRect>().Place(Ui.Left, Vector2.Zero, new Vector2(300, 70));
+        var pill = Ui.Image(root.transform, "pill", Color.Hex("#B8322CE6"), Ui.Left, new Vector2(-20, -90), new Vector2(300, 68), cornerRadius: 34);
+        pill.raycastTarget = false;
+        Ui.Text(pill.transform, "text", text, 42, Ink, Ui.Center, Vector2.Zero, new Vector2(300, 68)).bold = true;
+        var fx = root.AddComponent<TimedEffect>();
+        fx.lifetime = 1.2f;
+        fx.rise = -30f;
+        fx.unscaled = true;
+    });
+
     static Template Notice(string name, string text, Color color) => new(name, root =>
     {
         // pivot at the left middle, like the balance labels: the notice starts where the number starts

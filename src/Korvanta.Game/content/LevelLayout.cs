@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Reflection;
-using Korvanta.Engine;
-
 namespace Korvanta.Game;
 
 /// <summary>One level layout as its file describes it: block cells, an optional boss, an optional endless anchor.</summary>

@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game;
 
 /// <summary>What one turret type fires: the editable part of its projectile record.</summary>

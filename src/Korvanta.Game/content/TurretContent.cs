@@ -84,12 +84,14 @@ public sealed class TurretContent
                 body.useGravity = false;
                 root.AddComponent<SphereCollider>().radius = size * 0.5f;
                 behaviour?.Invoke(root, type, d);
-            }) { Pooled = true },
+            })
+            { Pooled = true },
             muzzleflare = new Template($"muzzleflare_{type}", root =>
             {
                 Visuals.Part(root, "flash", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size * 2.2f), Color.Hex("#FFF3B0").WithAlpha(0.85f));
                 root.AddComponent<TimedEffect>().lifetime = 0.08f;
-            }) { Pooled = true },
+            })
+            { Pooled = true },
             min = p.min,
             max = p.max,
             rapidFire = p.rapidFire,
@@ -102,7 +104,8 @@ public sealed class TurretContent
                 var fx = root.AddComponent<TimedEffect>();
                 fx.lifetime = 0.5f;
                 fx.rise = 1.5f;
-            }) { Pooled = true },
+            })
+            { Pooled = true },
             hasShells = p.hasShells,
         };
     }

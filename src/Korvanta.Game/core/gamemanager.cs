@@ -17,7 +17,10 @@ public partial class gamemanager : Component
     // ---- singleton ----
 
     /// <summary>The one instance, set when it is created.</summary>
+    // every component reaches the game state through this field by design
+#pragma warning disable CA2211
     public static gamemanager GM = null!;
+#pragma warning restore CA2211
 
     // ---- progress, currencies and settings (saved in the profile) ----
 

@@ -18,6 +18,7 @@ public partial class datamanager
     /// </summary>
     public void Server_UpdateAllValuePairstoserver()
     {
+        NoteCloudBehind();
         Client.GetPlayerData(null, answer =>
         {
             if (!Exists) return;
@@ -39,10 +40,15 @@ public partial class datamanager
         Client.GetPlayerData(null, answer =>
         {
             if (!Exists) return;
-            if (!TryCloudLevel(answer, out var cloudLevel)) return;
+            if (!TryCloudLevel(answer, out var cloudLevel))
+            {
+                UploadMissedChanges();
+                return;
+            }
             var gm = gamemanager.GM;
             LogLevels(cloudLevel, gm.level);
             if (gm.level < cloudLevel) Server_GetAllValuePairs_overwritelocal();
+            else UploadMissedChanges();
         }, _ =>
         {
             if (Exists) gamemanager.GM.home_panel?.SetActive(true);
@@ -63,9 +69,15 @@ public partial class datamanager
             [CloudKeys.OccupiedSlot] = occupied_slot_string,
             [Cloud_bombtype_slot] = bombtype_slot_string,
         };
+        int changes = _changesOffered;
         Client.UpdatePlayerData(entries, isPublic: true,
             // the texts of these lines are fixed: tools and players' reports look for them
-            _ => Log.Info("successfully replaced user data."),
+            _ =>
+            {
+                Log.Info("successfully replaced user data.");
+                // a change offered after this upload was built is still on its way
+                if (changes == _changesOffered) SaveSystem.SetBool(Key_cloud_behind, false);
+            },
             error =>
             {
                 Log.Warning("error at updating user data.");
@@ -104,6 +116,7 @@ public partial class datamanager
 
         gm.hassave = true;
         SaveSystem.SetBool(gamemanager.Key_hassave, true);
+        SaveSystem.SetBool(Key_cloud_behind, false);
         SaveSystem.SaveToDisk();
 
         // the restored player is past the first tutorial, wherever it stood
@@ -116,6 +129,33 @@ public partial class datamanager
         gm.home_panel?.SetActive(true);
         gm.SaveAllValuestoLocalSave();
         gm.InitializeTurretPos();
+    }
+
+    /// <summary>
+    /// The local profile's record that it holds changes the cloud copy may lack: set when a change is
+    /// offered while signed in, cleared when an upload of every change offered so far succeeds or a
+    /// restore makes both copies equal. It lives in the store, so it reaches the disk with the next
+    /// save (at the latest the quit's) and outlives a quit whose last write did not get through.
+    /// </summary>
+    public const string Key_cloud_behind = "cloud_behind";
+
+    /// <summary>Changes offered to the cloud in this session; an upload clears the record only if none came after it.</summary>
+    int _changesOffered;
+
+    void NoteCloudBehind()
+    {
+        // before the first login nothing is sent, and the load's comparison decides as it always has
+        if (!Client.IsSignedIn) return;
+        _changesOffered++;
+        SaveSystem.SetBool(Key_cloud_behind, true);
+    }
+
+    /// <summary>The comparison at load found the local copy winning: changes that never reached the cloud go up now.</summary>
+    void UploadMissedChanges()
+    {
+        if (!SaveSystem.GetBool(Key_cloud_behind)) return;
+        Log.Info("the cloud copy lacks changes of the local profile (their upload did not get through); uploading them");
+        Server_UpdateAllValuePairstoserver_cover();
     }
 
     /// <summary>A balance from the back-end: a number below zero reads as 0.</summary>

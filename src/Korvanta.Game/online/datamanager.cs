@@ -68,6 +68,30 @@ public partial class datamanager : Component
         PlayFab_Login();
     }
 
+    /// <summary>
+    /// The quit waits a moment (<see cref="BackendSettings.QuitGrace"/>) for the requests under way,
+    /// running their answers as they come, so a sync's read can still send its write and the last
+    /// change reaches the cloud copy; only then does the back-end stop.
+    /// </summary>
+    protected override void OnQuit()
+    {
+        var client = Client;
+        if (client.RequestsUnderWay == 0) return;
+        var limit = client.Settings.QuitGrace;
+        var clock = Stopwatch.StartNew();
+        while (client.RequestsUnderWay > 0 && clock.Elapsed < limit)
+        {
+            Thread.Sleep(2);
+            gameObject.World.RunPosted();
+        }
+        int left = client.RequestsUnderWay;
+        if (left == 0) Log.Info($"the back-end requests under way at the quit were answered ({clock.Elapsed.TotalMilliseconds:0} ms)");
+        else Log.Warning($"{left} back-end request(s) still unanswered {limit.TotalSeconds:0.#} s into the quit; "
+                         + "the local profile keeps every change, and the next login brings the cloud copy up to date");
+        // the profile was written before this wait; what the answers changed (the cloud record) is written now
+        SaveSystem.SaveToDisk();
+    }
+
     protected override void OnFixedStep()
     {
         // one attempt at a time: the next goes out on the first step after the last one failed

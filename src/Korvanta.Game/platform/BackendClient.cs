@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvanta.Game;
 
 /// <summary>The back-end client of the running game.</summary>

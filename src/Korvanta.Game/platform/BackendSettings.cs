@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvanta.Game;
 
 /// <summary>Settings of the back-end client.</summary>
@@ -13,4 +11,10 @@ public sealed class BackendSettings
 
     /// <summary>The device identifier the login signs in with (the account credential: never logged).</summary>
     public string DeviceId { get; set; } = "";
+
+    /// <summary>
+    /// How long a quit waits for the requests under way (and the writes their answers start) before
+    /// the game stops; what is still unanswered then stays in the local profile.
+    /// </summary>
+    public TimeSpan QuitGrace { get; set; } = TimeSpan.FromSeconds(2.5);
 }

@@ -30,12 +30,13 @@ public sealed class HttpBackend : IBackend, IDisposable
     Task<bool>? _renewal;
 
     /// <summary>A client of the back-end at <paramref name="baseAddress"/>; <paramref name="timeout"/> bounds each request.</summary>
-    public HttpBackend(Uri baseAddress, BackendSettings settings, TimeSpan? timeout = null)
+    /// <remarks><paramref name="transport"/> replaces the network stack (tests hold answers back with it).</remarks>
+    public HttpBackend(Uri baseAddress, BackendSettings settings, TimeSpan? timeout = null, HttpMessageHandler? transport = null)
     {
         Settings = settings;
         var address = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
         // no answer of the back-end comes near this size; a larger one is read as a failure
-        _http = new HttpClient { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 4 << 20 };
+        _http = new HttpClient(transport ?? new HttpClientHandler()) { BaseAddress = address, Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 4 << 20 };
         BaseAddress = address;
     }
 
@@ -61,6 +62,10 @@ public sealed class HttpBackend : IBackend, IDisposable
     /// <summary>Requests sent whose answer has not been handled yet (tests and diagnostics).</summary>
     public int PendingRequests => Volatile.Read(ref _pending);
     int _pending;
+
+    /// <summary>Requests other than logins whose answer has not been handled yet: what a quit waits for.</summary>
+    public int RequestsUnderWay => Volatile.Read(ref _pending) - Volatile.Read(ref _pendingLogins);
+    int _pendingLogins;
 
     // ---- operations ----
 
@@ -147,6 +152,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         var ticket = signed ? Ticket : null;
         var world = World.Current;
         Interlocked.Increment(ref _pending);
+        if (!signed) Interlocked.Increment(ref _pendingLogins);
         _ = Task.Run(async () =>
         {
             var result = await Exchange<TResp>(operation, path, json, ticket);
@@ -156,6 +162,7 @@ public sealed class HttpBackend : IBackend, IDisposable
             world.Post(() =>
             {
                 // pending until its handler has run
+                if (!signed) Interlocked.Decrement(ref _pendingLogins);
                 Interlocked.Decrement(ref _pending);
                 if (error is null) onSuccess?.Invoke(result.Value!);
                 else if (onError is not null) onError(error);

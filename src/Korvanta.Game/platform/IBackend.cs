@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvanta.Game;
 
 /// <summary>
@@ -18,6 +16,9 @@ public interface IBackend
 
     /// <summary>The signed-in player's account id; empty before the first successful login.</summary>
     string PlayerId { get; }
+
+    /// <summary>Requests other than logins sent and not yet answered to their handler.</summary>
+    int RequestsUnderWay => 0;
 
     /// <summary>Signs in with a device identifier; with <paramref name="createAccount"/> a new identifier gets a new account.</summary>
     void LoginWithDevice(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError);

@@ -1,5 +1,3 @@
-using Korvanta.Engine;
-
 namespace Korvanta.Game;
 
 /// <summary>How the game reaches its back-end (the program's --server, --offline and --device-id options).</summary>

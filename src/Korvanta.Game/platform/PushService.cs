@@ -206,13 +206,17 @@ public sealed class SsePushService : IPushService, IDisposable
             {
                 Volatile.Write(ref _connected, 0);
             }
-            // one line per kind of trouble, not one per attempt
-            if (problem != lastProblem) Log.Warning($"push: {problem}; connecting again");
+            // the back-end ends a quiet stream now and then: ordinary, unlike trouble, which is
+            // reported once per kind, not once per attempt
+            if (problem == StreamEnded) Log.Info($"push: {problem}; connecting again");
+            else if (problem != lastProblem) Log.Warning($"push: {problem}; connecting again");
             lastProblem = problem;
             if (!await Delay(Jitter(wait))) return;
             wait = Next(wait);
         }
     }
+
+    const string StreamEnded = "the back-end closed the push stream";
 
     /// <summary>One stream, read until it ends; answers why it ended.</summary>
     async Task<string> StreamOnce(Action connected)
@@ -248,7 +252,7 @@ public sealed class SsePushService : IPushService, IDisposable
         {
             cts.CancelAfter(_timing.IdleTimeout);
             var line = await reader.ReadLineAsync(cts.Token);
-            if (line is null) return "the push stream ended";
+            if (line is null) return StreamEnded;
             if (frame.Feed(line) is { } ready) Dispatch(ready);
         }
     }

@@ -11,7 +11,10 @@ namespace Korvanta.Game;
 /// SaveData class record followed by ClassWithId records, and the message end. Object ids follow
 /// the formatter's numbering; a string object already written becomes a reference to it.
 /// </summary>
+// the writer only wraps the caller's stream (left open) and is flushed before the stream is read
+#pragma warning disable CA1001
 internal sealed class ProfileWriter
+#pragma warning restore CA1001
 {
     const int RootId = 1;
     const int LibraryId = 2;

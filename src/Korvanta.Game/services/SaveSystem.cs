@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Korvanta.Engine;
 
 namespace Korvanta.Game;
@@ -26,9 +25,12 @@ public static class SaveSystem
     const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands | NumberStyles.AllowCurrencySymbol;
     static readonly CultureInfo Numbers = CultureInfo.InvariantCulture;
 
+    // the store's state is process-wide and public by design: the profile store's own fields
+#pragma warning disable CA2211
     public static string? file;
     public static bool loaded;
     public static DataState? data;
+#pragma warning restore CA2211
 
     /// <summary>
     /// Why saves are refused, or null: the file could not be opened (access, a lock, not a regular

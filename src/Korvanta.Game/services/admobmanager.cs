@@ -142,8 +142,16 @@ public partial class admobmanager : Component, IStateDump
 
     IRewardedAd? AdOf(int kind) => kind switch
     {
-        0 => Ad_daily, 1 => Ad_level_double, 2 => Ad_gem, 3 => Ad_store_upgrade, 4 => Ad_bank,
-        5 => Ad_pvp_upgrade_wall, 6 => Ad_upgrade, 7 => Ad_endless_double, 8 => Ad_continue, _ => null,
+        0 => Ad_daily,
+        1 => Ad_level_double,
+        2 => Ad_gem,
+        3 => Ad_store_upgrade,
+        4 => Ad_bank,
+        5 => Ad_pvp_upgrade_wall,
+        6 => Ad_upgrade,
+        7 => Ad_endless_double,
+        8 => Ad_continue,
+        _ => null,
     };
 
     void SetAd(int kind, IRewardedAd ad)

@@ -1,4 +1,3 @@
-using Korvanta.Contracts;
 using Korvanta.Engine;
 
 namespace Korvanta.Game;

@@ -2,12 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Korvanta.Server.Store;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Korvanta.Server.Api;
 

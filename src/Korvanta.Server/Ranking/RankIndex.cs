@@ -10,6 +10,11 @@ public readonly record struct RankKey(long Value, long ReachedSeq, long PlayerId
         c = ReachedSeq.CompareTo(other.ReachedSeq);
         return c != 0 ? c : PlayerId.CompareTo(other.PlayerId);
     }
+
+    public static bool operator <(RankKey a, RankKey b) => a.CompareTo(b) < 0;
+    public static bool operator <=(RankKey a, RankKey b) => a.CompareTo(b) <= 0;
+    public static bool operator >(RankKey a, RankKey b) => a.CompareTo(b) > 0;
+    public static bool operator >=(RankKey a, RankKey b) => a.CompareTo(b) >= 0;
 }
 
 /// <summary>
@@ -129,7 +134,10 @@ public sealed class OrderedKeys
 }
 
 /// <summary>Rank keys of one statistic, by player and in order; safe for many readers and one writer.</summary>
+// it lives as long as the back-end, and its lock with it: nothing to dispose earlier
+#pragma warning disable CA1001
 public sealed class StatisticRanking
+#pragma warning restore CA1001
 {
     private readonly Dictionary<long, RankKey> _byPlayer = [];
     private readonly OrderedKeys _ordered = new();

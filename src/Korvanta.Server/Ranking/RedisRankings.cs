@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvanta.Server.Store;
-using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
 
 namespace Korvanta.Server.Ranking;

@@ -1,10 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Korvanta.Server.Api;
 using Korvanta.Server.Ranking;
 using Korvanta.Server.Store;
-using Microsoft.Extensions.Logging;
 
 namespace Korvanta.Server;
 

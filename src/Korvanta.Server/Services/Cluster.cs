@@ -1,6 +1,5 @@
 using Korvanta.Server.Ranking;
 using Korvanta.Server.Store;
-using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
 
 namespace Korvanta.Server;

@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Korvanta.Server.Api;
 using Korvanta.Server.Store;
-using Microsoft.AspNetCore.Http;
 
 namespace Korvanta.Server;
 

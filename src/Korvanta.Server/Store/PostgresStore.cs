@@ -69,8 +69,11 @@ internal sealed class PostgresStore : GameStore
 
     // Start-up and tools write synchronously all the way, so that no thread waits on a task that needs another
     // thread of the pool to finish (many servers starting at once in one process would starve it).
+    // with async false the work never awaits: the value task has completed when it is returned
+#pragma warning disable CA2012
     public override T Write<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
         WriteCore(work, afterCommit, async: false).GetAwaiter().GetResult();
+#pragma warning restore CA2012
 
     private async ValueTask<T> WriteCore<T>(Func<StoreSession, T> work, Action<T>? afterCommit, bool async)
     {

@@ -1,7 +1,7 @@
-using System.Security.Cryptography;
-using Korvanta.Server.Ranking;
 using System.Data;
 using System.Data.Common;
+using System.Security.Cryptography;
+using Korvanta.Server.Ranking;
 
 namespace Korvanta.Server.Store;
 

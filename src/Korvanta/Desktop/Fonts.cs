@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text;
 using Korvanta.Engine;
 using Raylib_cs;
 

@@ -84,6 +84,8 @@ sealed class WindowHost : IDisposable
         buildScene(world);
         _renderer.Prepare(world, _vh);
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
+        // the window goes at once while the quit lets the last back-end writes finish
+        world.QuitStarting += () => { if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow); };
 
         // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);

@@ -71,11 +71,11 @@ public class ProfileFormatTests
     {
         var twin = FormatterTwin.Build(records, capacity);
         foreach (var types in new[] { FormatterTypeStyle.TypesAlways, FormatterTypeStyle.TypesWhenNeeded })
-        foreach (var assemblies in new[] { FormatterAssemblyStyle.Full, FormatterAssemblyStyle.Simple })
-        {
-            var state = SerializatorBinary.Deserialize(FormatterTwin.Serialize(twin, types, assemblies));
-            Assert.Equal(records, FormatterTwin.Records(state));
-        }
+            foreach (var assemblies in new[] { FormatterAssemblyStyle.Full, FormatterAssemblyStyle.Simple })
+            {
+                var state = SerializatorBinary.Deserialize(FormatterTwin.Serialize(twin, types, assemblies));
+                Assert.Equal(records, FormatterTwin.Records(state));
+            }
     }
 
     [Fact]
