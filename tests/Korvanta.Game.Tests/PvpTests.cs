@@ -225,6 +225,26 @@ public class PvpTests
     }
 
     [Fact]
+    public void A_new_player_who_holds_fire_on_his_first_opponents_wall_wins_with_his_starting_turrets()
+    {
+        using var server = Seeded();
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        p.OpenPvp();
+        Assert.Equal(gamemanager.DefaultWall, gm.wall);
+        p.StartMatch();
+        var enemy = p.Wall(enemy: true);
+        host.Step(60);
+        var aim = gm.maincam!.WorldToScreenPoint(enemy.transform.position);
+        host.PointerDown(aim.X, aim.Y);
+        host.RunUntil(() => gm.pvp_winpanel!.activeSelf || gm.pvp_losepanel!.activeSelf, 60 * 60 * 30);
+        host.PointerUp();
+        Assert.True(gm.pvp_winpanel!.activeSelf, $"lost to {GameUi.GetText(gm.UI_playername_pvp_enemy)} (wall {GameUi.GetText(gm.UI_wall_enemy)})");
+        Assert.True(gm.wall > gamemanager.DefaultWall);
+    }
+
+    [Fact]
     public void Freeze_unfreeze_and_surrender_and_walls_breaking_together_each_end_the_match_with_one_result()
     {
         using var server = Seeded();
