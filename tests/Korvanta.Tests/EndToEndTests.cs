@@ -79,7 +79,10 @@ public class EndToEndTests
 
         // the first session, online with the game's own back-end: the login is answered before the script plays
         var first = Path.Combine(dir, "first_online.txt");
-        File.WriteAllText(first, "wait-real 3\n" + File.ReadAllText(Script("first_session.txt")));
+        // and before it quits, the last change reaches the cloud copy: a sync is two requests in real time
+        var session = File.ReadAllText(Script("first_session.txt"));
+        Assert.EndsWith("\nquit\n", session);
+        File.WriteAllText(first, "wait-real 3\n" + session[..^"quit\n".Length] + "wait-real 3\nquit\n");
         var r = Online(first);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("Login succeeded.", r.Stderr);
