@@ -245,6 +245,38 @@ public class PvpTests
     }
 
     [Fact]
+    public void The_arena_hides_the_danger_line_and_the_pads_and_the_screens_after_a_match_show_them_again()
+    {
+        using var server = Seeded();
+        using var p = InArena(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        var danger = host.World.Find("dangerline")!;
+        var pads = new[] { gamemanager.UpgradeSlot, gamemanager.DeleteSlot }
+            .Select(slot => gm.turretmounts[slot].transform.Find("plate")!.gameObject).ToArray();
+        void Shown(bool line, bool padsShown, string where)
+        {
+            host.Step(2);
+            Assert.True(danger.activeInHierarchy == line, $"{where}: the danger line is {(line ? "hidden" : "shown")}");
+            Assert.All(pads, pad => Assert.True(pad.activeInHierarchy == padsShown, $"{where}: {pad.transform.parent!.gameObject.name} is {(padsShown ? "hidden" : "shown")}"));
+        }
+
+        Shown(false, false, "the match");
+        gm.pvp_exit_surrender();
+        Shown(false, false, "the result");
+        p.Menus.pvp_cleanuppvpstuff();
+        p.Settle();
+        Shown(false, false, "the PVP panel after the match");
+        p.Menus.pvp_close();
+        p.Menus.OpenStore();
+        Shown(false, true, "the upgrade screen");
+        p.Menus.CloseAllStore();
+        p.Menus.PlayLevels();
+        Assert.True(gm.inlevel);
+        Shown(true, false, "a level");
+    }
+
+    [Fact]
     public void Freeze_unfreeze_and_surrender_and_walls_breaking_together_each_end_the_match_with_one_result()
     {
         using var server = Seeded();
