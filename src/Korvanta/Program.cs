@@ -108,6 +108,7 @@ static class Program
         try
         {
             new ScriptRunner(host, Console.Out).Run(commands);
+            Korvanta.Game.OnlineServices.Settle(() => host.Step());
         }
         catch (ScriptException e)
         {

@@ -175,4 +175,30 @@ public class OnlineCloudTests
         Assert.Equal(SlotLists.EncodeTypes(gm.bombtype_slot), cloud["bombtype_slot"]);
         Assert.Equal("1", cloud["gem"]);
     }
+
+    [Fact]
+    public void A_change_made_just_before_quitting_reaches_the_cloud_copy_while_the_quit_settles()
+    {
+        using var server = LoopbackServer.Create();
+        var device = LoopbackServer.NewDevice();
+        using var client = server.Client(device);
+        var before = BackendClient.Current;
+        BackendClient.Current = client;
+        try
+        {
+            using (var scene = OnlineScene.Build(client))
+            {
+                scene.WaitFor(() => scene.DM.SignedIn && client.PendingRequests == 0, "login and the cloud comparison");
+                // the upload is a read and then a write sent from the read's answer: without frames it never leaves
+                scene.GM.Give_Currency("coin", 321);
+                Assert.True(OnlineServices.Settle(() => scene.Host.Step()));
+            }
+            Assert.Equal("321", server.CloudData(device)["coin"]);
+            Assert.Equal(0, client.PendingRequests);
+        }
+        finally
+        {
+            BackendClient.Current = before;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Korvanta.Engine;
+using Korvanta.Server;
 
 namespace Korvanta.Game.Tests;
 
@@ -177,5 +178,32 @@ public class OnlineLoginTests
         scene.RunFor(TimeSpan.FromMilliseconds(150));
         Assert.Equal(0, client.PendingRequests);
         Assert.False(scene.DM.LoginInFlight);
+    }
+
+    public static TheoryData<string, int, Action<ServerOptions>> Refusals => new()
+    {
+        // another copy of the game on the same address has used up the minute's sign-ins: 429 with Retry-After
+        { "the address's sign-ins used up", 2, o => o.RateLimits.LoginsPerAddressPerMinute = 2 },
+        // an answer that will not change on the next step either
+        { "a title the back-end does not serve", 0, o => o.Title.TitleId = "another-title" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_login_the_back_end_refuses_is_tried_again_only_after_a_pause_and_the_game_plays_offline_meanwhile(
+        string why, int loginsBefore, Action<ServerOptions> configure)
+    {
+        using var server = LoopbackServer.Create(configure: configure);
+        for (int i = 0; i < loginsBefore; i++) server.PlayerIdOf(LoopbackServer.NewDevice());
+        using var client = server.Client(LoopbackServer.NewDevice());
+        using var scene = OnlineScene.Build(client);
+
+        scene.WaitFor(() => scene.DM.serverlogin_failed, $"the refused login ({why})");
+        Assert.Equal(1, scene.ProfileLoads);
+        Assert.True(scene.Tutorial0.activeSelf);
+        scene.RunFor(TimeSpan.FromMilliseconds(800));
+        Assert.Equal(1, scene.DM.LoginAttempts);
+        Assert.Equal(1, scene.ProfileLoads);
+        Assert.Contains(scene.Log.Lines, l => l.Line.StartsWith("the back-end refused the login; the next attempt in ", StringComparison.Ordinal));
     }
 }

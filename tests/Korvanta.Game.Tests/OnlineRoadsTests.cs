@@ -177,4 +177,42 @@ public class OnlineRoadsTests
             Assert.True(Shown(scene.HomePanel));
         }
     }
+
+    public static TheoryData<string, string?> ButtonsThatPlayOrPay => new()
+    {
+        { "Canvas/home_panel/play_button", null },
+        { "Canvas/home_panel/endless_button", null },
+        { "Canvas/home_panel/upgrade_button", null },
+        { "Canvas/home_panel/store_button", null },
+        { "Canvas/UIsidebar/bar/watch_gem_button", "Canvas/home_panel/sidebar_button" },
+    };
+
+    [Theory, MemberData(nameof(ButtonsThatPlayOrPay))]
+    public void Before_the_first_answer_nothing_starts_from_the_empty_game_and_nothing_is_written_over_the_profile(string button, string? opener)
+    {
+        using var silent = new SilentServer();
+        using var client = new HttpBackend(silent.BaseAddress, new BackendSettings { DeviceId = LoopbackServer.NewDevice() }, TimeSpan.FromSeconds(20));
+        var dir = ReturningPlayer();
+        using var scene = OnlineScene.Build(client, dir);
+        scene.Host.Step(3);
+        Assert.True(scene.DM.LoginInFlight);
+        var ui = UiSystem.Ensure(scene.Host.World);
+        if (opener is not null)
+        {
+            Assert.True(ui.Press(opener));
+            scene.Host.Step(30);
+        }
+        Assert.True(ui.Press(button));
+        scene.Host.Step(3);
+        Assert.True(Shown(Notice(scene)));
+        Assert.Equal(menumanager.NoticeSigningIn, NoticeMessage(scene));
+        Assert.False(scene.GM.inlevel || scene.GM.inendless || scene.GM.atmenu);
+        Assert.False(Shown(scene.Host.World.Find("BonusBreakCanvas/bonusbreak")));
+
+        // whatever changes the game state meanwhile, the returning player's profile on disk stays his
+        scene.GM.Give_Currency("gem", 1);
+        var disk = DiskProfile.Read(Path.Combine(dir, "Profile.bin"));
+        Assert.Equal((3, 120, "t,f,f,f,f,t,"), (disk.Int("level"), disk.Int("coin"), disk.Text("occupied_slot")));
+        Assert.True(scene.Log.Contains("the profile is not loaded yet: nothing is saved", LogLevel.Warning));
+    }
 }

@@ -69,8 +69,9 @@ public class PushTests
         Assert.Equal(token, Messages(scene).pushToken);
         Assert.Equal(client.PlayerId, Messages(scene).playFabId);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        scene.WaitFor(() => NoticeBody(scene) == firebasemessagemanager.ConfirmationMessage, "the confirmation notice");
-        Assert.True(Messages(scene).UI_push_notice!.activeSelf);
+        // the confirmation of the registration is logged, not shown over whatever the player sees
+        scene.WaitFor(() => scene.Log.Contains("push: the back-end confirmed the registration"), "the confirmation");
+        Assert.False(Messages(scene).UI_push_notice!.activeSelf);
 
         int gems = scene.GM.gem;
         using (var log = Log.Capture())
@@ -99,7 +100,7 @@ public class PushTests
         using var push = new SsePushService(server.BaseAddress, file, Fast);
         using var scene = OnlineScene.Build(client);
         UsePush(scene, push);
-        scene.WaitFor(() => NoticeBody(scene) == firebasemessagemanager.ConfirmationMessage, "registration and its confirmation");
+        scene.WaitFor(() => scene.Log.Contains("push: the back-end confirmed the registration"), "registration and its confirmation");
         OperatorPush(server, client.PlayerId, "First", "one");
         scene.WaitFor(() => NoticeBody(scene) == "one", "the first message");
         long seen = push.LastEventId;

@@ -36,7 +36,8 @@ public class PlayFlowOptionsTests
     {
         var dir = ProgramRun.TempDir();
         var file = Path.Combine(dir, "script.txt");
-        File.WriteAllText(file, "wait 5\ndump\n");
+        // online on the game's own back-end: the run waits for the login's answer, which loads the profile
+        File.WriteAllText(file, "wait-real 2\nwait 5\ndump\n");
         var args = new List<string> { "--headless", option };
         if (value is not null) args.Add(value);
         args.AddRange(["--script", file, "--data-dir", Path.Combine(dir, "data")]);
@@ -49,5 +50,7 @@ public class PlayFlowOptionsTests
         Assert.Contains(header, panels);
         Assert.DoesNotContain("Canvas/home_panel", panels);
         Assert.DoesNotContain("Canvas/tutorial_0", panels);
+        // the run has the first run's turrets, placed before it started
+        Assert.Equal(3, dump.RootElement.GetProperty("game").GetProperty("turrets").GetArrayLength());
     }
 }

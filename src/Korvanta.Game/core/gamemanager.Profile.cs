@@ -24,6 +24,7 @@ public partial class gamemanager
     /// </summary>
     public void Getsavefile()
     {
+        ProfileLoaded = true;
         hassave = SaveSystem.GetBool(Key_hassave);
         level = SaveSystem.GetInt(Key_level);
         var rawOccupied = SaveSystem.GetString(Key_occupied_slot);
@@ -85,9 +86,21 @@ public partial class gamemanager
         ApplySetting(soundmanager, soundtoggle, soundon);
     }
 
+    /// <summary>
+    /// The profile has been loaded in this process (the first login answer has come). Before it the game
+    /// state is the empty one of a new scene, not the player's.
+    /// </summary>
+    public bool ProfileLoaded { get; private set; }
+
     /// <summary>Writes every saved field to the store and the store to disk. Does not sync the cloud copy.</summary>
     public void SaveAllValuestoLocalSave()
     {
+        if (!ProfileLoaded)
+        {
+            // the empty state of a new scene would be written over the player's profile
+            Log.Warning("the profile is not loaded yet: nothing is saved");
+            return;
+        }
         SaveSystem.SetBool(Key_hassave, hassave);
         SaveSystem.SetInt(Key_level, level);
         SaveSystem.SetInt(Key_coin, coin);

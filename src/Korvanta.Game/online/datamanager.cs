@@ -40,8 +40,19 @@ public partial class datamanager : Component
     /// <summary>Repeated identical login failures are written to the log at most this often.</summary>
     public static readonly TimeSpan RepeatedFailureLogInterval = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// After the back-end itself refused a login (it answered, so it will most likely answer the same on the
+    /// next step), the next attempt waits this long, doubled with every further refusal up to
+    /// <see cref="LoginRefusedMaxPause"/>, and at least as long as the back-end's Retry-After. An unreachable
+    /// back-end is asked again on the next step: nothing answered, and its return is seen at once.
+    /// </summary>
+    public static readonly TimeSpan LoginRefusedPause = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan LoginRefusedMaxPause = TimeSpan.FromSeconds(60);
+
     IBackend? _offline;
     bool _loginInFlight;
+    TimeSpan _refusedPause;
+    long _nextLoginAt;
     string _lastFailureReport = "";
     long _lastFailureLogged;
     int _failuresNotLogged;
@@ -59,6 +70,9 @@ public partial class datamanager : Component
 
     /// <summary>A login attempt is under way (at most one is).</summary>
     public bool LoginInFlight => _loginInFlight;
+
+    /// <summary>Login attempts sent so far (tests and diagnostics).</summary>
+    public int LoginAttempts { get; private set; }
 
     /// <summary>Online now: a login has succeeded and none has failed since. The online panels open only then.</summary>
     public bool SignedIn => !serverlogin_failed && IsSignedIn;
@@ -95,7 +109,7 @@ public partial class datamanager : Component
     protected override void OnFixedStep()
     {
         // one attempt at a time: the next goes out on the first step after the last one failed
-        if (serverlogin_failed && !_loginInFlight) PlayFab_Login();
+        if (serverlogin_failed && !_loginInFlight && Stopwatch.GetTimestamp() >= _nextLoginAt) PlayFab_Login();
     }
 
     /// <summary>Starts one login attempt with the device identifier; its outcome arrives at the start of a later frame.</summary>
@@ -106,6 +120,7 @@ public partial class datamanager : Component
         var deviceId = client.Settings.DeviceId;
         if (string.IsNullOrEmpty(client.Settings.TitleId)) client.Settings.TitleId = client.Settings.DefaultTitleId;
         _loginInFlight = true;
+        LoginAttempts++;
         client.LoginWithDevice(deviceId, true,
             result =>
             {
@@ -123,6 +138,8 @@ public partial class datamanager : Component
     public void OnLoginSuccess(DeviceLoginResponse? result = null)
     {
         Log.Info("Login succeeded.");
+        _refusedPause = TimeSpan.Zero;
+        _nextLoginAt = 0;
         _failuresNotLogged = 0;
         _lastFailureReport = "";
         var gm = gamemanager.GM;
@@ -144,10 +161,27 @@ public partial class datamanager : Component
         // offline by choice: the same answer on every retry says nothing new after the first
         _quietRepeats = error.Code == BackendError.NoBackend;
         OnLoginFailure(error.GenerateErrorReport());
+        PauseAfterRefusal(error);
     }
 
     /// <summary>The failure cannot change (no back-end is configured): it is reported once.</summary>
     bool _quietRepeats;
+
+    /// <summary>Keeps a back-end that answers with a refusal from being asked again on every step.</summary>
+    void PauseAfterRefusal(BackendError error)
+    {
+        if (error.HttpStatus == 0)
+        {
+            _refusedPause = TimeSpan.Zero;
+            _nextLoginAt = 0;
+            return;
+        }
+        _refusedPause = _refusedPause == TimeSpan.Zero ? LoginRefusedPause
+            : TimeSpan.FromTicks(Math.Min(_refusedPause.Ticks * 2, LoginRefusedMaxPause.Ticks));
+        var pause = error.RetryAfter is { } wait && wait > _refusedPause ? wait : _refusedPause;
+        _nextLoginAt = Stopwatch.GetTimestamp() + (long)(pause.TotalSeconds * Stopwatch.Frequency);
+        if (_failuresNotLogged == 0) Log.Info($"the back-end refused the login; the next attempt in {Math.Ceiling(pause.TotalSeconds):0} s");
+    }
 
     /// <summary>A login failed: the first failure of a series loads the local profile; the retry follows on the next step.</summary>
     public void OnLoginFailure(string report)

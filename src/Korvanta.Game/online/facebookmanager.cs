@@ -59,6 +59,8 @@ public sealed class facebookmanager : Component
     public void FBShare()
     {
         if (_covering) return;
+        // the gems of a share before the profile is loaded would be lost with the load
+        if (gamemanager.GM is { ProfileLoaded: false, Menus: { } menus } && !menus.ProfileReadyOrNotice()) return;
         var link = ShareLink();
         if (link is null || UI_share_dialog is null)
         {

@@ -6,7 +6,8 @@ namespace Korvanta.Game;
 /// <summary>
 /// Registers the device's push token with the back-end through the game's own sign-in (after every
 /// first successful login, and again for every new token), and receives the push messages: each is
-/// written to the log and a notification is shown for a few seconds as a notice at the top.
+/// written to the log and a notification is shown for a few seconds as a notice at the top (all but the
+/// back-end's confirmation of the registration, which is only logged).
 /// </summary>
 public sealed class firebasemessagemanager : Component
 {
@@ -101,7 +102,9 @@ public sealed class firebasemessagemanager : Component
         if (message.Notification is { } n)
         {
             Log.Info("push: the message carries a notification");
-            ShowNotice(n.Title ?? "", n.Body ?? "");
+            // the back-end's echo of the registration tells the player nothing: it stays in the log
+            if (n.Body == ConfirmationMessage && message.Data is null) Log.Info("push: the back-end confirmed the registration");
+            else ShowNotice(n.Title ?? "", n.Body ?? "");
         }
     }
 

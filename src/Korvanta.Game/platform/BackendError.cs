@@ -34,6 +34,9 @@ public sealed class BackendError
     /// <summary>The HTTP status of the answer; 0 when none arrived.</summary>
     public int HttpStatus { get; }
 
+    /// <summary>How long the back-end asked to wait before the next request (its Retry-After); null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     /// <summary>A printable report for the debug log.</summary>
     public string GenerateErrorReport()
     {

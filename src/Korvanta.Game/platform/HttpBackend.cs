@@ -250,7 +250,7 @@ public sealed class HttpBackend : IBackend, IDisposable
                 }
                 else if (JsonSerializer.Deserialize<ErrorBody>(text, Json) is { Error: not null } e)
                 {
-                    return (default, new BackendError(operation, e.Code, e.Error, e.Message ?? "", status));
+                    return (default, new BackendError(operation, e.Code, e.Error, e.Message ?? "", status) { RetryAfter = RetryAfterOf(response) });
                 }
             }
             catch (Exception e) when (e is JsonException or NotSupportedException)
@@ -258,9 +258,17 @@ public sealed class HttpBackend : IBackend, IDisposable
                 // reported below
             }
             return (default, new BackendError(operation, BackendError.UnreadableAnswer, "UnreadableAnswer",
-                $"the back-end answered HTTP {status} with a body the game cannot read", status));
+                $"the back-end answered HTTP {status} with a body the game cannot read", status)
+            { RetryAfter = RetryAfterOf(response) });
         }
     }
+
+    static TimeSpan? RetryAfterOf(HttpResponseMessage response) => response.Headers.RetryAfter switch
+    {
+        { Delta: { } delta } => delta,
+        { Date: { } date } => date - DateTimeOffset.UtcNow,
+        _ => null,
+    };
 
     /// <summary>Hands an answer to the scene's main thread.</summary>
     static void Deliver(Action action) => World.Current.Post(action);

@@ -65,6 +65,8 @@ public partial class admobmanager : Component, IStateDump
     {
         int kind = IndexOfKind(adname);
         if (kind < 0) return;
+        // a bonus granted before the profile is loaded would be lost with the load
+        if (gamemanager.GM is { ProfileLoaded: false, Menus: { } menus } && !menus.ProfileReadyOrNotice()) return;
         var ad = AdOf(kind);
         if (ad is not null && ad.IsLoaded())
         {

@@ -12,10 +12,14 @@ public class directstart : Component
     public int level = -1;
     public bool endless;
 
-    protected override void OnStart()
+    bool _started;
+
+    protected override void OnFrame()
     {
-        // the profile is loaded when the first login answer is delivered; start right after it
-        World.Post(() => World.Post(Begin));
+        // the profile is loaded with the first login answer, which a back-end elsewhere may give late
+        if (_started || gamemanager.GM is not { ProfileLoaded: true }) return;
+        _started = true;
+        World.Post(Begin);
     }
 
     void Begin()

@@ -34,11 +34,23 @@ public partial class menumanager : Component
     /// <summary>Messages of the shared notice, by child index.</summary>
     public const int NoticeOffline = 0, NoticeNoMoreLevels = 1, NoticeSigningIn = 2, NoticePvpClosed = 3;
 
+    /// <summary>
+    /// True once the profile is loaded. Before it (a slow first login answer) the player's turrets, coins and
+    /// level are not there yet: a run or a screen would start from nothing, so the connecting notice shows.
+    /// </summary>
+    public bool ProfileReadyOrNotice()
+    {
+        if (GM.ProfileLoaded) return true;
+        ShowSharedNotice(NoticeSigningIn);
+        return false;
+    }
+
     // ---- runs ----
 
     /// <summary>Starts the current numbered level. Past the last level nothing starts and home stays, under the notice.</summary>
     public void PlayLevels()
     {
+        if (!ProfileReadyOrNotice()) return;
         GM.LoadLevel(GM.level);
         if (GM.inlevel) GM.home_panel?.SetActive(false);
     }
@@ -46,6 +58,7 @@ public partial class menumanager : Component
     /// <summary>Starts an endless run.</summary>
     public void PlayEndless_Grant()
     {
+        if (!ProfileReadyOrNotice()) return;
         GM.LoadEndless();
         GM.home_panel?.SetActive(false);
     }
@@ -56,6 +69,7 @@ public partial class menumanager : Component
     public void OpenStore()
     {
         var gm = GM;
+        if (!ProfileReadyOrNotice()) return;
         gm.CancelPendingDelete(); // a turret on its way out goes back home rather than vanishing
         EmptySlot(gm, gamemanager.DeleteSlot);
         gm.turret_originalnum = -1;
@@ -79,6 +93,7 @@ public partial class menumanager : Component
     public void OpenRealStore()
     {
         var gm = GM;
+        if (!ProfileReadyOrNotice()) return;
         CloseUpgradePanel(gm);
         if (AbortRunFirst(gm, 2)) return;
         gm.home_panel?.SetActive(false);

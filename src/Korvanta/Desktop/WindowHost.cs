@@ -101,7 +101,6 @@ sealed class WindowHost : IDisposable
             if (Raylib.WindowShouldClose() || _signalled)
             {
                 if (_signalled) Log.Info("stopped by a signal");
-                world.Quit();
                 break;
             }
             long t0 = clock.ElapsedTicks;
@@ -123,6 +122,13 @@ sealed class WindowHost : IDisposable
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
         }
+        // the last change may still be on its way to the cloud copy: a few more frames let it arrive
+        Korvanta.Game.OnlineServices.Settle(() =>
+        {
+            Raylib.BeginDrawing();
+            world.Frame(1f / 60f);
+            Raylib.EndDrawing();
+        });
         if (!world.QuitRequested) world.Quit();
         AppData.RaiseQuitting();
         if (measuring) LogFrameTimes(times, cpu);
