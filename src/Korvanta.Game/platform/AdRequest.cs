@@ -1,0 +1,6 @@
+namespace Korvanta.Game;
+
+/// <summary>A load request; the default one carries no options.</summary>
+public sealed class AdRequest
+{
+}
