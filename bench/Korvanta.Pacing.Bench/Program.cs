@@ -53,6 +53,7 @@ static (Figures Release, Figures Grid, Figures Interval, double CpuMs) Run(Pacer
     var clock = SystemRealClock.Instance;
     var starts = new double[frames];
     var releases = new double[frames];
+    var restarted = new bool[frames];
     double cpu = 0;
     pacer.Begin(clock.Now);
     for (int i = -25; i < frames; i++) // the first frames warm up and are not counted
@@ -68,16 +69,24 @@ static (Figures Release, Figures Grid, Figures Interval, double CpuMs) Run(Pacer
         if (pacer.CapInPresent) Raylib.EndDrawing();
         double released = clock.Now;
         cpu += ThreadCpu.Seconds() - c0;
-        if (i >= 0) releases[i] = released;
+        if (i >= 0) { releases[i] = released; restarted[i] = pacer.Restarted; }
         if (!pacer.CapInPresent) Raylib.EndDrawing();
     }
-    return (GridError(releases), GridError(starts), Figures.Of(IntervalError(starts)), cpu / (frames + 25) * 1000);
+    int restarts = restarted.Count(r => r);
+    if (restarts > 0) Console.WriteLine($"  ({restarts} restart(s) of the schedule after a stall of more than {FramePacing.DefaultRestartAfter} s; the grid is taken again from there)");
+    return (GridError(releases, restarted), GridError(starts, restarted), Figures.Of(IntervalError(starts)), cpu / (frames + 25) * 1000);
 }
 
-static Figures GridError(double[] t)
+/// <summary>|t − ideal|, the ideal grid running from the first frame, or from the last restart of the schedule.</summary>
+static Figures GridError(double[] t, bool[] restarted)
 {
     var e = new double[t.Length];
-    for (int i = 0; i < t.Length; i++) e[i] = Math.Abs(t[i] - (t[0] + i * Period)) * 1000;
+    int anchor = 0;
+    for (int i = 0; i < t.Length; i++)
+    {
+        if (restarted[i]) anchor = i;
+        e[i] = Math.Abs(t[i] - (t[anchor] + (i - anchor) * Period)) * 1000;
+    }
     return Figures.Of(e);
 }
 
@@ -104,6 +113,8 @@ abstract class Pacer
     protected double Schedule;
     /// <summary>The wait happens inside presenting (the window library's cap).</summary>
     public virtual bool CapInPresent => false;
+    /// <summary>The last wait restarted the schedule.</summary>
+    public bool Restarted { get; protected set; }
     public virtual void Begin(double now)
     {
         Raylib.SetTargetFPS(0);
@@ -131,7 +142,7 @@ sealed class SleepPacer : Pacer
 
 sealed class SpinPacer(double margin) : Pacer
 {
-    public override void Wait(IRealClock clock) => FramePacing.Pace(ref Schedule, Period, margin, FramePacing.DefaultRestartAfter, clock);
+    public override void Wait(IRealClock clock) => Restarted = FramePacing.Pace(ref Schedule, Period, margin, FramePacing.DefaultRestartAfter, clock).Restarted;
 }
 
 static class ThreadCpu
