@@ -7,6 +7,23 @@ using Korvanta.Server.Store;
 // Ranking at scale: around-the-player and top-20 over a million players, the in-memory rank index against the plain
 // SQL COUNT(*) position, in one run on one database.
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- [--players 1000000] [--samples 2000] [--keep DIR]
+// The write path: statistic posts by many clients over HTTP, grouped commits against one transaction per post.
+//   dotnet run -c Release --project bench/Korvanta.Server.Bench -- writes [--clients 64] [--seconds 5]
+// Posts against running servers, e.g. a cluster's balancer (see scripts/cluster):
+//   dotnet run -c Release --project bench/Korvanta.Server.Bench -- posts --url URL [--url URL ...] [--clients 64] [--seconds 5]
+// With --redis HOST:PORT the ranking run measures the rankings in Redis too, on the same database.
+if (args is ["writes", ..])
+{
+    await WriteBench.SqliteAsync(IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)));
+    return 0;
+}
+if (args is ["posts", ..])
+{
+    var urls = args.Select((a, i) => (a, i)).Where(x => x.a == "--url" && x.i + 1 < args.Length).Select(x => new Uri(args[x.i + 1])).ToList();
+    await WriteBench.UrlsAsync(urls, IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)));
+    return 0;
+}
+
 var players = IntArg("--players", 1_000_000);
 var samples = IntArg("--samples", 2000);
 var dir = StringArg("--keep") ?? Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
@@ -140,19 +157,47 @@ Measure("HTTP game: the PVP panel opening, all five reads in turn", i =>
     foreach (var (_, path, body) in game[..5]) Post(path, body(i));
 });
 
-var goal = results.Where(r => r.Name.Contains("index")).All(r => Pct(r.Ms, 0.99) <= 5);
+// The same field with the rankings in Redis: a node on the same database, loading the sets at its start.
+if (StringArg("--redis") is { } redis)
+{
+    var prefix = "bench-" + Guid.NewGuid().ToString("N") + ":";
+    sw.Restart();
+    var redisOptions = new ServerOptions
+    {
+        DatabasePath = dbPath, Urls = "http://127.0.0.1:0", Seed = false, Clock = clock,
+        RateLimits = new RateLimitOptions { Enabled = false },
+        Redis = new RedisOptions { Configuration = redis, KeyPrefix = prefix },
+    };
+    await using var redisServer = await KorvantaServer.StartAsync(redisOptions);
+    Console.WriteLine();
+    Console.WriteLine($"a second node with the rankings loaded into Redis from the database: {sw.Elapsed.TotalSeconds:F1} s");
+    var rb = redisServer.Backend;
+    Measure("around player, 10 entries, Redis", i => rb.RankingAround(records[i], new RankingAroundRequest("wall", 10)).GetAwaiter().GetResult());
+    Measure("around player, 1 entry, Redis", i => rb.RankingAround(records[i], new RankingAroundRequest("wall", 1)).GetAwaiter().GetResult());
+    Measure("top 20, Redis", i => rb.RankingTop(new RankingTopRequest("wall", 0, 20)).GetAwaiter().GetResult());
+    Measure($"top 20 from position {players / 2}, Redis", i => rb.RankingTop(new RankingTopRequest("wall", players / 2, 20)).GetAwaiter().GetResult());
+    using var redisHttp = new HttpClient { BaseAddress = redisServer.BaseAddress };
+    redisHttp.DefaultRequestHeaders.Add("X-Session-Ticket", login!["sessionTicket"]!.GetValue<string>());
+    Measure("HTTP /rankings/around, 10 entries, Redis", _ => PostTo(redisHttp, "/rankings/around", new { statistic = "wall", maxEntries = 10 }));
+    Measure("HTTP /rankings/top, 20 entries, Redis", _ => PostTo(redisHttp, "/rankings/top", new { statistic = "wall", startPosition = 0, maxEntries = 20 }));
+    foreach (var statistic in redisOptions.Title.Statistics.Keys) await ((Korvanta.Server.Ranking.RedisRankings)rb.Rankings).DeleteAsync(statistic);
+}
+
+var goal = results.Where(r => r.Name.Contains("index") || r.Name.Contains("Redis")).All(r => Pct(r.Ms, 0.99) <= 5);
 var gameGoal = results.Where(r => r.Name.StartsWith("HTTP game:", StringComparison.Ordinal) && !r.Name.Contains("opening")).All(r => Pct(r.Ms, 0.99) <= 5);
 Console.WriteLine();
-Console.WriteLine($"goal p99 <= 5 ms for every rank-index measurement: {(goal ? "met" : "MISSED")}");
+Console.WriteLine($"goal p99 <= 5 ms for every rank-index and Redis measurement: {(goal ? "met" : "MISSED")}");
 Console.WriteLine($"goal p99 <= 5 ms for every request the game sends: {(gameGoal ? "met" : "MISSED")}");
 
 await server.StopAsync();
 if (StringArg("--keep") is null) Directory.Delete(dir, recursive: true);
 return 0;
 
-void Post(string path, object body)
+void Post(string path, object body) => PostTo(http, path, body);
+
+static void PostTo(HttpClient client, string path, object body)
 {
-    using var r = http.PostAsJsonAsync(path, body).GetAwaiter().GetResult();
+    using var r = client.PostAsJsonAsync(path, body).GetAwaiter().GetResult();
     r.EnsureSuccessStatusCode();
     r.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
 }

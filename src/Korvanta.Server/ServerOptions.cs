@@ -78,6 +78,15 @@ public sealed class DatabaseOptions
 
     /// <summary>The PostgreSQL connection string (Host=...;Port=...;Database=...;Username=...;Password=...).</summary>
     public string ConnectionString { get; set; } = "";
+
+    /// <summary>SQLite: most writes committed together in one transaction; 1 commits every write on its own.</summary>
+    public int MaxWriteBatch { get; set; } = 256;
+
+    /// <summary>
+    /// SQLite: sync every commit to the disk before answering, so answered writes also survive a power cut (an
+    /// answered write always survives a crash of the process). Off by default: the embedded game's saves stay fast.
+    /// </summary>
+    public bool SyncCommits { get; set; }
 }
 
 public sealed class RedisOptions

@@ -65,37 +65,44 @@ public sealed class TestServer : IAsyncDisposable
             Clock = clock,
             Seed = seed,
         };
-        string? schema = null;
-        if (PostgresServer is { } pg)
-        {
-            // The schema's name stays in the directory, so a restart on the directory finds the same data.
-            var marker = Path.Combine(directory, "postgres-schema");
-            if (File.Exists(marker)) schema = await File.ReadAllTextAsync(marker);
-            else await File.WriteAllTextAsync(marker, schema = "t_" + Guid.NewGuid().ToString("N"));
-            await using (var admin = new Npgsql.NpgsqlConnection(pg))
-            {
-                await admin.OpenAsync();
-                await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", admin);
-                try
-                {
-                    await cmd.ExecuteNonQueryAsync();
-                }
-                catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation)
-                {
-                    // Another server of the same test made it at the same moment.
-                }
-            }
-            options.Database = new DatabaseOptions
-            {
-                Provider = "postgres",
-                ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 20 }.ToString(),
-            };
-            if (RedisServer is { } redis) options.Redis = new RedisOptions { Configuration = redis, KeyPrefix = schema + ":" };
-        }
+        var schema = await UseSharedStoreAsync(options, directory);
         var log = new LogCapture();
         options.ConfigureLogging = b => b.AddProvider(log);
         configure?.Invoke(options);
         return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log) { Schema = schema };
+    }
+
+    /// <summary>
+    /// Points the options at PostgreSQL and Redis when the environment names them: a schema of its own per directory
+    /// (its name kept in the directory, so a restart on the directory finds the same data). Answers the schema.
+    /// </summary>
+    public static async Task<string?> UseSharedStoreAsync(ServerOptions options, string directory)
+    {
+        if (PostgresServer is not { } pg) return null;
+        var marker = Path.Combine(directory, "postgres-schema");
+        string schema;
+        if (File.Exists(marker)) schema = await File.ReadAllTextAsync(marker);
+        else await File.WriteAllTextAsync(marker, schema = "t_" + Guid.NewGuid().ToString("N"));
+        await using (var admin = new Npgsql.NpgsqlConnection(pg))
+        {
+            await admin.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", admin);
+            try
+            {
+                await cmd.ExecuteNonQueryAsync();
+            }
+            catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation)
+            {
+                // Another server of the same test made it at the same moment.
+            }
+        }
+        options.Database = new DatabaseOptions
+        {
+            Provider = "postgres",
+            ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 20 }.ToString(),
+        };
+        if (RedisServer is { } redis) options.Redis = new RedisOptions { Configuration = redis, KeyPrefix = schema + ":" };
+        return schema;
     }
 
     /// <summary>A connection to the database a test server in <paramref name="directory"/> keeps, whichever engine.</summary>

@@ -100,11 +100,11 @@ public sealed class HttpBackend : IBackend, IDisposable
         Action<BackendError>? onError = null) =>
         Send("update player data", "data/update",
             new UpdateDataRequest(new Dictionary<string, string>(data, StringComparer.Ordinal), isPublic ? "public" : "private"),
-            onSuccess, onError);
+            onSuccess, onError, ordered: true);
 
     public void PostStatistics(IReadOnlyList<StatisticValue> statistics, Action<PostStatisticsResponse>? onSuccess = null,
         Action<BackendError>? onError = null) =>
-        Send("post statistics", "statistics/update", new PostStatisticsRequest(statistics.ToArray()), onSuccess, onError);
+        Send("post statistics", "statistics/update", new PostStatisticsRequest(statistics.ToArray()), onSuccess, onError, ordered: true);
 
     public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
         Send("get statistics", "statistics/get", new GetStatisticsRequest(names.ToArray()), onSuccess, onError);
@@ -139,8 +139,14 @@ public sealed class HttpBackend : IBackend, IDisposable
 
     // ---- transport ----
 
+    /// <summary>
+    /// The last of the writes that must reach the back-end in the order they were made: the player's data and
+    /// statistics are kept as last written, so a save overtaken by an older one on another connection would be lost.
+    /// </summary>
+    Task _orderedTail = Task.CompletedTask;
+
     void Send<TReq, TResp>(string operation, string path, TReq body, Action<TResp>? onSuccess, Action<BackendError>? onError,
-        bool signed = true)
+        bool signed = true, bool ordered = false)
     {
         if (signed && !IsSignedIn)
         {
@@ -153,11 +159,34 @@ public sealed class HttpBackend : IBackend, IDisposable
         var world = World.Current;
         Interlocked.Increment(ref _pending);
         if (!signed) Interlocked.Increment(ref _pendingLogins);
-        _ = Task.Run(async () =>
+        Task previous = Task.CompletedTask;
+        if (ordered)
         {
-            var result = await Exchange<TResp>(operation, path, json, ticket);
-            if (result.Error?.Code == NotAuthenticated && ticket is not null && await RenewSession(ticket) is { } renewed)
-                result = await Exchange<TResp>(operation, path, json, renewed);
+            var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_gate)
+            {
+                previous = _orderedTail;
+                _orderedTail = mine.Task;
+            }
+            _ = Task.Run(() => SendAfter(mine));
+        }
+        else _ = Task.Run(() => SendAfter(null));
+
+        // Runs on the thread pool; an ordered write waits for the one made before it to be answered.
+        async Task SendAfter(TaskCompletionSource? done)
+        {
+            await previous;
+            (TResp? Value, BackendError? Error) result;
+            try
+            {
+                result = await Exchange<TResp>(operation, path, json, ticket);
+                if (result.Error?.Code == NotAuthenticated && ticket is not null && await RenewSession(ticket) is { } renewed)
+                    result = await Exchange<TResp>(operation, path, json, renewed);
+            }
+            finally
+            {
+                done?.SetResult();
+            }
             var error = result.Error;
             world.Post(() =>
             {
@@ -168,7 +197,7 @@ public sealed class HttpBackend : IBackend, IDisposable
                 else if (onError is not null) onError(error);
                 else Log.Warning(error.GenerateErrorReport());
             });
-        });
+        }
     }
 
     /// <summary>The back-end's answer to a ticket it no longer knows (expired after a long idle time, or a new database).</summary>

@@ -13,7 +13,7 @@ public abstract class GameStore : IDisposable
     /// <summary>Opens the store the options name; the schema is brought up to date first.</summary>
     public static GameStore Open(ServerOptions options) => options.Database.Provider.ToLowerInvariant() switch
     {
-        "sqlite" => new SqliteStore(options.DatabasePath),
+        "sqlite" => new SqliteStore(options.DatabasePath, options.Database.MaxWriteBatch, options.Database.SyncCommits),
         "postgres" or "postgresql" => new PostgresStore(options.Database.ConnectionString),
         var other => throw new InvalidOperationException($"Database:Provider '{other}' is unknown; use 'sqlite' or 'postgres'."),
     };

@@ -3,19 +3,39 @@ using Microsoft.Data.Sqlite;
 namespace Korvanta.Server.Store;
 
 /// <summary>
-/// The embedded store: one SQLite file in WAL mode, one writer connection and pooled readers.
-/// Writes are serialised in this process, so the locks that PostgreSQL needs across nodes are nothing here.
+/// The embedded store: one SQLite file in WAL mode, pooled readers and one writer thread.
+/// <para>
+/// Writes are grouped: requests queue their work, and the writer thread takes what has gathered (up to
+/// <c>maxBatch</c>) and runs it in one transaction, each piece of work inside a savepoint of its own so that a
+/// refusal undoes only that piece. Nothing of the batch is answered before its commit: an answered write survives a
+/// crash of the process (the WAL holds it). With <c>syncCommits</c> every commit is also synced to the disk
+/// (synchronous=FULL), so it survives a crash of the machine as well; one sync then serves the whole batch.
+/// No request thread ever waits on the database's write lock: it awaits its answer.
+/// </para>
+/// <para>
+/// The WAL is copied back into the database file by a checkpoint thread of its own, never inside a commit.
+/// Writes are serialised here, so the locks that PostgreSQL needs across nodes are nothing.
+/// </para>
 /// </summary>
 internal sealed class SqliteStore : GameStore
 {
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
-    private readonly Lock _writeLock = new();
+    private readonly Queue<PendingWrite> _queue = new();
+    private readonly int _maxBatch;
+    private readonly Thread _writerThread;
+    private readonly Thread _checkpointThread;
+    private readonly ManualResetEventSlim _stop = new();
     private long _nextSeq;
-    private bool _disposed;
+    private long _commitsSinceCheckpoint;
+    private bool _closing;
+    private int _disposed;
 
-    public SqliteStore(string path)
+    public SqliteStore(string path, int maxBatch = 256, bool syncCommits = false)
     {
+        if (maxBatch < 1) throw new InvalidOperationException("Database:MaxWriteBatch must be at least 1.");
+        _maxBatch = maxBatch;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _connectionString = new SqliteConnectionStringBuilder
@@ -31,7 +51,9 @@ internal sealed class SqliteStore : GameStore
             _writer = Open();
             using (var cmd = _writer.CreateCommand())
             {
-                cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+                // Checkpoints are the checkpoint thread's: none runs inside a commit.
+                cmd.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(syncCommits ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; " +
+                                  "PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;";
                 cmd.ExecuteNonQuery();
             }
             using var tx = _writer.BeginTransaction(deferred: false);
@@ -53,6 +75,10 @@ internal sealed class SqliteStore : GameStore
             _writer?.Dispose();
             throw;
         }
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Korvanta database writer" };
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "Korvanta database checkpoint" };
+        _writerThread.Start();
+        _checkpointThread.Start();
     }
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
@@ -68,33 +94,96 @@ internal sealed class SqliteStore : GameStore
 
     public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
     {
-        try
+        var pending = new PendingWrite<T>(work, afterCommit);
+        lock (_queue)
         {
-            lock (_writeLock)
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                T result;
-                using (var tx = _writer.BeginTransaction(deferred: false))
-                {
-                    result = work(Session(_writer, tx));
-                    tx.Commit();
-                }
-                afterCommit?.Invoke(result);
-                return Task.FromResult(result);
-            }
+            if (_closing) return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteStore)));
+            _queue.Enqueue(pending);
+            if (_queue.Count == 1) Monitor.Pulse(_queue);
         }
-        catch (Exception e)
-        {
-            return Task.FromException<T>(e);
-        }
+        return pending.Task;
     }
 
-    // Only called inside a write, under the write lock.
+    // Only called on the writer thread.
     internal override long TakeSeq(StoreSession s) => _nextSeq++;
 
     internal override void LockPlayer(StoreSession s, long playerId) { }
 
     internal override void LockNamed(StoreSession s, string name) { }
+
+    private void WriterLoop()
+    {
+        var batch = new List<PendingWrite>(_maxBatch);
+        while (true)
+        {
+            lock (_queue)
+            {
+                while (_queue.Count == 0 && !_closing) Monitor.Wait(_queue);
+                if (_queue.Count == 0) return;
+                while (batch.Count < _maxBatch && _queue.TryDequeue(out var w)) batch.Add(w);
+            }
+            RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(List<PendingWrite> batch)
+    {
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            var s = Session(_writer, tx);
+            foreach (var w in batch)
+            {
+                tx.Save("w");
+                try
+                {
+                    w.Run(s);
+                    tx.Release("w");
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    w.Error = e;
+                }
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            // The batch did not commit: nothing of it was written, every piece fails.
+            foreach (var w in batch) w.Error ??= e;
+            foreach (var w in batch) w.Fail();
+            return;
+        }
+        Interlocked.Increment(ref _commitsSinceCheckpoint);
+        foreach (var w in batch)
+        {
+            if (w.Error is null) w.Committed();
+            else w.Fail();
+        }
+    }
+
+    /// <summary>Copies committed pages back into the file while writers go on (a passive checkpoint takes no write lock).</summary>
+    private void CheckpointLoop()
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        while (!_stop.Wait(CheckpointInterval))
+        {
+            if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0) continue;
+            try
+            {
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // Busy (a reader holds old pages): the next round copies them.
+            }
+        }
+    }
 
     /// <summary>
     /// A pooled connection. Readers need no settings of their own: WAL lets them read beside the writer, and the
@@ -109,12 +198,52 @@ internal sealed class SqliteStore : GameStore
 
     public override void Dispose()
     {
-        lock (_writeLock)
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        lock (_queue)
         {
-            if (_disposed) return;
-            _disposed = true;
-            SqliteConnection.ClearPool(_writer);
-            _writer.Dispose();
+            _closing = true;
+            Monitor.PulseAll(_queue);
         }
+        // What was queued before the close is still written and answered.
+        _writerThread.Join();
+        _stop.Set();
+        _checkpointThread.Join();
+        SqliteConnection.ClearPool(_writer);
+        _writer.Dispose();
+        _stop.Dispose();
+    }
+
+    private abstract class PendingWrite
+    {
+        public Exception? Error;
+        public abstract void Run(StoreSession s);
+        public abstract void Committed();
+        public abstract void Fail();
+    }
+
+    private sealed class PendingWrite<T>(Func<StoreSession, T> work, Action<T>? afterCommit) : PendingWrite
+    {
+        // Continuations run on the pool, never on the writer thread.
+        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _answer.Task;
+
+        public override void Run(StoreSession s) => _result = work(s);
+
+        public override void Committed()
+        {
+            try
+            {
+                afterCommit?.Invoke(_result);
+                _answer.SetResult(_result);
+            }
+            catch (Exception e)
+            {
+                _answer.SetException(e);
+            }
+        }
+
+        public override void Fail() => _answer.SetException(Error!);
     }
 }
