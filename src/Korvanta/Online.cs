@@ -11,7 +11,8 @@ static class Online
     /// started inside the game). Built-in test scenes (--scene) have no back-end. Dispose the
     /// result when the run ends: an in-game back-end stops cleanly.
     /// </summary>
-    public static OnlineServices? Start(LaunchOptions options)
+    /// <param name="beside">start the in-game back-end beside the window instead of before it (the game plays while it signs in)</param>
+    public static OnlineServices? Start(LaunchOptions options, bool beside = false)
     {
         if (options.Scene is not null) return null;
         return OnlineServices.Start(new OnlineOptions
@@ -21,6 +22,7 @@ static class Online
             DeviceId = options.DeviceId,
             DataDirectory = AppData.PersistentDataPath,
             StartEmbedded = EmbeddedBackend.Start,
+            StartInBackground = beside,
         });
     }
 }

@@ -139,7 +139,7 @@ static class Program
             return ExitCode.Usage;
         }
         OpenLog(options);
-        using var online = Online.Start(options);
+        using var online = Online.Start(options, beside: true);
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
         using var window = new Desktop.WindowHost(options);

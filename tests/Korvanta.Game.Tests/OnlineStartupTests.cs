@@ -150,6 +150,48 @@ public sealed class OnlineStartupTests : IDisposable
         Assert.True(scene.Tutorial0.activeSelf);
     }
 
+    [Fact]
+    public void Started_beside_the_window_the_back_end_holds_the_first_requests_until_it_listens_and_a_damaged_database_leaves_the_game_offline()
+    {
+        var device = LoopbackServer.NewDevice();
+        var gate = new ManualResetEventSlim();
+        using (var online = OnlineServices.Start(new OnlineOptions
+        {
+            DeviceId = device, DataDirectory = _dir, ConfigDirectory = _dir, StartInBackground = true,
+            StartEmbedded = (db, title) => { gate.Wait(TimeSpan.FromSeconds(10)); return EmbeddedBackend.Start(db, title); },
+        }))
+        {
+            // the game is up and plays while the back-end is still starting
+            Assert.Null(online.Server);
+            using var scene = OnlineScene.Build(BackendClient.Current);
+            scene.DM.backend = null;
+            scene.Host.Step(10);
+            Assert.False(online.Backend.IsSignedIn);
+            Assert.False(scene.DM.serverlogin_failed);
+            gate.Set();
+            scene.WaitFor(() => online.Backend.IsSignedIn && scene.ProfileLoads == 1, "login once the in-game back-end listens");
+            Assert.NotNull(online.Server);
+        }
+
+        var database = Path.Combine(_dir, OnlineOptions.DatabaseFile);
+        File.Delete(database);
+        File.WriteAllText(database, "this is not a database, and stays as it is");
+        using var log = Log.Capture();
+        using (var online = OnlineServices.Start(new OnlineOptions
+        {
+            DeviceId = device, DataDirectory = _dir, ConfigDirectory = _dir, StartInBackground = true, StartEmbedded = EmbeddedBackend.Start,
+        }))
+        {
+            using var scene = OnlineScene.Build(online.Backend);
+            scene.WaitFor(() => scene.DM.serverlogin_failed, "the login fails once the start has failed");
+            Assert.Null(online.Server);
+            Assert.Equal(1, scene.ProfileLoads);
+            Assert.True(scene.Tutorial0.activeSelf);
+        }
+        Assert.True(log.Contains("cannot start inside the game"));
+        Assert.Equal("this is not a database, and stays as it is", File.ReadAllText(database));
+    }
+
     // ---- command line ----
 
     public static TheoryData<string[], string?> CommandLines() => new()

@@ -24,6 +24,13 @@ public sealed class OnlineOptions
     /// </summary>
     public Func<string, string, IEmbeddedBackend>? StartEmbedded { get; set; }
 
+    /// <summary>
+    /// Starts the back-end inside the game beside the rest of the start (the window) instead of
+    /// before it: requests made meanwhile wait for it and go out as soon as it listens; if it
+    /// cannot start they fail as unreachable and the game plays on the local profile.
+    /// </summary>
+    public bool StartInBackground { get; set; }
+
     /// <summary>Where the push token is kept; null means the user's configuration directory.</summary>
     public string? ConfigDirectory { get; set; }
 

@@ -9,16 +9,23 @@ namespace Korvanta.Game;
 /// </summary>
 public sealed class OnlineServices : IDisposable
 {
-    OnlineServices(IBackend backend, IEmbeddedBackend? server)
+    OnlineServices(IBackend backend, IEmbeddedBackend? server, Task<IEmbeddedBackend?>? starting = null, HttpMessageHandler? push = null)
     {
         Backend = backend;
-        Server = server;
+        _server = server;
+        _starting = starting;
+        _pushHandler = push;
     }
 
     public IBackend Backend { get; }
 
-    /// <summary>The back-end running inside the game; null when it is elsewhere or there is none.</summary>
-    public IEmbeddedBackend? Server { get; }
+    IEmbeddedBackend? _server;
+    /// <summary>A back-end starting inside the game beside the window: its end (null when it could not start).</summary>
+    readonly Task<IEmbeddedBackend?>? _starting;
+    readonly HttpMessageHandler? _pushHandler;
+
+    /// <summary>The back-end running inside the game; null when it is elsewhere, there is none, or it is still starting.</summary>
+    public IEmbeddedBackend? Server => _server ?? (_starting is { IsCompletedSuccessfully: true } t ? t.Result : null);
 
     /// <summary>Push messages from the back-end; <see cref="NoPush"/> without one.</summary>
     public IPushService Push { get; private set; } = NoPush.Instance;
@@ -59,7 +66,8 @@ public sealed class OnlineServices : IDisposable
         {
             // one token per device identifier: players sharing a machine under --device-id keep their own
             var name = string.IsNullOrEmpty(options.DeviceId) ? PushTokenFile : $"{PushTokenFile}-{DeviceIdentity.Fingerprint(settings.DeviceId)}";
-            services.Push = new SsePushService(address, Path.Combine(options.ConfigDirectory ?? DeviceIdentity.ConfigDirectory(), name));
+            services.Push = new SsePushService(address, Path.Combine(options.ConfigDirectory ?? DeviceIdentity.ConfigDirectory(), name),
+                handler: services._pushHandler);
         }
         DeviceServices.Push = services.Push;
         return services;
@@ -73,6 +81,7 @@ public sealed class OnlineServices : IDisposable
             return new OnlineServices(HttpBackend.Offline(settings), null);
         }
         var database = Path.Combine(options.DataDirectory ?? AppData.PersistentDataPath, OnlineOptions.DatabaseFile);
+        if (options.StartInBackground) return StartBeside(options.StartEmbedded, database, settings, title);
         try
         {
             var server = options.StartEmbedded(database, title);
@@ -84,6 +93,43 @@ public sealed class OnlineServices : IDisposable
             // a taken port, a damaged or locked database: the game still plays, on the local profile
             Log.Error($"the back-end cannot start inside the game ({e.GetType().Name}: {e.Message}); the game runs offline");
             return new OnlineServices(HttpBackend.Offline(settings), null);
+        }
+    }
+
+    /// <summary>
+    /// Starts the in-game back-end on a worker thread and answers at once: the clients send to it
+    /// through <see cref="WhenStarted"/>, which holds every request until it listens.
+    /// </summary>
+    static OnlineServices StartBeside(Func<string, string, IEmbeddedBackend> start, string database, BackendSettings settings, string title)
+    {
+        var starting = Task.Run<IEmbeddedBackend?>(() =>
+        {
+            try
+            {
+                var server = start(database, title);
+                Log.Info($"back-end started inside the game at {server.BaseAddress} with database {database}");
+                return server;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"the back-end cannot start inside the game ({e.GetType().Name}: {e.Message}); the game runs offline");
+                return null;
+            }
+        });
+        Log.Info("back-end starting inside the game");
+        var address = new Uri("http://127.0.0.1/");
+        return new OnlineServices(new HttpBackend(address, settings, transport: new WhenStarted(starting)), null, starting, new WhenStarted(starting));
+    }
+
+    /// <summary>Sends a request once the in-game back-end has started, to the address it listens on.</summary>
+    sealed class WhenStarted(Task<IEmbeddedBackend?> starting) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var server = await starting.WaitAsync(cancellationToken).ConfigureAwait(false)
+                ?? throw new HttpRequestException("the back-end could not start inside the game");
+            request.RequestUri = new Uri(server.BaseAddress, request.RequestUri!.PathAndQuery);
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -121,10 +167,13 @@ public sealed class OnlineServices : IDisposable
         (Push as IDisposable)?.Dispose();
         if (ReferenceEquals(BackendClient.Current, Backend)) BackendClient.Current = HttpBackend.Offline(new BackendSettings());
         (Backend as IDisposable)?.Dispose();
-        if (Server is null) return;
+        // one still starting is waited for, so that it does not outlive the game
+        if (_starting is not null && !_starting.Wait(TimeSpan.FromSeconds(10))) Log.Warning("the in-game back-end did not finish starting within 10 s");
+        var server = Server;
+        if (server is null) return;
         try
         {
-            if (!Server.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Warning("the in-game back-end did not stop within 5 s");
+            if (!server.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Warning("the in-game back-end did not stop within 5 s");
             else Log.Info("in-game back-end stopped");
         }
         catch (Exception e)

@@ -73,10 +73,11 @@ public sealed class SsePushService : IPushService, IDisposable
     long _lastEventId;
     Task? _streaming;
 
-    public SsePushService(Uri backendAddress, string tokenFile, PushTiming? timing = null)
+    /// <param name="handler">carries the requests (by default straight to the address)</param>
+    public SsePushService(Uri backendAddress, string tokenFile, PushTiming? timing = null, HttpMessageHandler? handler = null)
     {
         var address = backendAddress.AbsoluteUri.EndsWith('/') ? backendAddress : new Uri(backendAddress.AbsoluteUri + "/");
-        _http = new HttpClient { BaseAddress = address, Timeout = Timeout.InfiniteTimeSpan };
+        _http = new HttpClient(handler ?? new SocketsHttpHandler()) { BaseAddress = address, Timeout = Timeout.InfiniteTimeSpan };
         _tokenFile = tokenFile;
         _timing = timing ?? new PushTiming();
     }

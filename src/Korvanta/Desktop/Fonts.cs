@@ -8,10 +8,11 @@ namespace Korvanta.Desktop;
 /// The shipped TTF font (regular and bold) as atlases, with mipmaps and trilinear filtering.
 /// Interface text is drawn from an atlas rasterised at its exact pixel size (crisp at any window
 /// scale; a few dozen sizes at most, then the nearest of a ladder of sizes); 3D text from the
-/// ladder. The atlases the scene's texts need are made before the first frame, rasterised on
-/// worker threads side by side; a size first asked for later is rasterised in the background
-/// while the nearest atlas already made stands in, so no frame waits for a rasteriser. Also
-/// measures text for the engine's wrapping.
+/// ladder. Atlases are rasterised on worker threads side by side: the ladder from the moment
+/// this is made (before the window opens), the sizes of the scene's texts once it is built. A
+/// size not ready yet is drawn from the nearest atlas that is, for the few frames until its own
+/// arrives, so no frame waits for a rasteriser; only the measuring size is waited for (text is
+/// laid out with it). Also measures text for the engine's wrapping.
 /// </summary>
 sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
@@ -39,6 +40,10 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         _regularData = Read(_regular);
         _boldData = Read(_bold) ?? _regularData;
         if (_regularData is null) Log.Error($"font missing: {_regular} (text falls back to the built-in font)");
+        // needs no graphics: starts at once, beside the window's start
+        Request(MeasureSize, false);
+        Request(MeasureSize, true);
+        foreach (var size in Sizes) Request(size, true);
     }
 
     static byte[]? Read(string path)
@@ -58,15 +63,11 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     }
 
     /// <summary>
-    /// Makes the atlases the scene's texts are drawn with at a game area <paramref name="viewHeight"/>
-    /// pixels high, every one at once, and waits for them: the ladder for world-space text, the
-    /// measuring size and each interface text's exact size.
+    /// Asks for the atlases of the scene's interface texts at a game area <paramref name="viewHeight"/>
+    /// pixels high (each text's exact size); they arrive over the first frames.
     /// </summary>
     public void Prepare(World world, int viewHeight)
     {
-        foreach (var s in Sizes) Request(s, true);
-        Request(MeasureSize, false);
-        Request(MeasureSize, true);
         foreach (var t in world.FindComponents<UiText>(includeInactive: true))
         {
             var canvas = t.gameObject.GetComponentInParent<Canvas>();
@@ -76,14 +77,16 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
             _exactCount++;
             Request(size, t.bold);
         }
-        while (_pending > 0) { Thread.Sleep(1); Upload(); }
         Upload();
     }
 
-    /// <summary>Puts the atlases rasterised since the last frame on the graphics card (call once a frame, main thread).</summary>
-    public void Upload()
+    /// <summary>
+    /// Puts atlases rasterised since the last call on the graphics card (main thread, once a frame):
+    /// a few at a time, so that no frame carries them all.
+    /// </summary>
+    public void Upload(int most = 3)
     {
-        while (_done.TryDequeue(out var r))
+        for (int n = 0; n < most && _done.TryDequeue(out var r); n++)
         {
             _pending--;
             var atlas = Finish(r);
@@ -127,10 +130,11 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         return best ?? Wait(size, bold);
     }
 
-    /// <summary>Nothing of this style is made yet (the first use): wait for it.</summary>
+    /// <summary>Waits for the atlas of a size (the measuring one, or the first of a style).</summary>
     FontAtlas Wait(int size, bool bold)
     {
-        while (!_loaded.ContainsKey((size, bold)) && _pending > 0) { Thread.Sleep(1); Upload(); }
+        Request(size, bold);
+        while (!_loaded.ContainsKey((size, bold)) && _pending > 0) { Thread.Sleep(1); Upload(int.MaxValue); }
         return _loaded.TryGetValue((size, bold), out var f) ? f : _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
     }
 
@@ -196,13 +200,14 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     public float Width(string text, float fontSize, bool bold)
     {
         if (text.Length == 0) return 0;
-        var f = Nearest(MeasureSize, bold);
+        // always the measuring size itself: a layout made with a stand-in would be kept
+        var f = _loaded.TryGetValue((MeasureSize, bold), out var m) ? m : Wait(MeasureSize, bold);
         return f.PenWidth(text) * fontSize / f.Font.BaseSize;
     }
 
     public void Dispose()
     {
-        while (_pending > 0) { Thread.Sleep(1); Upload(); }
+        while (_pending > 0) { Thread.Sleep(1); Upload(int.MaxValue); }
         var def = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _loaded.Values.Distinct()) f.Dispose(def);
         _loaded.Clear();

@@ -105,7 +105,8 @@ sealed unsafe class Renderer : IDisposable
     /// <summary>At most this many instances go into one call; 1 draws every object on its own (for comparison).</summary>
     public int MaxBatch { get; set; } = int.MaxValue;
 
-    public Renderer(string baseDir)
+    /// <param name="fonts">made beforehand (its atlases are rasterised while the window opens)</param>
+    public Renderer(string baseDir, Fonts fonts)
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (_shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
@@ -130,7 +131,7 @@ sealed unsafe class Renderer : IDisposable
         _meshes[(int)MeshSlot.SphereSmall] = Raylib.GenMeshSphere(0.5f, 10, 14);
         _meshes[(int)MeshSlot.SphereTiny] = Raylib.GenMeshSphere(0.5f, 6, 8);
 
-        _fonts = new Fonts(Path.Combine(baseDir, "assets"));
+        _fonts = fonts;
         _textures = new Textures(Path.Combine(baseDir, "assets"));
         TextMetrics.Measure = _fonts;
     }

@@ -61,6 +61,8 @@ sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var (w, h) = _options.Windowed ?? (540, 960);
+        // the font atlases are rasterised on worker threads while the window and the scene are made
+        var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
         Raylib.InitWindow(w, h, "Korvanta");
         _windowOpen = true;
         if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
@@ -69,7 +71,7 @@ sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         if (!measuring) Raylib.SetTargetFPS(60);
 
-        _renderer = new Renderer(AppContext.BaseDirectory);
+        _renderer = new Renderer(AppContext.BaseDirectory, fonts);
         _audio = new RaylibAudio();
 
         var world = _world = new World();
@@ -118,6 +120,8 @@ sealed class WindowHost : IDisposable
             if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
             cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             Raylib.EndDrawing();
+            if (frames == 1)
+                Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
             ApplyFrameSettings(world.Frames);
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
