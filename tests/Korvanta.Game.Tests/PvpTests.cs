@@ -17,6 +17,24 @@ public class PvpTests
     static int EnemyTurrets(gamemanager gm) =>
         gm.pvp_destroy_on_matchend.Count(o => o.Exists && o.GetComponent<projectileActor>() is { pvp_isenemyturret: true });
 
+    /// <summary>A new player in a running match against a seeded opponent with turrets.</summary>
+    static PvpPlayer InArena(LoopbackServer server)
+    {
+        var p = new PvpPlayer(server);
+        try
+        {
+            p.OpenPvp();
+            p.StartMatch();
+            Assert.True(EnemyTurrets(p.GM) > 0);
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
     // ---- rankings ----
 
     [Fact]
@@ -152,12 +170,9 @@ public class PvpTests
     public void In_the_arena_the_players_held_fire_reaches_the_opponents_wall_and_the_opponents_turrets_reach_his()
     {
         using var server = Seeded();
-        using var p = new PvpPlayer(server);
+        using var p = InArena(server);
         var gm = p.GM;
         var host = p.Scene.Host;
-        p.OpenPvp();
-        p.StartMatch();
-        Assert.True(EnemyTurrets(gm) > 0);
         var own = p.Wall(enemy: false);
         var enemy = p.Wall(enemy: true);
         int ownStart = own.number, enemyStart = enemy.number;
@@ -171,6 +186,94 @@ public class PvpTests
         Assert.True(enemy.number < enemyStart, $"the opponent's wall still reads {enemy.number}");
         Assert.True(own.number < ownStart, $"the player's wall still reads {own.number}");
         Assert.True(gm.inpvpbattle);
+    }
+
+    [Fact]
+    public void Shots_never_lower_the_wall_of_their_own_side()
+    {
+        using var server = Seeded();
+        using var p = InArena(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        var own = p.Wall(enemy: false);
+        var enemy = p.Wall(enemy: true);
+        host.Step(60);
+
+        // the opponent's turrets turned toward their own wall (the shots already on their way land first):
+        // it keeps its number, and nothing reaches the player's
+        var playerMount = gm.pvp_player_wallmount;
+        gm.pvp_player_wallmount = gm.pvp_enemy_wallmount;
+        host.StepSeconds(1);
+        int enemyStart = enemy.number, ownStart = own.number;
+        host.StepSeconds(3);
+        Assert.Equal(enemyStart, enemy.number);
+        Assert.Equal(ownStart, own.number);
+        gm.pvp_player_wallmount = playerMount;
+
+        // the opponent's turrets silenced, the player holds fire behind his turrets on his own wall
+        foreach (var o in gm.pvp_destroy_on_matchend.Where(o => o.Exists && o.GetComponent<projectileActor>() is { pvp_isenemyturret: true }))
+            SceneObject.Destroy(o);
+        host.Step(30);
+        ownStart = own.number;
+        var aim = gm.maincam!.WorldToScreenPoint(own.transform.position + new Vector3(0, 1, 0));
+        host.PointerDown(aim.X, aim.Y);
+        host.StepSeconds(3);
+        host.PointerUp();
+        Assert.Equal(ownStart, own.number);
+        Assert.Equal(enemyStart, enemy.number);
+        Assert.True(gm.inpvpbattle);
+    }
+
+    [Fact]
+    public void A_new_player_who_holds_fire_on_his_first_opponents_wall_wins_with_his_starting_turrets()
+    {
+        using var server = Seeded();
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        p.OpenPvp();
+        Assert.Equal(gamemanager.DefaultWall, gm.wall);
+        p.StartMatch();
+        var enemy = p.Wall(enemy: true);
+        host.Step(60);
+        var aim = gm.maincam!.WorldToScreenPoint(enemy.transform.position);
+        host.PointerDown(aim.X, aim.Y);
+        host.RunUntil(() => gm.pvp_winpanel!.activeSelf || gm.pvp_losepanel!.activeSelf, 60 * 60 * 30);
+        host.PointerUp();
+        Assert.True(gm.pvp_winpanel!.activeSelf, $"lost to {GameUi.GetText(gm.UI_playername_pvp_enemy)} (wall {GameUi.GetText(gm.UI_wall_enemy)})");
+        Assert.True(gm.wall > gamemanager.DefaultWall);
+    }
+
+    [Fact]
+    public void The_arena_hides_the_danger_line_and_the_pads_and_the_screens_after_a_match_show_them_again()
+    {
+        using var server = Seeded();
+        using var p = InArena(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        var danger = host.World.Find("dangerline")!;
+        var pads = new[] { gamemanager.UpgradeSlot, gamemanager.DeleteSlot }
+            .Select(slot => gm.turretmounts[slot].transform.Find("plate")!.gameObject).ToArray();
+        void Shown(bool line, bool padsShown, string where)
+        {
+            host.Step(2);
+            Assert.True(danger.activeInHierarchy == line, $"{where}: the danger line is {(line ? "hidden" : "shown")}");
+            Assert.All(pads, pad => Assert.True(pad.activeInHierarchy == padsShown, $"{where}: {pad.transform.parent!.gameObject.name} is {(padsShown ? "hidden" : "shown")}"));
+        }
+
+        Shown(false, false, "the match");
+        gm.pvp_exit_surrender();
+        Shown(false, false, "the result");
+        p.Menus.pvp_cleanuppvpstuff();
+        p.Settle();
+        Shown(false, false, "the PVP panel after the match");
+        p.Menus.pvp_close();
+        p.Menus.OpenStore();
+        Shown(false, true, "the upgrade screen");
+        p.Menus.CloseAllStore();
+        p.Menus.PlayLevels();
+        Assert.True(gm.inlevel);
+        Shown(true, false, "a level");
     }
 
     [Fact]

@@ -30,6 +30,11 @@ public class ExplodingProjectile : Component
     public Template? frag_prefab;
     /// <summary>How much one hit lowers a block's number.</summary>
     public int number_attack;
+    /// <summary>
+    /// In a PVP match, the side that fired the shot: true for the opponent's turrets, false for the
+    /// player's; null outside a match. A shot never lowers the wall of its own side.
+    /// </summary>
+    public bool? pvp_fromenemy;
 
     /// <summary>Fragments a hit on a block creates.</summary>
     public const int HitFragments = 8;
@@ -100,7 +105,8 @@ public class ExplodingProjectile : Component
         if (!World.Physics.Raycast(prevPos, path / distance, out var hit, distance, HitMask)) return;
 
         var other = hit.collider.gameObject;
-        bool target = other.CompareTag(spawner.Tag);
+        // a PVP wall stops the shots of its own side without taking them
+        bool target = other.CompareTag(spawner.Tag) && !IsOwnWall(other);
         if (target)
         {
             var block = other.GetComponent<spawner>();
@@ -124,6 +130,9 @@ public class ExplodingProjectile : Component
 
         EndRule();
     }
+
+    bool IsOwnWall(SceneObject block) =>
+        pvp_fromenemy is { } fromEnemy && block.GetComponent<pvp_spawner>() is { } wall && wall.isenemy == fromEnemy;
 
     protected override void OnContact(Contact contact)
     {

@@ -131,12 +131,13 @@ public partial class projectileActor
         RigidBody? main = null;
         if (record.bombPrefab is not null && spawnLocator is not null)
         {
-            main = Launch(world, record.bombPrefab, spawnLocator, record.min);
+            bool? side = gm.inpvpbattle ? pvp_isenemyturret : null;
+            main = Launch(world, record.bombPrefab, spawnLocator, record.min, side);
             if (record.shotgunBehavior)
             {
                 int pellets = Math.Min(record.shotgunPellets, shotgunLocator.Length);
                 for (int i = 0; i < pellets; i++)
-                    Launch(world, record.bombPrefab, shotgunLocator[i], CombatRandom.Range(record.min, record.max));
+                    Launch(world, record.bombPrefab, shotgunLocator[i], CombatRandom.Range(record.min, record.max), side);
             }
         }
         if (Torque && main is not null && spawnLocator is not null)
@@ -146,9 +147,10 @@ public partial class projectileActor
         if (MajorRotate) Major_RandomizeRotation();
     }
 
-    static RigidBody? Launch(World world, Template template, Transform locator, float force)
+    static RigidBody? Launch(World world, Template template, Transform locator, float force, bool? side)
     {
         var shot = world.Instantiate(template, locator.position, locator.rotation, null);
+        if (side is not null && shot.GetComponent<ExplodingProjectile>() is { } flight) flight.pvp_fromenemy = side;
         var body = shot.GetComponent<RigidBody>();
         body?.AddForce(locator.forward * force, ForceMode.Force);
         return body;

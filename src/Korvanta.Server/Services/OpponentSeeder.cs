@@ -4,7 +4,8 @@ namespace Korvanta.Server;
 
 /// <summary>
 /// Fills a new database with opponents, so that rankings and PVP work for a lone player: names, public profile
-/// copies with turret layouts of varied strength, a "wall" value around 10000 and a "highscore".
+/// copies with turret layouts of varied strength (novices around the starting wall of 10000 and below it, stronger
+/// layouts above), a "wall" value around 10000 and a "highscore".
 /// The same database always gets the same opponents.
 /// </summary>
 public static class OpponentSeeder
@@ -45,7 +46,22 @@ public static class OpponentSeeder
         return count;
     });
 
-    /// <summary>The opponents, made from a fixed random sequence: stronger walls come with higher turret levels.</summary>
+    /// <summary>
+    /// Below this wall an opponent is a novice: two of the lightest first-level turrets on his first mounts. A new
+    /// player starts at 10000 and meets a player a few places above him, so his first opponents are novices he can
+    /// beat with his starting turrets; stronger layouts come only above it.
+    /// </summary>
+    public const int NoviceWallCeiling = 11200;
+
+    /// <summary>Below this wall a novice's second turret may be the repeater: his lower wall makes up for it.</summary>
+    private const int WeakNoviceWall = 9000;
+
+    /// <summary>The lightest first-level turrets: the gatling's, then the repeater's.</summary>
+    private static readonly int GatlingI = UpgradeLines.Lines[4][0], RepeaterI = UpgradeLines.Lines[1][0];
+
+    private const int LowestWall = 6000, WallSpread = 8000;
+
+    /// <summary>The opponents, made from a fixed random sequence: above the novices, stronger walls come with more and higher turrets.</summary>
     public static List<Opponent> Opponents(int count)
     {
         var rnd = new Random(7919);
@@ -58,14 +74,25 @@ public static class OpponentSeeder
             while (!names.Add(name));
 
             // Spread evenly over 6000..14000 with some noise, so the ranking around 10000 is dense.
-            var wall = 6000 + (int)(8000.0 * (i + rnd.NextDouble()) / count);
-            var strength = (wall - 6000) / 8000.0; // 0 weak .. 1 strong
+            var wall = LowestWall + (int)((double)WallSpread * (i + rnd.NextDouble()) / count);
+            var strength = (wall - LowestWall) / (double)WallSpread; // 0 weak .. 1 strong
             var occupied = new bool[SlotCount];
             var types = new int[SlotCount];
-            var firing = 2 + (int)Math.Round(strength * 3); // 2..5 firing turrets
-            for (var slot = 0; slot < firing; slot++) Place(slot);
+            if (wall < NoviceWallCeiling)
+            {
+                occupied[0] = occupied[1] = true;
+                types[0] = GatlingI;
+                types[1] = wall < WeakNoviceWall && rnd.Next(2) == 0 ? RepeaterI : GatlingI;
+            }
+            else
+            {
+                // 0 just above the novices .. 1 at the top
+                var skill = (wall - NoviceWallCeiling) / (double)(LowestWall + WallSpread - NoviceWallCeiling);
+                var firing = 2 + (int)Math.Round(skill * 3); // 2..5 firing turrets
+                for (var slot = 0; slot < firing; slot++) Place(slot, skill);
+            }
             var stored = rnd.Next(0, 4);
-            for (var k = 0; k < stored; k++) Place(rnd.Next(WarehouseFirst, WarehouseLast + 1));
+            for (var k = 0; k < stored; k++) Place(rnd.Next(WarehouseFirst, WarehouseLast + 1), strength);
 
             var highscore = (int)(500 + Math.Pow(rnd.NextDouble(), 2) * 60000 * (0.5 + strength));
             list.Add(new Opponent(name, wall, highscore,
@@ -74,9 +101,9 @@ public static class OpponentSeeder
                 Gem: rnd.Next(0, 400),
                 occupied, types));
 
-            void Place(int slot)
+            void Place(int slot, double skill)
             {
-                var level = Math.Clamp((int)Math.Round(1 + strength * 4) + rnd.Next(-1, 2), 1, 5);
+                var level = Math.Clamp((int)Math.Round(1 + skill * 4) + rnd.Next(-1, 2), 1, 5);
                 occupied[slot] = true;
                 types[slot] = UpgradeLines.Lines[rnd.Next(UpgradeLines.Lines.Length)][level - 1];
             }
