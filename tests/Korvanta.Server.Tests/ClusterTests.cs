@@ -142,13 +142,15 @@ public sealed class ClusterTests(ITestOutputHelper output)
                 switch (i % 4)
                 {
                     case 0:
-                        var key = $"k{i}";
+                        // a bounded set of keys: a fast machine must not run a player into the per-player key limit
+                        var key = $"k{i / 4 % 40}";
                         var value = $"{s.Index}:{i}";
                         if (await Call(s, "/data/update", new { data = new Dictionary<string, string> { [key] = value }, permission = "private" }) is not null)
                         {
                             s.AckedData[key] = value;
                             acked = true;
                         }
+                        else s.AckedData.Remove(key); // it may or may not have replaced the older value
                         break;
                     case 1:
                         var score = (long)i * 100 + rnd.Next(100);
