@@ -108,7 +108,6 @@ static class Program
         try
         {
             new ScriptRunner(host, Console.Out).Run(commands);
-            Korvanta.Game.OnlineServices.Settle(() => host.Step());
         }
         catch (ScriptException e)
         {

@@ -177,7 +177,7 @@ public class OnlineCloudTests
     }
 
     [Fact]
-    public void A_change_made_just_before_quitting_reaches_the_cloud_copy_while_the_quit_settles()
+    public void A_change_made_just_before_quitting_reaches_the_cloud_copy_during_the_quit()
     {
         using var server = LoopbackServer.Create();
         var device = LoopbackServer.NewDevice();
@@ -191,7 +191,8 @@ public class OnlineCloudTests
                 scene.WaitFor(() => scene.DM.SignedIn && client.PendingRequests == 0, "login and the cloud comparison");
                 // the upload is a read and then a write sent from the read's answer: without frames it never leaves
                 scene.GM.Give_Currency("coin", 321);
-                Assert.True(OnlineServices.Settle(() => scene.Host.Step()));
+                scene.Host.World.Quit();
+                Assert.Equal(0, client.RequestsUnderWay);
             }
             Assert.Equal("321", server.CloudData(device)["coin"]);
             Assert.Equal(0, client.PendingRequests);

@@ -135,32 +135,6 @@ public sealed class OnlineServices : IDisposable
 
     public const string PushTokenFile = "push-token";
 
-    /// <summary>How long quitting lets the game finish its conversation with the back-end.</summary>
-    public static readonly TimeSpan QuitPatience = TimeSpan.FromSeconds(2);
-
-    /// <summary>
-    /// At quit, before the scene goes: runs frames (<paramref name="frame"/>) while requests of the game are
-    /// unanswered, up to <see cref="QuitPatience"/>, so that a change made just before quitting reaches the
-    /// cloud copy (its upload is a read and then a write, the write sent from the read's answer). True when
-    /// nothing was left unanswered.
-    /// </summary>
-    public static bool Settle(Action frame)
-    {
-        if (BackendClient.Current is not HttpBackend client || client.PendingRequests == 0) return true;
-        var until = Environment.TickCount64 + (long)QuitPatience.TotalMilliseconds;
-        while (client.PendingRequests > 0)
-        {
-            if (Environment.TickCount64 >= until)
-            {
-                Log.Warning($"quitting with back-end requests unanswered after {QuitPatience.TotalSeconds:0} s: the cloud copy may miss the last change");
-                return false;
-            }
-            Thread.Sleep(5);
-            frame();
-        }
-        return true;
-    }
-
     public void Dispose()
     {
         if (ReferenceEquals(DeviceServices.Push, Push)) DeviceServices.Push = NoPush.Instance;

@@ -126,13 +126,7 @@ sealed class WindowHost : IDisposable
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
         }
-        // the last change may still be on its way to the cloud copy: a few more frames let it arrive
-        Korvanta.Game.OnlineServices.Settle(() =>
-        {
-            Raylib.BeginDrawing();
-            world.Frame(1f / 60f);
-            Raylib.EndDrawing();
-        });
+        // the quit lets the back-end requests under way finish (the game's own quit step) before the back-end stops
         if (!world.QuitRequested) world.Quit();
         AppData.RaiseQuitting();
         if (measuring) LogFrameTimes(times, cpu);
