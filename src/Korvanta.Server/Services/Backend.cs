@@ -226,7 +226,7 @@ public sealed class Backend
                 var value = _title.Statistics[st.Name].Aggregation == StatisticAggregation.Max && current is not null
                     ? Math.Max(current.Value, st.Value)
                     : st.Value;
-                return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now));
+                return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now, current));
             }).ToList();
         });
         // The answer waits for the ranking too, so that a client reading it next sees its own value.
