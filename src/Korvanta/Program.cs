@@ -8,6 +8,7 @@ static class Program
 
     static int Main(string[] args)
     {
+        StartupClock.Begin();
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -141,6 +142,7 @@ static class Program
         using var online = Online.Start(options, beside: true);
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
+        StartupClock.Mark("set-up");
         using var window = new Desktop.WindowHost(options);
         return window.Run(world => Scenes.Build(world, options));
     }

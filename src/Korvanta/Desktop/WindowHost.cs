@@ -64,6 +64,7 @@ sealed class WindowHost : IDisposable
         // the font atlases are rasterised on worker threads while the window and the scene are made
         var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
         Raylib.InitWindow(w, h, "Korvanta");
+        StartupClock.Mark("window");
         _windowOpen = true;
         if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
         if (_options.Windowed is null) FitToMonitor();
@@ -73,6 +74,7 @@ sealed class WindowHost : IDisposable
 
         _renderer = new Renderer(AppContext.BaseDirectory, fonts);
         _audio = new RaylibAudio();
+        StartupClock.Mark("renderer");
 
         var world = _world = new World();
         world.MakeCurrent();
@@ -85,6 +87,7 @@ sealed class WindowHost : IDisposable
         UpdateViewport(world);
         buildScene(world);
         _renderer.Prepare(world, _vh);
+        StartupClock.Mark("scene");
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
         // the window goes at once while the quit lets the last back-end writes finish
         world.QuitStarting += () => { if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow); };
@@ -121,7 +124,10 @@ sealed class WindowHost : IDisposable
             cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             Raylib.EndDrawing();
             if (frames == 1)
-                Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
+            {
+                StartupClock.Mark("first frame");
+                Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
+            }
             ApplyFrameSettings(world.Frames);
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
@@ -184,8 +190,10 @@ sealed class WindowHost : IDisposable
         if (times.Count == 0) return;
         var (median, p99, max, n) = Figures(times);
         var (cm, cp, _, _) = Figures(beforePresent);
+        var first = string.Join(", ", times.Take(5).Select(t => t.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
         Log.Info($"frame time over {n} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (game area {_vw}x{_vh}): "
-            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms");
+            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms; "
+            + $"the first frames: {first} ms");
     }
 
     static (double Median, double P99, double Max, int Count) Figures(List<double> values)
