@@ -139,11 +139,22 @@ static class Program
             return ExitCode.Usage;
         }
         OpenLog(options);
-        using var online = Online.Start(options, beside: true);
+        // the in-game back-end starts once the first frame is on the screen: its start would slow the
+        // window's, and the game plays (and holds its first requests) until it listens
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var online = Online.Start(options, beside: true, startAfter: shown.Task);
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
         StartupClock.Mark("set-up");
-        using var window = new Desktop.WindowHost(options);
-        return window.Run(world => Scenes.Build(world, options));
+        using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult() };
+        try
+        {
+            return window.Run(world => Scenes.Build(world, options));
+        }
+        finally
+        {
+            // no first frame (the window did not open): no back-end to start
+            shown.TrySetCanceled();
+        }
     }
 }

@@ -39,6 +39,9 @@ sealed class WindowHost : IDisposable
     /// <summary>Called every frame after the devices are read, before the scene's frame (benchmarks drive the input here).</summary>
     public Action<World, int>? EachFrame { get; init; }
 
+    /// <summary>Called once the first frame is on the screen.</summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>The renderer, once the window is open.</summary>
     public Renderer? Renderer => _renderer;
 
@@ -127,6 +130,7 @@ sealed class WindowHost : IDisposable
             {
                 StartupClock.Mark("first frame");
                 Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
+                FirstFrameShown?.Invoke();
             }
             ApplyFrameSettings(world.Frames);
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
