@@ -25,8 +25,9 @@ internal static class WriteBench
     public static async Task SqliteAsync(int clients, TimeSpan duration, int repeat, bool inProcess, bool serverGc)
     {
         var where = inProcess ? "clients and server in one process" : $"the server in a process of its own ({(serverGc ? "server" : "workstation")} GC)";
-        Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where}; one more client reading /rankings/around");
-        Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"server GCs",11} {"GC paused",10} {"KB/post",8}");
+        Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where};");
+        Console.WriteLine("one more client reading /rankings/around, and one asking /health (no database, no ranking) as the web stack's own floor");
+        Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8}");
         var all = new List<(string Name, Result R)>();
         for (var round = 0; round < repeat; round++)
         {
@@ -37,7 +38,7 @@ internal static class WriteBench
                 {
                     var r = inProcess ? await InProcessAsync(dir, batch, sync, clients, duration) : await ApartAsync(dir, batch, sync, serverGc, clients, duration);
                     all.Add((name, r));
-                    Console.WriteLine($"{name,-34} {r.PostsPerSecond,9:N0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.ReadsAloneP99,16:F2} {r.ReadsBesideP99,17:F2} {r.Gcs,11} {r.GcPausedShare,9:P1} {r.BytesPerPost / 1024,8:F1}");
+                    Console.WriteLine($"{name,-34} {r.PostsPerSecond,9:N0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.ReadsAloneP99,16:F2} {r.ReadsBesideP99,17:F2} {$"{r.HealthAloneP99:F2} / {r.HealthBesideP99:F2}",24} {r.Gcs,11} {r.GcPausedShare,9:P1} {r.BytesPerPost / 1024,8:F1}");
                 }
                 finally
                 {
@@ -51,7 +52,7 @@ internal static class WriteBench
         foreach (var (name, _, _) in Cases)
         {
             var rs = all.Where(x => x.Name == name).Select(x => x.R).ToList();
-            Console.WriteLine($"{name,-34} {Span(rs, r => r.PostsPerSecond, "N0"),15} p99 {Span(rs, r => r.P99, "F2"),11}   reads p99 alone {Span(rs, r => r.ReadsAloneP99, "F2"),11} beside {Span(rs, r => r.ReadsBesideP99, "F2"),11}");
+            Console.WriteLine($"{name,-34} {Span(rs, r => r.PostsPerSecond, "N0"),15} p99 {Span(rs, r => r.P99, "F2"),11}   reads p99 alone {Span(rs, r => r.ReadsAloneP99, "F2"),11} beside {Span(rs, r => r.ReadsBesideP99, "F2"),11}   health p99 beside {Span(rs, r => r.HealthBesideP99, "F2"),11}");
         }
     }
 
@@ -142,7 +143,8 @@ internal static class WriteBench
         }
     }
 
-    private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99, int Failed,
+    private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99,
+        double HealthAloneP99, double HealthBesideP99, int Failed,
         int Gcs, double GcPausedShare, double BytesPerPost);
 
     private static async Task<Result> RunAsync(Uri address, int clients, TimeSpan duration, bool withReader, Func<Task<GcCounters>>? gc)
@@ -158,13 +160,19 @@ internal static class WriteBench
         // Everyone posts once, so the reader has a ranking to read.
         foreach (var t in tickets) await PostAsync(http, t, 1);
 
-        double readsAlone = 0;
-        if (withReader) readsAlone = Percentile(await ReadForAsync(http, readerTicket, TimeSpan.FromSeconds(2), CancellationToken.None), 0.99);
+        double readsAlone = 0, healthAlone = 0;
+        if (withReader)
+        {
+            var alone = await Task.WhenAll(ReadForAsync(http, readerTicket, TimeSpan.FromSeconds(2), CancellationToken.None),
+                ReadForAsync(http, null, TimeSpan.FromSeconds(2), CancellationToken.None));
+            (readsAlone, healthAlone) = (Percentile(alone[0], 0.99), Percentile(alone[1], 0.99));
+        }
 
         var gc0 = gc is null ? default : await gc();
         using var stop = new CancellationTokenSource(duration);
         var failed = 0;
         var reader = withReader ? ReadForAsync(http, readerTicket, duration, stop.Token) : Task.FromResult(new List<double>());
+        var health = withReader ? ReadForAsync(http, null, duration, stop.Token) : Task.FromResult(new List<double>());
         var clock = Stopwatch.StartNew();
         var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
@@ -183,8 +191,9 @@ internal static class WriteBench
         var all = perClient.SelectMany(t => t).ToArray();
         Array.Sort(all);
         var beside = await reader;
+        var healthBeside = await health;
         return new Result(all.Length / elapsed.TotalSeconds, Percentile(all, 0.5), Percentile(all, 0.99), all[^1], readsAlone,
-            withReader ? Percentile(beside, 0.99) : 0, failed, gc1.Collections - gc0.Collections, (gc1.Paused - gc0.Paused) / elapsed,
+            withReader ? Percentile(beside, 0.99) : 0, healthAlone, withReader ? Percentile(healthBeside, 0.99) : 0, failed, gc1.Collections - gc0.Collections, (gc1.Paused - gc0.Paused) / elapsed,
             (gc1.Allocated - gc0.Allocated) / (double)Math.Max(1, all.Length));
     }
 
@@ -207,17 +216,17 @@ internal static class WriteBench
         }
     }
 
-    private static async Task<List<double>> ReadForAsync(HttpClient http, string ticket, TimeSpan duration, CancellationToken ct)
+    /// <summary>One client reading the ranking around itself, or with no ticket asking /health, for a while.</summary>
+    private static async Task<List<double>> ReadForAsync(HttpClient http, string? ticket, TimeSpan duration, CancellationToken ct)
     {
         var times = new List<double>();
         var until = Stopwatch.StartNew();
         while (until.Elapsed < duration && !ct.IsCancellationRequested)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, "/rankings/around")
-            {
-                Content = JsonContent.Create(new { statistic = "wall", maxEntries = 10 }),
-            };
-            request.Headers.Add("X-Session-Ticket", ticket);
+            using var request = ticket is null
+                ? new HttpRequestMessage(HttpMethod.Get, "/health")
+                : new HttpRequestMessage(HttpMethod.Post, "/rankings/around") { Content = JsonContent.Create(new { statistic = "wall", maxEntries = 10 }) };
+            if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
             var t0 = Stopwatch.GetTimestamp();
             // A read once started is timed to its end.
             using var response = await http.SendAsync(request, CancellationToken.None);
