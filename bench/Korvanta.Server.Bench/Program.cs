@@ -10,7 +10,8 @@ using Korvanta.Server.Store;
 // The write path: statistic posts by many clients over HTTP, grouped commits against one transaction per post.
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- writes [--clients 64] [--seconds 5] [--repeat 3]
 //     [--in-process] [--server-gc on|off]
-// Each server runs in a process of its own (with server GC, as a deployed one), unless --in-process.
+// Each server runs in a process of its own (with server GC, as a deployed one) and the writers in another, unless
+// --in-process.
 // Posts against running servers, e.g. a cluster's balancer (see scripts/cluster):
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- posts --url URL [--url URL ...] [--clients 64] [--seconds 5]
 // With --redis HOST:PORT the ranking run measures the rankings in Redis too, on the same database.
@@ -20,9 +21,15 @@ if (args is ["writes", ..])
         args.Contains("--in-process"), StringArg("--server-gc") != "off");
     return 0;
 }
+// The processes of the write benchmark: the server, and the writers.
 if (args is ["serve", ..])
 {
     await WriteBench.ServeAsync(StringArg("--dir")!, IntArg("--batch", 256), StringArg("--sync") == "true");
+    return 0;
+}
+if (args is ["load", ..])
+{
+    await WriteBench.LoadAsync(new Uri(StringArg("--url")!), IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)));
     return 0;
 }
 if (args is ["posts", ..])

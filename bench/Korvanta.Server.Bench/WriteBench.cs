@@ -24,7 +24,7 @@ internal static class WriteBench
     /// </summary>
     public static async Task SqliteAsync(int clients, TimeSpan duration, int repeat, bool inProcess, bool serverGc)
     {
-        var where = inProcess ? "clients and server in one process" : $"the server in a process of its own ({(serverGc ? "server" : "workstation")} GC)";
+        var where = inProcess ? "clients and server in one process" : $"the server ({(serverGc ? "server" : "workstation")} GC), the writers and the readers in three processes";
         Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where};");
         Console.WriteLine("one more client reading /rankings/around, and one asking /health (no database, no ranking) as the web stack's own floor");
         Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8}");
@@ -71,10 +71,62 @@ internal static class WriteBench
     private static async Task<Result> InProcessAsync(string dir, int batch, bool sync, int clients, TimeSpan duration)
     {
         await using var server = await KorvantaServer.StartAsync(Options(dir, batch, sync, "http://127.0.0.1:0"));
-        return await RunAsync(server.BaseAddress, clients, duration, withReader: true, GcCounters.Here);
+        using var http = Client(server.BaseAddress, clients);
+        var tickets = await LoginAsync(http, clients + 1, "bench-writer");
+        var readerTicket = tickets[^1];
+        // Everyone posts once, so the reader has a ranking to read.
+        foreach (var t in tickets) await PostAsync(http, t, 1);
+        var alone = await ReadersAsync(http, readerTicket, TimeSpan.FromSeconds(2));
+        var gc0 = GcCounters.Here();
+        var readers = ReadersAsync(http, readerTicket, duration);
+        var posts = await WritersAsync(http, tickets[..^1], duration);
+        var gc1 = GcCounters.Here();
+        return Combine(posts, alone, await readers, gc0, gc1);
     }
 
+    /// <summary>
+    /// The server in one process, the writers in another, the readers here: no client's work or garbage pauses the
+    /// server, and the writers' garbage never pauses the readers' clocks.
+    /// </summary>
     private static async Task<Result> ApartAsync(string dir, int batch, bool sync, bool serverGc, int clients, TimeSpan duration)
+    {
+        using var server = Child(serverGc, "serve", "--dir", dir, "--batch", batch.ToString(CultureInfo.InvariantCulture), "--sync", sync ? "true" : "false");
+        Process? writers = null;
+        try
+        {
+            var first = await server.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended before it listened.");
+            if (!Uri.TryCreate(first, UriKind.Absolute, out var address))
+                throw new InvalidOperationException($"The server process said '{first}' instead of its address.");
+            using var http = Client(address, 1);
+            var readerTicket = (await LoginAsync(http, 1, "bench-reader"))[0];
+            await PostAsync(http, readerTicket, 1);
+            writers = Child(serverGc: false, "load", "--url", address.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
+                "--seconds", duration.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            if (await writers.StandardOutput.ReadLineAsync() != "ready") throw new InvalidOperationException("The writers' process did not get ready.");
+            var alone = await ReadersAsync(http, readerTicket, TimeSpan.FromSeconds(2));
+            var gc0 = await AskAsync(server);
+            await writers.StandardInput.WriteLineAsync("go");
+            await writers.StandardInput.FlushAsync();
+            var readers = ReadersAsync(http, readerTicket, duration);
+            var line = await writers.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The writers' process ended early.");
+            var gc1 = await AskAsync(server);
+            return Combine(Posts.Parse(line), alone, await readers, gc0, gc1);
+        }
+        finally
+        {
+            if (writers is not null)
+            {
+                writers.StandardInput.Close();
+                if (!writers.WaitForExit(30_000)) writers.Kill();
+                writers.Dispose();
+            }
+            server.StandardInput.Close();
+            if (!server.WaitForExit(30_000)) server.Kill();
+        }
+    }
+
+    /// <summary>This program again, as a process of its own.</summary>
+    private static Process Child(bool serverGc, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -84,35 +136,24 @@ internal static class WriteBench
         var self = Assembly.GetEntryAssembly()!;
         if (Path.GetFileName(Environment.ProcessPath!) is var exe && exe != self.GetName().Name && exe != self.GetName().Name + ".exe")
             start.ArgumentList.Add(self.Location);
-        foreach (var a in new[] { "serve", "--dir", dir, "--batch", batch.ToString(CultureInfo.InvariantCulture), "--sync", sync ? "true" : "false" })
-            start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
-        using var child = Process.Start(start)!;
-        try
-        {
-            var first = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended before it listened.");
-            if (!Uri.TryCreate(first, UriKind.Absolute, out var address))
-                throw new InvalidOperationException($"The server process said '{first}' instead of its address.");
-            return await RunAsync(address, clients, duration, withReader: true, async () =>
-            {
-                await child.StandardInput.WriteLineAsync("gc");
-                await child.StandardInput.FlushAsync();
-                var line = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended early.");
-                var parts = line.Split(' ');
-                return new GcCounters(int.Parse(parts[0], CultureInfo.InvariantCulture), TimeSpan.FromTicks(long.Parse(parts[1], CultureInfo.InvariantCulture)),
-                    long.Parse(parts[2], CultureInfo.InvariantCulture));
-            });
-        }
-        finally
-        {
-            child.StandardInput.Close();
-            if (!child.WaitForExit(30_000)) child.Kill();
-        }
+        return Process.Start(start)!;
+    }
+
+    private static async Task<GcCounters> AskAsync(Process server)
+    {
+        await server.StandardInput.WriteLineAsync("gc");
+        await server.StandardInput.FlushAsync();
+        var line = await server.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended early.");
+        var parts = line.Split(' ');
+        return new GcCounters(int.Parse(parts[0], CultureInfo.InvariantCulture), TimeSpan.FromTicks(long.Parse(parts[1], CultureInfo.InvariantCulture)),
+            long.Parse(parts[2], CultureInfo.InvariantCulture));
     }
 
     /// <summary>
     /// The server process of <see cref="ApartAsync"/>: prints its address, answers each "gc" line on standard input
-    /// with its collection count and time paused so far, and stops when standard input closes.
+    /// with its collection count, time paused and bytes allocated so far, and stops when standard input closes.
     /// </summary>
     public static async Task ServeAsync(string dir, int batch, bool sync)
     {
@@ -121,15 +162,29 @@ internal static class WriteBench
         while (await Console.In.ReadLineAsync() is { } line)
         {
             if (line != "gc") continue;
-            var c = await GcCounters.Here();
+            var c = GcCounters.Here();
             Console.WriteLine($"{c.Collections} {c.Paused.Ticks} {c.Allocated}");
         }
         await server.StopAsync();
     }
 
+    /// <summary>
+    /// The writers' process of <see cref="ApartAsync"/>: signs its clients in and posts once for each, prints "ready",
+    /// waits for "go", posts for the given time and prints what it measured.
+    /// </summary>
+    public static async Task LoadAsync(Uri url, int clients, TimeSpan duration)
+    {
+        using var http = Client(url, clients);
+        var tickets = await LoginAsync(http, clients, "bench-writer");
+        foreach (var t in tickets) await PostAsync(http, t, 1);
+        Console.WriteLine("ready");
+        if (await Console.In.ReadLineAsync() != "go") return;
+        Console.WriteLine((await WritersAsync(http, tickets, duration)).Format());
+    }
+
     private readonly record struct GcCounters(int Collections, TimeSpan Paused, long Allocated)
     {
-        public static Task<GcCounters> Here() => Task.FromResult(new GcCounters(GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes()));
+        public static GcCounters Here() => new(GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
     }
 
     /// <summary>Posts against servers already running (a node, a balancer), one after the other.</summary>
@@ -138,63 +193,77 @@ internal static class WriteBench
         Console.WriteLine($"{clients} clients posting statistics for {duration.TotalSeconds:F0} s");
         foreach (var url in urls)
         {
-            var r = await RunAsync(url, clients, duration, withReader: false, null);
-            Console.WriteLine($"{url,-34} {r.PostsPerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}");
+            using var http = Client(url, clients);
+            var tickets = await LoginAsync(http, clients, "bench-writer");
+            var r = await WritersAsync(http, tickets, duration);
+            Console.WriteLine($"{url,-34} {r.PerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}");
         }
     }
 
     private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99,
-        double HealthAloneP99, double HealthBesideP99, int Failed,
-        int Gcs, double GcPausedShare, double BytesPerPost);
+        double HealthAloneP99, double HealthBesideP99, int Failed, int Gcs, double GcPausedShare, double BytesPerPost);
 
-    private static async Task<Result> RunAsync(Uri address, int clients, TimeSpan duration, bool withReader, Func<Task<GcCounters>>? gc)
+    /// <summary>What the writers measured: posts per second and their times in ms.</summary>
+    private sealed record Posts(long Count, double Seconds, double P50, double P99, double Max, int Failed)
     {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 4 * clients }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
-        var tickets = await Task.WhenAll(Enumerable.Range(0, clients + 1).Select(async i =>
+        public double PerSecond => Count / Seconds;
+
+        public string Format() => string.Join(' ', new object[] { Count, Seconds, P50, P99, Max, Failed }.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture)));
+
+        public static Posts Parse(string line)
         {
-            using var login = await http.PostAsJsonAsync("/auth/device", new { titleId = "korvanta", deviceId = $"bench-writer-{i:D4}-{Guid.NewGuid():N}" });
+            var p = line.Split(' ');
+            double D(int i) => double.Parse(p[i], CultureInfo.InvariantCulture);
+            return new Posts(long.Parse(p[0], CultureInfo.InvariantCulture), D(1), D(2), D(3), D(4), int.Parse(p[5], CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static Result Combine(Posts posts, (List<double> Ranking, List<double> Health) alone, (List<double> Ranking, List<double> Health) beside,
+        GcCounters gc0, GcCounters gc1) =>
+        new(posts.PerSecond, posts.P50, posts.P99, posts.Max, Percentile(alone.Ranking, 0.99), Percentile(beside.Ranking, 0.99),
+            Percentile(alone.Health, 0.99), Percentile(beside.Health, 0.99), posts.Failed, gc1.Collections - gc0.Collections,
+            (gc1.Paused - gc0.Paused).TotalSeconds / posts.Seconds, (gc1.Allocated - gc0.Allocated) / (double)Math.Max(1, posts.Count));
+
+    private static HttpClient Client(Uri address, int clients) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = 4 * clients }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+
+    private static async Task<string[]> LoginAsync(HttpClient http, int count, string prefix) =>
+        await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            using var login = await http.PostAsJsonAsync("/auth/device", new { titleId = "korvanta", deviceId = $"{prefix}-{i:D4}-{Guid.NewGuid():N}" });
             login.EnsureSuccessStatusCode();
             return (await login.Content.ReadFromJsonAsync<JsonObject>())!["sessionTicket"]!.GetValue<string>();
         }));
-        var readerTicket = tickets[^1];
-        // Everyone posts once, so the reader has a ranking to read.
-        foreach (var t in tickets) await PostAsync(http, t, 1);
 
-        double readsAlone = 0, healthAlone = 0;
-        if (withReader)
-        {
-            var alone = await Task.WhenAll(ReadForAsync(http, readerTicket, TimeSpan.FromSeconds(2), CancellationToken.None),
-                ReadForAsync(http, null, TimeSpan.FromSeconds(2), CancellationToken.None));
-            (readsAlone, healthAlone) = (Percentile(alone[0], 0.99), Percentile(alone[1], 0.99));
-        }
-
-        var gc0 = gc is null ? default : await gc();
+    /// <summary>Every client posts as fast as it is answered, for the given time.</summary>
+    private static async Task<Posts> WritersAsync(HttpClient http, string[] tickets, TimeSpan duration)
+    {
         using var stop = new CancellationTokenSource(duration);
         var failed = 0;
-        var reader = withReader ? ReadForAsync(http, readerTicket, duration, stop.Token) : Task.FromResult(new List<double>());
-        var health = withReader ? ReadForAsync(http, null, duration, stop.Token) : Task.FromResult(new List<double>());
         var clock = Stopwatch.StartNew();
-        var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        var perClient = await Task.WhenAll(tickets.Select((ticket, c) => Task.Run(async () =>
         {
             var times = new List<double>(100_000);
             var rnd = new Random(c);
             while (!stop.IsCancellationRequested)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                if (await PostAsync(http, tickets[c], rnd.Next(1, 20000))) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (await PostAsync(http, ticket, rnd.Next(1, 20000))) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 else Interlocked.Increment(ref failed);
             }
             return times;
         })));
-        var elapsed = clock.Elapsed;
-        var gc1 = gc is null ? default : await gc();
+        var seconds = clock.Elapsed.TotalSeconds;
         var all = perClient.SelectMany(t => t).ToArray();
         Array.Sort(all);
-        var beside = await reader;
-        var healthBeside = await health;
-        return new Result(all.Length / elapsed.TotalSeconds, Percentile(all, 0.5), Percentile(all, 0.99), all[^1], readsAlone,
-            withReader ? Percentile(beside, 0.99) : 0, healthAlone, withReader ? Percentile(healthBeside, 0.99) : 0, failed, gc1.Collections - gc0.Collections, (gc1.Paused - gc0.Paused) / elapsed,
-            (gc1.Allocated - gc0.Allocated) / (double)Math.Max(1, all.Length));
+        return new Posts(all.Length, seconds, Percentile(all, 0.5), Percentile(all, 0.99), all.Length > 0 ? all[^1] : double.NaN, failed);
+    }
+
+    /// <summary>The ranking reader and the /health asker side by side, for the given time.</summary>
+    private static async Task<(List<double> Ranking, List<double> Health)> ReadersAsync(HttpClient http, string ticket, TimeSpan duration)
+    {
+        var both = await Task.WhenAll(ReadForAsync(http, ticket, duration), ReadForAsync(http, null, duration));
+        return (both[0], both[1]);
     }
 
     private static async Task<bool> PostAsync(HttpClient http, string ticket, long value)
@@ -217,11 +286,11 @@ internal static class WriteBench
     }
 
     /// <summary>One client reading the ranking around itself, or with no ticket asking /health, for a while.</summary>
-    private static async Task<List<double>> ReadForAsync(HttpClient http, string? ticket, TimeSpan duration, CancellationToken ct)
+    private static async Task<List<double>> ReadForAsync(HttpClient http, string? ticket, TimeSpan duration)
     {
         var times = new List<double>();
         var until = Stopwatch.StartNew();
-        while (until.Elapsed < duration && !ct.IsCancellationRequested)
+        while (until.Elapsed < duration)
         {
             using var request = ticket is null
                 ? new HttpRequestMessage(HttpMethod.Get, "/health")
