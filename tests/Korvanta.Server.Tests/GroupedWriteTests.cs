@@ -2,7 +2,10 @@ using Korvanta.Server.Store;
 
 namespace Korvanta.Server.Tests;
 
-/// <summary>The embedded store's writer: many writes gathered into one transaction, each undone on its own.</summary>
+/// <summary>
+/// The stores' writers: on SQLite many writes gathered into one transaction, each undone on its own; on both engines,
+/// reads that never wait for a write.
+/// </summary>
 public sealed class GroupedWriteTests
 {
     [Fact]
@@ -38,5 +41,36 @@ public sealed class GroupedWriteTests
             for (var i = 0; i < stored.Count; i++)
                 Assert.Equal((i % 3 != 0, i % 3 != 0), stored[i]);
         }
+    }
+
+    [Fact]
+    public async Task A_read_answers_from_the_last_commit_while_a_write_holds_the_database_open()
+    {
+        await using var server = await TestServer.StartAsync();
+        var store = server.Handle.Backend.Store;
+        using var gate = new ManualResetEventSlim();
+        var write = store.WriteAsync(s =>
+        {
+            s.SetMeta("held-open", [1]);
+            gate.Wait(TimeSpan.FromSeconds(30));
+            return 0;
+        });
+        try
+        {
+            // Give the write time to take the database before the read comes.
+            await Task.Delay(200);
+            Assert.False(write.IsCompleted);
+            var (seen, onPool) = await Task.Run(() => store.ReadAsync(s => (s.GetMeta("held-open"), Thread.CurrentThread.IsThreadPoolThread)))
+                .WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Null(seen);
+            // A networked database's reads wait on threads of the store's own, never on the pool's.
+            if (server.Schema is not null) Assert.False(onPool);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        await write;
+        Assert.Equal([1], await store.ReadAsync(s => s.GetMeta("held-open")));
     }
 }
