@@ -185,6 +185,30 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void A_fire_key_tapped_as_a_card_appears_presses_nothing_until_a_moment_has_passed()
+    {
+        using var s = Home();
+        var (overlay, ok) = Card(s);
+        s.Key(Key.Tab);
+        overlay.SetActive(true);
+        s.Host.Step();
+        Assert.Equal("ok", s.Focused);
+        s.Key(Key.Space);
+        s.Host.PressPad(PadButton.A);
+        Assert.Empty(s.Pressed);
+        s.Host.StepSeconds(s.Ui.firePressGuard);
+        s.Host.PressPad(PadButton.A);
+        Assert.Equal(["ok"], s.Pressed);
+
+        // Enter is no fire key: it presses at once
+        overlay.SetActive(true);
+        s.Host.Step();
+        s.Key(Key.Enter);
+        Assert.Equal(["ok", "ok"], s.Pressed);
+        Assert.False(ok.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void The_ring_shows_only_after_a_key_or_the_pad_and_goes_with_the_mouse()
     {
         using var s = Home();
