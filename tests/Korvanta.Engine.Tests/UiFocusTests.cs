@@ -277,6 +277,36 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void A_list_of_plain_rows_takes_the_focus_itself_and_the_arrows_scroll_it_to_its_end()
+    {
+        using var s = new Screen();
+        var list = Ui.ScrollList(s.Canvas.transform, "ranking", Color.gray, Ui.Top, new Vector2(0, -100), new Vector2(600, 500), spacing: 0);
+        list.gameObject.AddComponent<UiListFocus>();
+        for (int i = 0; i < 10; i++) Ui.Text(list.transform, $"row{i}", $"{i + 1}. player", 40, Color.white, Ui.Top, Vector2.Zero, new Vector2(600, 100));
+        s.Button(s.Canvas.transform, "close", new(400, 700), new(280, 120));
+        s.Host.Step();
+        Assert.Equal(["ranking", "close"], s.Order);
+
+        s.Key(Key.Tab);
+        Assert.Equal("ranking", s.Focused);
+        Assert.Equal(list.GetComponent<UiImage>()!.color, list.GetComponent<UiImage>()!.drawColor); // no tint
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            s.Key(Key.Down);
+            seen.Add(list.scrollPosition);
+        }
+        Assert.Equal([250f, 500f], seen.Take(2));
+        Assert.Equal(list.maxScroll, seen[2]);
+        Assert.Equal("close", s.Focused); // past the end the focus moves on
+        s.Key(Key.Up);
+        s.Key(Key.Up);
+        Assert.Equal("ranking", s.Focused);
+        Assert.Equal(list.maxScroll - 250, list.scrollPosition, 1);
+        Assert.Empty(s.Pressed);
+    }
+
+    [Fact]
     public void A_text_field_keeps_its_keys_until_tab_leaves_it()
     {
         using var s = Home();

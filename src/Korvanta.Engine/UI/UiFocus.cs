@@ -318,6 +318,12 @@ public sealed partial class UiSystem
         if (Reveal(1)) return;
         int at = ReachIndex(_focused);
         if (at < 0) return;
+        if (dy != 0 && _focused is UiListFocus rows && rows.Scroll(dy > 0))
+        {
+            Layout();
+            ScanReachable();
+            return;
+        }
         var from = _reach[at];
         var fromScreen = from.screen;
         var dir = new Vector2(dx, dy);
