@@ -63,7 +63,7 @@ static class EndlessBench
                 if (row is null) return 1;
                 rows.Add(row);
             }
-        Console.WriteLine($"| pooling | median | p99 | p99.9 | max | p99.9 / median | allocated after the warm-up | gen0 / gen1 / gen2 after the warm-up | live projectiles (median, max) |");
+        Console.WriteLine($"| pooling | median | p99 | p99.9 | max | p99.9 / median | allocated after the warm-up (its last half) | gen0 / gen1 / gen2 after the warm-up | live projectiles (median, max) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows) Console.WriteLine(row);
         sampler?.Print(Console.Out, (int)(seconds * 50 - WarmUp) * rows.Count);
@@ -141,7 +141,16 @@ static class EndlessBench
         if (describe)
             Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {run.Continues}, restarts {run.Restarts}");
         return $"| {(pooled ? "on" : "off")} | {median:0.000} ms | {Percentile(steady, 0.99):0.000} ms | {p999:0.000} ms | {steady[^1]:0.000} ms | {p999 / median:0.0} | " +
-               $"{allocated / (double)(frames - WarmUp):0} B/frame | {gc0} / {gc1} / {gc2} | {live[live.Count / 2]}, {live[^1]} |";
+               $"{allocated / (double)(frames - WarmUp):0} ({LastHalf(bytes, WarmUp):0}) B/frame | {gc0} / {gc1} / {gc2} | {live[live.Count / 2]}, {live[^1]} |";
+    }
+
+    /// <summary>Bytes per frame over the last half of the measured frames: what is left once the pools have grown to the run's needs.</summary>
+    static double LastHalf(long[] bytes, int warmUp)
+    {
+        int from = warmUp + (bytes.Length - warmUp) / 2;
+        long sum = 0;
+        for (int f = from; f < bytes.Length; f++) sum += bytes[f];
+        return sum / (double)(bytes.Length - from);
     }
 
     static string? InTempDirectory(Func<string, string?> run)
