@@ -9,7 +9,7 @@ using Korvanta.Server.Store;
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- [--players 1000000] [--samples 2000] [--keep DIR]
 // The write path: statistic posts by many clients over HTTP, grouped commits against one transaction per post.
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- writes [--clients 64] [--seconds 5] [--repeat 3]
-//     [--in-process] [--server-gc on|off]
+//     [--in-process] [--server-gc on|off] [--cases per,grouped,per-synced,grouped-synced]
 // Each server runs in a process of its own (with server GC, as a deployed one) and the writers in another, unless
 // --in-process.
 // Posts against running servers, e.g. a cluster's balancer (see scripts/cluster):
@@ -18,7 +18,7 @@ using Korvanta.Server.Store;
 if (args is ["writes", ..])
 {
     await WriteBench.SqliteAsync(IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)), IntArg("--repeat", 3),
-        args.Contains("--in-process"), StringArg("--server-gc") != "off");
+        args.Contains("--in-process"), StringArg("--server-gc") != "off", StringArg("--cases"));
     return 0;
 }
 // The processes of the write benchmark: the server, and the writers.

@@ -11,10 +11,10 @@ using Korvanta.Server;
 /// </summary>
 internal static class WriteBench
 {
-    private static readonly (string Name, int Batch, bool Sync)[] Cases =
+    private static readonly (string Key, string Name, int Batch, bool Sync)[] AllCases =
     [
-        ("one transaction per post", 1, false), ("grouped (up to 256 per commit)", 256, false),
-        ("one synced transaction per post", 1, true), ("grouped, synced commits", 256, true),
+        ("per", "one transaction per post", 1, false), ("grouped", "grouped (up to 256 per commit)", 256, false),
+        ("per-synced", "one synced transaction per post", 1, true), ("grouped-synced", "grouped, synced commits", 256, true),
     ];
 
     /// <summary>
@@ -22,8 +22,12 @@ internal static class WriteBench
     /// By default each server runs in a process of its own, as a deployed one does, so that the clients' work and
     /// garbage never pause it; <paramref name="inProcess"/> puts clients and server in this one process.
     /// </summary>
-    public static async Task SqliteAsync(int clients, TimeSpan duration, int repeat, bool inProcess, bool serverGc)
+    /// <summary>The cases named in <paramref name="only"/> (keys per, grouped, per-synced, grouped-synced), or all.</summary>
+    public static async Task SqliteAsync(int clients, TimeSpan duration, int repeat, bool inProcess, bool serverGc, string? only = null)
     {
+        var keys = only?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var cases = AllCases.Where(c => keys is null || keys.Contains(c.Key)).Select(c => (c.Name, c.Batch, c.Sync)).ToList();
+        if (cases.Count == 0) throw new ArgumentException($"--cases names none of {string.Join(", ", AllCases.Select(c => c.Key))}.");
         var where = inProcess ? "clients and server in one process" : $"the server ({(serverGc ? "server" : "workstation")} GC), the writers and the readers in three processes";
         Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where};");
         Console.WriteLine("one more client reading /rankings/around, and one asking /health (no database, no ranking) as the web stack's own floor");
@@ -31,7 +35,7 @@ internal static class WriteBench
         var all = new List<(string Name, Result R)>();
         for (var round = 0; round < repeat; round++)
         {
-            foreach (var (name, batch, sync) in Cases)
+            foreach (var (name, batch, sync) in cases)
             {
                 var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-writes-" + Guid.NewGuid().ToString("N"));
                 try
@@ -49,7 +53,7 @@ internal static class WriteBench
         if (repeat < 2) return;
         Console.WriteLine();
         Console.WriteLine($"ranges over {repeat} runs");
-        foreach (var (name, _, _) in Cases)
+        foreach (var (name, _, _) in cases)
         {
             var rs = all.Where(x => x.Name == name).Select(x => x.R).ToList();
             Console.WriteLine($"{name,-34} {Span(rs, r => r.PostsPerSecond, "N0"),15} p99 {Span(rs, r => r.P99, "F2"),11}   reads p99 alone {Span(rs, r => r.ReadsAloneP99, "F2"),11} beside {Span(rs, r => r.ReadsBesideP99, "F2"),11}   health p99 beside {Span(rs, r => r.HealthBesideP99, "F2"),11}");
