@@ -10,15 +10,15 @@ using Korvanta.Server.Store;
 // The write path: statistic posts by many clients over HTTP, grouped commits against one transaction per post.
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- writes [--clients 64] [--seconds 5] [--repeat 3]
 //     [--in-process] [--server-gc on|off] [--cases per,grouped,per-synced,grouped-synced]
-// Each server runs in a process of its own (with server GC, as a deployed one) and the writers in another, unless
-// --in-process.
+// Each server runs in a process of its own and the writers in another, unless --in-process; the server runs with
+// workstation GC, as the benchmark always has, unless --server-gc on (the standalone program's own setting).
 // Posts against running servers, e.g. a cluster's balancer (see scripts/cluster):
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- posts --url URL [--url URL ...] [--clients 64] [--seconds 5]
 // With --redis HOST:PORT the ranking run measures the rankings in Redis too, on the same database.
 if (args is ["writes", ..])
 {
     await WriteBench.SqliteAsync(IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)), IntArg("--repeat", 3),
-        args.Contains("--in-process"), StringArg("--server-gc") != "off", StringArg("--cases"));
+        args.Contains("--in-process"), StringArg("--server-gc") == "on", StringArg("--cases"));
     return 0;
 }
 // The processes of the write benchmark: the server, and the writers.
