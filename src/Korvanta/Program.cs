@@ -80,22 +80,29 @@ static class Program
         }
     }
 
-    static int RunScript(LaunchOptions options)
+    /// <summary>Reads and checks the whole script; false (with the message shown) when it cannot run.</summary>
+    static bool ReadScript(LaunchOptions options, out List<ScriptRunner.Command> commands)
     {
+        commands = [];
         string text;
         try { text = File.ReadAllText(options.Script!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"korvanta: cannot read the script \"{options.Script}\": {e.Message}");
-            return ExitCode.Usage;
+            return false;
         }
-        List<ScriptRunner.Command> commands;
         try { commands = ScriptRunner.Parse(text); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"korvanta: {options.Script}: {e.Message}");
-            return ExitCode.Usage;
+            return false;
         }
+        return true;
+    }
+
+    static int RunScript(LaunchOptions options)
+    {
+        if (!ReadScript(options, out var commands)) return ExitCode.Usage;
 
         // standard output carries only the dump lines; the log goes to standard error and the file
         Log.ToConsole = false;
@@ -137,11 +144,13 @@ static class Program
             Console.Error.WriteLine($"korvanta: {why}");
             return ExitCode.Usage;
         }
+        List<ScriptRunner.Command>? script = null;
+        if (options.Script is not null && !ReadScript(options, out script)) return ExitCode.Usage;
         OpenLog(options);
         using var online = Online.Start(options, beside: true);
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
         using var window = new Desktop.WindowHost(options);
-        return window.Run(world => Scenes.Build(world, options));
+        return window.Run(world => Scenes.Build(world, options), script);
     }
 }

@@ -90,7 +90,7 @@ public class ScriptTests
     [InlineData(new[] { "--screenshot", "a.jpg", "--frames", "2" }, "--screenshot wants a .png")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames")]
     [InlineData(new[] { "--headless" }, "--headless needs --script")]
-    [InlineData(new[] { "--script", "x" }, "add --headless")]
+    [InlineData(new[] { "--script", "x", "--frames", "3" }, "--frames and --screenshot do not apply")]
     [InlineData(new[] { "--headless", "--script", "x", "--frames", "3" }, "--headless has no window")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--scene" }, "--scene needs a value")]
