@@ -113,10 +113,10 @@ public sealed record LaunchOptions
         }
         if (o.Help) return o;
         if (o.Headless && o.Script is null) { error = "--headless needs --script FILE"; return null; }
-        if (o.Script is not null && (o.Frames is not null || o.Screenshot is not null))
-        { error = "--script runs until its end or its quit and saves pictures with its screenshot command: --frames and --screenshot do not apply"; return null; }
         if (o.Headless && (o.Windowed is not null || o.Screenshot is not null || o.Frames is not null))
         { error = "--headless has no window: --windowed, --frames and --screenshot do not apply"; return null; }
+        if (o.Script is not null && (o.Frames is not null || o.Screenshot is not null))
+        { error = "--script runs until its end or its quit and saves pictures with its screenshot command: --frames and --screenshot do not apply"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Offline && o.ServerUrl is not null) { error = "--offline uses no back-end: --server does not apply"; return null; }
         if (o.StartLevel is not null && o.StartEndless) { error = "--level and --endless start different runs: choose one"; return null; }
