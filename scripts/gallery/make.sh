@@ -48,9 +48,21 @@ screen_run() {
     run "$name" "$size" "$(copy "$work/played-$size")" "$work/open-$name-$size.txt" --open "$screen" "$@"
 }
 
+# a program from before the settings rows, --bonus-wait and --open for every screen takes the older roads
+old=false
+dotnet "$KORVANTA_DLL" --help | grep -q -- --bonus-wait || old=true
+
 for size in "${sizes[@]}"; do
     played="$work/played-$size"
     run first "$size" "$played" first.txt --offline
+    if $old; then
+        run menus "$size" "$(copy "$played")" menus.txt --offline
+        run sidebar "$size" "$(copy "$played")" old-sidebar.txt --offline
+        run level "$size" "$(copy "$played")" old-level.txt --offline --level 4
+        run endless "$size" "$(copy "$played")" endless.txt --offline --endless
+        run online "$size" "$(copy "$played")" old-online.txt
+        continue
+    fi
     run menus "$size" "$(copy "$played")" menus.txt --offline
     run sidebar "$size" "$(copy "$played")" sidebar.txt --offline --bonus-wait 30
     run window "$size" "$(copy "$played")" window.txt --offline
