@@ -10,10 +10,17 @@ mkdir -p "$out/720x1280"
 out=$(cd "$out" && pwd)
 work=$(mktemp -d)
 data=${2:-}
-dotnet build "$root/src/Korvanta" -c Release -v q -nologo >/dev/null
-dotnet build "$root/src/Korvanta.Server" -c Release -v q -nologo >/dev/null
-game=$(ls "$root"/src/Korvanta/bin/Release/net*/Korvanta.dll | head -1)
-server=$(ls "$root"/src/Korvanta.Server/bin/Release/net*/Korvanta.Server.dll | head -1)
+# KORVANTA_DLL and KORVANTA_SERVER_DLL pick other builds (default: this checkout's, made first)
+game=${KORVANTA_DLL:-}
+server=${KORVANTA_SERVER_DLL:-}
+if [ -z "$game" ]; then
+    dotnet build "$root/src/Korvanta" -c Release -v q -nologo >/dev/null
+    game=$(ls "$root"/src/Korvanta/bin/Release/net*/Korvanta.dll | head -1)
+fi
+if [ -z "$server" ]; then
+    dotnet build "$root/src/Korvanta.Server" -c Release -v q -nologo >/dev/null
+    server=$(ls "$root"/src/Korvanta.Server/bin/Release/net*/Korvanta.Server.dll | head -1)
+fi
 if [ -z "$data" ]; then
     data=$work/data
     mkdir -p "$data"
