@@ -28,7 +28,7 @@ run() {
     case $script in /*) ;; *) script="$here/$script" ;; esac
     sed "s|@OUT@|$dir|g" "$script" > "$work/$name-$size.txt"
     if ! xvfb-run -a -s "-screen 0 1400x1400x24" dotnet "$KORVANTA_DLL" --windowed "$size" --data-dir "$data" \
-        --device-id "gallery-$name-$size-$$" --script "$work/$name-$size.txt" "$@" > "$work/$name-$size.log" 2>&1; then
+        --device-id "gallery-$(basename "$data")-$$" --script "$work/$name-$size.txt" "$@" > "$work/$name-$size.log" 2>&1; then
         echo "gallery: $name at $size failed (log: $dir/$name.log)" >&2
     fi
     cp "$work/$name-$size.log" "$dir/$name.log"
@@ -68,12 +68,21 @@ for size in "${sizes[@]}"; do
     run window "$size" "$(copy "$played")" window.txt --offline
     run level "$size" "$(copy "$played")" level.txt --offline --level 4 --bonus-wait 30
     run endless "$size" "$(copy "$played")" endless.txt --offline --endless
+    run notices "$size" "$(copy "$played")" notices.txt --offline --no-bonus-breaks
     run pvp "$size" "$(copy "$played")" pvp.txt --open pvp
-    screen_run 70-daily "$size" daily
+    run daily "$size" "$(copy "$played")" daily.txt --open daily
+    run surrender "$size" "$(copy "$played")" surrender.txt --open pvp-match
     screen_run 71-bank "$size" bank
     screen_run 72-ranking "$size" ranking
-    screen_run 73-pvp-match "$size" pvp-match
     screen_run 74-pvp-win "$size" pvp-win
     screen_run 75-pvp-lose "$size" pvp-lose
     screen_run 76-gem-turrets-online "$size" gem-turrets
+    # a player who quit on the welcome card comes back, offline and online
+    for mode in offline online; do
+        back="$work/welcome-$mode-$size"
+        flag=(); [ $mode = offline ] && flag=(--offline)
+        run "welcome-$mode" "$size" "$back" quit-on-welcome.txt "${flag[@]}"
+        sed "s|@NAME@|90-back-after-quitting-on-the-welcome-$mode|" "$here/again.txt" > "$work/again-$mode-$size.txt"
+        run "again-$mode" "$size" "$back" "$work/again-$mode-$size.txt" "${flag[@]}"
+    done
 done
