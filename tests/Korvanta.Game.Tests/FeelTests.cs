@@ -72,4 +72,49 @@ public class FeelTests
         run.Host.Step();
         Assert.Empty(LevelTexts(run));
     }
+
+    static readonly (float X, float Y)[] PointerSpots = [(0, 0), (1079, 0), (540, 1900), (40, 960), (1040, 1500)];
+
+    /// <summary>Moves the pointer over the window's corners and edges and checks every front turret still faces the field.</summary>
+    static void AssertFacingTheFieldWhilePointerRoams(GameRun run, string screen)
+    {
+        var turrets = Enumerable.Range(0, gamemanager.LastFiringSlot + 1).Select(run.TurretOn).OfType<projectileActor>().ToList();
+        Assert.NotEmpty(turrets);
+        foreach (var (x, y) in PointerSpots)
+        {
+            run.Host.PointerMove(x, y);
+            run.Host.Step(20);
+            foreach (var t in turrets)
+                Assert.True(Vector3.Dot(t.transform.forward, MathX.Forward) > 0.999f, $"{screen}: the turret on slot {t.current_slot_num} turned to {t.transform.forward} for the pointer at {x},{y}");
+        }
+    }
+
+    [Fact]
+    public void Turrets_behind_the_menus_keep_facing_the_field_wherever_the_pointer_rests_and_aim_at_it_in_a_run()
+    {
+        using (var fresh = GameRun.Fresh())
+        {
+            Assert.True(fresh.GM.tutorial_0!.activeInHierarchy);
+            AssertFacingTheFieldWhilePointerRoams(fresh, "welcome");
+        }
+
+        using var run = Player();
+        var gm = run.GM;
+        AssertFacingTheFieldWhilePointerRoams(run, "home");
+        gm.Menus!.OpenStore();
+        AssertFacingTheFieldWhilePointerRoams(run, "upgrade");
+        gm.Menus.OpenRealStore();
+        AssertFacingTheFieldWhilePointerRoams(run, "store");
+        gm.Menus.CloseAllStore();
+
+        // in a run the front turret turns toward the point under the pointer
+        gm.Menus.PlayLevels();
+        run.Host.StepSeconds(1f);
+        var turret = run.TurretOn(0)!;
+        var at = gm.maincam!.WorldToScreenPoint(turret.transform.position + new Vector3(-6, 0, 6));
+        run.Host.PointerMove(at.X, at.Y);
+        run.Host.Step(2);
+        var aim = turret.transform.forward;
+        Assert.True(aim.X < -0.6f && aim.Z > 0.6f, $"in a run the turret aims at the pointer, faced {aim}");
+    }
 }

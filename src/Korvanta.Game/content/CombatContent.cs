@@ -26,10 +26,11 @@ public sealed class CombatContent
     public const float TrackSpeed = 0.9f;
 
     /// <summary>
-    /// The camera of a run: the whole field in the portrait view, from where levels enter (just
-    /// beyond the top edge) down to the turrets and the warehouse row.
+    /// The camera of a run: the whole field in the portrait view, from where levels enter (in
+    /// sight right below the band under the run header, so a new level is seen from its first
+    /// moment) down to the turrets and their names.
     /// </summary>
-    public static readonly Vector3 RunCameraPosition = new(0, 34, -38), RunCameraLookAt = new(0, 0, -14);
+    public static readonly Vector3 RunCameraPosition = new(0, 34, -40), RunCameraLookAt = new(0, 0, -8);
 
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
     /// <summary>The crates, barrels and the sentry of the levels.</summary>
