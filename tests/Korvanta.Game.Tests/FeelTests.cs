@@ -117,4 +117,43 @@ public class FeelTests
         var aim = turret.transform.forward;
         Assert.True(aim.X < -0.6f && aim.Z > 0.6f, $"in a run the turret aims at the pointer, faced {aim}");
     }
+
+    [Fact]
+    public void A_turret_s_name_keeps_its_place_while_the_turret_aims_and_stays_in_view_when_the_turret_is_dragged_to_an_edge()
+    {
+        using var run = Player();
+        var gm = run.GM;
+        gm.Menus!.PlayLevels();
+        run.Host.StepSeconds(1f);
+        var turret = run.TurretOn(0)!;
+        var name = turret.UiText!.transform;
+        var rest = name.position;
+        Assert.True(rest.Z < turret.transform.position.Z - 1f, "the name stands below its turret on the screen");
+        foreach (var (x, y) in PointerSpots)
+        {
+            run.Host.PointerMove(x, y);
+            run.Host.Step(2);
+            Assert.True(Vector3.Distance(name.position, rest) < 1e-3f, $"the name moved to {name.position} as the turret aimed at {x},{y}");
+        }
+        gm.QuitLevel_Yes();
+        run.Host.Step();
+
+        // held at the bottom or top edge of the upgrade screen, the turret's name shows whole
+        run.AtUpgradeScreen();
+        var camera = gm.maincam!;
+        var screen = run.World.Screen;
+        foreach (float edge in new[] { 4f, screen.height - 4f })
+        {
+            run.PressAndMove(run.ScreenOf(0), new Vector2(screen.width / 2f, edge));
+            run.Host.Step();
+            var text = name.gameObject.GetComponent<TextMesh>()!;
+            Assert.True(text.enabled);
+            float half = camera.WorldToScreenPoint(name.position + camera.transform.up * text.fontSize * 0.5f).Y - camera.WorldToScreenPoint(name.position).Y;
+            float at = camera.WorldToScreenPoint(name.position).Y;
+            Assert.InRange(at - half, 0f, screen.height);
+            Assert.InRange(at + half, 0f, screen.height);
+            run.Host.PointerUp();
+            run.Host.Step(3);
+        }
+    }
 }

@@ -115,6 +115,9 @@ public partial class projectileActor
     /// <summary>How the turret stood when placed: facing the field.</summary>
     Quaternion _restRotation = Quaternion.Identity;
 
+    /// <summary>How the turret stands when it does not aim (its name keeps to it).</summary>
+    public Quaternion RestRotation => _restRotation;
+
     /// <summary>The fire input as last seen by this turret (down and up are its changes).</summary>
     bool _fireHeld;
 
