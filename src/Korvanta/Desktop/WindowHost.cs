@@ -10,9 +10,10 @@ namespace Korvanta.Desktop;
 /// renderer and the sound output. The game's picture is a portrait area (the canvas's aspect)
 /// centred in the window with bars beside or above it; the engine's screen is that area.
 /// Input: the pointer and mouse buttons, "Fire1" from the space bar and from the left button when
-/// its press did not begin on a widget, keys (held Backspace, Delete and arrows repeat), typed text,
-/// Ctrl+V pastes the clipboard, the wheel scrolls. F11 toggles full screen; Esc reaches the scene
-/// as <see cref="Key.Escape"/> (the game's back action); closing the window quits.
+/// its press did not begin on a widget, keys (held Backspace, Delete, Tab and arrows repeat), typed text,
+/// Ctrl+V pastes the clipboard, the wheel scrolls, the first gamepad's buttons and sticks. F11
+/// toggles full screen; Esc reaches the scene as <see cref="Key.Escape"/> (the game's back action);
+/// closing the window quits.
 /// </summary>
 sealed class WindowHost : IDisposable
 {
@@ -267,7 +268,7 @@ sealed class WindowHost : IDisposable
         return map.ToArray();
     }
 
-    static readonly RlKey[] Repeating = [RlKey.Backspace, RlKey.Delete, RlKey.Left, RlKey.Right];
+    static readonly RlKey[] Repeating = [RlKey.Backspace, RlKey.Delete, RlKey.Left, RlKey.Right, RlKey.Up, RlKey.Down, RlKey.Tab];
 
     void FeedInput(InputState input)
     {
@@ -312,6 +313,64 @@ sealed class WindowHost : IDisposable
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
+        FeedPad(input);
+        AimWithPad(input);
+    }
+
+    System.Numerics.Vector2 _aim;
+
+    /// <summary>
+    /// The right stick moves the pointer (where the turrets aim and the shots go); so does the left
+    /// stick while no button can take the focus (a run), since it moves the focus otherwise.
+    /// </summary>
+    void AimWithPad(InputState input)
+    {
+        float x = input.GetPadAxisRaw(PadAxis.RightX), y = input.GetPadAxisRaw(PadAxis.RightY);
+        if (_world?.GetSystem<UiSystem>() is not { HasFocusTargets: true })
+        {
+            x += input.GetPadAxisRaw(PadAxis.LeftX);
+            y += input.GetPadAxisRaw(PadAxis.LeftY);
+        }
+        var m = Raylib.GetMousePosition();
+        if (MathF.Abs(m.X - _aim.X) > 1.5f || MathF.Abs(m.Y - _aim.Y) > 1.5f) _aim = m; // the mouse moved it
+        if (x == 0 && y == 0) return;
+        float step = _vh * 0.9f * Raylib.GetFrameTime();
+        _aim = new System.Numerics.Vector2(
+            Math.Clamp(_aim.X + Math.Clamp(x, -1, 1) * step, _vx, _vx + _vw - 1),
+            Math.Clamp(_aim.Y - Math.Clamp(y, -1, 1) * step, _vy, _vy + _vh - 1));
+        Raylib.SetMousePosition((int)MathF.Round(_aim.X), (int)MathF.Round(_aim.Y));
+        input.SetPointer(new Vector2(_aim.X - _vx, _vy + _vh - _aim.Y));
+    }
+
+    static readonly (GamepadButton Rl, PadButton Pad)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    ];
+
+    const float StickDeadZone = 0.15f;
+
+    /// <summary>The first gamepad's buttons and sticks (sticks up and right positive, a small dead zone); a pad that goes away lets go of everything.</summary>
+    static void FeedPad(InputState input)
+    {
+        bool there = Raylib.IsGamepadAvailable(0);
+        foreach (var (rl, pad) in PadButtons) input.SetPadButton(pad, there && Raylib.IsGamepadButtonDown(0, rl));
+        static float Axis(bool there, GamepadAxis axis, float sign)
+        {
+            if (!there) return 0;
+            float v = Raylib.GetGamepadAxisMovement(0, axis) * sign;
+            return MathF.Abs(v) < StickDeadZone ? 0 : v;
+        }
+        input.SetPadAxis(PadAxis.LeftX, Axis(there, GamepadAxis.LeftX, 1));
+        input.SetPadAxis(PadAxis.LeftY, Axis(there, GamepadAxis.LeftY, -1));
+        input.SetPadAxis(PadAxis.RightX, Axis(there, GamepadAxis.RightX, 1));
+        input.SetPadAxis(PadAxis.RightY, Axis(there, GamepadAxis.RightY, -1));
     }
 
     public void Dispose()
