@@ -156,4 +156,98 @@ public class FeelTests
             run.Host.Step(3);
         }
     }
+
+    static List<damagenumber> LiveDamageNumbers(GameRun run) =>
+        run.World.TextMeshes.Items.Where(t => t.gameObject.activeInHierarchy).Select(t => t.gameObject.GetComponent<damagenumber>()).OfType<damagenumber>().ToList();
+
+    /// <summary>Hits a block with the given attack on every physics step for a while, as a hail of pellets would.</summary>
+    static void Hail(GameRun run, spawner block, int attack, float seconds, Dictionary<damagenumber, string> seen)
+    {
+        for (int i = 0; i < (int)(seconds * 50); i++)
+        {
+            block.number_attack = attack;
+            block.decreasenumber = true;
+            run.Host.Step();
+            See(run, seen);
+        }
+    }
+
+    /// <summary>Notes every damage number on the field with the text it shows.</summary>
+    static void See(GameRun run, Dictionary<damagenumber, string> seen)
+    {
+        foreach (var n in LiveDamageNumbers(run)) seen.TryAdd(n, n.GetComponent<TextMesh>()!.text);
+    }
+
+    [Fact]
+    public void A_hail_of_hits_on_a_block_shows_as_a_few_damage_numbers_that_add_up_to_what_it_lost()
+    {
+        using var run = Combat.Player();
+        run.World.Pooling = false; // every number its own object, so each can be counted
+        var block = Combat.Block(run, new Vector3(0, CombatContent.BlockY, 0), 10000);
+        run.Host.Step();
+        var seen = new Dictionary<damagenumber, string>();
+        Hail(run, block, 3, 2f, seen);
+        run.Host.StepSeconds(spawner.DamageMergeSeconds + 0.05f);
+        See(run, seen);
+
+        Assert.Equal(10000 - 300, block.number);
+        // one number per short interval, not one per hit (a hundred hits in two seconds)
+        Assert.InRange(seen.Count, (int)(2f / spawner.DamageMergeSeconds), (int)(2f / spawner.DamageMergeSeconds) + 2);
+        Assert.Equal(300, seen.Values.Sum(text => -int.Parse(text, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(LiveDamageNumbers(run), n => Assert.True(n.transform.position.Y > block.transform.position.Y + 0.5f, "a number rises over its block"));
+
+        // numbers fade and go; a quiet block shows none
+        run.Host.StepSeconds(1f);
+        Assert.Empty(LiveDamageNumbers(run));
+    }
+
+    [Fact]
+    public void A_breaking_block_shows_its_last_hit_at_once_and_bursts_in_its_own_colour()
+    {
+        using var run = Combat.Player();
+        var block = Combat.Block(run, new Vector3(0, CombatContent.BlockY, 0), 12);
+        run.Host.Step();
+        var colour = BlockPalette.ColorOf(12);
+        var seen = new Dictionary<damagenumber, string>();
+        Hail(run, block, 5, 0.02f, seen); // 12 -> 7, shown at once
+        Hail(run, block, 9, 0.02f, seen); // breaks within the interval: its hit shows before the block goes
+        Assert.False(block.gameObject.Exists);
+        Assert.Equal(["-5", "-9"], seen.Values.Order().ToArray());
+
+        var bursts = run.World.MeshRenderers.Items.Where(r => r.gameObject.name is "breakflash" or "breakring").ToList();
+        Assert.Equal(2, bursts.Count);
+        var ring = bursts.Single(r => r.gameObject.name == "breakring");
+        Assert.Equal((colour.r, colour.g, colour.b), (ring.color.r, ring.color.g, ring.color.b));
+        Assert.NotEqual(spawner.FlashColor.r, ring.color.r);
+    }
+
+    [Fact]
+    public void Reused_damage_numbers_and_break_bursts_start_like_new_ones()
+    {
+        using var run = Combat.Player();
+        run.World.Pooling = true;
+        var at = new Vector3(0, CombatContent.BlockY, 0);
+        var first = Combat.Block(run, at, 4);
+        run.Host.Step();
+        var seen = new Dictionary<damagenumber, string>();
+        Hail(run, first, 4, 0.02f, seen);
+        var number = Assert.Single(seen).Key;
+        var text = number.GetComponent<TextMesh>()!;
+        var (alpha, scale) = (text.color.a, number.transform.localScale);
+        run.Host.StepSeconds(1.5f);
+        _ = run.World.Objects; // the lists are cleared of the spent effects: they are kept for reuse
+        Assert.False(number.gameObject.activeInHierarchy);
+        Assert.True(run.World.PooledCount(Combat.Content.DamageNumber) > 0);
+        Assert.True(run.World.PooledCount(Combat.Content.BreakRing) > 0);
+
+        var second = Combat.Block(run, at, 11);
+        run.Host.Step();
+        seen.Clear();
+        Hail(run, second, 11, 0.02f, seen);
+        var again = Assert.Single(seen).Key;
+        Assert.Same(number, again); // the kept number, back in use
+        Assert.Equal("-11", text.text);
+        Assert.Equal(alpha, text.color.a, 3);
+        Assert.True(Vector3.Distance(scale, again.transform.localScale) < 1e-3f, "it pops in at its starting size again");
+    }
 }
