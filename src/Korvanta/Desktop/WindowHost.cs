@@ -40,6 +40,9 @@ sealed class WindowHost : IDisposable
     /// <summary>Called every frame after the devices are read, before the scene's frame (benchmarks drive the input here).</summary>
     public Action<World, int>? EachFrame { get; init; }
 
+    /// <summary>Called once the first frame is on the screen.</summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>The renderer, once the window is open.</summary>
     public Renderer? Renderer => _renderer;
 
@@ -65,6 +68,7 @@ sealed class WindowHost : IDisposable
         // the font atlases are rasterised on worker threads while the window and the scene are made
         var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
         Raylib.InitWindow(w, h, "Korvanta");
+        StartupClock.Mark("window");
         _windowOpen = true;
         if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
         if (_options.Windowed is null) FitToMonitor();
@@ -74,6 +78,7 @@ sealed class WindowHost : IDisposable
 
         _renderer = new Renderer(AppContext.BaseDirectory, fonts);
         _audio = new RaylibAudio();
+        StartupClock.Mark("renderer");
 
         var world = _world = new World();
         world.MakeCurrent();
@@ -86,6 +91,7 @@ sealed class WindowHost : IDisposable
         UpdateViewport(world);
         buildScene(world);
         _renderer.Prepare(world, _vh);
+        StartupClock.Mark("scene");
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
         // the window goes at once while the quit lets the last back-end writes finish
         world.QuitStarting += () => { if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow); };
@@ -122,7 +128,11 @@ sealed class WindowHost : IDisposable
             cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             Raylib.EndDrawing();
             if (frames == 1)
-                Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
+            {
+                StartupClock.Mark("first frame");
+                Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
+                FirstFrameShown?.Invoke();
+            }
             ApplyFrameSettings(world.Frames);
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
@@ -185,8 +195,10 @@ sealed class WindowHost : IDisposable
         if (times.Count == 0) return;
         var (median, p99, max, n) = Figures(times);
         var (cm, cp, _, _) = Figures(beforePresent);
+        var first = string.Join(", ", times.Take(5).Select(t => t.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
         Log.Info($"frame time over {n} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (game area {_vw}x{_vh}): "
-            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms");
+            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms; "
+            + $"the first frames: {first} ms");
     }
 
     static (double Median, double P99, double Max, int Count) Figures(List<double> values)
