@@ -60,10 +60,15 @@ public class FeelTests
         var shown = run.World.TextMeshes.Items.Single(t => t.text == "LV 3");
         Assert.True(shown.transform.position.Z > turret.transform.position.Z, "the level rises up the screen from the turret");
 
+        // the paid upgrade sounds as an upgrade, in the frame its level shows, and not as a purchase
         gm.Give_Currency("gem", gm.turret_price[38]);
+        run.Host.Step();
+        var audio = new RecordingAudio();
+        run.World.Audio = audio;
         gm.Upgradetolv5();
         run.Host.Step();
         Assert.Contains("LV 5", LevelTexts(run));
+        Assert.Equal(["upgrade"], audio.Played.Select(p => p.Clip).ToArray());
 
         // gone after its moment; at level 5 the button raises nothing and shows nothing
         run.Host.Step((int)(TurretContent.LevelUpTime * 60) + 5);
