@@ -102,7 +102,6 @@ static class EndlessBench
             {
                 gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
                 if (sampler is not null) sampler.Recording = true;
-                Probe.On = true;
             }
             var aim = run.Aim(f);
             host.PointerMove(aim.X, aim.Y);
@@ -124,9 +123,6 @@ static class EndlessBench
             run.KeepGoing();
         }
         if (sampler is not null) sampler.Recording = false;
-        Probe.On = false;
-        foreach (var (k, b) in Probe.Bytes.OrderByDescending(kv => kv.Value).Take(30)) Console.WriteLine($"  probe {k}: {b / (double)(frames - WarmUp):0} B/frame in {Probe.Count[k]} calls");
-        Probe.Bytes.Clear(); Probe.Count.Clear();
         host.FireUp();
         gc0 = GC.CollectionCount(0) - gc0;
         gc1 = GC.CollectionCount(1) - gc1;
