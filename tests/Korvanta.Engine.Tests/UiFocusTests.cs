@@ -185,6 +185,30 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void A_fire_key_tapped_as_a_card_appears_presses_nothing_until_a_moment_has_passed()
+    {
+        using var s = Home();
+        var (overlay, ok) = Card(s);
+        s.Key(Key.Tab);
+        overlay.SetActive(true);
+        s.Host.Step();
+        Assert.Equal("ok", s.Focused);
+        s.Key(Key.Space);
+        s.Host.PressPad(PadButton.A);
+        Assert.Empty(s.Pressed);
+        s.Host.StepSeconds(s.Ui.firePressGuard);
+        s.Host.PressPad(PadButton.A);
+        Assert.Equal(["ok"], s.Pressed);
+
+        // Enter is no fire key: it presses at once
+        overlay.SetActive(true);
+        s.Host.Step();
+        s.Key(Key.Enter);
+        Assert.Equal(["ok", "ok"], s.Pressed);
+        Assert.False(ok.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void The_ring_shows_only_after_a_key_or_the_pad_and_goes_with_the_mouse()
     {
         using var s = Home();
@@ -250,6 +274,36 @@ public class UiFocusTests
         s.Key(Key.Tab); // round to the top
         Assert.Equal("row0", s.Focused);
         Assert.Equal(0, list.scrollPosition, 1);
+    }
+
+    [Fact]
+    public void A_list_of_plain_rows_takes_the_focus_itself_and_the_arrows_scroll_it_to_its_end()
+    {
+        using var s = new Screen();
+        var list = Ui.ScrollList(s.Canvas.transform, "ranking", Color.gray, Ui.Top, new Vector2(0, -100), new Vector2(600, 500), spacing: 0);
+        list.gameObject.AddComponent<UiListFocus>();
+        for (int i = 0; i < 10; i++) Ui.Text(list.transform, $"row{i}", $"{i + 1}. player", 40, Color.white, Ui.Top, Vector2.Zero, new Vector2(600, 100));
+        s.Button(s.Canvas.transform, "close", new(400, 700), new(280, 120));
+        s.Host.Step();
+        Assert.Equal(["ranking", "close"], s.Order);
+
+        s.Key(Key.Tab);
+        Assert.Equal("ranking", s.Focused);
+        Assert.Equal(list.GetComponent<UiImage>()!.color, list.GetComponent<UiImage>()!.drawColor); // no tint
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            s.Key(Key.Down);
+            seen.Add(list.scrollPosition);
+        }
+        Assert.Equal([250f, 500f], seen.Take(2));
+        Assert.Equal(list.maxScroll, seen[2]);
+        Assert.Equal("close", s.Focused); // past the end the focus moves on
+        s.Key(Key.Up);
+        s.Key(Key.Up);
+        Assert.Equal("ranking", s.Focused);
+        Assert.Equal(list.maxScroll - 250, list.scrollPosition, 1);
+        Assert.Empty(s.Pressed);
     }
 
     [Fact]

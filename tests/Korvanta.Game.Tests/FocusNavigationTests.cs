@@ -50,6 +50,7 @@ public class FocusNavigationTests
         run.Host.PressPad(PadButton.B);
         Assert.False(Shown(m.quit_prompt));
         run.Host.PressPad(PadButton.Start);
+        run.Host.StepSeconds(0.5f);
         run.Host.PressPad(PadButton.A);
         Assert.False(Shown(m.quit_prompt));
         Assert.False(run.World.QuitRequested);
@@ -77,6 +78,11 @@ public class FocusNavigationTests
         Assert.True(Shown(gm.abortmission_prompt));
         Assert.Equal(0f, run.World.Time.timeScale);
         Assert.Equal(resume.gameObject.Path, Focused(run));
+        // A is the run's fire too: a tap as the card shows presses nothing, a later one RESUME
+        run.Host.PressPad(PadButton.A);
+        Assert.True(Shown(gm.abortmission_prompt));
+        Assert.Equal(0, resume.clickCount);
+        run.Host.StepSeconds(0.5f);
         run.Host.PressPad(PadButton.A);
         Assert.False(Shown(gm.abortmission_prompt));
         Assert.Equal(1f, run.World.Time.timeScale);

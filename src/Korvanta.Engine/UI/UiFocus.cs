@@ -16,6 +16,12 @@ public sealed partial class UiSystem
     /// <summary>A held d-pad or stick direction repeats after this long, then at this interval (real seconds).</summary>
     public float padRepeatDelay = 0.4f, padRepeatInterval = 0.12f;
 
+    /// <summary>
+    /// Space and the pad's A are also a run's fire: for this long (real seconds) after a card takes
+    /// the focus they press nothing, so a shot tapped as the card appears does not press its button.
+    /// </summary>
+    public float firePressGuard = 0.4f;
+
     const float StickThreshold = 0.5f;
     const int HistoryLimit = 16;
 
@@ -38,6 +44,7 @@ public sealed partial class UiSystem
     int _scan;
     int _padDir;
     float _padWait;
+    double _guardUntil;
 
     /// <summary>The widget Enter, Space and the pad's A press; null when none is focused.</summary>
     public UiSelectable? Focused => _focused;
@@ -103,8 +110,8 @@ public sealed partial class UiSystem
             else if (input.GetKeyDown(Key.Down)) Navigate(0, -1);
             else if (input.GetKeyDown(Key.Left)) Navigate(-1, 0);
             else if (input.GetKeyDown(Key.Right)) Navigate(1, 0);
-            else if (input.GetKeyDown(Key.Enter)) Activate(reveal: true);
-            else if (input.GetKeyDown(Key.Space)) Activate(reveal: false);
+            else if (input.GetKeyDown(Key.Enter)) Activate(reveal: true, fireKey: false);
+            else if (input.GetKeyDown(Key.Space)) Activate(reveal: false, fireKey: true);
         }
 
         int pad = PadDirection(input);
@@ -114,7 +121,7 @@ public sealed partial class UiSystem
             var (dx, dy) = pad switch { 1 => (0, 1), 2 => (0, -1), 3 => (-1, 0), _ => (1, 0) };
             Navigate(dx, dy);
         }
-        if (input.GetPadButtonDown(PadButton.A)) Activate(reveal: true);
+        if (input.GetPadButtonDown(PadButton.A)) Activate(reveal: true, fireKey: true);
 
         var shown = FocusVisible ? _focused : null;
         if (shown != _ringOn)
@@ -238,10 +245,12 @@ public sealed partial class UiSystem
         {
             Remember(_focused);
             _focused = _reach[fresh].sel;
+            _guardUntil = _world.Time.realtimeSinceStartup + firePressGuard;
             ScrollIntoView(fresh);
             return;
         }
         if (_focused is not null && ReachIndex(_focused) >= 0) return;
+        if (_focused is not null) _guardUntil = _world.Time.realtimeSinceStartup + firePressGuard;
         Remember(_focused);
         _focused = null;
         for (int k = _history.Count - 1; k >= 0; k--)
@@ -309,6 +318,12 @@ public sealed partial class UiSystem
         if (Reveal(1)) return;
         int at = ReachIndex(_focused);
         if (at < 0) return;
+        if (dy != 0 && _focused is UiListFocus rows && rows.Scroll(dy > 0))
+        {
+            Layout();
+            ScanReachable();
+            return;
+        }
         var from = _reach[at];
         var fromScreen = from.screen;
         var dir = new Vector2(dx, dy);
@@ -332,9 +347,10 @@ public sealed partial class UiSystem
         if (best >= 0) MoveFocusTo(_reach[best].sel);
     }
 
-    void Activate(bool reveal)
+    void Activate(bool reveal, bool fireKey)
     {
         var f = _focused;
+        if (fireKey && _world.Time.realtimeSinceStartup < _guardUntil) return;
         // a mouse user's Enter presses a card's main button; anything else shows the ring first
         if (f is null || (!FocusVisible && !f.defaultFocus))
         {

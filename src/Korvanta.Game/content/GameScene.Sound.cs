@@ -112,7 +112,7 @@ public static partial class GameScene
     static SceneObject ControlsHelp(Transform canvas, settingsmanager settings)
     {
         var overlay = Overlay(canvas, "controls_help");
-        var card = HeadedCard(overlay.transform, 1300, UiIcon.Gear, Look.Title, "CONTROLS", null);
+        var card = HeadedCard(overlay.transform, 1380, UiIcon.Gear, Look.Title, "CONTROLS", null);
         string[] lines =
         [
             "Mouse: aim, hold the left button to fire",
@@ -124,7 +124,8 @@ public static partial class GameScene
             "F11: full screen",
             "Pad: d-pad or left stick moves, A presses",
             "Pad: B back, Start pauses or quits",
-            "Pad: A or right trigger fires, sticks aim",
+            "Pad: A or the right trigger fires",
+            "Pad: right stick aims, X clicks or drags",
         ];
         for (int i = 0; i < lines.Length; i++)
             Kit.Text(card, "line_" + i, lines[i], 42, Look.Text, Kit.Top, new Vector2(0, -290 - 80 * i), new Vector2(Look.CardWidth - 100, 76), TextAlign.MiddleLeft);

@@ -454,7 +454,7 @@ sealed unsafe class Renderer : IDisposable
         var outer = Window(ring.canvas.CanvasToScreen(new Engine.Rect(r.x - Outset, r.y - Outset, r.width + 2 * Outset, r.height + 2 * Outset)), vx, vy, vh);
         float minSide = MathF.Min(outer.Width, outer.Height);
         float roundness = minSide <= 0 ? 0 : Math.Clamp(2 * (ring.cornerRadius + Outset) * k / minSide, 0, 1);
-        float thick = MathF.Max(2, Thickness * k);
+        float thick = MathF.Max(3, Thickness * k);
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick + MathF.Max(2, 3 * k), RingShade);
         float pulse = 0.85f + 0.15f * MathF.Sin(time * 5f);
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick, RingColor with { A = (byte)(255 * pulse) });

@@ -26,7 +26,7 @@ sealed class WindowHost : IDisposable
     /// <summary>The game's area in the window: left, top (window pixels, origin top-left), width, height.</summary>
     int _vx, _vy, _vw, _vh;
     World? _world;
-    bool _mouseFires;
+    bool _mouseFires, _padClick;
     volatile bool _signalled;
 
     void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
@@ -292,10 +292,16 @@ sealed class WindowHost : IDisposable
             if (Raylib.IsMouseButtonPressed(buttons[i])) input.SetMouseButton(i, true);
             if (Raylib.IsMouseButtonReleased(buttons[i])) input.SetMouseButton(i, false);
         }
+        // the pad's X is the left button where the pointer is: a click, or a turret held and dragged
+        bool padClick = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
+        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (padClick && !_padClick && !mouseHeld) input.SetMouseButton(0, true);
+        else if (!padClick && _padClick && !mouseHeld) input.SetMouseButton(0, false);
         // the left button fires unless its press began on a widget (a click on a button is no shot)
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (padClick && !_padClick))
             _mouseFires = UiSystem.Ensure(_world!).HitTest(new Vector2(m.X - _vx, _vy + _vh - m.Y)) is null;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseFires = false;
+        if (!mouseHeld && !padClick) _mouseFires = false;
+        _padClick = padClick;
         // the space bar types a space, not a shot, while an input field has the focus
         bool typing = _world!.GetSystem<UiSystem>()?.FocusedField is not null;
         bool pad = Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2));
