@@ -57,6 +57,8 @@ public class FeelTests
         run.Host.Step();
         Assert.Equal(44, turret.bombType);
         Assert.Equal("LV 3", Assert.Single(LevelTexts(run)));
+        var banner = gm.levelup_banner!.GetComponent<levelupbanner>()!;
+        Assert.True(banner.Showing && banner.label!.gameObject.activeInHierarchy, "the screen says LEVEL UP! with it");
         var shown = run.World.TextMeshes.Items.Single(t => t.text == "LV 3");
         Assert.True(shown.transform.position.Z > turret.transform.position.Z, "the level rises up the screen from the turret");
 
@@ -73,6 +75,7 @@ public class FeelTests
         // gone after its moment; at level 5 the button raises nothing and shows nothing
         run.Host.Step((int)(TurretContent.LevelUpTime * 60) + 5);
         Assert.Empty(LevelTexts(run));
+        Assert.False(banner.label!.gameObject.activeInHierarchy);
         gm.Upgrade1lv();
         run.Host.Step();
         Assert.Empty(LevelTexts(run));
