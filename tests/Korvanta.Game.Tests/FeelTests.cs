@@ -258,4 +258,34 @@ public class FeelTests
         Assert.Equal(alpha, text.color.a, 3);
         Assert.True(Vector3.Distance(scale, again.transform.localScale) < 1e-3f, "it pops in at its starting size again");
     }
+
+    [Fact]
+    public void A_boss_going_down_shakes_the_field_harder_and_the_shots_do_not_cut_it_short_while_a_plain_block_does_not()
+    {
+        using var run = Combat.Player();
+        var shaker = run.Scene.CameraShake;
+        var animator = shaker.CamerShakeAnimator!;
+        var at = new Vector3(0, CombatContent.BlockY, 0);
+
+        var plain = run.World.Instantiate(Combat.Content.Block, at, Quaternion.Identity, null).GetComponent<spawner>()!;
+        run.Host.Step();
+        plain.number = 0;
+        run.Host.Step();
+        Assert.False(plain.gameObject.Exists);
+        Assert.False(animator.IsPlaying("breakshake"));
+
+        var boss = Combat.Block(run, at, 3); // a block of a fixed number is a boss
+        run.Host.Step();
+        boss.number = 0;
+        run.Host.Step();
+        Assert.True(animator.IsPlaying("breakshake"));
+        shaker.ShakeCamera(); // a shot right after
+        run.Host.Step();
+        Assert.True(animator.IsPlaying("breakshake"));
+        run.Host.StepSeconds(CameraShake.BreakShakeSeconds + 0.1f);
+        Assert.False(animator.IsPlaying("breakshake"));
+        shaker.ShakeCamera();
+        run.Host.Step();
+        Assert.True(animator.IsPlaying("shake"));
+    }
 }

@@ -234,6 +234,9 @@ public partial class spawner : Component
         var at = transform.position;
         if (breakflash is not null) Burst(breakflash, at, Color.Lerp(colour, Color.white, 0.45f), size);
         if (breakring is not null) Burst(breakring, new Vector3(at.X, 0.08f, at.Z), colour, size);
+        // a boss going down shakes the field
+        if (islevelboss && gamemanager.GM is { inpvpbattle: false } gm)
+            gm.maincam?.transform.parent?.gameObject.GetComponent<CameraShake>()?.ShakeForBreak();
     }
 
     void Burst(Template template, Vector3 at, Color colour, float size)
