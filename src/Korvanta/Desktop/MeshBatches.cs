@@ -2,8 +2,12 @@ using Korvanta.Engine;
 
 namespace Korvanta.Desktop;
 
-/// <summary>The renderer's unit meshes; a sphere small on the screen is drawn with fewer faces.</summary>
-enum MeshSlot { Cube, Sphere, Cylinder, Cone, Plane, SphereSmall, SphereTiny, Count }
+/// <summary>
+/// The renderer's unit meshes. A sphere is ray-cast inside its bounding box (<see cref="Sphere"/>,
+/// drawn with a box); only one whose box reaches in front of the camera's near plane, where the
+/// box's faces would be cut away, is drawn with the tessellated <see cref="SphereMesh"/>.
+/// </summary>
+enum MeshSlot { Cube, Sphere, Cylinder, Cone, Plane, SphereMesh, Count }
 
 /// <summary>What objects must share to be drawn in one instanced call: the mesh and the winding (colour and shine go with each instance).</summary>
 readonly record struct BatchKey(MeshSlot Mesh, bool Mirrored);
@@ -32,8 +36,6 @@ sealed class MeshBatches
 
     public int Count => _count;
 
-    /// <summary>Below these on-screen sizes (pixels) a sphere's outline differs from the full mesh's by well under a pixel.</summary>
-    const float TinyPixels = 13, SmallPixels = 40;
     public int GroupCount => _groups.Count;
     public (BatchKey Key, int Start, int Count) Group(int i) => _groups[i];
 
@@ -44,11 +46,10 @@ sealed class MeshBatches
     }
 
     /// <summary>
-    /// Adds a renderer's pieces at its depth along the camera's view; <paramref name="pixels"/> is
-    /// about how many screen pixels the object's largest side covers (spheres of a few pixels are
-    /// drawn with fewer faces).
+    /// Adds a renderer's pieces at its depth along the camera's view; <paramref name="nearClip"/>
+    /// is the camera's near plane (a sphere whose bounding box reaches past it gets the mesh).
     /// </summary>
-    public void Add(MeshRenderer r, float depth, float pixelsPerUnitAtDepth)
+    public void Add(MeshRenderer r, float depth, float nearClip)
     {
         var w = r.transform.localToWorldMatrix;
         bool mirrored = w.GetDeterminant() < 0;
@@ -63,11 +64,12 @@ sealed class MeshBatches
             var slot = pieces[i].Slot;
             if (slot == MeshSlot.Sphere)
             {
-                float side = MathF.Sqrt(MathF.Max(MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
-                    w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23), w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
-                float pixels = side * pixelsPerUnitAtDepth;
-                if (pixels < TinyPixels) slot = MeshSlot.SphereTiny;
-                else if (pixels < SmallPixels) slot = MeshSlot.SphereSmall;
+                // half the box's diagonal: the columns of the instance matrix are its axes
+                float reach = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31 + m.M12 * m.M12 + m.M22 * m.M22
+                    + m.M32 * m.M32 + m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33);
+                // a capsule's end lies off the object's position (the graphics library's z is mirrored)
+                reach += Vector3.Distance(new Vector3(m.M14, m.M24, -m.M34), w.Translation);
+                if (depth - reach <= nearClip * 1.01f) slot = MeshSlot.SphereMesh;
             }
             // the bottom row of an affine matrix is (0, 0, 0, 1): the shader reads the look there
             m.M41 = look; m.M42 = c.A / 255f; m.M43 = r.emission; m.M44 = r.specular;

@@ -81,13 +81,120 @@ sealed unsafe class Renderer : IDisposable
         }
         """;
 
+    // Spheres (and the stretched ones the shots are) are ray-cast inside their bounding box: a
+    // dozen triangles an instance instead of hundreds, the exact outline and normal at any size,
+    // and the surface's own depth. The light is the lit shader's.
+    const string SphereVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        flat out vec4 fragColor;
+        flat out vec2 fragLook;
+        flat out vec3 fragCentre;
+        flat out mat3 fragToLocal;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            uint rgb = uint(m[0][3] + 0.5);
+            fragColor = vec4(float((rgb >> 16u) & 255u), float((rgb >> 8u) & 255u), float(rgb & 255u), 0.0) / 255.0;
+            fragColor.a = m[1][3];
+            fragLook = vec2(m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragCentre = m[3].xyz;
+            fragToLocal = inverse(mat3(m));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    const string SphereFragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        flat in vec4 fragColor;
+        flat in vec2 fragLook;
+        flat in vec3 fragCentre;
+        flat in mat3 fragToLocal;
+        uniform mat4 mvp;
+        uniform vec3 ambient;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform float orthographic;
+        out vec4 finalColor;
+        void main()
+        {
+            // the ray through this pixel, in the sphere's own space, where it is the ball of radius 0.5
+            vec3 from = orthographic > 0.5 ? fragPosition - viewDir * 1000.0 : viewPos;
+            vec3 dir = orthographic > 0.5 ? viewDir : normalize(fragPosition - viewPos);
+            vec3 o = fragToLocal * (from - fragCentre), d = fragToLocal * dir;
+            float a = dot(d, d), b = dot(o, d), c = dot(o, o) - 0.25;
+            float disc = b * b - a * c;
+            if (disc < 0.0) discard;
+            float t = (-b - sqrt(disc)) / a;
+            if (t < 0.0) discard;
+            vec3 hit = from + dir * t;
+            vec4 clip = mvp * vec4(hit, 1.0);
+            gl_FragDepth = clamp(0.5 + 0.5 * clip.z / clip.w, 0.0, 1.0);
+            // the normal is the local one through the inverse transpose
+            vec3 n = normalize(transpose(fragToLocal) * (o + d * t));
+            float emission = fragLook.x, specular = fragLook.y;
+            vec3 l = normalize(-lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 v = normalize(viewPos - hit);
+            vec3 h = normalize(l + v);
+            float shine = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+            vec3 lit = fragColor.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
+            finalColor = vec4(mix(lit, fragColor.rgb, clamp(emission, 0.0, 1.0)), fragColor.a);
+        }
+        """;
+
     static readonly Matrix4x4 F = Matrix4x4.CreateScale(1, 1, -1);
     static readonly Matrix4x4 DownHalf = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     static readonly Matrix4x4 UpHalf = Matrix4x4.CreateTranslation(0, 0.5f, 0);
 
-    readonly Shader _shader;
-    readonly int _locAmbient, _locLightDir, _locLightColor, _locViewPos, _locFaceSign;
-    Material _material;
+    /// <summary>A compiled instanced program with the light's uniforms.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public Material Material;
+        readonly int _ambient, _lightDir, _lightColor, _viewPos, _viewDir, _orthographic;
+
+        public LitProgram(string vertex, string fragment, string what)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (Shader.Id == 0) throw new InvalidOperationException($"the {what} shader did not compile (GLSL 330 needed)");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+            Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _viewDir = Raylib.GetShaderLocation(Shader, "viewDir");
+            _orthographic = Raylib.GetShaderLocation(Shader, "orthographic");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        /// <summary>The scene's light and the camera, in the graphics library's (mirrored) space.</summary>
+        public void SetLight(Vector3 ambient, Vector3 lightDir, Vector3 lightColor, Vector3 viewPos, Vector3 viewDir, bool orthographic)
+        {
+            Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+            if (_viewDir >= 0) Raylib.SetShaderValue(Shader, _viewDir, viewDir, ShaderUniformDataType.Vec3);
+            if (_orthographic >= 0) Raylib.SetShaderValue(Shader, _orthographic, orthographic ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+    }
+
+    readonly LitProgram _lit, _sphere;
+    readonly int _locFaceSign;
     /// <summary>The unit primitives by <see cref="MeshSlot"/>.</summary>
     readonly Mesh[] _meshes;
     readonly Fonts _fonts;
@@ -108,28 +215,17 @@ sealed unsafe class Renderer : IDisposable
     /// <param name="fonts">made beforehand (its atlases are rasterised while the window opens)</param>
     public Renderer(string baseDir, Fonts fonts)
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (_shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
-        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFaceSign = Raylib.GetShaderLocation(_shader, "faceSign");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit = new LitProgram(VertexShader, FragmentShader, "lit");
+        _sphere = new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
+        _locFaceSign = Raylib.GetShaderLocation(_lit.Shader, "faceSign");
 
         _meshes = new Mesh[(int)MeshSlot.Count];
         _meshes[(int)MeshSlot.Cube] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshSlot.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)MeshSlot.Sphere] = BoxMesh();
+        _meshes[(int)MeshSlot.SphereMesh] = Raylib.GenMeshSphere(0.5f, 16, 24);
         _meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
         _meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
         _meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _meshes[(int)MeshSlot.SphereSmall] = Raylib.GenMeshSphere(0.5f, 10, 14);
-        _meshes[(int)MeshSlot.SphereTiny] = Raylib.GenMeshSphere(0.5f, 6, 8);
 
         _fonts = fonts;
         _textures = new Textures(Path.Combine(baseDir, "assets"));
@@ -188,10 +284,9 @@ sealed unsafe class Renderer : IDisposable
 
         var amb = RenderSettings.ambientLight;
         var lc = RenderSettings.lightColor;
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightDir, Mirror(Vector3.Normalize(RenderSettings.lightDirection)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, Mirror(camPos), ShaderUniformDataType.Vec3);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere])
+            program.SetLight(new Vector3(amb.r, amb.g, amb.b), Mirror(Vector3.Normalize(RenderSettings.lightDirection)),
+                new Vector3(lc.r, lc.g, lc.b), Mirror(camPos), Mirror(camFwd), cam.orthographic);
         _lastFaceSign = float.NaN;
 
         float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
@@ -203,8 +298,7 @@ sealed unsafe class Renderer : IDisposable
             var r = renderers[i];
             if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
             float depth = Vector3.Dot(r.transform.position - camPos, camFwd);
-            float atDepth = cam.orthographic ? pixelsPerUnit : pixelsPerUnit / MathF.Max(depth, cam.nearClipPlane);
-            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, atDepth);
+            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, cam.nearClipPlane);
         }
         // nearest first: hidden pixels fail the depth test before they are shaded
         _opaque.SortNearestFirst();
@@ -240,7 +334,7 @@ sealed unsafe class Renderer : IDisposable
     {
         if (value == last) return;
         last = value;
-        Raylib.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit.Shader, loc, value, ShaderUniformDataType.Float);
     }
 
     void DrawBatches(MeshBatches batches)
@@ -250,20 +344,50 @@ sealed unsafe class Renderer : IDisposable
             var (key, start, count) = batches.Group(g);
             // a mirrored object (an odd number of negative scales) turns its winding round: its outside
             // faces come out as back faces, so the front ones are culled and the normals turned back
-            SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
+            var program = key.Mesh == MeshSlot.Sphere ? _sphere : _lit;
+            if (program == _lit) SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
             if (key.Mirrored) Rlgl.SetCullFace(0);
             fixed (Matrix4x4* m = batches.Matrices)
             {
                 for (int at = 0; at < count; at += MaxBatch)
                 {
                     int n = Math.Min(MaxBatch, count - at);
-                    Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], _material, m + start + at, n);
+                    Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], program.Material, m + start + at, n);
                     MeshDrawCalls++;
                 }
             }
             MeshInstances += count;
             if (key.Mirrored) Rlgl.SetCullFace(1);
         }
+    }
+
+    /// <summary>The unit box round the origin as eight shared corners (the ray-cast sphere's outline; it needs no normals).</summary>
+    static Mesh BoxMesh()
+    {
+        var mesh = new Mesh(8, 12);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+        var idx = mesh.IndicesAs<ushort>();
+        int at = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            int bit = 1 << axis, u = 1 << ((axis + 1) % 3), w = 1 << ((axis + 2) % 3);
+            for (int side = 0; side < 2; side++)
+            {
+                int b = side * bit;
+                ushort c0 = (ushort)b, c1 = (ushort)(b | u), c2 = (ushort)(b | u | w), c3 = (ushort)(b | w);
+                // counter-clockwise seen from outside: the triangle's normal points away from the centre
+                var n = Vector3.Cross(v[c1] - v[c0], v[c2] - v[c0]);
+                bool outward = Vector3.Dot(n, v[c0]) > 0;
+                ReadOnlySpan<ushort> quad = outward ? [c0, c1, c2, c0, c2, c3] : [c0, c2, c1, c0, c3, c2];
+                quad.CopyTo(idx[at..]);
+                at += 6;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>A mesh renderer's pieces (a capsule has three) as instance matrices in the graphics library's convention.</summary>
@@ -613,6 +737,7 @@ sealed unsafe class Renderer : IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_sphere.Shader);
     }
 }
