@@ -204,13 +204,32 @@ sealed unsafe class Renderer : IDisposable
 
     /// <summary>Draw calls of the last frame's 3D meshes (one per batch).</summary>
     public int MeshDrawCalls { get; private set; }
+    /// <summary>Draw calls of the last frame's immediate-mode layer: the user interface, the labels in the scene, the background.</summary>
+    public int BatchDrawCalls { get; private set; }
+
+    // the immediate-mode layer's own batch, so that its draw calls can be counted as it is sent
+    readonly RenderBatch* _batch;
     /// <summary>Mesh instances drawn in the last frame.</summary>
     public int MeshInstances { get; private set; }
     /// <summary>Draw calls for transparent objects beyond which alike ones of about the same depth are drawn together.</summary>
     const int MaxTransparentCalls = 18;
 
+    /// <summary>Off: every sphere is drawn with the tessellated mesh (for comparison).</summary>
+    public bool RayCastSpheres { get; set; } = true;
+
     /// <summary>At most this many instances go into one call; 1 draws every object on its own (for comparison).</summary>
     public int MaxBatch { get; set; } = int.MaxValue;
+
+    /// <summary>Quads the immediate-mode batch holds before it must be sent (a frame's interface is well below).</summary>
+    const int BatchQuads = 16384;
+
+    /// <summary>Sends what the immediate-mode batch holds: one draw call per run of one texture and one kind of primitive.</summary>
+    void Flush()
+    {
+        for (int i = 0; i < _batch->DrawCounter; i++)
+            if (_batch->Draws[i].VertexCount > 0) BatchDrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+    }
 
     /// <param name="fonts">made beforehand (its atlases are rasterised while the window opens)</param>
     public Renderer(string baseDir, Fonts fonts)
@@ -218,6 +237,9 @@ sealed unsafe class Renderer : IDisposable
         _lit = new LitProgram(VertexShader, FragmentShader, "lit");
         _sphere = new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
         _locFaceSign = Raylib.GetShaderLocation(_lit.Shader, "faceSign");
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
 
         _meshes = new Mesh[(int)MeshSlot.Count];
         _meshes[(int)MeshSlot.Cube] = Raylib.GenMeshCube(1, 1, 1);
@@ -243,7 +265,7 @@ sealed unsafe class Renderer : IDisposable
         var bg = cam?.backgroundColor ?? EColor.black;
         _fonts.Upload();
         Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
-        MeshDrawCalls = MeshInstances = 0;
+        MeshDrawCalls = MeshInstances = BatchDrawCalls = 0;
         if (cam is not null) Draw3D(world, cam, vx, vy, vw, vh);
         DrawUi(world, vx, vy, vh);
         DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -277,6 +299,7 @@ sealed unsafe class Renderer : IDisposable
         var camPos = ct.position;
         var camFwd = ct.forward;
 
+        Flush();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.Viewport(vx, Raylib.GetRenderHeight() - (vy + vh), vw, vh);
         Rlgl.SetMatrixProjection(Projection(cam, vw / (float)vh));
@@ -298,14 +321,14 @@ sealed unsafe class Renderer : IDisposable
             var r = renderers[i];
             if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
             float depth = Vector3.Dot(r.transform.position - camPos, camFwd);
-            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, cam.nearClipPlane);
+            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, RayCastSpheres ? cam.nearClipPlane : float.PositiveInfinity);
         }
         // nearest first: hidden pixels fail the depth test before they are shaded
         _opaque.SortNearestFirst();
         _opaque.BuildGroups();
         DrawBatches(_opaque);
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -316,7 +339,7 @@ sealed unsafe class Renderer : IDisposable
             var t = texts[i];
             if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, cam, vw / (float)vh, pixelsPerUnit);
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
@@ -467,7 +490,7 @@ sealed unsafe class Renderer : IDisposable
         if (t.alwaysOnTop != _textOnTop)
         {
             // the state applies to the whole batch: draw what is queued under the old one first
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
             _textOnTop = t.alwaysOnTop;
         }
@@ -557,13 +580,14 @@ sealed unsafe class Renderer : IDisposable
             }
         }
         Scissor(null, null, vx, vy, vh);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
     void Scissor(Engine.Rect? clip, Canvas? canvas, int vx, int vy, int vh)
     {
         if (clip == _scissor) return;
+        Flush();
         if (_scissor is not null) Raylib.EndScissorMode();
         _scissor = clip;
         if (clip is Engine.Rect cr && canvas is not null)
@@ -737,6 +761,9 @@ sealed unsafe class Renderer : IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_sphere.Shader);
     }

@@ -39,6 +39,9 @@ sealed class WindowHost : IDisposable
     /// <summary>Called every frame after the devices are read, before the scene's frame (benchmarks drive the input here).</summary>
     public Action<World, int>? EachFrame { get; init; }
 
+    /// <summary>How long the last frame's presenting took (the graphics library finishing the picture and showing it).</summary>
+    public double PresentMilliseconds { get; private set; }
+
     /// <summary>The renderer, once the window is open.</summary>
     public Renderer? Renderer => _renderer;
 
@@ -119,7 +122,9 @@ sealed class WindowHost : IDisposable
             bool last = measuring && frames >= _options.Frames;
             if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
             cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+            long presenting = clock.ElapsedTicks;
             Raylib.EndDrawing();
+            PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
             if (frames == 1)
                 Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
             ApplyFrameSettings(world.Frames);
