@@ -561,6 +561,7 @@ sealed unsafe class Renderer : IDisposable
         if (ui is null) return;
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
+        _windowArea = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -599,6 +600,9 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
+    /// <summary>The window (origin top-left, pixels): what lies wholly outside it is not sent at all.</summary>
+    Rectangle _windowArea;
+
     void DrawGraphic(UiGraphic g, in UiDrawItem item, int vx, int vy, int vh)
     {
         var rect = Window(item.canvas.CanvasToScreen(item.rect), vx, vy, vh);
@@ -608,8 +612,17 @@ sealed unsafe class Renderer : IDisposable
             case UiImage img:
                 var rt = img.GetComponent<UiRect>();
                 float angle = rt?.worldAngle ?? 0;
-                if (MathF.Abs(angle) < 0.01f) DrawImage(img, rect, k);
-                else DrawTurnedImage(img, rect, Window(item.canvas, rt!.worldPivot, vx, vy, vh), angle);
+                // an icon's strokes may reach past its square; an outline lies outside the rectangle
+                float margin = img.icon != UiIcon.None ? MathF.Max(rect.Width, rect.Height) : MathF.Max(0, img.outlineWidth * k) + 1;
+                if (MathF.Abs(angle) < 0.01f)
+                {
+                    if (UiCulling.MayShow(rect, margin, _windowArea)) DrawImage(img, rect, k);
+                }
+                else
+                {
+                    var pivot = Window(item.canvas, rt!.worldPivot, vx, vy, vh);
+                    if (UiCulling.MayShowTurned(rect, pivot, margin, _windowArea)) DrawTurnedImage(img, rect, pivot, angle);
+                }
                 break;
             case UiText text: DrawText(text, rect, k); break;
         }
@@ -699,6 +712,9 @@ sealed unsafe class Renderer : IDisposable
             float w = font.PenWidth(line) * scale;
             float x = MathF.Round(rect.X + (rect.Width - w) * h);
             float y = MathF.Round(top + i * lineH);
+            // a line wholly outside the window (a panel slid away) is measured but not sent
+            float reach = px * 0.5f + MathF.Max(0, t.outlineWidth * k);
+            if (!UiCulling.MayShow(new Rectangle(x, y, w, px), reach, _windowArea)) continue;
             if (line.Length > 0)
             {
                 if (t.outlineWidth > 0)
