@@ -53,7 +53,9 @@ var modes = new (string Name, Action<Renderer> Set)[]
     ("batched, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (int.MaxValue, false)),
     ("one call per object, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (1, false)),
 };
-var samples = modes.Select(_ => new List<(double Frame, double Draw, double Present, int Mesh, int Batch)>()).ToArray();
+var samples = modes.Select(_ => new List<(double Frame, double Draw, double Present, int Mesh, int Batch, double Cpu)>()).ToArray();
+var self = Process.GetCurrentProcess();
+TimeSpan lastCpu = default;
 var live = new List<int>();
 long last = 0;
 int lastMode = -1;
@@ -63,11 +65,14 @@ host = new WindowHost(options)
     EachFrame = (world, f) =>
     {
         long now = Stopwatch.GetTimestamp();
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
         var r = host!.Renderer!;
         if (lastMode >= 0 && f > warmup)
             samples[lastMode].Add((Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, r.DrawMilliseconds, host.PresentMilliseconds,
-                r.MeshDrawCalls, r.BatchDrawCalls));
+                r.MeshDrawCalls, r.BatchDrawCalls, (cpu - lastCpu).TotalMilliseconds));
         last = now;
+        lastCpu = cpu;
         if (f == 5)
         {
             var gm = gamemanager.GM;
@@ -96,8 +101,8 @@ live.Sort();
 var steady = live.Skip(live.Count / 3).ToList();
 Console.WriteLine($"window {size.W}x{size.H}, {frames} frames (1/60 s of game each), warm-up {warmup}, blocks of {block}; " +
                   $"live projectiles after the warm-up: median {steady[steady.Count / 2]}, max {live[^1]}; continues {run.Continues}, restarts {run.Restarts}");
-Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | draw calls (median): 3D + 2D = all | drawing commands | presenting | the rest (scene) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | draw calls (median): 3D + 2D = all | drawing commands | presenting | the rest (scene) | CPU, all threads (mean) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 for (int m = 0; m < modes.Length; m++)
 {
     var t = samples[m];
@@ -107,6 +112,6 @@ for (int m = 0; m < modes.Length; m++)
     static T Median<T>(IEnumerable<T> values) { var v = values.Order().ToArray(); return v[v.Length / 2]; }
     Console.WriteLine($"| {modes[m].Name} | {t.Count} | {1000 / t.Average(x => x.Frame):0.0} | {P(0.5):0.00} ms | {P(0.99):0.00} ms | {sorted[^1]:0.00} ms | " +
                       $"{Median(t.Select(x => x.Mesh))} + {Median(t.Select(x => x.Batch))} = {Median(t.Select(x => x.Mesh + x.Batch))} | " +
-                      $"{Median(t.Select(x => x.Draw)):0.00} ms | {Median(t.Select(x => x.Present)):0.00} ms | {Median(t.Select(x => x.Frame - x.Draw - x.Present)):0.00} ms |");
+                      $"{Median(t.Select(x => x.Draw)):0.00} ms | {Median(t.Select(x => x.Present)):0.00} ms | {Median(t.Select(x => x.Frame - x.Draw - x.Present)):0.00} ms | {t.Average(x => x.Cpu):0.0} ms |");
 }
 return 0;

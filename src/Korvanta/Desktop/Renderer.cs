@@ -30,8 +30,8 @@ sealed unsafe class Renderer : IDisposable
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragLook;
+        flat out vec4 fragColor;
+        flat out vec2 fragLook;
         void main()
         {
             mat4 m = instanceTransform;
@@ -56,8 +56,8 @@ sealed unsafe class Renderer : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragLook;
+        flat in vec4 fragColor;
+        flat in vec2 fragLook;
         uniform vec3 ambient;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -264,7 +264,9 @@ sealed unsafe class Renderer : IDisposable
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? EColor.black;
         _fonts.Upload();
-        Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
+        // a clear costs the software rasteriser next to nothing; a rectangle is shaded pixel by pixel
+        if (vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == Raylib.GetScreenHeight()) Raylib.ClearBackground(ToRl(bg));
+        else Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
         MeshDrawCalls = MeshInstances = BatchDrawCalls = 0;
         if (cam is not null) Draw3D(world, cam, vx, vy, vw, vh);
         DrawUi(world, vx, vy, vh);
@@ -326,7 +328,10 @@ sealed unsafe class Renderer : IDisposable
         // nearest first: hidden pixels fail the depth test before they are shaded
         _opaque.SortNearestFirst();
         _opaque.BuildGroups();
+        // opaque pixels replace what is behind them: blending them would only cost time
+        Rlgl.DisableColorBlend();
         DrawBatches(_opaque);
+        Rlgl.EnableColorBlend();
 
         Flush();
         Rlgl.DisableDepthMask();
