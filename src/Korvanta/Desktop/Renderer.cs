@@ -163,10 +163,22 @@ sealed unsafe class Renderer : IDisposable
         public Material Material;
         readonly int _ambient, _lightDir, _lightColor, _viewPos, _viewDir, _orthographic;
 
-        public LitProgram(string vertex, string fragment, string what)
+        public LitProgram(string vertex, string fragment, string what) : this(Raylib.LoadShaderFromMemory(vertex, fragment))
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (Shader.Id == 0) throw new InvalidOperationException($"the {what} shader did not compile (GLSL 330 needed)");
+        }
+
+        /// <summary>The program, or null where the driver does not compile it.</summary>
+        public static LitProgram? TryCreate(string vertex, string fragment)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            return shader.Id == 0 ? null : new LitProgram(shader);
+        }
+
+        LitProgram(Shader shader)
+        {
+            Shader = shader;
+            if (Shader.Id == 0) return;
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
@@ -235,7 +247,11 @@ sealed unsafe class Renderer : IDisposable
     public Renderer(string baseDir, Fonts fonts)
     {
         _lit = new LitProgram(VertexShader, FragmentShader, "lit");
-        _sphere = new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
+        // the surface lies behind the box's face it is seen through: said so, the depth test can
+        // still run before the shading (where the graphics driver knows the hint)
+        const string Version = "#version 330\n";
+        var hinted = SphereFragmentShader.Replace(Version, Version + "#extension GL_ARB_conservative_depth : require\nlayout (depth_greater) out float gl_FragDepth;\n");
+        _sphere = LitProgram.TryCreate(SphereVertexShader, hinted) ?? new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
         _locFaceSign = Raylib.GetShaderLocation(_lit.Shader, "faceSign");
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
