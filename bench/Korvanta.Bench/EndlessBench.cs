@@ -18,6 +18,8 @@ static class EndlessBench
 {
     /// <summary>Frames (the first 5 s) that warm the code and fill the pools; the figures are of the rest.</summary>
     const int WarmUp = 250;
+    /// <summary>Simulated seconds of the unreported run of each kind before the measured ones.</summary>
+    const float JitWarmUpSeconds = 10f;
 
     public static int Run(string[] args)
     {
@@ -25,6 +27,7 @@ static class EndlessBench
         int type = 40, pellets = -1, repeat = 1;
         float cooldown = 0f, forceScale = 1f;
         bool profile = false;
+        int slowest = 0;
         string pooling = "on";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -39,6 +42,7 @@ static class EndlessBench
                 case "--repeat": repeat = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--pooling" when v is "on" or "off" or "both": pooling = v; break;
                 case "--alloc-profile": profile = v == "on"; break;
+                case "--slowest": slowest = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]} {v}"); return 2;
             }
         }
@@ -46,21 +50,18 @@ static class EndlessBench
         Log.ToConsole = false;
         using var sampler = profile ? new AllocationProfile() : null;
         var modes = pooling == "both" ? new[] { false, true } : new[] { pooling == "on" };
+        // The runtime compiles the busy methods again, optimised, a while after their first calls; a
+        // short run of each kind first, not reported, lets that happen before the measured ones.
+        foreach (var pooled in modes)
+            if (InTempDirectory(dir => Measure(dir, JitWarmUpSeconds, type, cooldown, pellets, forceScale, pooled, null, false, 0)) is null) return 1;
         var rows = new List<string>();
         for (int r = 0; r < repeat; r++)
             foreach (var pooled in modes)
             {
-                var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
-                try
-                {
-                    var row = Measure(dir, seconds, type, cooldown, pellets, forceScale, pooled, sampler, r == 0 && pooled == modes[0]);
-                    if (row is null) return 1;
-                    rows.Add(row);
-                }
-                finally
-                {
-                    try { Directory.Delete(dir, true); } catch (IOException) { }
-                }
+                bool describe = r == 0 && pooled == modes[0];
+                var row = InTempDirectory(dir => Measure(dir, seconds, type, cooldown, pellets, forceScale, pooled, sampler, describe, slowest));
+                if (row is null) return 1;
+                rows.Add(row);
             }
         Console.WriteLine($"| pooling | median | p99 | p99.9 | max | p99.9 / median | allocated after the warm-up | gen0 / gen1 / gen2 after the warm-up | live projectiles (median, max) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -70,7 +71,7 @@ static class EndlessBench
     }
 
     static string? Measure(string dir, float seconds, int type, float cooldown, int pellets, float forceScale, bool pooled,
-        AllocationProfile? sampler, bool describe)
+        AllocationProfile? sampler, bool describe, int slowest)
     {
         AppData.ResetForNewRun();
         AppData.Configure(dir);
@@ -86,6 +87,11 @@ static class EndlessBench
 
         int frames = Math.Max(WarmUp + 50, (int)(seconds * 50));
         var times = new double[frames];
+        // what happened in each frame, for the list of the slowest: bytes, blocks on the field, difficulty, collections
+        var bytes = new long[frames];
+        var blocks = new int[frames];
+        var pieces = new int[frames];
+        var collections = new int[frames];
         long allocated = 0;
         var live = new List<int>();
         int gc0 = 0, gc1 = 0, gc2 = 0;
@@ -104,7 +110,14 @@ static class EndlessBench
             long start = Stopwatch.GetTimestamp();
             host.Step();
             times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (f >= WarmUp) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (f >= WarmUp) allocated += bytes[f];
+            if (slowest > 0)
+            {
+                blocks[f] = host.World.CountWithTag(spawner.Tag);
+                pieces[f] = gm.endless_level_temp;
+                collections[f] = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
+            }
 
             if (f % 10 == 0) live.Add(BusyEndless.CountProjectiles(host.World));
             run.KeepGoing();
@@ -115,6 +128,12 @@ static class EndlessBench
         gc1 = GC.CollectionCount(1) - gc1;
         gc2 = GC.CollectionCount(2) - gc2;
 
+        if (slowest > 0)
+        {
+            Console.WriteLine($"slowest frames ({(pooled ? "pooling on" : "pooling off")}): frame, ms, bytes, blocks before → after, difficulty before → after, collections (gen0 + 100·gen1 + 10000·gen2)");
+            foreach (var f in Enumerable.Range(WarmUp, frames - WarmUp).OrderByDescending(f => times[f]).Take(slowest))
+                Console.WriteLine($"  {f,6} {times[f],7:0.000} {bytes[f],8} {blocks[f - 1],4} → {blocks[f],4} {pieces[f - 1],4} → {pieces[f],4} {collections[f] - collections[f - 1],6}");
+        }
         var steady = times.Skip(WarmUp).ToArray();
         Array.Sort(steady);
         live.Sort();
@@ -123,6 +142,16 @@ static class EndlessBench
             Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {run.Continues}, restarts {run.Restarts}");
         return $"| {(pooled ? "on" : "off")} | {median:0.000} ms | {Percentile(steady, 0.99):0.000} ms | {p999:0.000} ms | {steady[^1]:0.000} ms | {p999 / median:0.0} | " +
                $"{allocated / (double)(frames - WarmUp):0} B/frame | {gc0} / {gc1} / {gc2} | {live[live.Count / 2]}, {live[^1]} |";
+    }
+
+    static string? InTempDirectory(Func<string, string?> run)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
+        try { return run(dir); }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

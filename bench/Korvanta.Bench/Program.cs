@@ -12,6 +12,6 @@ switch (scenario)
         Console.WriteLine("usage: Korvanta.Bench <scenario> [options]");
         Console.WriteLine("scenarios:");
         Console.WriteLine("  physics [--steps N] [--all-cores] [--rays-only]   2000 shots, each with its swept ray, against 500 sliding boxes");
-        Console.WriteLine("  endless [--seconds S] [--type T] [--cooldown C] [--pellets P] [--force-scale F] [--pooling on|off|both] [--repeat N] [--alloc-profile on]   an endless run: five rapid-fire shotgun turrets fire every frame");
+        Console.WriteLine("  endless [--seconds S] [--type T] [--cooldown C] [--pellets P] [--force-scale F] [--pooling on|off|both] [--repeat N] [--alloc-profile on] [--slowest N]   an endless run: five rapid-fire shotgun turrets fire every frame");
         return scenario.Length == 0 ? 0 : 2;
 }

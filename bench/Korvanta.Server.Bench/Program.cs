@@ -8,13 +8,21 @@ using Korvanta.Server.Store;
 // SQL COUNT(*) position, in one run on one database.
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- [--players 1000000] [--samples 2000] [--keep DIR]
 // The write path: statistic posts by many clients over HTTP, grouped commits against one transaction per post.
-//   dotnet run -c Release --project bench/Korvanta.Server.Bench -- writes [--clients 64] [--seconds 5]
+//   dotnet run -c Release --project bench/Korvanta.Server.Bench -- writes [--clients 64] [--seconds 5] [--repeat 3]
+//     [--in-process] [--server-gc on|off]
+// Each server runs in a process of its own (with server GC, as a deployed one), unless --in-process.
 // Posts against running servers, e.g. a cluster's balancer (see scripts/cluster):
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- posts --url URL [--url URL ...] [--clients 64] [--seconds 5]
 // With --redis HOST:PORT the ranking run measures the rankings in Redis too, on the same database.
 if (args is ["writes", ..])
 {
-    await WriteBench.SqliteAsync(IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)));
+    await WriteBench.SqliteAsync(IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)), IntArg("--repeat", 3),
+        args.Contains("--in-process"), StringArg("--server-gc") != "off");
+    return 0;
+}
+if (args is ["serve", ..])
+{
+    await WriteBench.ServeAsync(StringArg("--dir")!, IntArg("--batch", 256), StringArg("--sync") == "true");
     return 0;
 }
 if (args is ["posts", ..])

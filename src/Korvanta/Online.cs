@@ -12,7 +12,8 @@ static class Online
     /// result when the run ends: an in-game back-end stops cleanly.
     /// </summary>
     /// <param name="beside">start the in-game back-end beside the window instead of before it (the game plays while it signs in)</param>
-    public static OnlineServices? Start(LaunchOptions options, bool beside = false)
+    /// <param name="startAfter">with <paramref name="beside"/>: start it once this task has ended (cancelled: never)</param>
+    public static OnlineServices? Start(LaunchOptions options, bool beside = false, Task? startAfter = null)
     {
         if (options.Scene is not null) return null;
         return OnlineServices.Start(new OnlineOptions
@@ -23,6 +24,7 @@ static class Online
             DataDirectory = AppData.PersistentDataPath,
             StartEmbedded = EmbeddedBackend.Start,
             StartInBackground = beside,
+            StartAfter = startAfter,
         });
     }
 }

@@ -8,6 +8,7 @@ static class Program
 
     static int Main(string[] args)
     {
+        StartupClock.Begin();
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -138,10 +139,22 @@ static class Program
             return ExitCode.Usage;
         }
         OpenLog(options);
-        using var online = Online.Start(options, beside: true);
+        // the in-game back-end starts once the first frame is on the screen: its start would slow the
+        // window's, and the game plays (and holds its first requests) until it listens
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var online = Online.Start(options, beside: true, startAfter: shown.Task);
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
-        using var window = new Desktop.WindowHost(options);
-        return window.Run(world => Scenes.Build(world, options));
+        StartupClock.Mark("set-up");
+        using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult() };
+        try
+        {
+            return window.Run(world => Scenes.Build(world, options));
+        }
+        finally
+        {
+            // no first frame (the window did not open): no back-end to start
+            shown.TrySetCanceled();
+        }
     }
 }

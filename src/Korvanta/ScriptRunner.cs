@@ -20,6 +20,7 @@ sealed class ScriptRunner
           pointer-up             release the pointer
           fire-down / fire-up    hold / release the fire button (Fire1)
           key NAME               press and release a key (two frames), e.g. key Escape, key Enter, key A
+          pad NAME               press and release a gamepad button (two frames), e.g. pad A, pad B, pad DpadDown, pad Start
           type TEXT              type the rest of the line as text
           paste TEXT             paste the rest of the line
           dump                   print one JSON line of the observable state
@@ -32,7 +33,7 @@ sealed class ScriptRunner
     static readonly Dictionary<string, int> Arity = new()
     {
         ["wait"] = 1, ["wait-seconds"] = 1, ["wait-real"] = 1, ["click"] = 1, ["pointer-down"] = 2, ["pointer-move"] = 2,
-        ["pointer-up"] = 0, ["fire-down"] = 0, ["fire-up"] = 0, ["key"] = 1, ["dump"] = 0, ["quit"] = 0,
+        ["pointer-up"] = 0, ["fire-down"] = 0, ["fire-up"] = 0, ["key"] = 1, ["pad"] = 1, ["dump"] = 0, ["quit"] = 0,
         ["type"] = -1, ["paste"] = -1,
     };
 
@@ -61,6 +62,7 @@ sealed class ScriptRunner
                 case "wait-seconds" or "wait-real": Num(cmd, 0); break;
                 case "pointer-down" or "pointer-move": Num(cmd, 0); Num(cmd, 1); break;
                 case "key": KeyOf(cmd); break;
+                case "pad": PadOf(cmd); break;
             }
             list.Add(cmd);
         }
@@ -87,6 +89,13 @@ sealed class ScriptRunner
         if (s.Length == 1 && char.IsAsciiDigit(s[0])) s = "Digit" + s;
         if (Enum.TryParse<Key>(s, true, out var k) && k != Key.None && Enum.IsDefined(k) && !int.TryParse(s, out _)) return k;
         throw new ScriptException(c.Line, $"unknown key \"{c.Args[0]}\" (names: {string.Join(", ", Enum.GetNames<Key>().Skip(1))})");
+    }
+
+    static PadButton PadOf(Command c)
+    {
+        var s = c.Args[0];
+        if (Enum.TryParse<PadButton>(s, true, out var b) && b != PadButton.None && Enum.IsDefined(b) && !int.TryParse(s, out _)) return b;
+        throw new ScriptException(c.Line, $"unknown pad button \"{s}\" (names: {string.Join(", ", Enum.GetNames<PadButton>().Skip(1))})");
     }
 
     readonly HeadlessHost _host;
@@ -116,6 +125,7 @@ sealed class ScriptRunner
                 case "fire-down": _host.FireDown(); break;
                 case "fire-up": _host.FireUp(); break;
                 case "key": _host.PressKey(KeyOf(c)); break;
+                case "pad": _host.PressPad(PadOf(c)); break;
                 case "type": _host.Input.TypeText(c.Rest); break;
                 case "paste": _host.Input.Paste(c.Rest); break;
                 case "dump": _out.WriteLine(StateDump.ToJson(_host.World)); _out.Flush(); break;

@@ -47,18 +47,25 @@ public class CombatRunTests
         gm.LoadEndless();
         var trace = new List<string>();
         int frame = 0;
+        Template? labelTemplate = null;
         Combat.PlayUntil(run, () =>
         {
             if (frame++ % 25 != 0) return false;
+            labelTemplate ??= run.World.FindComponent<spawner>()?.textmesh;
             var shots = run.World.FindComponents<ExplodingProjectile>();
             var sum = shots.Aggregate(Vector3.Zero, (s, p) => s + p.transform.position);
             var effects = run.World.FindComponents<fx_motion>();
             var colours = effects.Aggregate(0f, (s, e) => s + e.GetComponent<MeshRenderer>()!.color.a);
+            // the numbers as the blocks' labels show them, where they show them (the labels are reused too)
+            var labels = run.World.FindComponents<spawner>().Select(b => b.newtextmesh is { } l && l.GetComponent<TextMesh>() is { } t
+                ? $"{t.text}@{l.transform.position.X:0.##},{l.transform.position.Z:0.##}/{t.fontSize}" : "-");
             trace.Add($"coins {gm.level_tempcoin} blocks {gm.level_tempenemycount} difficulty {gm.endless_level_temp} " +
-                      $"shots {shots.Count} at {sum.X:0.###},{sum.Y:0.###},{sum.Z:0.###} effects {effects.Count} alpha {colours:0.###}");
+                      $"shots {shots.Count} at {sum.X:0.###},{sum.Y:0.###},{sum.Z:0.###} effects {effects.Count} alpha {colours:0.###} " +
+                      $"labels {string.Join(" ", labels)}");
             return false;
         }, seconds: 8f);
         if (pooling) Assert.True(run.World.PooledCount(run.TurretOn(0)!.bombList[40].bombPrefab!) > 0, "shots were kept for reuse");
+        if (pooling) Assert.True(run.World.PooledCount(labelTemplate!) > 0, "labels were kept for reuse");
         return trace;
     }
 

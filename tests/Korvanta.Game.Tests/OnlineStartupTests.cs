@@ -192,6 +192,55 @@ public sealed class OnlineStartupTests : IDisposable
         Assert.Equal("this is not a database, and stays as it is", File.ReadAllText(database));
     }
 
+    [Fact]
+    public void Started_after_the_first_frame_the_back_end_waits_for_it_and_holds_the_login_and_a_game_closed_before_never_starts_one()
+    {
+        var device = LoopbackServer.NewDevice();
+        int starts = 0;
+        IEmbeddedBackend Counted(string db, string title)
+        {
+            Interlocked.Increment(ref starts);
+            return EmbeddedBackend.Start(db, title);
+        }
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (var online = OnlineServices.Start(new OnlineOptions
+        {
+            DeviceId = device, DataDirectory = _dir, ConfigDirectory = _dir, StartInBackground = true, StartAfter = shown.Task, StartEmbedded = Counted,
+        }))
+        {
+            using var scene = OnlineScene.Build(BackendClient.Current);
+            scene.DM.backend = null;
+            scene.Host.Step(10);
+            Thread.Sleep(200);
+            scene.Host.Step(2);
+            // nothing started yet; the login is held, not failed
+            Assert.Equal(0, Volatile.Read(ref starts));
+            Assert.False(scene.DM.serverlogin_failed);
+            shown.SetResult();
+            scene.WaitFor(() => online.Backend.IsSignedIn && scene.ProfileLoads == 1, "login once the back-end started after the first frame");
+            Assert.Equal(1, Volatile.Read(ref starts));
+        }
+
+        // the window never showed a frame: the game ends without starting a back-end, and a request
+        // made meanwhile fails as unreachable
+        var never = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var log = Log.Capture();
+        using (var online = OnlineServices.Start(new OnlineOptions
+        {
+            DeviceId = device, DataDirectory = _dir, ConfigDirectory = _dir, StartInBackground = true, StartAfter = never.Task, StartEmbedded = Counted,
+        }))
+        {
+            using var scene = OnlineScene.Build(online.Backend);
+            scene.Host.Step(3);
+            never.SetCanceled();
+            scene.WaitFor(() => scene.DM.serverlogin_failed, "the held login fails once the start is called off");
+            Assert.Null(online.Server);
+            Assert.Equal(1, scene.ProfileLoads);
+        }
+        Assert.Equal(1, Volatile.Read(ref starts));
+        Assert.True(log.Contains("the in-game back-end was not started"));
+    }
+
     // ---- command line ----
 
     public static TheoryData<string[], string?> CommandLines() => new()

@@ -11,6 +11,17 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
 }
 
+/// <summary>Buttons of a gamepad (the layout of the common pads: A at the bottom of the four face buttons, B on the right).</summary>
+public enum PadButton
+{
+    None = 0,
+    A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, LeftStick, RightStick,
+}
+
+/// <summary>Axes of a gamepad's sticks, -1 to 1; up and right are positive.</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY }
+
 /// <summary>
 /// Input as the scene sees it for one frame. Hosts feed raw events at any time during the frame;
 /// <see cref="Latch"/> at the frame's start turns them into held / pressed / released states, so a
@@ -46,6 +57,8 @@ public sealed class InputState
     readonly Channel[] _mouse = [new(), new(), new()];
     readonly Dictionary<Key, Channel> _keys = new();
     readonly Dictionary<string, Channel> _buttons = new(StringComparer.Ordinal);
+    readonly Channel[] _pad = new Channel[(int)PadButton.RightStick + 1];
+    readonly float[] _axesRaw = new float[4], _axes = new float[4];
     readonly System.Text.StringBuilder _typedRaw = new();
     Vector2 _pointerRaw;
     float _scrollRaw;
@@ -78,6 +91,18 @@ public sealed class InputState
         var ch = Get(_buttons, name);
         if (down) ch.Press(); else ch.Release();
     }
+    public void SetPadButton(PadButton button, bool down)
+    {
+        if (button <= PadButton.None || (int)button >= _pad.Length) return;
+        var ch = _pad[(int)button] ??= new Channel();
+        if (down) ch.Press(); else ch.Release();
+    }
+    /// <summary>A stick axis, clamped to -1..1 (up and right positive).</summary>
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if ((uint)axis >= (uint)_axesRaw.Length) return;
+        _axesRaw[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
     public void AddScroll(float delta) => _scrollRaw += delta;
     public void TypeText(string text) => _typedRaw.Append(text);
     public void Paste(string text) => _pasteRaw += text;
@@ -95,6 +120,8 @@ public sealed class InputState
         foreach (var m in _mouse) m.Latch();
         foreach (var k in _keys.Values) k.Latch();
         foreach (var b in _buttons.Values) b.Latch();
+        foreach (var p in _pad) p?.Latch();
+        Array.Copy(_axesRaw, _axes, _axes.Length);
         inputString = _typedRaw.ToString();
         _typedRaw.Clear();
         pastedString = _pasteRaw;
@@ -116,6 +143,13 @@ public sealed class InputState
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var c) && c.Held;
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var c) && c.Down;
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var c) && c.Up;
+    public bool GetPadButton(PadButton b) => Pad(b)?.Held == true;
+    public bool GetPadButtonDown(PadButton b) => Pad(b)?.Down == true;
+    public bool GetPadButtonUp(PadButton b) => Pad(b)?.Up == true;
+    /// <summary>An axis as the host last set it (not yet latched into this frame): for hosts that act on the sticks themselves.</summary>
+    public float GetPadAxisRaw(PadAxis axis) => (uint)axis < (uint)_axesRaw.Length ? _axesRaw[(int)axis] : 0f;
+    public float GetPadAxis(PadAxis axis) => (uint)axis < (uint)_axes.Length ? _axes[(int)axis] : 0f;
+    Channel? Pad(PadButton b) => b > PadButton.None && (int)b < _pad.Length ? _pad[(int)b] : null;
     public bool anyKeyDown => _keys.Values.Any(k => k.Down) || _mouse.Any(m => m.Down);
 }
 

@@ -79,6 +79,8 @@ public sealed class World
     readonly List<Component> _fixedList = new(), _frameList = new(), _lateList = new();
     readonly List<Component> _pendingStart = new();
     readonly List<Component> _startScratch = new();
+    /// <summary>A component was woken since the pending starts were last gone through.</summary>
+    bool _startsDue;
     List<SceneObject> _destroyQueue = new(), _destroying = new();
     List<Component> _componentDestroyQueue = new(), _componentDestroying = new();
     readonly List<(SceneObject Obj, int Life, double At)> _delayedDestroys = new();
@@ -360,11 +362,13 @@ public sealed class World
                 if ((c._steps & StepMask.Late) != 0) _lateList.Add(c);
             }
             _pendingStart.Add(c);
+            _startsDue = true;
             Step(c, Lifecycle.Create);
         }
         if (c.enabled && !c._enabledCalled && c._owner!._activeInHierarchy && !c._destroyed)
         {
             c._enabledCalled = true;
+            _startsDue = true;
             if (c is ICollidable col) Physics.Activate(col);
             else if (c is MeshRenderer mr) MeshRenderers.Add(mr);
             else if (c is TextMesh tm) TextMeshes.Add(tm);
@@ -547,7 +551,11 @@ public sealed class World
 
     void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        // a pending component can start only once it is enabled on an active object, which only a
+        // wake makes it: with no wake since the last pass, the components of hidden screens
+        // (there are hundreds) are not looked at again
+        if (_pendingStart.Count == 0 || !_startsDue) return;
+        _startsDue = false;
         // one pass: what cannot start yet stays pending, in its order (no removal from the middle
         // of a long list per started component); what the starts create is pending after it
         _startScratch.Clear();

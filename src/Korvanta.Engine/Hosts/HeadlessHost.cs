@@ -87,6 +87,15 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases a gamepad button over two frames.</summary>
+    public void PressPad(PadButton button)
+    {
+        Input.SetPadButton(button, true);
+        Step();
+        Input.SetPadButton(button, false);
+        Step();
+    }
+
     public void Dispose()
     {
         if (!World.QuitRequested) World.Quit();

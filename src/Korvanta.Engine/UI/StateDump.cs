@@ -16,7 +16,8 @@ public interface IStateDump
 public static class StateDump
 {
     /// <summary>
-    /// The object: <c>frame</c>, <c>time</c> (scaled), <c>realtime</c>, <c>timeScale</c>,
+    /// The object: <c>frame</c>, <c>time</c> (scaled), <c>realtime</c>, <c>timeScale</c>, <c>focus</c>
+    /// (the path of the widget Enter presses, or null),
     /// <c>panels</c> (paths of the active direct children of every canvas, and of active objects
     /// marked <see cref="UiPanel"/>), <c>tags</c> (active objects per tag, "Untagged" left out),
     /// <c>objects</c> (active objects), then what every active <see cref="IStateDump"/> component writes.
@@ -28,6 +29,9 @@ public static class StateDump
         w.WriteNumber("time", Math.Round((double)world.Time.time, 4));
         w.WriteNumber("realtime", Math.Round((double)world.Time.realtimeSinceStartup, 4));
         w.WriteNumber("timeScale", world.Time.timeScale);
+        var focus = world.GetSystem<UiSystem>()?.Focused;
+        if (focus is not null && focus.Exists) w.WriteString("focus", focus.gameObject.Path);
+        else w.WriteNull("focus");
 
         w.WriteStartArray("panels");
         foreach (var c in world.FindComponents<Canvas>())

@@ -86,3 +86,38 @@ public sealed class UiMask : Component
 
 /// <summary>Marks an object below a canvas as a panel, so the state dump lists it while it is active (direct children of a canvas are listed anyway).</summary>
 public sealed class UiPanel : Component { }
+
+/// <summary>
+/// On a list whose rows take no presses (a ranking): the keyboard's and the pad's focus stops on
+/// the list itself, and Up and Down scroll it half a view at a time; at its end they move the focus
+/// on as usual. It does not tint the list.
+/// </summary>
+public sealed class UiListFocus : UiSelectable
+{
+    public UiListFocus()
+    {
+        highlightedColor = Color.white;
+        pressedColor = Color.white;
+    }
+
+    internal override void Click() { }
+
+    /// <summary>Scrolls the list on this object one step up (<paramref name="up"/>) or down; false when it is at that end.</summary>
+    internal bool Scroll(bool up)
+    {
+        var list = GetComponent<UiScrollList>();
+        if (list is null) return false;
+        float step = MathF.Max(60, list.viewportHeight * 0.5f);
+        if (up)
+        {
+            if (list.scrollPosition <= 0.5f) return false;
+            list.scrollPosition -= step;
+        }
+        else
+        {
+            if (list.scrollPosition >= list.maxScroll - 0.5f) return false;
+            list.scrollPosition = MathF.Min(list.maxScroll, list.scrollPosition + step);
+        }
+        return true;
+    }
+}

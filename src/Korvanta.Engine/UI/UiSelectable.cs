@@ -24,6 +24,19 @@ public abstract class UiSelectable : Component
         set { _target = value; _targetSet = true; }
     }
 
+    /// <summary>Tab, the arrows and the gamepad can move the focus here (off for buttons that other keys stand for).</summary>
+    public bool focusable = true;
+    /// <summary>Tab goes through lower orders first; within one order, reading order (rows from the top, left to right).</summary>
+    public int focusOrder;
+    /// <summary>The main button of its card: it takes the focus when it appears, and Enter presses it even before the ring is shown.</summary>
+    public bool defaultFocus;
+
+    internal int _reachScan;
+    internal bool _appeared;
+
+    /// <summary>The focus is here and its ring is shown.</summary>
+    public bool isSelected { get; internal set; }
+
     /// <summary>The pointer is over this widget (nothing else above it).</summary>
     public bool isHovered { get; internal set; }
     /// <summary>A press that began on this widget is held.</summary>
@@ -35,7 +48,7 @@ public abstract class UiSelectable : Component
     public Color CurrentTint =>
         !interactable ? disabledColor
         : isPressed && isHovered ? pressedColor
-        : isHovered ? highlightedColor
+        : isHovered || isSelected ? highlightedColor
         : normalColor;
 
     /// <summary>A click by the pointer (the system has checked that the widget is pressable).</summary>

@@ -14,7 +14,7 @@ public readonly record struct UiDrawItem(Component widget, Canvas canvas, Rect r
 /// Drawing order: canvases by <see cref="Canvas.sortOrder"/> (then creation), within a canvas the
 /// tree order (parent first, earlier siblings first). The pointer hits the reverse of that order.
 /// </summary>
-public sealed class UiSystem : ISceneSystem
+public sealed partial class UiSystem : ISceneSystem
 {
     /// <summary>How far (canvas pixels) a press must move before it becomes a scroll-list drag.</summary>
     public float dragThreshold = 14;
@@ -61,11 +61,11 @@ public sealed class UiSystem : ISceneSystem
     {
         Layout();
         HandlePointer();
-        if (focusedInput is not null)
-        {
-            if (!focusedInput.Exists || !focusedInput.isActiveAndEnabled) focusedInput = null;
-            else focusedInput.HandleKeys(world.Input);
-        }
+        if (focusedInput is not null && (!focusedInput.Exists || !focusedInput.isActiveAndEnabled)) focusedInput = null;
+        // a field being typed in keeps its keys (Tab leaves it); an edit the focus starts takes keys from the next frame
+        bool editing = focusedInput is not null;
+        if (editing && !world.Input.GetKeyDown(Key.Tab)) focusedInput!.HandleKeys(world.Input);
+        HandleFocus(world.Input, editing);
     }
 
     void ISceneSystem.AfterLate(World world)
@@ -220,6 +220,9 @@ public sealed class UiSystem : ISceneSystem
             _hovered = over;
         }
         if (_hovered is not null) _hovered.isHovered = true;
+
+        if (input.GetMouseButtonDown(0) || input.mouseScrollDelta != 0 || input.mousePositionDelta.LengthSquared() > 9)
+            PointerUsed(input.GetMouseButtonDown(0) ? over : null);
 
         if (input.GetMouseButtonDown(0))
         {

@@ -54,7 +54,9 @@ public sealed class CombatContent
             t.color = LabelColor;
             t.facing = TextFacing.Transform;
             t.bold = true;
-        });
+        })
+        // a label is made with its block and goes with it; only its block refers to it
+        { Pooled = true };
         BreakFragment = new Template("blockfragment", root =>
         {
             root.layer = FxLayer;

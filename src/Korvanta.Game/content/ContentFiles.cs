@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Korvanta.Engine;
 
 namespace Korvanta.Game;
@@ -20,6 +22,9 @@ public static class ContentFiles
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // the game's own files have readers generated when the game is built, so a start does not
+        // spend its first milliseconds making them by reflection; any other type is read by reflection
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ContentJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string DataDirectory => Directory ?? Path.Combine(AppContext.BaseDirectory, "content", "data");
@@ -88,3 +93,12 @@ public static class ContentFiles
         return c;
     }
 }
+
+/// <summary>
+/// The readers and writers of the game's own files (data files, settings), generated when the game
+/// is built; each user's options carry the rules.
+/// </summary>
+[JsonSerializable(typeof(WorldLayout))]
+[JsonSerializable(typeof(TurretCatalog))]
+[JsonSerializable(typeof(GameSettings))]
+sealed partial class ContentJson : JsonSerializerContext;

@@ -103,6 +103,8 @@ public static partial class GameScene
     static void QuitButton(Transform header, menumanager menus)
     {
         var b = Kit.Button(header, "quit_button", "", Look.Card.WithAlpha(0.9f), Kit.Left, new Vector2(-200, 0), new Vector2(130, 130), menus.CloseAllStore);
+        // Esc and the pad's Start pause; Space and A are the run's fire, never this button
+        b.focusable = false;
         Kit.Icon(b.transform, "icon", UiIcon.Pause, Look.Text, Kit.Center, Vector2.Zero, 64);
     }
 
@@ -231,8 +233,8 @@ public static partial class GameScene
         menus.quit_prompt = prompt.gameObject;
     }
 
-    /// <summary>Enter presses <paramref name="button"/> while its card is the topmost one shown.</summary>
-    static void EnterPresses(Transform card, UiButton button) => card.gameObject.Attach(new enterbutton { button = button });
+    /// <summary>The card's main button: it takes the keyboard focus when the card shows, so Enter presses it.</summary>
+    static void EnterPresses(Transform card, UiButton button) => button.defaultFocus = true;
 
     /// <summary>The shared notice: a card of its own per message, in the order of menumanager's Notice indexes.</summary>
     static SceneObject AddSharedNotice(Transform canvas)

@@ -209,6 +209,7 @@ public static partial class GameScene
         Kit.Text(c, "title", title, 46, Look.Title, Kit.Top, new Vector2(0, -14), new Vector2(width - 60, 60)).bold = true;
         var scroll = Kit.ScrollList(c, "list", Look.Inset, Kit.Top, new Vector2(0, -84), new Vector2(width - 40, height - 104), spacing: 8);
         scroll.padding = new System.Numerics.Vector4(10, 10, 10, 10);
+        scroll.gameObject.AddComponent<UiListFocus>(); // the keyboard and the pad scroll the rows
         list = scroll.gameObject;
         var w = Kit.Text(c, "loadingwheel", "Loading", 44, Look.Muted, Kit.Top, new Vector2(0, -84 - (height - 104) / 2 + 30), new Vector2(width - 80, 60));
         w.gameObject.AddComponent<loadingdots>();

@@ -112,19 +112,23 @@ public static partial class GameScene
     static SceneObject ControlsHelp(Transform canvas, settingsmanager settings)
     {
         var overlay = Overlay(canvas, "controls_help");
-        var card = HeadedCard(overlay.transform, 1180, UiIcon.Gear, Look.Title, "CONTROLS", null);
+        var card = HeadedCard(overlay.transform, 1380, UiIcon.Gear, Look.Title, "CONTROLS", null);
         string[] lines =
         [
             "Mouse: aim, hold the left button to fire",
             "Space: fire where the mouse points",
             "Drag a turret: move it between pads",
+            "Tab, arrows: go from button to button",
+            "Enter, Space: press the ringed button",
             "Esc: pause a run, back, quit from home",
-            "Enter: the highlighted button",
             "F11: full screen",
-            "Gamepad: A or the right trigger fires",
+            "Pad: d-pad or left stick moves, A presses",
+            "Pad: B back, Start pauses or quits",
+            "Pad: A or the right trigger fires",
+            "Pad: right stick aims, X clicks or drags",
         ];
         for (int i = 0; i < lines.Length; i++)
-            Kit.Text(card, "line_" + i, lines[i], 42, Look.Text, Kit.Top, new Vector2(0, -300 - 86 * i), new Vector2(Look.CardWidth - 100, 80), TextAlign.MiddleLeft);
+            Kit.Text(card, "line_" + i, lines[i], 42, Look.Text, Kit.Top, new Vector2(0, -290 - 80 * i), new Vector2(Look.CardWidth - 100, 76), TextAlign.MiddleLeft);
         EnterPresses(card, Kit.Button(card, "close_button", "CLOSE", Look.Calm, Kit.Bottom, new Vector2(0, 50), new Vector2(420, 130), () => settings.ShowControls(false), 56));
         return overlay.gameObject;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvanta.Engine;
 
 namespace Korvanta.Game;
@@ -97,5 +96,6 @@ public partial class gamemanager
         notice.transform.SetParent(label.transform, true);
     }
 
-    internal static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A number as the labels and counters show it; the common ones are kept texts (see <see cref="NumberText"/>).</summary>
+    internal static string Num(int value) => NumberText.Of(value);
 }

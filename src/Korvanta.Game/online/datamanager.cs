@@ -121,17 +121,23 @@ public partial class datamanager : Component
         if (string.IsNullOrEmpty(client.Settings.TitleId)) client.Settings.TitleId = client.Settings.DefaultTitleId;
         _loginInFlight = true;
         LoginAttempts++;
-        client.LoginWithDevice(deviceId, true,
-            result =>
-            {
-                _loginInFlight = false;
-                if (Exists) OnLoginSuccess(result);
-            },
-            error =>
-            {
-                _loginInFlight = false;
-                if (Exists) OnLoginFailure(error);
-            });
+        // the answers' handlers are made once: offline, a login is tried on every step
+        client.LoginWithDevice(deviceId, true, _loginAnswered ??= LoginAnswered, _loginRefused ??= LoginRefused);
+    }
+
+    Action<DeviceLoginResponse>? _loginAnswered;
+    Action<BackendError>? _loginRefused;
+
+    void LoginAnswered(DeviceLoginResponse result)
+    {
+        _loginInFlight = false;
+        if (Exists) OnLoginSuccess(result);
+    }
+
+    void LoginRefused(BackendError error)
+    {
+        _loginInFlight = false;
+        if (Exists) OnLoginFailure(error);
     }
 
     /// <summary>A login succeeded: the profile is loaded (again) and the daily reward offered.</summary>

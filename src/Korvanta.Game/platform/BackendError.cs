@@ -40,9 +40,13 @@ public sealed class BackendError
     /// <summary>A printable report for the debug log.</summary>
     public string GenerateErrorReport()
     {
+        if (_report is not null) return _report;
         var status = HttpStatus > 0 ? ", HTTP " + HttpStatus.ToString(CultureInfo.InvariantCulture) : "";
-        return $"{Operation} failed: {Error} (code {Code.ToString(CultureInfo.InvariantCulture)}{status}): {ErrorMessage}";
+        return _report = $"{Operation} failed: {Error} (code {Code.ToString(CultureInfo.InvariantCulture)}{status}): {ErrorMessage}";
     }
+
+    /// <summary>The report, made on first use (an error met again and again is reported without a new text).</summary>
+    string? _report;
 
     public override string ToString() => GenerateErrorReport();
 }

@@ -67,17 +67,31 @@ public sealed class HttpBackend : IBackend, IDisposable
     public int RequestsUnderWay => Volatile.Read(ref _pending) - Volatile.Read(ref _pendingLogins);
     int _pendingLogins;
 
+    static readonly BackendError NoBackendLogin = new("login", BackendError.NoBackend, "NoBackend",
+        "the game runs offline: no back-end is configured");
+    Action<BackendError>? _offlineLoginFor;
+    Action? _offlineLoginAnswer;
+
     // ---- operations ----
 
     public void LoginWithDevice(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError)
     {
-        const string op = "login";
+        // asked again on every step while the game runs offline: the same answer, made once
+        // (each branch's closure is made in a method of its own, so neither is made for the other)
         if (_http is null)
         {
-            Deliver(() => onError(new BackendError(op, BackendError.NoBackend, "NoBackend",
-                "the game runs offline: no back-end is configured")));
+            if (!ReferenceEquals(_offlineLoginFor, onError)) _offlineLoginAnswer = OfflineLoginAnswer(_offlineLoginFor = onError);
+            Deliver(_offlineLoginAnswer!);
             return;
         }
+        SendLogin(deviceId, createAccount, onSuccess, onError);
+    }
+
+    static Action OfflineLoginAnswer(Action<BackendError> onError) => () => onError(NoBackendLogin);
+
+    void SendLogin(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError)
+    {
+        const string op = "login";
         var title = string.IsNullOrEmpty(Settings.TitleId) ? Settings.DefaultTitleId : Settings.TitleId;
         var login = new DeviceLoginRequest(title, deviceId, createAccount);
         Send<DeviceLoginRequest, DeviceLoginResponse>(op, "auth/device", login, r =>

@@ -31,6 +31,14 @@ public sealed class OnlineOptions
     /// </summary>
     public bool StartInBackground { get; set; }
 
+    /// <summary>
+    /// With <see cref="StartInBackground"/>: the back-end starts only once this task has ended (the
+    /// program ends it when the first frame is on the screen, so that the back-end's start does not
+    /// compete with the window's). A cancelled or failed task means it never starts and the game
+    /// plays on the local profile. Null: it starts at once.
+    /// </summary>
+    public Task? StartAfter { get; set; }
+
     /// <summary>Where the push token is kept; null means the user's configuration directory.</summary>
     public string? ConfigDirectory { get; set; }
 

@@ -81,7 +81,7 @@ public sealed class OnlineServices : IDisposable
             return new OnlineServices(HttpBackend.Offline(settings), null);
         }
         var database = Path.Combine(options.DataDirectory ?? AppData.PersistentDataPath, OnlineOptions.DatabaseFile);
-        if (options.StartInBackground) return StartBeside(options.StartEmbedded, database, settings, title);
+        if (options.StartInBackground) return StartBeside(options.StartEmbedded, options.StartAfter, database, settings, title);
         try
         {
             var server = options.StartEmbedded(database, title);
@@ -97,13 +97,23 @@ public sealed class OnlineServices : IDisposable
     }
 
     /// <summary>
-    /// Starts the in-game back-end on a worker thread and answers at once: the clients send to it
-    /// through <see cref="WhenStarted"/>, which holds every request until it listens.
+    /// Starts the in-game back-end on a worker thread (once <paramref name="after"/> has ended) and
+    /// answers at once: the clients send to it through <see cref="WhenStarted"/>, which holds every
+    /// request until it listens.
     /// </summary>
-    static OnlineServices StartBeside(Func<string, string, IEmbeddedBackend> start, string database, BackendSettings settings, string title)
+    static OnlineServices StartBeside(Func<string, string, IEmbeddedBackend> start, Task? after, string database, BackendSettings settings, string title)
     {
-        var starting = Task.Run<IEmbeddedBackend?>(() =>
+        var starting = Task.Run<IEmbeddedBackend?>(async () =>
         {
+            if (after is not null)
+            {
+                await Task.WhenAny(after).ConfigureAwait(false);
+                if (!after.IsCompletedSuccessfully)
+                {
+                    Log.Info("the in-game back-end was not started: the game ended before it was to start");
+                    return null;
+                }
+            }
             try
             {
                 var server = start(database, title);

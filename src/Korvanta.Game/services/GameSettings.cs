@@ -20,7 +20,8 @@ public sealed class GameSettings
     public int windowWidth { get; set; }
     public int windowHeight { get; set; }
 
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions Reading = new() { TypeInfoResolver = ContentJson.Default };
+    static readonly JsonSerializerOptions Options = new() { WriteIndented = true, TypeInfoResolver = ContentJson.Default };
 
     public static GameSettings Load(string directory)
     {
@@ -28,7 +29,7 @@ public sealed class GameSettings
         if (!File.Exists(path)) return new GameSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path)) ?? new GameSettings();
+            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Reading) ?? new GameSettings();
             s.music = Clamp(s.music);
             s.effects = Clamp(s.effects);
             if (s.windowWidth is < 0 or > 16384 || s.windowHeight is < 0 or > 16384) s.windowWidth = s.windowHeight = 0;

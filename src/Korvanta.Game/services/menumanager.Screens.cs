@@ -122,11 +122,14 @@ public partial class menumanager
     protected override void OnFrame()
     {
         var gm = GM;
-        if (World.Input.GetKeyDown(Key.Escape) && !Back() && gm?.home_panel is { activeInHierarchy: true } && quit_prompt is not null)
+        if (BackPressed(World.Input) && !Back() && gm?.home_panel is { activeInHierarchy: true } && quit_prompt is not null)
             quit_prompt.SetActive(true);
-        if (gm?.Ads?.IsShowingVideo != true) enterbutton.PressTopmost(World);
         DropTurretsHeldOffMenu();
     }
+
+    /// <summary>The back key: Esc, or the pad's B; the pad's Start does the same (a pause in a run, the quit question on home).</summary>
+    static bool BackPressed(InputState input) =>
+        input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B) || input.GetPadButtonDown(PadButton.Start);
 
     bool _wasAtMenu;
 

@@ -99,11 +99,6 @@ internal static class HttpApi
             .WithSummary(summary).WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 
     private static RouteHandlerBuilder Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
-        Backend backend, Func<PlayerRecord, TReq, TResp> handler)
-        where TReq : notnull =>
-        Signed<TReq, TResp>(app, path, summary, tag, max, backend, (me, r) => Task.FromResult(handler(me, r)));
-
-    private static RouteHandlerBuilder Signed<TReq, TResp>(WebApplication app, string path, string summary, string tag, long max,
         Backend backend, Func<PlayerRecord, TReq, Task<TResp>> handler)
         where TReq : notnull =>
         app.MapPost(path, async (HttpContext ctx) =>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Korvanta.Server;
@@ -20,8 +21,9 @@ internal static class Json
     public static async Task<T> ReadBodyAsync<T>(HttpRequest request, long maxBytes, CancellationToken ct)
     {
         if (request.ContentLength > maxBytes) throw TooLarge(maxBytes);
-        var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        var buffer = new MemoryStream(request.ContentLength is { } length ? (int)Math.Min(length, 64 * 1024) : 256);
+        // A borrowed chunk: a fresh one per request was most of what a small post allocated.
+        var chunk = ArrayPool<byte>.Shared.Rent(8192);
         try
         {
             int n;
@@ -40,6 +42,10 @@ internal static class Json
             // The web server reports broken framing of a body it is still reading (a chunk size it cannot take,
             // a chunk that ends early) as an I/O error: the request is at fault, not the server.
             throw new ApiException(ErrorKind.InvalidRequest, "The request body is malformed: " + e.Message) { Framing = true };
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         if (buffer.Length == 0) buffer.Write("{}"u8);
         else if (!IsJson(request.ContentType))

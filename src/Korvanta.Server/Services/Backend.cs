@@ -118,7 +118,7 @@ public sealed class Backend
             throw new ApiException(ErrorKind.NotAuthenticated, "A valid session ticket is required.");
         var hash = TicketHash(ticket);
         var now = NowMs;
-        var found = _store.Read(s => s.Session(hash, now))
+        var found = await _store.ReadAsync(s => s.Session(hash, now))
             ?? throw new ApiException(ErrorKind.NotAuthenticated, "The session ticket is unknown or has expired.");
         var lifetime = (long)_title.SessionLifetime.TotalMilliseconds;
         // Stretch at most once per twentieth of the lifetime, so that reads rarely write.
@@ -131,7 +131,7 @@ public sealed class Backend
 
     // ---- player data ----
 
-    public GetDataResponse GetData(PlayerRecord me, GetDataRequest r)
+    public async Task<GetDataResponse> GetData(PlayerRecord me, GetDataRequest r)
     {
         var keys = r.Keys;
         if (keys is not null)
@@ -144,11 +144,11 @@ public sealed class Backend
         if (!string.IsNullOrEmpty(r.PlayerId) && r.PlayerId != me.PublicId)
         {
             if (!IsPublicId(r.PlayerId)) throw Validation.Invalid("playerId is not a player id.");
-            target = _store.Read(s => s.PlayerByPublicId(r.PlayerId))
+            target = await _store.ReadAsync(s => s.PlayerByPublicId(r.PlayerId))
                 ?? throw new ApiException(ErrorKind.PlayerNotFound, "No such player.");
         }
         var own = target.Id == me.Id;
-        var (data, version) = _store.Read(s => (s.ReadData(target.Id, publicOnly: !own, keys), s.DataVersion(target.Id)));
+        var (data, version) = await _store.ReadAsync(s => (s.ReadData(target.Id, publicOnly: !own, keys), s.DataVersion(target.Id)));
         return new GetDataResponse(target.PublicId,
             data.ToDictionary(e => e.Key, e => new DataRecord(e.Value.Value, e.Value.IsPublic ? "public" : "private", Time(e.Value.UpdatedAt)), StringComparer.Ordinal),
             version);
@@ -226,7 +226,7 @@ public sealed class Backend
                 var value = _title.Statistics[st.Name].Aggregation == StatisticAggregation.Max && current is not null
                     ? Math.Max(current.Value, st.Value)
                     : st.Value;
-                return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now));
+                return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now, current));
             }).ToList();
         });
         // The answer waits for the ranking too, so that a client reading it next sees its own value.
@@ -234,14 +234,14 @@ public sealed class Backend
         return new PostStatisticsResponse(keys.Select(k => new StatisticValue(k.Name, k.Key.Value)).ToArray());
     }
 
-    public GetStatisticsResponse GetStatistics(PlayerRecord me, GetStatisticsRequest r)
+    public async Task<GetStatisticsResponse> GetStatistics(PlayerRecord me, GetStatisticsRequest r)
     {
         if (r.Names is { } names)
         {
             if (names.Length > _limits.MaxKeysPerRequest) throw Validation.Invalid("Too many statistic names.");
             foreach (var n in names) StatisticOf(n);
         }
-        var all = _store.Read(s => s.Statistics(me.Id));
+        var all = await _store.ReadAsync(s => s.Statistics(me.Id));
         var chosen = r.Names is null ? all : all.Where(s => r.Names.Contains(s.Name, StringComparer.Ordinal));
         return new GetStatisticsResponse(chosen.Select(s => new StatisticValue(s.Name, s.Value)).ToArray());
     }
@@ -251,7 +251,7 @@ public sealed class Backend
         StatisticOf(r.Statistic);
         CheckMaxEntries(r.MaxEntries);
         var (start, keys) = await _rankings.AroundAsync(r.Statistic, me.Id, r.MaxEntries);
-        return Entries(r.Statistic, start, keys);
+        return await Entries(r.Statistic, start, keys);
     }
 
     public async Task<RankingResponse> RankingTop(RankingTopRequest r)
@@ -259,7 +259,7 @@ public sealed class Backend
         StatisticOf(r.Statistic);
         CheckMaxEntries(r.MaxEntries);
         if (r.StartPosition < 0) throw Validation.Invalid("startPosition must not be negative.");
-        return Entries(r.Statistic, r.StartPosition, await _rankings.TopAsync(r.Statistic, r.StartPosition, r.MaxEntries));
+        return await Entries(r.Statistic, r.StartPosition, await _rankings.TopAsync(r.Statistic, r.StartPosition, r.MaxEntries));
     }
 
     private void CheckMaxEntries(int max)
@@ -274,9 +274,9 @@ public sealed class Backend
             throw new ApiException(ErrorKind.UnknownStatistic, $"Unknown statistic; known: {string.Join(", ", _title.Statistics.Keys)}.");
     }
 
-    private RankingResponse Entries(string statistic, int start, List<RankKey> keys)
+    private async Task<RankingResponse> Entries(string statistic, int start, List<RankKey> keys)
     {
-        var names = _store.Read(s => s.PlayerNames(keys.Select(k => k.PlayerId).ToArray()));
+        var names = await _store.ReadAsync(s => s.PlayerNames(keys.Select(k => k.PlayerId).ToArray()));
         var entries = new List<RankingEntry>(keys.Count);
         for (var i = 0; i < keys.Count; i++)
         {
@@ -314,10 +314,10 @@ public sealed class Backend
 
     // ---- inventory ----
 
-    public InventoryResponse GetInventory(PlayerRecord me)
+    public async Task<InventoryResponse> GetInventory(PlayerRecord me)
     {
         var now = NowMs;
-        var (rows, items) = _store.Read(s => (s.Currencies(me.Id), s.ItemInstances(me.Id)));
+        var (rows, items) = await _store.ReadAsync(s => (s.Currencies(me.Id), s.ItemInstances(me.Id)));
         var currencies = new Dictionary<string, CurrencyState>(StringComparer.Ordinal);
         foreach (var (code, c) in _title.Currencies)
         {
@@ -433,7 +433,7 @@ public sealed class Backend
         var payloadText = string.Concat(r.Title, r.Body) + string.Concat((r.Data ?? []).Select(e => e.Key + e.Value));
         if (payloadText.Length > 4000) throw Validation.Invalid("The message is longer than 4000 characters.");
         if ((r.Data ?? []).Any(e => e.Value is null)) throw Validation.Invalid("Data values must not be null.");
-        var player = _store.Read(s => s.PlayerByPublicId(r.PlayerId)) ?? throw new ApiException(ErrorKind.PlayerNotFound, "No such player.");
+        var player = await _store.ReadAsync(s => s.PlayerByPublicId(r.PlayerId)) ?? throw new ApiException(ErrorKind.PlayerNotFound, "No such player.");
         var now = NowMs;
         var message = new PushMessage(_title.TitleId, r.Data,
             r.Title is null && r.Body is null ? null : new PushNotification(r.Title, r.Body), Time(now));

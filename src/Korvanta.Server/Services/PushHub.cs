@@ -108,7 +108,7 @@ public sealed class PushHub
         long lastSent = 0;
         if (!string.IsNullOrEmpty(lastEventId) && (!long.TryParse(lastEventId, out lastSent) || lastSent < 0))
             throw Validation.Invalid("Last-Event-ID must be a message id.");
-        var owner = store.Read(s => s.PushTokenOwner(hash))
+        var owner = await store.ReadAsync(s => s.PushTokenOwner(hash))
             ?? throw new ApiException(ErrorKind.NotAuthenticated, "The device token is not registered: register it with /push/register first.");
         var key = Convert.ToHexString(hash);
         var me = new Listener(await _nextSerial(), new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct), owner, address);
@@ -126,7 +126,7 @@ public sealed class PushHub
             var quietSince = Environment.TickCount64;
             while (!ct.IsCancellationRequested)
             {
-                var pending = store.Read(s => s.PendingPush(hash, lastSent, 50));
+                var pending = await store.ReadAsync(s => s.PendingPush(hash, lastSent, 50));
                 if (pending.Count > 0)
                 {
                     var sb = new StringBuilder();

@@ -25,6 +25,22 @@ public abstract class GameStore : IDisposable
     public abstract T Read<T>(Func<StoreSession, T> work);
 
     /// <summary>
+    /// <see cref="Read{T}"/> for request handlers: an engine whose reads wait on the network runs them on threads of its
+    /// own, so that no thread of the pool waits for the database. A local file's reads run on the caller at once.
+    /// </summary>
+    public virtual Task<T> ReadAsync<T>(Func<StoreSession, T> work)
+    {
+        try
+        {
+            return Task.FromResult(Read(work));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="work"/> in one transaction and completes once it is durable. An exception rolls everything
     /// of that work back and is thrown to the caller. <paramref name="afterCommit"/> runs after the commit, in commit
     /// order for the writes of one player.

@@ -7,12 +7,14 @@ namespace Korvanta.Server.Store;
 /// The shared store for several server nodes: PostgreSQL through a pooled data source. Each write is one transaction;
 /// writes that read before they change take the player's row lock first, and a write that lost a race with another
 /// node (a unique key taken meanwhile, a deadlock, a serialisation failure) runs again from the start.
+/// Request handlers' reads and writes run on the store's own threads (<see cref="DatabaseThreads"/>): the statements
+/// wait on the network, and the thread pool only awaits them.
 /// </summary>
 internal sealed class PostgresStore : GameStore
 {
     private const int Attempts = 5;
-    private const int MinPoolThreads = 256;
     private readonly NpgsqlDataSource _source;
+    private readonly DatabaseThreads _threads;
     private readonly string _description;
 
     public PostgresStore(string connectionString)
@@ -30,10 +32,7 @@ internal sealed class PostgresStore : GameStore
         }
         _description = $"postgres://{csb.Host}:{csb.Port}/{csb.Database}" + (string.IsNullOrEmpty(csb.SearchPath) ? "" : $" (schema {csb.SearchPath})");
         _source = NpgsqlDataSource.Create(csb);
-        // Reads wait on the network synchronously on pool threads; with many clients the pool would grow only slowly
-        // and starve the asynchronous work (Redis answers, commits) queued behind them.
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        if (workers < MinPoolThreads) ThreadPool.SetMinThreads(MinPoolThreads, io);
+        _threads = new DatabaseThreads(Math.Max(1, csb.MaxPoolSize), "Korvanta database");
         try
         {
             using var c = _source.OpenConnection();
@@ -43,11 +42,13 @@ internal sealed class PostgresStore : GameStore
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException)
         {
+            _threads.Dispose();
             _source.Dispose();
             throw new InvalidOperationException($"The database {_description} cannot be opened: {e.Message}", e);
         }
         catch
         {
+            _threads.Dispose();
             _source.Dispose();
             throw;
         }
@@ -64,42 +65,32 @@ internal sealed class PostgresStore : GameStore
         return result;
     }
 
+    public override Task<T> ReadAsync<T>(Func<StoreSession, T> work) => _threads.Run(() => Read(work));
+
     public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
-        WriteCore(work, afterCommit, async: true).AsTask();
+        _threads.Run(() => Write(work, afterCommit));
 
-    // Start-up and tools write synchronously all the way, so that no thread waits on a task that needs another
-    // thread of the pool to finish (many servers starting at once in one process would starve it).
-    // with async false the work never awaits: the value task has completed when it is returned
-#pragma warning disable CA2012
-    public override T Write<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
-        WriteCore(work, afterCommit, async: false).GetAwaiter().GetResult();
-#pragma warning restore CA2012
-
-    private async ValueTask<T> WriteCore<T>(Func<StoreSession, T> work, Action<T>? afterCommit, bool async)
+    // Start-up and tools write on the caller's thread, so that no thread waits on a task that needs another to finish
+    // (many servers starting at once in one process).
+    public override T Write<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
     {
         for (var attempt = 1; ; attempt++)
         {
             T result;
-            var c = async ? await _source.OpenConnectionAsync() : _source.OpenConnection();
-            try
+            using (var c = _source.OpenConnection())
             {
-                var tx = async ? await c.BeginTransactionAsync(IsolationLevel.ReadCommitted) : c.BeginTransaction(IsolationLevel.ReadCommitted);
-                result = work(Session(c, tx));
-                if (async) await tx.CommitAsync();
-                else tx.Commit();
-            }
-            catch (PostgresException e) when (attempt < Attempts && IsRace(e))
-            {
-                var pause = Random.Shared.Next(1, 5 * attempt);
-                if (async) await Task.Delay(pause);
-                else Thread.Sleep(pause);
-                continue;
-            }
-            finally
-            {
-                // Closing returns the connection to the pool and rolls back a transaction left open by a failure.
-                if (async) await c.DisposeAsync();
-                else c.Dispose();
+                try
+                {
+                    // A transaction left open by a failure is rolled back as it is disposed.
+                    using var tx = c.BeginTransaction(IsolationLevel.ReadCommitted);
+                    result = work(Session(c, tx));
+                    tx.Commit();
+                }
+                catch (PostgresException e) when (attempt < Attempts && IsRace(e))
+                {
+                    Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+                    continue;
+                }
             }
             afterCommit?.Invoke(result);
             return result;
@@ -118,5 +109,10 @@ internal sealed class PostgresStore : GameStore
     internal override void LockNamed(StoreSession s, string name) =>
         s.Scalar("SELECT pg_advisory_xact_lock(hashtextextended(@n, 0))", ("@n", "korvanta:" + name));
 
-    public override void Dispose() => _source.Dispose();
+    public override void Dispose()
+    {
+        // What was queued before the close still runs.
+        _threads.Dispose();
+        _source.Dispose();
+    }
 }

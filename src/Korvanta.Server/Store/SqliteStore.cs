@@ -24,6 +24,9 @@ internal sealed class SqliteStore : GameStore
     private readonly SqliteConnection _writer;
     private readonly Queue<PendingWrite> _queue = new();
     private readonly int _maxBatch;
+    private readonly SqliteCommand _savepoint;
+    private readonly SqliteCommand _release;
+    private readonly SqliteCommand _rollbackTo;
     private readonly Thread _writerThread;
     private readonly Thread _checkpointThread;
     private readonly ManualResetEventSlim _stop = new();
@@ -75,10 +78,22 @@ internal sealed class SqliteStore : GameStore
             _writer?.Dispose();
             throw;
         }
+        // Every piece of a batch runs inside a savepoint: the three statements are prepared once.
+        _savepoint = WriterCommand("SAVEPOINT w");
+        _release = WriterCommand("RELEASE w");
+        _rollbackTo = WriterCommand("ROLLBACK TO w");
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Korvanta database writer" };
         _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "Korvanta database checkpoint" };
         _writerThread.Start();
         _checkpointThread.Start();
+    }
+
+    private SqliteCommand WriterCommand(string sql)
+    {
+        var cmd = _writer.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Prepare();
+        return cmd;
     }
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
@@ -133,18 +148,19 @@ internal sealed class SqliteStore : GameStore
         {
             using var tx = _writer.BeginTransaction(deferred: false);
             var s = Session(_writer, tx);
+            _savepoint.Transaction = _release.Transaction = _rollbackTo.Transaction = tx;
             foreach (var w in batch)
             {
-                tx.Save("w");
+                _savepoint.ExecuteNonQuery();
                 try
                 {
                     w.Run(s);
-                    tx.Release("w");
+                    _release.ExecuteNonQuery();
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("w");
-                    tx.Release("w");
+                    _rollbackTo.ExecuteNonQuery();
+                    _release.ExecuteNonQuery();
                     w.Error = e;
                 }
             }
@@ -208,6 +224,9 @@ internal sealed class SqliteStore : GameStore
         _writerThread.Join();
         _stop.Set();
         _checkpointThread.Join();
+        _savepoint.Dispose();
+        _release.Dispose();
+        _rollbackTo.Dispose();
         SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
         _stop.Dispose();

@@ -204,9 +204,12 @@ public sealed class StoreSession
     }
 
     /// <summary>Stores a value; a new tie-break number is taken only when the value changes.</summary>
-    public RankKey PutStatistic(long playerId, string name, long value, long now)
+    public RankKey PutStatistic(long playerId, string name, long value, long now) =>
+        PutStatistic(playerId, name, value, now, Statistic(playerId, name));
+
+    /// <summary>Stores a value over <paramref name="old"/>, the row as this transaction has just read it.</summary>
+    public RankKey PutStatistic(long playerId, string name, long value, long now, StatisticRow? old)
     {
-        var old = Statistic(playerId, name);
         if (old is not null && old.Value == value) return new RankKey(value, old.ReachedSeq, playerId);
         var seq = _store.TakeSeq(this);
         Exec("""

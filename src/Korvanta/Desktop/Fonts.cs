@@ -153,13 +153,15 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     }
 
     /// <summary>Glyphs and atlas image of one size, made off the main thread (no graphics calls).</summary>
-    sealed class Rasterised(int size, bool bold, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    sealed class Rasterised(int size, bool bold, GlyphInfo* glyphs, Rectangle* recs, Image atlas, Image mipmapped, int count)
     {
         public readonly int Size = size, Count = count;
         public readonly bool Bold = bold;
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly Image Atlas = atlas;
+        /// <summary>The atlas with its whole mipmap chain, to upload (and free) on the main thread.</summary>
+        public readonly Image Mipmapped = mipmapped;
     }
 
     static Rasterised Rasterise(byte[] data, int size, bool bold, int[] codepoints)
@@ -168,11 +170,24 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         fixed (int* cps = codepoints)
         {
             var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs is null) return new Rasterised(size, bold, null, null, default, 0);
+            if (glyphs is null) return new Rasterised(size, bold, null, null, default, default, 0);
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            return new Rasterised(size, bold, glyphs, recs, atlas, codepoints.Length);
+            return new Rasterised(size, bold, glyphs, recs, atlas, WithMipmaps(atlas), codepoints.Length);
         }
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="image"/> with its mipmap chain, made on the calling thread. The
+    /// graphics card's own mipmap pass costs the main thread a long stall the first time under a
+    /// software renderer and a few milliseconds per atlas after that; uploaded whole, the chain costs
+    /// only the copy.
+    /// </summary>
+    internal static Image WithMipmaps(Image image)
+    {
+        var copy = Raylib.ImageCopy(image);
+        Raylib.ImageMipmaps(ref copy);
+        return copy;
     }
 
     FontAtlas Finish(Rasterised r)
@@ -189,10 +204,10 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
             GlyphPadding = Padding,
             Glyphs = r.Glyphs,
             Recs = r.Recs,
-            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Texture = Raylib.LoadTextureFromImage(r.Mipmapped),
         };
+        Raylib.UnloadImage(r.Mipmapped);
         // mipmaps keep small, far 3D labels smooth; at their own size interface texts read the full level
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontAtlas(font, r.Atlas);
     }
@@ -300,9 +315,10 @@ sealed unsafe class FontAtlas
                 a[p] = 255;
                 a[p + 1] = (byte)MathF.Round((1 - keep) * 255);
             }
-        var tex = Raylib.LoadTextureFromImage(src);
+        var mipmapped = Fonts.WithMipmaps(src);
         Raylib.UnloadImage(src);
-        Raylib.GenTextureMipmaps(ref tex);
+        var tex = Raylib.LoadTextureFromImage(mipmapped);
+        Raylib.UnloadImage(mipmapped);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }

@@ -601,9 +601,32 @@ sealed unsafe class Renderer : IDisposable
                 DrawGraphic(g, item, vx, vy, vh);
             }
         }
+        if (ui.FocusRing is { } ring) DrawFocusRing(ring, world.Time.realtimeSinceStartup, vx, vy, vh);
         Scissor(null, null, vx, vy, vh);
         Flush();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static readonly RColor RingColor = new(255, 214, 74, 255);
+    static readonly RColor RingShade = new(10, 12, 20, 150);
+
+    /// <summary>The keyboard's focus: a gold ring a little outside the widget, softly pulsing, over a dark edge that keeps it seen on light buttons.</summary>
+    void DrawFocusRing(UiFocusRing ring, float time, int vx, int vy, int vh)
+    {
+        const float Outset = 10, Thickness = 7;
+        float grow = Outset + Thickness;
+        var clip = ring.clip == Engine.Rect.Infinite ? (Engine.Rect?)null
+            : new Engine.Rect(ring.clip.x - grow, ring.clip.y - grow, ring.clip.width + 2 * grow, ring.clip.height + 2 * grow);
+        Scissor(clip, ring.canvas, vx, vy, vh);
+        float k = ring.canvas.scaleFactor;
+        var r = ring.rect;
+        var outer = Window(ring.canvas.CanvasToScreen(new Engine.Rect(r.x - Outset, r.y - Outset, r.width + 2 * Outset, r.height + 2 * Outset)), vx, vy, vh);
+        float minSide = MathF.Min(outer.Width, outer.Height);
+        float roundness = minSide <= 0 ? 0 : Math.Clamp(2 * (ring.cornerRadius + Outset) * k / minSide, 0, 1);
+        float thick = MathF.Max(3, Thickness * k);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick + MathF.Max(2, 3 * k), RingShade);
+        float pulse = 0.85f + 0.15f * MathF.Sin(time * 5f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick, RingColor with { A = (byte)(255 * pulse) });
     }
 
     void Scissor(Engine.Rect? clip, Canvas? canvas, int vx, int vy, int vh)

@@ -10,9 +10,10 @@ namespace Korvanta.Desktop;
 /// renderer and the sound output. The game's picture is a portrait area (the canvas's aspect)
 /// centred in the window with bars beside or above it; the engine's screen is that area.
 /// Input: the pointer and mouse buttons, "Fire1" from the space bar and from the left button when
-/// its press did not begin on a widget, keys (held Backspace, Delete and arrows repeat), typed text,
-/// Ctrl+V pastes the clipboard, the wheel scrolls. F11 toggles full screen; Esc reaches the scene
-/// as <see cref="Key.Escape"/> (the game's back action); closing the window quits.
+/// its press did not begin on a widget, keys (held Backspace, Delete, Tab and arrows repeat), typed text,
+/// Ctrl+V pastes the clipboard, the wheel scrolls, the first gamepad's buttons and sticks. F11
+/// toggles full screen; Esc reaches the scene as <see cref="Key.Escape"/> (the game's back action);
+/// closing the window quits.
 /// </summary>
 sealed class WindowHost : IDisposable
 {
@@ -25,7 +26,7 @@ sealed class WindowHost : IDisposable
     /// <summary>The game's area in the window: left, top (window pixels, origin top-left), width, height.</summary>
     int _vx, _vy, _vw, _vh;
     World? _world;
-    bool _mouseFires;
+    bool _mouseFires, _padClick;
     volatile bool _signalled;
 
     void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
@@ -41,6 +42,9 @@ sealed class WindowHost : IDisposable
 
     /// <summary>How long the last frame's presenting took (the graphics library finishing the picture and showing it).</summary>
     public double PresentMilliseconds { get; private set; }
+
+    /// <summary>Called once the first frame is on the screen.</summary>
+    public Action? FirstFrameShown { get; init; }
 
     /// <summary>The renderer, once the window is open.</summary>
     public Renderer? Renderer => _renderer;
@@ -67,6 +71,7 @@ sealed class WindowHost : IDisposable
         // the font atlases are rasterised on worker threads while the window and the scene are made
         var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
         Raylib.InitWindow(w, h, "Korvanta");
+        StartupClock.Mark("window");
         _windowOpen = true;
         if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
         if (_options.Windowed is null) FitToMonitor();
@@ -76,6 +81,7 @@ sealed class WindowHost : IDisposable
 
         _renderer = new Renderer(AppContext.BaseDirectory, fonts);
         _audio = new RaylibAudio();
+        StartupClock.Mark("renderer");
 
         var world = _world = new World();
         world.MakeCurrent();
@@ -88,6 +94,7 @@ sealed class WindowHost : IDisposable
         UpdateViewport(world);
         buildScene(world);
         _renderer.Prepare(world, _vh);
+        StartupClock.Mark("scene");
         world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
         // the window goes at once while the quit lets the last back-end writes finish
         world.QuitStarting += () => { if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow); };
@@ -126,7 +133,11 @@ sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
             if (frames == 1)
-                Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
+            {
+                StartupClock.Mark("first frame");
+                Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
+                FirstFrameShown?.Invoke();
+            }
             ApplyFrameSettings(world.Frames);
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
@@ -189,8 +200,10 @@ sealed class WindowHost : IDisposable
         if (times.Count == 0) return;
         var (median, p99, max, n) = Figures(times);
         var (cm, cp, _, _) = Figures(beforePresent);
+        var first = string.Join(", ", times.Take(5).Select(t => t.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
         Log.Info($"frame time over {n} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (game area {_vw}x{_vh}): "
-            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms");
+            + $"median {median:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms; before presenting: median {cm:0.00} ms, p99 {cp:0.00} ms; "
+            + $"the first frames: {first} ms");
     }
 
     static (double Median, double P99, double Max, int Count) Figures(List<double> values)
@@ -272,7 +285,7 @@ sealed class WindowHost : IDisposable
         return map.ToArray();
     }
 
-    static readonly RlKey[] Repeating = [RlKey.Backspace, RlKey.Delete, RlKey.Left, RlKey.Right];
+    static readonly RlKey[] Repeating = [RlKey.Backspace, RlKey.Delete, RlKey.Left, RlKey.Right, RlKey.Up, RlKey.Down, RlKey.Tab];
 
     void FeedInput(InputState input)
     {
@@ -284,10 +297,16 @@ sealed class WindowHost : IDisposable
             if (Raylib.IsMouseButtonPressed(buttons[i])) input.SetMouseButton(i, true);
             if (Raylib.IsMouseButtonReleased(buttons[i])) input.SetMouseButton(i, false);
         }
+        // the pad's X is the left button where the pointer is: a click, or a turret held and dragged
+        bool padClick = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
+        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (padClick && !_padClick && !mouseHeld) input.SetMouseButton(0, true);
+        else if (!padClick && _padClick && !mouseHeld) input.SetMouseButton(0, false);
         // the left button fires unless its press began on a widget (a click on a button is no shot)
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (padClick && !_padClick))
             _mouseFires = UiSystem.Ensure(_world!).HitTest(new Vector2(m.X - _vx, _vy + _vh - m.Y)) is null;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseFires = false;
+        if (!mouseHeld && !padClick) _mouseFires = false;
+        _padClick = padClick;
         // the space bar types a space, not a shot, while an input field has the focus
         bool typing = _world!.GetSystem<UiSystem>()?.FocusedField is not null;
         bool pad = Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2));
@@ -317,6 +336,64 @@ sealed class WindowHost : IDisposable
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
+        FeedPad(input);
+        AimWithPad(input);
+    }
+
+    System.Numerics.Vector2 _aim;
+
+    /// <summary>
+    /// The right stick moves the pointer (where the turrets aim and the shots go); so does the left
+    /// stick while no button can take the focus (a run), since it moves the focus otherwise.
+    /// </summary>
+    void AimWithPad(InputState input)
+    {
+        float x = input.GetPadAxisRaw(PadAxis.RightX), y = input.GetPadAxisRaw(PadAxis.RightY);
+        if (_world?.GetSystem<UiSystem>() is not { HasFocusTargets: true })
+        {
+            x += input.GetPadAxisRaw(PadAxis.LeftX);
+            y += input.GetPadAxisRaw(PadAxis.LeftY);
+        }
+        var m = Raylib.GetMousePosition();
+        if (MathF.Abs(m.X - _aim.X) > 1.5f || MathF.Abs(m.Y - _aim.Y) > 1.5f) _aim = m; // the mouse moved it
+        if (x == 0 && y == 0) return;
+        float step = _vh * 0.9f * Raylib.GetFrameTime();
+        _aim = new System.Numerics.Vector2(
+            Math.Clamp(_aim.X + Math.Clamp(x, -1, 1) * step, _vx, _vx + _vw - 1),
+            Math.Clamp(_aim.Y - Math.Clamp(y, -1, 1) * step, _vy, _vy + _vh - 1));
+        Raylib.SetMousePosition((int)MathF.Round(_aim.X), (int)MathF.Round(_aim.Y));
+        input.SetPointer(new Vector2(_aim.X - _vx, _vy + _vh - _aim.Y));
+    }
+
+    static readonly (GamepadButton Rl, PadButton Pad)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    ];
+
+    const float StickDeadZone = 0.15f;
+
+    /// <summary>The first gamepad's buttons and sticks (sticks up and right positive, a small dead zone); a pad that goes away lets go of everything.</summary>
+    static void FeedPad(InputState input)
+    {
+        bool there = Raylib.IsGamepadAvailable(0);
+        foreach (var (rl, pad) in PadButtons) input.SetPadButton(pad, there && Raylib.IsGamepadButtonDown(0, rl));
+        static float Axis(bool there, GamepadAxis axis, float sign)
+        {
+            if (!there) return 0;
+            float v = Raylib.GetGamepadAxisMovement(0, axis) * sign;
+            return MathF.Abs(v) < StickDeadZone ? 0 : v;
+        }
+        input.SetPadAxis(PadAxis.LeftX, Axis(there, GamepadAxis.LeftX, 1));
+        input.SetPadAxis(PadAxis.LeftY, Axis(there, GamepadAxis.LeftY, -1));
+        input.SetPadAxis(PadAxis.RightX, Axis(there, GamepadAxis.RightX, 1));
+        input.SetPadAxis(PadAxis.RightY, Axis(there, GamepadAxis.RightY, -1));
     }
 
     public void Dispose()

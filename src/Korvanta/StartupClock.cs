@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Korvanta;
+
+/// <summary>
+/// Times the way from the process's start to the first shown frame: the runtime's part before
+/// <c>Main</c>, then each step the program marks. The first frame's log line carries the steps, so
+/// a slow start says where its time went.
+/// </summary>
+static class StartupClock
+{
+    static readonly DateTime ProcessStart = ReadProcessStart();
+    static readonly Stopwatch SinceMain = Stopwatch.StartNew();
+    static readonly double AtMain = (DateTime.Now - ProcessStart).TotalMilliseconds;
+    static readonly List<(string Step, double At)> Marks = new();
+
+    static DateTime ReadProcessStart()
+    {
+        try { return Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.Now;
+        }
+    }
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double Now => AtMain + SinceMain.Elapsed.TotalMilliseconds;
+
+    /// <summary>Starts the clock as <c>Main</c> begins (the runtime's part ends here).</summary>
+    public static void Begin() => _ = AtMain;
+
+    /// <summary>Notes that <paramref name="step"/> has just ended.</summary>
+    public static void Mark(string step)
+    {
+        lock (Marks) Marks.Add((step, Now));
+    }
+
+    /// <summary>
+    /// "runtime 31, set-up 12, window 90, ...; 450 methods compiled": each step's own milliseconds in
+    /// the order they ended, and how many methods the runtime compiled on the way (precompiled code
+    /// keeps that low).
+    /// </summary>
+    public static string Steps()
+    {
+        var text = new StringBuilder($"runtime {AtMain:0}");
+        double last = AtMain;
+        lock (Marks)
+            foreach (var (step, at) in Marks)
+            {
+                text.Append($", {step} {at - last:0}");
+                last = at;
+            }
+        text.Append($"; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
+        return text.ToString();
+    }
+}
