@@ -50,17 +50,19 @@ public class MeshBatchTests
     }
 
     [Theory]
-    // a sphere is ray-cast in its box unless the box reaches the near plane, where its faces are cut away
+    // a sphere is ray-cast in its outline unless that reaches the near plane, where its faces are cut away
     [InlineData(PrimitiveMesh.Sphere, 1f, 5f, false)]
-    [InlineData(PrimitiveMesh.Sphere, 1f, 1.1f, true)]   // the box's corner is 0.87 from the centre
-    [InlineData(PrimitiveMesh.Sphere, 1f, 1.3f, false)]
+    [InlineData(PrimitiveMesh.Sphere, 1f, 1.1f, true)]   // the outline's corners may lie 1.09 from the centre
+    [InlineData(PrimitiveMesh.Sphere, 1f, 1.5f, false)]
     [InlineData(PrimitiveMesh.Sphere, 8f, 7f, true)]     // the camera inside a large effect
+    [InlineData(PrimitiveMesh.Sphere, 0.2f, 2f, true, 15f)]  // a shot drawn out to 3 units: its tip reaches 1.9 ahead
     [InlineData(PrimitiveMesh.Capsule, 1f, 1.5f, true)]  // its ends lie half a unit off its centre
     [InlineData(PrimitiveMesh.Capsule, 1f, 2f, false)]
-    public void A_sphere_near_the_camera_is_drawn_with_the_mesh(PrimitiveMesh mesh, float scale, float depth, bool tessellated)
+    public void A_sphere_near_the_camera_is_drawn_with_the_mesh(PrimitiveMesh mesh, float scale, float depth, bool tessellated, float stretch = 1)
     {
         using var host = new HeadlessHost();
         var ball = Shape(host.World, mesh, new Vector3(0, 0, depth), Color.white, scale: scale);
+        ball.transform.localScale = new Vector3(scale, scale, scale * stretch);
         var batches = new MeshBatches();
         batches.Add(ball, depth, 0.3f);
         batches.SortNearestFirst();
@@ -68,6 +70,24 @@ public class MeshBatchTests
         var slots = Enumerable.Range(0, batches.GroupCount).Select(g => batches.Group(g).Key.Mesh).ToArray();
         Assert.Contains(tessellated ? MeshSlot.SphereMesh : MeshSlot.Sphere, slots);
         if (mesh == PrimitiveMesh.Sphere) Assert.Single(slots);
+    }
+
+    [Fact]
+    public void The_sphere_outline_encloses_the_ball_and_faces_outward()
+    {
+        var (corners, faces) = SphereOutline.Build();
+        Assert.Equal(60, faces.Length);
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            Vector3 a = corners[faces[f]], b = corners[faces[f + 1]], c = corners[faces[f + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // counter-clockwise from outside (back faces are culled), and the ball of radius 0.5 lies inside its plane
+            Assert.InRange(Vector3.Dot(n, a), 0.5f, 0.5005f);
+        }
+        // each edge belongs to two faces, once in each direction: a closed surface
+        var edges = Enumerable.Range(0, 20).SelectMany(f => new[] { (faces[3 * f], faces[3 * f + 1]), (faces[3 * f + 1], faces[3 * f + 2]), (faces[3 * f + 2], faces[3 * f]) }).ToHashSet();
+        Assert.Equal(60, edges.Count);
+        Assert.All(edges, e => Assert.Contains((e.Item2, e.Item1), edges));
     }
 
     [Fact]

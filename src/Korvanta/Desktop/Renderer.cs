@@ -71,7 +71,7 @@ sealed unsafe class Renderer : IDisposable
             // seen from behind (a plane from below; every face of a mirrored object): the normal turns
             if (!gl_FrontFacing) n = -n;
             n *= faceSign;
-            vec3 l = normalize(-lightDir);
+            vec3 l = -lightDir; // normalised once for the frame
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
@@ -81,9 +81,9 @@ sealed unsafe class Renderer : IDisposable
         }
         """;
 
-    // Spheres (and the stretched ones the shots are) are ray-cast inside their bounding box: a
-    // dozen triangles an instance instead of hundreds, the exact outline and normal at any size,
-    // and the surface's own depth. The light is the lit shader's.
+    // Spheres (and the stretched ones the shots are) are ray-cast inside an icosahedron round
+    // them: twenty triangles an instance instead of hundreds, the exact outline and normal at any
+    // size, and the surface's own depth. The light is the lit shader's.
     const string SphereVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -142,7 +142,7 @@ sealed unsafe class Renderer : IDisposable
             // the normal is the local one through the inverse transpose
             vec3 n = normalize(transpose(fragToLocal) * (o + d * t));
             float emission = fragLook.x, specular = fragLook.y;
-            vec3 l = normalize(-lightDir);
+            vec3 l = -lightDir; // normalised once for the frame
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - hit);
             vec3 h = normalize(l + v);
@@ -247,7 +247,7 @@ sealed unsafe class Renderer : IDisposable
     public Renderer(string baseDir, Fonts fonts)
     {
         _lit = new LitProgram(VertexShader, FragmentShader, "lit");
-        // the surface lies behind the box's face it is seen through: said so, the depth test can
+        // the surface lies behind the outline's face it is seen through: said so, the depth test can
         // still run before the shading (where the graphics driver knows the hint)
         const string Version = "#version 330\n";
         var hinted = SphereFragmentShader.Replace(Version, Version + "#extension GL_ARB_conservative_depth : require\nlayout (depth_greater) out float gl_FragDepth;\n");
@@ -259,7 +259,7 @@ sealed unsafe class Renderer : IDisposable
 
         _meshes = new Mesh[(int)MeshSlot.Count];
         _meshes[(int)MeshSlot.Cube] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshSlot.Sphere] = BoxMesh();
+        _meshes[(int)MeshSlot.Sphere] = ProxyMesh();
         _meshes[(int)MeshSlot.SphereMesh] = Raylib.GenMeshSphere(0.5f, 16, 24);
         _meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
         _meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
@@ -405,31 +405,15 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>The unit box round the origin as eight shared corners (the ray-cast sphere's outline; it needs no normals).</summary>
-    static Mesh BoxMesh()
+    /// <summary>The ray-cast sphere's outline (<see cref="SphereOutline"/>) as a mesh of shared corners (it needs no normals).</summary>
+    static Mesh ProxyMesh()
     {
-        var mesh = new Mesh(8, 12);
+        var (corners, faces) = SphereOutline.Build();
+        var mesh = new Mesh(corners.Length, faces.Length / 3);
         mesh.AllocVertices();
         mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>();
-        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
-        var idx = mesh.IndicesAs<ushort>();
-        int at = 0;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            int bit = 1 << axis, u = 1 << ((axis + 1) % 3), w = 1 << ((axis + 2) % 3);
-            for (int side = 0; side < 2; side++)
-            {
-                int b = side * bit;
-                ushort c0 = (ushort)b, c1 = (ushort)(b | u), c2 = (ushort)(b | u | w), c3 = (ushort)(b | w);
-                // counter-clockwise seen from outside: the triangle's normal points away from the centre
-                var n = Vector3.Cross(v[c1] - v[c0], v[c2] - v[c0]);
-                bool outward = Vector3.Dot(n, v[c0]) > 0;
-                ReadOnlySpan<ushort> quad = outward ? [c0, c1, c2, c0, c2, c3] : [c0, c2, c1, c0, c3, c2];
-                quad.CopyTo(idx[at..]);
-                at += 6;
-            }
-        }
+        corners.CopyTo(mesh.VerticesAs<Vector3>());
+        faces.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
