@@ -142,19 +142,34 @@ static class Program
         // the in-game back-end starts once the first frame is on the screen: its start would slow the
         // window's, and the game plays (and holds its first requests) until it listens
         var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var online = Online.Start(options, beside: true, startAfter: shown.Task);
+        // the client's set-up (the device identifier, the network stack) runs beside the window's
+        // opening; the scene is built once it is done
+        var onlineStarting = Task.Run(() =>
+        {
+            var started = Online.Start(options, beside: true, startAfter: shown.Task);
+            if (!options.Offline) Korvanta.Game.HttpBackend.PrepareLogin();
+            return started;
+        });
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
         StartupClock.Mark("set-up");
-        using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult() };
         try
         {
-            return window.Run(world => Scenes.Build(world, options));
+            using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult() };
+            return window.Run(world =>
+            {
+                onlineStarting.GetAwaiter().GetResult();
+                StartupClock.Mark("back-end client");
+                Scenes.Build(world, options);
+            });
         }
         finally
         {
             // no first frame (the window did not open): no back-end to start
             shown.TrySetCanceled();
+            // after the window, as before: an in-game back-end stops cleanly
+            Task.WaitAny(onlineStarting);
+            if (onlineStarting.IsCompletedSuccessfully) onlineStarting.Result?.Dispose();
         }
     }
 }

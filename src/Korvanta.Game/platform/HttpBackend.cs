@@ -87,6 +87,17 @@ public sealed class HttpBackend : IBackend, IDisposable
         SendLogin(deviceId, createAccount, onSuccess, onError);
     }
 
+    /// <summary>
+    /// Makes the JSON writer of the login and the readers of its answers now. Called off the main
+    /// thread at start, it spares the game's first frame their making (by reflection) when it signs in.
+    /// </summary>
+    public static void PrepareLogin()
+    {
+        JsonSerializer.Serialize(new DeviceLoginRequest("", ""), Json);
+        JsonSerializer.Deserialize<DeviceLoginResponse>("{}", Json);
+        JsonSerializer.Deserialize<ErrorBody>("{}", Json);
+    }
+
     static Action OfflineLoginAnswer(Action<BackendError> onError) => () => onError(NoBackendLogin);
 
     void SendLogin(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError)

@@ -28,6 +28,8 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     readonly Dictionary<(int, bool), FontAtlas> _loaded = new();
     readonly HashSet<(int, bool)> _requested = new();
     readonly ConcurrentQueue<Rasterised> _done = new();
+    /// <summary>Rasterised atlases taken from the workers, not yet on the graphics card (main thread only).</summary>
+    readonly List<Rasterised> _arrived = new();
     int _pending;
     readonly int[] _codepoints = BuildCodepoints();
     int _exactCount;
@@ -82,16 +84,34 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
 
     /// <summary>
     /// Puts atlases rasterised since the last call on the graphics card (main thread, once a frame):
-    /// a few at a time, so that no frame carries them all.
+    /// a few at a time and a few megabytes at most (one large atlas is a frame's share), so that no
+    /// frame carries them all.
     /// </summary>
-    public void Upload(int most = 3)
+    public void Upload(int most = 3, long bytes = 4 << 20)
     {
-        for (int n = 0; n < most && _done.TryDequeue(out var r); n++)
+        Collect();
+        long sent = 0;
+        for (int n = 0; n < most && _arrived.Count > 0 && (n == 0 || sent + Bytes(_arrived[0]) <= bytes); n++)
         {
-            _pending--;
-            var atlas = Finish(r);
-            _loaded[(r.Size, r.Bold)] = atlas;
+            sent += Bytes(_arrived[0]);
+            Put(0);
         }
+    }
+
+    static long Bytes(Rasterised r) => (long)r.Atlas.Width * r.Atlas.Height * 2;
+
+    void Collect()
+    {
+        while (_done.TryDequeue(out var r)) _arrived.Add(r);
+    }
+
+    /// <summary>Puts the arrived atlas at <paramref name="index"/> on the graphics card.</summary>
+    void Put(int index)
+    {
+        var r = _arrived[index];
+        _arrived.RemoveAt(index);
+        _pending--;
+        _loaded[(r.Size, r.Bold)] = Finish(r);
     }
 
     /// <summary>The ladder atlas for drawing at about <paramref name="pixels"/> pixels a line (the smallest at least as large).</summary>
@@ -134,7 +154,14 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     FontAtlas Wait(int size, bool bold)
     {
         Request(size, bold);
-        while (!_loaded.ContainsKey((size, bold)) && _pending > 0) { Thread.Sleep(1); Upload(int.MaxValue); }
+        // only the awaited atlas goes on the card now; the others follow a few a frame
+        while (!_loaded.ContainsKey((size, bold)) && _pending > 0)
+        {
+            Collect();
+            int at = _arrived.FindIndex(r => r.Size == size && r.Bold == bold);
+            if (at >= 0) Put(at);
+            else Thread.Sleep(1);
+        }
         return _loaded.TryGetValue((size, bold), out var f) ? f : _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
     }
 
@@ -222,7 +249,7 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
 
     public void Dispose()
     {
-        while (_pending > 0) { Thread.Sleep(1); Upload(int.MaxValue); }
+        while (_pending > 0) { Thread.Sleep(1); Upload(int.MaxValue, long.MaxValue); }
         var def = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _loaded.Values.Distinct()) f.Dispose(def);
         _loaded.Clear();

@@ -95,7 +95,11 @@ sealed class WindowHost : IDisposable
         buildScene(world);
         _renderer.Prepare(world, _vh);
         StartupClock.Mark("scene");
-        world.Draw = _ => _renderer.Draw(world, _vx, _vy, _vw, _vh);
+        world.Draw = _ =>
+        {
+            if (world.Time.frameCount == 1) StartupClock.Mark("first steps");
+            _renderer.Draw(world, _vx, _vy, _vw, _vh);
+        };
         // the window goes at once while the quit lets the last back-end writes finish
         world.QuitStarting += () => { if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow); };
 
@@ -134,7 +138,7 @@ sealed class WindowHost : IDisposable
             PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
             if (frames == 1)
             {
-                StartupClock.Mark("first frame");
+                StartupClock.Mark("first picture");
                 Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
                 FirstFrameShown?.Invoke();
             }
