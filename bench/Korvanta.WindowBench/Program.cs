@@ -53,9 +53,18 @@ var modes = new (string Name, Action<Renderer> Set)[]
     ("batched, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (int.MaxValue, false)),
     ("one call per object, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (1, false)),
 };
-var samples = modes.Select(_ => new List<(double Frame, double Draw, double Present, int Mesh, int Batch, double Cpu)>()).ToArray();
+var samples = modes.Select(_ => new List<(double Frame, double Draw, double Present, int Mesh, int Batch, double Cpu, double MainCpu)>()).ToArray();
 var self = Process.GetCurrentProcess();
 TimeSpan lastCpu = default;
+double lastMainCpu = 0;
+// the main thread's processor time (ms) from the kernel's clock ticks: coarse, but its mean over many frames is sound
+var mainStat = $"/proc/self/task/{Environment.ProcessId}/stat";
+double MainThreadCpu()
+{
+    var f = File.ReadAllText(mainStat);
+    var fields = f[(f.LastIndexOf(')') + 2)..].Split(' ');
+    return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+}
 var live = new List<int>();
 long last = 0;
 int lastMode = -1;
@@ -67,12 +76,14 @@ host = new WindowHost(options)
         long now = Stopwatch.GetTimestamp();
         self.Refresh();
         var cpu = self.TotalProcessorTime;
+        double mainCpu = OperatingSystem.IsLinux() ? MainThreadCpu() : 0;
         var r = host!.Renderer!;
         if (lastMode >= 0 && f > warmup)
             samples[lastMode].Add((Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, r.DrawMilliseconds, host.PresentMilliseconds,
-                r.MeshDrawCalls, r.BatchDrawCalls, (cpu - lastCpu).TotalMilliseconds));
+                r.MeshDrawCalls, r.BatchDrawCalls, (cpu - lastCpu).TotalMilliseconds, mainCpu - lastMainCpu));
         last = now;
         lastCpu = cpu;
+        lastMainCpu = mainCpu;
         if (f == 5)
         {
             var gm = gamemanager.GM;
@@ -101,7 +112,7 @@ live.Sort();
 var steady = live.Skip(live.Count / 3).ToList();
 Console.WriteLine($"window {size.W}x{size.H}, {frames} frames (1/60 s of game each), warm-up {warmup}, blocks of {block}; " +
                   $"live projectiles after the warm-up: median {steady[steady.Count / 2]}, max {live[^1]}; continues {run.Continues}, restarts {run.Restarts}");
-Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | draw calls (median): 3D + 2D = all | drawing commands | presenting | the rest (scene) | CPU, all threads (mean) |");
+Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | draw calls (median): 3D + 2D = all | drawing commands | presenting | the rest (scene) | CPU (mean): all threads / main |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 for (int m = 0; m < modes.Length; m++)
 {
@@ -112,6 +123,6 @@ for (int m = 0; m < modes.Length; m++)
     static T Median<T>(IEnumerable<T> values) { var v = values.Order().ToArray(); return v[v.Length / 2]; }
     Console.WriteLine($"| {modes[m].Name} | {t.Count} | {1000 / t.Average(x => x.Frame):0.0} | {P(0.5):0.00} ms | {P(0.99):0.00} ms | {sorted[^1]:0.00} ms | " +
                       $"{Median(t.Select(x => x.Mesh))} + {Median(t.Select(x => x.Batch))} = {Median(t.Select(x => x.Mesh + x.Batch))} | " +
-                      $"{Median(t.Select(x => x.Draw)):0.00} ms | {Median(t.Select(x => x.Present)):0.00} ms | {Median(t.Select(x => x.Frame - x.Draw - x.Present)):0.00} ms | {t.Average(x => x.Cpu):0.0} ms |");
+                      $"{Median(t.Select(x => x.Draw)):0.00} ms | {Median(t.Select(x => x.Present)):0.00} ms | {Median(t.Select(x => x.Frame - x.Draw - x.Present)):0.00} ms | {t.Average(x => x.Cpu):0.0} / {t.Average(x => x.MainCpu):0.0} ms |");
 }
 return 0;
