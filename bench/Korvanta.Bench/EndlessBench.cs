@@ -63,8 +63,8 @@ static class EndlessBench
                 if (row is null) return 1;
                 rows.Add(row);
             }
-        Console.WriteLine($"| pooling | median | p99 | p99.9 | max | p99.9 / median | allocated after the warm-up | gen0 / gen1 / gen2 after the warm-up | live projectiles (median, max) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine($"| pooling | median | p99 | p99.9 | max | p99.9 / median | processor time: median / p99.9 (ratio) | allocated after the warm-up (its last half) | gen0 / gen1 / gen2 after the warm-up | live projectiles (median, max) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows) Console.WriteLine(row);
         sampler?.Print(Console.Out, (int)(seconds * 50 - WarmUp) * rows.Count);
         return 0;
@@ -87,6 +87,8 @@ static class EndlessBench
 
         int frames = Math.Max(WarmUp + 50, (int)(seconds * 50));
         var times = new double[frames];
+        // the main thread's processor time of each frame, apart from the time it waited for the processor
+        var cpu = new double[frames];
         // what happened in each frame, for the list of the slowest: bytes, blocks on the field, difficulty, collections
         var bytes = new long[frames];
         var blocks = new int[frames];
@@ -107,9 +109,11 @@ static class EndlessBench
             host.PointerMove(aim.X, aim.Y);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpuStart = ThreadClock.Milliseconds();
             long start = Stopwatch.GetTimestamp();
             host.Step();
             times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu[f] = ThreadClock.Milliseconds() - cpuStart;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - before;
             if (f >= WarmUp) allocated += bytes[f];
             if (slowest > 0)
@@ -130,18 +134,31 @@ static class EndlessBench
 
         if (slowest > 0)
         {
-            Console.WriteLine($"slowest frames ({(pooled ? "pooling on" : "pooling off")}): frame, ms, bytes, blocks before → after, difficulty before → after, collections (gen0 + 100·gen1 + 10000·gen2)");
+            Console.WriteLine($"slowest frames ({(pooled ? "pooling on" : "pooling off")}): frame, ms, processor ms, bytes, blocks before → after, difficulty before → after, collections (gen0 + 100·gen1 + 10000·gen2)");
             foreach (var f in Enumerable.Range(WarmUp, frames - WarmUp).OrderByDescending(f => times[f]).Take(slowest))
-                Console.WriteLine($"  {f,6} {times[f],7:0.000} {bytes[f],8} {blocks[f - 1],4} → {blocks[f],4} {pieces[f - 1],4} → {pieces[f],4} {collections[f] - collections[f - 1],6}");
+                Console.WriteLine($"  {f,6} {times[f],7:0.000} {cpu[f],7:0.000} {bytes[f],8} {blocks[f - 1],4} → {blocks[f],4} {pieces[f - 1],4} → {pieces[f],4} {collections[f] - collections[f - 1],6}");
         }
         var steady = times.Skip(WarmUp).ToArray();
         Array.Sort(steady);
         live.Sort();
         double median = Percentile(steady, 0.5), p999 = Percentile(steady, 0.999);
+        var steadyCpu = cpu.Skip(WarmUp).ToArray();
+        Array.Sort(steadyCpu);
+        double cpuMedian = Percentile(steadyCpu, 0.5), cpuP999 = Percentile(steadyCpu, 0.999);
+        var processor = ThreadClock.Available ? $"{cpuMedian:0.000} / {cpuP999:0.000} ms ({cpuP999 / cpuMedian:0.0})" : "—";
         if (describe)
             Console.WriteLine($"simulated: {seconds:0} s, {frames} frames, 1 fixed step per frame; endless pieces reached: difficulty {gm.endless_level_temp}, continues {run.Continues}, restarts {run.Restarts}");
-        return $"| {(pooled ? "on" : "off")} | {median:0.000} ms | {Percentile(steady, 0.99):0.000} ms | {p999:0.000} ms | {steady[^1]:0.000} ms | {p999 / median:0.0} | " +
-               $"{allocated / (double)(frames - WarmUp):0} B/frame | {gc0} / {gc1} / {gc2} | {live[live.Count / 2]}, {live[^1]} |";
+        return $"| {(pooled ? "on" : "off")} | {median:0.000} ms | {Percentile(steady, 0.99):0.000} ms | {p999:0.000} ms | {steady[^1]:0.000} ms | {p999 / median:0.0} | {processor} | " +
+               $"{allocated / (double)(frames - WarmUp):0} ({LastHalf(bytes, WarmUp):0}) B/frame | {gc0} / {gc1} / {gc2} | {live[live.Count / 2]}, {live[^1]} |";
+    }
+
+    /// <summary>Bytes per frame over the last half of the measured frames: what is left once the pools have grown to the run's needs.</summary>
+    static double LastHalf(long[] bytes, int warmUp)
+    {
+        int from = warmUp + (bytes.Length - warmUp) / 2;
+        long sum = 0;
+        for (int f = from; f < bytes.Length; f++) sum += bytes[f];
+        return sum / (double)(bytes.Length - from);
     }
 
     static string? InTempDirectory(Func<string, string?> run)

@@ -150,6 +150,8 @@ static class Program
             if (!options.Offline) Korvanta.Game.HttpBackend.PrepareLogin();
             return started;
         });
+        // so are the game's data files read
+        var content = options.Scene is null ? Task.Run(Korvanta.Game.GameContent.Load) : null;
         Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
         StartupClock.Mark("set-up");
@@ -159,8 +161,9 @@ static class Program
             return window.Run(world =>
             {
                 onlineStarting.GetAwaiter().GetResult();
-                StartupClock.Mark("back-end client");
-                Scenes.Build(world, options);
+                var read = content?.GetAwaiter().GetResult();
+                StartupClock.Mark("back-end client and data");
+                Scenes.Build(world, options, read);
             });
         }
         finally

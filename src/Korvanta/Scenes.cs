@@ -15,9 +15,10 @@ static class Scenes
     };
 
     /// <summary>The scene to run when no --scene is given: the game, started where the options say.</summary>
-    static void Default(World world, LaunchOptions options) =>
+    static void Default(World world, LaunchOptions options, GameContent? content) =>
         GameScene.Build(world, new GameOptions
         {
+            Content = content,
             Offline = options.Offline, StartLevel = options.StartLevel, StartEndless = options.StartEndless, OpenScreen = options.OpenScreen,
             BonusBreaks = BonusBreaksOf(options),
             // a size or a measured run on the command line wins over the saved window settings
@@ -32,9 +33,10 @@ static class Scenes
 
     public static bool IsKnown(string? name) => name is null || Named.ContainsKey(name);
 
-    public static void Build(World world, LaunchOptions options)
+    /// <param name="content">the game's data files when read already (the game scene only)</param>
+    public static void Build(World world, LaunchOptions options, GameContent? content = null)
     {
-        if (options.Scene is null) Default(world, options);
+        if (options.Scene is null) Default(world, options, content);
         else Named[options.Scene](world, options);
     }
 }

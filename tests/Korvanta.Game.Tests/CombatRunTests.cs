@@ -48,17 +48,23 @@ public class CombatRunTests
         var trace = new List<string>();
         int frame = 0;
         Template? labelTemplate = null;
+        var blocks = new HashSet<spawner>();
+        var bodies = new HashSet<MeshRenderer>();
         Combat.PlayUntil(run, () =>
         {
             if (frame++ % 25 != 0) return false;
             labelTemplate ??= run.World.FindComponent<spawner>()?.textmesh;
+            foreach (var b in run.World.FindComponents<spawner>())
+                if (blocks.Add(b) && b.GetComponentInChildren<MeshRenderer>() is { } r) bodies.Add(r);
             var shots = run.World.FindComponents<ExplodingProjectile>();
             var sum = shots.Aggregate(Vector3.Zero, (s, p) => s + p.transform.position);
             var effects = run.World.FindComponents<fx_motion>();
             var colours = effects.Aggregate(0f, (s, e) => s + e.GetComponent<MeshRenderer>()!.color.a);
-            // the numbers as the blocks' labels show them, where they show them (the labels are reused too)
-            var labels = run.World.FindComponents<spawner>().Select(b => b.newtextmesh is { } l && l.GetComponent<TextMesh>() is { } t
-                ? $"{t.text}@{l.transform.position.X:0.##},{l.transform.position.Z:0.##}/{t.fontSize}" : "-");
+            // the numbers as the blocks' labels show them, where they show them, on bodies of which colour
+            // (labels and bodies are reused too)
+            var labels = run.World.FindComponents<spawner>().Select(b => (b.newtextmesh is { } l && l.GetComponent<TextMesh>() is { } t
+                ? $"{t.text}@{l.transform.position.X:0.##},{l.transform.position.Z:0.##}/{t.fontSize}" : "-")
+                + (b.GetComponentInChildren<MeshRenderer>() is { } body ? $"#{body.color}@{body.transform.position.Y:0.##}" : "#-"));
             trace.Add($"coins {gm.level_tempcoin} blocks {gm.level_tempenemycount} difficulty {gm.endless_level_temp} " +
                       $"shots {shots.Count} at {sum.X:0.###},{sum.Y:0.###},{sum.Z:0.###} effects {effects.Count} alpha {colours:0.###} " +
                       $"labels {string.Join(" ", labels)}");
@@ -66,6 +72,8 @@ public class CombatRunTests
         }, seconds: 8f);
         if (pooling) Assert.True(run.World.PooledCount(run.TurretOn(0)!.bombList[40].bombPrefab!) > 0, "shots were kept for reuse");
         if (pooling) Assert.True(run.World.PooledCount(labelTemplate!) > 0, "labels were kept for reuse");
+        // every block is built new (the game keeps references to blocks), its body is a reused one
+        if (pooling) Assert.True(bodies.Count < blocks.Count, $"{bodies.Count} bodies for {blocks.Count} blocks");
         return trace;
     }
 

@@ -117,6 +117,17 @@ public class ContentTests
         });
     }
 
+    [Fact]
+    public async Task Data_files_read_ahead_of_the_scene_are_the_ones_it_is_built_from()
+    {
+        // read off the main thread while the window opens, then handed to the scene
+        var content = await Task.Run(GameContent.Load);
+        content.Catalog.Turrets[11].price = 77;
+        using var run = GameRun.WithProfile(_ => { }, options: new GameOptions { Offline = true, Content = content });
+        Assert.Same(content.Layout, run.Scene.Layout);
+        Assert.Equal(77, run.GM.turret_price[11]);
+    }
+
     static void WithDesignerCopy(string file, string text, Action test)
     {
         var dir = TestDirectory.NewPath("content");

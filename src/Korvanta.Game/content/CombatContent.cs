@@ -110,22 +110,33 @@ public sealed class CombatContent
 
     // ---- blocks ----
 
+    /// <summary>
+    /// The visible body of a number block, below its centre so that its top face is where the label
+    /// sits. A piece brings dozens of blocks at once: the bodies are reused (a body goes with its
+    /// block, and only its block refers to it), the blocks themselves are built new, since the game
+    /// keeps references to them past their end.
+    /// </summary>
+    readonly Template BlockBody = new("body", body =>
+    {
+        body.transform.localPosition = new Vector3(0, BodyOffset, 0);
+        body.transform.localScale = new Vector3(0.96f, BlockHeight, 0.96f);
+        body.layer = BlockLayer;
+        Mesh(body, PrimitiveMesh.Cube, Color.white, specular: 0.25f);
+    })
+    { Pooled = true };
+
     /// <summary>A number block; with <paramref name="boss"/> above 0, a large boss block of that fixed number.</summary>
     Template BlockTemplate(string name, int boss)
     {
         var label = Label;
         var fragment = BreakFragment;
+        var body = BlockBody;
         return new Template(name, root =>
         {
             root.tag = spawner.Tag;
             root.layer = BlockLayer;
             if (boss > 0) root.transform.localScale = new Vector3(BossSize, 1f, BossSize);
-            var body = new SceneObject(root.World, "body");
-            body.transform.SetParent(root.transform, false);
-            body.transform.localPosition = new Vector3(0, BodyOffset, 0);
-            body.transform.localScale = new Vector3(0.96f, BlockHeight, 0.96f);
-            body.layer = BlockLayer;
-            Mesh(body, PrimitiveMesh.Cube, Color.white, specular: 0.25f);
+            root.World.Instantiate(body, null, null, root.transform, worldPositionStays: false);
             var box = root.AddComponent<BoxCollider>();
             box.center = new Vector3(0, BodyOffset, 0);
             box.size = new Vector3(1f, BlockHeight, 1f);

@@ -20,4 +20,14 @@ public sealed record GameOptions
 
     /// <summary>How the bonus breaks behind the video buttons behave.</summary>
     public BonusBreakSettings BonusBreaks { get; init; } = new();
+
+    /// <summary>The data files, when the program has read them already (off the main thread, while its window opens); null reads them as the scene is built.</summary>
+    public GameContent? Content { get; init; }
+}
+
+/// <summary>The game's data files as the scene is built from them: the playing field and the turrets.</summary>
+public sealed record GameContent(WorldLayout Layout, TurretCatalog Catalog)
+{
+    /// <summary>Reads and checks both (a bad designer's copy falls back to the built-in one, logged). Safe on any thread.</summary>
+    public static GameContent Load() => new(WorldLayout.Load(), TurretCatalog.Load());
 }

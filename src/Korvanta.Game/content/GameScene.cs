@@ -37,8 +37,9 @@ public static partial class GameScene
             gamemanager.ResetInstance();
             SaveSystem.Close();
             var scene = new SceneContext(world, options);
-            scene.Layout = WorldLayout.Load();
-            scene.Catalog = TurretCatalog.Load();
+            var content = options.Content ?? GameContent.Load();
+            scene.Layout = content.Layout;
+            scene.Catalog = content.Catalog;
 
             AddProfileStore(scene);
             AddCamera(scene);
