@@ -215,10 +215,14 @@ public class UiFocusTests
         var (overlay, ok) = Card(s);
         overlay.SetActive(true);
         s.Host.Step();
-        // a mouse user sees no ring, yet Enter presses the card's main button
+        // a mouse user sees no ring, yet Enter presses the card's main button; Space, a fire key, does not
         Assert.Equal("ok", s.Focused);
         Assert.Null(s.Ui.FocusRing);
         Assert.False(ok.isSelected);
+        s.Host.StepSeconds(s.Ui.firePressGuard);
+        s.Key(Key.Space);
+        Assert.Empty(s.Pressed);
+        Assert.Null(s.Ui.FocusRing);
         s.Key(Key.Enter);
         Assert.False(overlay.activeSelf);
         Assert.Equal(["ok"], s.Pressed);

@@ -10,7 +10,8 @@ public readonly record struct UiFocusRing(Canvas canvas, Rect rect, Rect clip, f
 // the focus to itself. Tab and Shift+Tab go through the reachable widgets in reading order (rows
 // from the top, left to right in a row; a lower focusOrder first); arrows, the d-pad and the left
 // stick go to the nearest widget in that direction; Enter, Space and the pad's A press the focused
-// one. The ring shows only after the keyboard or the pad was used, and goes when the mouse is.
+// one (Space only while the ring shows). The ring shows only after the keyboard or the pad was used,
+// and goes when the mouse is.
 public sealed partial class UiSystem
 {
     /// <summary>A held d-pad or stick direction repeats after this long, then at this interval (real seconds).</summary>
@@ -351,8 +352,8 @@ public sealed partial class UiSystem
     {
         var f = _focused;
         if (fireKey && _world.Time.realtimeSinceStartup < _guardUntil) return;
-        // a mouse user's Enter presses a card's main button; anything else shows the ring first
-        if (f is null || (!FocusVisible && !f.defaultFocus))
+        // a mouse user's Enter (or A) presses a card's main button; Space, a fire key, only where the ring shows
+        if (f is null || (!FocusVisible && (!f.defaultFocus || !reveal)))
         {
             if (reveal) Reveal(1);
             return;

@@ -88,6 +88,7 @@ public static partial class GameScene
 
         var claim = IconButton(card, "claim_button", "CLAIM", UiIcon.Gem, Look.Go, new Vector2(0, 210), new Vector2(Look.ButtonWidth, Look.ButtonHeight), panel.Claim, 64, Kit.Bottom);
         claim.gameObject.SetActive(false);
+        claim.defaultFocus = true; // when a reward is ready, Enter claims it
         gm.dailyreward_claimbutton = claim.gameObject;
         var close = IconButton(card, "close_button", "CLOSE", UiIcon.Cross, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 130), panel.Close, 56, Kit.Bottom);
         gm.dailyreward_closebutton = close.gameObject;
