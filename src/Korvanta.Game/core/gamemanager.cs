@@ -95,6 +95,8 @@ public partial class gamemanager : Component
     public Template? upgrade_FX;
     /// <summary>The burst and the new level shown as a turret goes up a level.</summary>
     public Template? levelup_FX;
+    /// <summary>The "LEVEL UP!" over the screen that goes with <see cref="levelup_FX"/> (scene-set).</summary>
+    public SceneObject? levelup_banner;
     /// <summary>One level template per numbered level.</summary>
     public Template[] levels = Array.Empty<Template>();
     public Template? Endlesslevel;
