@@ -255,7 +255,7 @@ public static partial class GameScene
     static SceneObject NameSuccessPanel(Transform canvas, string name)
     {
         var panel = Overlay(canvas, name);
-        var card = HeadedCard(panel.transform, 560, UiIcon.Check, Look.Go, "NAME CHANGED!", "Your new name shows in both rankings.");
+        var card = HeadedCard(panel.transform, 680, UiIcon.Check, Look.Go, "NAME CHANGED!", "Your new name shows in both rankings.", 130);
         OkButton(card, () => panel.gameObject.SetActive(false));
         return panel.gameObject;
     }

@@ -128,6 +128,8 @@ public partial class gamemanager : Component
     public Template? UI_currency_increase_animation;
     public Template? UI_currency_deduction_animation;
     public Template? UI_not_enough_money;
+    /// <summary>The layer over every card where the balance notices show (a refusal under the balance must not hide behind the card that asked).</summary>
+    public SceneObject? UI_notices;
 
     // ---- user interface: profile and first run ----
 
