@@ -75,7 +75,9 @@ sealed unsafe class Renderer : IDisposable
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float shine = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+            // the highlight's power of 48 by squaring: a few products where a power is a logarithm and an exponential
+            float s1 = max(dot(n, h), 0.0), s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float shine = diffuse > 0.0 ? s16 * s16 * s16 * specular : 0.0;
             vec3 lit = fragColor.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
             finalColor = vec4(mix(lit, fragColor.rgb, clamp(emission, 0.0, 1.0)), fragColor.a);
         }
@@ -146,7 +148,9 @@ sealed unsafe class Renderer : IDisposable
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - hit);
             vec3 h = normalize(l + v);
-            float shine = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+            // the highlight's power of 48 by squaring: a few products where a power is a logarithm and an exponential
+            float s1 = max(dot(n, h), 0.0), s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float shine = diffuse > 0.0 ? s16 * s16 * s16 * specular : 0.0;
             vec3 lit = fragColor.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
             finalColor = vec4(mix(lit, fragColor.rgb, clamp(emission, 0.0, 1.0)), fragColor.a);
         }
@@ -241,6 +245,23 @@ sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _batch->DrawCounter; i++)
             if (_batch->Draws[i].VertexCount > 0) BatchDrawCalls++;
         Rlgl.DrawRenderBatchActive();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
+
+    bool _canSubmit = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Hands the commands so far to the graphics driver. A software rasteriser starts on them at
+    /// once, on its own threads, while this one goes on with the rest of the frame; otherwise it
+    /// would begin only when the frame is presented.
+    /// </summary>
+    void Submit()
+    {
+        if (!_canSubmit) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canSubmit = false; }
     }
 
     /// <param name="fonts">made beforehand (its atlases are rasterised while the window opens)</param>
@@ -348,6 +369,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         DrawBatches(_opaque);
         Rlgl.EnableColorBlend();
+        Submit();
 
         Flush();
         Rlgl.DisableDepthMask();
