@@ -44,8 +44,8 @@ screen_run() {
     shift 3
     local close="click Canvas/dailyreward_panel/card/close_button"
     [ "$screen" = daily ] && close=""
-    sed "s|@NAME@|$name|g; s|@CLOSE_DAILY@|$close|" "$here/open.txt" > "$work/open-$name-$size.txt"
-    run "$name" "$size" "$(copy "$work/played-$size")" "$work/open-$name-$size.txt" --open "$screen" "$@"
+    sed "s|@NAME@|$name|g; s|@CLOSE_DAILY@|$close|" "$here/open.txt" > "$work/open-$name-$size.in"
+    run "$name" "$size" "$(copy "$work/played-$size")" "$work/open-$name-$size.in" --open "$screen" "$@"
 }
 
 # a program from before the settings rows, --bonus-wait and --open for every screen takes the older roads
@@ -82,7 +82,7 @@ for size in "${sizes[@]}"; do
         back="$work/welcome-$mode-$size"
         flag=(); [ $mode = offline ] && flag=(--offline)
         run "welcome-$mode" "$size" "$back" quit-on-welcome.txt "${flag[@]}"
-        sed "s|@NAME@|90-back-after-quitting-on-the-welcome-$mode|" "$here/again.txt" > "$work/again-$mode-$size.txt"
-        run "again-$mode" "$size" "$back" "$work/again-$mode-$size.txt" "${flag[@]}"
+        sed "s|@NAME@|90-back-after-quitting-on-the-welcome-$mode|" "$here/again.txt" > "$work/again-$mode-$size.in"
+        run "again-$mode" "$size" "$back" "$work/again-$mode-$size.in" "${flag[@]}"
     done
 done
