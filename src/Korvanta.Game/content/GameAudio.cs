@@ -39,10 +39,10 @@ public static class GameAudio
         }
     }
 
-    static AudioClip Click() => Tones("click", 0.06f, (0f, 0.05f, 1320f, 0.35f));
+    static AudioClip Click() => Tones("click", 0.06f, (0f, 0.05f, 1320f, 0.5f));
 
     static AudioClip Purchase() => Tones("purchase", 0.45f,
-        (0f, 0.12f, Note(3), 0.4f), (0.08f, 0.35f, Note(10), 0.4f), (0.08f, 0.35f, Note(15), 0.3f));
+        (0f, 0.12f, Note(3), 0.35f), (0.08f, 0.35f, Note(10), 0.32f), (0.08f, 0.35f, Note(15), 0.24f));
 
     /// <summary>
     /// A turret going up a level: a quick rising sweep into a bright chord that shimmers, topped by
@@ -82,7 +82,7 @@ public static class GameAudio
 
     static AudioClip Won() => Tones("won", 1.3f,
         (0f, 0.18f, Note(3), 0.35f), (0.15f, 0.18f, Note(7), 0.35f), (0.3f, 0.18f, Note(10), 0.35f),
-        (0.45f, 0.8f, Note(15), 0.4f), (0.45f, 0.8f, Note(10), 0.25f), (0.45f, 0.8f, Note(7), 0.2f));
+        (0.45f, 0.8f, Note(15), 0.3f), (0.45f, 0.8f, Note(10), 0.19f), (0.45f, 0.8f, Note(7), 0.15f));
 
     static AudioClip Lost() => Tones("lost", 1.2f,
         (0f, 0.3f, Note(3), 0.35f), (0.28f, 0.3f, Note(2), 0.35f), (0.56f, 0.3f, Note(1), 0.35f), (0.84f, 0.36f, Note(-2), 0.4f));
