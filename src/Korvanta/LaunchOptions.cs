@@ -55,9 +55,9 @@ public sealed record LaunchOptions
             (o, v) => o with { Frames = ParseInt(v, "--frames", 1) }),
         new("--screenshot", "FILE.png", "save a PNG of the window after the last frame (needs --frames)",
             (o, v) => o with { Screenshot = v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? v : throw new FormatException("--screenshot wants a .png file name") }),
-        new("--headless", null, "run without a window (needs --script)",
+        new("--headless", null, "run the script without a window (needs --script)",
             (o, _) => o with { Headless = true }),
-        new("--script", "FILE", "run the commands of FILE in the headless host (see below)",
+        new("--script", "FILE", "run the commands of FILE (see below), in the window or with --headless without one",
             (o, v) => o with { Script = v }),
         new("--level", "N", "start numbered level N at once, skipping home (0 is the tutorial level)",
             (o, v) => o with { StartLevel = ParseInt(v, "--level", 0) }),
@@ -113,9 +113,10 @@ public sealed record LaunchOptions
         }
         if (o.Help) return o;
         if (o.Headless && o.Script is null) { error = "--headless needs --script FILE"; return null; }
-        if (o.Script is not null && !o.Headless) { error = "--script runs in the headless host: add --headless"; return null; }
         if (o.Headless && (o.Windowed is not null || o.Screenshot is not null || o.Frames is not null))
         { error = "--headless has no window: --windowed, --frames and --screenshot do not apply"; return null; }
+        if (o.Script is not null && (o.Frames is not null || o.Screenshot is not null))
+        { error = "--script runs until its end or its quit and saves pictures with its screenshot command: --frames and --screenshot do not apply"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Offline && o.ServerUrl is not null) { error = "--offline uses no back-end: --server does not apply"; return null; }
         if (o.StartLevel is not null && o.StartEndless) { error = "--level and --endless start different runs: choose one"; return null; }

@@ -81,22 +81,29 @@ static class Program
         }
     }
 
-    static int RunScript(LaunchOptions options)
+    /// <summary>Reads and checks the whole script; false (with the message shown) when it cannot run.</summary>
+    static bool ReadScript(LaunchOptions options, out List<ScriptRunner.Command> commands)
     {
+        commands = [];
         string text;
         try { text = File.ReadAllText(options.Script!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"korvanta: cannot read the script \"{options.Script}\": {e.Message}");
-            return ExitCode.Usage;
+            return false;
         }
-        List<ScriptRunner.Command> commands;
         try { commands = ScriptRunner.Parse(text); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"korvanta: {options.Script}: {e.Message}");
-            return ExitCode.Usage;
+            return false;
         }
+        return true;
+    }
+
+    static int RunScript(LaunchOptions options)
+    {
+        if (!ReadScript(options, out var commands)) return ExitCode.Usage;
 
         // standard output carries only the dump lines; the log goes to standard error and the file
         Log.ToConsole = false;
@@ -138,6 +145,8 @@ static class Program
             Console.Error.WriteLine($"korvanta: {why}");
             return ExitCode.Usage;
         }
+        List<ScriptRunner.Command>? script = null;
+        if (options.Script is not null && !ReadScript(options, out script)) return ExitCode.Usage;
         OpenLog(options);
         // the in-game back-end starts once the first frame is on the screen: its start would slow the
         // window's, and the game plays (and holds its first requests) until it listens
@@ -164,7 +173,7 @@ static class Program
                 var read = content?.GetAwaiter().GetResult();
                 StartupClock.Mark("back-end client and data");
                 Scenes.Build(world, options, read);
-            });
+            }, script);
         }
         finally
         {

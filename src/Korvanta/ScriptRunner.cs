@@ -4,8 +4,8 @@ using Korvanta.Engine;
 namespace Korvanta;
 
 /// <summary>
-/// Runs a script of commands, one a line, against a scene in the headless host. The whole script
-/// is checked before the first command runs. Pointer coordinates are reference pixels (1080×1920)
+/// Runs a script of commands, one a line, against a scene in the headless host or in the window
+/// (whose frames are then drawn and shown). The whole script is checked before the first command runs. Pointer coordinates are reference pixels (1080×1920)
 /// with the origin at the top-left; dump lines go to standard output, the log to standard error.
 /// </summary>
 sealed class ScriptRunner
@@ -19,11 +19,13 @@ sealed class ScriptRunner
           pointer-move X Y       move the pointer to X Y
           pointer-up             release the pointer
           fire-down / fire-up    hold / release the fire button (Fire1)
+          scroll N               turn the wheel N notches over the pointer (negative: down)
           key NAME               press and release a key (two frames), e.g. key Escape, key Enter, key A
           pad NAME               press and release a gamepad button (two frames), e.g. pad A, pad B, pad DpadDown, pad Start
           type TEXT              type the rest of the line as text
           paste TEXT             paste the rest of the line
           dump                   print one JSON line of the observable state
+          screenshot FILE.png    (in the window) draw one more frame and save it as a PNG
           quit                   end the run
         Blank lines and lines starting with # are skipped.
         """;
@@ -34,6 +36,7 @@ sealed class ScriptRunner
     {
         ["wait"] = 1, ["wait-seconds"] = 1, ["wait-real"] = 1, ["click"] = 1, ["pointer-down"] = 2, ["pointer-move"] = 2,
         ["pointer-up"] = 0, ["fire-down"] = 0, ["fire-up"] = 0, ["key"] = 1, ["pad"] = 1, ["dump"] = 0, ["quit"] = 0,
+        ["screenshot"] = 1, ["scroll"] = 1,
         ["type"] = -1, ["paste"] = -1,
     };
 
@@ -63,6 +66,9 @@ sealed class ScriptRunner
                 case "pointer-down" or "pointer-move": Num(cmd, 0); Num(cmd, 1); break;
                 case "key": KeyOf(cmd); break;
                 case "pad": PadOf(cmd); break;
+                case "scroll": Notches(cmd); break;
+                case "screenshot" when !rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase):
+                    throw new ScriptException(n, $"screenshot wants a .png file name, not \"{rest}\"");
             }
             list.Add(cmd);
         }
@@ -83,6 +89,13 @@ sealed class ScriptRunner
         return v;
     }
 
+    static float Notches(Command c)
+    {
+        if (!float.TryParse(c.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || Math.Abs(v) > 1000)
+            throw new ScriptException(c.Line, $"scroll wants a number from -1000 to 1000, not \"{c.Args[0]}\"");
+        return v;
+    }
+
     static Key KeyOf(Command c)
     {
         var s = c.Args[0];
@@ -100,11 +113,14 @@ sealed class ScriptRunner
 
     readonly HeadlessHost _host;
     readonly TextWriter _out;
+    readonly Action<string>? _screenshot;
 
-    public ScriptRunner(HeadlessHost host, TextWriter output)
+    /// <param name="screenshot">Saves the next frame to the file; null where there is no window.</param>
+    public ScriptRunner(HeadlessHost host, TextWriter output, Action<string>? screenshot = null)
     {
         _host = host;
         _out = output;
+        _screenshot = screenshot;
     }
 
     /// <summary>Runs the commands in order; stops at quit or when the scene quits.</summary>
@@ -124,11 +140,16 @@ sealed class ScriptRunner
                 case "pointer-up": _host.PointerUp(); break;
                 case "fire-down": _host.FireDown(); break;
                 case "fire-up": _host.FireUp(); break;
+                case "scroll": _host.Input.AddScroll(Notches(c)); break;
                 case "key": _host.PressKey(KeyOf(c)); break;
                 case "pad": _host.PressPad(PadOf(c)); break;
                 case "type": _host.Input.TypeText(c.Rest); break;
                 case "paste": _host.Input.Paste(c.Rest); break;
                 case "dump": _out.WriteLine(StateDump.ToJson(_host.World)); _out.Flush(); break;
+                case "screenshot":
+                    if (_screenshot is null) throw new ScriptException(c.Line, "screenshot needs the window: run the script without --headless");
+                    _screenshot(c.Rest);
+                    break;
                 case "quit": return;
             }
         }

@@ -166,13 +166,46 @@ public class CombatTrackTests
         gm.LoadLevel(1);
         run.Host.StepSeconds(2f);
         Assert.Equal(CombatContent.RunCameraPosition, rig.position);
-        // the entering level is in view, right below the top edge
+        // the entering level is in view, right below the band under the run header
         var entry = gm.maincam!.WorldToScreenPoint(gm.level_spawn_point!.transform.position);
-        Assert.InRange(entry.Y / run.World.Screen.height, 0.7f, 0.95f);
+        Assert.InRange(entry.Y / run.World.Screen.height, 0.6f, BandBottom(run));
 
         BreakAll(run);
         run.Host.StepSeconds(2f);
         Assert.False(gm.inlevel);
         Assert.Equal(menu, rig.position);
+    }
+
+    /// <summary>Where the band under the run header ends, as a fraction of the screen's height from the bottom.</summary>
+    static float BandBottom(GameRun run)
+    {
+        var band = run.Scene.Canvas.transform.Find("run_band")!.gameObject.GetComponent<UiRect>()!;
+        return 1f - band.sizeDelta.Y / 1920f;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void A_new_level_s_blocks_are_seen_below_the_run_header_from_its_first_second(int level)
+    {
+        using var run = Combat.Player(level: level);
+        var gm = run.GM;
+        gm.LoadLevel(level);
+        run.Host.StepSeconds(1f);
+        var blocks = gm.level_spawn_point!.GetComponentsInChildren<spawner>();
+        Assert.NotEmpty(blocks);
+        // the row nearest the turrets: its top faces, where the numbers are, lie between the band and the turrets
+        float nearest = blocks.Min(b => b.transform.position.Z);
+        var screen = run.World.Screen;
+        float band = BandBottom(run), turrets = gm.maincam!.WorldToScreenPoint(run.TurretOn(0)!.transform.position).Y / screen.height;
+        foreach (var b in blocks.Where(b => b.transform.position.Z < nearest + 0.1f))
+        {
+            var top = gm.maincam.WorldToScreenPoint(b.transform.position + new Vector3(0, 0.5f, 0));
+            Assert.InRange(top.Y / screen.height, turrets, band - 0.01f);
+            Assert.InRange(top.X / screen.width, 0f, 1f);
+        }
+        // and the turrets, with the names below them, stay inside the view
+        Assert.InRange(turrets, 0.1f, 0.5f);
     }
 }

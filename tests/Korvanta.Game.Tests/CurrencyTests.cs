@@ -4,8 +4,8 @@ namespace Korvanta.Game.Tests;
 
 public class CurrencyTests
 {
-    static string[] NoticesAt(SceneObject? label) =>
-        label!.transform.Children.Select(c => c.gameObject).Where(o => !o.IsDestroying).Select(o => o.name + ":" + GameUi.GetText(o)).ToArray();
+    static string[] NoticesAt(GameRun run, SceneObject? label) =>
+        run.NoticesAt(label!).Select(o => o.name + ":" + GameUi.GetText(o)).ToArray();
 
     [Fact]
     public void A_gain_adds_saves_and_shows_plus_the_value_even_for_zero()
@@ -17,14 +17,14 @@ public class CurrencyTests
         gm.Give_Currency("gem", 3);
         Assert.Equal((120, 3), (gm.coin, gm.gem));
         Assert.Equal(("120", "3"), (GameUi.GetText(gm.UI_coin), GameUi.GetText(gm.UI_gem)));
-        Assert.Equal(new[] { "UI_currency_increase_animation:+120", "UI_currency_increase_animation:+0" }, NoticesAt(gm.UI_coin));
-        Assert.Equal(new[] { "UI_currency_increase_animation:+3" }, NoticesAt(gm.UI_gem));
+        Assert.Equal(new[] { "UI_currency_increase_animation:+120", "UI_currency_increase_animation:+0" }, NoticesAt(run, gm.UI_coin));
+        Assert.Equal(new[] { "UI_currency_increase_animation:+3" }, NoticesAt(run, gm.UI_gem));
         Assert.Equal((120, 3), (run.Disk().Int("coin"), run.Disk().Int("gem")));
 
         // the notices remove themselves, also while the game is paused
         run.World.Time.timeScale = 0;
         run.Host.StepSeconds(1.2f);
-        Assert.Empty(NoticesAt(gm.UI_coin));
+        Assert.Empty(NoticesAt(run, gm.UI_coin));
     }
 
     [Fact]
@@ -35,9 +35,9 @@ public class CurrencyTests
         run.Host.Step();
         gm.Give_Currency("gem", 2);
         run.Host.Step();
-        var notice = gm.UI_gem!.transform.Children.Select(c => c.gameObject).Single(o => o.name == "UI_currency_increase_animation");
+        var notice = run.NoticesAt(gm.UI_gem!).Single(o => o.name == "UI_currency_increase_animation");
         var at = notice.GetComponent<UiRect>()!.worldRect;
-        var label = gm.UI_gem.GetComponent<UiRect>()!.worldRect;
+        var label = gm.UI_gem!.GetComponent<UiRect>()!.worldRect;
         Assert.True(Math.Abs(at.x - label.x) < 5 && Math.Abs(at.center.Y - label.center.Y) < 20, $"notice at {at}, label at {label}");
         Assert.True(notice.activeInHierarchy);
     }
@@ -52,8 +52,8 @@ public class CurrencyTests
         var before = File.ReadAllBytes(Path.Combine(run.DataDir, "Profile.bin"));
         run.GM.Give_Currency(currency, value);
         Assert.Equal((0, 0), (run.GM.coin, run.GM.gem));
-        Assert.Empty(NoticesAt(run.GM.UI_coin));
-        Assert.Empty(NoticesAt(run.GM.UI_gem));
+        Assert.Empty(NoticesAt(run, run.GM.UI_coin));
+        Assert.Empty(NoticesAt(run, run.GM.UI_gem));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.DataDir, "Profile.bin")));
     }
 
@@ -81,8 +81,8 @@ public class CurrencyTests
         Assert.Equal((coinAfter, gemAfter), (run.Disk().Int("coin"), run.Disk().Int("gem")));
         var label = currency == "gem" ? gm.UI_gem : gm.UI_coin;
         var other = currency == "gem" ? gm.UI_coin : gm.UI_gem;
-        Assert.Equal(paid ? new[] { "UI_currency_deduction_animation:-" + price } : new[] { "UI_not_enough_money:Not enough!" }, NoticesAt(label));
-        Assert.Empty(NoticesAt(other));
+        Assert.Equal(paid ? new[] { "UI_currency_deduction_animation:-" + price } : new[] { "UI_not_enough_money:Not enough!" }, NoticesAt(run, label));
+        Assert.Empty(NoticesAt(run, other));
         if (paid) Assert.Equal((currency == "gem" ? gemAfter : coinAfter).ToString(), GameUi.GetText(label));
     }
 

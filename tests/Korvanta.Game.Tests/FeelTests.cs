@@ -57,19 +57,262 @@ public class FeelTests
         run.Host.Step();
         Assert.Equal(44, turret.bombType);
         Assert.Equal("LV 3", Assert.Single(LevelTexts(run)));
+        var banner = gm.levelup_banner!.GetComponent<levelupbanner>()!;
+        Assert.True(banner.Showing && banner.label!.gameObject.activeInHierarchy, "the screen says LEVEL UP! with it");
         var shown = run.World.TextMeshes.Items.Single(t => t.text == "LV 3");
         Assert.True(shown.transform.position.Z > turret.transform.position.Z, "the level rises up the screen from the turret");
 
+        // the paid upgrade sounds as an upgrade, in the frame its level shows, and not as a purchase
         gm.Give_Currency("gem", gm.turret_price[38]);
+        run.Host.Step();
+        var audio = new RecordingAudio();
+        run.World.Audio = audio;
         gm.Upgradetolv5();
         run.Host.Step();
         Assert.Contains("LV 5", LevelTexts(run));
+        Assert.Equal(["upgrade"], audio.Played.Select(p => p.Clip).ToArray());
 
         // gone after its moment; at level 5 the button raises nothing and shows nothing
         run.Host.Step((int)(TurretContent.LevelUpTime * 60) + 5);
         Assert.Empty(LevelTexts(run));
+        Assert.False(banner.label!.gameObject.activeInHierarchy);
         gm.Upgrade1lv();
         run.Host.Step();
         Assert.Empty(LevelTexts(run));
+    }
+
+    static readonly (float X, float Y)[] PointerSpots = [(0, 0), (1079, 0), (540, 1900), (40, 960), (1040, 1500)];
+
+    /// <summary>Moves the pointer over the window's corners and edges and checks every front turret still faces the field.</summary>
+    static void AssertFacingTheFieldWhilePointerRoams(GameRun run, string screen)
+    {
+        var turrets = Enumerable.Range(0, gamemanager.LastFiringSlot + 1).Select(run.TurretOn).OfType<projectileActor>().ToList();
+        Assert.NotEmpty(turrets);
+        foreach (var (x, y) in PointerSpots)
+        {
+            run.Host.PointerMove(x, y);
+            run.Host.Step(20);
+            foreach (var t in turrets)
+                Assert.True(Vector3.Dot(t.transform.forward, MathX.Forward) > 0.999f, $"{screen}: the turret on slot {t.current_slot_num} turned to {t.transform.forward} for the pointer at {x},{y}");
+        }
+    }
+
+    [Fact]
+    public void Turrets_behind_the_menus_keep_facing_the_field_wherever_the_pointer_rests_and_aim_at_it_in_a_run()
+    {
+        using (var fresh = GameRun.Fresh())
+        {
+            Assert.True(fresh.GM.tutorial_0!.activeInHierarchy);
+            AssertFacingTheFieldWhilePointerRoams(fresh, "welcome");
+        }
+
+        using var run = Player();
+        var gm = run.GM;
+        AssertFacingTheFieldWhilePointerRoams(run, "home");
+        gm.Menus!.OpenStore();
+        AssertFacingTheFieldWhilePointerRoams(run, "upgrade");
+        gm.Menus.OpenRealStore();
+        AssertFacingTheFieldWhilePointerRoams(run, "store");
+        gm.Menus.CloseAllStore();
+
+        // in a run the front turret turns toward the point under the pointer
+        gm.Menus.PlayLevels();
+        run.Host.StepSeconds(1f);
+        var turret = run.TurretOn(0)!;
+        var at = gm.maincam!.WorldToScreenPoint(turret.transform.position + new Vector3(-6, 0, 6));
+        run.Host.PointerMove(at.X, at.Y);
+        run.Host.Step(2);
+        var aim = turret.transform.forward;
+        Assert.True(aim.X < -0.6f && aim.Z > 0.6f, $"in a run the turret aims at the pointer, faced {aim}");
+    }
+
+    [Fact]
+    public void A_turret_s_name_keeps_its_place_while_the_turret_aims_and_stays_in_view_when_the_turret_is_dragged_to_an_edge()
+    {
+        using var run = Player();
+        var gm = run.GM;
+        gm.Menus!.PlayLevels();
+        run.Host.StepSeconds(1f);
+        var turret = run.TurretOn(0)!;
+        var name = turret.UiText!.transform;
+        var rest = name.position;
+        Assert.True(rest.Z < turret.transform.position.Z - 1f, "the name stands below its turret on the screen");
+        foreach (var (x, y) in PointerSpots)
+        {
+            run.Host.PointerMove(x, y);
+            run.Host.Step(2);
+            Assert.True(Vector3.Distance(name.position, rest) < 1e-3f, $"the name moved to {name.position} as the turret aimed at {x},{y}");
+        }
+        gm.QuitLevel_Yes();
+        run.Host.Step();
+
+        // held at the bottom or top edge of the upgrade screen, the turret's name shows whole
+        run.AtUpgradeScreen();
+        var camera = gm.maincam!;
+        var screen = run.World.Screen;
+        foreach (float edge in new[] { 4f, screen.height - 4f })
+        {
+            run.PressAndMove(run.ScreenOf(0), new Vector2(screen.width / 2f, edge));
+            run.Host.Step();
+            var text = name.gameObject.GetComponent<TextMesh>()!;
+            Assert.True(text.enabled);
+            float half = camera.WorldToScreenPoint(name.position + camera.transform.up * text.fontSize * 0.5f).Y - camera.WorldToScreenPoint(name.position).Y;
+            float at = camera.WorldToScreenPoint(name.position).Y;
+            Assert.InRange(at - half, 0f, screen.height);
+            Assert.InRange(at + half, 0f, screen.height);
+            run.Host.PointerUp();
+            run.Host.Step(3);
+        }
+    }
+
+    static List<damagenumber> LiveDamageNumbers(GameRun run) =>
+        run.World.TextMeshes.Items.Where(t => t.gameObject.activeInHierarchy).Select(t => t.gameObject.GetComponent<damagenumber>()).OfType<damagenumber>().ToList();
+
+    /// <summary>Hits a block with the given attack on every physics step for a while, as a hail of pellets would.</summary>
+    static void Hail(GameRun run, spawner block, int attack, float seconds, Dictionary<damagenumber, string> seen)
+    {
+        for (int i = 0; i < (int)(seconds * 50); i++)
+        {
+            block.number_attack = attack;
+            block.decreasenumber = true;
+            run.Host.Step();
+            See(run, seen);
+        }
+    }
+
+    /// <summary>Notes every damage number on the field with the text it shows.</summary>
+    static void See(GameRun run, Dictionary<damagenumber, string> seen)
+    {
+        foreach (var n in LiveDamageNumbers(run)) seen.TryAdd(n, n.GetComponent<TextMesh>()!.text);
+    }
+
+    [Fact]
+    public void A_hail_of_hits_on_a_block_shows_as_a_few_damage_numbers_that_add_up_to_what_it_lost()
+    {
+        using var run = Combat.Player();
+        run.World.Pooling = false; // every number its own object, so each can be counted
+        var block = Combat.Block(run, new Vector3(0, CombatContent.BlockY, 0), 10000);
+        run.Host.Step();
+        var seen = new Dictionary<damagenumber, string>();
+        Hail(run, block, 3, 2f, seen);
+        run.Host.StepSeconds(spawner.DamageMergeSeconds + 0.05f);
+        See(run, seen);
+
+        Assert.Equal(10000 - 300, block.number);
+        // one number per short interval, not one per hit (a hundred hits in two seconds)
+        Assert.InRange(seen.Count, (int)(2f / spawner.DamageMergeSeconds), (int)(2f / spawner.DamageMergeSeconds) + 2);
+        Assert.Equal(300, seen.Values.Sum(text => -int.Parse(text, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(LiveDamageNumbers(run), n => Assert.True(n.transform.position.Y > block.transform.position.Y + 0.5f, "a number rises over its block"));
+
+        // numbers fade and go; a quiet block shows none
+        run.Host.StepSeconds(1f);
+        Assert.Empty(LiveDamageNumbers(run));
+    }
+
+    [Fact]
+    public void A_breaking_block_shows_its_last_hit_at_once_and_bursts_in_its_own_colour()
+    {
+        using var run = Combat.Player();
+        var block = Combat.Block(run, new Vector3(0, CombatContent.BlockY, 0), 12);
+        run.Host.Step();
+        var colour = BlockPalette.ColorOf(12);
+        var seen = new Dictionary<damagenumber, string>();
+        Hail(run, block, 5, 0.02f, seen); // 12 -> 7, shown at once
+        Hail(run, block, 9, 0.02f, seen); // breaks within the interval: its hit shows before the block goes
+        Assert.False(block.gameObject.Exists);
+        Assert.Equal(["-5", "-9"], seen.Values.Order().ToArray());
+
+        var bursts = run.World.MeshRenderers.Items.Where(r => r.gameObject.name is "breakflash" or "breakring").ToList();
+        Assert.Equal(2, bursts.Count);
+        var ring = bursts.Single(r => r.gameObject.name == "breakring");
+        Assert.Equal((colour.r, colour.g, colour.b), (ring.color.r, ring.color.g, ring.color.b));
+        Assert.NotEqual(spawner.FlashColor.r, ring.color.r);
+    }
+
+    [Fact]
+    public void Reused_damage_numbers_and_break_bursts_start_like_new_ones()
+    {
+        using var run = Combat.Player();
+        run.World.Pooling = true;
+        var at = new Vector3(0, CombatContent.BlockY, 0);
+        var first = Combat.Block(run, at, 4);
+        run.Host.Step();
+        var seen = new Dictionary<damagenumber, string>();
+        Hail(run, first, 4, 0.02f, seen);
+        var number = Assert.Single(seen).Key;
+        var text = number.GetComponent<TextMesh>()!;
+        var (alpha, scale) = (text.color.a, number.transform.localScale);
+        run.Host.StepSeconds(1.5f);
+        _ = run.World.Objects; // the lists are cleared of the spent effects: they are kept for reuse
+        Assert.False(number.gameObject.activeInHierarchy);
+        Assert.True(run.World.PooledCount(Combat.Content.DamageNumber) > 0);
+        Assert.True(run.World.PooledCount(Combat.Content.BreakRing) > 0);
+
+        var second = Combat.Block(run, at, 11);
+        run.Host.Step();
+        seen.Clear();
+        Hail(run, second, 11, 0.02f, seen);
+        var again = Assert.Single(seen).Key;
+        Assert.Same(number, again); // the kept number, back in use
+        Assert.Equal("-11", text.text);
+        Assert.Equal(alpha, text.color.a, 3);
+        Assert.True(Vector3.Distance(scale, again.transform.localScale) < 1e-3f, "it pops in at its starting size again");
+    }
+
+    [Fact]
+    public void A_boss_going_down_shakes_the_field_harder_and_the_shots_do_not_cut_it_short_while_a_plain_block_does_not()
+    {
+        using var run = Combat.Player();
+        var shaker = run.Scene.CameraShake;
+        var animator = shaker.CamerShakeAnimator!;
+        var at = new Vector3(0, CombatContent.BlockY, 0);
+
+        var plain = run.World.Instantiate(Combat.Content.Block, at, Quaternion.Identity, null).GetComponent<spawner>()!;
+        run.Host.Step();
+        plain.number = 0;
+        run.Host.Step();
+        Assert.False(plain.gameObject.Exists);
+        Assert.False(animator.IsPlaying("breakshake"));
+
+        var boss = Combat.Block(run, at, 3); // a block of a fixed number is a boss
+        run.Host.Step();
+        boss.number = 0;
+        run.Host.Step();
+        Assert.True(animator.IsPlaying("breakshake"));
+        shaker.ShakeCamera(); // a shot right after
+        run.Host.Step();
+        Assert.True(animator.IsPlaying("breakshake"));
+        run.Host.StepSeconds(CameraShake.BreakShakeSeconds + 0.1f);
+        Assert.False(animator.IsPlaying("breakshake"));
+        shaker.ShakeCamera();
+        run.Host.Step();
+        Assert.True(animator.IsPlaying("shake"));
+    }
+
+    [Fact]
+    public void A_damage_number_far_up_the_field_is_drawn_larger_so_it_reads_as_well_as_one_near_the_turrets()
+    {
+        using var run = Combat.Player();
+        var gm = run.GM;
+        gm.LoadLevel(3); // the run's camera
+        run.Host.StepSeconds(1f);
+        var near = Combat.Block(run, new Vector3(-3, CombatContent.BlockY, -14), 100);
+        var far = Combat.Block(run, new Vector3(3, CombatContent.BlockY, 24), 100);
+        run.Host.Step();
+        var seen = new Dictionary<damagenumber, string>();
+        near.number_attack = far.number_attack = 5;
+        near.decreasenumber = far.decreasenumber = true;
+        run.Host.Step(2);
+        See(run, seen);
+        var camera = gm.maincam!;
+        float Pixels(damagenumber n)
+        {
+            var t = n.GetComponent<TextMesh>()!;
+            float line = t.fontSize * n.transform.lossyScale.Y;
+            return camera.WorldToScreenPoint(n.transform.position + camera.transform.up * line).Y - camera.WorldToScreenPoint(n.transform.position).Y;
+        }
+        var byBlock = seen.Keys.ToDictionary(n => n.transform.position.Z > 0 ? "far" : "near");
+        Assert.True(byBlock["far"].transform.lossyScale.Y > byBlock["near"].transform.lossyScale.Y * 1.3f);
+        Assert.InRange(Pixels(byBlock["far"]) / Pixels(byBlock["near"]), 0.8f, 1.25f);
     }
 }

@@ -66,6 +66,11 @@ sealed class GameRun : IDisposable
     /// <summary>The profile as the file on disk holds it.</summary>
     public DiskProfile Disk() => DiskProfile.Read(Path.Combine(DataDir, "Profile.bin"));
 
+    /// <summary>The balance notices shown at a label, oldest first (they lie on the notices layer, where the label is).</summary>
+    public SceneObject[] NoticesAt(SceneObject label) =>
+        GM.UI_notices!.transform.Children.Select(c => c.gameObject)
+            .Where(o => !o.IsDestroying && MathF.Abs(o.transform.position.X - label.transform.position.X) < 1).ToArray();
+
     public projectileActor? TurretOn(int slot) =>
         GM.PlayerTurrets().SingleOrDefault(t => t.original_slot_num == slot);
 

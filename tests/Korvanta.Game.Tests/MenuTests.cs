@@ -94,6 +94,23 @@ public class MenuTests
         Assert.Equal(screen != "home", gm.atmenu);
     }
 
+    [Theory]
+    [InlineData("upgrade")]
+    [InlineData("store")]
+    public void The_upgrade_and_sell_pads_carry_their_labels_on_every_screen_that_shows_them(string screen)
+    {
+        using var run = Player();
+        var gm = run.GM;
+        if (screen == "store") run.Menus().OpenRealStore(); else run.Menus().OpenStore();
+        run.Host.Step(2);
+        var labels = run.World.FindComponents<TextMesh>().Select(t => t.text).ToArray();
+        foreach (var (slot, label) in new[] { (gamemanager.UpgradeSlot, "UPGRADE"), (gamemanager.DeleteSlot, "SELL") })
+        {
+            Assert.True(gm.turretmounts[slot].transform.Find("plate")!.gameObject.activeInHierarchy);
+            Assert.Contains(label, labels);
+        }
+    }
+
     [Fact]
     public void Opening_the_upgrade_screen_always_empties_the_upgrade_slot_and_the_delete_area()
     {
@@ -197,6 +214,28 @@ public class MenuTests
         Assert.True(Shown(run.World.Find("Canvas/UI_store_freeupgradepanel/watch_button")));
     }
 
+    [Theory]
+    [InlineData("won")]
+    [InlineData("lost")]
+    public void An_offer_left_open_waits_behind_the_result_card_of_a_run_and_shows_once_it_is_closed(string result)
+    {
+        using var run = Player();
+        var gm = run.GM;
+        var offer = gm.UI_store_freeupgradepanel!;
+        var card = result == "won" ? gm.winlevel_caculatepanel! : gm.GameOver_calculate_panel!;
+        offer.SetActive(true);
+        card.SetActive(true);
+        run.Host.Step(2);
+        Assert.False(offer.GetComponent<UiImage>()!.enabled);
+        Assert.False(Shown(run.World.Find("Canvas/UI_store_freeupgradepanel/watch_button")));
+        Assert.False(Shown(run.World.Find("Canvas/offer_dimmer")));
+
+        card.SetActive(false);
+        run.Host.Step(2);
+        Assert.True(Shown(run.World.Find("Canvas/UI_store_freeupgradepanel/watch_button")));
+        Assert.True(Shown(run.World.Find("Canvas/offer_dimmer")));
+    }
+
     [Fact]
     public void Closing_the_screens_during_the_first_tutorial_leaves_home_hidden()
     {
@@ -207,6 +246,25 @@ public class MenuTests
         run.Menus().CloseAllStore();
         Assert.False(Shown(gm.home_panel));
         Assert.False(gm.atmenu);
+    }
+
+    [Fact]
+    public void A_purchase_refused_on_the_buy_list_shows_its_notice_over_the_list()
+    {
+        using var run = Player(coin: 10);
+        var m = run.Menus();
+        Press(run, "Canvas/home_panel/store_button");
+        Assert.True(Press(run, "Canvas/realstorestuff/buyturrets_button"));
+        Assert.True(Press(run, "Canvas/buyturretsmenu/card/buyturret_sub_0/list/turret_11/buy_button"));
+        run.Host.Step();
+
+        var canvas = run.World.Find("Canvas")!.transform;
+        var notice = Assert.Single(canvas.gameObject.GetComponentsInChildren<TimedEffect>(), fx => fx.gameObject.name == "UI_not_enough_money").transform;
+        // the canvas draws its children in order: the notice's branch must come after the list's
+        var branch = notice;
+        while (branch.parent != canvas) branch = branch.parent!;
+        Assert.True(branch.GetSiblingIndex() > m.buyturretsmenu!.transform.GetSiblingIndex(),
+            $"the notice lies under \"{branch.gameObject.name}\", drawn before the buy list");
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class PlayFlowTests
 
         Assert.Equal(620, gm.coin);
         Assert.Equal("120", GameUi.GetText(gm.UI_winpanel_level_tempcoin));
-        Assert.Contains(gm.UI_coin!.transform.Children, c => GameUi.GetText(c.gameObject) == "+80");
+        Assert.Contains(run.NoticesAt(gm.UI_coin!), n => GameUi.GetText(n) == "+80");
         Assert.False(gm.disable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
         Assert.True(gm.enable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
         Assert.Equal(620, run.Disk().Int("coin"));

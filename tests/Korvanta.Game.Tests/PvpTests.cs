@@ -111,6 +111,30 @@ public class PvpTests
         Assert.Equal(20, p.DM.pvp_leaderboardinstantiateditems.Count);
     }
 
+    [Fact]
+    public void The_endless_ranking_opened_while_the_back_end_is_gone_shows_its_failure_line_alone()
+    {
+        using var server = Seeded();
+        using var p = new PvpPlayer(server);
+        p.Menus.OpenEndlessLeaderboard();
+        p.Settle();
+        Assert.NotEmpty(p.DM.endless_leaderboardinstantiateditems);
+
+        server.Stop();
+        p.Menus.OpenEndlessLeaderboard();
+        p.Settle();
+        Assert.True(p.DM.endless_leaderboard_failureline!.activeSelf);
+        Assert.False(p.GM.endless_leaderboard_loadingwheel!.activeSelf);
+        // the rows of the earlier listing go: the failure line would be drawn over them
+        Assert.DoesNotContain(p.DM.endless_leaderboardinstantiateditems, r => r.Exists && !r.IsDestroying);
+
+        server.Start();
+        p.Menus.OpenEndlessLeaderboard();
+        p.Settle();
+        Assert.False(p.DM.endless_leaderboard_failureline.activeSelf);
+        Assert.NotEmpty(p.DM.endless_leaderboardinstantiateditems);
+    }
+
     // ---- the match ----
 
     [Fact]

@@ -55,7 +55,7 @@ public class SlotTests
         var gm = run.GM;
         gm.Give_Currency("coin", 10);
         var before = File.ReadAllBytes(Path.Combine(run.DataDir, "Profile.bin"));
-        int noticesBefore = gm.UI_coin!.transform.childCount;
+        int noticesBefore = run.NoticesAt(gm.UI_coin!).Length;
 
         gm.BuyTurret(11);
         run.Host.Step();
@@ -63,7 +63,7 @@ public class SlotTests
         Assert.Equal(3, gm.PlayerTurrets().Count);
         Assert.Equal(10, gm.coin);
         Assert.False(gm.store_buyturret_noslotanimation!.activeSelf);
-        var added = gm.UI_coin.transform.Children.Skip(noticesBefore).Select(c => c.gameObject.name).ToArray();
+        var added = run.NoticesAt(gm.UI_coin!).Skip(noticesBefore).Select(o => o.name).ToArray();
         Assert.Equal(new[] { "UI_not_enough_money" }, added);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.DataDir, "Profile.bin")));
     }
@@ -131,7 +131,7 @@ public class SlotTests
         Assert.False(turret.Exists);
         Assert.Equal(isGem ? (0, refund) : (refund, 0), (gm.coin, gm.gem));
         var label = isGem ? gm.UI_gem! : gm.UI_coin!;
-        Assert.Contains(label.transform.Children, c => GameUi.GetText(c.gameObject) == "+" + refund);
+        Assert.Contains(run.NoticesAt(label), n => GameUi.GetText(n) == "+" + refund);
         Assert.Equal((-1, 0), (gm.turret_originalnum, gm.turret_originalbombType));
         Assert.False(gm.UI_deleteturret.activeSelf);
         Assert.False(gm.submenu_freezedrag);

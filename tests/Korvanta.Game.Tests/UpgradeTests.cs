@@ -152,7 +152,7 @@ public class UpgradeTests
         Assert.Equal(0, gm.bombtype_slot[5]);
         Assert.True(gm.UI_canvas_upgrade!.activeSelf);
         Assert.Equal(before, run.ProfileBytes());
-        Assert.Equal(2, gm.UI_gem!.transform.childCount); // a refusal each
+        Assert.Equal(2, run.NoticesAt(gm.UI_gem!).Length); // a refusal each
     }
 
     [Fact]
@@ -223,10 +223,10 @@ public class UpgradeTests
     {
         using var run = GameRun.Fresh();
         var gm = run.GM;
-        int gems = gm.gem, notices = gm.UI_gem!.transform.childCount;
+        int gems = gm.gem, notices = run.NoticesAt(gm.UI_gem!).Length;
         gm.Watch_for_gem_directly_Grant();
         Assert.Equal(gems + 1, gm.gem);
-        Assert.Equal(notices + 1, gm.UI_gem.transform.childCount);
+        Assert.Equal(notices + 1, run.NoticesAt(gm.UI_gem!).Length);
         Assert.Equal(gems + 1, run.Disk().Int("gem"));
     }
 

@@ -58,6 +58,20 @@ public class ScreenshotTests
         Assert.True(covered.G < 60, $"covered button {covered}");
     }
 
+    [WindowFact]
+    public void A_script_in_the_window_saves_its_screenshots_at_the_window_size_and_ends_with_the_script()
+    {
+        var dir = ProgramRun.TempDir();
+        var script = Path.Combine(dir, "shots.txt");
+        File.WriteAllText(script, $"wait 5\nscreenshot {dir}/a.png\nwait 5\nscreenshot {dir}/b.png\nquit\nscreenshot {dir}/never.png\n");
+        var r = ProgramRun.Run(["--scene", "test", "--windowed", "360x640", "--script", script, "--data-dir", Path.Combine(dir, "data")],
+            underXvfb: WindowFactAttribute.UseXvfb);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        foreach (var name in new[] { "a.png", "b.png" })
+            Assert.Equal((360, 640), (Png.Read(Path.Combine(dir, name)).Width, Png.Read(Path.Combine(dir, name)).Height));
+        Assert.False(File.Exists(Path.Combine(dir, "never.png")));
+    }
+
     static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 

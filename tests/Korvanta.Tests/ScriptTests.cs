@@ -53,8 +53,12 @@ public class ScriptTests
     [InlineData("\n# comment\nwait -3\n", "line 3: wait wants a whole number")]
     [InlineData("pointer-down 10\n", "line 1: pointer-down takes 2 arguments")]
     [InlineData("key Hyperspace\n", "line 1: unknown key \"Hyperspace\"")]
+    [InlineData("pad Turbo\n", "line 1: unknown pad button \"Turbo\"")]
     [InlineData("wait 2\nclick Canvas/no_such_button\n", "line 2: click: no object at \"Canvas/no_such_button\"")]
     [InlineData("click Canvas/test_panel\n", "line 1: click: \"Canvas/test_panel\" is not a button")]
+    [InlineData("screenshot shot.jpg\n", "line 1: screenshot wants a .png file name")]
+    [InlineData("wait 1\nscreenshot shot.png\n", "line 2: screenshot needs the window")]
+    [InlineData("scroll up\n", "line 1: scroll wants a number")]
     public void Bad_script_lines_are_named_and_exit_2(string script, string message)
     {
         var r = RunScript(script);
@@ -90,7 +94,7 @@ public class ScriptTests
     [InlineData(new[] { "--screenshot", "a.jpg", "--frames", "2" }, "--screenshot wants a .png")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames")]
     [InlineData(new[] { "--headless" }, "--headless needs --script")]
-    [InlineData(new[] { "--script", "x" }, "add --headless")]
+    [InlineData(new[] { "--script", "x", "--frames", "3" }, "--frames and --screenshot do not apply")]
     [InlineData(new[] { "--headless", "--script", "x", "--frames", "3" }, "--headless has no window")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--scene" }, "--scene needs a value")]

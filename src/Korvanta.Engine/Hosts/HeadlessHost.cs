@@ -22,9 +22,21 @@ public sealed class HeadlessHost : IDisposable
 
     public InputState Input => World.Input;
 
+    /// <summary>
+    /// How one frame of <see cref="FrameDelta"/> seconds runs: the world's frame by default; a host
+    /// with a window puts its drawing and presenting around it, so a script can run in the window too.
+    /// </summary>
+    public Action<float>? RunFrame { get; set; }
+
+    void Frame()
+    {
+        if (RunFrame is { } run) run(FrameDelta);
+        else World.Frame(FrameDelta);
+    }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !World.QuitRequested; i++) World.Frame(FrameDelta);
+        for (int i = 0; i < frames && !World.QuitRequested; i++) Frame();
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of simulated real time have passed.</summary>
@@ -45,7 +57,7 @@ public sealed class HeadlessHost : IDisposable
             if (condition()) return true;
             if (World.QuitRequested) return false;
             if (realSleepMs > 0) Thread.Sleep(realSleepMs);
-            World.Frame(FrameDelta);
+            Frame();
         }
         return condition();
     }
@@ -58,7 +70,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition()) return true;
             Thread.Sleep(2);
-            World.Frame(FrameDelta);
+            Frame();
         }
         return condition();
     }

@@ -46,9 +46,7 @@ public partial class projectileActor
         if (gm.atmenu)
         {
             _fireHeld = FireInput.Held(World);
-            // on the turret screens every turret faces the field, so no barrel crosses a neighbour
-            if (transform.rotation != _restRotation)
-                transform.rotation = Quaternion.Slerp(transform.rotation, _restRotation, MathF.Min(1f, World.Time.unscaledDeltaTime * 12f));
+            TurnToRest();
             return;
         }
 
@@ -71,7 +69,10 @@ public partial class projectileActor
             return;
         }
 
-        LookAtMouse();
+        // only a run aims at the pointer; behind the welcome, home and the PVP panel the turrets
+        // face the field (a pointer resting at the window's corner would turn them at the viewer)
+        if (InRun(gm)) LookAtMouse();
+        else TurnToRest();
         bool held = FireInput.Held(World);
         bool down = held && !_fireHeld, up = !held && _fireHeld;
         _fireHeld = held;
@@ -101,8 +102,21 @@ public partial class projectileActor
     /// </summary>
     partial void MenuDragStep();
 
+    /// <summary>A run being played: a level, an endless run or a PVP match.</summary>
+    static bool InRun(gamemanager gm) => gm.inlevel || gm.inendless || gm.inpvpbattle;
+
+    /// <summary>Eases back to the rest rotation, so no barrel crosses a neighbour or points at the viewer.</summary>
+    void TurnToRest()
+    {
+        if (transform.rotation != _restRotation)
+            transform.rotation = Quaternion.Slerp(transform.rotation, _restRotation, MathF.Min(1f, World.Time.unscaledDeltaTime * 12f));
+    }
+
     /// <summary>How the turret stood when placed: facing the field.</summary>
     Quaternion _restRotation = Quaternion.Identity;
+
+    /// <summary>How the turret stands when it does not aim (its name keeps to it).</summary>
+    public Quaternion RestRotation => _restRotation;
 
     /// <summary>The fire input as last seen by this turret (down and up are its changes).</summary>
     bool _fireHeld;

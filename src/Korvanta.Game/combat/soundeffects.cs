@@ -18,14 +18,17 @@ public sealed class soundeffects : Component
     public int maxPerFrame = 2;
 
     int _frame = -1, _played;
+    /// <summary>The clips started in this frame: a clip starts once a frame (more starts would sound in unison, only louder).</summary>
+    readonly HashSet<int> _started = new();
 
     public void Play(int index, float volume)
     {
         if ((uint)index >= (uint)clips.Length || !isActiveAndEnabled) return;
+        int frame = World.Time.frameCount;
+        if (frame != _frame) { _frame = frame; _played = 0; _started.Clear(); }
+        if (!_started.Add(index)) return;
         if (index != CombatSounds.Shot)
         {
-            int frame = World.Time.frameCount;
-            if (frame != _frame) { _frame = frame; _played = 0; }
             if (_played >= maxPerFrame) return;
             _played++;
         }

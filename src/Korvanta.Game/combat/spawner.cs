@@ -21,6 +21,10 @@ public partial class spawner : Component
     public bool to_delete;
     public bool islevelboss;
     public int number_overwritevalue;
+    /// <summary>The number that shows the damage taken over a short interval (content-set).</summary>
+    public Template? damagenumber;
+    /// <summary>The burst of a break besides the fragments: a flash and a ring in the block's colour (content-set).</summary>
+    public Template? breakflash, breakring;
 
     /// <summary>The tag by which projectiles and the level track find blocks.</summary>
     public const string Tag = "Target";
@@ -32,6 +36,10 @@ public partial class spawner : Component
     public const int BreakFragments = 8;
     public static readonly Color FlashColor = Color.Rgb(242, 142, 142);
     const float FlashSeconds = 0.05f;
+    /// <summary>Hits on one block within this many seconds show as one damage number, so a hail of pellets reads.</summary>
+    public const float DamageMergeSeconds = 0.25f;
+    /// <summary>Distance from the camera up to which a damage number keeps its authored size.</summary>
+    const float NearNumbers = 36f;
     const float LabelLift = 0.51f;
 
     MeshRenderer? _renderer;
@@ -126,6 +134,8 @@ public partial class spawner : Component
             if (value_coin > 0) gm.coinflight?.Launch(transform.position);
         }
 
+        ShowDamage();
+        BreakBurst();
         if (frag is not null)
         {
             var at = transform.position;
@@ -152,6 +162,7 @@ public partial class spawner : Component
         Log.Debug("hit");
         decreasenumber = false;
         _pop = PopTime;
+        if (numbertodecrease > 0) _damage += numbertodecrease;
         if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
     }
 
@@ -179,6 +190,7 @@ public partial class spawner : Component
     protected override void OnFrame()
     {
         PopStep();
+        DamageStep();
         if (_flashes.Count == 0) return;
         var clock = World.Time;
         bool due = false;
@@ -192,6 +204,52 @@ public partial class spawner : Component
             else _flashes[i] = (left, frame);
         }
         if (due) RestoreColor();
+    }
+
+    /// <summary>Damage taken since the last damage number, and the seconds since that number.</summary>
+    int _damage;
+    float _sinceNumber = DamageMergeSeconds;
+
+    void DamageStep()
+    {
+        _sinceNumber += World.Time.deltaTime;
+        if (_damage > 0 && _sinceNumber >= DamageMergeSeconds) ShowDamage();
+    }
+
+    /// <summary>Shows the damage taken since the last number as one number rising from the block's top.</summary>
+    void ShowDamage()
+    {
+        if (_damage <= 0) return;
+        int amount = _damage;
+        _damage = 0;
+        _sinceNumber = 0f;
+        if (damagenumber is null) return;
+        var top = transform.position + new Vector3(0f, LabelLift + 0.35f, 0f) * MathF.Abs(transform.lossyScale.Y);
+        // far up the field the numbers are drawn larger, so they read there as well as near the turrets
+        var camera = gamemanager.GM?.maincam;
+        float size = camera is null ? 1f : global::Korvanta.Game.damagenumber.SizeAt(Vector3.Distance(camera.transform.position, top), NearNumbers, 1.8f);
+        World.Instantiate(damagenumber, top, Quaternion.Identity, null).GetComponent<damagenumber>()?.Show(amount, size);
+    }
+
+    /// <summary>A flash and a widening ring in the block's colour where it breaks, as wide as the block.</summary>
+    void BreakBurst()
+    {
+        var colour = _colour;
+        float size = MathF.Abs(transform.lossyScale.X);
+        var at = transform.position;
+        if (breakflash is not null) Burst(breakflash, at, Color.Lerp(colour, Color.white, 0.45f), size);
+        if (breakring is not null) Burst(breakring, new Vector3(at.X, 0.08f, at.Z), colour, size);
+        // a boss going down shakes the field
+        if (islevelboss && gamemanager.GM is { inpvpbattle: false } gm)
+            gm.maincam?.transform.parent?.gameObject.GetComponent<CameraShake>()?.ShakeForBreak();
+    }
+
+    void Burst(Template template, Vector3 at, Color colour, float size)
+    {
+        var o = World.Instantiate(template, at, Quaternion.Identity, null);
+        if (size != 1f) o.transform.localScale *= size;
+        var r = o.GetComponent<MeshRenderer>();
+        if (r is not null) r.color = colour.WithAlpha(r.color.a);
     }
 
     /// <summary>Flashes running: seconds left and the frame each began in.</summary>
@@ -213,7 +271,11 @@ public partial class spawner : Component
         var colour = BlockPalette.ColorOf(number);
         PvpWallColor(ref colour);
         _renderer.color = colour;
+        _colour = colour;
     }
+
+    /// <summary>The block's colour as last restored (its break bursts in it, not in the flash's red).</summary>
+    Color _colour = Color.white;
 
     /// <summary>A PVP wall keeps the colour of its side.</summary>
     partial void PvpWallColor(ref Color colour);

@@ -25,7 +25,7 @@ public static class CombatAudio
             float noise = (float)(random.NextDouble() * 2 - 1);
             low += (noise - low) * 0.25f; // a little low-pass so the burst is not a hiss
             float thump = MathF.Sin(2 * MathF.PI * (140f - 500f * t) * t);
-            s[i] = (0.7f * low + 0.45f * thump) * MathF.Exp(-t * 32f);
+            s[i] = (0.52f * low + 0.34f * thump) * MathF.Exp(-t * 32f);
         }
         return new AudioClip("shot", s, Rate);
     }
@@ -39,7 +39,7 @@ public static class CombatAudio
             float t = i / (float)Rate;
             float tone = MathF.Sin(2 * MathF.PI * 1900f * t);
             float noise = (float)(random.NextDouble() * 2 - 1);
-            s[i] = (0.6f * tone + 0.3f * noise) * MathF.Exp(-t * 120f);
+            s[i] = (0.45f * tone + 0.22f * noise) * MathF.Exp(-t * 120f);
         }
         return new AudioClip("hit", s, Rate);
     }
@@ -55,7 +55,7 @@ public static class CombatAudio
             float f = 420f + 1400f * t;
             phase += 2 * Math.PI * f / Rate;
             float env = MathF.Min(1f, t * 400f) * MathF.Exp(-t * 22f);
-            s[i] = (float)(0.8 * Math.Sin(phase) + 0.2 * Math.Sin(2 * phase)) * env;
+            s[i] = (float)(0.48 * Math.Sin(phase) + 0.12 * Math.Sin(2 * phase)) * env;
         }
         return new AudioClip("break", s, Rate);
     }

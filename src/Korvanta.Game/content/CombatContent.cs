@@ -26,12 +26,15 @@ public sealed class CombatContent
     public const float TrackSpeed = 0.9f;
 
     /// <summary>
-    /// The camera of a run: the whole field in the portrait view, from where levels enter (just
-    /// beyond the top edge) down to the turrets and the warehouse row.
+    /// The camera of a run: the whole field in the portrait view, from where levels enter (in
+    /// sight right below the band under the run header, so a new level is seen from its first
+    /// moment) down to the turrets and their names.
     /// </summary>
-    public static readonly Vector3 RunCameraPosition = new(0, 34, -38), RunCameraLookAt = new(0, 0, -14);
+    public static readonly Vector3 RunCameraPosition = new(0, 34, -40), RunCameraLookAt = new(0, 0, -8);
 
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
+    /// <summary>A block's damage number, and the flash and ring of its break (coloured by the block).</summary>
+    public readonly Template DamageNumber, BreakFlash, BreakRing;
     /// <summary>The crates, barrels and the sentry of the levels.</summary>
     public readonly FieldProps Props = new();
     public Template[] Levels { get; private set; } = Array.Empty<Template>();
@@ -44,6 +47,7 @@ public sealed class CombatContent
     static readonly Color SparkColor = Color.Hex("#FFF1B8");
     static readonly Color ImpactColor = Color.Hex("#FFE39A");
     static readonly Color ExplosionColor = Color.Hex("#FF9A3C");
+    static readonly Color DamageColor = Color.Hex("#FFF3C4");
 
     public CombatContent()
     {
@@ -73,12 +77,40 @@ public sealed class CombatContent
             root.Attach(new fx_motion { lifetime = 0.3f, burst = 3f, forwardBurst = 5f, gravity = 9f, spin = 720f, endScale = 0.2f, endAlpha = 0f });
         })
         { Pooled = true };
+        // a hit bursts where it lands: a bright puff a player sees even in a hail of shots
         Impact = new Template("impact", root =>
         {
             root.layer = FxLayer;
-            root.transform.localScale = new Vector3(0.35f);
-            Mesh(root, PrimitiveMesh.Sphere, ImpactColor.WithAlpha(0.9f), emission: 1f);
-            root.Attach(new fx_motion { lifetime = 0.14f, endScale = 3.5f, endAlpha = 0f });
+            root.transform.localScale = new Vector3(0.45f);
+            Mesh(root, PrimitiveMesh.Sphere, ImpactColor.WithAlpha(0.95f), emission: 1f);
+            root.Attach(new fx_motion { lifetime = 0.16f, endScale = 3.2f, endAlpha = 0f });
+        })
+        { Pooled = true };
+        DamageNumber = new Template("damagenumber", root =>
+        {
+            root.layer = FxLayer;
+            var t = root.AddComponent<TextMesh>();
+            t.fontSize = 0.7f;
+            t.color = DamageColor;
+            t.facing = TextFacing.Camera;
+            t.bold = true;
+            root.AddComponent<damagenumber>();
+        })
+        { Pooled = true };
+        BreakFlash = new Template("breakflash", root =>
+        {
+            root.layer = FxLayer;
+            root.transform.localScale = new Vector3(1.3f);
+            Mesh(root, PrimitiveMesh.Sphere, Color.white.WithAlpha(0.85f), emission: 1f);
+            root.Attach(new fx_motion { lifetime = 0.22f, endScale = 2.3f, endAlpha = 0f });
+        })
+        { Pooled = true };
+        BreakRing = new Template("breakring", root =>
+        {
+            root.layer = FxLayer;
+            root.transform.localScale = new Vector3(1.2f, 0.04f, 1.2f);
+            Mesh(root, PrimitiveMesh.Cylinder, Color.white.WithAlpha(0.9f), emission: 0.9f);
+            root.Attach(new fx_motion { lifetime = 0.38f, endScale = 3.4f, endAlpha = 0f });
         })
         { Pooled = true };
         Explosion = new Template("explosion", root =>
@@ -130,6 +162,7 @@ public sealed class CombatContent
     {
         var label = Label;
         var fragment = BreakFragment;
+        var (damage, flash, ring) = (DamageNumber, BreakFlash, BreakRing);
         var body = BlockBody;
         return new Template(name, root =>
         {
@@ -146,6 +179,9 @@ public sealed class CombatContent
                 frag = fragment,
                 islevelboss = boss > 0,
                 number_overwritevalue = boss,
+                damagenumber = damage,
+                breakflash = flash,
+                breakring = ring,
             });
         });
     }
@@ -169,41 +205,49 @@ public sealed class CombatContent
     }
 
     /// <summary>A level object: its blocks, boss anchor and endless anchor at their grid places, the nearest row at z = 0.</summary>
-    public Template LevelTemplate(LevelLayout layout, string name)
+    public Template LevelTemplate(LevelLayout layout, string name) => new(name, root =>
     {
-        var block = Block;
-        var props = Props;
-        return new Template(name, root =>
+        foreach (var _ in BuildLevel(layout, root)) { }
+    });
+
+    /// <summary>
+    /// Fills a level object as its template does, one object at a time: each step adds one cell's
+    /// object (the sentry post first when the level has one), so a piece can be built ahead over
+    /// several frames.
+    /// </summary>
+    public IEnumerable<bool> BuildLevel(LevelLayout layout, SceneObject root)
+    {
+        if (layout.Sentry)
         {
-            if (layout.Sentry)
+            var post = new SceneObject(root.World, "sentrypost");
+            post.transform.SetParent(root.transform, false);
+            post.Attach(new sentrypost { sentry = Props.Sentry });
+            yield return true;
+        }
+        var rows = layout.Rows;
+        for (int r = 0; r < rows.Length; r++)
+        {
+            for (int c = 0; c < rows[r].Length; c++)
             {
-                var post = new SceneObject(root.World, "sentrypost");
-                post.transform.SetParent(root.transform, false);
-                post.Attach(new sentrypost { sentry = props.Sentry });
-            }
-            var rows = layout.Rows;
-            for (int r = 0; r < rows.Length; r++)
-            {
-                for (int c = 0; c < rows[r].Length; c++)
+                char cell = rows[r][c];
+                if (cell == LevelFiles.Empty) continue;
+                var at = CellPosition(layout, r, c);
+                if (cell is LevelFiles.Block or LevelFiles.Crate or LevelFiles.Barrel)
                 {
-                    char cell = rows[r][c];
-                    if (cell == LevelFiles.Empty) continue;
-                    var at = CellPosition(layout, r, c);
-                    if (cell is LevelFiles.Block or LevelFiles.Crate or LevelFiles.Barrel)
-                    {
-                        var what = cell == LevelFiles.Block ? block : cell == LevelFiles.Crate ? props.Crate : props.Barrel;
-                        var b = root.World.Instantiate(what, null, null, root.transform, worldPositionStays: false);
-                        b.transform.localPosition = at;
-                        continue;
-                    }
-                    var marker = new SceneObject(root.World, cell == LevelFiles.Boss ? "bossanchor" : "endless_anchor");
-                    marker.transform.SetParent(root.transform, false);
-                    marker.transform.localPosition = at;
-                    if (cell == LevelFiles.Boss) marker.AddComponent<bossanchor>();
-                    else marker.AddComponent<spawners_endless_anchor>();
+                    var what = cell == LevelFiles.Block ? Block : cell == LevelFiles.Crate ? Props.Crate : Props.Barrel;
+                    var b = root.World.Instantiate(what, null, null, root.transform, worldPositionStays: false);
+                    b.transform.localPosition = at;
+                    yield return true;
+                    continue;
                 }
+                var marker = new SceneObject(root.World, cell == LevelFiles.Boss ? "bossanchor" : "endless_anchor");
+                marker.transform.SetParent(root.transform, false);
+                marker.transform.localPosition = at;
+                if (cell == LevelFiles.Boss) marker.AddComponent<bossanchor>();
+                else marker.AddComponent<spawners_endless_anchor>();
+                yield return true;
             }
-        });
+        }
     }
 
     /// <summary>Where a cell stands in its level object: columns centred on x = 0, the last row at z = 0.</summary>

@@ -39,19 +39,50 @@ public static class GameAudio
         }
     }
 
-    static AudioClip Click() => Tones("click", 0.06f, (0f, 0.05f, 1320f, 0.35f));
+    static AudioClip Click() => Tones("click", 0.06f, (0f, 0.05f, 1320f, 0.5f));
 
     static AudioClip Purchase() => Tones("purchase", 0.45f,
-        (0f, 0.12f, Note(3), 0.4f), (0.08f, 0.35f, Note(10), 0.4f), (0.08f, 0.35f, Note(15), 0.3f));
+        (0f, 0.12f, Note(3), 0.35f), (0.08f, 0.35f, Note(10), 0.32f), (0.08f, 0.35f, Note(15), 0.24f));
 
-    static AudioClip Upgrade() => Tones("upgrade", 0.7f,
-        (0f, 0.2f, Note(3), 0.35f), (0.09f, 0.2f, Note(7), 0.35f), (0.18f, 0.2f, Note(10), 0.35f), (0.27f, 0.42f, Note(15), 0.4f));
+    /// <summary>
+    /// A turret going up a level: a quick rising sweep into a bright chord that shimmers, topped by
+    /// two sparkles, so the moment sounds like nothing else (the purchase is a plain pluck).
+    /// </summary>
+    static AudioClip Upgrade()
+    {
+        var s = new float[(int)(Rate * 0.95f)];
+        const float sweep = 0.26f;
+        double phase = 0;
+        int sweepEnd = (int)(sweep * Rate);
+        for (int i = 0; i < sweepEnd; i++)
+        {
+            float t = i / (float)sweepEnd;
+            phase += 2 * Math.PI * Note(-5) * MathF.Pow(2f, t * 2f) / Rate;
+            s[i] += (float)Math.Sin(phase) * 4f * t * (1f - t) * 0.3f;
+        }
+        foreach (int n in new[] { 15, 19, 22 })
+        {
+            float freq = Note(n);
+            for (int i = (int)(0.22f * Rate); i < s.Length; i++)
+            {
+                float t = i / (float)Rate - 0.22f;
+                float env = MathF.Min(1f, t * 200f) * MathF.Exp(-t * 3.2f);
+                float shimmer = 0.75f + 0.25f * MathF.Sin(2 * MathF.PI * 14f * t);
+                s[i] += MathF.Sin(2 * MathF.PI * freq * t) * env * shimmer * 0.2f;
+            }
+        }
+        Pluck(s, 0.3f, 0.3f, Note(27), 0.14f, 1f);
+        Pluck(s, 0.4f, 0.3f, Note(31), 0.12f, 1f);
+        float peak = s.Max(MathF.Abs);
+        if (peak > 0.8f) for (int i = 0; i < s.Length; i++) s[i] *= 0.8f / peak;
+        return new AudioClip("upgrade", s, Rate);
+    }
 
     static AudioClip Coin() => Tones("coin", 0.3f, (0f, 0.07f, Note(26), 0.3f), (0.06f, 0.24f, Note(31), 0.3f));
 
     static AudioClip Won() => Tones("won", 1.3f,
         (0f, 0.18f, Note(3), 0.35f), (0.15f, 0.18f, Note(7), 0.35f), (0.3f, 0.18f, Note(10), 0.35f),
-        (0.45f, 0.8f, Note(15), 0.4f), (0.45f, 0.8f, Note(10), 0.25f), (0.45f, 0.8f, Note(7), 0.2f));
+        (0.45f, 0.8f, Note(15), 0.3f), (0.45f, 0.8f, Note(10), 0.19f), (0.45f, 0.8f, Note(7), 0.15f));
 
     static AudioClip Lost() => Tones("lost", 1.2f,
         (0f, 0.3f, Note(3), 0.35f), (0.28f, 0.3f, Note(2), 0.35f), (0.56f, 0.3f, Note(1), 0.35f), (0.84f, 0.36f, Note(-2), 0.4f));

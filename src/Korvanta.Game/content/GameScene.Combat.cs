@@ -77,6 +77,14 @@ public static partial class GameScene
         intro.raycastTarget = false;
         intro.gameObject.SetActive(false);
         scene.Root("levelintro").Attach(new levelintro { label = intro });
+
+        // "LEVEL UP!" between the upgrade panel and the front row while an upgraded turret shows its level
+        var banner = Kit.Image(scene.Canvas.transform, "levelup_banner", Color.Hex("#2A2110").WithAlpha(0.8f), Kit.Top, new Vector2(0, -1078), new Vector2(480, 100), 50);
+        banner.raycastTarget = false;
+        var words = Kit.Text(banner.transform, "text", "LEVEL UP!", 66, Color.Hex("#FFD54A"), Kit.Center, Vector2.Zero, new Vector2(460, 96));
+        words.bold = true;
+        banner.gameObject.SetActive(false);
+        gm.levelup_banner = scene.Root("levelupbanner").Attach(new levelupbanner { label = words }).gameObject;
     }
 
     static partial void AddLevels(SceneContext scene)
@@ -87,6 +95,7 @@ public static partial class GameScene
         gm.levels = combat.Levels;
         gm.levelboss = combat.Bosses;
         gm.Endlesslevel = combat.EndlessPiece;
+        if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless }) gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root));
         var track = gm.arrangemanager?.GetComponent<arrangemanager>();
         if (track is not null) track.levels = combat.Levels;
     }

@@ -11,6 +11,8 @@ public static partial class GameScene
         var rig = scene.Root("CameraRig", c.position!.Vector);
         rig.transform.LookAt(c.lookAt!.Vector);
         var camObj = scene.Child(rig, "Main Camera");
+        // found by its tag, the main camera is a look-up, not a walk through every object in the scene
+        camObj.tag = "MainCamera";
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = c.fieldOfView;
         cam.farClipPlane = 300f;
@@ -25,6 +27,13 @@ public static partial class GameScene
             .Key(0.13f, new Vector3(0.05f, 0.02f, 0)).Key(0.18f, Vector3.Zero));
         animator.AddState("shake", shake, next: "idle");
         animator.BindTrigger("CameraShakeTrigger", "shake");
+        // a boss breaking: wider and longer, dying away
+        var big = new AnimationClip("breakshake", CameraShake.BreakShakeSeconds).Track(new AnimationTrack(TrackProperty.LocalPosition, "Main Camera")
+            .Key(0f, Vector3.Zero).Key(0.04f, new Vector3(0.45f, 0.2f, 0)).Key(0.09f, new Vector3(-0.4f, -0.16f, 0))
+            .Key(0.15f, new Vector3(0.25f, 0.1f, 0)).Key(0.22f, new Vector3(-0.12f, -0.05f, 0)).Key(0.29f, new Vector3(0.05f, 0.02f, 0))
+            .Key(CameraShake.BreakShakeSeconds, Vector3.Zero));
+        animator.AddState("breakshake", big, next: "idle");
+        animator.BindTrigger(CameraShake.BreakShakeTrigger, "breakshake");
         rig.Attach(animator);
         scene.CameraShake = rig.Attach(new CameraShake { CamerShakeAnimator = animator });
     }

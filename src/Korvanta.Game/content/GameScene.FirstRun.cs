@@ -64,8 +64,9 @@ public static partial class GameScene
         Restyle(full, ScreenTop + 350, 440, UiIcon.Lock, "WAREHOUSE FULL", "Sell a turret or move one to the front row to make room.");
         OkButton(full.transform, noslot.close);
 
-        // on a first start the offer comes with the granted turrets; it waits until the hints are read
-        offer.GetComponent<menuonly_panel>()!.waitFor = [gm.tutorial_0, gm.tutorial_1, gm.Menus?.tutorial_store];
+        // on a first start the offer comes with the granted turrets; it waits until the hints are read,
+        // and it never stacks on a run's result card (the tutorial's won card is the first it would meet)
+        offer.GetComponent<menuonly_panel>()!.waitFor = [gm.tutorial_0, gm.tutorial_1, gm.Menus?.tutorial_store, gm.winlevel_caculatepanel, gm.GameOver_calculate_panel];
     }
 
     /// <summary>Turns one of the simple message cards into a headed card at a height above the turrets.</summary>

@@ -136,7 +136,7 @@ public static partial class GameScene
         IconButton(card, "close_button", "CLOSE", UiIcon.Cross, Look.Calm, new Vector2(0, 50), new Vector2(Look.ButtonWidth, 140), panel.Close, 56, Kit.Bottom);
 
         var result = Overlay(overlay.transform, "resultpanel");
-        var rcard = HeadedCard(result.transform, 600, UiIcon.Gem, Look.Gem, "+" + timedreward_panel.Payout + " GEMS", "The bank is empty and starts filling again.");
+        var rcard = HeadedCard(result.transform, 680, UiIcon.Gem, Look.Gem, "+" + timedreward_panel.Payout + " GEMS", "The bank is empty and starts filling again.", 130);
         OkButton(rcard, panel.closeresultpanel);
         panel.resultpanel = result.gameObject;
 
@@ -166,7 +166,7 @@ public static partial class GameScene
     {
         var bar = gm.Menus?.UIsidebar?.transform.Find("bar");
         if (bar is null) return;
-        var toggle = Kit.Toggle(bar, "bonuswait_toggle", "Bonus wait", !breaks.playerSkipsWait, Kit.Top, Vector2.Zero, new Vector2(560, 90), on =>
+        var toggle = Kit.Toggle(bar, "bonuswait_toggle", "BONUS WAIT", !breaks.playerSkipsWait, Kit.Top, Vector2.Zero, new Vector2(560, 90), on =>
         {
             breaks.playerSkipsWait = !on;
             SaveSystem.SetBool(Key_bonuswait_off, !on);

@@ -55,6 +55,9 @@ public static partial class GameScene
             dim.SetSiblingIndex(offer.transform.GetSiblingIndex());
             if (dim.GetSiblingIndex() > offer.transform.GetSiblingIndex()) offer.transform.SetSiblingIndex(dim.GetSiblingIndex());
         }
+        // the balance notices ("Not enough!", +5, -150) over all of it
+        gm.UI_notices = Kit.Fill(canvas, "notices").gameObject;
+        gm.UI_notices.transform.SetAsLastSibling();
     }
 
     /// <summary>What of the field each screen shows, the band under the run header and the home backdrop.</summary>

@@ -83,7 +83,7 @@ public static partial class GameScene
         float rowWidth = width - 100;
         settings.musicBar = VolumeRow(bar, "music", "MUSIC", top, rowWidth, settings.StepMusic);
         settings.effectsBar = VolumeRow(bar, "effects", "EFFECTS", top - 100, rowWidth, settings.StepEffects);
-        var full = Kit.Toggle(bar, "fullscreen_toggle", "Full screen (F11)", settings.values.fullScreen, Kit.Top, new Vector2(0, top - 200), new Vector2(rowWidth, 90), settings.SetFullScreen);
+        var full = Kit.Toggle(bar, "fullscreen_toggle", "FULL SCREEN (F11)", settings.values.fullScreen, Kit.Top, new Vector2(0, top - 200), new Vector2(rowWidth, 90), settings.SetFullScreen);
         if (full.GetComponentInChildren<UiText>(true) is { } label) { label.fontSize = 46; label.color = Look.Text; }
         settings.fullScreenToggle = full.gameObject;
         var window = Kit.Button(bar, "window_button", "WINDOW SIZE", Look.Inset, Kit.Top, new Vector2(0, top - 300), new Vector2(rowWidth, 90), settings.NextWindowSize, 40);

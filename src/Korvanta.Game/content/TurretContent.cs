@@ -166,7 +166,7 @@ public sealed class TurretContent
             float yaw = -15f + 30f * i / (a.shotgunLocator.Length - 1);
             a.shotgunLocator[i] = Visuals.Empty(root, $"shotgunLocator_{i}", muzzle, new Vector3(0, yaw, 0)).transform;
         }
-        var label = Visuals.Empty(root, "label", new Vector3(0, 0.3f, -1.25f));
+        var label = Visuals.Empty(root, "label", new LabelFollowsModel().offset);
         // no wider than the gap between two pads (2.2 apart), and never cut at the edge of the view
         label.Attach(new TextMesh { fontSize = 0.42f, color = Color.white, facing = TextFacing.Camera, maxWidth = 1.9f, keepOnScreen = true });
         label.Attach(new LabelFollowsModel { turret = a });

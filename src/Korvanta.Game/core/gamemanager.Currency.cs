@@ -87,13 +87,14 @@ public partial class gamemanager
     /// <summary>The back-end component on the <see cref="datamanager"/> object.</summary>
     internal global::Korvanta.Game.datamanager? DataManager => datamanager?.GetComponent<global::Korvanta.Game.datamanager>();
 
-    /// <summary>Creates a notice from a template at a label, as the label's child, with an optional text.</summary>
+    /// <summary>Creates a notice from a template at a label, on the notices layer (else as the label's child), with an optional text.</summary>
     void ShowAtLabel(Template? template, SceneObject? label, string? text)
     {
         if (template is null || label is null || !label.Exists) return;
         var notice = World.Instantiate(template, label.transform.position, Quaternion.Identity, null);
         if (text is not null) GameUi.SetText(notice, text);
-        notice.transform.SetParent(label.transform, true);
+        // over every card, where the label is
+        notice.transform.SetParent(UI_notices is { Exists: true } layer ? layer.transform : label.transform, true);
     }
 
     /// <summary>A number as the labels and counters show it; the common ones are kept texts (see <see cref="NumberText"/>).</summary>

@@ -57,6 +57,7 @@ public partial class gamemanager
         int level = Array.IndexOf(actor.upgrade_pattern, actor.bombType) + 1;
         var text = fx.GetComponentInChildren<TextMesh>();
         if (text is not null) text.text = level > 0 ? $"LV {level}" : "LEVEL UP";
+        levelup_banner?.GetComponent<levelupbanner>()?.Show();
     }
 
     static int LabelNumber(SceneObject? label)

@@ -95,9 +95,16 @@ public partial class gamemanager : Component
     public Template? upgrade_FX;
     /// <summary>The burst and the new level shown as a turret goes up a level.</summary>
     public Template? levelup_FX;
+    /// <summary>The "LEVEL UP!" over the screen that goes with <see cref="levelup_FX"/> (scene-set).</summary>
+    public SceneObject? levelup_banner;
     /// <summary>One level template per numbered level.</summary>
     public Template[] levels = Array.Empty<Template>();
     public Template? Endlesslevel;
+    /// <summary>
+    /// Builds an endless piece as the template <see cref="Endlesslevel_steps"/>.Template does, an
+    /// object at a time (the next piece is built ahead); used while that template is <see cref="Endlesslevel"/>.
+    /// </summary>
+    public (Template Template, Func<SceneObject, IEnumerable<bool>> Build)? Endlesslevel_steps;
     /// <summary>The parent of the level being played.</summary>
     public SceneObject? level_spawn_point;
     /// <summary>Per level, an optional boss template.</summary>
@@ -126,6 +133,8 @@ public partial class gamemanager : Component
     public Template? UI_currency_increase_animation;
     public Template? UI_currency_deduction_animation;
     public Template? UI_not_enough_money;
+    /// <summary>The layer over every card where the balance notices show (a refusal under the balance must not hide behind the card that asked).</summary>
+    public SceneObject? UI_notices;
 
     // ---- user interface: profile and first run ----
 

@@ -20,7 +20,7 @@ public partial class datamanager
         {
             if (!Exists) return;
             Log.Warning(error.GenerateErrorReport());
-            ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel);
+            ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel, endless_leaderboardinstantiateditems);
         });
     }
 }

@@ -51,7 +51,7 @@ public partial class datamanager
         {
             if (!Exists) return;
             Log.Warning(error.GenerateErrorReport());
-            ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel);
+            ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel, endless_leaderboardinstantiateditems);
         });
     }
 
@@ -237,13 +237,16 @@ public partial class datamanager
         {
             if (!Exists || listing != latest()) return;
             Log.Warning(error.GenerateErrorReport());
-            ListingFailed(failure, wheel);
+            ListingFailed(failure, wheel, rows);
         });
     }
 
-    static void ListingFailed(SceneObject? failure, SceneObject? wheel)
+    /// <summary>A listing that failed: the wheel goes, and so do the rows of an earlier listing, which the failure line would cover.</summary>
+    static void ListingFailed(SceneObject? failure, SceneObject? wheel, List<SceneObject> rows)
     {
         wheel?.SetActive(false);
+        foreach (var r in rows) SceneObject.Destroy(r);
+        rows.Clear();
         failure?.SetActive(true);
     }
 

@@ -13,7 +13,8 @@ namespace Korvanta.Desktop;
 /// its press did not begin on a widget, keys (held Backspace, Delete, Tab and arrows repeat), typed text,
 /// Ctrl+V pastes the clipboard, the wheel scrolls, the first gamepad's buttons and sticks. F11
 /// toggles full screen; Esc reaches the scene as <see cref="Key.Escape"/> (the game's back action);
-/// closing the window quits.
+/// closing the window quits. A script can drive the window instead of the devices (the gallery of
+/// screenshots is made that way).
 /// </summary>
 sealed class WindowHost : IDisposable
 {
@@ -40,6 +41,9 @@ sealed class WindowHost : IDisposable
     /// <summary>Called every frame after the devices are read, before the scene's frame (benchmarks drive the input here).</summary>
     public Action<World, int>? EachFrame { get; init; }
 
+    /// <summary>How long the last frame's presenting took (the graphics library finishing the picture and showing it).</summary>
+    public double PresentMilliseconds { get; private set; }
+
     /// <summary>Called once the first frame is on the screen.</summary>
     public Action? FirstFrameShown { get; init; }
 
@@ -57,9 +61,11 @@ sealed class WindowHost : IDisposable
         return false;
     }
 
-    public int Run(Action<World> buildScene)
+    /// <param name="script">A checked script to run in the window instead of the player's devices; the run ends with it.</param>
+    public int Run(Action<World> buildScene, IReadOnlyList<ScriptRunner.Command>? script = null)
     {
-        bool measuring = _options.Frames is not null;
+        // a measured or scripted run advances a fixed time a frame and is never paced
+        bool measuring = _options.Frames is not null || script is not null;
         var flags = ConfigFlags.ResizableWindow;
         if (!measuring) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -103,6 +109,7 @@ sealed class WindowHost : IDisposable
         // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        if (script is not null) return RunScript(world, script);
 
         var times = new List<double>();
         var cpu = new List<double>();
@@ -130,7 +137,9 @@ sealed class WindowHost : IDisposable
             bool last = measuring && frames >= _options.Frames;
             if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
             cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+            long presenting = clock.ElapsedTicks;
             Raylib.EndDrawing();
+            PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
             if (frames == 1)
             {
                 StartupClock.Mark("first picture");
@@ -150,6 +159,59 @@ sealed class WindowHost : IDisposable
     }
 
     int _appliedRate, _appliedVSync;
+
+    string? _shotPath;
+    bool _shotFailed, _firstShown;
+
+    /// <summary>
+    /// Runs the script's commands against the scene in the window: every frame is drawn and shown,
+    /// input comes from the script alone (a key F11 line toggles full screen, as the key does).
+    /// </summary>
+    int RunScript(World world, IReadOnlyList<ScriptRunner.Command> script)
+    {
+        var host = new HeadlessHost(width: world.Screen.width, height: world.Screen.height, world: world) { RunFrame = ScriptedFrame };
+        int code = ExitCode.Ok;
+        try
+        {
+            new ScriptRunner(host, Console.Out, path => { _shotPath = path; host.Step(); }).Run(script);
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"korvanta: {_options.Script}: {e.Message}");
+            code = ExitCode.Usage;
+        }
+        if (!world.QuitRequested) world.Quit();
+        AppData.RaiseQuitting();
+        return _shotFailed && code == ExitCode.Ok ? ExitCode.Failure : code;
+    }
+
+    void ScriptedFrame(float delta)
+    {
+        var world = _world!;
+        if (Raylib.WindowShouldClose() || _signalled)
+        {
+            Log.Info(_signalled ? "stopped by a signal" : "the window was closed: the script stops");
+            world.Quit();
+            return;
+        }
+        ApplyScreenRequests(world.Screen);
+        UpdateViewport(world);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        world.Frame(delta);
+        if (_shotPath is { } path)
+        {
+            _shotPath = null;
+            if (SaveScreenshot(path) is { } error) { Log.Error(error); _shotFailed = true; }
+        }
+        Raylib.EndDrawing();
+        if (!_firstShown)
+        {
+            _firstShown = true;
+            FirstFrameShown?.Invoke();
+        }
+        if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+    }
 
     /// <summary>What the scene asked of the window (the settings): full screen, a window size.</summary>
     static void ApplyScreenRequests(ScreenInfo screen)
