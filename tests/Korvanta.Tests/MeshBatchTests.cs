@@ -91,6 +91,22 @@ public class MeshBatchTests
     }
 
     [Fact]
+    public void Labels_are_drawn_in_one_run_per_atlas_the_ones_on_top_last()
+    {
+        using var host = new HeadlessHost();
+        var atlases = new[] { 16, 24, 32 }.Select(size => new FontAtlas(new Raylib_cs.Font { BaseSize = size }, null)).ToArray();
+        var labels = new (int Atlas, bool OnTop)[] { (1, false), (0, false), (2, true), (1, false), (0, true), (2, false), (0, false) }
+            .Select((l, i) => new Renderer.Label(new SceneObject(host.World, "label" + i).Attach(new TextMesh { text = "7", alwaysOnTop = l.OnTop }),
+                atlases[l.Atlas], 1, 10, i))
+            .ToList();
+        labels.Sort(Renderer.LabelOrder);
+        // depth-tested labels first, smaller (farther) sizes first, the scene's order within an atlas
+        Assert.Equal([1, 6, 0, 3, 5, 4, 2], labels.Select(l => l.Index));
+        int runs = 1 + labels.Zip(labels.Skip(1)).Count(p => p.First.Font != p.Second.Font || p.First.Text.alwaysOnTop != p.Second.Text.alwaysOnTop);
+        Assert.Equal(5, runs);
+    }
+
+    [Fact]
     public void Transparent_instances_keep_farthest_first_and_mixed_effects_are_bounded_in_calls()
     {
         using var host = new HeadlessHost();

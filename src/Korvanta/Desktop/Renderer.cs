@@ -377,11 +377,16 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthTest();
         _textOnTop = false;
         var texts = world.TextMeshes.Items;
+        _labels.Clear();
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, cam, vw / (float)vh, pixelsPerUnit);
+            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) _labels.Add(PickFont(t, ct, cam, pixelsPerUnit, i));
         }
+        // one run per atlas: the labels in front of everything last, and among the others smaller
+        // (farther) sizes first; the order within an atlas is the scene's
+        _labels.Sort(LabelOrder);
+        foreach (var label in _labels) DrawTextMesh(label, ct, cam, vw / (float)vh, pixelsPerUnit);
         Flush();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -463,10 +468,23 @@ sealed unsafe class Renderer : IDisposable
     bool _textOnTop;
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
-    void DrawTextMesh(TextMesh t, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
+    /// <summary>A label to draw this frame with the atlas its size on the screen calls for.</summary>
+    internal readonly record struct Label(TextMesh Text, FontAtlas Font, float Fit, float Distance, int Index);
+
+    readonly List<Label> _labels = new();
+
+    internal static readonly Comparison<Label> LabelOrder = (a, b) =>
+    {
+        int c = a.Text.alwaysOnTop.CompareTo(b.Text.alwaysOnTop);
+        if (c == 0) c = a.Font.Font.BaseSize.CompareTo(b.Font.Font.BaseSize);
+        if (c == 0) c = a.Text.bold.CompareTo(b.Text.bold);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
+    Label PickFont(TextMesh t, Engine.Transform cam, Camera camera, float pixelsPerUnit, int index)
     {
         bool orthographic = camera.orthographic;
-        var text = t.text.AsSpan();
         // the font size closest to how large the line appears on the screen
         float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
         float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
@@ -475,13 +493,22 @@ sealed unsafe class Renderer : IDisposable
         float fit = 1;
         if (t.maxWidth > 0)
         {
-            float widest = WidestLine(font, text) * t.fontSize / font.Font.BaseSize;
+            float widest = WidestLine(font, t.text.AsSpan()) * t.fontSize / font.Font.BaseSize;
             if (widest > t.maxWidth)
             {
                 fit = t.maxWidth / widest;
                 font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
             }
         }
+        return new Label(t, font, fit, distance, index);
+    }
+
+    /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
+    void DrawTextMesh(in Label label, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
+    {
+        var (t, font, fit, distance, _) = label;
+        bool orthographic = camera.orthographic;
+        var text = t.text.AsSpan();
         float s = t.fontSize / font.Font.BaseSize;
         Vector3 origin, ax, ay;
         if (t.facing == TextFacing.Camera)
