@@ -14,6 +14,7 @@ int frames = 2700, warmup = 300, block = 120, type = 40, pellets = -1;
 float cooldown = 0f, forceScale = 0.5f;
 (int W, int H) size = (1080, 1920);
 string? screenshot = null;
+int only = -1; // one way of drawing only (its number in the table), for profiling
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     var v = args[i + 1];
@@ -27,6 +28,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--cooldown": cooldown = float.Parse(v, CultureInfo.InvariantCulture); break;
         case "--force-scale": forceScale = float.Parse(v, CultureInfo.InvariantCulture); break;
         case "--screenshot": screenshot = v; break;
+        case "--only": only = int.Parse(v, CultureInfo.InvariantCulture); break;
         case "--size":
             var p = v.Split('x');
             size = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
@@ -44,10 +46,25 @@ BusyEndless.WriteProfile(type);
 
 var options = new LaunchOptions { Windowed = size, Frames = frames, DataDir = dir, Offline = true, Screenshot = screenshot };
 BusyEndless? run = null;
-var modes = new[] { "batched", "one call per object" };
-var times = new[] { new List<double>(), new List<double>() };
-var calls = new[] { new List<int>(), new List<int>() };
-var draws = new[] { new List<double>(), new List<double>() };
+// the ways of drawing compared, in turn, block by block
+var modes = new (string Name, Action<Renderer> Set)[]
+{
+    ("batched", r => (r.MaxBatch, r.RayCastSpheres) = (int.MaxValue, true)),
+    ("batched, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (int.MaxValue, false)),
+    ("one call per object, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (1, false)),
+};
+var samples = modes.Select(_ => new List<(double Frame, double Draw, double Present, int Mesh, int Batch, double Cpu, double MainCpu)>()).ToArray();
+var self = Process.GetCurrentProcess();
+TimeSpan lastCpu = default;
+double lastMainCpu = 0;
+// the main thread's processor time (ms) from the kernel's clock ticks: coarse, but its mean over many frames is sound
+var mainStat = $"/proc/self/task/{Environment.ProcessId}/stat";
+double MainThreadCpu()
+{
+    var f = File.ReadAllText(mainStat);
+    var fields = f[(f.LastIndexOf(')') + 2)..].Split(' ');
+    return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+}
 var live = new List<int>();
 long last = 0;
 int lastMode = -1;
@@ -57,14 +74,16 @@ host = new WindowHost(options)
     EachFrame = (world, f) =>
     {
         long now = Stopwatch.GetTimestamp();
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
+        double mainCpu = OperatingSystem.IsLinux() ? MainThreadCpu() : 0;
         var r = host!.Renderer!;
         if (lastMode >= 0 && f > warmup)
-        {
-            times[lastMode].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            calls[lastMode].Add(r.MeshDrawCalls);
-            draws[lastMode].Add(r.DrawMilliseconds);
-        }
+            samples[lastMode].Add((Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, r.DrawMilliseconds, host.PresentMilliseconds,
+                r.MeshDrawCalls, r.BatchDrawCalls, (cpu - lastCpu).TotalMilliseconds, mainCpu - lastMainCpu));
         last = now;
+        lastCpu = cpu;
+        lastMainCpu = mainCpu;
         if (f == 5)
         {
             var gm = gamemanager.GM;
@@ -76,9 +95,8 @@ host = new WindowHost(options)
         var aim = run.Aim(f);
         world.Input.SetPointer(aim);
         world.Input.SetButton(InputState.Fire1, true);
-        // blocks of frames alternate between the two ways of drawing
-        int mode = f <= warmup ? 0 : ((f - warmup) / block) % 2;
-        r.MaxBatch = mode == 0 ? int.MaxValue : 1;
+        int mode = only >= 0 ? only : f <= warmup ? 0 : ((f - warmup) / block) % modes.Length;
+        modes[mode].Set(r);
         // the first frame of a block still pays for the previous way: leave it out
         lastMode = f > warmup && (f - warmup) % block == 0 ? -1 : mode;
         if (f % 30 == 0) live.Add(BusyEndless.CountProjectiles(world));
@@ -94,15 +112,17 @@ live.Sort();
 var steady = live.Skip(live.Count / 3).ToList();
 Console.WriteLine($"window {size.W}x{size.H}, {frames} frames (1/60 s of game each), warm-up {warmup}, blocks of {block}; " +
                   $"live projectiles after the warm-up: median {steady[steady.Count / 2]}, max {live[^1]}; continues {run.Continues}, restarts {run.Restarts}");
-Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | 3D draw calls (median) | drawing commands (median) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|");
-for (int m = 0; m < 2; m++)
+Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | draw calls (median): 3D + 2D = all | drawing commands | presenting | the rest (scene) | CPU (mean): all threads / main |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+for (int m = 0; m < modes.Length; m++)
 {
-    var t = times[m];
+    var t = samples[m];
     if (t.Count == 0) continue;
-    var sorted = t.OrderBy(x => x).ToArray();
-    var c = calls[m].OrderBy(x => x).ToArray();
+    var sorted = t.Select(x => x.Frame).Order().ToArray();
     double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-    Console.WriteLine($"| {modes[m]} | {t.Count} | {1000 / t.Average():0.0} | {P(0.5):0.00} ms | {P(0.99):0.00} ms | {sorted[^1]:0.00} ms | {c[c.Length / 2]} | {draws[m].OrderBy(x => x).ElementAt(draws[m].Count / 2):0.00} ms |");
+    static T Median<T>(IEnumerable<T> values) { var v = values.Order().ToArray(); return v[v.Length / 2]; }
+    Console.WriteLine($"| {modes[m].Name} | {t.Count} | {1000 / t.Average(x => x.Frame):0.0} | {P(0.5):0.00} ms | {P(0.99):0.00} ms | {sorted[^1]:0.00} ms | " +
+                      $"{Median(t.Select(x => x.Mesh))} + {Median(t.Select(x => x.Batch))} = {Median(t.Select(x => x.Mesh + x.Batch))} | " +
+                      $"{Median(t.Select(x => x.Draw)):0.00} ms | {Median(t.Select(x => x.Present)):0.00} ms | {Median(t.Select(x => x.Frame - x.Draw - x.Present)):0.00} ms | {t.Average(x => x.Cpu):0.0} / {t.Average(x => x.MainCpu):0.0} ms |");
 }
 return 0;

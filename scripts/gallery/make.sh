@@ -44,8 +44,20 @@ screen_run() {
     shift 3
     local close="click Canvas/dailyreward_panel/card/close_button"
     [ "$screen" = daily ] && close=""
-    sed "s|@NAME@|$name|g; s|@CLOSE_DAILY@|$close|" "$here/open.txt" > "$work/open-$name-$size.txt"
-    run "$name" "$size" "$(copy "$work/played-$size")" "$work/open-$name-$size.txt" --open "$screen" "$@"
+    sed "s|@NAME@|$name|g; s|@CLOSE_DAILY@|$close|" "$here/open.txt" > "$work/open-$name-$size.in"
+    run "$name" "$size" "$(copy "$work/played-$size")" "$work/open-$name-$size.in" --open "$screen" "$@"
+}
+
+# welcome SIZE: a player who quit on the welcome card comes back, offline and online
+welcome() {
+    local size=$1 mode back flag
+    for mode in offline online; do
+        back="$work/welcome-$mode-$size"
+        flag=(); [ $mode = offline ] && flag=(--offline)
+        run "welcome-$mode" "$size" "$back" quit-on-welcome.txt "${flag[@]}"
+        sed "s|@NAME@|90-back-after-quitting-on-the-welcome-$mode|" "$here/again.txt" > "$work/again-$mode-$size.in"
+        run "again-$mode" "$size" "$back" "$work/again-$mode-$size.in" "${flag[@]}"
+    done
 }
 
 # a program from before the settings rows, --bonus-wait and --open for every screen takes the older roads
@@ -61,6 +73,7 @@ for size in "${sizes[@]}"; do
         run level "$size" "$(copy "$played")" old-level.txt --offline --level 4
         run endless "$size" "$(copy "$played")" endless.txt --offline --endless
         run online "$size" "$(copy "$played")" old-online.txt
+        welcome "$size"
         continue
     fi
     run menus "$size" "$(copy "$played")" menus.txt --offline
@@ -77,12 +90,5 @@ for size in "${sizes[@]}"; do
     screen_run 74-pvp-win "$size" pvp-win
     screen_run 75-pvp-lose "$size" pvp-lose
     screen_run 76-gem-turrets-online "$size" gem-turrets
-    # a player who quit on the welcome card comes back, offline and online
-    for mode in offline online; do
-        back="$work/welcome-$mode-$size"
-        flag=(); [ $mode = offline ] && flag=(--offline)
-        run "welcome-$mode" "$size" "$back" quit-on-welcome.txt "${flag[@]}"
-        sed "s|@NAME@|90-back-after-quitting-on-the-welcome-$mode|" "$here/again.txt" > "$work/again-$mode-$size.txt"
-        run "again-$mode" "$size" "$back" "$work/again-$mode-$size.txt" "${flag[@]}"
-    done
+    welcome "$size"
 done

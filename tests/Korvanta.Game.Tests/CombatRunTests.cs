@@ -38,11 +38,12 @@ public class CombatRunTests
     }
 
     /// <summary>An endless fight of a few seconds: a trace of what the player sees, every half second.</summary>
-    static List<string> Fight(bool pooling)
+    static List<string> Fight(bool pooling, bool piecesAhead = true)
     {
         using var run = Combat.Player(level: 10, types: "40,40,40,40,40,");
         run.World.Pooling = pooling;
         var gm = run.GM;
+        gm.buildPiecesAhead = piecesAhead;
         gm.home_panel?.SetActive(false);
         gm.LoadEndless();
         var trace = new List<string>();
@@ -73,7 +74,11 @@ public class CombatRunTests
         if (pooling) Assert.True(run.World.PooledCount(run.TurretOn(0)!.bombList[40].bombPrefab!) > 0, "shots were kept for reuse");
         if (pooling) Assert.True(run.World.PooledCount(labelTemplate!) > 0, "labels were kept for reuse");
         // every block is built new (the game keeps references to blocks), its body is a reused one
-        if (pooling) Assert.True(bodies.Count < blocks.Count, $"{bodies.Count} bodies for {blocks.Count} blocks");
+        // (a piece built ahead is built before the blocks of the one before it have gone: the first
+        // reused bodies come later than these few seconds)
+        if (pooling && !piecesAhead) Assert.True(bodies.Count < blocks.Count, $"{bodies.Count} bodies for {blocks.Count} blocks");
+        if (piecesAhead) Assert.True(gm.PiecesBuiltAhead > 0, "pieces were built ahead");
+        else Assert.Equal(0, gm.PiecesBuiltAhead);
         return trace;
     }
 
@@ -84,5 +89,13 @@ public class CombatRunTests
         var reused = Fight(pooling: true);
         Assert.Equal(built, reused);
         Assert.Contains(built, line => !line.StartsWith("coins 0 "));
+    }
+
+    [Fact]
+    public void Endless_pieces_built_ahead_over_several_frames_play_out_exactly_as_pieces_built_when_they_are_needed()
+    {
+        var atOnce = Fight(pooling: true, piecesAhead: false);
+        var ahead = Fight(pooling: true);
+        Assert.Equal(atOnce, ahead);
     }
 }

@@ -288,4 +288,31 @@ public class FeelTests
         run.Host.Step();
         Assert.True(animator.IsPlaying("shake"));
     }
+
+    [Fact]
+    public void A_damage_number_far_up_the_field_is_drawn_larger_so_it_reads_as_well_as_one_near_the_turrets()
+    {
+        using var run = Combat.Player();
+        var gm = run.GM;
+        gm.LoadLevel(3); // the run's camera
+        run.Host.StepSeconds(1f);
+        var near = Combat.Block(run, new Vector3(-3, CombatContent.BlockY, -14), 100);
+        var far = Combat.Block(run, new Vector3(3, CombatContent.BlockY, 24), 100);
+        run.Host.Step();
+        var seen = new Dictionary<damagenumber, string>();
+        near.number_attack = far.number_attack = 5;
+        near.decreasenumber = far.decreasenumber = true;
+        run.Host.Step(2);
+        See(run, seen);
+        var camera = gm.maincam!;
+        float Pixels(damagenumber n)
+        {
+            var t = n.GetComponent<TextMesh>()!;
+            float line = t.fontSize * n.transform.lossyScale.Y;
+            return camera.WorldToScreenPoint(n.transform.position + camera.transform.up * line).Y - camera.WorldToScreenPoint(n.transform.position).Y;
+        }
+        var byBlock = seen.Keys.ToDictionary(n => n.transform.position.Z > 0 ? "far" : "near");
+        Assert.True(byBlock["far"].transform.lossyScale.Y > byBlock["near"].transform.lossyScale.Y * 1.3f);
+        Assert.InRange(Pixels(byBlock["far"]) / Pixels(byBlock["near"]), 0.8f, 1.25f);
+    }
 }

@@ -10,7 +10,9 @@ public class FocusNavigationTests
             .Bool("soundon", true).Bool("hapticon", true).Bool("firsttimestorefinished", true)
             .Text("occupied_slot", "t,f,f,f,f,t,").Text("bometype_slot", "11,0,0,0,0,20,"));
 
-    static string? Focused(GameRun run) => UiSystem.Ensure(run.World).Focused?.gameObject.Path;
+    static string? Focused(GameRun run) => Focused(run.World);
+
+    static string? Focused(World world) => UiSystem.Ensure(world).Focused?.gameObject.Path;
 
     static string[] Order(GameRun run) => UiSystem.Ensure(run.World).FocusOrder().Select(s => s.gameObject.name).ToArray();
 
@@ -96,6 +98,33 @@ public class FocusNavigationTests
         Assert.Equal(2, resume.clickCount);
         Assert.True(gm.inlevel);
         Assert.Equal(1f, run.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void In_a_match_the_fire_keys_never_press_the_give_up_button_and_start_asks_with_fight_on_focused()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        var host = p.Scene.Host;
+        p.OpenPvp();
+        p.StartMatch();
+
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Space);
+        host.PressPad(PadButton.A);
+        host.PressPad(PadButton.A);
+        Assert.False(gm.pvp_exitprompt!.activeSelf);
+        Assert.True(gm.inpvpbattle);
+
+        host.PressPad(PadButton.Start);
+        Assert.True(gm.pvp_exitprompt.activeSelf);
+        Assert.Equal("Canvas/pvp_exitprompt/card/continue_button", Focused(host.World));
+        host.StepSeconds(0.5f);
+        host.PressPad(PadButton.A);
+        Assert.False(gm.pvp_exitprompt.activeSelf);
+        Assert.True(gm.inpvpbattle);
+        Assert.Equal(1f, host.World.Time.timeScale);
     }
 
     [Fact]

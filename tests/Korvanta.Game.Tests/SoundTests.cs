@@ -52,6 +52,23 @@ public class SoundTests
     }
 
     [Fact]
+    public void Full_screen_switched_by_the_window_key_shows_in_the_settings_and_survives_a_restart()
+    {
+        var run = Player();
+        run.Host.Step();
+        // F11 in the window: the host switches and reports it, the settings asked nothing
+        run.World.Screen.fullScreen = true;
+        run.Host.Step(2);
+        Assert.True(Settings(run).values.fullScreen);
+        Assert.True(run.World.Find("Canvas/UIsidebar/bar/fullscreen_toggle")!.GetComponent<UiToggle>()!.isOn);
+
+        var again = run.Restart();
+        Assert.True(Settings(again).values.fullScreen);
+        Assert.True(again.World.Screen.RequestedFullScreen);
+        again.Dispose();
+    }
+
+    [Fact]
     public void Music_follows_the_screen_and_stops_with_the_sound_switch_and_a_purchase_sounds()
     {
         using var run = Player(coin: 1000);

@@ -32,13 +32,14 @@ public class MeshBatchTests
         var near = Shape(w, PrimitiveMesh.Cube, new Vector3(2, 0, 1), new Color(0, 0.2f, 1));
         var pill = Shape(w, PrimitiveMesh.Capsule, new Vector3(0, 0, 3), Color.white);
         var batches = new MeshBatches();
-        foreach (var r in new[] { far, ball, near, pill }) batches.Add(r, r.transform.position.Z, 20); // 20 pixels a unit: the capsule's ends are small spheres
+        foreach (var r in new[] { far, ball, near, pill }) batches.Add(r, r.transform.position.Z, 0.3f);
         batches.SortNearestFirst();
         batches.BuildGroups();
 
         var groups = Enumerable.Range(0, batches.GroupCount).Select(batches.Group).ToArray();
-        // the nearest object's mesh comes first; the capsule is a cylinder and two half spheres
-        Assert.Equal([(MeshSlot.Cube, 2), (MeshSlot.Cylinder, 1), (MeshSlot.SphereSmall, 2), (MeshSlot.Sphere, 1)],
+        // the nearest object's mesh comes first; the capsule is a cylinder and two half spheres,
+        // drawn with the other sphere
+        Assert.Equal([(MeshSlot.Cube, 2), (MeshSlot.Cylinder, 1), (MeshSlot.Sphere, 3)],
             groups.Select(g => (g.Key.Mesh, g.Count)));
         var cubes = batches.Matrices.Skip(groups[0].Start).Take(2).Select(Decode).ToArray();
         Assert.Equal(new Vector3(2, 0, 1), cubes[0].Position);
@@ -46,6 +47,63 @@ public class MeshBatchTests
         Assert.Equal((new Color(1, 0, 0), 0.5f, 0.35f), (cubes[1].Color, cubes[1].Emission, cubes[1].Specular));
         // the capsule's spheres sit half a unit above and below its centre
         Assert.Equal([3.5f, 2.5f], batches.Matrices.Skip(groups[2].Start).Take(2).Select(m => Decode(m).Position.Y + 3));
+    }
+
+    [Theory]
+    // a sphere is ray-cast in its outline unless that reaches the near plane, where its faces are cut away
+    [InlineData(PrimitiveMesh.Sphere, 1f, 5f, false)]
+    [InlineData(PrimitiveMesh.Sphere, 1f, 1.1f, true)]   // the outline's corners may lie 1.09 from the centre
+    [InlineData(PrimitiveMesh.Sphere, 1f, 1.5f, false)]
+    [InlineData(PrimitiveMesh.Sphere, 8f, 7f, true)]     // the camera inside a large effect
+    [InlineData(PrimitiveMesh.Sphere, 0.2f, 2f, true, 15f)]  // a shot drawn out to 3 units: its tip reaches 1.9 ahead
+    [InlineData(PrimitiveMesh.Capsule, 1f, 1.5f, true)]  // its ends lie half a unit off its centre
+    [InlineData(PrimitiveMesh.Capsule, 1f, 2f, false)]
+    public void A_sphere_near_the_camera_is_drawn_with_the_mesh(PrimitiveMesh mesh, float scale, float depth, bool tessellated, float stretch = 1)
+    {
+        using var host = new HeadlessHost();
+        var ball = Shape(host.World, mesh, new Vector3(0, 0, depth), Color.white, scale: scale);
+        ball.transform.localScale = new Vector3(scale, scale, scale * stretch);
+        var batches = new MeshBatches();
+        batches.Add(ball, depth, 0.3f);
+        batches.SortNearestFirst();
+        batches.BuildGroups();
+        var slots = Enumerable.Range(0, batches.GroupCount).Select(g => batches.Group(g).Key.Mesh).ToArray();
+        Assert.Contains(tessellated ? MeshSlot.SphereMesh : MeshSlot.Sphere, slots);
+        if (mesh == PrimitiveMesh.Sphere) Assert.Single(slots);
+    }
+
+    [Fact]
+    public void The_sphere_outline_encloses_the_ball_and_faces_outward()
+    {
+        var (corners, faces) = SphereOutline.Build();
+        Assert.Equal(60, faces.Length);
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            Vector3 a = corners[faces[f]], b = corners[faces[f + 1]], c = corners[faces[f + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // counter-clockwise from outside (back faces are culled), and the ball of radius 0.5 lies inside its plane
+            Assert.InRange(Vector3.Dot(n, a), 0.5f, 0.5005f);
+        }
+        // each edge belongs to two faces, once in each direction: a closed surface
+        var edges = Enumerable.Range(0, 20).SelectMany(f => new[] { (faces[3 * f], faces[3 * f + 1]), (faces[3 * f + 1], faces[3 * f + 2]), (faces[3 * f + 2], faces[3 * f]) }).ToHashSet();
+        Assert.Equal(60, edges.Count);
+        Assert.All(edges, e => Assert.Contains((e.Item2, e.Item1), edges));
+    }
+
+    [Fact]
+    public void Labels_are_drawn_in_one_run_per_atlas_the_ones_on_top_last()
+    {
+        using var host = new HeadlessHost();
+        var atlases = new[] { 16, 24, 32 }.Select(size => new FontAtlas(new Raylib_cs.Font { BaseSize = size }, null)).ToArray();
+        var labels = new (int Atlas, bool OnTop)[] { (1, false), (0, false), (2, true), (1, false), (0, true), (2, false), (0, false) }
+            .Select((l, i) => new Renderer.Label(new SceneObject(host.World, "label" + i).Attach(new TextMesh { text = "7", alwaysOnTop = l.OnTop }),
+                atlases[l.Atlas], 1, 10, i))
+            .ToList();
+        labels.Sort(Renderer.LabelOrder);
+        // depth-tested labels first, smaller (farther) sizes first, the scene's order within an atlas
+        Assert.Equal([1, 6, 0, 3, 5, 4, 2], labels.Select(l => l.Index));
+        int runs = 1 + labels.Zip(labels.Skip(1)).Count(p => p.First.Font != p.Second.Font || p.First.Text.alwaysOnTop != p.Second.Text.alwaysOnTop);
+        Assert.Equal(5, runs);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public class ScriptTests
     [InlineData("\n# comment\nwait -3\n", "line 3: wait wants a whole number")]
     [InlineData("pointer-down 10\n", "line 1: pointer-down takes 2 arguments")]
     [InlineData("key Hyperspace\n", "line 1: unknown key \"Hyperspace\"")]
+    [InlineData("pad Turbo\n", "line 1: unknown pad button \"Turbo\"")]
     [InlineData("wait 2\nclick Canvas/no_such_button\n", "line 2: click: no object at \"Canvas/no_such_button\"")]
     [InlineData("click Canvas/test_panel\n", "line 1: click: \"Canvas/test_panel\" is not a button")]
     [InlineData("screenshot shot.jpg\n", "line 1: screenshot wants a .png file name")]

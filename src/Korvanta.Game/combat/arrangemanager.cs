@@ -43,6 +43,9 @@ public class arrangemanager : Component
         gm.Endless_Reload();
     }
 
+    /// <summary>Meanwhile the next endless piece is built ahead, a few objects a frame.</summary>
+    protected override void OnFrame() => gamemanager.GM.BuildNextPiece();
+
     /// <summary>The level track component on the game state's track object.</summary>
     public static arrangemanager? Of(gamemanager gm) => gm.arrangemanager?.GetComponent<arrangemanager>();
 }

@@ -22,6 +22,7 @@ public sealed class damagenumber : Component
     Vector3 _scale;
     TextMesh? _text;
     float _alpha = 1f;
+    float _size = 1f;
 
     protected override void OnStart()
     {
@@ -31,12 +32,19 @@ public sealed class damagenumber : Component
         transform.localScale = _scale * popScale;
     }
 
-    /// <summary>Shows the amount taken ("-12").</summary>
-    public void Show(int amount)
+    /// <summary>Shows the amount taken ("-12"), <paramref name="size"/> times as large as authored.</summary>
+    public void Show(int amount, float size = 1f)
     {
         var text = _text ?? GetComponent<TextMesh>();
         if (text is not null) text.text = Text(amount);
+        _size = size;
     }
+
+    /// <summary>
+    /// How much larger a number is drawn at a distance from the camera, so that one at the far end
+    /// of the field reads as well as one near the turrets (at most <paramref name="most"/> times).
+    /// </summary>
+    public static float SizeAt(float distance, float near, float most) => Math.Clamp(distance / near, 1f, most);
 
     protected override void OnFrame()
     {
@@ -50,7 +58,7 @@ public sealed class damagenumber : Component
         }
         float t = _age / lifetime;
         float pop = _age < popTime ? 1f + (popScale - 1f) * (1f - _age / popTime) : 1f;
-        transform.localScale = _scale * pop;
+        transform.localScale = _scale * (pop * _size);
         transform.position += drift * (dt * (1f - 0.7f * t));
         if (_text is not null)
         {

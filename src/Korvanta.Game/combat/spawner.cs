@@ -38,6 +38,8 @@ public partial class spawner : Component
     const float FlashSeconds = 0.05f;
     /// <summary>Hits on one block within this many seconds show as one damage number, so a hail of pellets reads.</summary>
     public const float DamageMergeSeconds = 0.25f;
+    /// <summary>Distance from the camera up to which a damage number keeps its authored size.</summary>
+    const float NearNumbers = 36f;
     const float LabelLift = 0.51f;
 
     MeshRenderer? _renderer;
@@ -223,7 +225,10 @@ public partial class spawner : Component
         _sinceNumber = 0f;
         if (damagenumber is null) return;
         var top = transform.position + new Vector3(0f, LabelLift + 0.35f, 0f) * MathF.Abs(transform.lossyScale.Y);
-        World.Instantiate(damagenumber, top, Quaternion.Identity, null).GetComponent<damagenumber>()?.Show(amount);
+        // far up the field the numbers are drawn larger, so they read there as well as near the turrets
+        var camera = gamemanager.GM?.maincam;
+        float size = camera is null ? 1f : global::Korvanta.Game.damagenumber.SizeAt(Vector3.Distance(camera.transform.position, top), NearNumbers, 1.8f);
+        World.Instantiate(damagenumber, top, Quaternion.Identity, null).GetComponent<damagenumber>()?.Show(amount, size);
     }
 
     /// <summary>A flash and a widening ring in the block's colour where it breaks, as wide as the block.</summary>

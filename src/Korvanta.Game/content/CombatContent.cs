@@ -205,41 +205,49 @@ public sealed class CombatContent
     }
 
     /// <summary>A level object: its blocks, boss anchor and endless anchor at their grid places, the nearest row at z = 0.</summary>
-    public Template LevelTemplate(LevelLayout layout, string name)
+    public Template LevelTemplate(LevelLayout layout, string name) => new(name, root =>
     {
-        var block = Block;
-        var props = Props;
-        return new Template(name, root =>
+        foreach (var _ in BuildLevel(layout, root)) { }
+    });
+
+    /// <summary>
+    /// Fills a level object as its template does, one object at a time: each step adds one cell's
+    /// object (the sentry post first when the level has one), so a piece can be built ahead over
+    /// several frames.
+    /// </summary>
+    public IEnumerable<bool> BuildLevel(LevelLayout layout, SceneObject root)
+    {
+        if (layout.Sentry)
         {
-            if (layout.Sentry)
+            var post = new SceneObject(root.World, "sentrypost");
+            post.transform.SetParent(root.transform, false);
+            post.Attach(new sentrypost { sentry = Props.Sentry });
+            yield return true;
+        }
+        var rows = layout.Rows;
+        for (int r = 0; r < rows.Length; r++)
+        {
+            for (int c = 0; c < rows[r].Length; c++)
             {
-                var post = new SceneObject(root.World, "sentrypost");
-                post.transform.SetParent(root.transform, false);
-                post.Attach(new sentrypost { sentry = props.Sentry });
-            }
-            var rows = layout.Rows;
-            for (int r = 0; r < rows.Length; r++)
-            {
-                for (int c = 0; c < rows[r].Length; c++)
+                char cell = rows[r][c];
+                if (cell == LevelFiles.Empty) continue;
+                var at = CellPosition(layout, r, c);
+                if (cell is LevelFiles.Block or LevelFiles.Crate or LevelFiles.Barrel)
                 {
-                    char cell = rows[r][c];
-                    if (cell == LevelFiles.Empty) continue;
-                    var at = CellPosition(layout, r, c);
-                    if (cell is LevelFiles.Block or LevelFiles.Crate or LevelFiles.Barrel)
-                    {
-                        var what = cell == LevelFiles.Block ? block : cell == LevelFiles.Crate ? props.Crate : props.Barrel;
-                        var b = root.World.Instantiate(what, null, null, root.transform, worldPositionStays: false);
-                        b.transform.localPosition = at;
-                        continue;
-                    }
-                    var marker = new SceneObject(root.World, cell == LevelFiles.Boss ? "bossanchor" : "endless_anchor");
-                    marker.transform.SetParent(root.transform, false);
-                    marker.transform.localPosition = at;
-                    if (cell == LevelFiles.Boss) marker.AddComponent<bossanchor>();
-                    else marker.AddComponent<spawners_endless_anchor>();
+                    var what = cell == LevelFiles.Block ? Block : cell == LevelFiles.Crate ? Props.Crate : Props.Barrel;
+                    var b = root.World.Instantiate(what, null, null, root.transform, worldPositionStays: false);
+                    b.transform.localPosition = at;
+                    yield return true;
+                    continue;
                 }
+                var marker = new SceneObject(root.World, cell == LevelFiles.Boss ? "bossanchor" : "endless_anchor");
+                marker.transform.SetParent(root.transform, false);
+                marker.transform.localPosition = at;
+                if (cell == LevelFiles.Boss) marker.AddComponent<bossanchor>();
+                else marker.AddComponent<spawners_endless_anchor>();
+                yield return true;
             }
-        });
+        }
     }
 
     /// <summary>Where a cell stands in its level object: columns centred on x = 0, the last row at z = 0.</summary>

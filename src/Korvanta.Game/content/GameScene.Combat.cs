@@ -95,6 +95,7 @@ public static partial class GameScene
         gm.levels = combat.Levels;
         gm.levelboss = combat.Bosses;
         gm.Endlesslevel = combat.EndlessPiece;
+        if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless }) gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root));
         var track = gm.arrangemanager?.GetComponent<arrangemanager>();
         if (track is not null) track.levels = combat.Levels;
     }

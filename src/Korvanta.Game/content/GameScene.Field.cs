@@ -11,6 +11,8 @@ public static partial class GameScene
         var rig = scene.Root("CameraRig", c.position!.Vector);
         rig.transform.LookAt(c.lookAt!.Vector);
         var camObj = scene.Child(rig, "Main Camera");
+        // found by its tag, the main camera is a look-up, not a walk through every object in the scene
+        camObj.tag = "MainCamera";
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = c.fieldOfView;
         cam.farClipPlane = 300f;

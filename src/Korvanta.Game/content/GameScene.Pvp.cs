@@ -350,12 +350,13 @@ public static partial class GameScene
         var exit = Kit.Button(canvas, "pvp_exitbutton", "", Look.Card, Kit.TopLeft, new Vector2(30, -160), new Vector2(130, 130), gm.pvp_exit_freeze);
         Kit.Icon(exit.transform, "icon", UiIcon.Pause, Look.Text, Kit.Center, Vector2.Zero, 70);
         exit.gameObject.SetActive(false);
+        exit.focusable = false; // Esc and the pad's Start stand for it; Space and A are the match's fire
         gm.pvp_exitbutton = exit.gameObject;
 
         var prompt = Overlay(canvas, "pvp_exitprompt");
         var card = HeadedCard(prompt.transform, 720, UiIcon.Pause, Look.Title, "GIVE UP?", "Surrendering counts as a defeat: you lose 5% of your wall.");
         Kit.Button(card, "surrender_button", "SURRENDER", Look.Stop, Kit.BottomLeft, new Vector2(50, 50), new Vector2(390, Look.ButtonHeight), gm.pvp_exit_surrender, 52);
-        Kit.Button(card, "continue_button", "FIGHT ON", Look.Go, Kit.BottomRight, new Vector2(-50, 50), new Vector2(390, Look.ButtonHeight), gm.pvp_exit_unfreeze, 52);
+        EnterPresses(card, Kit.Button(card, "continue_button", "FIGHT ON", Look.Go, Kit.BottomRight, new Vector2(-50, 50), new Vector2(390, Look.ButtonHeight), gm.pvp_exit_unfreeze, 52));
         gm.pvp_exitprompt = prompt.gameObject;
 
         gm.pvp_winpanel = ResultPanel(canvas, "pvp_winpanel", UiIcon.Trophy, Look.Title, "VICTORY!", "CONTINUE", menus.pvp_cleanuppvpstuff);

@@ -59,7 +59,7 @@ public partial class gamemanager
         UI_Endlesslevel?.SetActive(true);
 
         if (Endlesslevel is null) Log.Error("no endless piece template: the endless run has no blocks");
-        else SetTrackLevel(SpawnUnderLevelParent(Endlesslevel));
+        else SetTrackLevel(SpawnEndlessPiece(Endlesslevel));
 
         inlevel = true;
         level_tempcoin = 0;
@@ -70,7 +70,62 @@ public partial class gamemanager
     {
         endless_level_temp += 5;
         if (Endlesslevel is null) return;
-        AddTrackPiece(SpawnUnderLevelParent(Endlesslevel));
+        AddTrackPiece(SpawnEndlessPiece(Endlesslevel));
+    }
+
+    // ---- the next endless piece, built ahead ----
+
+    /// <summary>
+    /// Whether the next endless piece is built ahead while a run goes on (on by default). A piece
+    /// brings dozens of blocks; built all at once in the step that needs it, that step took
+    /// several times as long as the others.
+    /// </summary>
+    public bool buildPiecesAhead = true;
+    /// <summary>Objects of the next piece built per frame.</summary>
+    const int PieceObjectsPerFrame = 6;
+    /// <summary>The next piece, inactive and outside the field, and what is left to build of it (null once whole).</summary>
+    SceneObject? _nextPiece;
+    IEnumerator<bool>? _nextPieceSteps;
+    /// <summary>Pieces placed that were built ahead (tests).</summary>
+    internal int PiecesBuiltAhead { get; private set; }
+
+    /// <summary>Builds a little more of the next endless piece; the level track calls it every frame.</summary>
+    internal void BuildNextPiece()
+    {
+        if (!buildPiecesAhead || !inendless || Endlesslevel_steps is not { } steps || steps.Template != Endlesslevel) return;
+        var (template, build) = steps;
+        if (_nextPiece is null || !_nextPiece.Exists)
+        {
+            _nextPieceSteps?.Dispose();
+            _nextPiece = new SceneObject(World, template.Name);
+            _nextPiece.SetActive(false);
+            _nextPieceSteps = build(_nextPiece).GetEnumerator();
+        }
+        for (int i = 0; i < PieceObjectsPerFrame && _nextPieceSteps is not null; i++)
+        {
+            if (_nextPieceSteps.MoveNext()) continue;
+            _nextPieceSteps.Dispose();
+            _nextPieceSteps = null;
+        }
+    }
+
+    /// <summary>
+    /// A new endless piece under the level parent: the one built ahead when it is whole, placed and
+    /// woken as a piece made from the template is (its blocks draw their numbers when they start),
+    /// otherwise one made from the template now.
+    /// </summary>
+    SceneObject SpawnEndlessPiece(Template template)
+    {
+        var piece = _nextPiece;
+        if (piece is null || !piece.Exists || _nextPieceSteps is not null || Endlesslevel_steps?.Template != template)
+            return SpawnUnderLevelParent(template);
+        _nextPiece = null;
+        var at = level_spawn_point is null ? Vector3.Zero : level_spawn_point.transform.position;
+        piece.transform.SetParent(level_spawn_point?.transform, false);
+        piece.transform.SetPositionAndRotation(at, Quaternion.Identity);
+        piece.SetActive(true);
+        PiecesBuiltAhead++;
+        return piece;
     }
 
     /// <summary>

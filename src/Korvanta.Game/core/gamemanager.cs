@@ -100,6 +100,11 @@ public partial class gamemanager : Component
     /// <summary>One level template per numbered level.</summary>
     public Template[] levels = Array.Empty<Template>();
     public Template? Endlesslevel;
+    /// <summary>
+    /// Builds an endless piece as the template <see cref="Endlesslevel_steps"/>.Template does, an
+    /// object at a time (the next piece is built ahead); used while that template is <see cref="Endlesslevel"/>.
+    /// </summary>
+    public (Template Template, Func<SceneObject, IEnumerable<bool>> Build)? Endlesslevel_steps;
     /// <summary>The parent of the level being played.</summary>
     public SceneObject? level_spawn_point;
     /// <summary>Per level, an optional boss template.</summary>

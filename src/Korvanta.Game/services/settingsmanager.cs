@@ -29,6 +29,21 @@ public sealed class settingsmanager : Component
         Show();
     }
 
+    bool? _seenFullScreen;
+
+    /// <summary>F11 (or the window's own control) switches full screen past the settings: the switch and the saved setting follow.</summary>
+    protected override void OnLateFrame()
+    {
+        var screen = World.Screen;
+        bool now = screen.fullScreen;
+        if (_seenFullScreen is { } seen && seen != now && screen.RequestedFullScreen is null && now != values.fullScreen)
+        {
+            values.fullScreen = now;
+            Changed();
+        }
+        _seenFullScreen = now;
+    }
+
     public void StepMusic(int direction) { values.music = GameSettings.Clamp(values.music + direction * GameSettings.Step); Changed(); }
     public void StepEffects(int direction) { values.effects = GameSettings.Clamp(values.effects + direction * GameSettings.Step); Changed(); }
 

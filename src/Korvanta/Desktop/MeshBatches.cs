@@ -2,8 +2,49 @@ using Korvanta.Engine;
 
 namespace Korvanta.Desktop;
 
-/// <summary>The renderer's unit meshes; a sphere small on the screen is drawn with fewer faces.</summary>
-enum MeshSlot { Cube, Sphere, Cylinder, Cone, Plane, SphereSmall, SphereTiny, Count }
+/// <summary>
+/// The renderer's unit meshes. A sphere is ray-cast inside a few faces round it (<see cref="Sphere"/>,
+/// drawn with an icosahedron); only one whose outline reaches in front of the camera's near plane,
+/// where its faces would be cut away, is drawn with the tessellated <see cref="SphereMesh"/>.
+/// </summary>
+enum MeshSlot { Cube, Sphere, Cylinder, Cone, Plane, SphereMesh, Count }
+
+/// <summary>
+/// The faces a ray-cast sphere is drawn with: an icosahedron round the ball of radius 0.5, its
+/// faces touching the ball, so it covers about a fifth more pixels than the ball where a box
+/// would cover nine tenths more. Twelve corners, twenty faces counter-clockwise seen from outside.
+/// </summary>
+static class SphereOutline
+{
+    /// <summary>How far the corners lie from the centre.</summary>
+    public const float Circumradius = 0.6293f;
+
+    public static (Vector3[] Corners, ushort[] Faces) Build()
+    {
+        const float Phi = 1.618034f;
+        var unit = new Vector3[12];
+        for (int i = 0; i < 4; i++)
+        {
+            float a = (i & 1) == 0 ? -1 : 1, b = (i & 2) == 0 ? -Phi : Phi;
+            unit[i] = new Vector3(0, a, b);
+            unit[4 + i] = new Vector3(a, b, 0);
+            unit[8 + i] = new Vector3(b, 0, a);
+        }
+        var corners = unit.Select(c => c * (Circumradius / c.Length())).ToArray();
+        var faces = new List<ushort>(60);
+        // the faces are the triples of corners a whole edge (2 before scaling) apart from each other
+        static bool Edge(Vector3 p, Vector3 q) => MathF.Abs(Vector3.Distance(p, q) - 2) < 0.01f;
+        for (int i = 0; i < 12; i++)
+            for (int j = i + 1; j < 12; j++)
+                for (int k = j + 1; k < 12; k++)
+                {
+                    if (!Edge(unit[i], unit[j]) || !Edge(unit[j], unit[k]) || !Edge(unit[i], unit[k])) continue;
+                    bool outward = Vector3.Dot(Vector3.Cross(corners[j] - corners[i], corners[k] - corners[i]), corners[i]) > 0;
+                    faces.AddRange([(ushort)i, (ushort)(outward ? j : k), (ushort)(outward ? k : j)]);
+                }
+        return (corners, faces.ToArray());
+    }
+}
 
 /// <summary>What objects must share to be drawn in one instanced call: the mesh and the winding (colour and shine go with each instance).</summary>
 readonly record struct BatchKey(MeshSlot Mesh, bool Mirrored);
@@ -32,8 +73,6 @@ sealed class MeshBatches
 
     public int Count => _count;
 
-    /// <summary>Below these on-screen sizes (pixels) a sphere's outline differs from the full mesh's by well under a pixel.</summary>
-    const float TinyPixels = 13, SmallPixels = 40;
     public int GroupCount => _groups.Count;
     public (BatchKey Key, int Start, int Count) Group(int i) => _groups[i];
 
@@ -44,11 +83,10 @@ sealed class MeshBatches
     }
 
     /// <summary>
-    /// Adds a renderer's pieces at its depth along the camera's view; <paramref name="pixels"/> is
-    /// about how many screen pixels the object's largest side covers (spheres of a few pixels are
-    /// drawn with fewer faces).
+    /// Adds a renderer's pieces at its depth along the camera's view; <paramref name="nearClip"/>
+    /// is the camera's near plane (a sphere whose outline reaches past it gets the mesh).
     /// </summary>
-    public void Add(MeshRenderer r, float depth, float pixelsPerUnitAtDepth)
+    public void Add(MeshRenderer r, float depth, float nearClip)
     {
         var w = r.transform.localToWorldMatrix;
         bool mirrored = w.GetDeterminant() < 0;
@@ -63,11 +101,13 @@ sealed class MeshBatches
             var slot = pieces[i].Slot;
             if (slot == MeshSlot.Sphere)
             {
-                float side = MathF.Sqrt(MathF.Max(MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
-                    w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23), w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
-                float pixels = side * pixelsPerUnitAtDepth;
-                if (pixels < TinyPixels) slot = MeshSlot.SphereTiny;
-                else if (pixels < SmallPixels) slot = MeshSlot.SphereSmall;
+                // no corner of the outline lies farther out than its radius times the longest axis,
+                // nor than that times the axes' combined length (the instance matrix's columns)
+                float reach = SphereOutline.Circumradius * MathF.Sqrt(m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31 + m.M12 * m.M12 + m.M22 * m.M22
+                    + m.M32 * m.M32 + m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33);
+                // a capsule's end lies off the object's position (the graphics library's z is mirrored)
+                reach += Vector3.Distance(new Vector3(m.M14, m.M24, -m.M34), w.Translation);
+                if (depth - reach <= nearClip * 1.01f) slot = MeshSlot.SphereMesh;
             }
             // the bottom row of an affine matrix is (0, 0, 0, 1): the shader reads the look there
             m.M41 = look; m.M42 = c.A / 255f; m.M43 = r.emission; m.M44 = r.specular;

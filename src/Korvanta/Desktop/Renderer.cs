@@ -30,8 +30,8 @@ sealed unsafe class Renderer : IDisposable
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragLook;
+        flat out vec4 fragColor;
+        flat out vec2 fragLook;
         void main()
         {
             mat4 m = instanceTransform;
@@ -56,8 +56,8 @@ sealed unsafe class Renderer : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragLook;
+        flat in vec4 fragColor;
+        flat in vec2 fragLook;
         uniform vec3 ambient;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -71,11 +71,86 @@ sealed unsafe class Renderer : IDisposable
             // seen from behind (a plane from below; every face of a mirrored object): the normal turns
             if (!gl_FrontFacing) n = -n;
             n *= faceSign;
-            vec3 l = normalize(-lightDir);
+            vec3 l = -lightDir; // normalised once for the frame
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float shine = specular > 0.0 && diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+            // the highlight's power of 48 by squaring: a few products where a power is a logarithm and an exponential
+            float s1 = max(dot(n, h), 0.0), s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float shine = diffuse > 0.0 ? s16 * s16 * s16 * specular : 0.0;
+            vec3 lit = fragColor.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
+            finalColor = vec4(mix(lit, fragColor.rgb, clamp(emission, 0.0, 1.0)), fragColor.a);
+        }
+        """;
+
+    // Spheres (and the stretched ones the shots are) are ray-cast inside an icosahedron round
+    // them: twenty triangles an instance instead of hundreds, the exact outline and normal at any
+    // size, and the surface's own depth. The light is the lit shader's.
+    const string SphereVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        flat out vec4 fragColor;
+        flat out vec2 fragLook;
+        flat out vec3 fragCentre;
+        flat out mat3 fragToLocal;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            uint rgb = uint(m[0][3] + 0.5);
+            fragColor = vec4(float((rgb >> 16u) & 255u), float((rgb >> 8u) & 255u), float(rgb & 255u), 0.0) / 255.0;
+            fragColor.a = m[1][3];
+            fragLook = vec2(m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragCentre = m[3].xyz;
+            fragToLocal = inverse(mat3(m));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    const string SphereFragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        flat in vec4 fragColor;
+        flat in vec2 fragLook;
+        flat in vec3 fragCentre;
+        flat in mat3 fragToLocal;
+        uniform mat4 mvp;
+        uniform vec3 ambient;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform float orthographic;
+        out vec4 finalColor;
+        void main()
+        {
+            // the ray through this pixel, in the sphere's own space, where it is the ball of radius 0.5
+            vec3 from = orthographic > 0.5 ? fragPosition - viewDir * 1000.0 : viewPos;
+            vec3 dir = orthographic > 0.5 ? viewDir : normalize(fragPosition - viewPos);
+            vec3 o = fragToLocal * (from - fragCentre), d = fragToLocal * dir;
+            float a = dot(d, d), b = dot(o, d), c = dot(o, o) - 0.25;
+            float disc = b * b - a * c;
+            if (disc < 0.0) discard;
+            float t = (-b - sqrt(disc)) / a;
+            if (t < 0.0) discard;
+            vec3 hit = from + dir * t;
+            vec4 clip = mvp * vec4(hit, 1.0);
+            gl_FragDepth = clamp(0.5 + 0.5 * clip.z / clip.w, 0.0, 1.0);
+            // the normal is the local one through the inverse transpose
+            vec3 n = normalize(transpose(fragToLocal) * (o + d * t));
+            float emission = fragLook.x, specular = fragLook.y;
+            vec3 l = -lightDir; // normalised once for the frame
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 v = normalize(viewPos - hit);
+            vec3 h = normalize(l + v);
+            // the highlight's power of 48 by squaring: a few products where a power is a logarithm and an exponential
+            float s1 = max(dot(n, h), 0.0), s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float shine = diffuse > 0.0 ? s16 * s16 * s16 * specular : 0.0;
             vec3 lit = fragColor.rgb * (ambient + diffuse * lightColor) + shine * lightColor;
             finalColor = vec4(mix(lit, fragColor.rgb, clamp(emission, 0.0, 1.0)), fragColor.a);
         }
@@ -85,9 +160,57 @@ sealed unsafe class Renderer : IDisposable
     static readonly Matrix4x4 DownHalf = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     static readonly Matrix4x4 UpHalf = Matrix4x4.CreateTranslation(0, 0.5f, 0);
 
-    readonly Shader _shader;
-    readonly int _locAmbient, _locLightDir, _locLightColor, _locViewPos, _locFaceSign;
-    Material _material;
+    /// <summary>A compiled instanced program with the light's uniforms.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public Material Material;
+        readonly int _ambient, _lightDir, _lightColor, _viewPos, _viewDir, _orthographic;
+
+        public LitProgram(string vertex, string fragment, string what) : this(Raylib.LoadShaderFromMemory(vertex, fragment))
+        {
+            if (Shader.Id == 0) throw new InvalidOperationException($"the {what} shader did not compile (GLSL 330 needed)");
+        }
+
+        /// <summary>The program, or null where the driver does not compile it.</summary>
+        public static LitProgram? TryCreate(string vertex, string fragment)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            return shader.Id == 0 ? null : new LitProgram(shader);
+        }
+
+        LitProgram(Shader shader)
+        {
+            Shader = shader;
+            if (Shader.Id == 0) return;
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+            Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _viewDir = Raylib.GetShaderLocation(Shader, "viewDir");
+            _orthographic = Raylib.GetShaderLocation(Shader, "orthographic");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        /// <summary>The scene's light and the camera, in the graphics library's (mirrored) space.</summary>
+        public void SetLight(Vector3 ambient, Vector3 lightDir, Vector3 lightColor, Vector3 viewPos, Vector3 viewDir, bool orthographic)
+        {
+            Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+            if (_viewDir >= 0) Raylib.SetShaderValue(Shader, _viewDir, viewDir, ShaderUniformDataType.Vec3);
+            if (_orthographic >= 0) Raylib.SetShaderValue(Shader, _orthographic, orthographic ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+    }
+
+    readonly LitProgram _lit, _sphere;
+    readonly int _locFaceSign;
     /// <summary>The unit primitives by <see cref="MeshSlot"/>.</summary>
     readonly Mesh[] _meshes;
     readonly Fonts _fonts;
@@ -97,39 +220,71 @@ sealed unsafe class Renderer : IDisposable
 
     /// <summary>Draw calls of the last frame's 3D meshes (one per batch).</summary>
     public int MeshDrawCalls { get; private set; }
+    /// <summary>Draw calls of the last frame's immediate-mode layer: the user interface, the labels in the scene, the background.</summary>
+    public int BatchDrawCalls { get; private set; }
+
+    // the immediate-mode layer's own batch, so that its draw calls can be counted as it is sent
+    readonly RenderBatch* _batch;
     /// <summary>Mesh instances drawn in the last frame.</summary>
     public int MeshInstances { get; private set; }
     /// <summary>Draw calls for transparent objects beyond which alike ones of about the same depth are drawn together.</summary>
     const int MaxTransparentCalls = 18;
 
+    /// <summary>Off: every sphere is drawn with the tessellated mesh (for comparison).</summary>
+    public bool RayCastSpheres { get; set; } = true;
+
     /// <summary>At most this many instances go into one call; 1 draws every object on its own (for comparison).</summary>
     public int MaxBatch { get; set; } = int.MaxValue;
+
+    /// <summary>Quads the immediate-mode batch holds before it must be sent (a frame's interface is well below).</summary>
+    const int BatchQuads = 16384;
+
+    /// <summary>Sends what the immediate-mode batch holds: one draw call per run of one texture and one kind of primitive.</summary>
+    void Flush()
+    {
+        for (int i = 0; i < _batch->DrawCounter; i++)
+            if (_batch->Draws[i].VertexCount > 0) BatchDrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
+
+    bool _canSubmit = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Hands the commands so far to the graphics driver. A software rasteriser starts on them at
+    /// once, on its own threads, while this one goes on with the rest of the frame; otherwise it
+    /// would begin only when the frame is presented.
+    /// </summary>
+    void Submit()
+    {
+        if (!_canSubmit) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canSubmit = false; }
+    }
 
     /// <param name="fonts">made beforehand (its atlases are rasterised while the window opens)</param>
     public Renderer(string baseDir, Fonts fonts)
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (_shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
-        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFaceSign = Raylib.GetShaderLocation(_shader, "faceSign");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit = new LitProgram(VertexShader, FragmentShader, "lit");
+        // the surface lies behind the outline's face it is seen through: said so, the depth test can
+        // still run before the shading (where the graphics driver knows the hint)
+        const string Version = "#version 330\n";
+        var hinted = SphereFragmentShader.Replace(Version, Version + "#extension GL_ARB_conservative_depth : require\nlayout (depth_greater) out float gl_FragDepth;\n");
+        _sphere = LitProgram.TryCreate(SphereVertexShader, hinted) ?? new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
+        _locFaceSign = Raylib.GetShaderLocation(_lit.Shader, "faceSign");
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
 
         _meshes = new Mesh[(int)MeshSlot.Count];
         _meshes[(int)MeshSlot.Cube] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshSlot.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)MeshSlot.Sphere] = ProxyMesh();
+        _meshes[(int)MeshSlot.SphereMesh] = Raylib.GenMeshSphere(0.5f, 16, 24);
         _meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
         _meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
         _meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _meshes[(int)MeshSlot.SphereSmall] = Raylib.GenMeshSphere(0.5f, 10, 14);
-        _meshes[(int)MeshSlot.SphereTiny] = Raylib.GenMeshSphere(0.5f, 6, 8);
 
         _fonts = fonts;
         _textures = new Textures(Path.Combine(baseDir, "assets"));
@@ -146,8 +301,10 @@ sealed unsafe class Renderer : IDisposable
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? EColor.black;
         _fonts.Upload();
-        Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
-        MeshDrawCalls = MeshInstances = 0;
+        // a clear costs the software rasteriser next to nothing; a rectangle is shaded pixel by pixel
+        if (vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == Raylib.GetScreenHeight()) Raylib.ClearBackground(ToRl(bg));
+        else Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
+        MeshDrawCalls = MeshInstances = BatchDrawCalls = 0;
         if (cam is not null) Draw3D(world, cam, vx, vy, vw, vh);
         DrawUi(world, vx, vy, vh);
         DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -181,6 +338,7 @@ sealed unsafe class Renderer : IDisposable
         var camPos = ct.position;
         var camFwd = ct.forward;
 
+        Flush();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.Viewport(vx, Raylib.GetRenderHeight() - (vy + vh), vw, vh);
         Rlgl.SetMatrixProjection(Projection(cam, vw / (float)vh));
@@ -188,10 +346,9 @@ sealed unsafe class Renderer : IDisposable
 
         var amb = RenderSettings.ambientLight;
         var lc = RenderSettings.lightColor;
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightDir, Mirror(Vector3.Normalize(RenderSettings.lightDirection)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, Mirror(camPos), ShaderUniformDataType.Vec3);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere])
+            program.SetLight(new Vector3(amb.r, amb.g, amb.b), Mirror(Vector3.Normalize(RenderSettings.lightDirection)),
+                new Vector3(lc.r, lc.g, lc.b), Mirror(camPos), Mirror(camFwd), cam.orthographic);
         _lastFaceSign = float.NaN;
 
         float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
@@ -203,26 +360,34 @@ sealed unsafe class Renderer : IDisposable
             var r = renderers[i];
             if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
             float depth = Vector3.Dot(r.transform.position - camPos, camFwd);
-            float atDepth = cam.orthographic ? pixelsPerUnit : pixelsPerUnit / MathF.Max(depth, cam.nearClipPlane);
-            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, atDepth);
+            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, RayCastSpheres ? cam.nearClipPlane : float.PositiveInfinity);
         }
         // nearest first: hidden pixels fail the depth test before they are shaded
         _opaque.SortNearestFirst();
         _opaque.BuildGroups();
+        // opaque pixels replace what is behind them: blending them would only cost time
+        Rlgl.DisableColorBlend();
         DrawBatches(_opaque);
+        Rlgl.EnableColorBlend();
+        Submit();
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         _textOnTop = false;
         var texts = world.TextMeshes.Items;
+        _labels.Clear();
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) DrawTextMesh(t, ct, cam, vw / (float)vh, pixelsPerUnit);
+            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) _labels.Add(PickFont(t, ct, cam, pixelsPerUnit, i));
         }
-        Rlgl.DrawRenderBatchActive();
+        // one run per atlas: the labels in front of everything last, and among the others smaller
+        // (farther) sizes first; the order within an atlas is the scene's
+        _labels.Sort(LabelOrder);
+        foreach (var label in _labels) DrawTextMesh(label, ct, cam, vw / (float)vh, pixelsPerUnit);
+        Flush();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
@@ -240,7 +405,7 @@ sealed unsafe class Renderer : IDisposable
     {
         if (value == last) return;
         last = value;
-        Raylib.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit.Shader, loc, value, ShaderUniformDataType.Float);
     }
 
     void DrawBatches(MeshBatches batches)
@@ -250,20 +415,34 @@ sealed unsafe class Renderer : IDisposable
             var (key, start, count) = batches.Group(g);
             // a mirrored object (an odd number of negative scales) turns its winding round: its outside
             // faces come out as back faces, so the front ones are culled and the normals turned back
-            SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
+            var program = key.Mesh == MeshSlot.Sphere ? _sphere : _lit;
+            if (program == _lit) SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
             if (key.Mirrored) Rlgl.SetCullFace(0);
             fixed (Matrix4x4* m = batches.Matrices)
             {
                 for (int at = 0; at < count; at += MaxBatch)
                 {
                     int n = Math.Min(MaxBatch, count - at);
-                    Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], _material, m + start + at, n);
+                    Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], program.Material, m + start + at, n);
                     MeshDrawCalls++;
                 }
             }
             MeshInstances += count;
             if (key.Mirrored) Rlgl.SetCullFace(1);
         }
+    }
+
+    /// <summary>The ray-cast sphere's outline (<see cref="SphereOutline"/>) as a mesh of shared corners (it needs no normals).</summary>
+    static Mesh ProxyMesh()
+    {
+        var (corners, faces) = SphereOutline.Build();
+        var mesh = new Mesh(corners.Length, faces.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        corners.CopyTo(mesh.VerticesAs<Vector3>());
+        faces.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>A mesh renderer's pieces (a capsule has three) as instance matrices in the graphics library's convention.</summary>
@@ -289,10 +468,23 @@ sealed unsafe class Renderer : IDisposable
     bool _textOnTop;
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
-    void DrawTextMesh(TextMesh t, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
+    /// <summary>A label to draw this frame with the atlas its size on the screen calls for.</summary>
+    internal readonly record struct Label(TextMesh Text, FontAtlas Font, float Fit, float Distance, int Index);
+
+    readonly List<Label> _labels = new();
+
+    internal static readonly Comparison<Label> LabelOrder = (a, b) =>
+    {
+        int c = a.Text.alwaysOnTop.CompareTo(b.Text.alwaysOnTop);
+        if (c == 0) c = a.Font.Font.BaseSize.CompareTo(b.Font.Font.BaseSize);
+        if (c == 0) c = a.Text.bold.CompareTo(b.Text.bold);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
+    Label PickFont(TextMesh t, Engine.Transform cam, Camera camera, float pixelsPerUnit, int index)
     {
         bool orthographic = camera.orthographic;
-        var text = t.text.AsSpan();
         // the font size closest to how large the line appears on the screen
         float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
         float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
@@ -301,13 +493,22 @@ sealed unsafe class Renderer : IDisposable
         float fit = 1;
         if (t.maxWidth > 0)
         {
-            float widest = WidestLine(font, text) * t.fontSize / font.Font.BaseSize;
+            float widest = WidestLine(font, t.text.AsSpan()) * t.fontSize / font.Font.BaseSize;
             if (widest > t.maxWidth)
             {
                 fit = t.maxWidth / widest;
                 font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
             }
         }
+        return new Label(t, font, fit, distance, index);
+    }
+
+    /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
+    void DrawTextMesh(in Label label, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
+    {
+        var (t, font, fit, distance, _) = label;
+        bool orthographic = camera.orthographic;
+        var text = t.text.AsSpan();
         float s = t.fontSize / font.Font.BaseSize;
         Vector3 origin, ax, ay;
         if (t.facing == TextFacing.Camera)
@@ -343,7 +544,7 @@ sealed unsafe class Renderer : IDisposable
         if (t.alwaysOnTop != _textOnTop)
         {
             // the state applies to the whole batch: draw what is queued under the old one first
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
             _textOnTop = t.alwaysOnTop;
         }
@@ -414,6 +615,7 @@ sealed unsafe class Renderer : IDisposable
         if (ui is null) return;
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
+        _windowArea = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -434,7 +636,7 @@ sealed unsafe class Renderer : IDisposable
         }
         if (ui.FocusRing is { } ring) DrawFocusRing(ring, world.Time.realtimeSinceStartup, vx, vy, vh);
         Scissor(null, null, vx, vy, vh);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -463,6 +665,7 @@ sealed unsafe class Renderer : IDisposable
     void Scissor(Engine.Rect? clip, Canvas? canvas, int vx, int vy, int vh)
     {
         if (clip == _scissor) return;
+        Flush();
         if (_scissor is not null) Raylib.EndScissorMode();
         _scissor = clip;
         if (clip is Engine.Rect cr && canvas is not null)
@@ -474,6 +677,9 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
+    /// <summary>The window (origin top-left, pixels): what lies wholly outside it is not sent at all.</summary>
+    Rectangle _windowArea;
+
     void DrawGraphic(UiGraphic g, in UiDrawItem item, int vx, int vy, int vh)
     {
         var rect = Window(item.canvas.CanvasToScreen(item.rect), vx, vy, vh);
@@ -483,8 +689,17 @@ sealed unsafe class Renderer : IDisposable
             case UiImage img:
                 var rt = img.GetComponent<UiRect>();
                 float angle = rt?.worldAngle ?? 0;
-                if (MathF.Abs(angle) < 0.01f) DrawImage(img, rect, k);
-                else DrawTurnedImage(img, rect, Window(item.canvas, rt!.worldPivot, vx, vy, vh), angle);
+                // an icon's strokes may reach past its square; an outline lies outside the rectangle
+                float margin = img.icon != UiIcon.None ? MathF.Max(rect.Width, rect.Height) : MathF.Max(0, img.outlineWidth * k) + 1;
+                if (MathF.Abs(angle) < 0.01f)
+                {
+                    if (UiCulling.MayShow(rect, margin, _windowArea)) DrawImage(img, rect, k);
+                }
+                else
+                {
+                    var pivot = Window(item.canvas, rt!.worldPivot, vx, vy, vh);
+                    if (UiCulling.MayShowTurned(rect, pivot, margin, _windowArea)) DrawTurnedImage(img, rect, pivot, angle);
+                }
                 break;
             case UiText text: DrawText(text, rect, k); break;
         }
@@ -574,6 +789,9 @@ sealed unsafe class Renderer : IDisposable
             float w = font.PenWidth(line) * scale;
             float x = MathF.Round(rect.X + (rect.Width - w) * h);
             float y = MathF.Round(top + i * lineH);
+            // a line wholly outside the window (a panel slid away) is measured but not sent
+            float reach = px * 0.5f + MathF.Max(0, t.outlineWidth * k);
+            if (!UiCulling.MayShow(new Rectangle(x, y, w, px), reach, _windowArea)) continue;
             if (line.Length > 0)
             {
                 if (t.outlineWidth > 0)
@@ -636,6 +854,10 @@ sealed unsafe class Renderer : IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        Raylib.UnloadShader(_shader);
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_sphere.Shader);
     }
 }

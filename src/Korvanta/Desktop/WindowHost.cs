@@ -41,6 +41,9 @@ sealed class WindowHost : IDisposable
     /// <summary>Called every frame after the devices are read, before the scene's frame (benchmarks drive the input here).</summary>
     public Action<World, int>? EachFrame { get; init; }
 
+    /// <summary>How long the last frame's presenting took (the graphics library finishing the picture and showing it).</summary>
+    public double PresentMilliseconds { get; private set; }
+
     /// <summary>Called once the first frame is on the screen.</summary>
     public Action? FirstFrameShown { get; init; }
 
@@ -134,7 +137,9 @@ sealed class WindowHost : IDisposable
             bool last = measuring && frames >= _options.Frames;
             if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
             cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+            long presenting = clock.ElapsedTicks;
             Raylib.EndDrawing();
+            PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
             if (frames == 1)
             {
                 StartupClock.Mark("first picture");
