@@ -423,4 +423,54 @@ public class MenuTests
         Assert.True(m.buyturret_sub[0].activeSelf && m.buyturret_sub[1].activeSelf);
         Assert.True(new reversemask().invertMask);
     }
+
+    /// <summary>Opens the turret screen, drops the turret of slot 5 on the upgrade pad and lets the panel open.</summary>
+    static projectileActor UpgradePanelOn(GameRun run, string screen)
+    {
+        if (screen == "store") run.Menus().OpenRealStore(); else run.Menus().OpenStore();
+        run.Host.Step(2);
+        var turret = run.TurretOn(5)!;
+        run.DragSlot(5, gamemanager.UpgradeSlot);
+        run.Host.Step(2);
+        Assert.True(Shown(run.GM.UI_canvas_upgrade));
+        return turret;
+    }
+
+    [Theory]
+    [InlineData("upgrade")]
+    [InlineData("store")]
+    public void The_upgrade_panel_opened_on_either_turret_screen_lies_over_that_screen_and_its_buttons_take_the_click(string screen)
+    {
+        using var run = Player();
+        UpgradePanelOn(run, screen);
+
+        var ui = run.World.GetSystem<UiSystem>()!;
+        var covered = run.GM.UI_canvas_upgrade!.GetComponentsInChildren<UiButton>()
+            .Where(b => b.isActiveAndEnabled && ui.CoveringWidget(b) is not null)
+            .Select(b => $"{b.gameObject.Path} under {ui.CoveringWidget(b)!.gameObject.Path}")
+            .ToArray();
+        Assert.True(covered.Length == 0, string.Join("; ", covered));
+    }
+
+    [Theory]
+    [InlineData("upgrade")]
+    [InlineData("store")]
+    public void Switching_to_the_upgrade_screen_with_the_upgrade_panel_open_sends_the_turret_home_and_closes_the_panel(string screen)
+    {
+        using var run = Player();
+        var gm = run.GM;
+        var turret = UpgradePanelOn(run, screen);
+
+        run.Menus().OpenStore(); // the header's UPGRADE button on the store screen, or home's
+        run.Host.Step(2);
+
+        Assert.False(Shown(gm.UI_canvas_upgrade));
+        Assert.False(gm.submenu_freezedrag);
+        Assert.Null(gm.turret_toupgrade);
+        Assert.Equal(gm.MountPosition(5), turret.transform.position);
+        Assert.Equal(5, turret.current_slot_num);
+        Assert.False(gm.occupied_slot[gamemanager.UpgradeSlot]);
+        Assert.True(gm.occupied_slot[5]);
+        Assert.Equal(20, gm.bombtype_slot[5]);
+    }
 }

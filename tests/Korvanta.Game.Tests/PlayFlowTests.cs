@@ -591,4 +591,42 @@ public class PlayFlowTests
         gm.GameOver_Pause_EndMIssion();
         AllButtonsClickable(gm.GameOver_calculate_panel!);
     }
+
+    [Fact]
+    public void Once_an_endless_run_is_over_the_screens_after_it_are_menus_again_and_the_next_level_gets_its_title()
+    {
+        using var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 3).Bool("soundon", true)
+            .Bool("firsttimestorefinished", true).Text("occupied_slot", "t,").Text("bometype_slot", "11,"));
+        var gm = run.GM;
+        var audio = new RecordingAudio();
+        run.World.Audio = audio;
+        run.World.Find("soundmanager")!.GetComponent<gameaudio>()!.music?.Wait();
+        var turret = run.TurretOn(0)!;
+        run.Host.Step();
+        var rest = turret.transform.forward;
+
+        Assert.True(Press(run, "Canvas/home_panel/endless_button"));
+        run.Host.Step(3);
+        Assert.Equal("music_battle", audio.Music?.name);
+        gm.GameOver_Pause();
+        gm.GameOver_Pause_EndMIssion();
+        Assert.True(Press(run, "Canvas/GameOver_calculate_panel/card/home_button"));
+        run.Host.Step(2);
+        gm.Menus!.OpenStore();
+        var corner = gm.maincam!.WorldToScreenPoint(turret.transform.position + new Vector3(-6, 0, 6));
+        run.Host.PointerMove(corner.X, corner.Y);
+        run.Host.StepSeconds(1f);
+
+        Assert.False(run.Scene.Canvas.transform.Find("run_band")!.gameObject.activeSelf, "the band under the run header stays up");
+        Assert.False(run.World.Find("dangerline")!.activeSelf, "the danger line stays up");
+        Assert.Equal("music_menu", audio.Music?.name);
+        Assert.True(Vector3.Dot(rest, turret.transform.forward) > 0.99f, $"the turret follows the pointer on the upgrade screen: {turret.transform.forward}");
+
+        gm.Menus.CloseAllStore();
+        Assert.True(Press(run, "Canvas/home_panel/play_button"));
+        run.Host.Step(2);
+        var intro = run.Scene.Canvas.transform.Find("level_intro")!.gameObject;
+        Assert.True(intro.activeSelf, "the level starts without its title");
+        Assert.Equal("LEVEL 3", intro.GetComponent<UiText>()!.text);
+    }
 }

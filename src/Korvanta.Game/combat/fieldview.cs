@@ -29,7 +29,7 @@ public sealed class fieldview : Component
             bool dim = dimmedCard.activeInHierarchy && dimmedCard.GetComponent<menuonly_panel>() is not { Hidden: true };
             if (dimmer.activeSelf != dim) dimmer.SetActive(dim);
         }
-        bool run = gm.inlevel || gm.inendless;
+        bool run = gm.inlevel; // an endless run is in play while inlevel is; inendless outlasts it (its replay button reads it)
         int shown = (gm.atmenu ? 1 : 0) | (run ? 2 : 0);
         if (shown == _shown) return;
         _shown = shown;

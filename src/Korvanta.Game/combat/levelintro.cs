@@ -19,7 +19,7 @@ public sealed class levelintro : Component
     {
         var gm = gamemanager.GM;
         if (gm is null || label is null) return;
-        bool run = gm.inlevel || gm.inendless;
+        bool run = gm.inlevel; // inendless stays set after an endless run's game over
         if (run && !_wasInRun)
         {
             _titled = false;

@@ -102,8 +102,8 @@ public partial class projectileActor
     /// </summary>
     partial void MenuDragStep();
 
-    /// <summary>A run being played: a level, an endless run or a PVP match.</summary>
-    static bool InRun(gamemanager gm) => gm.inlevel || gm.inendless || gm.inpvpbattle;
+    /// <summary>A run being played: a level, an endless run (inlevel is set for both; inendless outlasts the run) or a PVP match.</summary>
+    static bool InRun(gamemanager gm) => gm.inlevel || gm.inpvpbattle;
 
     /// <summary>Eases back to the rest rotation, so no barrel crosses a neighbour or points at the viewer.</summary>
     void TurnToRest()
@@ -127,7 +127,7 @@ public partial class projectileActor
     public void Fire()
     {
         var gm = gamemanager.GM;
-        if (gm.inlevel || gm.inendless || gm.inpvpbattle) CombatSounds.Play(CombatSounds.Shot, 1f);
+        if (InRun(gm)) CombatSounds.Play(CombatSounds.Shot, 1f);
         if (CameraShake) CameraShakeCaller?.ShakeCamera();
 
         var record = CurrentRecord;

@@ -20,6 +20,8 @@ public static partial class GameScene
         RightIcon(gemOffer, UiIcon.Gem, Look.Gem, new Vector2(900, 150));
         screen.gameObject.SetActive(false);
         menus.realstorestuff = screen.gameObject;
+        // a turret dropped on the green pad opens its upgrade panel here too: the panel lies over this screen's buttons
+        gm.UI_canvas_upgrade?.transform.SetSiblingIndex(screen.transform.GetSiblingIndex());
 
         // the buy-turrets menu: its first sub-menu lists the level-1 turrets, the second the gem turrets
         var menu = Kit.Fill(canvas, "buyturretsmenu", 0, 1920 - scene.FieldTop, 0, ScreenTop - 8);

@@ -56,6 +56,8 @@ public partial class gamemanager : Component
     /// <summary>The upgrade screen or the store screen is open: turrets can be dragged and do not fire.</summary>
     public bool atmenu;
     public bool inlevel;
+    /// <summary>The last run started is an endless run; it stays set after that run is over (the result card's replay
+    /// reads it) until a level starts. A level or endless run in play is <see cref="inlevel"/>.</summary>
     public bool inendless;
     public bool inpvpbattle;
     public bool gameover_continue;

@@ -32,7 +32,7 @@ public sealed class gameaudio : Component
             if (made.IsCompletedSuccessfully) (menuMusic, battleMusic) = made.Result;
             else Log.Error($"music could not be made: {made.Exception?.GetBaseException().Message}");
         }
-        bool run = gm.inlevel || gm.inendless || gm.inpvpbattle;
+        bool run = gm.inlevel || gm.inpvpbattle; // inendless stays set after an endless run's game over
         float volume = settings?.values.music ?? 0.6f;
         // quieter under a pause
         if (run && World.Time.timeScale == 0f) volume *= 0.4f;

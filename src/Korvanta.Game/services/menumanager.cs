@@ -70,6 +70,9 @@ public partial class menumanager : Component
     {
         var gm = GM;
         if (!ProfileReadyOrNotice()) return;
+        // an open upgrade panel (from the store screen) sends its turret home first: emptying the slot alone would
+        // leave the turret standing on the green pad with a panel whose buttons no longer reach it
+        CloseUpgradePanel(gm);
         gm.CancelPendingDelete(); // a turret on its way out goes back home rather than vanishing
         EmptySlot(gm, gamemanager.DeleteSlot);
         gm.turret_originalnum = -1;
