@@ -473,4 +473,27 @@ public class MenuTests
         Assert.True(gm.occupied_slot[5]);
         Assert.Equal(20, gm.bombtype_slot[5]);
     }
+
+    [Fact]
+    public void Quit_pressed_on_home_s_quit_card_ends_its_frame_without_an_error()
+    {
+        using var run = Player();
+        run.Host.PressKey(Key.Escape);
+        Assert.True(Shown(run.Menus().quit_prompt));
+        run.Host.StepSeconds(0.5f);
+        var button = run.World.Find("Canvas/quit_prompt/card/quit_button")!;
+        var at = button.GetComponentInParent<Canvas>()!.CanvasToScreen(button.GetComponent<UiRect>()!.worldRect.center);
+
+        using var log = Log.Capture();
+        run.Host.PointerMove(at.X, at.Y);
+        run.Host.Step();
+        run.Host.PointerDown(at.X, at.Y);
+        run.Host.Step();
+        run.Host.PointerUp();
+        run.Host.Step(); // the click: the quit comes in the middle of this frame
+
+        Assert.True(run.World.QuitRequested);
+        var failed = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line.Split('\n')[0]).ToArray();
+        Assert.True(failed.Length == 0, string.Join("; ", failed));
+    }
 }

@@ -122,7 +122,8 @@ public class PvpGuardTests
         Assert.Equal(occupied, gm.pvp_enemy_occupied_slot);
         Assert.Equal(types, gm.pvp_enemy_bombtype_slot);
         Assert.DoesNotContain(p.Scene.Log.Lines, l => l.Line.Contains("7777777777777"));
-        Assert.Equal(8, p.Scene.Log.Lines.Count(l => l.Line.StartsWith("enemy slot string = ", StringComparison.Ordinal)));
+        // one line per piece, for the debug log only (a player's log stays quiet)
+        Assert.Equal(8, p.Scene.Log.Lines.Count(l => l.Level == LogLevel.Debug && l.Line.StartsWith("enemy slot string = ", StringComparison.Ordinal)));
 
         // only the firing mounts get turrets
         p.StartMatch();

@@ -343,4 +343,22 @@ public class UpgradeTests
         Assert.Equal(14, bought.bombType);
         Assert.Equal(coins - gm.turret_price[14], gm.coin);
     }
+
+    [Fact]
+    public void The_free_upgrade_offer_names_the_turret_it_would_raise_on_a_first_run_and_after_a_purchase()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        string Offer() => Text(gm.UI_store_freeupgradepanel!.transform.Find("text")!.gameObject);
+        string NameOf(SceneObject turret) { var a = turret.GetComponent<projectileActor>()!; return a.bombList[a.bombType].name!; }
+
+        Assert.NotNull(gm.Store_freeupgrade_turret);
+        Assert.Equal($"A video takes your new {NameOf(gm.Store_freeupgrade_turret!)} up a level.", Offer());
+
+        gm.Give_Currency("coin", gm.turret_price[20]);
+        gm.BuyTurret(20);
+        Assert.Equal(20, gm.Store_freeupgrade_turret!.GetComponent<projectileActor>()!.bombType);
+        Assert.Equal($"A video takes your new {NameOf(gm.Store_freeupgrade_turret)} up a level.", Offer());
+        Assert.Contains("Cannon", Offer());
+    }
 }

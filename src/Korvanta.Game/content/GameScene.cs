@@ -26,7 +26,7 @@ public static partial class GameScene
     /// Builds the whole game scene into <paramref name="world"/>. The data directory must be
     /// configured first (the profile store opens while the scene is built). The process-wide game
     /// state (<see cref="gamemanager.GM"/>) and profile store belong to the world built last: they
-    /// start afresh here, and the game state is let go when that world quits.
+    /// start afresh here, and the game state is let go once that world has quit (a frame under way finishes with it).
     /// </summary>
     public static SceneContext Build(World world, GameOptions options)
     {
@@ -59,10 +59,12 @@ public static partial class GameScene
             AddPvp(scene);
             AddSound(scene);
             var gm = scene.GM;
-            world.Quitting += () =>
+            // let go at the start of the next frame, if one comes: a quit pressed on a button comes in the middle of a
+            // frame, whose remaining steps still read the game state
+            world.Quitting += () => world.Post(() =>
             {
                 if (ReferenceEquals(gamemanager.GM, gm)) gamemanager.ResetInstance();
-            };
+            });
             return scene;
         }
         finally

@@ -125,8 +125,7 @@ public partial class gamemanager
         var actor = turret.GetComponent<projectileActor>();
         if (line is not null && actor is not null) actor.upgrade_pattern = (int[])line.Clone();
         SaveAllValuestoLocalSave();
-        UI_store_freeupgradepanel?.SetActive(true);
-        Store_freeupgrade_turret = turret;
+        OfferFreeUpgrade(turret);
     }
 
     /// <summary>Maintenance: marks the profile as not saved (in memory) and logs the stored level.</summary>

@@ -128,8 +128,7 @@ public partial class gamemanager
         }
         SaveAllValuestoLocalSave();
         RequestCloudSync();
-        UI_store_freeupgradepanel?.SetActive(true);
-        Store_freeupgrade_turret = turret;
+        OfferFreeUpgrade(turret);
     }
 
     /// <summary>

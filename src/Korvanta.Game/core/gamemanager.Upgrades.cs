@@ -130,6 +130,16 @@ public partial class gamemanager
         submenu_freezedrag = false;
     }
 
+    /// <summary>Offers a video's free upgrade for the turret just granted or bought; the offer names the turret.</summary>
+    void OfferFreeUpgrade(SceneObject? turret)
+    {
+        UI_store_freeupgradepanel?.SetActive(true);
+        Store_freeupgrade_turret = turret;
+        var actor = turret?.GetComponent<projectileActor>();
+        if (actor is not null && actor.bombType >= 0 && actor.bombType < actor.bombList.Length && actor.bombList[actor.bombType]?.name is { Length: > 0 } name)
+            GameUi.SetText(UI_store_freeupgradepanel?.transform.Find("text")?.gameObject, $"A video takes your new {name} up a level.");
+    }
+
     /// <summary>Reward of the "store_upgrade" advertisement: the turret just bought goes up one level.</summary>
     public void Store_Watch_FreeUpgrade_Grant()
     {

@@ -93,7 +93,7 @@ public partial class datamanager
             for (int i = 0; i < pieces.Length; i++)
             {
                 var piece = pieces[i];
-                Log.Info("enemy slot string = " + (piece.Length <= LoggedPieceLength ? piece : $"({piece.Length} characters)"));
+                Log.Debug("enemy slot string = " + (piece.Length <= LoggedPieceLength ? piece : $"({piece.Length} characters)"));
                 if (int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var type)
                     && type is >= 0 and < gamemanager.TurretTypeCount)
                 {
@@ -102,7 +102,7 @@ public partial class datamanager
                 }
             }
         }
-        else Log.Info("enemy slot string = error");
+        else Log.Debug("enemy slot string = error");
 
         if (data.TryGetValue(gamemanager.Key_occupied_slot, out var occupiedList))
         {
