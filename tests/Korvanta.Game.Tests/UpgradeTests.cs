@@ -136,6 +136,36 @@ public class UpgradeTests
     }
 
     [Fact]
+    public void The_paid_offers_are_greyed_while_the_balance_cannot_pay_them()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        BuyAndOpen(run, 11, out _); // next level 8 for coins, level 5 (type 4) for gems
+        Assert.False(gm.turret_price_isgem[8]);
+        Color Look(SceneObject? button) { run.Host.Step(); return button!.GetComponent<UiImage>()!.color; }
+
+        gm.coin = gm.turret_price[8] - 1;
+        gm.gem = gm.turret_price[4] - 1;
+        Assert.Equal((buylist.CannotPay, buylist.CannotPay), (Look(gm.UI_upgrade_threebuttons_up1v), Look(gm.UI_upgrade_threebuttons_up5v)));
+
+        gm.Give_Currency("coin", 1);
+        Assert.NotEqual(buylist.CannotPay, Look(gm.UI_upgrade_threebuttons_up1v));
+        Assert.Equal(buylist.CannotPay, Look(gm.UI_upgrade_threebuttons_up5v));
+
+        gm.Give_Currency("gem", 1);
+        Assert.NotEqual(buylist.CannotPay, Look(gm.UI_upgrade_threebuttons_up5v));
+
+        // a greyed offer still answers a press with the refusal, and takes nothing
+        gm.coin = 0;
+        int gems = gm.gem, notices = run.NoticesAt(gm.UI_coin!).Length;
+        Assert.Equal(buylist.CannotPay, Look(gm.UI_upgrade_threebuttons_up1v));
+        Assert.True(run.World.GetSystem<UiSystem>()!.Press("Canvas/UI_canvas_upgrade/UI_upgrade_threebuttons_up1v"));
+        run.Host.Step();
+        Assert.Equal((0, gems), (gm.coin, gm.gem));
+        Assert.Equal(notices + 1, run.NoticesAt(gm.UI_coin!).Length);
+    }
+
+    [Fact]
     public void A_refused_payment_changes_nothing()
     {
         using var run = GameRun.Fresh();

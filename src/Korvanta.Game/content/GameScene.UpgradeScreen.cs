@@ -28,7 +28,7 @@ public static partial class GameScene
         Visuals.Part(warehouse, "floor", PrimitiveMesh.Cube, new Vector3(centre.X, 0.01f, centre.Z),
             new Vector3(MathF.Abs(last.X - first.X) + 2.6f, 0.02f, MathF.Abs(last.Z - first.Z) + 2.6f), Look.Inset);
         PadLabel(warehouse, "warehouse_label", "WAREHOUSE", Look.Muted, new Vector3(centre.X, 0, MathF.Min(first.Z, last.Z) - 1.9f));
-        PadLabel(warehouse, "front_label", "FRONT ROW", Look.Muted, gm.turretmounts[2].transform.position + new Vector3(0, 0, 3.3f));
+        PadLabel(warehouse, "front_label", "FRONT ROW", Look.Muted, gm.turretmounts[2].transform.position + new Vector3(0, 0, 4.4f));
         // what the two special pads do, on both screens where they show and take a dropped turret
         PadLabel(warehouse, "upgrade_label", "UPGRADE", Look.Go, gm.turretmounts[gamemanager.UpgradeSlot].transform.position);
         PadLabel(warehouse, "delete_label", "SELL", Look.Stop, gm.turretmounts[gamemanager.DeleteSlot].transform.position);
@@ -84,6 +84,13 @@ public static partial class GameScene
         gm.UI_upgrade_costtext1lv = PriceLabel(p, "UI_upgrade_costtext1lv", new Vector2(36, -500), coinShown: true);
         gm.UI_upgrade_threebuttons_up5v = IconButton(p, "UI_upgrade_threebuttons_up5v", "MAX LEVEL", UiIcon.Star, Look.Calm, new Vector2(-36, -370), buttonSize, gm.Upgradetolv5, 50, Kit.TopRight).gameObject;
         gm.UI_upgrade_costtext5lv = PriceLabel(p, "UI_upgrade_costtext5lv", new Vector2(width - 36 - buttonSize.X, -500), coinShown: false);
+        panel.gameObject.Attach(new upgradeprices
+        {
+            oneLevel = gm.UI_upgrade_threebuttons_up1v!.GetComponent<UiImage>(),
+            oneLevelColor = Look.Go,
+            toLastLevel = gm.UI_upgrade_threebuttons_up5v!.GetComponent<UiImage>(),
+            toLastLevelColor = Look.Calm,
+        });
         var watchBase = Kit.Image(p, "UI_upgrade_threebuttons_watch_base", Look.Ad.WithAlpha(0.25f), Kit.Top, new Vector2(0, -596), new Vector2(width - 60, 124), 40);
         watchBase.raycastTarget = false;
         gm.UI_upgrade_threebuttons_watch_base = watchBase.gameObject;

@@ -63,13 +63,24 @@ public partial class gamemanager
     static int LabelNumber(SceneObject? label)
         => int.TryParse(GameUi.GetText(label).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
+    /// <summary>The one-level offer's price as the panel shows it: its currency (the icon shown) and its amount.</summary>
+    public (string Currency, int Value) OneLevelPrice()
+    {
+        var cost = UI_upgrade_costtext1lv;
+        bool coinShown = cost is not null && cost.transform.childCount > 0 && cost.transform.GetChild(0).gameObject.activeSelf;
+        return (coinShown ? Currencies.Coin : Currencies.Gem, LabelNumber(cost));
+    }
+
+    /// <summary>The to-level-5 offer's price in gems, as the panel shows it.</summary>
+    public int LastLevelPrice() => LabelNumber(UI_upgrade_costtext5lv);
+
+    /// <summary>Whether the balance covers a price (no price shown is nothing to pay for).</summary>
+    public bool CanPay(string currency, int value) => value > 0 && (currency == Currencies.Gem ? gem : coin) >= value;
+
     /// <summary>The one-level button: pays the shown price in the shown currency and advances one level.</summary>
     public void Upgrade1lv()
     {
-        coinorgemvalue = LabelNumber(UI_upgrade_costtext1lv);
-        var cost = UI_upgrade_costtext1lv;
-        bool coinShown = cost is not null && cost.transform.childCount > 0 && cost.transform.GetChild(0).gameObject.activeSelf;
-        string currency = coinShown ? Currencies.Coin : Currencies.Gem;
+        (var currency, coinorgemvalue) = OneLevelPrice();
         var actor = TurretInUpgradeSlot();
         // nothing is paid for an advance that cannot happen
         if (actor is null || coinorgemvalue == 0 || !CanAdvance(actor)) return;
@@ -81,7 +92,7 @@ public partial class gamemanager
     /// <summary>The to-level-5 button: pays the level-5 price in gems and jumps to the last type of the line.</summary>
     public void Upgradetolv5()
     {
-        coinorgemvalue = LabelNumber(UI_upgrade_costtext5lv);
+        coinorgemvalue = LastLevelPrice();
         var actor = TurretInUpgradeSlot();
         if (actor is null || coinorgemvalue == 0 || !CanAdvance(actor)) return;
         if (!Ismoneyenough_anddeducted(Currencies.Gem, coinorgemvalue)) return;
