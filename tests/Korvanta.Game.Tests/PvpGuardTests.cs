@@ -286,4 +286,33 @@ public class PvpGuardTests
         Assert.Equal(datamanager.Text_nameoffline, GameUi.GetText(dm.changename_prompt));
         Assert.True(dm.changename_confirmbutton!.GetComponent<UiButton>()!.interactable);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // SET NAME pressed while the field still has the keyboard
+    public void After_a_name_was_set_Enter_closes_the_success_card(bool editEnded)
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var host = p.Scene.Host;
+        var ui = UiSystem.Ensure(host.World);
+        p.OpenPvp();
+
+        Assert.True(ui.Press("Canvas/UI_pvp_panel/pvp_nameform/nameinputfield"));
+        host.Input.TypeText("Keyboard Pilot");
+        host.Step();
+        var field = p.DM.changename_nameinputfield_pvp!.GetComponent<UiInputField>()!;
+        if (editEnded) host.PressKey(Key.Enter);
+        Assert.Equal(!editEnded, field.isFocused);
+        Assert.True(ui.Press("Canvas/UI_pvp_panel/pvp_nameform/confirm_button"));
+        p.Settle();
+        host.Step();
+        Assert.True(p.DM.changename_successpanel_pvp!.activeSelf);
+
+        host.PressKey(Key.Enter);
+        Assert.False(p.DM.changename_successpanel_pvp.activeSelf);
+        Assert.False(field.isFocused);
+        Assert.Equal("Keyboard Pilot", field.text);
+    }
+
 }

@@ -244,6 +244,8 @@ public sealed partial class UiSystem
             if (_reach[i].sel is { defaultFocus: true, _appeared: true }) fresh = i;
         if (fresh >= 0 && _reach[fresh].sel != _focused)
         {
+            // a card that came over a field being typed in takes the keyboard too: Enter is its button's
+            if (focusedInput is not null && ReachIndex(focusedInput) < 0) focusedInput.EndEdit();
             Remember(_focused);
             _focused = _reach[fresh].sel;
             _guardUntil = _world.Time.realtimeSinceStartup + firePressGuard;

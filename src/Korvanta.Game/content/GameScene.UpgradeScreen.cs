@@ -28,7 +28,7 @@ public static partial class GameScene
         Visuals.Part(warehouse, "floor", PrimitiveMesh.Cube, new Vector3(centre.X, 0.01f, centre.Z),
             new Vector3(MathF.Abs(last.X - first.X) + 2.6f, 0.02f, MathF.Abs(last.Z - first.Z) + 2.6f), Look.Inset);
         PadLabel(warehouse, "warehouse_label", "WAREHOUSE", Look.Muted, new Vector3(centre.X, 0, MathF.Min(first.Z, last.Z) - 1.9f));
-        PadLabel(warehouse, "front_label", "FRONT ROW", Look.Muted, gm.turretmounts[2].transform.position + new Vector3(0, 0, 4.4f));
+        PadLabel(warehouse, "front_label", "FRONT ROW", Look.Muted, gm.turretmounts[2].transform.position + new Vector3(0, 0, 5f));
         // what the two special pads do, on both screens where they show and take a dropped turret
         PadLabel(warehouse, "upgrade_label", "UPGRADE", Look.Go, gm.turretmounts[gamemanager.UpgradeSlot].transform.position);
         PadLabel(warehouse, "delete_label", "SELL", Look.Stop, gm.turretmounts[gamemanager.DeleteSlot].transform.position);
