@@ -68,8 +68,9 @@ public static partial class GameScene
 
         ui.store_buyturret_noslotanimation = CardPanel(root, "store_buyturret_noslotanimation", "The warehouse is full", new Vector2(0, 0), active: false);
 
-        ui.soundtoggle = Ui.Toggle(root, "soundtoggle", "SOUND", true, Ui.BottomLeft, new Vector2(30, 30), new Vector2(280, 76));
-        ui.haptictoggle = Ui.Toggle(root, "haptictoggle", "HAPTICS", true, Ui.BottomRight, new Vector2(-30, 30), new Vector2(280, 76));
+        // made at the size of the side bar's rows, where they are shown: their boxes line up with the other switches'
+        ui.soundtoggle = Ui.Toggle(root, "soundtoggle", "SOUND", true, Ui.BottomLeft, new Vector2(30, 30), new Vector2(560, 90));
+        ui.haptictoggle = Ui.Toggle(root, "haptictoggle", "HAPTICS", true, Ui.BottomRight, new Vector2(-30, 30), new Vector2(560, 90));
 
         ui.gain = Notice("UI_currency_increase_animation", "", Color.Hex("#7CFC8A"));
         ui.payment = Notice("UI_currency_deduction_animation", "", Color.Hex("#FF8A7A"));
