@@ -69,6 +69,29 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_window_size_row_shows_the_size_the_window_really_got()
+    {
+        using var run = Player();
+        var label = run.World.Find("Canvas/UIsidebar/bar/window_button")!.GetComponentInChildren<UiText>(true)!;
+        var screen = run.World.Screen;
+        screen.windowSize = (720, 1280);
+        while (Settings(run).values.windowWidth != 900) Settings(run).NextWindowSize();
+        Assert.Equal((900, 1600), screen.RequestedWindowSize);
+        Assert.Equal("WINDOW 900×1600", label.text); // asked, not yet made
+
+        // the host takes the request and can make the window only this large on this screen
+        (screen.RequestedWindowSize, screen.RequestedFullScreen) = (null, null);
+        screen.windowSize = (776, 1380);
+        run.Host.Step();
+        Assert.Equal("WINDOW 776×1380", label.text);
+        Assert.Equal(900, Settings(run).values.windowWidth); // the choice stays as made
+
+        screen.fullScreen = true;
+        run.Host.Step(2);
+        Assert.Equal("WINDOW 900×1600", label.text);
+    }
+
+    [Fact]
     public void Music_follows_the_screen_and_stops_with_the_sound_switch_and_a_purchase_sounds()
     {
         using var run = Player(coin: 1000);

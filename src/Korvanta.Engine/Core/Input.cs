@@ -179,6 +179,9 @@ public sealed class ScreenInfo
     /// <summary>The window covers the screen (reported by the window host).</summary>
     public bool fullScreen { get; set; }
 
+    /// <summary>The window's own size in pixels as the host got it (it may be smaller than asked); null without a window.</summary>
+    public (int Width, int Height)? windowSize { get; set; }
+
     /// <summary>Asked of the window host: full screen on or off; taken (and cleared) by the host. Headless: no effect.</summary>
     public bool? RequestedFullScreen { get; set; }
     /// <summary>Asked of the window host: a window of this size in pixels; taken (and cleared) by the host.</summary>

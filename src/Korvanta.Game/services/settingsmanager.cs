@@ -30,6 +30,7 @@ public sealed class settingsmanager : Component
     }
 
     bool? _seenFullScreen;
+    (int, int)? _shownWindow;
 
     /// <summary>F11 (or the window's own control) switches full screen past the settings: the switch and the saved setting follow.</summary>
     protected override void OnLateFrame()
@@ -42,6 +43,8 @@ public sealed class settingsmanager : Component
             Changed();
         }
         _seenFullScreen = now;
+        // the window may have been made smaller than asked (to fit the screen): the label shows what it got
+        if (screen.windowSize != _shownWindow) Show();
     }
 
     public void StepMusic(int direction) { values.music = GameSettings.Clamp(values.music + direction * GameSettings.Step); Changed(); }
@@ -80,7 +83,12 @@ public sealed class settingsmanager : Component
         if (musicBar is not null) Ui.SetFill(musicBar, values.music);
         if (effectsBar is not null) Ui.SetFill(effectsBar, values.effects);
         GameUi.SetToggleSilently(fullScreenToggle, values.fullScreen);
-        if (windowLabel is not null)
-            windowLabel.text = values.windowWidth > 0 ? $"WINDOW {values.windowWidth}×{values.windowHeight}" : "WINDOW SIZE";
+        var screen = World.Screen;
+        _shownWindow = screen.windowSize;
+        if (windowLabel is null) return;
+        var (w, h) = (values.windowWidth, values.windowHeight);
+        // a window that has taken the chosen size shows its real one; in full screen the chosen one it returns to
+        if (screen.windowSize is var (rw, rh) && !screen.fullScreen && screen.RequestedWindowSize is null) (w, h) = (rw, rh);
+        windowLabel.text = values.windowWidth > 0 ? $"WINDOW {w}×{h}" : "WINDOW SIZE";
     }
 }

@@ -324,6 +324,7 @@ sealed class WindowHost : IDisposable
         _vy = (wh - _vh) / 2;
         world.Screen.width = _vw;
         world.Screen.height = _vh;
+        world.Screen.windowSize = (ww, wh);
     }
 
     static readonly (RlKey Rl, Key Key)[] Keys = BuildKeyMap();
