@@ -165,6 +165,24 @@ public class UpgradeTests
         Assert.Equal(notices + 1, run.NoticesAt(gm.UI_coin!).Length);
     }
 
+    static int UpgradeEffects(GameRun run) => run.World.Objects.Count(o => o.Exists && o.name.StartsWith("upgrade_FX", StringComparison.Ordinal));
+
+    [Fact]
+    public void Turrets_set_up_on_the_first_run_or_from_the_profile_play_no_upgrade_effect_and_an_upgrade_does()
+    {
+        // the effect lasts in game time: one left by the set-up would stand still under a pausing card
+        var run = GameRun.Fresh();
+        Assert.Equal(0, UpgradeEffects(run));
+        var again = run.Restart();
+        Assert.Equal(0, UpgradeEffects(again));
+
+        again.AtUpgradeScreen();
+        again.DragSlot(5, gamemanager.UpgradeSlot);
+        again.GM.upgrade_turret_watch_grant();
+        Assert.Equal(1, UpgradeEffects(again));
+        again.Dispose();
+    }
+
     [Fact]
     public void A_refused_payment_changes_nothing()
     {

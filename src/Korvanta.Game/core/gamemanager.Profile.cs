@@ -120,7 +120,7 @@ public partial class gamemanager
         if (turret is null) return;
         occupied_slot[slot] = true;
         bombtype_slot[slot] = type;
-        UpdateTurretSkin(turret);
+        UpdateTurretSkin(turret, effect: false);
         var line = UpgradeLineOf(type);
         var actor = turret.GetComponent<projectileActor>();
         if (line is not null && actor is not null) actor.upgrade_pattern = (int[])line.Clone();

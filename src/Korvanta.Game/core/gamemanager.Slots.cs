@@ -60,14 +60,15 @@ public partial class gamemanager
             {
                 turret = CreateTurretOnMount(i, bombtype_slot[i]);
                 if (turret is null) continue;
-                UpdateTurretSkin(turret);
+                // a turret set up from the profile was not upgraded: no upgrade effect lingering where it stands
+                UpdateTurretSkin(turret, effect: false);
             }
             Turret_upgradepattern_setter(turret);
         }
     }
 
-    /// <summary>Replaces the turret's skin by the one of its current type and plays the upgrade effect.</summary>
-    public void UpdateTurretSkin(SceneObject turret)
+    /// <summary>Replaces the turret's skin by the one of its current type and plays the upgrade effect (unless it is only being set up).</summary>
+    public void UpdateTurretSkin(SceneObject turret, bool effect = true)
     {
         var actor = turret.GetComponent<projectileActor>();
         if (actor is null) return;
@@ -79,7 +80,7 @@ public partial class gamemanager
         }
         var pos = turret.transform.position;
         var skin = World.Instantiate(turretskins[type], pos, Quaternion.Identity, null);
-        if (upgrade_FX is not null) World.Instantiate(upgrade_FX, pos, Quaternion.Identity, null);
+        if (effect && upgrade_FX is not null) World.Instantiate(upgrade_FX, pos, Quaternion.Identity, null);
         if (actor.skin is not null) SceneObject.Destroy(actor.skin);
         skin.transform.SetParent(turret.transform, true);
         actor.skin = skin;
