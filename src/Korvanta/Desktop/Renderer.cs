@@ -22,7 +22,20 @@ sealed unsafe class Renderer : IDisposable
     // for our affine transforms, carries the instance's look instead: the colour's red, green and
     // blue as one whole number (r·65536 + g·256 + b, exact in a float), its alpha, the emission
     // and the specular strength.
-    const string VertexShader = """
+    // Both vertex shaders: the instance's look out of the matrix's bottom row, the matrix made affine
+    // again, and the vertex in the world.
+    const string UnpackInstance = """
+        mat4 m = instanceTransform;
+            uint rgb = uint(m[0][3] + 0.5);
+            fragColor = vec4(float((rgb >> 16u) & 255u), float((rgb >> 8u) & 255u), float(rgb & 255u), 0.0) / 255.0;
+            fragColor.a = m[1][3];
+            fragLook = vec2(m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+        """;
+
+    const string VertexShader = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -34,14 +47,7 @@ sealed unsafe class Renderer : IDisposable
         flat out vec2 fragLook;
         void main()
         {
-            mat4 m = instanceTransform;
-            uint rgb = uint(m[0][3] + 0.5);
-            fragColor = vec4(float((rgb >> 16u) & 255u), float((rgb >> 8u) & 255u), float(rgb & 255u), 0.0) / 255.0;
-            fragColor.a = m[1][3];
-            fragLook = vec2(m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            {{UnpackInstance}}
             // the normal matrix is the inverse transpose; its cofactor matrix (columns: cross products
             // of the model's axes) points the same way once the determinant's sign is applied
             vec3 a = m[0].xyz, b = m[1].xyz, c = m[2].xyz;
@@ -86,7 +92,7 @@ sealed unsafe class Renderer : IDisposable
     // Spheres (and the stretched ones the shots are) are ray-cast inside an icosahedron round
     // them: twenty triangles an instance instead of hundreds, the exact outline and normal at any
     // size, and the surface's own depth. The light is the lit shader's.
-    const string SphereVertexShader = """
+    const string SphereVertexShader = $$"""
         #version 330
         in vec3 vertexPosition;
         in mat4 instanceTransform;
@@ -98,14 +104,7 @@ sealed unsafe class Renderer : IDisposable
         flat out mat3 fragToLocal;
         void main()
         {
-            mat4 m = instanceTransform;
-            uint rgb = uint(m[0][3] + 0.5);
-            fragColor = vec4(float((rgb >> 16u) & 255u), float((rgb >> 8u) & 255u), float(rgb & 255u), 0.0) / 255.0;
-            fragColor.a = m[1][3];
-            fragLook = vec2(m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            {{UnpackInstance}}
             fragCentre = m[3].xyz;
             fragToLocal = inverse(mat3(m));
             gl_Position = mvp * world;
