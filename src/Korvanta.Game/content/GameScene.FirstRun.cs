@@ -55,7 +55,7 @@ public static partial class GameScene
     {
         var offer = gm.UI_store_freeupgradepanel!;
         // below the first-run hints, which it accompanies on a first start, and above the turrets
-        Restyle(offer, ScreenTop + 600, 290, null, "FREE UPGRADE!", "A video takes your new turret up a level.", textHeight: 60);
+        Restyle(offer, ScreenTop + 600, 340, null, "FREE UPGRADE!", "A video takes your new turret up a level.", textHeight: 110);
         IconButton(offer.transform, "watch_button", "WATCH", UiIcon.Play, Look.Ad, new Vector2(-220, 22), new Vector2(420, 100), gm.Store_Watch_FreeUpgrade, 50, Kit.Bottom);
         Kit.Button(offer.transform, "close_button", "NO, THANKS", Look.Inset, Kit.Bottom, new Vector2(220, 22), new Vector2(420, 100), () => offer.SetActive(false), 44, Look.Muted);
 
