@@ -48,7 +48,9 @@ public sealed class OutageTests
         using (var ready = await server.Http.GetAsync("/health/ready"))
             Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         Assert.Single(Warnings(server), l => l.Contains("unavailable"));
-        Assert.Single(Warnings(server), l => l.Contains("is back after") && l.Contains("20 requests were refused"));
+        var back = Assert.Single(Warnings(server), l => l.Contains("is back after"));
+        // The twenty writes, and on PostgreSQL the readiness check too.
+        Assert.InRange(int.Parse(System.Text.RegularExpressions.Regex.Match(back, @"(\d+) requests were refused").Groups[1].Value), 20, 21);
         Assert.Empty(server.Log.Faults);
     }
 
