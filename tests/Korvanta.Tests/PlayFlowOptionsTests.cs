@@ -52,7 +52,7 @@ public class PlayFlowOptionsTests
         var dir = ProgramRun.TempDir();
         var file = Path.Combine(dir, "script.txt");
         // online on the game's own back-end: the run waits for the login's answer, which loads the profile
-        File.WriteAllText(file, "wait-real 2\nwait 5\ndump\n");
+        File.WriteAllText(file, "wait-idle\nwait 5\ndump\n");
         var args = new List<string> { "--headless", option };
         if (value is not null) args.Add(value);
         args.AddRange(["--script", file, "--data-dir", Path.Combine(dir, "data")]);

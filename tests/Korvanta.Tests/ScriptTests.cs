@@ -47,6 +47,21 @@ public class ScriptTests
         Assert.Equal(8, after.RootElement.GetProperty("frame").GetInt32());
     }
 
+    [Fact]
+    public void A_wait_on_a_condition_ends_on_the_frame_it_holds()
+    {
+        var r = RunScript("""
+            click Canvas/test_panel/test_button
+            wait-until test.clicks=1 and shown Canvas/test_panel and hidden Canvas/no_such_panel
+            dump
+            quit
+            """);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var dump = JsonDocument.Parse(r.Stdout.Trim());
+        Assert.Equal(1, dump.RootElement.GetProperty("test").GetProperty("clicks").GetInt32());
+        Assert.Equal(0, dump.RootElement.GetProperty("frame").GetInt32());
+    }
+
     [Theory]
     [InlineData("wait 1\nfly away\n", "line 2: unknown command \"fly\"")]
     [InlineData("wait\n", "line 1: wait takes 1 argument")]
@@ -59,6 +74,15 @@ public class ScriptTests
     [InlineData("screenshot shot.jpg\n", "line 1: screenshot wants a .png file name")]
     [InlineData("wait 1\nscreenshot shot.png\n", "line 2: screenshot needs the window")]
     [InlineData("scroll up\n", "line 1: scroll wants a number")]
+    [InlineData("wait-until\n", "line 1: wait-until needs text")]
+    [InlineData("dump\nwait-until sunrise\n", "line 2: wait-until: unknown condition \"sunrise\"")]
+    [InlineData("wait-until idle and\n", "line 1: wait-until: an empty condition around \"and\"")]
+    [InlineData("wait-until idle within forever\n", "line 1: within wants seconds")]
+    [InlineData("wait-idle soon\n", "line 1: wait-idle takes nothing or \"within S\"")]
+    [InlineData("wait-until shown Canvas/no_such_panel within 0.3\n", "line 1: wait-until: \"shown Canvas/no_such_panel\" did not come within 0.3 s")]
+    [InlineData("wait-until test.clicks=1 within 0.3\n", "line 1: wait-until: \"test.clicks=1\" did not come within 0.3 s")]
+    // the test scene has no back-end: it never answers
+    [InlineData("wait-idle within 0.3\n", "line 1: wait-idle: \"idle\" did not come within 0.3 s")]
     public void Bad_script_lines_are_named_and_exit_2(string script, string message)
     {
         var r = RunScript(script);
