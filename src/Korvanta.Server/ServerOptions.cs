@@ -142,6 +142,9 @@ public sealed class TitleOptions
     /// <summary>Words that a display name may not contain (compared without case, digits read as letters).</summary>
     public List<string> WordFilter { get; set; } = [];
 
+    /// <summary>Ordinary words that hold a filtered word ("Scunthorpe"): a name with one of them is not refused for it.</summary>
+    public List<string> WordFilterAllowed { get; set; } = [];
+
     public int DisplayNameMinLength { get; set; } = 3;
 
     public int DisplayNameMaxLength { get; set; } = 25;
@@ -168,6 +171,7 @@ public sealed class TitleOptions
         }
         if (NewPlayerData.Count == 0) NewPlayerData[CloudKeys.Level] = "0";
         if (WordFilter.Count == 0) WordFilter.AddRange(DefaultWordFilter);
+        if (WordFilterAllowed.Count == 0) WordFilterAllowed.AddRange(DefaultWordFilterAllowed);
     }
 
     /// <summary>Rejects a configuration the server cannot run with.</summary>
@@ -200,6 +204,12 @@ public sealed class TitleOptions
     [
         "fuck", "shit", "cunt", "bitch", "asshole", "bastard", "whore", "slut", "wanker", "dickhead", "shithead",
         "nazi", "hitler", "rape", "porn", "admin", "moderator",
+    ];
+
+    internal static readonly string[] DefaultWordFilterAllowed =
+    [
+        "Scunthorpe", "Shiitake", "Shiite", "assassin", "cocktail", "grape", "drape", "scrape", "trapeze", "parapet",
+        "therapeutic", "badminton", "Ashkenazi", "Cassandra", "Dickens",
     ];
 }
 

@@ -298,7 +298,7 @@ public sealed class Backend
                 $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");
         if (DisplayNames.Unfit(name) is { } why)
             throw new ApiException(ErrorKind.InvalidDisplayName, $"This display name cannot be used: {why}.");
-        if (DisplayNames.IsRefused(name, _title.WordFilter))
+        if (DisplayNames.IsRefused(name, _title.WordFilter, _title.WordFilterAllowed))
             throw new ApiException(ErrorKind.NameRefused, "This display name is not allowed.");
         var key = DisplayNames.Key(name);
         await _store.WriteAsync(s =>
