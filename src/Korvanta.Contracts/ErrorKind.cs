@@ -32,12 +32,15 @@ public sealed record ErrorKind(int Code, string Name, int Status)
     public static readonly ErrorKind TooManyRequests = new(1081, "TooManyRequests", 429);
     public static readonly ErrorKind NameRefused = new(1234, "NameRefused", 400);
 
+    /// <summary>The database (or Redis) cannot serve now: unreachable, read-only or full. Passes with time; see Retry-After.</summary>
+    public static readonly ErrorKind StorageUnavailable = new(1090, "StorageUnavailable", 503);
+
     public static IReadOnlyList<ErrorKind> All { get; } =
     [
         InternalError, InvalidRequest, RequestTooLarge, NotFound, MethodNotAllowed, UnsupportedMediaType, UnknownTitle,
         AccountNotFound, PlayerNotFound, TooManyKeys, ValueTooLong, InvalidKey, UnknownStatistic, InvalidDisplayName,
         NameNotAvailable, UnknownCatalogItem, WrongPrice, UnknownCurrency, InsufficientFunds, ItemInstanceNotFound,
         InsufficientUses, InvalidPushToken, PushTokenTaken, NotAuthenticated, Forbidden, TooManyStreams, TooManyRequests,
-        NameRefused,
+        NameRefused, StorageUnavailable,
     ];
 }
