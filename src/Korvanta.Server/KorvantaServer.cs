@@ -18,6 +18,7 @@ public static class KorvantaServer
         options.Title.ApplyDefaults();
         options.Title.Validate();
         options.RateLimits.Validate();
+        options.Health.Validate();
         // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
         Icu.EnsureAvailable();
 
@@ -30,6 +31,9 @@ public static class KorvantaServer
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
+        // The framework logs every failing health check (haproxy asks twice a second); the outage's own two warnings
+        // say it once. A configuration naming this category still wins.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -62,6 +66,9 @@ public static class KorvantaServer
             return Task.CompletedTask;
         }));
 
+        Outages? outages = null;
+        Health.AddTo(builder.Services, string.IsNullOrWhiteSpace(options.Redis.Configuration) ? ["database"] : ["database", "Redis"], () => outages!);
+
         var store = GameStore.Open(options);
         WebApplication? app = null;
         Cluster? cluster = null;
@@ -74,9 +81,12 @@ public static class KorvantaServer
             cluster = await Cluster.ConnectAsync(options, store, log);
             var backend = new Backend(store, options, log, cluster?.Rankings);
             cluster?.Attach(backend.Push);
+            var database = new Dependency("database", store.PingAsync, store.Unavailable);
+            outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
 
             if (proxies.Count > 0) app.UseForwardedHeaders();
-            HttpApi.UseErrorBodies(app, log);
+            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter);
+            Health.Map(app);
             if (options.RateLimits.Enabled) app.UseRateLimiter();
             app.MapOpenApi("/openapi.json");
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
@@ -87,11 +97,12 @@ public static class KorvantaServer
             log.LogInformation("Korvanta back-end listening on {Addresses} with database {Database}{Redis}.",
                 string.Join(", ", addresses.Select(a => a.ToString())), store.Description,
                 cluster is null ? "" : ", rankings and push across nodes in Redis");
-            return new KorvantaServerHandle(app, store, backend, addresses, cluster);
+            return new KorvantaServerHandle(app, store, backend, addresses, cluster, outages);
         }
         catch
         {
             if (app is not null) await app.DisposeAsync();
+            if (outages is not null) await outages.DisposeAsync();
             if (cluster is not null) await cluster.DisposeAsync();
             store.Dispose();
             throw;

@@ -8,10 +8,12 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly GameStore _store;
     private readonly Cluster? _cluster;
+    private readonly Outages _outages;
     private int _stopped;
 
-    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, Cluster? cluster)
+    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, Cluster? cluster, Outages outages)
     {
+        _outages = outages;
         _app = app;
         _store = store;
         _cluster = cluster;
@@ -40,6 +42,7 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            await _outages.DisposeAsync();
             if (_cluster is not null) await _cluster.DisposeAsync();
             _store.Dispose();
         }

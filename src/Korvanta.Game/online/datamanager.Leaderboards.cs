@@ -41,6 +41,12 @@ public partial class datamanager
                 return;
             }
             var entry = answer.Entries[0];
+            if (mayPost && entry.Value < gm.score)
+            {
+                // a best made offline, or whose post failed: it goes up first, and its success reads the line again
+                Server_Updatehighscore();
+                return;
+            }
             GameUi.SetText(gm.UI_endlessleaderboard_position, Position(entry));
             Log.Info("position successfully got, current position = " + gamemanager.Num(entry.Position));
             GameUi.SetText(gm.UI_endlessleaderboard_playername, NameOf(entry));

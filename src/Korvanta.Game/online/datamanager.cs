@@ -155,6 +155,7 @@ public partial class datamanager : Component
         gm.Getsavefile();
         serverlogin_failed = false;
         Relogin_trying = false;
+        PostHighscoreIfAhead();
         // an empty panel would only dim home and take its presses, with nothing to close it by
         var daily = gm.dailyreward_panel;
         if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);
