@@ -127,7 +127,7 @@ public partial class projectileActor
     public void Fire()
     {
         var gm = gamemanager.GM;
-        if (InRun(gm)) CombatSounds.Play(CombatSounds.Shot, 1f);
+        if (InRun(gm)) CombatSounds.Play(CombatSounds.Shot);
         if (CameraShake) CameraShakeCaller?.ShakeCamera();
 
         var record = CurrentRecord;
