@@ -157,4 +157,43 @@ public class ScriptTests
         Assert.Equal(2, scene.ExitCode);
         Assert.Contains("no scene \"moon\" (scenes: test, gallery, stress)", scene.Stderr);
     }
+
+    [Fact]
+    public void Help_names_the_command_of_the_build_and_every_scene()
+    {
+        // the tests run the built program as a published one: through the dotnet host and by its own executable
+        var hosted = ProgramRun.Run(["--help"]);
+        Assert.Contains("usage: dotnet Korvanta.dll [options]", hosted.Stdout);
+        Assert.DoesNotContain("dotnet run", hosted.Stdout);
+        foreach (var scene in new[] { "test (", "gallery (", "stress (" }) Assert.Contains(scene, hosted.Stdout);
+
+        var apphost = Path.Combine(AppContext.BaseDirectory, "Korvanta");
+        Assert.True(File.Exists(apphost), "the program's own executable is built beside the tests");
+        var psi = new System.Diagnostics.ProcessStartInfo(apphost, "--help") { RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var own = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("usage: Korvanta [options]", own);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_script_writes_debug_lines_only_when_verbose(bool verbose)
+    {
+        var dir = ProgramRun.TempDir();
+        var file = Path.Combine(dir, "script.txt");
+        // the level's track reports what it found every step: a debug line
+        File.WriteAllText(file, "wait 50\ndump\n");
+        var args = new List<string> { "--headless", "--offline", "--level", "1", "--script", file, "--data-dir", Path.Combine(dir, "data") };
+        if (verbose) args.Add("--verbose");
+
+        var r = ProgramRun.Run(args);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("INFO ", r.Stderr);
+        Assert.Equal(verbose, r.Stderr.Contains("DEBUG found", StringComparison.Ordinal));
+        Assert.Equal(verbose, r.Stderr.Contains("DEBUG ", StringComparison.Ordinal));
+    }
 }
