@@ -315,4 +315,79 @@ public class FeelTests
         Assert.True(byBlock["far"].transform.lossyScale.Y > byBlock["near"].transform.lossyScale.Y * 1.3f);
         Assert.InRange(Pixels(byBlock["far"]) / Pixels(byBlock["near"]), 0.8f, 1.25f);
     }
+
+    [Fact]
+    public void A_hit_flashes_and_squashes_the_block_and_swells_its_number_and_all_settle_back()
+    {
+        using var run = Combat.Player();
+        var block = Combat.Block(run, new Vector3(0, CombatContent.BlockY, 0), 50);
+        run.Host.Step();
+        var body = block.GetComponentInChildren<MeshRenderer>()!;
+        var label = block.newtextmesh!.transform;
+        var (height, width, labelWidth, labelY) = (body.transform.localScale.Y, body.transform.localScale.X, label.localScale.X, label.localPosition.Y);
+        float foot = body.transform.localPosition.Y - height / 2;
+
+        block.number_attack = 5;
+        block.decreasenumber = true;
+        run.Host.Step();
+        Assert.True(block.Squashed);
+        Assert.True(body.emission > 0f, "the flash lights the block up");
+        Assert.True(body.transform.localScale.Y < height * 0.9f && body.transform.localScale.X > width, $"squashed: {body.transform.localScale}");
+        Assert.Equal(foot, body.transform.localPosition.Y - body.transform.localScale.Y / 2, 3); // its foot stays on the ground
+        Assert.True(label.localScale.X > labelWidth * 1.2f, "the number swells");
+        Assert.True(label.localPosition.Y < labelY, "the number rides the top face down");
+
+        run.Host.StepSeconds(spawner.PopTime + 0.05f);
+        Assert.False(block.Squashed);
+        Assert.Equal(0f, body.emission);
+        Assert.Equal(height, body.transform.localScale.Y, 4);
+        Assert.Equal(labelWidth, label.localScale.X, 4);
+        Assert.Equal(labelY, label.localPosition.Y, 4);
+    }
+
+    /// <summary>What each kind of knock plays on the camera, with the shake on and off.</summary>
+    [Theory]
+    [InlineData(true, "shot", "shake")]
+    [InlineData(true, "block", "blockshake")]
+    [InlineData(true, "boss", "breakshake")]
+    [InlineData(false, "shot", "idle")]
+    [InlineData(false, "block", "idle")]
+    [InlineData(false, "boss", "idle")]
+    public void Shots_and_breaks_shake_the_camera_unless_the_player_switched_the_shake_off(bool shake, string what, string plays)
+    {
+        using var run = Combat.Player();
+        var settings = run.World.Find("settings")!.GetComponent<settingsmanager>()!;
+        settings.SetShake(shake);
+        var animator = run.Scene.CameraShake.CamerShakeAnimator!;
+        run.Host.Step();
+        var at = new Vector3(0, CombatContent.BlockY, 0);
+        if (what == "shot") run.Scene.CameraShake.ShakeCamera();
+        else
+        {
+            var block = what == "boss" ? Combat.Block(run, at, 3) : run.World.Instantiate(Combat.Content.Block, at, Quaternion.Identity, null).GetComponent<spawner>()!;
+            run.Host.Step();
+            block.number = 0;
+        }
+        run.Host.Step();
+        Assert.Equal(plays, animator.CurrentState?.name ?? "idle");
+    }
+
+    [Fact]
+    public void The_shake_switch_of_the_side_bar_is_kept_in_the_settings_file_and_survives_a_restart()
+    {
+        var run = Combat.Player();
+        const string path = "Canvas/UIsidebar/bar/shake_toggle";
+        var toggle = run.World.Find(path)!.GetComponent<UiToggle>()!;
+        Assert.True(toggle.isOn);
+        Assert.True(UiSystem.Ensure(run.World).Press(path));
+        run.Host.Step();
+        Assert.Contains("\"shake\": false", File.ReadAllText(Path.Combine(run.DataDir, GameSettings.FileName)));
+
+        var again = run.Restart();
+        Assert.False(again.World.Find(path)!.GetComponent<UiToggle>()!.isOn);
+        again.Scene.CameraShake.ShakeForBreak();
+        again.Host.Step();
+        Assert.False(again.Scene.CameraShake.CamerShakeAnimator!.IsPlaying("breakshake"));
+        again.Dispose();
+    }
 }

@@ -200,6 +200,37 @@ public class RewardPanelTests
         Assert.Equal(gems + 12, rig.GM.gem);
     }
 
+    /// <summary>
+    /// The panel read the week, then another copy of the game claimed days of it; a day later this
+    /// panel's claim pays the day the back-end counted with the buy, not the one the panel last read.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 3)]
+    [InlineData(3, 5)]
+    [InlineData(6, 15)]
+    public void A_claim_pays_the_day_the_back_end_counted_not_the_one_the_panel_last_read(int claimedElsewhere, int paid)
+    {
+        using var rig = new Rig();
+        rig.Settle();
+        Assert.Equal(dailyrewardpanel.Text_ready, rig.DailyStatus);
+        Assert.Equal(0, rig.DailyPanel.alreadyclaimeddays);
+        for (int i = 0; i < claimedElsewhere; i++)
+        {
+            rig.Server.Call(rig.Device, "inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 });
+            rig.Clock.Advance(TimeSpan.FromHours(24));
+        }
+        int gems = rig.GM.gem;
+
+        Assert.True(rig.Press(Daily + "claim_button"));
+        rig.Settle();
+        Assert.Equal(gems + paid, rig.GM.gem);
+        Assert.Equal(paid + " gems", rig.DailyPanel.rewardpanel_rewarddisplay!.text);
+        Assert.Equal(paid, rig.GM.Ads!.Ad_daily_script!.GetComponent<dailyrewardx2button>()!.amount);
+        // the seventh day ends the week on the back-end too
+        Assert.Equal((claimedElsewhere + 1) % 7, rig.DaysOnServer());
+    }
+
     [Fact]
     public void A_week_whose_end_was_not_recorded_is_closed_before_the_panel_shows_and_its_counts_stay_in_range()
     {

@@ -82,7 +82,7 @@ public class EndToEndTests
         // and before it quits, the last change reaches the cloud copy: a sync is two requests in real time
         var session = File.ReadAllText(Script("first_session.txt"));
         Assert.EndsWith("\nquit\n", session);
-        File.WriteAllText(first, "wait-real 3\n" + session[..^"quit\n".Length] + "wait-real 3\nquit\n");
+        File.WriteAllText(first, "wait-idle\n" + session[..^"quit\n".Length] + "wait-idle\nquit\n");
         var r = Online(first);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("Login succeeded.", r.Stderr);

@@ -138,10 +138,11 @@ public class dailyrewardpanel : backendpanel
         loggingwheel?.SetActive(true);
         int k = alreadyclaimeddays + 1;
         data.Client.PurchaseItem(Catalog, Item, Currency, 1,
-            _ =>
+            bought =>
             {
                 _claiming = false;
                 if (!Exists) return;
+                k = DayOfPurchase(bought, k);
                 alreadyclaimeddays = k;
                 int amount = AmountOfClaim(k);
                 GM.Give_Currency("gem", amount);
@@ -164,6 +165,22 @@ public class dailyrewardpanel : backendpanel
                 Log.Warning("daily reward: the claim was refused, nothing paid: " + e.GenerateErrorReport());
                 if (Exists) refresh();
             });
+    }
+
+    /// <summary>
+    /// The day a confirmed buy claimed: the uses the back-end now counts on the player's
+    /// "daysclaimed" (another copy of the game may have claimed days since this panel last read
+    /// them), in 1 to 7; the panel's own count only when the answer names no such item.
+    /// </summary>
+    int DayOfPurchase(PurchaseResponse bought, int fallback)
+    {
+        foreach (var item in bought.Items ?? [])
+        {
+            if (item.ItemId != Item) continue;
+            if (item.InstanceId.Length > 0) consumeon7_iteminstanceid = item.InstanceId;
+            return Math.Clamp(item.RemainingUses, 1, CycleDays);
+        }
+        return fallback;
     }
 
     /// <summary>

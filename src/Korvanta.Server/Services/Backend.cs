@@ -298,7 +298,7 @@ public sealed class Backend
                 $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");
         if (DisplayNames.Unfit(name) is { } why)
             throw new ApiException(ErrorKind.InvalidDisplayName, $"This display name cannot be used: {why}.");
-        if (DisplayNames.IsRefused(name, _title.WordFilter))
+        if (DisplayNames.IsRefused(name, _title.WordFilter, _title.WordFilterAllowed))
             throw new ApiException(ErrorKind.NameRefused, "This display name is not allowed.");
         var key = DisplayNames.Key(name);
         await _store.WriteAsync(s =>
@@ -416,7 +416,9 @@ public sealed class Backend
         var now = NowMs;
         await _store.WriteAsync(s =>
         {
-            s.PutPushToken(tokenHash, me.Id, now);
+            if (!s.PutPushToken(tokenHash, me.Id, now))
+                throw new ApiException(ErrorKind.PushTokenTaken,
+                    "Another account registered this device token; ask /push/token for a new one and register that.");
             if (r.SendConfirmation)
                 Push.Enqueue(s, tokenHash, new PushMessage(_title.TitleId, null,
                     new PushNotification(_title.TitleId, r.ConfirmationMessage ?? "Push notifications registered."), Time(now)), now);
