@@ -353,7 +353,7 @@ public partial class gamemanager
         inlevel = false;
         DestroyLevelParentChildren();
         level += 1;
-        coin += level_tempcoin;
+        Wallet.Gain(Currencies.Coin, level_tempcoin);
         GameUi.SetText(UI_winpanel_level_tempcoin, Num(level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();
