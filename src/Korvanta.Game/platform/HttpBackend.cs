@@ -319,7 +319,8 @@ public sealed class HttpBackend : IBackend, IDisposable
         catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
         {
             return (default, new BackendError(operation, BackendError.ConnectionFailed, "ConnectionFailed",
-                $"the back-end at {BaseAddress} cannot be reached: {e.Message}") { NeverSent = true });
+                $"the back-end at {BaseAddress} cannot be reached: {e.Message}")
+            { NeverSent = true });
         }
         catch (Exception e)
         {
