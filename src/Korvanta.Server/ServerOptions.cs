@@ -35,6 +35,8 @@ public sealed class ServerOptions
 
     public TitleOptions Title { get; set; } = new();
 
+    public HealthOptions Health { get; set; } = new();
+
     public LimitOptions Limits { get; set; } = new();
 
     public RateLimitOptions RateLimits { get; set; } = new();
@@ -68,6 +70,25 @@ public sealed class RateLimitOptions
             throw new InvalidOperationException("RateLimits: every limit must be at least 1 per minute.");
         if (LoginFailureBackoff < TimeSpan.Zero || LoginFailureBackoffMax < LoginFailureBackoff)
             throw new InvalidOperationException("RateLimits: the login back-off settings are inconsistent.");
+    }
+}
+
+/// <summary>Readiness and outages of the database and Redis.</summary>
+public sealed class HealthOptions
+{
+    /// <summary>How long /health/ready (and the probe during an outage) waits for the database's and Redis's answer.</summary>
+    public TimeSpan CheckTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>During an outage, how often the server asks whether the dependency is back.</summary>
+    public TimeSpan ProbeInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The Retry-After of a 503 answered while the database or Redis cannot serve.</summary>
+    public TimeSpan RetryAfter { get; set; } = TimeSpan.FromSeconds(5);
+
+    public void Validate()
+    {
+        if (CheckTimeout <= TimeSpan.Zero || ProbeInterval <= TimeSpan.Zero || RetryAfter < TimeSpan.FromSeconds(1))
+            throw new InvalidOperationException("Health: CheckTimeout and ProbeInterval must be positive, RetryAfter at least one second.");
     }
 }
 

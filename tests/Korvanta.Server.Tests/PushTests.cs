@@ -41,7 +41,7 @@ public sealed class PushTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Messages_wait_for_a_device_that_is_offline_and_a_token_follows_its_latest_owner()
+    public async Task Messages_wait_for_a_device_that_is_offline_and_a_token_stays_with_the_account_that_registered_it()
     {
         var a = await _server.NewPlayerAsync();
         var b = await _server.NewPlayerAsync();
@@ -52,11 +52,20 @@ public sealed class PushTests : IAsyncLifetime
         var two = await ReceiveAsync(token, 2);
         Assert.Equal(["one", "two"], two.Select(m => m.Message["notification"]!["body"]!.GetValue<string>()));
 
-        await b.OkAsync("/push/register", new { deviceToken = token });
-        await AdminPushAsync(new { playerId = a.Id, body = "for a" });
+        // Another account that learnt the token cannot take it: A keeps his messages and gets none of B's.
+        var refused = await b.FailsAsync("/push/register", new { deviceToken = token, sendConfirmation = true }, 1071);
+        Assert.Contains("/push/token", refused["message"]!.GetValue<string>());
+        await a.OkAsync("/push/register", new { deviceToken = token });
         await AdminPushAsync(new { playerId = b.Id, body = "for b" });
-        var (_, forB) = Assert.Single(await ReceiveAsync(token, 1, lastEventId: two[^1].Id));
-        Assert.Equal("for b", forB["notification"]!["body"]!.GetValue<string>());
+        await AdminPushAsync(new { playerId = a.Id, body = "for a" });
+        var (_, forA) = Assert.Single(await ReceiveAsync(token, 1, lastEventId: two[^1].Id));
+        Assert.Equal("for a", forA["notification"]!["body"]!.GetValue<string>());
+
+        // B's device asks for a token of its own and registers that one.
+        var own = (await b.OkAsync("/push/token", new { }))["deviceToken"]!.GetValue<string>();
+        await b.OkAsync("/push/register", new { deviceToken = own });
+        await AdminPushAsync(new { playerId = b.Id, body = "for b again" });
+        Assert.Equal("for b again", Assert.Single(await ReceiveAsync(own, 1)).Message["notification"]!["body"]!.GetValue<string>());
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public partial class spawner : Component
                 if (r is not null) r.color = colour;
             }
         }
-        CombatSounds.Play(CombatSounds.Break, 0.8f);
+        CombatSounds.Play(CombatSounds.Break);
 
         if (gm.inpvpbattle) PvpWallBroken();
         else SceneObject.Destroy(gameObject);
@@ -193,7 +193,7 @@ public partial class spawner : Component
         decreasenumber = false;
         _pop = PopTime;
         if (numbertodecrease > 0) _damage += numbertodecrease;
-        if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
+        if (number > 0) CombatSounds.Play(CombatSounds.Hit);
     }
 
     /// <summary>The hit flash as a routine, for callers that start it by name (a hit starts <see cref="Flash"/>).</summary>

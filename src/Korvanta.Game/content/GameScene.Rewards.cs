@@ -8,7 +8,7 @@ namespace Korvanta.Game;
 public static partial class GameScene
 {
     /// <summary>Gems of the claim that takes the week to k days, at index k (index 0 is unused).</summary>
-    static readonly int[] DailyGems = { 0, 2, 3, 4, 5, 6, 8, 15 };
+    internal static readonly int[] DailyGems = { 0, 2, 3, 4, 5, 6, 8, 15 };
 
     /// <summary>The profile key of the player's choice to skip the wait of bonus breaks.</summary>
     public const string Key_bonuswait_off = "bonuswait_off";

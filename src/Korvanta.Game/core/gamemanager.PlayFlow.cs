@@ -368,7 +368,7 @@ public partial class gamemanager
         inlevel = false;
         DestroyLevelParentChildren();
         level = _runLevel == 0 ? 1 : level + 1;
-        coin += level_tempcoin;
+        Wallet.Gain(Currencies.Coin, level_tempcoin);
         GameUi.SetText(UI_winpanel_level_tempcoin, Num(level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();

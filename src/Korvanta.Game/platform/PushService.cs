@@ -25,6 +25,9 @@ public interface IPushService
 
     /// <summary>The token is registered with the back-end: messages may be received from now on.</summary>
     void TokenRegistered();
+
+    /// <summary>The back-end refused the token (another account holds it): a new one is fetched and delivered.</summary>
+    void RenewToken();
 }
 
 /// <summary>No push service (offline, or no back-end): no token and no messages.</summary>
@@ -36,6 +39,7 @@ public sealed class NoPush : IPushService
     public void CheckAvailability(World world, Action<string> onStatus) => world.Post(() => onStatus("the game runs without a back-end"));
     public void Start(World world) { }
     public void TokenRegistered() { }
+    public void RenewToken() { }
 }
 
 /// <summary>Timing of the push stream's client (shorter in tests).</summary>
@@ -177,6 +181,23 @@ public sealed class SsePushService : IPushService, IDisposable
             wait = Next(wait);
         }
     }
+
+    public void RenewToken()
+    {
+        lock (_gate)
+        {
+            if (_renewing) return;
+            _renewing = true;
+        }
+        Log.Warning("push: the back-end gave this device token to another account; a new one is asked for");
+        _ = Task.Run(async () =>
+        {
+            try { await FetchToken(); }
+            finally { lock (_gate) _renewing = false; }
+        });
+    }
+
+    bool _renewing;
 
     public void TokenRegistered()
     {

@@ -46,11 +46,11 @@ public sealed class gameaudio : Component
         bool lost = gm.GameOver_pause_panel is { activeInHierarchy: true } || gm.GameOver_calculate_panel is { activeInHierarchy: true };
         if (_known)
         {
-            if (won && !_won) CombatSounds.Play(CombatSounds.Won, 1f);
-            else if (lost && !_lost) CombatSounds.Play(CombatSounds.Lost, 1f);
-            else if (Upgraded(gm)) CombatSounds.Play(CombatSounds.Upgrade, 1f);
-            else if (gm.coin < _coin || gm.gem < _gem) CombatSounds.Play(CombatSounds.Purchase, 1f);
-            else if (gm.coin > _coin || gm.gem > _gem) CombatSounds.Play(CombatSounds.Coin, 1f);
+            if (won && !_won) CombatSounds.Play(CombatSounds.Won);
+            else if (lost && !_lost) CombatSounds.Play(CombatSounds.Lost);
+            else if (Upgraded(gm)) CombatSounds.Play(CombatSounds.Upgrade);
+            else if (gm.coin < _coin || gm.gem < _gem) CombatSounds.Play(CombatSounds.Purchase);
+            else if (gm.coin > _coin || gm.gem > _gem) CombatSounds.Play(CombatSounds.Coin);
         }
         _known = true;
         _won = won;

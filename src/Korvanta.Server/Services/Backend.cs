@@ -416,7 +416,9 @@ public sealed class Backend
         var now = NowMs;
         await _store.WriteAsync(s =>
         {
-            s.PutPushToken(tokenHash, me.Id, now);
+            if (!s.PutPushToken(tokenHash, me.Id, now))
+                throw new ApiException(ErrorKind.PushTokenTaken,
+                    "Another account registered this device token; ask /push/token for a new one and register that.");
             if (r.SendConfirmation)
                 Push.Enqueue(s, tokenHash, new PushMessage(_title.TitleId, null,
                     new PushNotification(_title.TitleId, r.ConfirmationMessage ?? "Push notifications registered."), Time(now)), now);

@@ -342,13 +342,15 @@ public sealed class StoreSession
 
     // ---- push ----
 
-    public void PutPushToken(byte[] tokenHash, long playerId, long now) =>
-        Exec("""
+    /// <summary>Registers the token for the player; answers false when another player holds it.</summary>
+    public bool PutPushToken(byte[] tokenHash, long playerId, long now) =>
+        ExecCount("""
             INSERT INTO push_tokens(token_hash, player_id, registered_at) VALUES (@h, @p, @t)
-            ON CONFLICT(token_hash) DO UPDATE SET player_id = excluded.player_id, registered_at = excluded.registered_at
-            """, ("@h", tokenHash), ("@p", playerId), ("@t", now));
+            ON CONFLICT(token_hash) DO UPDATE SET registered_at = excluded.registered_at
+            WHERE push_tokens.player_id = excluded.player_id
+            """, ("@h", tokenHash), ("@p", playerId), ("@t", now)) == 1;
 
-    /// <summary>The player who last registered this token, if anyone did.</summary>
+    /// <summary>The player who registered this token, if anyone did.</summary>
     public long? PushTokenOwner(byte[] tokenHash) =>
         Scalar("SELECT player_id FROM push_tokens WHERE token_hash = @h", ("@h", tokenHash)) as long?;
 

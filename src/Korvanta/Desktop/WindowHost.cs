@@ -94,6 +94,7 @@ sealed class WindowHost : IDisposable
         world.Frames.targetFrameRate = _appliedRate = measuring ? -1 : 60;
         world.Frames.vSyncCount = _appliedVSync = measuring ? 0 : 1;
         world.Frames.PacingAllowed = !measuring;
+        world.Frames.HostWaitsAfterPresent = true;
         UpdateViewport(world);
         buildScene(world);
         _renderer.Prepare(world, _vh);
@@ -147,6 +148,7 @@ sealed class WindowHost : IDisposable
                 FirstFrameShown?.Invoke();
             }
             ApplyFrameSettings(world.Frames);
+            world.Frames.WaitAfterPresent();
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
         }
