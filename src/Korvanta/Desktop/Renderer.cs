@@ -333,8 +333,8 @@ sealed unsafe class Renderer : IDisposable
         _meshes[(int)MeshSlot.Cube] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)MeshSlot.Sphere] = ProxyMesh();
         _meshes[(int)MeshSlot.SphereMesh] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        _meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
+        _meshes[(int)MeshSlot.Cylinder] = SolidMesh(RoundSolids.Cylinder(24));
+        _meshes[(int)MeshSlot.Cone] = SolidMesh(RoundSolids.Cone(24));
         _meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
 
         _fonts = fonts;
@@ -487,6 +487,19 @@ sealed unsafe class Renderer : IDisposable
             MeshTriangles += (long)count * mesh.TriangleCount;
             if (flip) Rlgl.SetCullFace(1);
         }
+    }
+
+    static Mesh SolidMesh((Vector3[] Positions, Vector3[] Normals, ushort[] Faces) solid)
+    {
+        var mesh = new Mesh(solid.Positions.Length, solid.Faces.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        solid.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        solid.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        solid.Faces.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>The corners (±1, ±1) of the camera-facing quad, its two triangles facing the camera once the vertex shader has placed them.</summary>
