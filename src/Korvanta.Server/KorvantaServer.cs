@@ -34,6 +34,8 @@ public static class KorvantaServer
         // The framework logs every failing health check (haproxy asks twice a second); the outage's own two warnings
         // say it once. A configuration naming this category still wins.
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
+        // A start that fails is told once, by the exception StartAsync throws, not again as a logged trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -69,6 +71,8 @@ public static class KorvantaServer
         Outages? outages = null;
         Health.AddTo(builder.Services, string.IsNullOrWhiteSpace(options.Redis.Configuration) ? ["database"] : ["database", "Redis"], () => outages!);
 
+        // A taken port stops the start before the database is created or seeded.
+        CheckAddressesFree(options.Urls);
         var store = GameStore.Open(options);
         WebApplication? app = null;
         Cluster? cluster = null;
@@ -94,10 +98,9 @@ public static class KorvantaServer
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToArray();
-            log.LogInformation("Korvanta back-end listening on {Addresses} with database {Database}{Redis}.",
-                string.Join(", ", addresses.Select(a => a.ToString())), store.Description,
-                cluster is null ? "" : ", rankings and push across nodes in Redis");
-            return new KorvantaServerHandle(app, store, backend, addresses, cluster, outages);
+            var handle = new KorvantaServerHandle(app, store, backend, addresses, cluster, outages);
+            log.LogInformation("Korvanta back-end listening on {Addresses} with {Stores}.", string.Join(", ", addresses.Select(a => a.ToString())), handle.Description);
+            return handle;
         }
         catch
         {
@@ -106,6 +109,35 @@ public static class KorvantaServer
             if (cluster is not null) await cluster.DisposeAsync();
             store.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Throws when a fixed port of the addresses is taken by another program (port 0 and host names are left to the web server).</summary>
+    private static void CheckAddressesFree(string urls)
+    {
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri) || uri.Port <= 0) continue;
+            var ip = uri.Host == "localhost" ? System.Net.IPAddress.Loopback
+                : System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) ? parsed : null;
+            if (ip is null) continue;
+            var probe = new System.Net.Sockets.TcpListener(ip, uri.Port);
+            try
+            {
+                probe.Start();
+            }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+            {
+                throw new IOException($"The address {url} is in use by another program.", e);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new IOException($"The address {url} cannot be bound: {e.Message}", e);
+            }
+            finally
+            {
+                probe.Stop();
+            }
         }
     }
 }

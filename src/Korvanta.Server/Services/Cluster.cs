@@ -26,6 +26,9 @@ internal sealed class Cluster : IAsyncDisposable
 
     public RedisRankings Rankings { get; }
 
+    /// <summary>Where Redis is, for the log: its addresses, never a password.</summary>
+    public string Description => string.Join(", ", _redis.GetEndPoints().Select(e => e.ToString()));
+
     /// <summary>Redis as a dependency of the node: a ping answers for it; a lost connection or a time-out is an outage.</summary>
     public Dependency Dependency => new("Redis", _ => _redis.GetDatabase().PingAsync(), e => e switch
     {
