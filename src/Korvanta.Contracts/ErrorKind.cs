@@ -25,18 +25,22 @@ public sealed record ErrorKind(int Code, string Name, int Status)
     public static readonly ErrorKind ItemInstanceNotFound = new(1064, "ItemInstanceNotFound", 404);
     public static readonly ErrorKind InsufficientUses = new(1065, "InsufficientUses", 409);
     public static readonly ErrorKind InvalidPushToken = new(1070, "InvalidPushToken", 400);
+    public static readonly ErrorKind PushTokenTaken = new(1071, "PushTokenTaken", 409);
     public static readonly ErrorKind NotAuthenticated = new(1074, "NotAuthenticated", 401);
     public static readonly ErrorKind Forbidden = new(1075, "Forbidden", 403);
     public static readonly ErrorKind TooManyStreams = new(1080, "TooManyStreams", 429);
     public static readonly ErrorKind TooManyRequests = new(1081, "TooManyRequests", 429);
     public static readonly ErrorKind NameRefused = new(1234, "NameRefused", 400);
 
+    /// <summary>The database (or Redis) cannot serve now: unreachable, read-only or full. Passes with time; see Retry-After.</summary>
+    public static readonly ErrorKind StorageUnavailable = new(1090, "StorageUnavailable", 503);
+
     public static IReadOnlyList<ErrorKind> All { get; } =
     [
         InternalError, InvalidRequest, RequestTooLarge, NotFound, MethodNotAllowed, UnsupportedMediaType, UnknownTitle,
         AccountNotFound, PlayerNotFound, TooManyKeys, ValueTooLong, InvalidKey, UnknownStatistic, InvalidDisplayName,
         NameNotAvailable, UnknownCatalogItem, WrongPrice, UnknownCurrency, InsufficientFunds, ItemInstanceNotFound,
-        InsufficientUses, InvalidPushToken, NotAuthenticated, Forbidden, TooManyStreams, TooManyRequests,
-        NameRefused,
+        InsufficientUses, InvalidPushToken, PushTokenTaken, NotAuthenticated, Forbidden, TooManyStreams, TooManyRequests,
+        NameRefused, StorageUnavailable,
     ];
 }

@@ -18,6 +18,7 @@ public static class KorvantaServer
         options.Title.ApplyDefaults();
         options.Title.Validate();
         options.RateLimits.Validate();
+        options.Health.Validate();
         // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
         Icu.EnsureAvailable();
 
@@ -30,6 +31,11 @@ public static class KorvantaServer
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
+        // The framework logs every failing health check (haproxy asks twice a second); the outage's own two warnings
+        // say it once. A configuration naming this category still wins.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
+        // A start that fails is told once, by the exception StartAsync throws, not again as a logged trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -52,7 +58,6 @@ public static class KorvantaServer
             });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
-        if (options.RateLimits.Enabled) Throttle.AddTo(builder.Services, options.RateLimits);
         builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
             doc.Info.Title = "Korvanta back-end";
@@ -62,6 +67,11 @@ public static class KorvantaServer
             return Task.CompletedTask;
         }));
 
+        Outages? outages = null;
+        Health.AddTo(builder.Services, string.IsNullOrWhiteSpace(options.Redis.Configuration) ? ["database"] : ["database", "Redis"], () => outages!);
+
+        // A taken port stops the start before the database is created or seeded.
+        CheckAddressesFree(options.Urls);
         var store = GameStore.Open(options);
         WebApplication? app = null;
         Cluster? cluster = null;
@@ -72,29 +82,64 @@ public static class KorvantaServer
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
             cluster = await Cluster.ConnectAsync(options, store, log);
-            var backend = new Backend(store, options, log, cluster?.Rankings);
+            // With Redis the limits count for all nodes together.
+            var limits = cluster?.Limits ?? new LimitCounters();
+            throttle.Counters = limits;
+            var backend = new Backend(store, options, log, cluster?.Rankings, limits);
             cluster?.Attach(backend.Push);
+            var database = new Dependency("database", store.PingAsync, store.Unavailable);
+            outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
 
             if (proxies.Count > 0) app.UseForwardedHeaders();
-            HttpApi.UseErrorBodies(app, log);
-            if (options.RateLimits.Enabled) app.UseRateLimiter();
+            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter);
+            Health.Map(app);
+            throttle.UseOn(app);
             app.MapOpenApi("/openapi.json");
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToArray();
-            log.LogInformation("Korvanta back-end listening on {Addresses} with database {Database}{Redis}.",
-                string.Join(", ", addresses.Select(a => a.ToString())), store.Description,
-                cluster is null ? "" : ", rankings and push across nodes in Redis");
-            return new KorvantaServerHandle(app, store, backend, addresses, cluster);
+            var handle = new KorvantaServerHandle(app, store, backend, addresses, cluster, outages);
+            log.LogInformation("Korvanta back-end listening on {Addresses} with {Stores}.", string.Join(", ", addresses.Select(a => a.ToString())), handle.Description);
+            return handle;
         }
         catch
         {
             if (app is not null) await app.DisposeAsync();
+            if (outages is not null) await outages.DisposeAsync();
             if (cluster is not null) await cluster.DisposeAsync();
             store.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Throws when a fixed port of the addresses is taken by another program (port 0 and host names are left to the web server).</summary>
+    private static void CheckAddressesFree(string urls)
+    {
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri) || uri.Port <= 0) continue;
+            var ip = uri.Host == "localhost" ? System.Net.IPAddress.Loopback
+                : System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) ? parsed : null;
+            if (ip is null) continue;
+            var probe = new System.Net.Sockets.TcpListener(ip, uri.Port);
+            try
+            {
+                probe.Start();
+            }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+            {
+                throw new IOException($"The address {url} is in use by another program.", e);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new IOException($"The address {url} cannot be bound: {e.Message}", e);
+            }
+            finally
+            {
+                probe.Stop();
+            }
         }
     }
 }

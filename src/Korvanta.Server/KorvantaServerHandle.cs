@@ -8,16 +8,21 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly GameStore _store;
     private readonly Cluster? _cluster;
+    private readonly Outages _outages;
     private int _stopped;
 
-    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, Cluster? cluster)
+    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, Cluster? cluster, Outages outages)
     {
+        _outages = outages;
         _app = app;
         _store = store;
         _cluster = cluster;
         Backend = backend;
         Addresses = addresses;
     }
+
+    /// <summary>The stores really in use, for the banner: the database (a file, or a server and database) and Redis.</summary>
+    public string Description => $"database {_store.Description}" + (_cluster is null ? "" : $", rankings and push across nodes in Redis at {_cluster.Description}");
 
     /// <summary>The first bound address, with the real port when port 0 was asked for, ending in '/'.</summary>
     public Uri BaseAddress => Addresses[0];
@@ -40,6 +45,7 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            await _outages.DisposeAsync();
             if (_cluster is not null) await _cluster.DisposeAsync();
             _store.Dispose();
         }

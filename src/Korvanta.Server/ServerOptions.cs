@@ -35,6 +35,8 @@ public sealed class ServerOptions
 
     public TitleOptions Title { get; set; } = new();
 
+    public HealthOptions Health { get; set; } = new();
+
     public LimitOptions Limits { get; set; } = new();
 
     public RateLimitOptions RateLimits { get; set; } = new();
@@ -68,6 +70,25 @@ public sealed class RateLimitOptions
             throw new InvalidOperationException("RateLimits: every limit must be at least 1 per minute.");
         if (LoginFailureBackoff < TimeSpan.Zero || LoginFailureBackoffMax < LoginFailureBackoff)
             throw new InvalidOperationException("RateLimits: the login back-off settings are inconsistent.");
+    }
+}
+
+/// <summary>Readiness and outages of the database and Redis.</summary>
+public sealed class HealthOptions
+{
+    /// <summary>How long /health/ready (and the probe during an outage) waits for the database's and Redis's answer.</summary>
+    public TimeSpan CheckTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>During an outage, how often the server asks whether the dependency is back.</summary>
+    public TimeSpan ProbeInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The Retry-After of a 503 answered while the database or Redis cannot serve.</summary>
+    public TimeSpan RetryAfter { get; set; } = TimeSpan.FromSeconds(5);
+
+    public void Validate()
+    {
+        if (CheckTimeout <= TimeSpan.Zero || ProbeInterval <= TimeSpan.Zero || RetryAfter < TimeSpan.FromSeconds(1))
+            throw new InvalidOperationException("Health: CheckTimeout and ProbeInterval must be positive, RetryAfter at least one second.");
     }
 }
 
@@ -121,6 +142,9 @@ public sealed class TitleOptions
     /// <summary>Words that a display name may not contain (compared without case, digits read as letters).</summary>
     public List<string> WordFilter { get; set; } = [];
 
+    /// <summary>Ordinary words that hold a filtered word ("Scunthorpe"): a name with one of them is not refused for it.</summary>
+    public List<string> WordFilterAllowed { get; set; } = [];
+
     public int DisplayNameMinLength { get; set; } = 3;
 
     public int DisplayNameMaxLength { get; set; } = 25;
@@ -147,6 +171,7 @@ public sealed class TitleOptions
         }
         if (NewPlayerData.Count == 0) NewPlayerData[CloudKeys.Level] = "0";
         if (WordFilter.Count == 0) WordFilter.AddRange(DefaultWordFilter);
+        if (WordFilterAllowed.Count == 0) WordFilterAllowed.AddRange(DefaultWordFilterAllowed);
     }
 
     /// <summary>Rejects a configuration the server cannot run with.</summary>
@@ -179,6 +204,12 @@ public sealed class TitleOptions
     [
         "fuck", "shit", "cunt", "bitch", "asshole", "bastard", "whore", "slut", "wanker", "dickhead", "shithead",
         "nazi", "hitler", "rape", "porn", "admin", "moderator",
+    ];
+
+    internal static readonly string[] DefaultWordFilterAllowed =
+    [
+        "Scunthorpe", "Shiitake", "Shiite", "assassin", "cocktail", "grape", "drape", "scrape", "trapeze", "parapet",
+        "therapeutic", "badminton", "Ashkenazi", "Cassandra", "Dickens",
     ];
 }
 

@@ -60,10 +60,10 @@ public sealed record LaunchOptions
         new("--script", "FILE", "run the commands of FILE (see below), in the window or with --headless without one",
             (o, v) => o with { Script = v }),
         new("--level", "N", "start numbered level N at once, skipping home (0 is the tutorial level)",
-            (o, v) => o with { StartLevel = ParseInt(v, "--level", 0) }),
+            (o, v) => o with { StartLevel = ParseLevel(v) }),
         new("--endless", null, "start an endless run at once, skipping home",
             (o, _) => o with { StartEndless = true }),
-        new("--scene", "NAME", "run a built-in scene instead: test (meshes, 3D text, a panel) or gallery (every widget)",
+        new("--scene", "NAME", $"run a built-in scene instead: {Scenes.Described}",
             (o, v) => o with { Scene = v }),
         new("--server", "URL", "use the back-end at URL (default: start one inside the game, database in the data directory)",
             (o, v) => o with { ServerUrl = ParseHttpUrl(v) }),
@@ -143,6 +143,15 @@ public sealed record LaunchOptions
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
             throw new FormatException($"{name} wants a whole number of at least {min}, not \"{v}\"");
+        return n;
+    }
+
+    /// <summary>A level the game has: 0 to the last numbered level.</summary>
+    static int ParseLevel(string v)
+    {
+        int last = Korvanta.Game.LevelFiles.NumberedCount - 1;
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > last)
+            throw new FormatException($"--level wants a level from 0 to {last}, not \"{v}\"");
         return n;
     }
 

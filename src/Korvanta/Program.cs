@@ -4,7 +4,23 @@ namespace Korvanta;
 
 static class Program
 {
-    const string Usage = "usage: dotnet run --project src/Korvanta -- [options]";
+    static string Usage => $"usage: {Command} [options]";
+
+    /// <summary>
+    /// How the player starts this build: the development build from the source tree with the run
+    /// command, a published build by its own executable (or through the dotnet host).
+    /// </summary>
+    static string Command
+    {
+        get
+        {
+            var dir = AppContext.BaseDirectory;
+            // a development build sits in bin/CONFIGURATION/FRAMEWORK under the project
+            if (File.Exists(Path.Combine(dir, "..", "..", "..", "Korvanta.csproj"))) return "dotnet run --project src/Korvanta --";
+            var host = Environment.ProcessPath is { } p ? Path.GetFileNameWithoutExtension(p) : null;
+            return host is null or "dotnet" ? "dotnet Korvanta.dll" : Path.GetFileName(Environment.ProcessPath!);
+        }
+    }
 
     static int Main(string[] args)
     {
@@ -107,12 +123,18 @@ static class Program
 
         // standard output carries only the dump lines; the log goes to standard error and the file
         Log.ToConsole = false;
-        using var toStderr = Log.Listen(static (level, line) => Console.Error.WriteLine($"{level.ToString().ToUpperInvariant()} {line}"));
+        // the debug lines only with --verbose, as in the window's console and the log file
+        bool verbose = options.Verbose;
+        using var toStderr = Log.Listen((level, line) =>
+        {
+            if (level != LogLevel.Debug || verbose) Console.Error.WriteLine($"{level.ToString().ToUpperInvariant()} {line}");
+        });
         OpenLog(options);
         using var online = Online.Start(options);
 
         using var host = new HeadlessHost();
         Scenes.Build(host.World, options);
+        online?.TellPlayerWhenStarted(host.World);
         try
         {
             new ScriptRunner(host, Console.Out).Run(commands);
@@ -169,10 +191,11 @@ static class Program
             using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult() };
             return window.Run(world =>
             {
-                onlineStarting.GetAwaiter().GetResult();
+                var online = onlineStarting.GetAwaiter().GetResult();
                 var read = content?.GetAwaiter().GetResult();
                 StartupClock.Mark("back-end client and data");
                 Scenes.Build(world, options, read);
+                online?.TellPlayerWhenStarted(world);
             }, script);
         }
         finally

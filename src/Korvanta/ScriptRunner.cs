@@ -13,7 +13,9 @@ sealed class ScriptRunner
     public const string CommandsHelp = """
           wait N                 run N frames (50 a second of simulated time)
           wait-seconds S         run frames for S seconds of simulated time
-          wait-real S            run frames while S seconds of real time pass (back-end answers arrive meanwhile)
+          wait-real S            run frames while S seconds of real time pass (back-end answers arrive meanwhile);
+                                 rather wait on what should happen (wait-until, wait-idle)
+        """ + "\n" + ScriptConditions.Help + "\n" + """
           click PATH             press the button or toggle at that object path, e.g. Canvas/home_panel/play_button
           pointer-down X Y       press the pointer at X Y (reference pixels 1080x1920, origin top-left)
           pointer-move X Y       move the pointer to X Y
@@ -37,7 +39,7 @@ sealed class ScriptRunner
         ["wait"] = 1, ["wait-seconds"] = 1, ["wait-real"] = 1, ["click"] = 1, ["pointer-down"] = 2, ["pointer-move"] = 2,
         ["pointer-up"] = 0, ["fire-down"] = 0, ["fire-up"] = 0, ["key"] = 1, ["pad"] = 1, ["dump"] = 0, ["quit"] = 0,
         ["screenshot"] = 1, ["scroll"] = 1,
-        ["type"] = -1, ["paste"] = -1,
+        ["type"] = -1, ["paste"] = -1, ["wait-until"] = -1, ["wait-idle"] = -2,
     };
 
     /// <summary>Parses and checks a whole script.</summary>
@@ -57,7 +59,7 @@ sealed class ScriptRunner
             if (!Arity.TryGetValue(name, out var arity)) throw new ScriptException(n, $"unknown command \"{name}\"");
             if (arity >= 0 && args.Length != arity)
                 throw new ScriptException(n, $"{name} takes {arity} argument{(arity == 1 ? "" : "s")}, got {args.Length}");
-            if (arity < 0 && rest.Length == 0) throw new ScriptException(n, $"{name} needs text");
+            if (arity == -1 && rest.Length == 0) throw new ScriptException(n, $"{name} needs text");
             var cmd = new Command(n, name, args, rest);
             switch (name)
             {
@@ -65,6 +67,8 @@ sealed class ScriptRunner
                 case "wait-seconds" or "wait-real": Num(cmd, 0); break;
                 case "pointer-down" or "pointer-move": Num(cmd, 0); Num(cmd, 1); break;
                 case "key": KeyOf(cmd); break;
+                case "wait-until": ScriptConditions.Parse(n, rest); break;
+                case "wait-idle": Idle(cmd); break;
                 case "pad": PadOf(cmd); break;
                 case "scroll": Notches(cmd); break;
                 case "screenshot" when !rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase):
@@ -134,6 +138,8 @@ sealed class ScriptRunner
                 case "wait": _host.Step(Int(c, 0)); break;
                 case "wait-seconds": _host.StepSeconds(Num(c, 0)); break;
                 case "wait-real": _host.WaitFor(() => _host.World.QuitRequested, TimeSpan.FromSeconds(Num(c, 0))); break;
+                case "wait-until": WaitUntil(c, ScriptConditions.Parse(c.Line, c.Rest)); break;
+                case "wait-idle": WaitUntil(c, Idle(c)); break;
                 case "click": Click(c); break;
                 case "pointer-down": { var p = Screen(Num(c, 0), Num(c, 1)); _host.PointerDown(p.X, p.Y); break; }
                 case "pointer-move": { var p = Screen(Num(c, 0), Num(c, 1)); _host.PointerMove(p.X, p.Y); break; }
@@ -153,6 +159,21 @@ sealed class ScriptRunner
                 case "quit": return;
             }
         }
+    }
+
+    /// <summary>wait-idle, with its optional "within S".</summary>
+    static ScriptConditions.Wait Idle(Command c)
+    {
+        if (c.Args.Length != 0 && (c.Args.Length != 2 || c.Args[0] != "within"))
+            throw new ScriptException(c.Line, $"wait-idle takes nothing or \"within S\", not \"{c.Rest}\"");
+        return ScriptConditions.Parse(c.Line, c.Args.Length == 0 ? "idle" : "idle " + c.Rest);
+    }
+
+    void WaitUntil(Command c, ScriptConditions.Wait wait)
+    {
+        var world = _host.World;
+        if (_host.WaitFor(() => world.QuitRequested || wait.Holds(world), TimeSpan.FromSeconds(wait.Bound))) return;
+        throw new ScriptException(c.Line, $"{c.Name}: \"{wait.Text}\" did not come within {wait.Bound:0.#} s of real time");
     }
 
     void Click(Command c)

@@ -316,4 +316,152 @@ public class FeelTests
         // and neither is drawn smaller than a block's own number there (reference pixels: the window's 720 is 1080 here)
         Assert.All(byBlock.Values, n => Assert.True(Pixels(n) >= 24f, $"{Pixels(n)} px"));
     }
+
+    [Fact]
+    public void A_hit_flashes_and_squashes_the_block_and_swells_its_number_and_all_settle_back()
+    {
+        using var run = Combat.Player();
+        var block = Combat.Block(run, new Vector3(0, CombatContent.BlockY, 0), 50);
+        run.Host.Step();
+        var body = block.GetComponentInChildren<MeshRenderer>()!;
+        var label = block.newtextmesh!.transform;
+        var (height, width, labelWidth, labelY) = (body.transform.localScale.Y, body.transform.localScale.X, label.localScale.X, label.localPosition.Y);
+        float foot = body.transform.localPosition.Y - height / 2;
+
+        block.number_attack = 5;
+        block.decreasenumber = true;
+        run.Host.Step();
+        Assert.True(block.Squashed);
+        Assert.True(body.emission > 0f, "the flash lights the block up");
+        Assert.True(body.transform.localScale.Y < height * 0.9f && body.transform.localScale.X > width, $"squashed: {body.transform.localScale}");
+        Assert.Equal(foot, body.transform.localPosition.Y - body.transform.localScale.Y / 2, 3); // its foot stays on the ground
+        Assert.True(label.localScale.X > labelWidth * 1.2f, "the number swells");
+        Assert.True(label.localPosition.Y < labelY, "the number rides the top face down");
+
+        run.Host.StepSeconds(spawner.PopTime + 0.05f);
+        Assert.False(block.Squashed);
+        Assert.Equal(0f, body.emission);
+        Assert.Equal(height, body.transform.localScale.Y, 4);
+        Assert.Equal(labelWidth, label.localScale.X, 4);
+        Assert.Equal(labelY, label.localPosition.Y, 4);
+    }
+
+    /// <summary>What each kind of knock plays on the camera, with the shake on and off.</summary>
+    [Theory]
+    [InlineData(true, "shot", "shake")]
+    [InlineData(true, "block", "blockshake")]
+    [InlineData(true, "boss", "breakshake")]
+    [InlineData(false, "shot", "idle")]
+    [InlineData(false, "block", "idle")]
+    [InlineData(false, "boss", "idle")]
+    public void Shots_and_breaks_shake_the_camera_unless_the_player_switched_the_shake_off(bool shake, string what, string plays)
+    {
+        using var run = Combat.Player();
+        var settings = run.World.Find("settings")!.GetComponent<settingsmanager>()!;
+        settings.SetShake(shake);
+        var animator = run.Scene.CameraShake.CamerShakeAnimator!;
+        run.Host.Step();
+        var at = new Vector3(0, CombatContent.BlockY, 0);
+        if (what == "shot") run.Scene.CameraShake.ShakeCamera();
+        else
+        {
+            var block = what == "boss" ? Combat.Block(run, at, 3) : run.World.Instantiate(Combat.Content.Block, at, Quaternion.Identity, null).GetComponent<spawner>()!;
+            run.Host.Step();
+            block.number = 0;
+        }
+        run.Host.Step();
+        Assert.Equal(plays, animator.CurrentState?.name ?? "idle");
+    }
+
+    [Fact]
+    public void The_shake_switch_of_the_side_bar_is_kept_in_the_settings_file_and_survives_a_restart()
+    {
+        var run = Combat.Player();
+        const string path = "Canvas/UIsidebar/bar/shake_toggle";
+        var toggle = run.World.Find(path)!.GetComponent<UiToggle>()!;
+        Assert.True(toggle.isOn);
+        Assert.True(UiSystem.Ensure(run.World).Press(path));
+        run.Host.Step();
+        Assert.Contains("\"shake\": false", File.ReadAllText(Path.Combine(run.DataDir, GameSettings.FileName)));
+
+        var again = run.Restart();
+        Assert.False(again.World.Find(path)!.GetComponent<UiToggle>()!.isOn);
+        again.Scene.CameraShake.ShakeForBreak();
+        again.Host.Step();
+        Assert.False(again.Scene.CameraShake.CamerShakeAnimator!.IsPlaying("breakshake"));
+        again.Dispose();
+    }
+
+    /// <summary>The number a player reads on a label (a rolling count, or the label's own).</summary>
+    static int Shown(GameRun run, SceneObject label) =>
+        int.Parse(run.World.FindComponent<winmoment>()!.Showing(label), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A level won, an endless run with a new best, and one without: the moment each starts, its sound, and the number that rolls up.</summary>
+    [Theory]
+    [InlineData("level won", winmoment.Kind.Level, "won")]
+    [InlineData("new high score", winmoment.Kind.Record, "record")]
+    [InlineData("endless below the best", winmoment.Kind.None, null)]
+    public void A_win_starts_its_moment_with_confetti_a_number_rolling_up_and_its_fanfare(string how, winmoment.Kind kind, string? fanfare)
+    {
+        using var run = Combat.Player(level: 3, score: 60);
+        var gm = run.GM;
+        var audio = new RecordingAudio();
+        run.World.Audio = audio;
+        gm.soundmanager!.SetActive(true);
+        var moment = run.World.FindComponent<winmoment>()!;
+        SceneObject counter;
+        if (how == "level won")
+        {
+            gm.LoadLevel(3);
+            run.Host.Step(2);
+            foreach (var b in run.World.FindComponents<spawner>()) (b.value_coin, b.number) = (10, 0);
+            counter = gm.UI_winpanel_level_tempcoin!;
+            Assert.True(run.Host.RunUntil(() => gm.winlevel_caculatepanel!.activeInHierarchy, maxFrames: 100));
+        }
+        else
+        {
+            gm.LoadEndless();
+            run.Host.Step(2);
+            gm.level_tempcoin = how == "new high score" ? 80 : 40;
+            gm.GameOver_Pause_EndMIssion();
+            counter = gm.UI_GameOver_calculate_panel_coin!;
+        }
+        int final = gm.level_tempcoin;
+        run.Host.Step();
+
+        Assert.Equal(kind, moment.Playing);
+        if (kind == winmoment.Kind.None)
+        {
+            Assert.Equal(0, moment.ConfettiFlying);
+            Assert.Equal(final, Shown(run, counter));
+            return;
+        }
+        Assert.Equal(moment.confetti.Length, moment.ConfettiFlying);
+        Assert.Equal(gamemanager.Num(final), GameUi.GetText(counter)); // the label itself says the amount all along
+        Assert.Contains(fanfare, audio.Played.Select(p => p.Clip));
+        Assert.InRange(Shown(run, counter), 0, final / 2);
+        run.Host.StepSeconds(winmoment.RollSeconds / 2);
+        Assert.InRange(Shown(run, counter), 1, final - 1);
+        Assert.Contains("tick", audio.Played.Select(p => p.Clip));
+        run.Host.StepSeconds(winmoment.RollSeconds / 2 + 0.05f);
+        Assert.Equal(final, Shown(run, counter));
+        run.Host.StepSeconds(winmoment.ConfettiSeconds);
+        Assert.Equal(winmoment.Kind.None, moment.Playing);
+        Assert.All(moment.confetti, c => Assert.False(c.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void Coins_tripled_while_the_count_rolls_up_show_the_tripled_amount()
+    {
+        using var run = Combat.Player(level: 3);
+        var gm = run.GM;
+        gm.LoadLevel(3);
+        run.Host.Step(2);
+        foreach (var b in run.World.FindComponents<spawner>()) (b.value_coin, b.number) = (10, 0);
+        Assert.True(run.Host.RunUntil(() => gm.winlevel_caculatepanel!.activeInHierarchy, maxFrames: 100));
+        run.Host.Step(5);
+        gm.Winlevel_caculatepanel_grant();
+        run.Host.StepSeconds(winmoment.RollSeconds);
+        Assert.Equal(3 * gm.level_tempcoin, Shown(run, gm.UI_winpanel_level_tempcoin!));
+    }
 }

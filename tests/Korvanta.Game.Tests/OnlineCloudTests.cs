@@ -176,6 +176,54 @@ public class OnlineCloudTests
         Assert.Equal("1", cloud["gem"]);
     }
 
+    /// <summary>
+    /// Gems earned while the back-end could not be reached, before any login of the session: the
+    /// login that follows (in the same session, or in the next one on this machine) uploads them.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Gains_made_offline_before_any_login_reach_the_cloud_copy_at_the_next_login(bool nextSession)
+    {
+        using var server = LoopbackServer.Create();
+        var device = LoopbackServer.NewDevice();
+        var dir = OnlineRoadsTests.ReturningPlayer();
+        try
+        {
+            // the cloud copy of an earlier session, at the local level
+            server.WriteCloud(device, new() { ["level"] = "3", ["coin"] = "120", ["gem"] = "0" });
+            server.Stop();
+            var client = server.Client(device);
+            var scene = OnlineScene.Build(client, dir);
+            try
+            {
+                scene.WaitFor(() => scene.DM.serverlogin_failed && scene.ProfileLoads == 1, "the offline start");
+                scene.GM.Give_Currency("gem", 2);
+                if (nextSession)
+                {
+                    scene.Dispose();
+                    client.Dispose();
+                    server.Start();
+                    client = server.Client(device);
+                    scene = OnlineScene.Build(client, dir);
+                }
+                else server.Start();
+                scene.WaitFor(() => scene.DM.SignedIn && Uploads(scene) == 1 && client.PendingRequests == 0, "the login's upload");
+                Assert.Equal("2", server.CloudData(device)["gem"]);
+                Assert.False(SaveSystem.GetBool(datamanager.Key_cloud_behind));
+            }
+            finally
+            {
+                scene.Dispose();
+                client.Dispose();
+            }
+        }
+        finally
+        {
+            TestDirectory.Delete(dir);
+        }
+    }
+
     [Fact]
     public void A_change_made_just_before_quitting_reaches_the_cloud_copy_during_the_quit()
     {

@@ -14,6 +14,7 @@ sealed class ManualPush : IPushService
     public void TokenRegistered() => Registered++;
     public void GiveToken(string token) => TokenReceived?.Invoke(token);
     public void Deliver(PushMessage message) => MessageReceived?.Invoke(message);
+    public void RenewToken() { }
 }
 
 public class PushTests
@@ -151,14 +152,15 @@ public class PushTests
             UsePush(scene, push);
             var messages = Messages(scene);
             scene.Host.Step();
-            if (tokenFirst) push.GiveToken("first-token-0123456789");
+            var firstToken = $"first-token-{tokenFirst}-0123456789";
+            if (tokenFirst) push.GiveToken(firstToken);
             scene.WaitFor(() => client.IsSignedIn, "login");
             Assert.Equal(tokenFirst ? 1 : 0, messages.Registrations);
-            if (!tokenFirst) push.GiveToken("first-token-0123456789");
+            if (!tokenFirst) push.GiveToken(firstToken);
             scene.WaitFor(() => push.Registered == 1, "the registration's answer");
             Assert.Equal(1, messages.Registrations);
 
-            push.GiveToken("second-token-0123456789");
+            push.GiveToken($"second-token-{tokenFirst}-0123456789");
             scene.WaitFor(() => push.Registered == 2, "the new token's registration");
             Assert.Equal((2, client.PlayerId), (messages.Registrations, messages.playFabId));
         }
@@ -172,7 +174,8 @@ public class PushTests
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "not a token!\n");
         string first;
-        using (var client = server.Client(LoopbackServer.NewDevice()))
+        var device = LoopbackServer.NewDevice();
+        using (var client = server.Client(device))
         using (var push = new SsePushService(server.BaseAddress, file, Fast))
         using (var scene = OnlineScene.Build(client))
         {
@@ -181,13 +184,42 @@ public class PushTests
             first = Messages(scene).pushToken;
             Assert.Contains(scene.Log.Lines, l => l.Line.Contains("is damaged"));
         }
-        using (var client = server.Client(LoopbackServer.NewDevice()))
+        using (var client = server.Client(device))
         using (var push = new SsePushService(server.BaseAddress, file, Fast))
         using (var scene = OnlineScene.Build(client))
         {
             UsePush(scene, push);
             scene.WaitFor(() => push.Connected, "the kept token and the stream");
             Assert.Equal(first, Messages(scene).pushToken);
+        }
+    }
+
+    [Fact]
+    public void A_kept_token_that_another_account_registered_is_replaced_by_a_new_one()
+    {
+        using var server = Server();
+        var file = TokenFile();
+        string first;
+        using (var client = server.Client(LoopbackServer.NewDevice()))
+        using (var push = new SsePushService(server.BaseAddress, file, Fast))
+        using (var scene = OnlineScene.Build(client))
+        {
+            UsePush(scene, push);
+            scene.WaitFor(() => push.Connected, "the first account's token and stream");
+            first = Messages(scene).pushToken;
+        }
+        // Another account on the same device (its identifier changed): the back-end keeps the token with the first.
+        using (var client = server.Client(LoopbackServer.NewDevice()))
+        using (var push = new SsePushService(server.BaseAddress, file, Fast))
+        using (var scene = OnlineScene.Build(client))
+        {
+            UsePush(scene, push);
+            scene.WaitFor(() => push.Connected, "a new token, its registration and the stream");
+            var second = Messages(scene).pushToken;
+            Assert.NotEqual(first, second);
+            Assert.Equal(second, File.ReadAllLines(file)[0]);
+            Assert.Contains(scene.Log.Lines, l => l.Line.Contains("gave this device token to another account"));
+            Assert.DoesNotContain(scene.Log.Lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("push:", StringComparison.Ordinal));
         }
     }
 

@@ -210,7 +210,6 @@ public class PvpGuardTests
                      ("", datamanager.Text_nameblank),
                      ("  ", datamanager.Text_nametooshort),
                      ("ab", datamanager.Text_nametooshort),
-                     (new string('n', 21), datamanager.Text_nametoolong),
                  })
         {
             field.text = name;
@@ -218,6 +217,55 @@ public class PvpGuardTests
             Assert.Equal(message, GameUi.GetText(p.DM.changename_prompt));
             Assert.Equal(0, p.Client.PendingRequests);
         }
+        // the field never holds more than the rule allows; a longer name from elsewhere still gets its message
+        Assert.Equal(datamanager.Text_nametoolong, datamanager.NameRuleMessage(new string('n', 21)));
+    }
+
+    [Theory]
+    [InlineData("type", "Commander Twenty Abcdefgh", "Commander Twenty Abc")]
+    [InlineData("paste", "Commander Twenty Abcdefgh", "Commander Twenty Abc")]
+    // a character outside the basic plane counts two, as the back-end counts: none is cut in half
+    [InlineData("paste", "\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49Cabc", "\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C\U0001D49C")]
+    [InlineData("type", "abcdefghijklmnopqrs\U0001D49C", "abcdefghijklmnopqrs")]
+    public void The_name_field_stops_at_the_longest_name_the_rules_allow(string how, string entered, string kept)
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var host = p.Scene.Host;
+        p.OpenPvp();
+        Assert.True(UiSystem.Ensure(host.World).Press("Canvas/UI_pvp_panel/pvp_nameform/nameinputfield"));
+        if (how == "type")
+            foreach (var ch in entered.EnumerateRunes())
+            {
+                host.Input.TypeText(ch.ToString());
+                host.Step();
+            }
+        else
+        {
+            host.Input.Paste(entered);
+            host.Step();
+        }
+        var field = p.DM.changename_nameinputfield_pvp!.GetComponent<UiInputField>()!;
+        Assert.Equal(kept, field.text);
+        Assert.True(field.text.Length <= datamanager.NameMaxLength);
+    }
+
+    [Fact]
+    public void An_answer_to_an_earlier_name_is_gone_when_the_panel_opens_again()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var dm = p.DM;
+        p.OpenPvp();
+        dm.changename_nameinputfield_pvp!.GetComponent<UiInputField>()!.text = GameUi.GetText(p.GM.UI_playername_pvp_enemy);
+        dm.ChangePlayerNameandUpdate_pvp();
+        p.Settle();
+        Assert.Equal(datamanager.Text_nametaken, GameUi.GetText(dm.changename_prompt_pvp));
+
+        p.Menus.pvp_close();
+        p.Settle();
+        p.OpenPvp();
+        Assert.Equal("", GameUi.GetText(dm.changename_prompt_pvp));
     }
 
     [Fact]

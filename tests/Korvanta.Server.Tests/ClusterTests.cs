@@ -17,14 +17,15 @@ public sealed class ClusterFactAttribute : FactAttribute
 }
 
 /// <summary>Three server processes on PostgreSQL and Redis behind haproxy, as scripts/cluster starts them.</summary>
+[Collection("cluster")]
 public sealed class ClusterTests(ITestOutputHelper output)
 {
     public static Uri? Balancer => Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_URL") is { Length: > 0 } u ? new Uri(u) : null;
 
-    private static Uri[] Nodes => Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_NODES")!
+    internal static Uri[] Nodes => Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_NODES")!
         .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u + "/")).ToArray();
 
-    private static int[] Pids => Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_PIDS")!
+    internal static int[] Pids => Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_PIDS")!
         .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
 
     private static string AdminKey => Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_ADMIN_KEY") ?? "cluster-admin-key";

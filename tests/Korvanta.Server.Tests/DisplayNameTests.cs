@@ -33,6 +33,11 @@ public sealed class DisplayNameTests : IAsyncLifetime
         { "bidi isolate", "Ace \u2066Pilot\u2069" },
         { "tag characters", "Ace Pilot\U000E0041\U000E0042" },
         { "word joiner", "Ace\u2060 Pilot" },
+        { "accented letters", "Àce Pilót" },
+        { "combining accent after a letter", "Ace Pi\u0301lot" },
+        { "combining diaeresis on the first letter", "A\u0308ce Pilot" },
+        { "combining cedilla at the end", "Ace Pilot\u0327" },
+        { "combining ring below", "Ace P\u0325ilot" },
     };
 
     [Theory]
@@ -61,6 +66,18 @@ public sealed class DisplayNameTests : IAsyncLifetime
     [InlineData("\u2028abc")]
     [InlineData("Pаypal")]
     [InlineData("Ace١2")]
+    [InlineData("\u2800\u2800\u2800")]
+    [InlineData("\U0001D159\U0001D159\U0001D159")]
+    [InlineData("a\u2800\u2800")]
+    [InlineData("___")]
+    [InlineData("...")]
+    [InlineData("-_- !?")]
+    [InlineData("\u0301\u0301\u0301")]
+    [InlineData("Za\u0301\u0302\u0303lgo")]
+    [InlineData("東京タワー")]
+    [InlineData("Jürgen 東京")]
+    [InlineData("Ace \U0001F600")]
+    [InlineData("ＡＣＥ")]
     public void Names_that_show_blank_or_mix_scripts_in_a_word_are_unfit(string name) => Assert.NotNull(DisplayNames.Unfit(name));
 
     [Theory]
@@ -68,9 +85,12 @@ public sealed class DisplayNameTests : IAsyncLifetime
     [InlineData("José Zoë")]
     [InlineData("Łukasz_99")]
     [InlineData("Иван Петров")]
-    [InlineData("東京タワー")]
-    [InlineData("Jürgen 東京")]
+    [InlineData("Σοφία 7")]
+    [InlineData("Tiếng Việt")]
+    [InlineData("Ti\u00EA\u0301ng")]
+    [InlineData("O'Brien")]
     [InlineData("x-Ray.7")]
+    [InlineData("007")]
     public void Ordinary_names_in_one_script_per_word_are_fit(string name) => Assert.Null(DisplayNames.Unfit(name));
 
     [Theory]
@@ -89,14 +109,31 @@ public sealed class DisplayNameTests : IAsyncLifetime
     [InlineData("гаре", true)]
     [InlineData("Аdmin", true)]
     [InlineData("ADMlN", true)]
+    [InlineData("fuckface", true)]
+    [InlineData("xXshitXx", true)]
+    [InlineData("BigF4ceFuck", true)]
+    [InlineData("shiiiit", true)]
+    [InlineData("Grape rapeman", true)]
+    [InlineData("Scunthorpe cunt", true)]
     [InlineData("Grape", false)]
+    [InlineData("Grapefruit", false)]
     [InlineData("Badminton", false)]
     [InlineData("Scunthorpe", false)]
     [InlineData("Shiitake", false)]
+    [InlineData("Therapeutic", false)]
     [InlineData("Classic Ace", false)]
     [InlineData("a shot", false)]
-    public void The_word_filter_matches_whole_words_through_folding_and_look_alikes(string name, bool refused) =>
-        Assert.Equal(refused, DisplayNames.IsRefused(name, TitleOptions.DefaultWordFilter));
+    public void The_word_filter_finds_words_inside_compounds_through_folding_and_look_alikes(string name, bool refused) =>
+        Assert.Equal(refused, DisplayNames.IsRefused(name, TitleOptions.DefaultWordFilter, TitleOptions.DefaultWordFilterAllowed));
+
+    [Theory]
+    [InlineData("assassin", false)]
+    [InlineData("cocktail", false)]
+    [InlineData("Classic", true)]
+    [InlineData("asshat", true)]
+    [InlineData("cockpit", true)]
+    public void An_operators_short_words_spare_the_ordinary_words_of_the_allowed_list(string name, bool refused) =>
+        Assert.Equal(refused, DisplayNames.IsRefused(name, ["ass", "cock"], TitleOptions.DefaultWordFilterAllowed));
 
     [Fact]
     public async Task Filtered_words_are_refused_with_their_own_code_and_near_words_are_accepted()
@@ -104,8 +141,12 @@ public sealed class DisplayNameTests : IAsyncLifetime
         var p = await _server.NewPlayerAsync();
         await p.FailsAsync("/account/display-name", new { displayName = "Big 5h1t" }, 1234);
         await p.FailsAsync("/account/display-name", new { displayName = "гаре" }, 1234);
+        await p.FailsAsync("/account/display-name", new { displayName = "fuckface" }, 1234);
+        await p.FailsAsync("/account/display-name", new { displayName = "\u2800\u2800\u2800" }, 1050);
+        await p.FailsAsync("/account/display-name", new { displayName = "..." }, 1050);
         Assert.Equal("Grape", (await p.OkAsync("/account/display-name", new { displayName = "Grape" }))["displayName"]!.GetValue<string>());
         await p.OkAsync("/account/display-name", new { displayName = "Badminton" });
+        await p.OkAsync("/account/display-name", new { displayName = "Scunthorpe" });
     }
 
     [Fact]
@@ -124,7 +165,7 @@ public sealed class DisplayNameTests : IAsyncLifetime
         TestServer.ExecuteSql(dir, "UPDATE players SET display_name_key = 'ace pilot (old)'; DELETE FROM meta WHERE name = 'display_name_key_version';");
         await using var second = await TestServer.StartAsync(directory: dir);
         var squatter = await second.NewPlayerAsync();
-        await squatter.FailsAsync("/account/display-name", new { displayName = "ＡＣＥ PILOT" }, 1058);
+        await squatter.FailsAsync("/account/display-name", new { displayName = "Àce PILOT" }, 1058);
         var again = await second.NewPlayerAsync("rekey-device-000001");
         Assert.Equal(owner, again.Id);
         await again.OkAsync("/account/display-name", new { displayName = Held });

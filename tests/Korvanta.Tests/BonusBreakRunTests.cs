@@ -14,7 +14,7 @@ public class BonusBreakRunTests
 
     /// <summary>One button: how the program starts, what the script does first, the press, and the state its grant changes.</summary>
     public sealed record Road(string Kind, string[] Args, string Setup, string Request, Func<JsonElement, string> Observe,
-        Func<JsonElement, string> Expected, bool Saved, float BackendSeconds = 0, bool Returning = false, bool SavedOnBackend = false);
+        Func<JsonElement, string> Expected, bool Saved, bool WaitsForBackend = false, bool Returning = false, bool SavedOnBackend = false);
 
     static JsonElement Game(JsonElement d) => d.GetProperty("game");
     static int Num(JsonElement d, string name) => Game(d).GetProperty(name).GetInt32();
@@ -70,13 +70,13 @@ public class BonusBreakRunTests
             // the blocks at the line break and the run goes on (here the last ones: the level is won)
             d => $"paused {Panel(d, "Canvas/GameOver_pause_panel")} timeScale {d.GetProperty("timeScale").GetDouble()}",
             _ => "paused False timeScale 1", Saved: false),
-        new("daily", ["--open", "daily"], "wait-real 3\nclick Canvas/dailyreward_panel/card/claim_button\nwait-real 2\n",
+        new("daily", ["--open", "daily"], "wait-idle\nclick Canvas/dailyreward_panel/card/claim_button\nwait-idle\n",
             "click Canvas/dailyreward_panel/rewardpanel/card/double_button",
             Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 2}", Saved: true, Returning: true),
-        new("pvp_upgrade_wall", ["--open", "pvp"], "wait-real 4\n", "click Canvas/UI_pvp_panel/pvp_upgrade_wall_button",
-            d => "wall " + Wall(d), d => "wall " + (Wall(d) + Wall(d) / 20), Saved: true, BackendSeconds: 2, Returning: true, SavedOnBackend: true),
-        new("bank", ["--open", "bank"], "wait-real 3\n", "click Canvas/timedreward_panel/card/claim_button",
-            Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 5}", Saved: true, BackendSeconds: 2, Returning: true),
+        new("pvp_upgrade_wall", ["--open", "pvp"], "wait-idle\n", "click Canvas/UI_pvp_panel/pvp_upgrade_wall_button",
+            d => "wall " + Wall(d), d => "wall " + (Wall(d) + Wall(d) / 20), Saved: true, WaitsForBackend: true, Returning: true, SavedOnBackend: true),
+        new("bank", ["--open", "bank"], "wait-idle\n", "click Canvas/timedreward_panel/card/claim_button",
+            Balances, d => $"coin {Num(d, "coin")} gem {Num(d, "gem") + 5}", Saved: true, WaitsForBackend: true, Returning: true),
     ];
 
     public static TheoryData<string> Kinds => new(Roads.Select(r => r.Kind));
@@ -95,7 +95,7 @@ public class BonusBreakRunTests
             File.WriteAllText(script, "wait 5\nquit\n");
             Assert.Equal(0, ProgramRun.Run(["--headless", "--offline", "--data-dir", data, "--script", script]).ExitCode);
         }
-        string waitBackend = road.BackendSeconds > 0 ? $"wait-real {road.BackendSeconds}\n" : "";
+        string waitBackend = road.WaitsForBackend ? "wait-idle\n" : "";
         File.WriteAllText(script, $"""
             wait-seconds 1.2
             {road.Setup}
@@ -133,7 +133,7 @@ public class BonusBreakRunTests
 
         if (!road.Saved) return;
         // the next start: the profile, or (the wall) what the in-game back-end keeps in the data directory
-        File.WriteAllText(script, road.SavedOnBackend ? "wait-real 4\ndump\nquit\n" : "wait 5\ndump\nquit\n");
+        File.WriteAllText(script, road.SavedOnBackend ? "wait-idle\ndump\nquit\n" : "wait 5\ndump\nquit\n");
         var again = ProgramRun.Run(road.SavedOnBackend
             ? ["--headless", "--data-dir", data, "--device-id", device, .. road.Args, "--script", script]
             : ["--headless", "--offline", "--data-dir", data, "--script", script]);

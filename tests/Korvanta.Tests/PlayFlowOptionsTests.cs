@@ -17,8 +17,9 @@ public class PlayFlowOptionsTests
     }
 
     [Theory]
-    [InlineData(new[] { "--level", "-1" }, "--level wants a whole number of at least 0, not \"-1\"")]
-    [InlineData(new[] { "--level", "x" }, "--level wants a whole number of at least 0")]
+    [InlineData(new[] { "--level", "-1" }, "--level wants a level from 0 to 30, not \"-1\"")]
+    [InlineData(new[] { "--level", "x" }, "--level wants a level from 0 to 30")]
+    [InlineData(new[] { "--level", "31" }, "--level wants a level from 0 to 30, not \"31\"")]
     [InlineData(new[] { "--level" }, "--level needs a value")]
     [InlineData(new[] { "--endless=1" }, "--endless takes no value")]
     [InlineData(new[] { "--level", "2", "--endless" }, "choose one")]
@@ -29,6 +30,20 @@ public class PlayFlowOptionsTests
         Assert.Contains(message, error);
     }
 
+    [Fact]
+    public void The_program_refuses_a_level_the_game_does_not_have_with_exit_2()
+    {
+        var dir = ProgramRun.TempDir();
+        var file = Path.Combine(dir, "script.txt");
+        File.WriteAllText(file, "wait 5\ndump\n");
+
+        var r = ProgramRun.Run(["--headless", "--level", "99", "--script", file, "--data-dir", Path.Combine(dir, "data")]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--level wants a level from 0 to 30, not \"99\"", r.Stderr);
+        Assert.Equal("", r.Stdout);
+    }
+
     [Theory]
     [InlineData("--level", "5", "Canvas/UI_level")]
     [InlineData("--endless", null, "Canvas/UI_Endlesslevel")]
@@ -37,7 +52,7 @@ public class PlayFlowOptionsTests
         var dir = ProgramRun.TempDir();
         var file = Path.Combine(dir, "script.txt");
         // online on the game's own back-end: the run waits for the login's answer, which loads the profile
-        File.WriteAllText(file, "wait-real 2\nwait 5\ndump\n");
+        File.WriteAllText(file, "wait-idle\nwait 5\ndump\n");
         var args = new List<string> { "--headless", option };
         if (value is not null) args.Add(value);
         args.AddRange(["--script", file, "--data-dir", Path.Combine(dir, "data")]);

@@ -47,6 +47,21 @@ public class ScriptTests
         Assert.Equal(8, after.RootElement.GetProperty("frame").GetInt32());
     }
 
+    [Fact]
+    public void A_wait_on_a_condition_ends_on_the_frame_it_holds()
+    {
+        var r = RunScript("""
+            click Canvas/test_panel/test_button
+            wait-until test.clicks=1 and shown Canvas/test_panel and hidden Canvas/no_such_panel
+            dump
+            quit
+            """);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var dump = JsonDocument.Parse(r.Stdout.Trim());
+        Assert.Equal(1, dump.RootElement.GetProperty("test").GetProperty("clicks").GetInt32());
+        Assert.Equal(0, dump.RootElement.GetProperty("frame").GetInt32());
+    }
+
     [Theory]
     [InlineData("wait 1\nfly away\n", "line 2: unknown command \"fly\"")]
     [InlineData("wait\n", "line 1: wait takes 1 argument")]
@@ -59,6 +74,15 @@ public class ScriptTests
     [InlineData("screenshot shot.jpg\n", "line 1: screenshot wants a .png file name")]
     [InlineData("wait 1\nscreenshot shot.png\n", "line 2: screenshot needs the window")]
     [InlineData("scroll up\n", "line 1: scroll wants a number")]
+    [InlineData("wait-until\n", "line 1: wait-until needs text")]
+    [InlineData("dump\nwait-until sunrise\n", "line 2: wait-until: unknown condition \"sunrise\"")]
+    [InlineData("wait-until idle and\n", "line 1: wait-until: an empty condition around \"and\"")]
+    [InlineData("wait-until idle within forever\n", "line 1: within wants seconds")]
+    [InlineData("wait-idle soon\n", "line 1: wait-idle takes nothing or \"within S\"")]
+    [InlineData("wait-until shown Canvas/no_such_panel within 0.3\n", "line 1: wait-until: \"shown Canvas/no_such_panel\" did not come within 0.3 s")]
+    [InlineData("wait-until test.clicks=1 within 0.3\n", "line 1: wait-until: \"test.clicks=1\" did not come within 0.3 s")]
+    // the test scene has no back-end: it never answers
+    [InlineData("wait-idle within 0.3\n", "line 1: wait-idle: \"idle\" did not come within 0.3 s")]
     public void Bad_script_lines_are_named_and_exit_2(string script, string message)
     {
         var r = RunScript(script);
@@ -132,5 +156,44 @@ public class ScriptTests
         var scene = ProgramRun.Run(["--scene", "moon", "--headless", "--script", "x"]);
         Assert.Equal(2, scene.ExitCode);
         Assert.Contains("no scene \"moon\" (scenes: test, gallery, stress)", scene.Stderr);
+    }
+
+    [Fact]
+    public void Help_names_the_command_of_the_build_and_every_scene()
+    {
+        // the tests run the built program as a published one: through the dotnet host and by its own executable
+        var hosted = ProgramRun.Run(["--help"]);
+        Assert.Contains("usage: dotnet Korvanta.dll [options]", hosted.Stdout);
+        Assert.DoesNotContain("dotnet run", hosted.Stdout);
+        foreach (var scene in new[] { "test (", "gallery (", "stress (" }) Assert.Contains(scene, hosted.Stdout);
+
+        var apphost = Path.Combine(AppContext.BaseDirectory, "Korvanta");
+        Assert.True(File.Exists(apphost), "the program's own executable is built beside the tests");
+        var psi = new System.Diagnostics.ProcessStartInfo(apphost, "--help") { RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var own = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("usage: Korvanta [options]", own);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_script_writes_debug_lines_only_when_verbose(bool verbose)
+    {
+        var dir = ProgramRun.TempDir();
+        var file = Path.Combine(dir, "script.txt");
+        // the level's track reports what it found every step: a debug line
+        File.WriteAllText(file, "wait 50\ndump\n");
+        var args = new List<string> { "--headless", "--offline", "--level", "1", "--script", file, "--data-dir", Path.Combine(dir, "data") };
+        if (verbose) args.Add("--verbose");
+
+        var r = ProgramRun.Run(args);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("INFO ", r.Stderr);
+        Assert.Equal(verbose, r.Stderr.Contains("DEBUG found", StringComparison.Ordinal));
+        Assert.Equal(verbose, r.Stderr.Contains("DEBUG ", StringComparison.Ordinal));
     }
 }

@@ -16,7 +16,7 @@ public class TwoPlayersTests
         click Canvas/endlessleaderboard_panel/card/ok_button
         wait 2
         click Canvas/home_panel/pvp_button
-        wait-real 3
+        wait-idle
         dump
         quit
         """;
@@ -46,16 +46,16 @@ public class TwoPlayersTests
         // the first plays the first session up to the won level (its layout is uploaded), names himself and opens PVP
         var session = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "scripts", "first_session.txt"));
         int home = Array.FindIndex(session, l => l.StartsWith("click Canvas/winlevel_caculatepanel/card/home_button", StringComparison.Ordinal));
-        var alpha = Play(dir, "alpha", "wait-real 3\n" + string.Join('\n', session[..(home + 1)]) + """
+        var alpha = Play(dir, "alpha", "wait-idle\n" + string.Join('\n', session[..(home + 1)]) + """
 
-            wait-real 2
+            wait-idle
             click Canvas/home_panel/leaderboard_button
-            wait-real 2
+            wait-idle
             click Canvas/endlessleaderboard_panel/card/endless_nameform/nameinputfield
             type Alpha Player
             wait 2
             click Canvas/endlessleaderboard_panel/card/endless_nameform/confirm_button
-            wait-real 2
+            wait-idle
             click Canvas/changename_successpanel/card/ok_button
             wait 2
             """ + "\n" + FromRankingToPvp, server.BaseAddress);
@@ -67,12 +67,12 @@ public class TwoPlayersTests
 
         // the second opens PVP, names himself, finds the first and fights his layout, then gives up
         var bravo = Play(dir, "bravo", """
-            wait-real 4
+            wait-idle
             click Canvas/UI_pvp_panel/pvp_nameform/nameinputfield
             type Bravo Player
             wait 2
             click Canvas/UI_pvp_panel/pvp_nameform/confirm_button
-            wait-real 2
+            wait-idle
             click Canvas/changename_successpanel_pvp/card/ok_button
             wait 2
             dump
@@ -82,13 +82,13 @@ public class TwoPlayersTests
             click Canvas/pvp_exitbutton
             wait 2
             click Canvas/pvp_exitprompt/card/surrender_button
-            wait-real 2
+            wait-idle
             click Canvas/pvp_losepanel/card/continue_button
-            wait-real 2
+            wait-idle
             click Canvas/UI_pvp_panel/header/home_button
             wait 2
             click Canvas/home_panel/leaderboard_button
-            wait-real 2
+            wait-idle
             dump
             quit
             """, server.BaseAddress, "--open", "pvp");
@@ -106,7 +106,7 @@ public class TwoPlayersTests
 
         // the first, back again, sees the second in both rankings
         var again = Play(dir, "alpha", """
-            wait-real 3
+            wait-idle
             dump
             """ + "\n" + FromRankingToPvp, server.BaseAddress, "--open", "ranking");
         var a = Dumps(again);

@@ -48,8 +48,11 @@ public class UiInputField : UiSelectable
         var sb = new System.Text.StringBuilder(s.Length);
         foreach (var ch in s) if (!char.IsControl(ch)) sb.Append(ch);
         var v = sb.ToString();
-        return characterLimit > 0 && v.Length > characterLimit ? v[..characterLimit] : v;
+        return characterLimit > 0 && v.Length > characterLimit ? v[..Cut(v, characterLimit)] : v;
     }
+
+    /// <summary>Where to cut <paramref name="s"/> to keep at most <paramref name="n"/> characters without splitting a surrogate pair.</summary>
+    static int Cut(string s, int n) => n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1]) ? n - 1 : n;
 
     public void Focus()
     {
@@ -79,7 +82,7 @@ public class UiInputField : UiSelectable
     public void Insert(string s)
     {
         var add = Clean(s);
-        if (characterLimit > 0) add = add[..Math.Min(add.Length, Math.Max(0, characterLimit - _text.Length))];
+        if (characterLimit > 0) add = add[..Cut(add, Math.Min(add.Length, Math.Max(0, characterLimit - _text.Length)))];
         if (add.Length == 0) return;
         _text = _text.Insert(caretPosition, add);
         caretPosition += add.Length;

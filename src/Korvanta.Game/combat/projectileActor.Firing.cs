@@ -127,7 +127,7 @@ public partial class projectileActor
     public void Fire()
     {
         var gm = gamemanager.GM;
-        if (InRun(gm)) CombatSounds.Play(CombatSounds.Shot, 1f);
+        if (InRun(gm)) CombatSounds.Play(CombatSounds.Shot);
         if (CameraShake) CameraShakeCaller?.ShakeCamera();
 
         var record = CurrentRecord;
@@ -258,32 +258,31 @@ public partial class projectileActor
 
         GameUi.SetText(gm.UI_upgrade_costtext1lv, "");
         GameUi.SetText(gm.UI_upgrade_costtext5lv, "");
-        int i = gamemanager.LevelInLine(this);
-        gm.UI_upgrade_noupgrades_text?.SetActive(i < 0);
-        gm.UI_upgrade_fullyupgraded_text?.SetActive(i == 4);
+        var offer = gm.UpgradeOfferFor(this);
+        gm.UI_upgrade_noupgrades_text?.SetActive(offer.Level < 0);
+        gm.UI_upgrade_fullyupgraded_text?.SetActive(offer.Level == 4);
         // a turret with no line has nothing to offer, and one at level 5 nothing more
-        SetUpgradeButtons(gm, i is >= 0 and < 4);
-        if (i < 0 || i > 3) return;
-        int next = upgrade_pattern[i + 1], last = upgrade_pattern[4];
-        GameUi.SetText(gm.UI_upgrade_costtext1lv, PriceText(gm, next));
-        GameUi.SetText(gm.UI_upgrade_costtext5lv, PriceText(gm, last));
+        SetUpgradeButtons(gm, offer.CanAdvance);
+        if (!offer.CanAdvance) return;
+        GameUi.SetText(gm.UI_upgrade_costtext1lv, PriceText(offer.NextPrice));
+        GameUi.SetText(gm.UI_upgrade_costtext5lv, PriceText(offer.LastPrice));
 
-        bool gemPriced = next >= 0 && next < gm.turret_price_isgem.Length && gm.turret_price_isgem[next];
+        bool gemPriced = offer.NextCurrency == Currencies.Gem;
         var icons = gm.UI_upgrade_costtext1lv?.transform;
         if (icons is not null && icons.childCount >= 2)
         {
             icons.GetChild(0).gameObject.SetActive(!gemPriced);
             icons.GetChild(1).gameObject.SetActive(gemPriced);
         }
-        if (gemPriced)
+        if (!offer.VideoOffered)
         {
             gm.UI_upgrade_threebuttons_watch?.SetActive(false);
             gm.UI_upgrade_threebuttons_watch_base?.SetActive(false);
         }
     }
 
-    static string PriceText(gamemanager gm, int type) =>
-        type >= 0 && type < gm.turret_price.Length ? gamemanager.Num(gm.turret_price[type]) : "";
+    /// <summary>An unpriced offer shows no number.</summary>
+    static string PriceText(int price) => price > 0 ? gamemanager.Num(price) : "";
 
     static void SetUpgradeButtons(gamemanager gm, bool shown)
     {

@@ -36,6 +36,8 @@ public partial class spawner : Component
     public const int BreakFragments = 8;
     public static readonly Color FlashColor = Color.Rgb(242, 142, 142);
     const float FlashSeconds = 0.05f;
+    /// <summary>How far the flash lights the block up from within, so it shows in any light.</summary>
+    public const float FlashGlow = 0.55f;
     /// <summary>Hits on one block within this many seconds show as one damage number, so a hail of pellets reads.</summary>
     public const float DamageMergeSeconds = 0.25f;
     /// <summary>Distance from the camera up to which a damage number keeps its authored size.</summary>
@@ -60,6 +62,12 @@ public partial class spawner : Component
         value_coin = number;
 
         _renderer = GetComponentInChildren<MeshRenderer>();
+        _wall = GetComponent<pvp_spawner>() is not null;
+        if (_renderer is not null && _renderer.gameObject != gameObject)
+        {
+            _body = _renderer.transform;
+            (_bodyScale, _bodyPosition) = (_body.localScale, _body.localPosition);
+        }
         if (textmesh is not null)
         {
             var label = World.Instantiate(textmesh, transform.position, Quaternion.Identity, null);
@@ -81,18 +89,40 @@ public partial class spawner : Component
     /// <summary>A broken PVP wall decides the match instead of going away; written with the PVP match.</summary>
     partial void PvpWallBroken();
 
-    /// <summary>A hit number swells and settles back over this many seconds.</summary>
-    const float PopTime = 0.18f;
+    /// <summary>A hit block squashes and its number swells, both settling back over this many seconds.</summary>
+    public const float PopTime = 0.18f;
+    /// <summary>How much of its height a hit block loses at the squash's deepest (a wall, being huge, less).</summary>
+    public const float Squash = 0.24f, WallSquash = 0.05f;
     float _pop;
-    Vector3 _labelScale;
+    Vector3 _labelScale, _labelPosition;
+    Transform? _body;
+    Vector3 _bodyScale, _bodyPosition;
+    bool _wall;
+
+    /// <summary>Whether the block is squashed by a hit right now.</summary>
+    public bool Squashed => _pop > 0f;
 
     void PopStep()
     {
-        if (_pop <= 0f || newtextmesh is null || !newtextmesh.Exists) return;
-        if (_labelScale == default) _labelScale = newtextmesh.transform.localScale;
+        if (_pop <= 0f) return;
         _pop = MathF.Max(0f, _pop - World.Time.deltaTime);
         float k = _pop / PopTime;
-        newtextmesh.transform.localScale = _labelScale * (1f + 0.55f * k * k);
+        k *= k;
+        // the body keeps its foot on the ground: lower, and as much wider
+        float drop = 0f;
+        if (_body is not null)
+        {
+            float squash = (_wall ? WallSquash : Squash) * k;
+            var scale = new Vector3(_bodyScale.X * (1f + squash * 0.5f), _bodyScale.Y * (1f - squash), _bodyScale.Z * (1f + squash * 0.5f));
+            drop = _bodyScale.Y * squash;
+            _body.localScale = scale;
+            _body.localPosition = _bodyPosition - new Vector3(0f, drop * 0.5f, 0f);
+        }
+        if (newtextmesh is null || !newtextmesh.Exists) return;
+        if (_labelScale == default) (_labelScale, _labelPosition) = (newtextmesh.transform.localScale, newtextmesh.transform.localPosition);
+        // the number rides the top face down and swells, wider than tall
+        newtextmesh.transform.localScale = new Vector3(_labelScale.X * (1f + 0.6f * k), _labelScale.Y * (1f + 0.35f * k), _labelScale.Z);
+        newtextmesh.transform.localPosition = _labelPosition - new Vector3(0f, drop, 0f);
     }
 
     protected override void OnFixedStep()
@@ -147,7 +177,7 @@ public partial class spawner : Component
                 if (r is not null) r.color = colour;
             }
         }
-        CombatSounds.Play(CombatSounds.Break, 0.8f);
+        CombatSounds.Play(CombatSounds.Break);
 
         if (gm.inpvpbattle) PvpWallBroken();
         else SceneObject.Destroy(gameObject);
@@ -163,7 +193,7 @@ public partial class spawner : Component
         decreasenumber = false;
         _pop = PopTime;
         if (numbertodecrease > 0) _damage += numbertodecrease;
-        if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
+        if (number > 0) CombatSounds.Play(CombatSounds.Hit);
     }
 
     /// <summary>The hit flash as a routine, for callers that start it by name (a hit starts <see cref="Flash"/>).</summary>
@@ -183,7 +213,11 @@ public partial class spawner : Component
     {
         var flash = FlashColor;
         PvpWallFlash(ref flash);
-        if (_renderer is not null) _renderer.color = flash;
+        if (_renderer is not null)
+        {
+            _renderer.color = flash;
+            _renderer.emission = FlashGlow;
+        }
         _flashes.Add((FlashSeconds, World.Time.frameCount));
     }
 
@@ -246,9 +280,12 @@ public partial class spawner : Component
         var at = transform.position;
         if (breakflash is not null) Burst(breakflash, at, Color.Lerp(colour, Color.white, 0.45f), size);
         if (breakring is not null) Burst(breakring, new Vector3(at.X, 0.08f, at.Z), colour, size);
-        // a boss going down shakes the field
-        if (islevelboss && gamemanager.GM is { inpvpbattle: false } gm)
-            gm.maincam?.transform.parent?.gameObject.GetComponent<CameraShake>()?.ShakeForBreak();
+        // a block going down knocks the camera; a boss shakes the field
+        if (gamemanager.GM is { inpvpbattle: false } gm && gm.maincam?.transform.parent?.gameObject.GetComponent<CameraShake>() is { } shake)
+        {
+            if (islevelboss) shake.ShakeForBreak();
+            else shake.ShakeForBlock();
+        }
     }
 
     void Burst(Template template, Vector3 at, Color colour, float size)
@@ -277,6 +314,7 @@ public partial class spawner : Component
         var colour = BlockPalette.ColorOf(number);
         PvpWallColor(ref colour);
         _renderer.color = colour;
+        _renderer.emission = 0f;
         _colour = colour;
     }
 

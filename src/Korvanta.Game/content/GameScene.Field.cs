@@ -34,6 +34,13 @@ public static partial class GameScene
             .Key(CameraShake.BreakShakeSeconds, Vector3.Zero));
         animator.AddState("breakshake", big, next: "idle");
         animator.BindTrigger(CameraShake.BreakShakeTrigger, "breakshake");
+        // a block breaking: a short knock, more up and down than a shot's
+        const float tap = CameraShake.BlockShakeSeconds;
+        var knock = new AnimationClip("blockshake", tap).Track(new AnimationTrack(TrackProperty.LocalPosition, "Main Camera")
+            .Key(0f, Vector3.Zero).Key(tap * 0.25f, new Vector3(-0.1f, 0.16f, 0)).Key(tap * 0.55f, new Vector3(0.07f, -0.1f, 0))
+            .Key(tap * 0.8f, new Vector3(-0.02f, 0.04f, 0)).Key(tap, Vector3.Zero));
+        animator.AddState("blockshake", knock, next: "idle");
+        animator.BindTrigger(CameraShake.BlockShakeTrigger, "blockshake");
         rig.Attach(animator);
         scene.CameraShake = rig.Attach(new CameraShake { CamerShakeAnimator = animator });
     }

@@ -46,6 +46,7 @@ public static partial class GameScene
         AddAbortPrompt(gm, canvas);
         AddQuitPrompt(menus, canvas);
         menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
+        menus.gameObject.Attach(new savewarning());
         ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
 
         var o = scene.Options;
@@ -257,6 +258,10 @@ public static partial class GameScene
         Card("nomorelevels", "ALL LEVELS BEATEN!", "More levels are coming soon. Try the endless mode meanwhile!");
         Card("signingin", "CONNECTING", "Signing in to the game server. Please try again in a moment.");
         Card("pvpclosed", "PVP IS NOT OPEN YET", "Matches against other players' turrets are not open in this version.");
+        Card("wallrefused", "WALL NOT SAVED", "The server did not take your last wall change. Your wall is back to what the server holds.");
+        Card("offlinechosen", "YOU PLAY OFFLINE", "PVP and the rankings need the game server, and this game runs without one.");
+        Card("backendreset", "SERVER DATA RESET", "The game server's data on this computer was damaged and has been set aside. Your progress here is kept; PVP and the rankings start anew.");
+        Card("notsaved", "PROGRESS NOT SAVED", "The game cannot write its save file (the disk is full or the folder is read-only). Your progress is kept while the game runs and saved as soon as writing works again.");
         return notice.gameObject;
     }
 

@@ -138,6 +138,10 @@ public static partial class GameScene
         gm.UI_playername_pvp = you.Name;
         gm.UI_position_pvp = you.Rank;
         gm.UI_wall = you.Wall;
+        var unsent = Kit.Text(p.Find("player_card")!, "pvp_wall_unsent", "NOT SENT YET", 30, Look.Stop, Kit.TopRight, new Vector2(-18, -22), new Vector2(220, 44), TextAlign.MiddleRight);
+        unsent.bold = true;
+        unsent.gameObject.SetActive(false);
+        gm.pvp_wall_unsent = unsent.gameObject;
         var foe = SideCard(p, "enemy_card", "OPPONENT", EnemySide, new Vector2(262, -180));
         gm.UI_playername_pvp_enemy = foe.Name;
         gm.UI_position_pvp_enemy = foe.Rank;
@@ -246,9 +250,10 @@ public static partial class GameScene
         card.outlineColor = Look.CardEdge;
         var c = card.transform;
         Kit.Text(c, "caption", "YOUR NAME IN THE RANKINGS", 34, Look.Muted, Kit.TopLeft, new Vector2(30, -10), new Vector2(width - 60, 50), TextAlign.MiddleLeft);
-        var input = Kit.InputField(c, "nameinputfield", "3 to 20 characters", Kit.TopLeft, new Vector2(30, -66), new Vector2(width - 360, 100), characterLimit: 40, fontSize: 44);
+        var input = Kit.InputField(c, "nameinputfield", "3 to 20 characters", Kit.TopLeft, new Vector2(30, -66), new Vector2(width - 360, 100), characterLimit: datamanager.NameMaxLength, fontSize: 44);
         var confirm = Kit.Button(c, "confirm_button", "SET NAME", Look.Calm, Kit.TopRight, new Vector2(-30, -66), new Vector2(280, 100), submit, 44);
         var prompt = Kit.Text(c, "prompt", "", 36, Look.Title, Kit.TopLeft, new Vector2(30, -180), new Vector2(width - 60, 56), TextAlign.MiddleLeft);
+        card.gameObject.Attach(new NameFormMessage { prompt = prompt.gameObject });
         return new NameFormParts(input.gameObject, prompt.gameObject, confirm.gameObject);
     }
 

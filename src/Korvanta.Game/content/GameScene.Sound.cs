@@ -54,14 +54,15 @@ public static partial class GameScene
         {
             if (bar.Find(name)?.gameObject.GetComponent<UiRect>() is { } r) r.anchoredPosition = new Vector2(r.anchoredPosition.X, y);
         }
-        float y = -250;
+        Place("title", -110);
+        float y = -190;
         Place("settings", y);
         y -= 70;
-        foreach (var row in new[] { "soundtoggle", "haptictoggle", "bonuswait_toggle", "music_row", "effects_row", "fullscreen_toggle", "window_button", "controls_button" })
+        foreach (var row in new[] { "soundtoggle", "haptictoggle", "bonuswait_toggle", "music_row", "effects_row", "shake_toggle", "fullscreen_toggle", "window_button", "controls_button" })
         {
             if (bar.Find(row) is null) continue;
             Place(row, y);
-            y -= 96;
+            y -= 94;
         }
         y -= 10;
         Place("extras", y);
@@ -70,11 +71,11 @@ public static partial class GameScene
         {
             if (bar.Find(row) is null) continue;
             Place(row, y);
-            y -= 136;
+            y -= 128;
         }
     }
 
-    static readonly Action ClickSound = () => CombatSounds.Play(CombatSounds.Click, 1f);
+    static readonly Action ClickSound = () => CombatSounds.Play(CombatSounds.Click);
 
     /// <summary>The settings rows of the side bar, from <paramref name="top"/> down; returns where the rows end.</summary>
     static float AddSettingsRows(SceneContext scene, Transform bar, float top, float width)
@@ -83,15 +84,22 @@ public static partial class GameScene
         float rowWidth = width - 100;
         settings.musicBar = VolumeRow(bar, "music", "MUSIC", top, rowWidth, settings.StepMusic);
         settings.effectsBar = VolumeRow(bar, "effects", "EFFECTS", top - 100, rowWidth, settings.StepEffects);
-        var full = Kit.Toggle(bar, "fullscreen_toggle", "FULL SCREEN (F11)", settings.values.fullScreen, Kit.Top, new Vector2(0, top - 200), new Vector2(rowWidth, 90), settings.SetFullScreen);
-        if (full.GetComponentInChildren<UiText>(true) is { } label) { label.fontSize = 46; label.color = Look.Text; }
-        settings.fullScreenToggle = full.gameObject;
+        settings.shakeToggle = SettingsToggle(bar, "shake_toggle", "SCREEN SHAKE", settings.values.shake, top - 200, rowWidth, settings.SetShake);
+        scene.CameraShake.settings = settings;
+        settings.fullScreenToggle = SettingsToggle(bar, "fullscreen_toggle", "FULL SCREEN (F11)", settings.values.fullScreen, top - 200, rowWidth, settings.SetFullScreen);
         var window = Kit.Button(bar, "window_button", "WINDOW SIZE", Look.Inset, Kit.Top, new Vector2(0, top - 300), new Vector2(rowWidth, 90), settings.NextWindowSize, 40);
         settings.windowLabel = window.GetComponentInChildren<UiText>(true);
         Kit.Button(bar, "controls_button", "CONTROLS", Look.Inset, Kit.Top, new Vector2(0, top - 400), new Vector2(rowWidth, 90), () => settings.ShowControls(true), 40);
         settings.controlsHelp = ControlsHelp(scene.Canvas.transform, settings);
         scene.GM.Menus!.controls_help = settings.controlsHelp;
         return top - 490;
+    }
+
+    static SceneObject SettingsToggle(Transform bar, string name, string label, bool on, float y, float width, Action<bool> changed)
+    {
+        var toggle = Kit.Toggle(bar, name, label, on, Kit.Top, new Vector2(0, y), new Vector2(width, 90), changed);
+        if (toggle.GetComponentInChildren<UiText>(true) is { } text) { text.fontSize = 46; text.color = Look.Text; }
+        return toggle.gameObject;
     }
 
     /// <summary>A volume: its name, a minus, the level as a bar, a plus.</summary>

@@ -37,8 +37,19 @@ public static class LevelFiles
     public static (LevelLayout[] Levels, LevelLayout Endless) LoadAll()
     {
         var levels = new List<LevelLayout>();
-        for (int i = 0; HasBuiltIn(LevelFile(i)); i++) levels.Add(Load(LevelFile(i), endless: false));
+        for (int i = 0; i < NumberedCount; i++) levels.Add(Load(LevelFile(i), endless: false));
         return (levels.ToArray(), Load(EndlessFile, endless: true));
+    }
+
+    /// <summary>How many numbered levels the game has (0 to this less one): as far as the built-in files go.</summary>
+    public static int NumberedCount
+    {
+        get
+        {
+            int n = 0;
+            while (HasBuiltIn(LevelFile(n))) n++;
+            return n;
+        }
     }
 
     /// <summary>Loads one level file: the designer's copy when it is valid, else the built-in one.</summary>

@@ -133,7 +133,7 @@ public partial class datamanager
 
     /// <summary>
     /// The local profile's record that it holds changes the cloud copy may lack: set when a change is
-    /// offered while signed in, cleared when an upload of every change offered so far succeeds or a
+    /// offered (signed in or not), cleared when an upload of every change offered so far succeeds or a
     /// restore makes both copies equal. It lives in the store, so it reaches the disk with the next
     /// save (at the latest the quit's) and outlives a quit whose last write did not get through.
     /// </summary>
@@ -144,10 +144,13 @@ public partial class datamanager
 
     void NoteCloudBehind()
     {
-        // before the first login nothing is sent, and the load's comparison decides as it always has
-        if (!Client.IsSignedIn) return;
+        // offline too: nothing is sent before a login, but the login's comparison then uploads what
+        // the local copy gained meanwhile (when the levels let the local copy win)
         _changesOffered++;
+        if (SaveSystem.GetBool(Key_cloud_behind)) return;
         SaveSystem.SetBool(Key_cloud_behind, true);
+        // the profile was saved just before this change was offered: the record follows it to the disk
+        SaveSystem.SaveToDisk();
     }
 
     /// <summary>The comparison at load found the local copy winning: changes that never reached the cloud go up now.</summary>

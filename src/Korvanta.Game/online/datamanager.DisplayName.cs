@@ -82,3 +82,11 @@ public partial class datamanager
         });
     }
 }
+
+/// <summary>A name form's message line starts empty each time its panel opens: an answer to an earlier try is no news.</summary>
+public class NameFormMessage : Component
+{
+    public SceneObject? prompt;
+
+    protected override void OnEnable() => GameUi.SetText(prompt, "");
+}

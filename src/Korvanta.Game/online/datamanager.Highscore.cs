@@ -23,4 +23,23 @@ public partial class datamanager
             ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel, endless_leaderboardinstantiateditems);
         });
     }
+
+    /// <summary>
+    /// After a login: a best of the local profile above the ranking's own row (made offline, or
+    /// whose post did not get through) is posted, so the ranking need not wait for it to be beaten.
+    /// </summary>
+    void PostHighscoreIfAhead()
+    {
+        if (gamemanager.GM.score <= 0) return;
+        Client.GetRankingAround(Stat_highscore, 1, answer =>
+        {
+            if (!Exists) return;
+            int best = gamemanager.GM.score;
+            if (answer.Entries.Length > 0 && answer.Entries[0].Value >= best) return;
+            Log.Info($"the endless best of the local profile ({gamemanager.Num(best)}) is not in the ranking yet; posting it");
+            Client.PostStatistics([new StatisticValue(Stat_highscore, best)],
+                _ => Log.Info("bounty successfully updated"),
+                error => Log.Warning(error.GenerateErrorReport()));
+        }, error => Log.Warning(error.GenerateErrorReport()));
+    }
 }

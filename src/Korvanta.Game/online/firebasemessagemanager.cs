@@ -69,7 +69,16 @@ public sealed class firebasemessagemanager : Component
         RegisterForPush();
     }
 
-    public void OnPfFail(BackendError error) => Log.Error($"push: {error.GenerateErrorReport()}");
+    public void OnPfFail(BackendError error)
+    {
+        // a token another account registered first stays with it: this device takes a new one
+        if (error.Code == ErrorKind.PushTokenTaken.Code)
+        {
+            Service.RenewToken();
+            return;
+        }
+        Log.Error($"push: {error.GenerateErrorReport()}");
+    }
 
     /// <summary>Registers the token once both the token and the account are known.</summary>
     public void RegisterForPush()

@@ -5,7 +5,7 @@ namespace Korvanta.Game;
 
 /// <summary>
 /// The player's settings of this machine, beside the profile in "settings.json": music and effects
-/// volume, full screen and the window size. (The profile file keeps its own fixed set of keys.)
+/// volume, the camera's shake, full screen and the window size. (The profile file keeps its own fixed set of keys.)
 /// A file that cannot be read is logged and the defaults are used; nothing else is lost.
 /// </summary>
 public sealed class GameSettings
@@ -15,6 +15,8 @@ public sealed class GameSettings
 
     public float music { get; set; } = 0.6f;
     public float effects { get; set; } = 1f;
+    /// <summary>Whether shots and breaks shake the camera.</summary>
+    public bool shake { get; set; } = true;
     public bool fullScreen { get; set; }
     /// <summary>The window's size in pixels; 0 leaves the size the program chose.</summary>
     public int windowWidth { get; set; }

@@ -29,6 +29,8 @@ public class dailyrewardpanel : backendpanel
     public string consumeon7_iteminstanceid = "";
     /// <summary>Carries the double-reward button.</summary>
     public SceneObject? doublebutton;
+    /// <summary>A line under the status that says why the panel cannot show the week (offline).</summary>
+    public UiText? note_text;
 
     bool _claiming;
     bool _consumeFailed;
@@ -51,7 +53,7 @@ public class dailyrewardpanel : backendpanel
     {
         refreshedFrame = World.Time.frameCount;
         ShowWaiting();
-        if (GM.DataManager is null or { serverlogin_failed: true }) return;
+        if (ShowOffline("The daily reward", countdown_text, note_text, loggingwheel)) return;
         ReadInventory("daily reward", OnInventory);
     }
 
@@ -62,6 +64,7 @@ public class dailyrewardpanel : backendpanel
         gm.dailyreward_claimbutton?.SetActive(false);
         gm.dailyreward_closebutton?.SetActive(true);
         SetStatus(Text_syncing);
+        if (note_text is not null) note_text.text = "";
         loggingwheel?.SetActive(true);
         foreach (var s in claimed_sign) s?.SetActive(false);
         foreach (var s in next_to_claim_sign) s?.SetActive(false);
@@ -138,10 +141,11 @@ public class dailyrewardpanel : backendpanel
         loggingwheel?.SetActive(true);
         int k = alreadyclaimeddays + 1;
         data.Client.PurchaseItem(Catalog, Item, Currency, 1,
-            _ =>
+            bought =>
             {
                 _claiming = false;
                 if (!Exists) return;
+                k = DayOfPurchase(bought, k);
                 alreadyclaimeddays = k;
                 int amount = AmountOfClaim(k);
                 GM.Give_Currency("gem", amount);
@@ -164,6 +168,22 @@ public class dailyrewardpanel : backendpanel
                 Log.Warning("daily reward: the claim was refused, nothing paid: " + e.GenerateErrorReport());
                 if (Exists) refresh();
             });
+    }
+
+    /// <summary>
+    /// The day a confirmed buy claimed: the uses the back-end now counts on the player's
+    /// "daysclaimed" (another copy of the game may have claimed days since this panel last read
+    /// them), in 1 to 7; the panel's own count only when the answer names no such item.
+    /// </summary>
+    int DayOfPurchase(PurchaseResponse bought, int fallback)
+    {
+        foreach (var item in bought.Items ?? [])
+        {
+            if (item.ItemId != Item) continue;
+            if (item.InstanceId.Length > 0) consumeon7_iteminstanceid = item.InstanceId;
+            return Math.Clamp(item.RemainingUses, 1, CycleDays);
+        }
+        return fallback;
     }
 
     /// <summary>

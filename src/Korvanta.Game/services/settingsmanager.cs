@@ -4,7 +4,7 @@ namespace Korvanta.Game;
 
 /// <summary>
 /// The settings rows of the side bar: music and effects volume (a bar between a minus and a plus),
-/// full screen, the window size, and the controls help. Every change is saved at once.
+/// the camera's shake, full screen, the window size, and the controls help. Every change is saved at once.
 /// </summary>
 public sealed class settingsmanager : Component
 {
@@ -14,7 +14,7 @@ public sealed class settingsmanager : Component
     public bool keepWindow;
 
     public UiImage? musicBar, effectsBar;
-    public SceneObject? fullScreenToggle;
+    public SceneObject? fullScreenToggle, shakeToggle;
     public UiText? windowLabel;
     public SceneObject? controlsHelp;
 
@@ -50,6 +50,12 @@ public sealed class settingsmanager : Component
     public void StepMusic(int direction) { values.music = GameSettings.Clamp(values.music + direction * GameSettings.Step); Changed(); }
     public void StepEffects(int direction) { values.effects = GameSettings.Clamp(values.effects + direction * GameSettings.Step); Changed(); }
 
+    public void SetShake(bool on)
+    {
+        values.shake = on;
+        Changed();
+    }
+
     public void SetFullScreen(bool on)
     {
         values.fullScreen = on;
@@ -83,6 +89,7 @@ public sealed class settingsmanager : Component
         if (musicBar is not null) Ui.SetFill(musicBar, values.music);
         if (effectsBar is not null) Ui.SetFill(effectsBar, values.effects);
         GameUi.SetToggleSilently(fullScreenToggle, values.fullScreen);
+        GameUi.SetToggleSilently(shakeToggle, values.shake);
         var screen = World.Screen;
         _shownWindow = screen.windowSize;
         if (windowLabel is null) return;

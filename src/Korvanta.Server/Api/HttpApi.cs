@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Korvanta.Server.Store;
+using Microsoft.AspNetCore.Connections;
 
 namespace Korvanta.Server.Api;
 
@@ -104,7 +105,7 @@ internal static class HttpApi
         app.MapPost(path, async (HttpContext ctx) =>
             {
                 var me = await backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
-                ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayer(ctx, me.Id);
+                await ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayerAsync(ctx, me.Id);
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
                 return Results.Json(await handler(me, r), Json.Options);
             })
@@ -112,8 +113,12 @@ internal static class HttpApi
             .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.")
             .WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 
-    /// <summary>Turns every failure into the error body: operation errors, bad HTTP, unknown routes and faults.</summary>
-    public static void UseErrorBodies(WebApplication app, ILogger log)
+    /// <summary>
+    /// Turns every failure into the error body: operation errors, bad HTTP, unknown routes and faults. A dependency
+    /// that cannot serve (<paramref name="outages"/>) answers 503 with Retry-After; a client that went away is no
+    /// failure of the server and is logged at debug level only.
+    /// </summary>
+    public static void UseErrorBodies(WebApplication app, ILogger log, Outages outages, TimeSpan retryAfter)
     {
         app.Use(async (ctx, next) =>
         {
@@ -128,15 +133,24 @@ internal static class HttpApi
                 else log.LogInformation("{Path} refused: {Code} {Name}: {Message}", ctx.Request.Path, e.Kind.Code, e.Kind.Name, e.Message);
                 await WriteError(ctx, e.Kind, e.Message, close: e.Framing, retryAfter: e.RetryAfter);
             }
+            catch (Exception e) when (ctx.RequestAborted.IsCancellationRequested || ClientWentAway(e))
+            {
+                // The client went away: nobody is left to answer.
+                log.LogDebug("{Path}: the client closed the connection ({Error}).", ctx.Request.Path, e.GetType().Name);
+            }
             catch (BadHttpRequestException e)
             {
                 var kind = e.StatusCode == 413 ? ErrorKind.RequestTooLarge : ErrorKind.InvalidRequest;
                 log.LogWarning("{Path} bad request from {Address}: {Message}", ctx.Request.Path, ctx.Connection.RemoteIpAddress, e.Message);
                 await WriteError(ctx, kind, e.Message, close: true);
             }
-            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            catch (Exception e) when (outages.Classify(e) is var (dependency, reason))
             {
-                // The client went away.
+                outages.Report(dependency, reason);
+                log.LogDebug("{Path}: the {Dependency} is unavailable ({Reason}): {Message}", ctx.Request.Path, dependency.Name, reason, e.Message);
+                await WriteError(ctx, ErrorKind.StorageUnavailable,
+                    $"The {dependency.Name} is unavailable ({reason}); try again later. The request may not have been carried out.",
+                    retryAfter: retryAfter);
             }
             catch (Exception e)
             {
@@ -157,6 +171,13 @@ internal static class HttpApi
             }
         });
     }
+
+    /// <summary>
+    /// The client reset or closed the connection before its request was complete (the web server's word for a body cut
+    /// short is a bad request): nobody is left to answer, and it is no failure of the server.
+    /// </summary>
+    internal static bool ClientWentAway(Exception e) =>
+        e is ConnectionResetException || (e is BadHttpRequestException && e.Message.StartsWith("Unexpected end of request content", StringComparison.Ordinal));
 
     /// <summary>The client's address, the key of per-address limits.</summary>
     internal static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";

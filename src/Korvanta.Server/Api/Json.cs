@@ -37,7 +37,7 @@ internal static class Json
         {
             throw TooLarge(maxBytes);
         }
-        catch (IOException e) when (!ct.IsCancellationRequested)
+        catch (IOException e) when (!ct.IsCancellationRequested && !Api.HttpApi.ClientWentAway(e))
         {
             // The web server reports broken framing of a body it is still reading (a chunk size it cannot take,
             // a chunk that ends early) as an I/O error: the request is at fault, not the server.

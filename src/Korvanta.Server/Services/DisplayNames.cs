@@ -12,15 +12,30 @@ namespace Korvanta.Server;
 public static class DisplayNames
 {
     /// <summary>Names the way <see cref="Key"/> makes keys; stored keys made another way are made again at start.</summary>
-    internal const string KeyVersion = "nfkc-cf-skeleton-1";
+    internal const string KeyVersion = "nfkc-cf-nomarks-skeleton-2";
+
+    /// <summary>
+    /// The characters the game's font draws: Latin (with its extensions and the Vietnamese letters), Greek and Cyrillic
+    /// letters, the combining accents, and the punctuation and currency signs. A name with anything else would show
+    /// empty boxes in the rankings.
+    /// </summary>
+    public static readonly (int First, int Last)[] Drawable =
+    [
+        (0x0020, 0x007E), (0x00A0, 0x036F), (0x0370, 0x052F), (0x1E00, 0x1FFF), (0x2010, 0x205E), (0x20A0, 0x20C0),
+    ];
+
+    /// <summary>Marks on one letter beyond which a name spills over the rows above and below it.</summary>
+    private const int MaxMarksPerLetter = 2;
 
     /// <summary>
     /// Why a name cannot be shown, or null when it can: it has control, invisible or direction-changing characters,
-    /// only white space, or a word that mixes scripts (a Cyrillic letter inside a Latin word).
+    /// characters the game cannot draw, no letter or digit at all (blank symbols, punctuation alone), a letter
+    /// buried under marks, or a word that mixes scripts (a Cyrillic letter inside a Latin word).
     /// </summary>
     public static string? Unfit(string name)
     {
-        var visible = false;
+        var letterOrDigit = false;
+        var marks = 0;
         for (var i = 0; i < name.Length; i++)
         {
             if (char.IsSurrogate(name[i]) && !char.IsSurrogatePair(name, i)) return "it has a broken character";
@@ -31,36 +46,79 @@ public static class DisplayNames
                 return "it has control characters";
             if (Icu.IsBidiControl(cp)) return "it has characters that change the direction of the text";
             if (Icu.IsDefaultIgnorable(cp) || category is UnicodeCategory.Format) return "it has invisible characters";
-            if (category is UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse) return "it has characters that cannot be shown";
-            if (!char.IsWhiteSpace(name, i - (cp > 0xFFFF ? 1 : 0))) visible = true;
+            if (category is UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse || !IsDrawable(cp))
+                return "it has characters that cannot be shown";
+            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark)
+            {
+                if (++marks > MaxMarksPerLetter) return "it stacks too many marks on one letter";
+                continue;
+            }
+            marks = 0;
+            if (char.IsLetterOrDigit(name, i - (cp > 0xFFFF ? 1 : 0))) letterOrDigit = true;
         }
-        if (!visible) return "it needs visible characters";
+        if (!letterOrDigit) return "it needs a visible letter or digit";
         foreach (var word in Words(Icu.NfkcCaseFold(name)))
             if (Icu.SpoofChecks(word) != 0) return $"the word \"{word}\" mixes letters or digits of different scripts";
         return null;
     }
 
-    /// <summary>
-    /// The text two names are compared by: NFKC case-folded, white space trimmed and folded to one space, then
-    /// reduced to its confusable skeleton and folded again. The skeleton reads "1", "I" and "|" as "l", but case
-    /// folding has already made "I" an "i", so "i" and "l" are one letter in the key as well. "Ace  Pilot", "ＡＣＥ pilot",
-    /// "𝐀𝐜𝐞 Pilot", "Асе Pilot" (Cyrillic А, с, е) and "Ace PiIot" share a key.
-    /// </summary>
-    public static string Key(string name) =>
-        FoldSpaces(Icu.NfkcCaseFold(Icu.Skeleton(FoldSpaces(Icu.NfkcCaseFold(name))))).Replace('i', 'l');
+    private static bool IsDrawable(int cp)
+    {
+        foreach (var (first, last) in Drawable)
+            if (cp >= first && cp <= last) return true;
+        return false;
+    }
 
     /// <summary>
-    /// Whether a word of the name, folded like the key and with common digit and sign stand-ins read as letters
-    /// ("5h1t"), is a filtered word. Letters spelled out one by one between signs or spaces ("s.h.i.t") count as one
-    /// word; a filtered word inside a longer word ("Grape") does not count.
+    /// The text two names are compared by: NFKC case-folded, accents and other marks dropped, white space trimmed and
+    /// folded to one space, then reduced to its confusable skeleton and folded again. The skeleton reads "1", "I" and
+    /// "|" as "l", but case folding has already made "I" an "i", so "i" and "l" are one letter in the key as well.
+    /// "Ace  Pilot", "ＡＣＥ pilot", "𝐀𝐜𝐞 Pilot", "Асе Pilot" (Cyrillic А, с, е), "Ace PiIot" and "Àce Pilót" share a key.
     /// </summary>
-    public static bool IsRefused(string name, IEnumerable<string> words)
+    public static string Key(string name) =>
+        FoldSpaces(Icu.NfkcCaseFold(Icu.Skeleton(FoldSpaces(WithoutMarks(Icu.NfkcCaseFold(name)))))).Replace('i', 'l');
+
+    /// <summary>The text decomposed and without its combining and enclosing marks ("Olí" is "Oli").</summary>
+    private static string WithoutMarks(string s)
+    {
+        var decomposed = Icu.Nfd(s);
+        var sb = new StringBuilder(decomposed.Length);
+        for (var i = 0; i < decomposed.Length; i++)
+        {
+            var category = CharUnicodeInfo.GetUnicodeCategory(decomposed, i);
+            if (category is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)) sb.Append(decomposed[i]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Whether the name holds a filtered word, read after folding like the key, with repeated letters read once and
+    /// common digit and sign stand-ins read as letters ("5h1t", "shiiit"). A filtered word counts inside a longer word
+    /// too ("xfuckx"), unless that stretch is part of an ordinary word of <paramref name="allowed"/> ("Scunthorpe").
+    /// Letters spelled out one by one between signs or spaces ("s.h.i.t") count as one word.
+    /// </summary>
+    public static bool IsRefused(string name, IEnumerable<string> words, IEnumerable<string> allowed)
     {
         var filtered = new HashSet<string>(StringComparer.Ordinal);
         foreach (var w in words)
             foreach (var fw in FilterWords(w))
                 filtered.Add(fw);
-        return FilterWords(name).Any(filtered.Contains);
+        var ordinary = allowed.SelectMany(FilterWords).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var run in FilterWords(name))
+            foreach (var bad in filtered)
+                for (var at = run.IndexOf(bad, StringComparison.Ordinal); at >= 0; at = run.IndexOf(bad, at + 1, StringComparison.Ordinal))
+                    if (!InsideOrdinaryWord(run, at, bad.Length, ordinary)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the stretch of <paramref name="run"/> from <paramref name="at"/> lies inside one of the words.</summary>
+    private static bool InsideOrdinaryWord(string run, int at, int length, List<string> ordinary)
+    {
+        foreach (var word in ordinary)
+            for (var start = run.IndexOf(word, StringComparison.Ordinal); start >= 0 && start <= at;
+                 start = run.IndexOf(word, start + 1, StringComparison.Ordinal))
+                if (at + length <= start + word.Length) return true;
+        return false;
     }
 
     /// <summary>The words of a text, split at white space.</summary>
@@ -77,7 +135,10 @@ public static class DisplayNames
         foreach (var c in folded)
         {
             var m = StandIn(c);
-            if (char.IsLetter(m)) run.Append(m);
+            if (char.IsLetter(m))
+            {
+                if (run.Length == 0 || run[^1] != m) run.Append(m);
+            }
             else if (CharUnicodeInfo.GetUnicodeCategory(m) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) continue;
             else if (run.Length > 0)
             {

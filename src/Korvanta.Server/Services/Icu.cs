@@ -34,6 +34,13 @@ internal static unsafe class Icu
         return Call(s, (src, len, dst, cap, err) => api.Normalize(api.NfkcCf, src, len, dst, cap, err));
     }
 
+    /// <summary>Canonical decomposition (NFD): an accented letter becomes its base letter and combining marks.</summary>
+    public static string Nfd(string s)
+    {
+        var api = Bound.Value;
+        return Call(s, (src, len, dst, cap, err) => api.Normalize(api.Nfd, src, len, dst, cap, err));
+    }
+
     /// <summary>The confusable skeleton: two strings that look alike have the same skeleton.</summary>
     public static string Skeleton(string s)
     {
@@ -86,6 +93,7 @@ internal static unsafe class Icu
     {
         public required string Version;
         public required nint NfkcCf;
+        public required nint Nfd;
         public required nint Checker;
         public required delegate* unmanaged[Cdecl]<nint, char*, int, char*, int, int*, int> Normalize;
         public required delegate* unmanaged[Cdecl]<nint, uint, char*, int, char*, int, int*, int> GetSkeleton;
@@ -101,12 +109,15 @@ internal static unsafe class Icu
             : throw new InvalidOperationException($"The system's ICU {version} has no function {name}{suffix}.");
 
         var getNfkcCf = (delegate* unmanaged[Cdecl]<int*, nint>)Get(common, "unorm2_getNFKCCasefoldInstance");
+        var getNfd = (delegate* unmanaged[Cdecl]<int*, nint>)Get(common, "unorm2_getNFDInstance");
         var open = (delegate* unmanaged[Cdecl]<int*, nint>)Get(i18n, "uspoof_open");
         var setChecks = (delegate* unmanaged[Cdecl]<nint, int, int*, void>)Get(i18n, "uspoof_setChecks");
         var setLevel = (delegate* unmanaged[Cdecl]<nint, int, void>)Get(i18n, "uspoof_setRestrictionLevel");
         var error = 0;
         var nfkcCf = getNfkcCf(&error);
         if (error > 0 || nfkcCf == 0) throw new InvalidOperationException($"ICU has no NFKC case folding (error {error}).");
+        var nfd = getNfd(&error);
+        if (error > 0 || nfd == 0) throw new InvalidOperationException($"ICU has no canonical decomposition (error {error}).");
         var checker = open(&error);
         if (error > 0 || checker == 0) throw new InvalidOperationException($"ICU cannot open a spoof checker (error {error}).");
         // The checker is configured once here and then only read, from any thread (ICU allows concurrent checks).
@@ -117,6 +128,7 @@ internal static unsafe class Icu
         {
             Version = version,
             NfkcCf = nfkcCf,
+            Nfd = nfd,
             Checker = checker,
             Normalize = (delegate* unmanaged[Cdecl]<nint, char*, int, char*, int, int*, int>)Get(common, "unorm2_normalize"),
             GetSkeleton = (delegate* unmanaged[Cdecl]<nint, uint, char*, int, char*, int, int*, int>)Get(i18n, "uspoof_getSkeleton"),

@@ -61,6 +61,20 @@ public abstract class GameStore : IDisposable
         return s.AddMeta(name, fresh) ? fresh : s.GetMeta(name)!;
     });
 
+    /// <summary>
+    /// Asks the database for an answer: a read, or with <paramref name="write"/> a small write as well (a full disk
+    /// or a read-only database still answers reads).
+    /// </summary>
+    public Task PingAsync(bool write) => write
+        ? WriteAsync(s => { s.SetMeta("heartbeat", BitConverter.GetBytes(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())); return 0; })
+        : ReadAsync(s => s.GetMeta("heartbeat"));
+
+    /// <summary>
+    /// Why <paramref name="e"/> says the database cannot serve now (unreachable, read-only, full, ...), a state that
+    /// passes and that a later attempt may not meet; null for any other failure.
+    /// </summary>
+    public abstract string? Unavailable(Exception e);
+
     /// <summary>Next tie-break number for a statistic value, inside a write.</summary>
     internal abstract long TakeSeq(StoreSession s);
 

@@ -97,6 +97,24 @@ internal sealed class PostgresStore : GameStore
         }
     }
 
+    public override string? Unavailable(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState switch
+        {
+            PostgresErrorCodes.ReadOnlySqlTransaction => "read-only",
+            PostgresErrorCodes.DiskFull => "disk full",
+            PostgresErrorCodes.OutOfMemory or PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.ConfigurationLimitExceeded => "overloaded",
+            PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow => "shutting down or starting",
+            PostgresErrorCodes.IoError => "input/output error",
+            var state when state.StartsWith("08", StringComparison.Ordinal) => "connection failure",
+            _ => null,
+        },
+        // Not a server's answer: the connection could not be made or broke, or the pool had none to give in time.
+        NpgsqlException n when n.IsTransient || n.InnerException is System.Net.Sockets.SocketException or IOException or TimeoutException => "unreachable",
+        TimeoutException => "timed out",
+        _ => null,
+    };
+
     /// <summary>Failures that another transaction caused and that a fresh attempt sees past.</summary>
     private static bool IsRace(PostgresException e) =>
         e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;

@@ -119,6 +119,27 @@ internal sealed class SqliteStore : GameStore
         return pending.Task;
     }
 
+    public override string? Unavailable(Exception e) => e is SqliteException x ? (x.SqliteErrorCode & 0xFF) switch
+    {
+        5 or 6 => "busy",                  // SQLITE_BUSY, SQLITE_LOCKED: another process holds the file past the time-out
+        8 => "read-only",                  // SQLITE_READONLY
+        10 => "input/output error",        // SQLITE_IOERR
+        13 => "disk full",                 // SQLITE_FULL
+        14 => "cannot open the file",      // SQLITE_CANTOPEN
+        _ => null,
+    } : null;
+
+    /// <summary>
+    /// Makes the writer refuse every write as a read-only database does (<c>PRAGMA query_only</c>), or lifts that; for
+    /// checks of how an outage is answered. The pragma takes the connection's own lock, beside the writer thread.
+    /// </summary>
+    internal void RefuseWrites(bool refuse)
+    {
+        using var cmd = _writer.CreateCommand();
+        cmd.CommandText = $"PRAGMA query_only={(refuse ? 1 : 0)};";
+        cmd.ExecuteNonQuery();
+    }
+
     // Only called on the writer thread.
     internal override long TakeSeq(StoreSession s) => _nextSeq++;
 

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Korvanta.Engine;
+using Korvanta.Game;
+
+namespace Korvanta.CurveBench;
+
+/// <summary>What one level (or endless run) came to under the bot.</summary>
+internal sealed record LevelResult(int Level, bool Won, float Seconds, float Closest, float LastEntry, int Coins, int Blocks, int Pieces)
+{
+    /// <summary>Seconds from the moment the last block entered the field to the end.</summary>
+    public float MopUp => Math.Max(0f, Seconds - LastEntry);
+}
+
+/// <summary>
+/// Plays one numbered level or an endless run of the real game scene in the headless host, as
+/// fast as the steps run: the profile holds the firing row, the bot keeps the pointer on the
+/// block nearest the line and works the fire button as the row calls for. A block at the line
+/// ends the run as lost (the bot takes no continue).
+/// </summary>
+internal static class LevelPlay
+{
+    /// <summary>Where a level enters the field: its rows come into play as they pass the spawn point.</summary>
+    public static float EntryZ => WorldLayout.Load().levelSpawn!.z;
+
+    /// <summary>The longest run the bot plays before it gives up (simulated seconds).</summary>
+    public const float TimeLimit = 600f;
+
+    /// <summary>Plays level <paramref name="level"/> (-1: an endless run) with the firing row <paramref name="row"/> (types, -1 for an empty mount).</summary>
+    public static LevelResult Play(int level, int[] row, int seed, float tapsPerSecond, TurretStats[] types)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvanta-curve-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            AppData.ResetForNewRun();
+            AppData.Configure(dir);
+            WriteProfile(Math.Max(level, 0), row);
+            CombatRandom.Seed(seed);
+            using var host = new HeadlessHost();
+            var scene = GameScene.Build(host.World, new GameOptions { Offline = true });
+            host.Step(5);
+            var gm = scene.GM;
+            int expected = row.Count(t => t >= 0);
+            if (gm.PlayerTurrets().Count != expected)
+                throw new InvalidOperationException($"the profile's {expected} turrets stand as {gm.PlayerTurrets().Count}");
+            gm.home_panel?.SetActive(false);
+            if (level < 0) gm.LoadEndless();
+            else gm.LoadLevel(level);
+            // the tutorial level waits for its touch-to-shoot prompt
+            if (gm.tutorial_2_touchtoshoot is { activeSelf: true }) gm.Tutorial_touch_to_shoot();
+            var pattern = FirePattern.For(row.Where(t => t >= 0).Select(t => types[t]), tapsPerSecond);
+            return Run(host, gm, level, pattern);
+        }
+        finally
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static LevelResult Run(HeadlessHost host, gamemanager gm, int level, FirePattern pattern)
+    {
+        float entryZ = EntryZ, closest = float.MaxValue, lastEntry = 0f;
+        int frames = (int)(TimeLimit / FirePattern.FrameSeconds), blocksSeen = 0, pieces = 1;
+        var positions = new List<Vector3>();
+        bool down = false, won = false, lost = false;
+        int f = 0;
+        for (; f < frames; f++)
+        {
+            float t = f * FirePattern.FrameSeconds;
+            var blocks = host.World.FindAllWithTag(spawner.Tag);
+            blocksSeen = Math.Max(blocksSeen, gm.level_temp_allenemycount);
+            positions.Clear();
+            foreach (var b in blocks)
+            {
+                var p = b.transform.position;
+                positions.Add(p);
+                if (p.Z > entryZ) lastEntry = t;
+                closest = Math.Min(closest, p.Z - WorldLayout.GameOverLineZ);
+            }
+            int aim = Aim.Choose(positions);
+            if (aim >= 0)
+            {
+                var at = positions[aim];
+                var screen = gm.maincam!.WorldToScreenPoint(new Vector3(at.X, gamemanager.TurretHeight, at.Z));
+                host.PointerMove(screen.X, screen.Y);
+            }
+            bool want = pattern.IsDown(f);
+            if (want != down)
+            {
+                if (want) host.FireDown();
+                else host.FireUp();
+                down = want;
+            }
+            host.Step();
+            won = gm.winlevel_caculatepanel is { activeSelf: true };
+            lost = gm.GameOver_pause_panel is { activeSelf: true } || gm.GameOver_calculate_panel is { activeSelf: true };
+            if (level < 0) pieces = 1 + gm.endless_level_temp / 5;
+            if (won || lost) break;
+        }
+        if (down) host.FireUp();
+        float seconds = (f + 1) * FirePattern.FrameSeconds;
+        return new LevelResult(level, won, seconds, closest == float.MaxValue ? 0f : closest, lastEntry, gm.level_tempcoin, blocksSeen, pieces);
+    }
+
+    static void WriteProfile(int level, int[] row)
+    {
+        SaveSystem.ResetForTests();
+        SaveSystem.Initialize(SaveSystem.DefaultFile);
+        SaveSystem.SetBool("hassave", true);
+        SaveSystem.SetInt("level", level);
+        var occupied = new System.Text.StringBuilder();
+        var typeList = new System.Text.StringBuilder();
+        for (int s = 0; s < gamemanager.SlotCount; s++)
+        {
+            bool on = s < row.Length && row[s] >= 0;
+            occupied.Append(on ? "t," : "f,");
+            typeList.Append((on ? row[s] : 0).ToString(CultureInfo.InvariantCulture)).Append(',');
+        }
+        SaveSystem.SetString("occupied_slot", occupied.ToString());
+        SaveSystem.SetString("bometype_slot", typeList.ToString());
+        SaveSystem.SaveToDisk();
+        SaveSystem.ResetForTests();
+        gamemanager.ResetInstance();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Reflection;
+using Microsoft.Extensions.Logging.Console;
+
+namespace Korvanta.Server;
+
+/// <summary>
+/// The standalone program: its command line, its settings (appsettings.json beside the program, then KORVANTA_*
+/// environment variables, then the command line, later sources winning), the console log and the start banner.
+/// </summary>
+public static class ServerProgram
+{
+    internal const string HelpText = """
+        Korvanta back-end: the game's server (device login, cloud data, rankings, display names, inventory, push).
+
+        Usage:
+          Korvanta.Server [options]                serve until Ctrl+C
+          Korvanta.Server --help                   print this and exit
+
+        Options (each is also a setting; any setting can be given as --Section:Key=value):
+          --urls URLS            addresses to listen on, separated by ';' (http://127.0.0.1:5080)
+          --database FILE        the SQLite file (default: backend.db in the user's data directory,
+                                 $XDG_DATA_HOME/korvanta-server or ~/.local/share/korvanta-server)
+          --seed true|false      seed a new, empty database with opponent players (true)
+
+        Settings sections: Urls, DatabasePath, Seed, AdminKey, TrustedProxies, Database (Provider sqlite|postgres,
+        ConnectionString, MaxWriteBatch, SyncCommits), Redis (Configuration, KeyPrefix), Health (CheckTimeout,
+        ProbeInterval, RetryAfter), Title, Limits, RateLimits, Logging (Logging:Console:FormatterName simple|json).
+        Environment: KORVANTA_Section__Key=value (e.g. KORVANTA_Database__Provider=postgres).
+        A setting the server does not know stops the start, naming it. README.md describes every setting.
+        """;
+
+    /// <summary>Top-level configuration sections that are not ServerOptions but still ours to accept.</summary>
+    private static readonly string[] OtherSections = ["Logging"];
+
+    /// <summary>Runs the program; answers its exit code.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "/?"))
+        {
+            await output.WriteAsync(HelpText);
+            return 0;
+        }
+        try
+        {
+            var config = Configuration(args);
+            var options = Options(config);
+            options.ConfigureLogging = b => ConsoleLog(b, config.GetSection("Logging"));
+            await using var server = await KorvantaServer.StartAsync(options);
+            // A JSON log stays JSON lines only: its own entry names the addresses and stores.
+            if (config["Logging:Console:FormatterName"] is null or ConsoleFormatterNames.Simple)
+                await output.WriteLineAsync($"Korvanta back-end on {string.Join(", ", server.Addresses)} ({server.Description}). Ctrl+C stops it.");
+            await server.WaitForShutdownAsync();
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or FormatException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            await errors.WriteLineAsync($"The back-end cannot start: {OneLine(e.Message)}");
+            return 1;
+        }
+    }
+
+    private static string OneLine(string text) => string.Join(" ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    internal static IConfigurationRoot Configuration(string[] args) => new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+        .AddEnvironmentVariables("KORVANTA_")
+        .AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--urls"] = "Urls",
+            ["--database"] = "DatabasePath",
+            ["--seed"] = "Seed",
+        })
+        .Build();
+
+    /// <summary>The options the configuration gives; a key the server does not know is refused, named.</summary>
+    internal static ServerOptions Options(IConfiguration config)
+    {
+        CheckKeys(config, typeof(ServerOptions), "", OtherSections);
+        var options = new ServerOptions();
+        config.Bind(options);
+        if (config["DatabasePath"] is null) options.DatabasePath = DefaultDatabasePath();
+        return options;
+    }
+
+    /// <summary>backend.db in the user's data directory (XDG_DATA_HOME, else ~/.local/share), in a folder of its own.</summary>
+    internal static string DefaultDatabasePath()
+    {
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(data))
+            throw new InvalidOperationException("There is no user data directory (HOME is not set); give the database with --database FILE.");
+        return Path.Combine(data, "korvanta-server", "backend.db");
+    }
+
+    /// <summary>
+    /// Refuses a configuration key that names no setting of <paramref name="type"/> (a misspelled key would otherwise
+    /// be ignored in silence). Maps of names (statistics, currencies, catalogs) take any key; their values are checked.
+    /// </summary>
+    private static void CheckKeys(IConfiguration section, Type type, string path, string[]? alsoAllowed = null)
+    {
+        if (MapValueType(type) is { } valueType)
+        {
+            foreach (var child in section.GetChildren()) CheckKeys(child, valueType, path + child.Key + ":");
+            return;
+        }
+        if (!IsSection(type)) return;
+        var settings = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite && p.GetSetMethod() is not null && IsSetting(p.PropertyType))
+            .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
+        foreach (var child in section.GetChildren())
+        {
+            if (alsoAllowed?.Contains(child.Key, StringComparer.OrdinalIgnoreCase) == true) continue;
+            if (!settings.TryGetValue(child.Key, out var p))
+                throw new InvalidOperationException(
+                    $"Unknown setting '{path}{child.Key}'; known {(path.Length == 0 ? "at the top" : "under " + path.TrimEnd(':'))}: {string.Join(", ", settings.Keys.Order())}.");
+            CheckKeys(child, p.PropertyType, path + p.Name + ":");
+        }
+    }
+
+    private static bool IsSection(Type t) => t.IsClass && t != typeof(string) && !typeof(IEnumerable).IsAssignableFrom(t);
+
+    // Delegates and the clock are set in code only.
+    private static bool IsSetting(Type t) => !typeof(Delegate).IsAssignableFrom(t) && t != typeof(TimeProvider);
+
+    private static Type? MapValueType(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[1] is var v && (IsSection(v) || MapValueType(v) is not null)
+            ? v : null;
+
+    /// <summary>
+    /// The console log: one line per entry with the date in its time stamp, or JSON lines; the configuration's
+    /// Logging section chooses (Logging:Console:FormatterName simple|json|systemd, Logging:Console:FormatterOptions:...).
+    /// </summary>
+    internal static void ConsoleLog(ILoggingBuilder b, IConfiguration logging)
+    {
+        var formatter = logging["Console:FormatterName"] ?? ConsoleFormatterNames.Simple;
+        if (formatter is not (ConsoleFormatterNames.Simple or ConsoleFormatterNames.Json or ConsoleFormatterNames.Systemd))
+            throw new InvalidOperationException($"Logging:Console:FormatterName '{formatter}' is unknown; use simple, json or systemd.");
+        var formatting = logging.GetSection("Console:FormatterOptions");
+        // Our defaults first, then what the configuration says.
+        b.AddConfiguration(logging);
+        b.AddConsole(o => o.FormatterName = formatter);
+        b.Services.Configure<SimpleConsoleFormatterOptions>(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff zzz ";
+            formatting.Bind(o);
+        });
+        b.Services.Configure<JsonConsoleFormatterOptions>(o =>
+        {
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffzzz";
+            formatting.Bind(o);
+        });
+    }
+}
