@@ -94,6 +94,7 @@ public static class KorvantaServer
             if (options.RateLimits.Enabled) app.UseRateLimiter();
             app.MapOpenApi("/openapi.json");
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
+            AdminApi.Map(app, new Moderation(backend, options, log), options, app.Services.GetRequiredService<Throttle>());
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses

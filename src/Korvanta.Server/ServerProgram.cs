@@ -74,9 +74,15 @@ public static class ServerProgram
         .Build();
 
     /// <summary>The options the configuration gives; a key the server does not know is refused, named.</summary>
-    internal static ServerOptions Options(IConfiguration config)
+    internal static ServerOptions Options(IConfigurationRoot config)
     {
-        CheckKeys(config, typeof(ServerOptions), "", OtherSections);
+        // Other programs' variables share the environment's prefix (KORVANTA_TEST_POSTGRES, KORVANTA_DATA_DIR, ...): a
+        // top-level name found only there is not taken for a setting. Under a section of ours every key is checked.
+        var named = config.Providers.Where(p => p is not Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationProvider)
+            .SelectMany(p => p.GetChildKeys([], null)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var ignored = config.GetChildren().Select(c => c.Key)
+            .Where(k => !named.Contains(k) && typeof(ServerOptions).GetProperty(k, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase) is null);
+        CheckKeys(config, typeof(ServerOptions), "", [.. OtherSections, .. ignored]);
         var options = new ServerOptions();
         config.Bind(options);
         if (config["DatabasePath"] is null) options.DatabasePath = DefaultDatabasePath();

@@ -11,6 +11,9 @@ public interface IRankings : IAsyncDisposable
 {
     Task SetAsync(string statistic, RankKey key);
 
+    /// <summary>Takes the player out of the statistic's ranking (a ban, a removed entry, a deleted account).</summary>
+    Task RemoveAsync(string statistic, long playerId);
+
     /// <summary>At most <paramref name="max"/> entries around the player, centred where the ends allow; empty without a value.</summary>
     Task<(int Start, List<RankKey> Keys)> AroundAsync(string statistic, long playerId, int max);
 
@@ -38,6 +41,12 @@ public sealed class LocalRankings : IRankings
     public Task SetAsync(string statistic, RankKey key)
     {
         _rankings[statistic].Set(key);
+        return Task.CompletedTask;
+    }
+
+    public Task RemoveAsync(string statistic, long playerId)
+    {
+        _rankings[statistic].Remove(playerId);
         return Task.CompletedTask;
     }
 

@@ -90,6 +90,11 @@ public sealed class Backend
         var (player, created) = await _store.WriteAsync(s =>
         {
             var existing = s.PlayerByDevice(deviceHash);
+            if (existing is not null && s.BannedAt(existing.Id) is not null)
+            {
+                _loginFailures.Failed(deviceHash);
+                throw new ApiException(ErrorKind.AccountBanned, "The account of this device is banned.");
+            }
             var isNew = false;
             if (existing is null)
             {
@@ -199,7 +204,7 @@ public sealed class Backend
             throw new ApiException(ErrorKind.InvalidKey, $"Keys are 1 to {_limits.MaxKeyLength} letters, digits, '_', '-' or '.'.");
     }
 
-    private static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
+    internal static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
 
     // ---- statistics and rankings ----
 
@@ -282,7 +287,7 @@ public sealed class Backend
         {
             // A player can only disappear between the two reads if the database was changed from outside; skip him.
             if (!names.TryGetValue(keys[i].PlayerId, out var n)) continue;
-            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value));
+            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value, n.Seeded));
         }
         return new RankingResponse(statistic, entries.ToArray());
     }

@@ -80,6 +80,9 @@ public abstract class GameStore : IDisposable
 
     internal abstract void LockPlayer(StoreSession s, long playerId);
 
+    /// <summary>The tables of this database that have a column of this name.</summary>
+    internal abstract List<string> TablesWithColumn(StoreSession s, string column);
+
     internal abstract void LockNamed(StoreSession s, string name);
 
     protected StoreSession Session(DbConnection c, DbTransaction? tx) => new(c, tx, this);

@@ -145,6 +145,9 @@ internal sealed class SqliteStore : GameStore
 
     internal override void LockPlayer(StoreSession s, long playerId) { }
 
+    internal override List<string> TablesWithColumn(StoreSession s, string column) => s.Strings(
+        "SELECT m.name FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' AND c.name = @c ORDER BY m.name", ("@c", column));
+
     internal override void LockNamed(StoreSession s, string name) { }
 
     private void WriterLoop()
