@@ -3,6 +3,8 @@ using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Korvanta.Server;
 
@@ -19,6 +21,7 @@ public static class KorvantaServer
         options.Title.Validate();
         options.RateLimits.Validate();
         options.Health.Validate();
+        options.Metrics.Validate();
         // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
         Icu.EnsureAvailable();
 
@@ -68,6 +71,7 @@ public static class KorvantaServer
             return Task.CompletedTask;
         }));
 
+        AddMetrics(builder, options.Metrics);
         Outages? outages = null;
         Health.AddTo(builder.Services, string.IsNullOrWhiteSpace(options.Redis.Configuration) ? ["database"] : ["database", "Redis"], () => outages!);
 
@@ -80,16 +84,20 @@ public static class KorvantaServer
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
+            var metrics = new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>());
+            store.Metrics = metrics;
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
             cluster = await Cluster.ConnectAsync(options, store, log);
-            var backend = new Backend(store, options, log, cluster?.Rankings);
+            var backend = new Backend(store, options, log, cluster?.Rankings) { Metrics = metrics };
             cluster?.Attach(backend.Push);
             var database = new Dependency("database", store.PingAsync, store.Unavailable);
             outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
 
             if (proxies.Count > 0) app.UseForwardedHeaders();
-            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter);
+            metrics.Observe(backend.Rankings, options.Title.Statistics.Keys, backend.Push, outages);
+            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter, metrics);
+            if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.PrometheusPath);
             Health.Map(app);
             if (options.RateLimits.Enabled) app.UseRateLimiter();
             app.MapOpenApi("/openapi.json");
@@ -111,6 +119,21 @@ public static class KorvantaServer
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>OpenTelemetry's metrics, when an exporter is configured: the framework's meters and ours.</summary>
+    private static void AddMetrics(WebApplicationBuilder builder, MetricsOptions options)
+    {
+        if (!options.Prometheus && options.OtlpEndpoint.Length == 0) return;
+        builder.Services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService("korvanta-server"))
+            .WithMetrics(m =>
+            {
+                m.AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                    "Microsoft.AspNetCore.Http.Connections", "Microsoft.AspNetCore.RateLimiting", "System.Runtime");
+                if (options.Prometheus) m.AddPrometheusExporter();
+                if (options.OtlpEndpoint.Length > 0) m.AddOtlpExporter(o => o.Endpoint = new Uri(options.OtlpEndpoint));
+            });
     }
 
     /// <summary>Throws when a fixed port of the addresses is taken by another program (port 0 and host names are left to the web server).</summary>

@@ -11,6 +11,9 @@ public interface IRankings : IAsyncDisposable
 {
     Task SetAsync(string statistic, RankKey key);
 
+    /// <summary>How many players the statistic's ranking holds now; null when it cannot be told (its store is away).</summary>
+    long? Count(string statistic);
+
     /// <summary>Takes the player out of the statistic's ranking (a ban, a removed entry, a deleted account).</summary>
     Task RemoveAsync(string statistic, long playerId);
 
@@ -43,6 +46,8 @@ public sealed class LocalRankings : IRankings
         _rankings[statistic].Set(key);
         return Task.CompletedTask;
     }
+
+    public long? Count(string statistic) => _rankings.TryGetValue(statistic, out var r) ? r.Count : null;
 
     public Task RemoveAsync(string statistic, long playerId)
     {

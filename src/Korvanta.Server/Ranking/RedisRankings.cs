@@ -128,6 +128,18 @@ public sealed class RedisRankings : IRankings
         return entries.Select(e => Parse(e.Element!, e.Score)).ToList();
     }
 
+    public long? Count(string statistic)
+    {
+        try
+        {
+            return _db.SortedSetLength(SetKey(statistic));
+        }
+        catch (RedisException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>How many players the set of a statistic holds.</summary>
     public Task<long> CountAsync(string statistic) => _db.SortedSetLengthAsync(SetKey(statistic));
 

@@ -63,6 +63,9 @@ public sealed class Backend
 
     public PushHub Push { get; }
 
+    /// <summary>Where sign-ins are counted; none until the server sets it.</summary>
+    internal ServerMetrics? Metrics { get; set; }
+
     public GameStore Store => _store;
 
     public IRankings Rankings => _rankings;
@@ -112,6 +115,7 @@ public sealed class Backend
             return (existing, isNew);
         });
         _loginFailures.Succeeded(deviceHash);
+        Metrics?.Login(created ? "created" : "signed_in");
         if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
         return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
     }

@@ -18,6 +18,9 @@ public abstract class GameStore : IDisposable
         var other => throw new InvalidOperationException($"Database:Provider '{other}' is unknown; use 'sqlite' or 'postgres'."),
     };
 
+    /// <summary>Where write batches and waits are counted; none until the server sets it.</summary>
+    internal ServerMetrics? Metrics { get; set; }
+
     /// <summary>Where the data lives, for the log: a file path or a server and database, never a password.</summary>
     public abstract string Description { get; }
 

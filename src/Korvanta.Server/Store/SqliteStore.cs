@@ -198,8 +198,11 @@ internal sealed class SqliteStore : GameStore
             return;
         }
         Interlocked.Increment(ref _commitsSinceCheckpoint);
+        var metrics = Metrics;
+        metrics?.Batch(batch.Count);
         foreach (var w in batch)
         {
+            metrics?.WriteDone(w.QueuedAt);
             if (w.Error is null) w.Committed();
             else w.Fail();
         }
@@ -258,6 +261,7 @@ internal sealed class SqliteStore : GameStore
 
     private abstract class PendingWrite
     {
+        public readonly long QueuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         public Exception? Error;
         public abstract void Run(StoreSession s);
         public abstract void Committed();
