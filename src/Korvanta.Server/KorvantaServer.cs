@@ -84,7 +84,8 @@ public static class KorvantaServer
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
-            var metrics = new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>());
+            // Instruments only where something reads them: an exporter listens to every meter of the name in the process.
+            var metrics = options.Metrics.Exported ? new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()) : null;
             store.Metrics = metrics;
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
@@ -95,7 +96,7 @@ public static class KorvantaServer
             outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
 
             if (proxies.Count > 0) app.UseForwardedHeaders();
-            metrics.Observe(backend.Rankings, options.Title.Statistics.Keys, backend.Push, outages);
+            metrics?.Observe(backend.Rankings, options.Title.Statistics.Keys, backend.Push, outages);
             HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter, metrics);
             if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.PrometheusPath);
             Health.Map(app);
@@ -124,7 +125,7 @@ public static class KorvantaServer
     /// <summary>OpenTelemetry's metrics, when an exporter is configured: the framework's meters and ours.</summary>
     private static void AddMetrics(WebApplicationBuilder builder, MetricsOptions options)
     {
-        if (!options.Prometheus && options.OtlpEndpoint.Length == 0) return;
+        if (!options.Exported) return;
         builder.Services.AddOpenTelemetry()
             .ConfigureResource(r => r.AddService("korvanta-server"))
             .WithMetrics(m =>

@@ -86,6 +86,9 @@ public sealed class MetricsOptions
     /// <summary>An OpenTelemetry collector to push the metrics to (OTLP over gRPC, e.g. http://127.0.0.1:4317); empty: none.</summary>
     public string OtlpEndpoint { get; set; } = "";
 
+    /// <summary>Whether any exporter reads the metrics.</summary>
+    internal bool Exported => Prometheus || OtlpEndpoint.Length > 0;
+
     public void Validate()
     {
         if (!PrometheusPath.StartsWith('/')) throw new InvalidOperationException("Metrics:PrometheusPath must begin with '/'.");
