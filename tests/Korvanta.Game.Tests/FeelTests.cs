@@ -390,4 +390,77 @@ public class FeelTests
         Assert.False(again.Scene.CameraShake.CamerShakeAnimator!.IsPlaying("breakshake"));
         again.Dispose();
     }
+
+    /// <summary>The number a player reads on a label (a rolling count, or the label's own).</summary>
+    static int Shown(GameRun run, SceneObject label) =>
+        int.Parse(run.World.FindComponent<winmoment>()!.Showing(label), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A level won, an endless run with a new best, and one without: the moment each starts, its sound, and the number that rolls up.</summary>
+    [Theory]
+    [InlineData("level won", winmoment.Kind.Level, "won")]
+    [InlineData("new high score", winmoment.Kind.Record, "record")]
+    [InlineData("endless below the best", winmoment.Kind.None, null)]
+    public void A_win_starts_its_moment_with_confetti_a_number_rolling_up_and_its_fanfare(string how, winmoment.Kind kind, string? fanfare)
+    {
+        using var run = Combat.Player(level: 3, score: 60);
+        var gm = run.GM;
+        var audio = new RecordingAudio();
+        run.World.Audio = audio;
+        gm.soundmanager!.SetActive(true);
+        var moment = run.World.FindComponent<winmoment>()!;
+        SceneObject counter;
+        if (how == "level won")
+        {
+            gm.LoadLevel(3);
+            run.Host.Step(2);
+            foreach (var b in run.World.FindComponents<spawner>()) (b.value_coin, b.number) = (10, 0);
+            counter = gm.UI_winpanel_level_tempcoin!;
+            Assert.True(run.Host.RunUntil(() => gm.winlevel_caculatepanel!.activeInHierarchy, maxFrames: 100));
+        }
+        else
+        {
+            gm.LoadEndless();
+            run.Host.Step(2);
+            gm.level_tempcoin = how == "new high score" ? 80 : 40;
+            gm.GameOver_Pause_EndMIssion();
+            counter = gm.UI_GameOver_calculate_panel_coin!;
+        }
+        int final = gm.level_tempcoin;
+        run.Host.Step();
+
+        Assert.Equal(kind, moment.Playing);
+        if (kind == winmoment.Kind.None)
+        {
+            Assert.Equal(0, moment.ConfettiFlying);
+            Assert.Equal(final, Shown(run, counter));
+            return;
+        }
+        Assert.Equal(moment.confetti.Length, moment.ConfettiFlying);
+        Assert.Equal(gamemanager.Num(final), GameUi.GetText(counter)); // the label itself says the amount all along
+        Assert.Contains(fanfare, audio.Played.Select(p => p.Clip));
+        Assert.InRange(Shown(run, counter), 0, final / 2);
+        run.Host.StepSeconds(winmoment.RollSeconds / 2);
+        Assert.InRange(Shown(run, counter), 1, final - 1);
+        Assert.Contains("tick", audio.Played.Select(p => p.Clip));
+        run.Host.StepSeconds(winmoment.RollSeconds / 2 + 0.05f);
+        Assert.Equal(final, Shown(run, counter));
+        run.Host.StepSeconds(winmoment.ConfettiSeconds);
+        Assert.Equal(winmoment.Kind.None, moment.Playing);
+        Assert.All(moment.confetti, c => Assert.False(c.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void Coins_tripled_while_the_count_rolls_up_show_the_tripled_amount()
+    {
+        using var run = Combat.Player(level: 3);
+        var gm = run.GM;
+        gm.LoadLevel(3);
+        run.Host.Step(2);
+        foreach (var b in run.World.FindComponents<spawner>()) (b.value_coin, b.number) = (10, 0);
+        Assert.True(run.Host.RunUntil(() => gm.winlevel_caculatepanel!.activeInHierarchy, maxFrames: 100));
+        run.Host.Step(5);
+        gm.Winlevel_caculatepanel_grant();
+        run.Host.StepSeconds(winmoment.RollSeconds);
+        Assert.Equal(3 * gm.level_tempcoin, Shown(run, gm.UI_winpanel_level_tempcoin!));
+    }
 }

@@ -252,6 +252,7 @@ public static partial class GameScene
         Card("nomorelevels", "ALL LEVELS BEATEN!", "More levels are coming soon. Try the endless mode meanwhile!");
         Card("signingin", "CONNECTING", "Signing in to the game server. Please try again in a moment.");
         Card("pvpclosed", "PVP IS NOT OPEN YET", "Matches against other players' turrets are not open in this version.");
+        Card("wallrefused", "WALL NOT SAVED", "The server did not take your last wall change. Your wall is back to what the server holds.");
         return notice.gameObject;
     }
 

@@ -138,6 +138,10 @@ public static partial class GameScene
         gm.UI_playername_pvp = you.Name;
         gm.UI_position_pvp = you.Rank;
         gm.UI_wall = you.Wall;
+        var unsent = Kit.Text(p.Find("player_card")!, "pvp_wall_unsent", "NOT SENT YET", 30, Look.Stop, Kit.TopRight, new Vector2(-18, -22), new Vector2(220, 44), TextAlign.MiddleRight);
+        unsent.bold = true;
+        unsent.gameObject.SetActive(false);
+        gm.pvp_wall_unsent = unsent.gameObject;
         var foe = SideCard(p, "enemy_card", datamanager.Text_opponent, EnemySide, new Vector2(262, -180));
         gm.UI_playername_pvp_enemy = foe.Name;
         gm.UI_position_pvp_enemy = foe.Rank;

@@ -77,7 +77,7 @@ public partial class gamemanager
     public int LastLevelPrice() => CurrentUpgradeOffer().LastPrice;
 
     /// <summary>Whether the balance covers a price (no price shown is nothing to pay for).</summary>
-    public bool CanPay(string currency, int value) => value > 0 && (currency == Currencies.Gem ? gem : coin) >= value;
+    public bool CanPay(string currency, int value) => Wallet.CanPay(currency, value);
 
     /// <summary>The one-level button: pays the offer's price in its currency and advances one level.</summary>
     public void Upgrade1lv()

@@ -110,6 +110,8 @@ public partial class datamanager : Component
     {
         // one attempt at a time: the next goes out on the first step after the last one failed
         if (serverlogin_failed && !_loginInFlight && Stopwatch.GetTimestamp() >= _nextLoginAt) PlayFab_Login();
+        // a change that did not get through is sent again once its pause is over
+        if (_nextUnsentAt != 0) SendNextUnsent();
     }
 
     /// <summary>Starts one login attempt with the device identifier; its outcome arrives at the start of a later frame.</summary>
@@ -156,6 +158,7 @@ public partial class datamanager : Component
         serverlogin_failed = false;
         Relogin_trying = false;
         PostHighscoreIfAhead();
+        SendUnsentAfterLogin();
         // an empty panel would only dim home and take its presses, with nothing to close it by
         var daily = gm.dailyreward_panel;
         if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);

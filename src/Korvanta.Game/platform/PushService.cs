@@ -230,15 +230,19 @@ public sealed class SsePushService : IPushService, IDisposable
             }
             // the back-end ends a quiet stream now and then: ordinary, unlike trouble, which is
             // reported once per kind, not once per attempt
-            if (problem == StreamEnded) Log.Info($"push: {problem}; connecting again");
+            if (problem is StreamEnded or MadeRoom) Log.Info($"push: {problem}; connecting again");
             else if (problem != lastProblem) Log.Warning($"push: {problem}; connecting again");
             lastProblem = problem;
-            if (!await Delay(Jitter(wait))) return;
+            if (!await Delay(Jitter(problem == MadeRoom ? _comeBackAfter : wait))) return;
             wait = Next(wait);
         }
     }
 
     const string StreamEnded = "the back-end closed the push stream";
+    const string MadeRoom = "the back-end closed the push stream to make room for others";
+
+    /// <summary>The wait the back-end asked for when it closed a stream to make room.</summary>
+    TimeSpan _comeBackAfter;
 
     /// <summary>One stream, read until it ends; answers why it ended.</summary>
     async Task<string> StreamOnce(Action connected)
@@ -275,7 +279,13 @@ public sealed class SsePushService : IPushService, IDisposable
             cts.CancelAfter(_timing.IdleTimeout);
             var line = await reader.ReadLineAsync(cts.Token);
             if (line is null) return StreamEnded;
-            if (frame.Feed(line) is { } ready) Dispatch(ready);
+            if (frame.Feed(line) is not { } ready) continue;
+            if (ready.Name == "reconnect")
+            {
+                _comeBackAfter = TimeSpan.FromSeconds(Math.Clamp(TryRead<ReconnectHint>(ready.Data)?.RetryAfterSeconds ?? 15, 1, 300));
+                return MadeRoom;
+            }
+            Dispatch(ready);
         }
     }
 
@@ -294,6 +304,8 @@ public sealed class SsePushService : IPushService, IDisposable
         }
         if (message is not null) _world?.Post(() => MessageReceived?.Invoke(message));
     }
+
+    sealed record ReconnectHint(int RetryAfterSeconds);
 
     static T? TryRead<T>(string text) where T : class
     {

@@ -70,7 +70,17 @@ internal static class Migrations
                 created_at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS push_messages_token ON push_messages(token_hash, id);
             """),
-        new(2, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("INTEGER")),
+        new(2, "outcomes of paying writes by request id", """
+            CREATE TABLE request_outcomes (
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                request_id TEXT NOT NULL,
+                operation TEXT NOT NULL,
+                answer TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                PRIMARY KEY (player_id, request_id)) WITHOUT ROWID;
+            CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
+            """),
+        new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("INTEGER")),
     ];
 
     // Text compares byte by byte (as in SQLite), whatever the server's locale; balances cannot go below zero even
@@ -136,7 +146,17 @@ internal static class Migrations
                 created_at BIGINT NOT NULL);
             CREATE INDEX push_messages_token ON push_messages(token_hash, id);
             """),
-        new(2, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("BIGINT")),
+        new(2, "outcomes of paying writes by request id", """
+            CREATE TABLE request_outcomes (
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                request_id TEXT COLLATE "C" NOT NULL,
+                operation TEXT COLLATE "C" NOT NULL,
+                answer TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, request_id));
+            CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
+            """),
+        new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("BIGINT")),
     ];
 
     // Seeded opponents are the players no device signs in as; they keep their walls (PVP) but hold no highscore.

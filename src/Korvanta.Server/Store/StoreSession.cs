@@ -393,6 +393,29 @@ public sealed class StoreSession
     public void DeletePushUpTo(byte[] tokenHash, long lastId) =>
         Exec("DELETE FROM push_messages WHERE token_hash = @h AND id <= @i", ("@h", tokenHash), ("@i", lastId));
 
+    // ---- outcomes of paying writes ----
+
+    /// <summary>The operation and answer stored for the player's request id, if one younger than <paramref name="since"/> is.</summary>
+    public (string Operation, string Answer)? RequestOutcome(long playerId, string requestId, long since)
+    {
+        using var cmd = Command("SELECT operation, answer FROM request_outcomes WHERE player_id = @p AND request_id = @r AND created_at >= @s",
+            ("@p", playerId), ("@r", requestId), ("@s", since));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>Keeps the answer of a request id; an older expired outcome of the same id is replaced.</summary>
+    public void PutRequestOutcome(long playerId, string requestId, string operation, string answer, long now) =>
+        Exec("""
+            INSERT INTO request_outcomes(player_id, request_id, operation, answer, created_at) VALUES (@p, @r, @o, @a, @t)
+            ON CONFLICT(player_id, request_id) DO UPDATE SET operation = excluded.operation, answer = excluded.answer, created_at = excluded.created_at
+            """, ("@p", playerId), ("@r", requestId), ("@o", operation), ("@a", answer), ("@t", now));
+
+    /// <summary>Forgets outcomes older than <paramref name="before"/>: of one player, or of everyone.</summary>
+    public int DeleteRequestOutcomes(long? playerId, long before) => playerId is { } p
+        ? ExecCount("DELETE FROM request_outcomes WHERE player_id = @p AND created_at < @b", ("@p", p), ("@b", before))
+        : ExecCount("DELETE FROM request_outcomes WHERE created_at < @b", ("@b", before));
+
     // ---- moderation ----
 
     /// <summary>Marks a player as a seeded training opponent (no device signs in as him).</summary>

@@ -83,6 +83,8 @@ sealed class WindowHost : IDisposable
         if (!measuring) Raylib.SetTargetFPS(60);
 
         _renderer = new Renderer(AppContext.BaseDirectory, fonts);
+        // for comparing pictures: the ray-cast spheres on their older twenty-face outline
+        if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
         _audio = new RaylibAudio();
         StartupClock.Mark("renderer");
 
@@ -94,6 +96,7 @@ sealed class WindowHost : IDisposable
         world.Frames.targetFrameRate = _appliedRate = measuring ? -1 : 60;
         world.Frames.vSyncCount = _appliedVSync = measuring ? 0 : 1;
         world.Frames.PacingAllowed = !measuring;
+        world.Frames.HostWaitsAfterPresent = true;
         UpdateViewport(world);
         buildScene(world);
         _renderer.Prepare(world, _vh);
@@ -147,6 +150,7 @@ sealed class WindowHost : IDisposable
                 FirstFrameShown?.Invoke();
             }
             ApplyFrameSettings(world.Frames);
+            world.Frames.WaitAfterPresent();
             times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
             if (last) break;
         }
