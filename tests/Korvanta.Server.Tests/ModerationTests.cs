@@ -87,6 +87,8 @@ public sealed class ModerationTests
             var viewer = await restarted.NewPlayerAsync();
             Assert.DoesNotContain(cheat.Id, await RankedAsync(viewer, "highscore"));
             Assert.Equal(HttpStatusCode.OK, (await AdminAsync(restarted, "/admin/ban", new { playerId = cheat.Id, banned = false })).Status);
+            // The refused sign-in's back-off (kept in Redis across the restart, where there is one) has passed.
+            restarted.Clock.Advance(TimeSpan.FromSeconds(2));
             Assert.Equal(HttpStatusCode.OK, (await SignInAsync(restarted, cheat.DeviceId, create: false)).Status);
             Assert.Equal(cheat.Id, (await RankedAsync(viewer, "highscore"))[0]);
             Assert.Contains(cheat.Id, await RankedAsync(viewer, "wall"));
