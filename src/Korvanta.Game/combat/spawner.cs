@@ -175,6 +175,8 @@ public partial class spawner : Component
                 var piece = World.Instantiate(frag, at, Quaternion.Identity, null);
                 var r = piece.GetComponent<MeshRenderer>();
                 if (r is not null) r.color = colour;
+                // a broken wall stops the match's time: its pieces fly on
+                if (_wall && piece.GetComponent<fx_motion>() is { } motion) motion.unscaled = true;
             }
         }
         CombatSounds.Play(CombatSounds.Break);
@@ -268,6 +270,11 @@ public partial class spawner : Component
     /// <summary>A flash and a widening ring in the block's colour where it breaks, as wide as the block.</summary>
     void BreakBurst()
     {
+        if (_wall)
+        {
+            PvpWallBurst();
+            return;
+        }
         var colour = _colour;
         float size = MathF.Abs(transform.lossyScale.X);
         var at = transform.position;
@@ -281,13 +288,17 @@ public partial class spawner : Component
         }
     }
 
-    void Burst(Template template, Vector3 at, Color colour, float size)
+    SceneObject Burst(Template template, Vector3 at, Color colour, float size)
     {
         var o = World.Instantiate(template, at, Quaternion.Identity, null);
         if (size != 1f) o.transform.localScale *= size;
         var r = o.GetComponent<MeshRenderer>();
         if (r is not null) r.color = colour.WithAlpha(r.color.a);
+        return o;
     }
+
+    /// <summary>A broken PVP wall bursts along its whole width; written with the PVP match.</summary>
+    partial void PvpWallBurst();
 
     /// <summary>Flashes running: seconds left and the frame each began in.</summary>
     readonly List<(double Left, int Frame)> _flashes = new(4);
