@@ -312,8 +312,9 @@ public class FeelTests
             return camera.WorldToScreenPoint(n.transform.position + camera.transform.up * line).Y - camera.WorldToScreenPoint(n.transform.position).Y;
         }
         var byBlock = seen.Keys.ToDictionary(n => n.transform.position.Z > 0 ? "far" : "near");
-        Assert.True(byBlock["far"].transform.lossyScale.Y > byBlock["near"].transform.lossyScale.Y * 1.3f);
         Assert.InRange(Pixels(byBlock["far"]) / Pixels(byBlock["near"]), 0.8f, 1.25f);
+        // and neither is drawn smaller than a block's own number there (reference pixels: the window's 720 is 1080 here)
+        Assert.All(byBlock.Values, n => Assert.True(Pixels(n) >= 24f, $"{Pixels(n)} px"));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public static partial class GameScene
         camObj.tag = "MainCamera";
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = c.fieldOfView;
-        cam.farClipPlane = 300f;
+        cam.farClipPlane = 400f;
         cam.backgroundColor = Color.Hex("#161B24");
         scene.Camera = cam;
 
