@@ -58,7 +58,6 @@ public static class KorvantaServer
             });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
-        if (options.RateLimits.Enabled) Throttle.AddTo(builder.Services, options.RateLimits);
         builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
             doc.Info.Title = "Korvanta back-end";
@@ -83,7 +82,10 @@ public static class KorvantaServer
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
             cluster = await Cluster.ConnectAsync(options, store, log);
-            var backend = new Backend(store, options, log, cluster?.Rankings);
+            // With Redis the limits count for all nodes together.
+            var limits = cluster?.Limits ?? new LimitCounters();
+            throttle.Counters = limits;
+            var backend = new Backend(store, options, log, cluster?.Rankings, limits);
             cluster?.Attach(backend.Push);
             var database = new Dependency("database", store.PingAsync, store.Unavailable);
             outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
@@ -91,7 +93,7 @@ public static class KorvantaServer
             if (proxies.Count > 0) app.UseForwardedHeaders();
             HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter);
             Health.Map(app);
-            if (options.RateLimits.Enabled) app.UseRateLimiter();
+            throttle.UseOn(app);
             app.MapOpenApi("/openapi.json");
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
 

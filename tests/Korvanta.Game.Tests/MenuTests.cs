@@ -369,8 +369,9 @@ public class MenuTests
         var m = run.Menus();
         Assert.True(Press(run, "Canvas/home_panel/leaderboard_button"));
         Assert.True(Shown(m.UI_pvp_offline_prompt));
-        Assert.True(m.UI_pvp_offline_prompt!.transform.GetChild(0).gameObject.activeSelf);
-        Assert.False(m.UI_pvp_offline_prompt.transform.GetChild(1).gameObject.activeSelf);
+        // this run plays offline by choice: the notice says so, not "connect to the internet"
+        Assert.True(m.UI_pvp_offline_prompt!.transform.GetChild(menumanager.NoticeOfflineChosen).gameObject.activeSelf);
+        Assert.False(m.UI_pvp_offline_prompt.transform.GetChild(menumanager.NoticeOffline).gameObject.activeSelf);
         Assert.False(Shown(m.endlessleaderboard_panel));
         run.Host.PressKey(Key.Escape);
         Assert.False(Shown(m.UI_pvp_offline_prompt));

@@ -105,7 +105,7 @@ internal static class HttpApi
         app.MapPost(path, async (HttpContext ctx) =>
             {
                 var me = await backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
-                ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayer(ctx, me.Id);
+                await ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayerAsync(ctx, me.Id);
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
                 return Results.Json(await handler(me, r), Json.Options);
             })

@@ -87,6 +87,8 @@ sealed class WindowHost : IDisposable
         if (!measuring) Raylib.SetTargetFPS(60);
 
         _renderer = new Renderer(AppContext.BaseDirectory, fonts);
+        // for comparing pictures: the ray-cast spheres on their older twenty-face outline
+        if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
         _audio = new RaylibAudio();
         StartupClock.Mark("renderer");
 
