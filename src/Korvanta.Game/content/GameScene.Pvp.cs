@@ -15,6 +15,7 @@ public static partial class GameScene
     public const float WallWidth = 12f, WallHeight = 3.9f, WallDepth = 1.0f, WallMountY = 1.0f;
     static readonly Color PlayerSide = Color.Hex("#3F7FE0"), EnemySide = Color.Hex("#D9504A");
     static readonly Color PlayerWallColor = Color.Hex("#5B8FE8"), EnemyWallColor = Color.Hex("#E0685F");
+    static readonly Color WallCrack = Color.Hex("#1B1E29");
     /// <summary>The camera's view of the arena: both walls and the turrets between them.</summary>
     static readonly Vector3 PvpCameraPosition = new(0, 39, -25), PvpCameraLookAt = new(0, 0, -11.5f);
 
@@ -99,6 +100,7 @@ public static partial class GameScene
     {
         var label = _combat!.Label;
         var fragment = _combat.BreakFragment;
+        var (flash, ring) = (_combat.BreakFlash, _combat.BreakRing);
         return new Template("pvp_wall", root =>
         {
             root.tag = spawner.Tag;
@@ -112,8 +114,9 @@ public static partial class GameScene
             var box = root.AddComponent<BoxCollider>();
             box.center = new Vector3(0, WallHeight / 2 - WallMountY, 0);
             box.size = new Vector3(WallWidth, WallHeight, WallDepth);
-            root.Attach(new spawner { textmesh = label, frag = fragment });
+            root.Attach(new spawner { textmesh = label, frag = fragment, breakflash = flash, breakring = ring });
             root.Attach(new pvp_spawner { playerColor = PlayerWallColor, enemyColor = EnemyWallColor });
+            root.Attach(new pvp_wallcracks { stages = pvp_wallcracks.Build(root, WallHeight - WallMountY, WallDepth / 2, WallCrack), chips = fragment });
         });
     }
 
