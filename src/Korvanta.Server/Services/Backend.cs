@@ -18,7 +18,11 @@ public sealed class Backend
     private readonly IRankings _rankings;
     private readonly LoginBackoff _loginFailures;
 
-    public Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings = null)
+    public Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings = null) : this(store, options, log, rankings, null)
+    {
+    }
+
+    internal Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings, LimitCounters? limits)
     {
         _store = store;
         _title = options.Title;
@@ -27,8 +31,9 @@ public sealed class Backend
         _log = log;
         _deviceKey = store.Secret("device_hash_key");
         _rankings = rankings ?? new LocalRankings(store, _title.Statistics.Keys);
-        Push = new PushHub(store, _limits);
-        _loginFailures = new LoginBackoff(options.RateLimits, _clock);
+        limits ??= new LimitCounters();
+        Push = new PushHub(store, _limits, limits);
+        _loginFailures = new LoginBackoff(options.RateLimits, _clock, limits);
         RekeyDisplayNames();
         // Each player's old outcomes go with his next write; those of players who never came back go at a start.
         var before = NowMs - (long)OutcomeLifetime.TotalMilliseconds;
@@ -66,6 +71,9 @@ public sealed class Backend
 
     public PushHub Push { get; }
 
+    /// <summary>Where sign-ins are counted; none until the server sets it.</summary>
+    internal ServerMetrics? Metrics { get; set; }
+
     public GameStore Store => _store;
 
     public IRankings Rankings => _rankings;
@@ -86,30 +94,38 @@ public sealed class Backend
             throw Validation.Invalid("deviceId must be 8 to 256 printable characters.");
 
         var deviceHash = HMACSHA256.HashData(_deviceKey, Encoding.UTF8.GetBytes(r.TitleId + "\n" + r.DeviceId));
-        _loginFailures.Check(deviceHash);
+        await _loginFailures.CheckAsync(deviceHash);
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = NowMs;
         var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
-        var (player, created) = await _store.WriteAsync(s =>
+        var (player, created, banned) = await _store.WriteAsync(s =>
         {
             var existing = s.PlayerByDevice(deviceHash);
+            if (existing is not null && s.BannedAt(existing.Id) is not null) return (existing, false, true);
             var isNew = false;
             if (existing is null)
             {
-                if (!r.CreateAccount)
-                {
-                    _loginFailures.Failed(deviceHash);
-                    throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
-                }
+                if (!r.CreateAccount) return (null!, false, false);
                 existing = s.InsertPlayer(deviceHash, null, null, now);
                 foreach (var (k, v) in _title.NewPlayerData) s.UpsertData(existing.Id, k, v, true, now);
                 if (_title.NewPlayerData.Count > 0) s.BumpDataVersion(existing.Id);
                 isNew = true;
             }
             s.InsertSession(TicketHash(ticket), existing.Id, now, expires, _limits.MaxSessionsPerPlayer);
-            return (existing, isNew);
+            return (existing, isNew, false);
         });
-        _loginFailures.Succeeded(deviceHash);
+        if (banned)
+        {
+            await _loginFailures.FailedAsync(deviceHash);
+            throw new ApiException(ErrorKind.AccountBanned, "The account of this device is banned.");
+        }
+        if (player is null)
+        {
+            await _loginFailures.FailedAsync(deviceHash);
+            throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+        }
+        await _loginFailures.SucceededAsync(deviceHash);
+        Metrics?.Login(created ? "created" : "signed_in");
         if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
         return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
     }
@@ -202,7 +218,7 @@ public sealed class Backend
             throw new ApiException(ErrorKind.InvalidKey, $"Keys are 1 to {_limits.MaxKeyLength} letters, digits, '_', '-' or '.'.");
     }
 
-    private static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
+    internal static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
 
     // ---- statistics and rankings ----
 
@@ -285,7 +301,7 @@ public sealed class Backend
         {
             // A player can only disappear between the two reads if the database was changed from outside; skip him.
             if (!names.TryGetValue(keys[i].PlayerId, out var n)) continue;
-            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value));
+            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value, n.Seeded));
         }
         return new RankingResponse(statistic, entries.ToArray());
     }

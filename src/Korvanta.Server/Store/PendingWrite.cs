@@ -6,6 +6,7 @@ namespace Korvanta.Server.Store;
 /// </summary>
 internal abstract class PendingWrite
 {
+    public readonly long QueuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     public Exception? Error;
     /// <summary>Runs so far that lost a race with another node and were rolled back.</summary>
     public int Races;

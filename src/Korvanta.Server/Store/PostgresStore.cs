@@ -184,7 +184,7 @@ internal sealed class PostgresStore : GameStore
             if (failed < 0)
             {
                 tx.Commit();
-                foreach (var w in batch) w.Committed();
+                Done(batch);
                 return;
             }
             tx.Rollback();
@@ -214,10 +214,21 @@ internal sealed class PostgresStore : GameStore
                 }
             }
             tx.Commit();
-            foreach (var w in ok) w.Committed();
+            Done(ok);
         }
         foreach (var w in batch)
             if (w.Error is not null) Settle(w);
+    }
+
+    private void Done(List<PendingWrite> committed)
+    {
+        var metrics = Metrics;
+        metrics?.Batch(committed.Count);
+        foreach (var w in committed)
+        {
+            metrics?.WriteDone(w.QueuedAt);
+            w.Committed();
+        }
     }
 
     /// <summary>A piece whose run failed: a lost race runs again (a few times), anything else is its answer.</summary>
@@ -285,6 +296,9 @@ internal sealed class PostgresStore : GameStore
 
     internal override void LockPlayer(StoreSession s, long playerId) =>
         s.Scalar("SELECT id FROM players WHERE id = @p FOR UPDATE", ("@p", playerId));
+
+    internal override List<string> TablesWithColumn(StoreSession s, string column) => s.Strings(
+        "SELECT table_name::text FROM information_schema.columns WHERE table_schema = current_schema() AND column_name = @c ORDER BY table_name", ("@c", column));
 
     internal override void LockNamed(StoreSession s, string name) =>
         s.Scalar("SELECT pg_advisory_xact_lock(hashtextextended(@n, 0))", ("@n", "korvanta:" + name));
