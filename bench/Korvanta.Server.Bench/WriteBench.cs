@@ -222,7 +222,8 @@ internal static class WriteBench
                 int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
                 if (open < 0 || close < 0 || stat[(open + 1)..close] != "postgres") continue;
                 var fields = stat[(close + 2)..].Split(' ');
-                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                // its own time, and that of its children that have ended (connections closed: the server's main process)
+                for (int f = 11; f <= 14; f++) ticks += long.Parse(fields[f], CultureInfo.InvariantCulture);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         }
