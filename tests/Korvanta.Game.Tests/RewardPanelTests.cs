@@ -17,10 +17,14 @@ public class RewardPanelTests
         public readonly HttpBackend Client;
         public readonly OnlineScene Scene;
 
-        public Rig(bool startServer = true)
+        public Rig(bool startServer = true, HttpMessageHandler? network = null)
         {
             Server = LoopbackServer.Create(startServer, o => o.Clock = Clock);
-            Client = Server.Client(Device);
+            // a paying write whose answer is lost is sent again at once: the tests do not wait for the game's pauses
+            Client = new HttpBackend(Server.BaseAddress, new BackendSettings { DeviceId = Device }, TimeSpan.FromSeconds(3), network)
+            {
+                RetryWaits = [TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(50)],
+            };
             Scene = OnlineScene.Build(Client, OnlineRoadsTests.ReturningPlayer());
             World.FindComponent<BonusBreak>()!.settings = new BonusBreakSettings { LoadSeconds = 0, WaitSeconds = 0 };
             if (startServer) Scene.WaitFor(() => Scene.DM.SignedIn, "login");
@@ -169,6 +173,61 @@ public class RewardPanelTests
         Assert.False(rig.GM.dailyreward_panel!.activeSelf);
     }
 
+    /// <summary>
+    /// The network under the game's client losing the first answer of one operation: after the back-end did the write
+    /// (the answer never comes: a time-out), or on the way there (the balancer's 503, nothing done).
+    /// </summary>
+    sealed class LostAnswer(string path, bool afterCommit) : DelegatingHandler(new HttpClientHandler())
+    {
+        int _lost;
+        public int Sent;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (!request.RequestUri!.AbsolutePath.EndsWith(path, StringComparison.Ordinal)) return await base.SendAsync(request, ct);
+            Interlocked.Increment(ref Sent);
+            if (Interlocked.Exchange(ref _lost, 1) == 1) return await base.SendAsync(request, ct);
+            if (!afterCommit)
+                return new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable)
+                {
+                    Content = new StringContent("""{"code":1090,"error":"StorageUnavailable","message":"No server node is ready."}"""),
+                };
+            (await base.SendAsync(request, ct)).Dispose();
+            throw new TaskCanceledException("the answer did not come in time");
+        }
+    }
+
+    [Theory]
+    [InlineData("daily", true)]
+    [InlineData("daily", false)]
+    [InlineData("bank", true)]
+    [InlineData("bank", false)]
+    public void A_claim_whose_answer_is_lost_is_sent_again_and_pays_exactly_once(string reward, bool afterCommit)
+    {
+        bool daily = reward == "daily";
+        var network = new LostAnswer(daily ? "/inventory/purchase" : "/inventory/currency/subtract", afterCommit);
+        using var rig = new Rig(network: network);
+        rig.Settle();
+        int gems = rig.GM.gem;
+        if (!daily)
+        {
+            rig.DailyPanel.Close();
+            rig.OpenBank();
+        }
+
+        Assert.True(rig.Press((daily ? Daily : Bank) + "claim_button"));
+        rig.Settle();
+
+        Assert.Equal(2, network.Sent);
+        Assert.Equal(gems + (daily ? 2 : 5), rig.GM.gem);
+        if (daily) Assert.Equal(1, rig.DaysOnServer());
+        var inventory = rig.Server.Call(rig.Device, "inventory/get", new { });
+        Assert.Equal(0, inventory["currencies"]![daily ? "DA" : "TI"]!["balance"]!.GetValue<long>());
+        // paid on the answer: the panel shows the claim done, not a refusal
+        if (daily) Assert.Equal("2 gems", rig.DailyPanel.rewardpanel_rewarddisplay!.text);
+        else Assert.True(rig.BankPanel.resultpanel!.activeSelf);
+    }
+
     [Fact]
     public void The_doubling_video_pays_the_claimed_amount_once_more_once_per_claim()
     {
@@ -309,14 +368,16 @@ public class RewardPanelTests
         rig.Scene.WaitFor(() => rig.Scene.DM.serverlogin_failed, "the first failed login");
         rig.OpenBank(settle: false);
         rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(timedreward_panel.Text_syncing, rig.BankStatus);
+        // no ring turning for ever: the panel says it needs the server
+        Assert.Equal(backendpanel.Text_offline, rig.BankStatus);
+        Assert.False(rig.BankPanel.loggingwheel!.activeSelf);
         Assert.False(rig.BankUsable);
         rig.Scene.Host.PressKey(Key.Escape);
         Assert.False(rig.BankPanel.gameObject.activeSelf);
         rig.OpenBank(settle: false);
         rig.OpenDaily(settle: false);
         rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(dailyrewardpanel.Text_syncing, rig.DailyStatus);
+        Assert.Equal(backendpanel.Text_offline, rig.DailyStatus);
 
         rig.Server.Start();
         rig.Scene.WaitFor(() => rig.Scene.DM.SignedIn, "login");
@@ -324,6 +385,8 @@ public class RewardPanelTests
         Assert.Equal(dailyrewardpanel.Text_ready, rig.DailyStatus);
         Assert.Equal(timedreward_panel.Text_readyToClaim, rig.BankStatus);
         Assert.True(rig.BankUsable);
+        Assert.Equal("", rig.DailyPanel.note_text!.text);
+        Assert.Equal("", rig.BankPanel.note_text!.text);
     }
 
     [Theory]

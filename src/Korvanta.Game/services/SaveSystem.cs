@@ -34,6 +34,8 @@ public static class SaveSystem
         public DataState? Data;
         public string? SaveRefusal;
         public bool RefusalLogged;
+        public bool SaveFailing;
+        public int FailedSaves;
     }
 
     [ThreadStatic] static State? _withoutScene;
@@ -51,6 +53,18 @@ public static class SaveSystem
     /// </summary>
     static string? _saveRefusal { get => S.SaveRefusal; set => S.SaveRefusal = value; }
     static bool _refusalLogged { get => S.RefusalLogged; set => S.RefusalLogged = value; }
+
+    /// <summary>The last save did not reach the disk (no space, no permission, or saves refused): what is in memory is newer than the file.</summary>
+    public static bool SaveFailing { get => S.SaveFailing; private set => S.SaveFailing = value; }
+
+    /// <summary>Saves that did not reach the disk since the store was opened.</summary>
+    public static int FailedSaves { get => S.FailedSaves; private set => S.FailedSaves = value; }
+
+    static void SaveFailed()
+    {
+        SaveFailing = true;
+        FailedSaves++;
+    }
 
     // ---- opening ----
 
@@ -153,6 +167,8 @@ public static class SaveSystem
         data = null;
         _saveRefusal = null;
         _refusalLogged = false;
+        SaveFailing = false;
+        FailedSaves = 0;
     }
 
     // ---- records ----
@@ -298,6 +314,7 @@ public static class SaveSystem
         {
             if (!_refusalLogged) Log.Error($"[SaveGame] --> Not saving this session: {_saveRefusal}");
             _refusalLogged = true;
+            SaveFailed();
             return;
         }
         try
@@ -305,10 +322,12 @@ public static class SaveSystem
             Directory.CreateDirectory(AppData.PersistentDataPath);
             SerializatorBinary.SaveBinary(data, path);
             Log.Info(SavingLine + path);
+            SaveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"[SaveGame] --> Could not save {path}: {e.Message}");
+            SaveFailed();
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Korvanta.Game;
 /// <summary>
 /// On the sound object (so the sound switch stops it all): the music of the screen (battle in a
 /// run, calm elsewhere) at the settings' music volume, and the cues of what the player just did,
-/// read from the game state each frame: a purchase or upgrade paid, coins gained, a level won or lost.
+/// read from the game state each frame: a purchase or upgrade paid, coins gained, a level lost.
 /// </summary>
 public sealed class gameaudio : Component
 {
@@ -46,7 +46,8 @@ public sealed class gameaudio : Component
         bool lost = gm.GameOver_pause_panel is { activeInHierarchy: true } || gm.GameOver_calculate_panel is { activeInHierarchy: true };
         if (_known)
         {
-            if (won && !_won) CombatSounds.Play(CombatSounds.Won);
+            // a won level sounds its fanfare with its moment (winmoment)
+            if (won && !_won) { }
             else if (lost && !_lost) CombatSounds.Play(CombatSounds.Lost);
             else if (Upgraded(gm)) CombatSounds.Play(CombatSounds.Upgrade);
             else if (gm.coin < _coin || gm.gem < _gem) CombatSounds.Play(CombatSounds.Purchase);

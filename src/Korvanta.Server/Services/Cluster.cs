@@ -22,7 +22,11 @@ internal sealed class Cluster : IAsyncDisposable
         _prefix = prefix;
         Rankings = rankings;
         _log = log;
+        Limits = new LimitCounters(redis.GetDatabase(), prefix, log);
     }
+
+    /// <summary>The counts of the rate limits, the sign-in back-off and the push streams, shared by all nodes.</summary>
+    public LimitCounters Limits { get; }
 
     public RedisRankings Rankings { get; }
 
