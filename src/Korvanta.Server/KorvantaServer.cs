@@ -3,6 +3,8 @@ using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Korvanta.Server;
 
@@ -19,6 +21,7 @@ public static class KorvantaServer
         options.Title.Validate();
         options.RateLimits.Validate();
         options.Health.Validate();
+        options.Metrics.Validate();
         // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
         Icu.EnsureAvailable();
 
@@ -67,6 +70,7 @@ public static class KorvantaServer
             return Task.CompletedTask;
         }));
 
+        AddMetrics(builder, options.Metrics);
         Outages? outages = null;
         Health.AddTo(builder.Services, string.IsNullOrWhiteSpace(options.Redis.Configuration) ? ["database"] : ["database", "Redis"], () => outages!);
 
@@ -82,23 +86,29 @@ public static class KorvantaServer
             foreach (var ip in proxies.Where(System.Net.IPAddress.IsLoopback).Where(ip => ip.Equals(System.Net.IPAddress.Loopback) || ip.Equals(System.Net.IPAddress.IPv6Loopback)))
                 log.LogWarning("TrustedProxies names {Address}, the address every program on this machine connects from: " +
                                "any of them can make up its X-Forwarded-For. Give the balancer an address of its own.", ip);
+            // Instruments only where something reads them: an exporter listens to every meter of the name in the process.
+            var metrics = options.Metrics.Exported ? new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()) : null;
+            store.Metrics = metrics;
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
             cluster = await Cluster.ConnectAsync(options, store, log);
             // With Redis the limits count for all nodes together.
             var limits = cluster?.Limits ?? new LimitCounters();
             throttle.Counters = limits;
-            var backend = new Backend(store, options, log, cluster?.Rankings, limits);
+            var backend = new Backend(store, options, log, cluster?.Rankings, limits) { Metrics = metrics };
             cluster?.Attach(backend.Push);
             var database = new Dependency("database", store.PingAsync, store.Unavailable);
             outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
 
             if (proxies.Count > 0) app.UseForwardedHeaders();
-            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter);
+            metrics?.Observe(backend.Rankings, options.Title.Statistics.Keys, backend.Push, outages);
+            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter, metrics);
+            if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.PrometheusPath);
             Health.Map(app);
             throttle.UseOn(app);
             app.MapOpenApi("/openapi.json");
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
+            AdminApi.Map(app, new Moderation(backend, options, log), options, app.Services.GetRequiredService<Throttle>());
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
@@ -115,6 +125,21 @@ public static class KorvantaServer
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>OpenTelemetry's metrics, when an exporter is configured: the framework's meters and ours.</summary>
+    private static void AddMetrics(WebApplicationBuilder builder, MetricsOptions options)
+    {
+        if (!options.Exported) return;
+        builder.Services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService("korvanta-server"))
+            .WithMetrics(m =>
+            {
+                m.AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                    "Microsoft.AspNetCore.Http.Connections", "Microsoft.AspNetCore.RateLimiting", "System.Runtime");
+                if (options.Prometheus) m.AddPrometheusExporter();
+                if (options.OtlpEndpoint.Length > 0) m.AddOtlpExporter(o => o.Endpoint = new Uri(options.OtlpEndpoint));
+            });
     }
 
     /// <summary>Throws when a fixed port of the addresses is taken by another program (port 0 and host names are left to the web server).</summary>

@@ -37,6 +37,8 @@ public sealed class ServerOptions
 
     public HealthOptions Health { get; set; } = new();
 
+    public MetricsOptions Metrics { get; set; } = new();
+
     public LimitOptions Limits { get; set; } = new();
 
     public RateLimitOptions RateLimits { get; set; } = new();
@@ -70,6 +72,28 @@ public sealed class RateLimitOptions
             throw new InvalidOperationException("RateLimits: every limit must be at least 1 per minute.");
         if (LoginFailureBackoff < TimeSpan.Zero || LoginFailureBackoffMax < LoginFailureBackoff)
             throw new InvalidOperationException("RateLimits: the login back-off settings are inconsistent.");
+    }
+}
+
+/// <summary>OpenTelemetry metrics: the web framework's HTTP and Kestrel meters, the runtime's, and the back-end's own.</summary>
+public sealed class MetricsOptions
+{
+    /// <summary>Serves the metrics in Prometheus's text form on <see cref="PrometheusPath"/>. Off by default: keep it off the public address (see README).</summary>
+    public bool Prometheus { get; set; }
+
+    public string PrometheusPath { get; set; } = "/metrics";
+
+    /// <summary>An OpenTelemetry collector to push the metrics to (OTLP over gRPC, e.g. http://127.0.0.1:4317); empty: none.</summary>
+    public string OtlpEndpoint { get; set; } = "";
+
+    /// <summary>Whether any exporter reads the metrics.</summary>
+    internal bool Exported => Prometheus || OtlpEndpoint.Length > 0;
+
+    public void Validate()
+    {
+        if (!PrometheusPath.StartsWith('/')) throw new InvalidOperationException("Metrics:PrometheusPath must begin with '/'.");
+        if (OtlpEndpoint.Length > 0 && !Uri.TryCreate(OtlpEndpoint, UriKind.Absolute, out _))
+            throw new InvalidOperationException($"Metrics:OtlpEndpoint '{OtlpEndpoint}' is not an absolute address.");
     }
 }
 

@@ -66,6 +66,9 @@ public class CombatFiringTests
     [InlineData("fire1")]
     [InlineData("space")]
     [InlineData("mouse")]
+    // pressed and let go between two frames (a quick click, a touchpad tap): one shot all the same
+    [InlineData("fire1 tap")]
+    [InlineData("mouse tap")]
     public void The_fire_button_the_space_bar_and_a_click_on_the_field_all_fire(string input)
     {
         using var run = InLevel();
@@ -79,9 +82,13 @@ public class CombatFiringTests
         {
             case "fire1": run.Host.FireDown(); break;
             case "space": run.Host.Input.SetKey(Key.Space, true); break;
+            case "fire1 tap": run.Host.FireDown(); run.Host.FireUp(); break;
+            case "mouse tap": run.Host.PointerDown(pointer.X, pointer.Y); run.Host.PointerUp(); break;
             default: run.Host.PointerDown(pointer.X, pointer.Y); break;
         }
         run.Host.Step(2);
+        Assert.Equal(1, counter.Shots);
+        run.Host.Step(20);
         Assert.Equal(1, counter.Shots);
     }
 

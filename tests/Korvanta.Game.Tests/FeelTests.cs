@@ -312,8 +312,9 @@ public class FeelTests
             return camera.WorldToScreenPoint(n.transform.position + camera.transform.up * line).Y - camera.WorldToScreenPoint(n.transform.position).Y;
         }
         var byBlock = seen.Keys.ToDictionary(n => n.transform.position.Z > 0 ? "far" : "near");
-        Assert.True(byBlock["far"].transform.lossyScale.Y > byBlock["near"].transform.lossyScale.Y * 1.3f);
         Assert.InRange(Pixels(byBlock["far"]) / Pixels(byBlock["near"]), 0.8f, 1.25f);
+        // and neither is drawn smaller than a block's own number there (reference pixels: the window's 720 is 1080 here)
+        Assert.All(byBlock.Values, n => Assert.True(Pixels(n) >= 24f, $"{Pixels(n)} px"));
     }
 
     [Fact]
@@ -462,5 +463,50 @@ public class FeelTests
         gm.Winlevel_caculatepanel_grant();
         run.Host.StepSeconds(winmoment.RollSeconds);
         Assert.Equal(3 * gm.level_tempcoin, Shown(run, gm.UI_winpanel_level_tempcoin!));
+    }
+
+    [Fact]
+    public void A_PVP_wall_cracks_as_it_falls_bursts_when_broken_and_the_won_match_has_its_moment_while_time_stands_still()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var host = p.Scene.Host;
+        var world = host.World;
+        p.OpenPvp();
+        p.StartMatch();
+        var audio = new RecordingAudio();
+        world.Audio = audio;
+        Assert.True(p.GM.soundmanager!.activeInHierarchy);
+        var wall = p.Wall(enemy: true);
+        var cracks = wall.GetComponent<pvp_wallcracks>()!;
+        foreach (var (share, open) in new[] { (0.8f, 0), (0.7f, 1), (0.45f, 2), (0.2f, 3) })
+        {
+            wall.number_attack = wall.number - (int)(wall.value_coin * share);
+            wall.decreasenumber = true;
+            host.Step(2);
+            Assert.Equal(open, cracks.Open);
+            Assert.Equal(open, cracks.stages.Count(s => s.activeSelf));
+        }
+        Assert.Equal(3, audio.Played.Count(c => c.Clip == "crack"));
+
+        PvpPlayer.Finish(wall);
+        host.Step(2);
+        Assert.Equal(0f, world.Time.timeScale);
+        var chunks = world.Objects.Where(o => o.Exists && !o.IsDestroying && o.name == "blockfragment").ToList();
+        Assert.True(chunks.Count >= spawner.WallChunks, $"{chunks.Count} pieces");
+        var before = chunks.Select(c => c.transform.position).ToList();
+        host.Step(5);
+        Assert.True(chunks.Zip(before).Count(x => x.First.Exists && Vector3.Distance(x.First.transform.position, x.Second) > 0.1f) > chunks.Count / 2,
+            "the pieces fly on while the match's end stops time");
+        Assert.Contains("wallburst", audio.Played.Select(c => c.Clip));
+        Assert.True(p.Scene.Scene.CameraShake.CamerShakeAnimator!.IsPlaying("breakshake"));
+
+        var moment = world.FindComponent<winmoment>()!;
+        Assert.Equal(winmoment.Kind.Pvp, moment.Playing);
+        Assert.Contains("victory", audio.Played.Select(c => c.Clip));
+        var result = p.GM.pvp_winpanel!.transform.GetChild(1).gameObject;
+        Assert.NotEqual(GameUi.GetText(result), moment.Showing(result)); // the health won rolls up
+        host.Step(80);
+        Assert.Equal(GameUi.GetText(result), moment.Showing(result));
     }
 }

@@ -317,7 +317,7 @@ public class PlayFlowTests
             case "upgrade": Assert.True(gm.atmenu); Assert.False(gm.home_panel!.activeSelf); break;
             case "store": Assert.True(gm.atmenu); Assert.True(menus.realstorestuff is null || menus.realstorestuff.activeSelf); break;
             // offline: the PVP screen does not open and says why
-            case "pvp": Assert.True(menus.UI_pvp_offline_prompt!.activeSelf); Assert.True(Child(menus.UI_pvp_offline_prompt, 0).activeSelf); break;
+            case "pvp": Assert.True(menus.UI_pvp_offline_prompt!.activeSelf); Assert.True(Child(menus.UI_pvp_offline_prompt, menumanager.NoticeOfflineChosen).activeSelf); break;
         }
     }
 

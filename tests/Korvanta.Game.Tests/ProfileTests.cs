@@ -60,7 +60,9 @@ public class ProfileTests
         Assert.True(run.Scene.Data.serverlogin_failed);
         Assert.False(run.Scene.Data.Relogin_trying);
         Assert.Equal(3, run.GM.PlayerTurrets().Count);
-        Assert.Single(log.Lines, l => l.Line == "Login Failure." && l.Level == LogLevel.Warning);
+        // offline by choice: said once, as information, not as a failure
+        Assert.Single(log.Lines, l => l.Line.StartsWith("offline by choice", StringComparison.Ordinal) && l.Level == LogLevel.Info);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         // cloud requests before a login are dropped, and said so once
         Assert.Single(log.Lines, l => l.Line.Contains("dropped until a login succeeds"));
     }

@@ -368,14 +368,16 @@ public class RewardPanelTests
         rig.Scene.WaitFor(() => rig.Scene.DM.serverlogin_failed, "the first failed login");
         rig.OpenBank(settle: false);
         rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(timedreward_panel.Text_syncing, rig.BankStatus);
+        // no ring turning for ever: the panel says it needs the server
+        Assert.Equal(backendpanel.Text_offline, rig.BankStatus);
+        Assert.False(rig.BankPanel.loggingwheel!.activeSelf);
         Assert.False(rig.BankUsable);
         rig.Scene.Host.PressKey(Key.Escape);
         Assert.False(rig.BankPanel.gameObject.activeSelf);
         rig.OpenBank(settle: false);
         rig.OpenDaily(settle: false);
         rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(dailyrewardpanel.Text_syncing, rig.DailyStatus);
+        Assert.Equal(backendpanel.Text_offline, rig.DailyStatus);
 
         rig.Server.Start();
         rig.Scene.WaitFor(() => rig.Scene.DM.SignedIn, "login");
@@ -383,6 +385,8 @@ public class RewardPanelTests
         Assert.Equal(dailyrewardpanel.Text_ready, rig.DailyStatus);
         Assert.Equal(timedreward_panel.Text_readyToClaim, rig.BankStatus);
         Assert.True(rig.BankUsable);
+        Assert.Equal("", rig.DailyPanel.note_text!.text);
+        Assert.Equal("", rig.BankPanel.note_text!.text);
     }
 
     [Theory]

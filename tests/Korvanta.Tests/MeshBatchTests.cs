@@ -128,7 +128,7 @@ public class MeshBatchTests
         var atlases = new[] { 16, 24, 32 }.Select(size => new FontAtlas(new Raylib_cs.Font { BaseSize = size }, null)).ToArray();
         var labels = new (int Atlas, bool OnTop)[] { (1, false), (0, false), (2, true), (1, false), (0, true), (2, false), (0, false) }
             .Select((l, i) => new Renderer.Label(new SceneObject(host.World, "label" + i).Attach(new TextMesh { text = "7", alwaysOnTop = l.OnTop }),
-                atlases[l.Atlas], 1, 10, i))
+                atlases[l.Atlas], 1, 1, 10, i))
             .ToList();
         labels.Sort(Renderer.LabelOrder);
         // depth-tested labels first, smaller (farther) sizes first, the scene's order within an atlas

@@ -77,6 +77,9 @@ public partial class datamanager : Component
     /// <summary>Online now: a login has succeeded and none has failed since. The online panels open only then.</summary>
     public bool SignedIn => !serverlogin_failed && IsSignedIn;
 
+    /// <summary>The player chose to play without a back-end (<see cref="forceOffline"/>): the online parts say so, not that something failed.</summary>
+    public bool OfflineByChoice => forceOffline;
+
     protected override void OnStart()
     {
         PlayFab_Login();
@@ -198,7 +201,12 @@ public partial class datamanager : Component
     {
         if (!serverlogin_failed) Relogin_trying = true;
         serverlogin_failed = true;
-        LogLoginFailure(report);
+        // a start the player chose to make offline failed at nothing: said once, as information
+        if (forceOffline)
+        {
+            if (Relogin_trying) Log.Info("offline by choice: no back-end is used; the daily reward, the bank, PVP and the rankings need one");
+        }
+        else LogLoginFailure(report);
         if (Relogin_trying)
         {
             Relogin_trying = false;

@@ -34,9 +34,11 @@ public interface IPushService
 public sealed class NoPush : IPushService
 {
     public static readonly NoPush Instance = new();
+    /// <summary>Its availability: it stands for a missing back-end, not for a failure.</summary>
+    public const string Status = "the game runs without a back-end";
     public event Action<string>? TokenReceived { add { } remove { } }
     public event Action<PushMessage>? MessageReceived { add { } remove { } }
-    public void CheckAvailability(World world, Action<string> onStatus) => world.Post(() => onStatus("the game runs without a back-end"));
+    public void CheckAvailability(World world, Action<string> onStatus) => world.Post(() => onStatus(Status));
     public void Start(World world) { }
     public void TokenRegistered() { }
     public void RenewToken() { }

@@ -29,6 +29,8 @@ public class dailyrewardpanel : backendpanel
     public string consumeon7_iteminstanceid = "";
     /// <summary>Carries the double-reward button.</summary>
     public SceneObject? doublebutton;
+    /// <summary>A line under the status that says why the panel cannot show the week (offline).</summary>
+    public UiText? note_text;
 
     bool _claiming;
     bool _consumeFailed;
@@ -51,7 +53,7 @@ public class dailyrewardpanel : backendpanel
     {
         refreshedFrame = World.Time.frameCount;
         ShowWaiting();
-        if (GM.DataManager is null or { serverlogin_failed: true }) return;
+        if (ShowOffline("The daily reward", countdown_text, note_text, loggingwheel)) return;
         ReadInventory("daily reward", OnInventory);
     }
 
@@ -62,6 +64,7 @@ public class dailyrewardpanel : backendpanel
         gm.dailyreward_claimbutton?.SetActive(false);
         gm.dailyreward_closebutton?.SetActive(true);
         SetStatus(Text_syncing);
+        if (note_text is not null) note_text.text = "";
         loggingwheel?.SetActive(true);
         foreach (var s in claimed_sign) s?.SetActive(false);
         foreach (var s in next_to_claim_sign) s?.SetActive(false);

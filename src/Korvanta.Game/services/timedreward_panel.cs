@@ -35,8 +35,7 @@ public class timedreward_panel : backendpanel
         RewardClock.SetTicking(countdown_text, false);
         SetUsable(false);
         ShowWaiting();
-        var data = GM.DataManager;
-        if (data is null || data.serverlogin_failed) return;
+        if (ShowOffline("The bank", countdown_text, note_text, loggingwheel)) return;
         ReadInventory("bank", inv => Show(inv, Text_ready));
     }
 
@@ -45,6 +44,7 @@ public class timedreward_panel : backendpanel
     {
         refreshedFrame = World.Time.frameCount;
         ShowWaiting();
+        ShowOffline("The bank", countdown_text, note_text, loggingwheel);
         ReadInventory("bank", inv => Show(inv, Text_readyToClaim));
     }
 
@@ -58,6 +58,7 @@ public class timedreward_panel : backendpanel
     void Show(InventoryResponse inventory, string readyText)
     {
         loggingwheel?.SetActive(false);
+        SetText(note_text, "");
         var ti = inventory.Currencies.GetValueOrDefault(Currency);
         if (ti is { Balance: 1 })
         {

@@ -18,6 +18,9 @@ public abstract class GameStore : IDisposable
         var other => throw new InvalidOperationException($"Database:Provider '{other}' is unknown; use 'sqlite' or 'postgres'."),
     };
 
+    /// <summary>Where write batches and waits are counted; none until the server sets it.</summary>
+    internal ServerMetrics? Metrics { get; set; }
+
     /// <summary>Where the data lives, for the log: a file path or a server and database, never a password.</summary>
     public abstract string Description { get; }
 
@@ -79,6 +82,9 @@ public abstract class GameStore : IDisposable
     internal abstract long TakeSeq(StoreSession s);
 
     internal abstract void LockPlayer(StoreSession s, long playerId);
+
+    /// <summary>The tables of this database that have a column of this name.</summary>
+    internal abstract List<string> TablesWithColumn(StoreSession s, string column);
 
     internal abstract void LockNamed(StoreSession s, string name);
 

@@ -67,8 +67,17 @@ internal sealed class PostgresStore : GameStore
 
     public override Task<T> ReadAsync<T>(Func<StoreSession, T> work) => _threads.Run(() => Read(work));
 
-    public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
-        _threads.Run(() => Write(work, afterCommit));
+    public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
+    {
+        var queuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        return _threads.Run(() =>
+        {
+            var result = Write(work, afterCommit);
+            Metrics?.Batch(1);
+            Metrics?.WriteDone(queuedAt);
+            return result;
+        });
+    }
 
     // Start-up and tools write on the caller's thread, so that no thread waits on a task that needs another to finish
     // (many servers starting at once in one process).
@@ -123,6 +132,9 @@ internal sealed class PostgresStore : GameStore
 
     internal override void LockPlayer(StoreSession s, long playerId) =>
         s.Scalar("SELECT id FROM players WHERE id = @p FOR UPDATE", ("@p", playerId));
+
+    internal override List<string> TablesWithColumn(StoreSession s, string column) => s.Strings(
+        "SELECT table_name::text FROM information_schema.columns WHERE table_schema = current_schema() AND column_name = @c ORDER BY table_name", ("@c", column));
 
     internal override void LockNamed(StoreSession s, string name) =>
         s.Scalar("SELECT pg_advisory_xact_lock(hashtextextended(@n, 0))", ("@n", "korvanta:" + name));

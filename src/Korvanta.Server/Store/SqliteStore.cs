@@ -145,6 +145,9 @@ internal sealed class SqliteStore : GameStore
 
     internal override void LockPlayer(StoreSession s, long playerId) { }
 
+    internal override List<string> TablesWithColumn(StoreSession s, string column) => s.Strings(
+        "SELECT m.name FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' AND c.name = @c ORDER BY m.name", ("@c", column));
+
     internal override void LockNamed(StoreSession s, string name) { }
 
     private void WriterLoop()
@@ -195,8 +198,11 @@ internal sealed class SqliteStore : GameStore
             return;
         }
         Interlocked.Increment(ref _commitsSinceCheckpoint);
+        var metrics = Metrics;
+        metrics?.Batch(batch.Count);
         foreach (var w in batch)
         {
+            metrics?.WriteDone(w.QueuedAt);
             if (w.Error is null) w.Committed();
             else w.Fail();
         }
@@ -255,6 +261,7 @@ internal sealed class SqliteStore : GameStore
 
     private abstract class PendingWrite
     {
+        public readonly long QueuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         public Exception? Error;
         public abstract void Run(StoreSession s);
         public abstract void Committed();

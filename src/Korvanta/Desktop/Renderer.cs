@@ -551,7 +551,9 @@ sealed unsafe class Renderer : IDisposable
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
     /// <summary>A label to draw this frame with the atlas its size on the screen calls for.</summary>
-    internal readonly record struct Label(TextMesh Text, FontAtlas Font, float Fit, float Distance, int Index);
+    /// <param name="Fit">the share of its size the label is drawn at (a line too wide for its room is drawn smaller)</param>
+    /// <param name="Narrow">the share of its width the label is drawn at (a line too wide is drawn narrower first)</param>
+    internal readonly record struct Label(TextMesh Text, FontAtlas Font, float Fit, float Narrow, float Distance, int Index);
 
     readonly List<Label> _labels = new();
 
@@ -572,23 +574,24 @@ sealed unsafe class Renderer : IDisposable
         float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
         float onScreen = worldLine * pixelsPerUnit / (orthographic ? 1 : distance);
         var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
-        float fit = 1;
+        float fit = 1, narrow = 1;
         if (t.maxWidth > 0)
         {
             float widest = WidestLine(font, t.text.AsSpan()) * t.fontSize / font.Font.BaseSize;
             if (widest > t.maxWidth)
             {
-                fit = t.maxWidth / widest;
-                font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
+                narrow = Math.Clamp(t.maxWidth / widest, MathF.Min(1f, MathF.Max(0.1f, t.narrowest)), 1f);
+                fit = MathF.Min(1f, t.maxWidth / (widest * narrow));
+                if (fit < 1f) font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
             }
         }
-        return new Label(t, font, fit, distance, index);
+        return new Label(t, font, fit, narrow, distance, index);
     }
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
     void DrawTextMesh(in Label label, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
     {
-        var (t, font, fit, distance, _) = label;
+        var (t, font, fit, narrow, distance, _) = label;
         bool orthographic = camera.orthographic;
         var text = t.text.AsSpan();
         float s = t.fontSize / font.Font.BaseSize;
@@ -597,7 +600,7 @@ sealed unsafe class Renderer : IDisposable
         {
             var sc = t.transform.lossyScale;
             origin = t.transform.position;
-            ax = cam.right * sc.X * fit;
+            ax = cam.right * sc.X * fit * narrow;
             ay = cam.up * sc.Y * fit;
             if (t.keepOnScreen)
             {
@@ -605,7 +608,7 @@ sealed unsafe class Renderer : IDisposable
                 float half = orthographic ? camera.orthographicSize * aspect
                     : distance * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad) * aspect;
                 half -= 6f * (orthographic ? 1 : distance) / pixelsPerUnit;
-                float width = WidestLine(font, text) * s * MathF.Abs(sc.X) * fit;
+                float width = WidestLine(font, text) * s * MathF.Abs(sc.X) * fit * narrow;
                 float left = -width * t.alignment.Horizontal();
                 float x = Vector3.Dot(origin - cam.position, cam.right);
                 float shift = 0;
@@ -621,7 +624,7 @@ sealed unsafe class Renderer : IDisposable
             origin = m.Translation;
             ax = Vector3.TransformNormal(Vector3.UnitX, m);
             ay = Vector3.TransformNormal(Vector3.UnitY, m) * fit;
-            ax *= fit;
+            ax *= fit * narrow;
         }
         if (t.alwaysOnTop != _textOnTop)
         {
