@@ -41,12 +41,15 @@ public static class KorvantaServer
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
+        var certificate = HttpsCertificate(options);
+        if (certificate is not null) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
+            if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
         });
         var proxies = options.TrustedProxies.Select(p => System.Net.IPAddress.TryParse(p, out var ip) ? ip
             : throw new InvalidOperationException($"TrustedProxies: '{p}' is not an IP address.")).ToList();
@@ -125,6 +128,17 @@ public static class KorvantaServer
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The certificate for the https:// addresses; null when there are none. An https address needs one.</summary>
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2? HttpsCertificate(ServerOptions options)
+    {
+        var https = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .FirstOrDefault(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        if (https is null) return null;
+        if (options.Tls.CertificateFile.Length == 0)
+            throw new InvalidOperationException($"Urls has the HTTPS address {https}, but Tls:CertificateFile is not set (README.md, \"TLS\").");
+        return options.Tls.Load();
     }
 
     /// <summary>OpenTelemetry's metrics, when an exporter is configured: the framework's meters and ours.</summary>

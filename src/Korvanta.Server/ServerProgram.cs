@@ -27,7 +27,8 @@ public static class ServerProgram
 
         Settings sections: Urls, DatabasePath, Seed, AdminKey, TrustedProxies, Database (Provider sqlite|postgres,
         ConnectionString, MaxWriteBatch, SyncCommits), Redis (Configuration, KeyPrefix), Health (CheckTimeout,
-        ProbeInterval, RetryAfter), Title, Limits, RateLimits, Logging (Logging:Console:FormatterName simple|json).
+        ProbeInterval, RetryAfter), Metrics (Prometheus, PrometheusPath, OtlpEndpoint), Tls (CertificateFile, KeyFile,
+        Password), Title, Limits, RateLimits, Logging (Logging:Console:FormatterName simple|json|systemd).
         Environment: KORVANTA_Section__Key=value (e.g. KORVANTA_Database__Provider=postgres).
         A setting the server does not know stops the start, naming it. README.md describes every setting.
         """;
