@@ -141,14 +141,16 @@ public static partial class GameScene
         gm.UI_playername_pvp = you.Name;
         gm.UI_position_pvp = you.Rank;
         gm.UI_wall = you.Wall;
-        var unsent = Kit.Text(p.Find("player_card")!, "pvp_wall_unsent", "NOT SENT YET", 30, Look.Stop, Kit.TopRight, new Vector2(-18, -22), new Vector2(220, 44), TextAlign.MiddleRight);
-        unsent.bold = true;
+        // over the card's caption while the wall has not reached the server
+        var unsent = Kit.Image(p.Find("player_card")!, "pvp_wall_unsent", Look.Card, Kit.Top, new Vector2(0, -16), new Vector2(470, 58));
+        Kit.Text(unsent.transform, "label", "YOU: NOT SENT YET", 38, Look.Stop, Kit.Center, Vector2.Zero, new Vector2(470, 58)).bold = true;
         unsent.gameObject.SetActive(false);
         gm.pvp_wall_unsent = unsent.gameObject;
-        var foe = SideCard(p, "enemy_card", "OPPONENT", EnemySide, new Vector2(262, -180));
+        var foe = SideCard(p, "enemy_card", datamanager.Text_opponent, EnemySide, new Vector2(262, -180));
         gm.UI_playername_pvp_enemy = foe.Name;
         gm.UI_position_pvp_enemy = foe.Rank;
         gm.UI_wall_enemy = foe.Wall;
+        data.pvp_opponent_caption = foe.Caption;
         GameUi.SetText(foe.Name, "searching...");
 
         var fight = IconButton(p, "pvp_match_button", "FIGHT!", UiIcon.Play, Look.Go, new Vector2(30, -540), new Vector2(600, 160), menus.pvp_match, 70, Kit.TopLeft);
@@ -184,7 +186,7 @@ public static partial class GameScene
             () => gm.pvp_upgrade_wall_successpanel!.SetActive(false));
     }
 
-    readonly record struct SideLabels(SceneObject Name, SceneObject Rank, SceneObject Wall);
+    readonly record struct SideLabels(SceneObject Caption, SceneObject Name, SceneObject Rank, SceneObject Wall);
 
     /// <summary>One player's card on the PVP panel: name, rank and wall strength.</summary>
     static SideLabels SideCard(Transform parent, string name, string caption, Color side, Vector2 position)
@@ -193,7 +195,8 @@ public static partial class GameScene
         card.outlineWidth = 6;
         card.outlineColor = side;
         var c = card.transform;
-        Kit.Text(c, "caption", caption, 40, side, Kit.Top, new Vector2(0, -18), new Vector2(460, 54)).bold = true;
+        var captionText = Kit.Text(c, "caption", caption, 40, side, Kit.Top, new Vector2(0, -18), new Vector2(460, 54));
+        captionText.bold = true;
         var playerName = Kit.Text(c, "name", "", 48, Look.Text, Kit.Top, new Vector2(0, -78), new Vector2(470, 70));
         playerName.bold = true;
         Kit.Text(c, "rank_caption", "RANK", 34, Look.Muted, Kit.TopLeft, new Vector2(30, -160), new Vector2(140, 50), TextAlign.MiddleLeft);
@@ -202,7 +205,7 @@ public static partial class GameScene
         Kit.Icon(c, "wall_icon", UiIcon.Heart, side, Kit.TopLeft, new Vector2(30, -236), 64);
         var wall = Kit.Text(c, "wall", "", 62, Look.Text, Kit.TopLeft, new Vector2(110, -232), new Vector2(360, 76), TextAlign.MiddleLeft);
         wall.bold = true;
-        return new SideLabels(playerName.gameObject, rank.gameObject, wall.gameObject);
+        return new SideLabels(captionText.gameObject, playerName.gameObject, rank.gameObject, wall.gameObject);
     }
 
     /// <summary>A ranking: its title, the scrolling list, the loading line and the failure line.</summary>

@@ -118,7 +118,7 @@ internal static class HttpApi
     /// that cannot serve (<paramref name="outages"/>) answers 503 with Retry-After; a client that went away is no
     /// failure of the server and is logged at debug level only.
     /// </summary>
-    public static void UseErrorBodies(WebApplication app, ILogger log, Outages outages, TimeSpan retryAfter)
+    public static void UseErrorBodies(WebApplication app, ILogger log, Outages outages, TimeSpan retryAfter, ServerMetrics? metrics)
     {
         app.Use(async (ctx, next) =>
         {
@@ -131,6 +131,7 @@ internal static class HttpApi
                 if (e.Kind.Status >= 500) log.LogError(e, "{Path} failed", ctx.Request.Path);
                 else if (e.Framing) log.LogWarning("{Path} bad request from {Address}: {Message}", ctx.Request.Path, ctx.Connection.RemoteIpAddress, e.Message);
                 else log.LogInformation("{Path} refused: {Code} {Name}: {Message}", ctx.Request.Path, e.Kind.Code, e.Kind.Name, e.Message);
+                if (e.Kind.Status == StatusCodes.Status429TooManyRequests) metrics?.Refused(e.Kind);
                 await WriteError(ctx, e.Kind, e.Message, close: e.Framing, retryAfter: e.RetryAfter);
             }
             catch (Exception e) when (ctx.RequestAborted.IsCancellationRequested || ClientWentAway(e))
