@@ -79,6 +79,9 @@ public static class KorvantaServer
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
+            foreach (var ip in proxies.Where(System.Net.IPAddress.IsLoopback).Where(ip => ip.Equals(System.Net.IPAddress.Loopback) || ip.Equals(System.Net.IPAddress.IPv6Loopback)))
+                log.LogWarning("TrustedProxies names {Address}, the address every program on this machine connects from: " +
+                               "any of them can make up its X-Forwarded-For. Give the balancer an address of its own.", ip);
             // Instruments only where something reads them: an exporter listens to every meter of the name in the process.
             var metrics = options.Metrics.Exported ? new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()) : null;
             store.Metrics = metrics;
