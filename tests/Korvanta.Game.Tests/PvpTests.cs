@@ -265,6 +265,10 @@ public class PvpTests
         var aim = gm.maincam!.WorldToScreenPoint(enemy.transform.position);
         host.PointerDown(aim.X, aim.Y);
         host.RunUntil(() => gm.pvp_winpanel!.activeSelf || gm.pvp_losepanel!.activeSelf, 60 * 60 * 30);
+        // behind the result panel time stands still: neither side's turrets add a shot, with the finger still down
+        int shots = host.World.FindComponents<ExplodingProjectile>(includeInactive: true).Count;
+        host.Step(550);
+        Assert.Equal(shots, host.World.FindComponents<ExplodingProjectile>(includeInactive: true).Count);
         host.PointerUp();
         Assert.True(gm.pvp_winpanel!.activeSelf, $"lost to {GameUi.GetText(gm.UI_playername_pvp_enemy)} (wall {GameUi.GetText(gm.UI_wall_enemy)})");
         Assert.True(gm.wall > gamemanager.DefaultWall);

@@ -142,8 +142,9 @@ public static partial class GameScene
         gm.UI_playername_pvp = you.Name;
         gm.UI_position_pvp = you.Rank;
         gm.UI_wall = you.Wall;
-        var unsent = Kit.Text(p.Find("player_card")!, "pvp_wall_unsent", "NOT SENT YET", 30, Look.Stop, Kit.TopRight, new Vector2(-18, -22), new Vector2(220, 44), TextAlign.MiddleRight);
-        unsent.bold = true;
+        // over the card's caption while the wall has not reached the server
+        var unsent = Kit.Image(p.Find("player_card")!, "pvp_wall_unsent", Look.Card, Kit.Top, new Vector2(0, -16), new Vector2(470, 58));
+        Kit.Text(unsent.transform, "label", "YOU: NOT SENT YET", 38, Look.Stop, Kit.Center, Vector2.Zero, new Vector2(470, 58)).bold = true;
         unsent.gameObject.SetActive(false);
         gm.pvp_wall_unsent = unsent.gameObject;
         var foe = SideCard(p, "enemy_card", datamanager.Text_opponent, EnemySide, new Vector2(262, -180));
