@@ -28,19 +28,23 @@ var modes = new (string Name, Func<Pacer> Make)[]
 {
     ("window library's own cap", () => new CapPacer()),
     ("sleep only", () => new SleepPacer()),
-    ("pacer, 10 ms spin margin", () => new SpinPacer(0.010)),
-    ("pacer, 4 ms spin margin", () => new SpinPacer(0.004)),
-    ("pacer, 2 ms spin margin", () => new SpinPacer(0.002)),
-    ("pacer, 1 ms spin margin", () => new SpinPacer(0.001)),
+    ("ms sleep 2 ms, then present", () => new SpinPacer(0.002, precise: false, afterPresent: false)),
+    ("ms sleep 2 ms, after present", () => new SpinPacer(0.002, precise: false, afterPresent: true)),
+    ("to-instant 0.5 ms, then present", () => new SpinPacer(0.0005, precise: true, afterPresent: false)),
+    ("to-instant 1 ms, after present", () => new SpinPacer(0.001, precise: true, afterPresent: true)),
+    ("to-instant 0.5 ms, after present", () => new SpinPacer(0.0005, precise: true, afterPresent: true)),
+    ("to-instant 0.3 ms, after present", () => new SpinPacer(0.0003, precise: true, afterPresent: true)),
+    ("to-instant 0.2 ms, after present", () => new SpinPacer(0.0002, precise: true, afterPresent: true)),
 };
+if (!SystemRealClock.Instance.SleepsToInstant) Console.WriteLine("(this system has no sleep to an instant: the to-instant rows sleep whole milliseconds)");
 Console.WriteLine($"{frames} frames per mode at 50 fps, {Environment.ProcessorCount} cores");
-Console.WriteLine($"{"",-28} {"release from the wait",-27}   {"frame start (after presenting)",-29}  {"start interval",-26}");
-Console.WriteLine($"{"mode",-28} {"p50",8} {"p99",8} {"max",8}   {"p50",8} {"p99",8} {"max",8}   {"p50",8} {"p99",8} {"max",8}   {"pacing CPU/frame",16}");
+Console.WriteLine($"{"",-33} {"release from the wait",-27}   {"frame start (after presenting)",-29}  {"start interval",-26}");
+Console.WriteLine($"{"mode",-33} {"p50",8} {"p99",8} {"max",8}   {"p50",8} {"p99",8} {"max",8}   {"p50",8} {"p99",8} {"max",8}   {"pacing CPU/frame",16}");
 foreach (var (name, make) in modes)
 {
     var pacer = make();
     var result = Run(pacer, frames);
-    Console.WriteLine($"{name,-28} {F(result.Release)}   {F(result.Grid)}   {F(result.Interval)}   {result.CpuMs,13:0.000} ms");
+    Console.WriteLine($"{name,-33} {F(result.Release)}   {F(result.Grid)}   {F(result.Interval)}   {result.CpuMs,13:0.000} ms");
 }
 Console.WriteLine("(ms; release and start: |t − (first t + i × 20 ms)|; interval: |Δstart − 20 ms|; the cap waits inside presenting, so its release is after presenting)");
 Raylib.CloseWindow();
@@ -64,13 +68,14 @@ static (Figures Release, Figures Grid, Figures Interval, double CpuMs) Run(Pacer
         Raylib.ClearBackground(Color.DarkBlue);
         for (int k = 0; k < 40; k++) Raylib.DrawRectangle(10 + (k * 37 + i) % 300, 10 + k * 15, 40, 10, Color.Orange);
         Raylib.DrawText($"frame {i}", 10, 600, 20, Color.White);
+        if (pacer.PresentFirst) Raylib.EndDrawing();
         double c0 = ThreadCpu.Seconds();
         pacer.Wait(clock);
         if (pacer.CapInPresent) Raylib.EndDrawing();
         double released = clock.Now;
         cpu += ThreadCpu.Seconds() - c0;
         if (i >= 0) { releases[i] = released; restarted[i] = pacer.Restarted; }
-        if (!pacer.CapInPresent) Raylib.EndDrawing();
+        if (!pacer.CapInPresent && !pacer.PresentFirst) Raylib.EndDrawing();
     }
     int restarts = restarted.Count(r => r);
     if (restarts > 0) Console.WriteLine($"  ({restarts} restart(s) of the schedule after a stall of more than {FramePacing.DefaultRestartAfter} s; the grid is taken again from there)");
@@ -113,6 +118,8 @@ abstract class Pacer
     protected double Schedule;
     /// <summary>The wait happens inside presenting (the window library's cap).</summary>
     public virtual bool CapInPresent => false;
+    /// <summary>The frame is presented before the wait, so the next one starts as the wait ends.</summary>
+    public virtual bool PresentFirst => false;
     /// <summary>The last wait restarted the schedule.</summary>
     public bool Restarted { get; protected set; }
     public virtual void Begin(double now)
@@ -140,9 +147,18 @@ sealed class SleepPacer : Pacer
     }
 }
 
-sealed class SpinPacer(double margin) : Pacer
+sealed class SpinPacer(double margin, bool precise, bool afterPresent) : Pacer
 {
-    public override void Wait(IRealClock clock) => Restarted = FramePacing.Pace(ref Schedule, Period, margin, FramePacing.DefaultRestartAfter, clock).Restarted;
+    public override bool PresentFirst => afterPresent;
+    public override void Wait(IRealClock clock) =>
+        Restarted = FramePacing.Pace(ref Schedule, Period, margin, FramePacing.DefaultRestartAfter, precise ? clock : new MillisecondClock(clock)).Restarted;
+}
+
+/// <summary>The same clock with only its whole-millisecond sleep (the pacer before sleeping to an instant).</summary>
+sealed class MillisecondClock(IRealClock inner) : IRealClock
+{
+    public double Now => inner.Now;
+    public void Sleep(int milliseconds) => inner.Sleep(milliseconds);
 }
 
 static class ThreadCpu

@@ -49,11 +49,12 @@ BusyEndless? run = null;
 // the ways of drawing compared, in turn, block by block
 var modes = new (string Name, Action<Renderer> Set)[]
 {
-    ("batched", r => (r.MaxBatch, r.RayCastSpheres) = (int.MaxValue, true)),
-    ("batched, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (int.MaxValue, false)),
-    ("one call per object, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres) = (1, false)),
+    ("batched, spheres ray-cast on quads", r => (r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (int.MaxValue, true, true)),
+    ("batched, spheres ray-cast in icosahedra", r => (r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (int.MaxValue, true, false)),
+    ("batched, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (int.MaxValue, false, false)),
+    ("one call per object, sphere meshes", r => (r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (1, false, false)),
 };
-var samples = modes.Select(_ => new List<(double Frame, double Draw, double Present, int Mesh, int Batch, double Cpu, double MainCpu)>()).ToArray();
+var samples = modes.Select(_ => new List<(double Frame, double Draw, double Present, int Mesh, int Batch, double Cpu, double MainCpu, long Triangles)>()).ToArray();
 var self = Process.GetCurrentProcess();
 TimeSpan lastCpu = default;
 double lastMainCpu = 0;
@@ -80,7 +81,7 @@ host = new WindowHost(options)
         var r = host!.Renderer!;
         if (lastMode >= 0 && f > warmup)
             samples[lastMode].Add((Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, r.DrawMilliseconds, host.PresentMilliseconds,
-                r.MeshDrawCalls, r.BatchDrawCalls, (cpu - lastCpu).TotalMilliseconds, mainCpu - lastMainCpu));
+                r.MeshDrawCalls, r.BatchDrawCalls, (cpu - lastCpu).TotalMilliseconds, mainCpu - lastMainCpu, r.MeshTriangles));
         last = now;
         lastCpu = cpu;
         lastMainCpu = mainCpu;
@@ -112,8 +113,8 @@ live.Sort();
 var steady = live.Skip(live.Count / 3).ToList();
 Console.WriteLine($"window {size.W}x{size.H}, {frames} frames (1/60 s of game each), warm-up {warmup}, blocks of {block}; " +
                   $"live projectiles after the warm-up: median {steady[steady.Count / 2]}, max {live[^1]}; continues {run.Continues}, restarts {run.Restarts}");
-Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | draw calls (median): 3D + 2D = all | drawing commands | presenting | the rest (scene) | CPU (mean): all threads / main |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| drawing | frames | fps (mean) | median | p99 | max | draw calls (median): 3D + 2D = all | drawing commands | presenting | the rest (scene) | CPU (mean): all threads / main | 3D triangles (median) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
 for (int m = 0; m < modes.Length; m++)
 {
     var t = samples[m];
@@ -123,6 +124,6 @@ for (int m = 0; m < modes.Length; m++)
     static T Median<T>(IEnumerable<T> values) { var v = values.Order().ToArray(); return v[v.Length / 2]; }
     Console.WriteLine($"| {modes[m].Name} | {t.Count} | {1000 / t.Average(x => x.Frame):0.0} | {P(0.5):0.00} ms | {P(0.99):0.00} ms | {sorted[^1]:0.00} ms | " +
                       $"{Median(t.Select(x => x.Mesh))} + {Median(t.Select(x => x.Batch))} = {Median(t.Select(x => x.Mesh + x.Batch))} | " +
-                      $"{Median(t.Select(x => x.Draw)):0.00} ms | {Median(t.Select(x => x.Present)):0.00} ms | {Median(t.Select(x => x.Frame - x.Draw - x.Present)):0.00} ms | {t.Average(x => x.Cpu):0.0} / {t.Average(x => x.MainCpu):0.0} ms |");
+                      $"{Median(t.Select(x => x.Draw)):0.00} ms | {Median(t.Select(x => x.Present)):0.00} ms | {Median(t.Select(x => x.Frame - x.Draw - x.Present)):0.00} ms | {t.Average(x => x.Cpu):0.0} / {t.Average(x => x.MainCpu):0.0} ms | {Median(t.Select(x => x.Triangles))} |");
 }
 return 0;

@@ -3,6 +3,8 @@ using System.Text.Json.Serialization;
 namespace Korvanta.Contracts;
 
 // Request and answer bodies of the API. Property names travel in camelCase.
+// A write that pays or spends carries a RequestId the client makes once and sends again with every retry of it: the
+// back-end answers a repeat with the first outcome instead of doing the write twice.
 
 public sealed record DeviceLoginRequest(string TitleId, string DeviceId, bool CreateAccount = true);
 public sealed record DeviceLoginResponse(string PlayerId, string SessionTicket, bool NewlyCreated, DateTimeOffset ExpiresAt);
@@ -15,7 +17,7 @@ public sealed record UpdateDataRequest(Dictionary<string, string>? Data = null, 
 public sealed record UpdateDataResponse(long DataVersion);
 
 public sealed record StatisticValue(string Name, long Value);
-public sealed record PostStatisticsRequest(StatisticValue[] Statistics);
+public sealed record PostStatisticsRequest(StatisticValue[] Statistics, string? RequestId = null);
 public sealed record PostStatisticsResponse(StatisticValue[] Statistics);
 
 public sealed record GetStatisticsRequest(string[]? Names = null);
@@ -23,10 +25,11 @@ public sealed record GetStatisticsResponse(StatisticValue[] Statistics);
 
 public sealed record RankingAroundRequest(string Statistic, int MaxEntries = 10);
 public sealed record RankingTopRequest(string Statistic, int StartPosition = 0, int MaxEntries = 20);
-public sealed record RankingEntry(string PlayerId, string? DisplayName, int Position, long Value);
+/// <summary>One line of a ranking; <c>Training</c>: a seeded opponent of the back-end, no real player.</summary>
+public sealed record RankingEntry(string PlayerId, string? DisplayName, int Position, long Value, bool Training = false);
 public sealed record RankingResponse(string Statistic, RankingEntry[] Entries);
 
-public sealed record SetDisplayNameRequest(string DisplayName);
+public sealed record SetDisplayNameRequest(string DisplayName, string? RequestId = null);
 public sealed record SetDisplayNameResponse(string DisplayName);
 
 public sealed record GetInventoryRequest;
@@ -34,13 +37,13 @@ public sealed record CurrencyState(long Balance, long RechargeMax, int SecondsTo
 public sealed record ItemInstance(string InstanceId, string Catalog, string ItemId, int RemainingUses);
 public sealed record InventoryResponse(Dictionary<string, CurrencyState> Currencies, ItemInstance[] Items);
 
-public sealed record PurchaseRequest(string Catalog, string ItemId, string Currency, long Price);
+public sealed record PurchaseRequest(string Catalog, string ItemId, string Currency, long Price, string? RequestId = null);
 public sealed record PurchaseResponse(ItemInstance[] Items, string Currency, long Balance);
 
-public sealed record ConsumeRequest(string InstanceId, int Count);
+public sealed record ConsumeRequest(string InstanceId, int Count, string? RequestId = null);
 public sealed record ConsumeResponse(string InstanceId, int RemainingUses);
 
-public sealed record SubtractCurrencyRequest(string Currency, long Amount);
+public sealed record SubtractCurrencyRequest(string Currency, long Amount, string? RequestId = null);
 public sealed record CurrencyBalanceResponse(string Currency, long Balance);
 
 public sealed record RegisterPushRequest(string DeviceToken, bool SendConfirmation = false, string? ConfirmationMessage = null);
@@ -56,5 +59,13 @@ public sealed record PushMessage(
 
 public sealed record AdminPushRequest(string PlayerId, string? Title = null, string? Body = null, Dictionary<string, string>? Data = null);
 public sealed record AdminPushResponse(int Tokens);
+
+// Moderation (operator key): each names the player by his public id.
+public sealed record AdminPlayerRequest(string PlayerId);
+public sealed record AdminRenameRequest(string PlayerId, string? DisplayName);
+public sealed record AdminBanRequest(string PlayerId, bool Banned = true);
+public sealed record AdminRankingRemoveRequest(string PlayerId, string Statistic);
+public sealed record AdminPlayerResponse(string PlayerId, string? DisplayName, bool Banned, bool Seeded, StatisticValue[] Statistics);
+public sealed record AdminDeleteResponse(string PlayerId, int RowsDeleted);
 
 public sealed record HealthResponse(string Status, DateTimeOffset Time);

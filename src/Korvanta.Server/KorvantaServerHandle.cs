@@ -21,6 +21,9 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
         Addresses = addresses;
     }
 
+    /// <summary>The stores really in use, for the banner: the database (a file, or a server and database) and Redis.</summary>
+    public string Description => $"database {_store.Description}" + (_cluster is null ? "" : $", rankings and push across nodes in Redis at {_cluster.Description}");
+
     /// <summary>The first bound address, with the real port when port 0 was asked for, ending in '/'.</summary>
     public Uri BaseAddress => Addresses[0];
 

@@ -134,6 +134,7 @@ static class Program
 
         using var host = new HeadlessHost();
         Scenes.Build(host.World, options);
+        online?.TellPlayerWhenStarted(host.World);
         try
         {
             new ScriptRunner(host, Console.Out).Run(commands);
@@ -190,10 +191,11 @@ static class Program
             using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult() };
             return window.Run(world =>
             {
-                onlineStarting.GetAwaiter().GetResult();
+                var online = onlineStarting.GetAwaiter().GetResult();
                 var read = content?.GetAwaiter().GetResult();
                 StartupClock.Mark("back-end client and data");
                 Scenes.Build(world, options, read);
+                online?.TellPlayerWhenStarted(world);
             }, script);
         }
         finally

@@ -16,6 +16,18 @@ sealed class FakeClock(double start = 0, double oversleep = 0.0001) : IRealClock
     }
 
     public void Work(double seconds) => T += seconds;
+
+    /// <summary>Sleeps to an instant, waking <see cref="LateWake"/> after it, when set.</summary>
+    public bool Instant;
+    public double LateWake = 0.00002;
+    public readonly List<double> Untils = new();
+    public bool SleepsToInstant => Instant;
+
+    public void SleepUntil(double until)
+    {
+        Untils.Add(until);
+        T = Math.Max(T, until + LateWake);
+    }
 }
 
 public class FramePacingTests
@@ -38,6 +50,23 @@ public class FramePacingTests
         Assert.Equal(sleptMs, step.SleptMilliseconds);
         Assert.False(step.Restarted);
         Assert.True(step.Spins >= 1);
+        Assert.InRange(clock.T - Period, 0, 2 * FakeClock.ReadTick);
+    }
+
+    [Theory]
+    [InlineData(3.0, 0.5, false)]
+    [InlineData(12.0, 0.3, false)]
+    [InlineData(19.8, 0.5, true)]  // less than the margin left: only spinning
+    public void Where_the_clock_sleeps_to_an_instant_the_frame_sleeps_to_the_margin_before_its_start(double workMs, double marginMs, bool spinOnly)
+    {
+        var clock = new FakeClock { Instant = true };
+        double schedule = 0;
+        clock.Work(workMs / 1000);
+        FramePacing.Pace(ref schedule, Period, marginMs / 1000, FramePacing.DefaultRestartAfter, clock);
+
+        Assert.Empty(clock.Sleeps); // never rounded to whole milliseconds
+        if (spinOnly) Assert.Empty(clock.Untils);
+        else Assert.Equal(Period - marginMs / 1000, Assert.Single(clock.Untils), 9);
         Assert.InRange(clock.T - Period, 0, 2 * FakeClock.ReadTick);
     }
 

@@ -50,6 +50,35 @@ public class DeviceTests
     }
 
     [Fact]
+    public void A_host_that_presents_after_the_frame_gets_the_wait_after_presenting_not_inside_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var clock = new SteppedClock { T = 100 };
+        host.World.Frames.PacingAllowed = true;
+        host.World.Frames.HostWaitsAfterPresent = true;
+        host.World.Frames.Clock = clock;
+        var pacerObject = new SceneObject(host.World, "fpssetter");
+        var pacer = pacerObject.AddComponent<fpssetter>();
+        pacer.Rate = 40;
+        host.Step();
+        Assert.True(pacer.Pacing);
+
+        double first = clock.T;
+        for (int i = 0; i < 10; i++)
+        {
+            double before = clock.T;
+            host.Step();
+            Assert.InRange(clock.T - before, 0, 1e-3); // the frame itself does not wait
+            host.World.Frames.WaitAfterPresent();
+        }
+        Assert.InRange(clock.T - first, 10 * 0.025 - 1e-6, 10 * 0.025 + 1e-4);
+
+        SceneObject.Destroy(pacerObject);
+        host.Step();
+        Assert.Null(host.World.Frames.PacerWait);
+    }
+
+    [Fact]
     public void A_broken_block_taps_the_haptic_service_once_lightly_until_the_switch_is_off_and_the_log_line_is_throttled()
     {
         using var run = Combat.Player();

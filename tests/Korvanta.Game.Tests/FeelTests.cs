@@ -312,8 +312,9 @@ public class FeelTests
             return camera.WorldToScreenPoint(n.transform.position + camera.transform.up * line).Y - camera.WorldToScreenPoint(n.transform.position).Y;
         }
         var byBlock = seen.Keys.ToDictionary(n => n.transform.position.Z > 0 ? "far" : "near");
-        Assert.True(byBlock["far"].transform.lossyScale.Y > byBlock["near"].transform.lossyScale.Y * 1.3f);
         Assert.InRange(Pixels(byBlock["far"]) / Pixels(byBlock["near"]), 0.8f, 1.25f);
+        // and neither is drawn smaller than a block's own number there (reference pixels: the window's 720 is 1080 here)
+        Assert.All(byBlock.Values, n => Assert.True(Pixels(n) >= 24f, $"{Pixels(n)} px"));
     }
 
     [Fact]
@@ -389,5 +390,127 @@ public class FeelTests
         again.Host.Step();
         Assert.False(again.Scene.CameraShake.CamerShakeAnimator!.IsPlaying("breakshake"));
         again.Dispose();
+    }
+
+    /// <summary>The number a player reads on a label (a rolling count, or the label's own).</summary>
+    static int Shown(GameRun run, SceneObject label) =>
+        int.Parse(run.World.FindComponent<winmoment>()!.Showing(label), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A level won, an endless run with a new best, and one without: the moment each starts, its sound, and the number that rolls up.</summary>
+    [Theory]
+    [InlineData("level won", winmoment.Kind.Level, "won")]
+    [InlineData("new high score", winmoment.Kind.Record, "record")]
+    [InlineData("endless below the best", winmoment.Kind.None, null)]
+    public void A_win_starts_its_moment_with_confetti_a_number_rolling_up_and_its_fanfare(string how, winmoment.Kind kind, string? fanfare)
+    {
+        using var run = Combat.Player(level: 3, score: 60);
+        var gm = run.GM;
+        var audio = new RecordingAudio();
+        run.World.Audio = audio;
+        gm.soundmanager!.SetActive(true);
+        run.World.Find("soundmanager")!.GetComponent<gameaudio>()!.music?.Wait();
+        float music = new GameSettings().music;
+        var moment = run.World.FindComponent<winmoment>()!;
+        SceneObject counter;
+        if (how == "level won")
+        {
+            gm.LoadLevel(3);
+            run.Host.Step(2);
+            foreach (var b in run.World.FindComponents<spawner>()) (b.value_coin, b.number) = (10, 0);
+            counter = gm.UI_winpanel_level_tempcoin!;
+            Assert.True(run.Host.RunUntil(() => gm.winlevel_caculatepanel!.activeInHierarchy, maxFrames: 100));
+        }
+        else
+        {
+            gm.LoadEndless();
+            run.Host.Step(2);
+            gm.level_tempcoin = how == "new high score" ? 80 : 40;
+            gm.GameOver_Pause_EndMIssion();
+            counter = gm.UI_GameOver_calculate_panel_coin!;
+        }
+        int final = gm.level_tempcoin;
+        run.Host.Step();
+
+        Assert.Equal(kind, moment.Playing);
+        if (kind == winmoment.Kind.None)
+        {
+            Assert.Equal(0, moment.ConfettiFlying);
+            Assert.Equal(final, Shown(run, counter));
+            return;
+        }
+        Assert.Equal(moment.confetti.Length, moment.ConfettiFlying);
+        Assert.Equal(gamemanager.Num(final), GameUi.GetText(counter)); // the label itself says the amount all along
+        Assert.Contains(fanfare, audio.Played.Select(p => p.Clip));
+        Assert.InRange(Shown(run, counter), 0, final / 2);
+        run.Host.StepSeconds(winmoment.RollSeconds / 2);
+        Assert.InRange(Shown(run, counter), 1, final - 1);
+        Assert.Contains("tick", audio.Played.Select(p => p.Clip));
+        Assert.Equal(music * gameaudio.Ducked, audio.MusicVolume, 3); // the music steps back under the fanfare
+        run.Host.StepSeconds(winmoment.RollSeconds / 2 + 0.05f);
+        Assert.Equal(final, Shown(run, counter));
+        run.Host.StepSeconds(winmoment.ConfettiSeconds);
+        Assert.Equal(winmoment.Kind.None, moment.Playing);
+        Assert.Equal(music, audio.MusicVolume, 3);
+        Assert.All(moment.confetti, c => Assert.False(c.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void Coins_tripled_while_the_count_rolls_up_show_the_tripled_amount()
+    {
+        using var run = Combat.Player(level: 3);
+        var gm = run.GM;
+        gm.LoadLevel(3);
+        run.Host.Step(2);
+        foreach (var b in run.World.FindComponents<spawner>()) (b.value_coin, b.number) = (10, 0);
+        Assert.True(run.Host.RunUntil(() => gm.winlevel_caculatepanel!.activeInHierarchy, maxFrames: 100));
+        run.Host.Step(5);
+        gm.Winlevel_caculatepanel_grant();
+        run.Host.StepSeconds(winmoment.RollSeconds);
+        Assert.Equal(3 * gm.level_tempcoin, Shown(run, gm.UI_winpanel_level_tempcoin!));
+    }
+
+    [Fact]
+    public void A_PVP_wall_cracks_as_it_falls_bursts_when_broken_and_the_won_match_has_its_moment_while_time_stands_still()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var host = p.Scene.Host;
+        var world = host.World;
+        p.OpenPvp();
+        p.StartMatch();
+        var audio = new RecordingAudio();
+        world.Audio = audio;
+        Assert.True(p.GM.soundmanager!.activeInHierarchy);
+        var wall = p.Wall(enemy: true);
+        var cracks = wall.GetComponent<pvp_wallcracks>()!;
+        foreach (var (share, open) in new[] { (0.8f, 0), (0.7f, 1), (0.45f, 2), (0.2f, 3) })
+        {
+            wall.number_attack = wall.number - (int)(wall.value_coin * share);
+            wall.decreasenumber = true;
+            host.Step(2);
+            Assert.Equal(open, cracks.Open);
+            Assert.Equal(open, cracks.stages.Count(s => s.activeSelf));
+        }
+        Assert.Equal(3, audio.Played.Count(c => c.Clip == "crack"));
+
+        PvpPlayer.Finish(wall);
+        host.Step(2);
+        Assert.Equal(0f, world.Time.timeScale);
+        var chunks = world.Objects.Where(o => o.Exists && !o.IsDestroying && o.name == "blockfragment").ToList();
+        Assert.True(chunks.Count >= spawner.WallChunks, $"{chunks.Count} pieces");
+        var before = chunks.Select(c => c.transform.position).ToList();
+        host.Step(5);
+        Assert.True(chunks.Zip(before).Count(x => x.First.Exists && Vector3.Distance(x.First.transform.position, x.Second) > 0.1f) > chunks.Count / 2,
+            "the pieces fly on while the match's end stops time");
+        Assert.Contains("wallburst", audio.Played.Select(c => c.Clip));
+        Assert.True(p.Scene.Scene.CameraShake.CamerShakeAnimator!.IsPlaying("breakshake"));
+
+        var moment = world.FindComponent<winmoment>()!;
+        Assert.Equal(winmoment.Kind.Pvp, moment.Playing);
+        Assert.Contains("victory", audio.Played.Select(c => c.Clip));
+        var result = p.GM.pvp_winpanel!.transform.GetChild(1).gameObject;
+        Assert.NotEqual(GameUi.GetText(result), moment.Showing(result)); // the health won rolls up
+        host.Step(80);
+        Assert.Equal(GameUi.GetText(result), moment.Showing(result));
     }
 }

@@ -369,8 +369,9 @@ public class MenuTests
         var m = run.Menus();
         Assert.True(Press(run, "Canvas/home_panel/leaderboard_button"));
         Assert.True(Shown(m.UI_pvp_offline_prompt));
-        Assert.True(m.UI_pvp_offline_prompt!.transform.GetChild(0).gameObject.activeSelf);
-        Assert.False(m.UI_pvp_offline_prompt.transform.GetChild(1).gameObject.activeSelf);
+        // this run plays offline by choice: the notice says so, not "connect to the internet"
+        Assert.True(m.UI_pvp_offline_prompt!.transform.GetChild(menumanager.NoticeOfflineChosen).gameObject.activeSelf);
+        Assert.False(m.UI_pvp_offline_prompt.transform.GetChild(menumanager.NoticeOffline).gameObject.activeSelf);
         Assert.False(Shown(m.endlessleaderboard_panel));
         run.Host.PressKey(Key.Escape);
         Assert.False(Shown(m.UI_pvp_offline_prompt));
@@ -495,5 +496,26 @@ public class MenuTests
         Assert.True(run.World.QuitRequested);
         var failed = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line.Split('\n')[0]).ToArray();
         Assert.True(failed.Length == 0, string.Join("; ", failed));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed and let go between two frames: a quick click, a touchpad tap
+    public void A_click_on_a_card_button_presses_it_however_short(bool tap)
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        Assert.True(gm.tutorial_0!.activeSelf);
+        var button = run.World.Find("Canvas/tutorial_0/ok_button")!.GetComponent<UiRect>()!;
+        var canvas = button.GetComponentInParent<Canvas>()!;
+        var at = canvas.CanvasToScreen(button.worldRect).center;
+
+        run.Host.PointerDown(at.X, at.Y);
+        if (!tap) run.Host.Step();
+        run.Host.PointerUp();
+        run.Host.Step(2);
+
+        Assert.False(gm.tutorial_0.activeSelf);
+        Assert.True(gm.tutorial_1!.activeSelf);
     }
 }

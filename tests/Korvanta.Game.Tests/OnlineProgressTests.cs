@@ -70,4 +70,155 @@ public class OnlineProgressTests
         Assert.Equal("4321", GameUi.GetText(gm.UI_endlessleaderboard_score));
         Assert.Equal("4321", Assert.Single(p.DM.endless_leaderboardinstantiateditems).transform.GetChild(4).gameObject.GetComponent<UiText>()!.text);
     }
+
+    // ---- the PVP wall ----
+
+    static BackendError PostFailure(string kind) => kind switch
+    {
+        "429" => new BackendError("post statistics", 1081, "TooManyRequests", "too many requests", 429) { RetryAfter = TimeSpan.FromMilliseconds(300) },
+        "503" => new BackendError("post statistics", 1000, "ServiceUnavailable", "the database is not answering", 503) { RetryAfter = TimeSpan.FromMilliseconds(300) },
+        "timeout" => new BackendError("post statistics", BackendError.Timeout, "Timeout", "no answer within 10 s"),
+        "unreachable" => new BackendError("post statistics", BackendError.ConnectionFailed, "ConnectionFailed", "connection refused"),
+        _ => new BackendError("post statistics", 1001, "InvalidRequest", "the request is not valid", 400),
+    };
+
+    /// <summary>Each road that changes the wall: the wall reward, a win, a defeat, a surrender.</summary>
+    static void ChangeWall(PvpPlayer p, string road)
+    {
+        var gm = p.GM;
+        switch (road)
+        {
+            case "reward":
+                gm.Ads!.GrantReward("pvp_upgrade_wall");
+                Assert.True(gm.pvp_upgrade_wall_successpanel!.activeSelf);
+                return;
+            case "surrender":
+                p.StartMatch();
+                gm.pvp_exit_freeze();
+                gm.pvp_exit_surrender();
+                break;
+            default:
+                p.StartMatch();
+                PvpPlayer.Finish(p.Wall(enemy: road == "win"));
+                p.Scene.Host.Step(3);
+                Assert.True((road == "win" ? gm.pvp_winpanel : gm.pvp_losepanel)!.activeSelf);
+                break;
+        }
+        // the result panel is left: the PVP panel opens afresh and reads the wall again
+        p.Menus.pvp_cleanuppvpstuff();
+    }
+
+    [Theory]
+    [InlineData("reward", "429")]
+    [InlineData("win", "503")]
+    [InlineData("defeat", "timeout")]
+    [InlineData("surrender", "unreachable")]
+    [InlineData("win", "429")]
+    public void A_wall_change_whose_post_failed_stays_shown_as_not_sent_and_is_sent_once_the_back_end_answers(string road, string failure)
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server, gated: true);
+        var gm = p.GM;
+        p.OpenPvp();
+        int before = gm.wall;
+        Assert.False(gm.pvp_wall_unsent!.activeSelf);
+
+        p.Gate.Fail(GatedBackend.Post, PostFailure(failure));
+        ChangeWall(p, road);
+        p.Scene.WaitFor(() => p.Gate.Failed(GatedBackend.Post) >= 1 && p.Client.PendingRequests == 0, "the failed post and the panel's reads");
+        p.Scene.Host.Step(2);
+        int changed = gm.wall;
+        Assert.NotEqual(before, changed);
+        Assert.Equal(before, server.Statistic(p.Device, "wall"));
+        // the read of the reopened panel does not take the change back, and the card says it is not sent yet
+        Assert.Equal(changed.ToString(), GameUi.GetText(gm.UI_wall));
+        Assert.True(gm.pvp_wall_unsent.activeSelf);
+
+        p.Gate.Heal(GatedBackend.Post);
+        p.Scene.WaitFor(() => !gm.pvp_wall_unsent.activeSelf && p.Client.PendingRequests == 0, "the change sent again");
+        Assert.Equal(changed, server.Statistic(p.Device, "wall"));
+        p.Menus.Pvpbutton();
+        p.Settle();
+        Assert.Equal(changed, gm.wall);
+    }
+
+    [Fact]
+    public void A_wall_change_made_while_the_back_end_was_gone_is_sent_at_the_next_sessions_login()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        var device = LoopbackServer.NewDevice();
+        var dir = TestDirectory.NewPath("online-unsent");
+        try
+        {
+            using (var p = new PvpPlayer(server, device, dataDirectory: dir))
+            {
+                p.OpenPvp();
+                server.Stop();
+                p.GM.Ads!.GrantReward("pvp_upgrade_wall");
+                Assert.Equal(10500, p.GM.wall);
+                p.Scene.WaitFor(() => p.Scene.Log.Contains("not sent yet, tried again later", LogLevel.Warning), "the failed post");
+                p.Scene.Host.World.Quit();
+            }
+            server.Start();
+            Assert.Equal(10000, server.Statistic(device, "wall"));
+
+            using (var next = new PvpPlayer(server, device, dataDirectory: dir))
+            {
+                Assert.Equal(10500, server.Statistic(device, "wall"));
+                next.OpenPvp();
+                Assert.Equal(10500, next.GM.wall);
+                Assert.False(next.GM.pvp_wall_unsent!.activeSelf);
+            }
+        }
+        finally
+        {
+            TestDirectory.Delete(dir);
+        }
+    }
+
+    [Fact]
+    public void A_wall_change_the_back_end_refuses_is_said_so_and_the_back_ends_wall_comes_back()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server, gated: true);
+        var gm = p.GM;
+        p.OpenPvp();
+        p.Gate.Fail(GatedBackend.Post, PostFailure("refused"));
+        gm.Ads!.GrantReward("pvp_upgrade_wall");
+        Assert.Equal(10500, gm.wall);
+        var notice = gm.Menus!.UI_pvp_offline_prompt!;
+        p.Scene.WaitFor(() => notice.activeSelf, "the refusal");
+        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && gm.wall_known, "the read after it");
+        Assert.True(notice.transform.GetChild(menumanager.NoticeWallRefused).gameObject.activeSelf);
+        Assert.Equal(10000, gm.wall);
+        Assert.Equal("10000", GameUi.GetText(gm.UI_wall));
+        Assert.False(gm.pvp_wall_unsent!.activeSelf);
+        Assert.Empty(UnsentOperations.All());
+        Assert.Equal(1, p.Gate.Failed(GatedBackend.Post));
+    }
+
+    [Theory]
+    [InlineData("Canvas/UI_pvp_panel/pvp_match_button")]
+    [InlineData("Canvas/UI_pvp_panel/pvp_upgrade_wall_button")]
+    public void After_a_failed_wall_read_the_match_and_wall_buttons_read_it_again(string button)
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        var device = LoopbackServer.NewDevice();
+        server.PostStatistic(device, "wall", 12345);
+        using var p = new PvpPlayer(server, device);
+        var gm = p.GM;
+        server.Stop();
+        p.Menus.Pvpbutton();
+        p.Settle();
+        p.Scene.Host.Step();
+        Assert.False(gm.wall_known);
+
+        server.Start();
+        var ui = UiSystem.Ensure(p.Scene.Host.World);
+        Assert.True(ui.Press(button));
+        Assert.Equal(gamemanager.Text_wallunknown, GameUi.GetText(gm.pvp_match_notice));
+        p.Scene.WaitFor(() => gm.wall_known && p.Client.PendingRequests == 0, "the wall read again");
+        Assert.Equal(12345, gm.wall);
+        Assert.Equal("12345", GameUi.GetText(gm.UI_wall));
+    }
 }

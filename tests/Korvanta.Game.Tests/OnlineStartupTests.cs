@@ -123,7 +123,8 @@ public sealed class OnlineStartupTests : IDisposable
     {
         { "offline", new OnlineOptions { Offline = true }, "offline: no back-end is used" },
         { "bad address", new OnlineOptions { ServerUrl = "ftp://example.org" }, "is not an http or https address" },
-        { "damaged database", new OnlineOptions(), "cannot start inside the game" },
+        // a database that cannot be opened at all may be intact: it is left as it is (a damaged one is set aside, below)
+        { "database out of reach", new OnlineOptions(), "cannot start inside the game" },
     };
 
     [Theory]
@@ -131,7 +132,7 @@ public sealed class OnlineStartupTests : IDisposable
     public void A_start_without_a_usable_back_end_plays_offline_and_every_login_fails_at_once(string name, OnlineOptions options, string line)
     {
         var database = Path.Combine(_dir, OnlineOptions.DatabaseFile);
-        if (name == "damaged database") File.WriteAllText(database, "this is not a database, and stays as it is");
+        if (name == "database out of reach") Directory.CreateDirectory(database);
         options.DataDirectory = _dir;
         options.ConfigDirectory = _dir;
         options.DeviceId = LoopbackServer.NewDevice();
@@ -140,7 +141,7 @@ public sealed class OnlineStartupTests : IDisposable
         using var online = OnlineServices.Start(options);
         Assert.Null(online.Server);
         Assert.True(log.Contains(line), name);
-        if (name == "damaged database") Assert.Equal("this is not a database, and stays as it is", File.ReadAllText(database));
+        if (name == "database out of reach") Assert.True(Directory.Exists(database));
 
         using var scene = OnlineScene.Build(online.Backend);
         scene.Host.Step(3);
@@ -150,8 +151,62 @@ public sealed class OnlineStartupTests : IDisposable
         Assert.True(scene.Tutorial0.activeSelf);
     }
 
+    /// <summary>A real database of the in-game back-end with a player in it, then damaged as a crash or a full disk leaves it.</summary>
+    string DamagedDatabase(string damage)
+    {
+        var database = Path.Combine(_dir, OnlineOptions.DatabaseFile);
+        var server = EmbeddedBackend.Start(database, "korvanta");
+        using (var client = new HttpBackend(server.BaseAddress, new BackendSettings { DeviceId = LoopbackServer.NewDevice() }))
+        using (var scene = OnlineScene.Build(client))
+        {
+            scene.WaitFor(() => client.IsSignedIn && scene.ProfileLoads == 1 && client.PendingRequests == 0, "a player in the database");
+            scene.GM.Give_Currency("coin", 10);
+            scene.WaitFor(() => client.PendingRequests == 0, "his cloud copy");
+        }
+        server.StopAsync().Wait();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(database);
+        File.WriteAllBytes(database, damage switch
+        {
+            "truncated" => bytes[..(bytes.Length / 3)],
+            "header" => [.. new byte[100], .. bytes[100..]],
+            _ => "this is not a database"u8.ToArray(),
+        });
+        return database;
+    }
+
+    [Theory]
+    [InlineData("not a database", false)]
+    [InlineData("truncated", false)]
+    [InlineData("header", true)]
+    public void A_damaged_in_game_database_is_kept_aside_a_fresh_one_starts_and_the_player_is_told_once(string damage, bool beside)
+    {
+        var database = DamagedDatabase(damage);
+        var damaged = File.ReadAllBytes(database);
+        for (int start = 1; start <= 2; start++)
+        {
+            using var log = Log.Capture();
+            using var online = OnlineServices.Start(new OnlineOptions
+            {
+                DeviceId = LoopbackServer.NewDevice(), DataDirectory = _dir, ConfigDirectory = _dir, StartInBackground = beside,
+                StartEmbedded = EmbeddedBackend.Start,
+            });
+            using var scene = OnlineScene.Build(online.Backend);
+            online.TellPlayerWhenStarted(scene.Host.World);
+            scene.WaitFor(() => online.Backend.IsSignedIn && scene.ProfileLoads == 1, "login to a fresh in-game back-end");
+            scene.Host.Step(2);
+
+            var aside = Assert.Single(Directory.GetFiles(_dir, OnlineOptions.DatabaseFile + ".damaged-*"));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            var notice = scene.GM.Menus!.UI_pvp_offline_prompt!;
+            // told at the start that found the damage, and only then
+            Assert.Equal(start == 1, notice.activeSelf && notice.transform.GetChild(menumanager.NoticeBackendReset).gameObject.activeSelf);
+            Assert.Equal(start == 1, log.Contains("is damaged", LogLevel.Error));
+        }
+    }
+
     [Fact]
-    public void Started_beside_the_window_the_back_end_holds_the_first_requests_until_it_listens_and_a_damaged_database_leaves_the_game_offline()
+    public void Started_beside_the_window_the_back_end_holds_the_first_requests_until_it_listens_and_a_database_out_of_reach_leaves_the_game_offline()
     {
         var device = LoopbackServer.NewDevice();
         var gate = new ManualResetEventSlim();
@@ -175,7 +230,7 @@ public sealed class OnlineStartupTests : IDisposable
 
         var database = Path.Combine(_dir, OnlineOptions.DatabaseFile);
         File.Delete(database);
-        File.WriteAllText(database, "this is not a database, and stays as it is");
+        Directory.CreateDirectory(database);
         using var log = Log.Capture();
         using (var online = OnlineServices.Start(new OnlineOptions
         {
@@ -189,7 +244,7 @@ public sealed class OnlineStartupTests : IDisposable
             Assert.True(scene.Tutorial0.activeSelf);
         }
         Assert.True(log.Contains("cannot start inside the game"));
-        Assert.Equal("this is not a database, and stays as it is", File.ReadAllText(database));
+        Assert.True(Directory.Exists(database));
     }
 
     [Fact]

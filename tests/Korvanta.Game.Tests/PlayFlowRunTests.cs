@@ -189,7 +189,7 @@ public class PlayFlowRunTests
     }
 
     [Fact]
-    public void The_first_run_plays_the_tutorial_level_and_goes_on_to_level_two()
+    public void The_first_run_plays_the_tutorial_level_and_goes_on_to_level_one()
     {
         CombatRandom.Seed(11);
         using var run = GameRun.Fresh();
@@ -212,9 +212,9 @@ public class PlayFlowRunTests
         FireUntil(run, () => !gm.inlevel);
 
         Assert.True(gm.winlevel_caculatepanel!.activeSelf);
-        Assert.Equal(2, gm.level);
+        Assert.Equal(1, gm.level);
         Press(run, "Canvas/winlevel_caculatepanel/card/nextlevel_button");
-        Assert.Equal("2", GameUi.GetText(gm.UI_level));
-        Assert.Equal(2, run.Disk().Int("level"));
+        Assert.Equal("1", GameUi.GetText(gm.UI_level));
+        Assert.Equal(1, run.Disk().Int("level"));
     }
 }

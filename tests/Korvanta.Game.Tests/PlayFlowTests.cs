@@ -317,7 +317,7 @@ public class PlayFlowTests
             case "upgrade": Assert.True(gm.atmenu); Assert.False(gm.home_panel!.activeSelf); break;
             case "store": Assert.True(gm.atmenu); Assert.True(menus.realstorestuff is null || menus.realstorestuff.activeSelf); break;
             // offline: the PVP screen does not open and says why
-            case "pvp": Assert.True(menus.UI_pvp_offline_prompt!.activeSelf); Assert.True(Child(menus.UI_pvp_offline_prompt, 0).activeSelf); break;
+            case "pvp": Assert.True(menus.UI_pvp_offline_prompt!.activeSelf); Assert.True(Child(menus.UI_pvp_offline_prompt, menumanager.NoticeOfflineChosen).activeSelf); break;
         }
     }
 
@@ -371,9 +371,75 @@ public class PlayFlowTests
         Assert.Equal(1, run.Disk().Int("level"));
         Assert.True(run.Disk().Bool("hassave"));
 
-        // winning the tutorial level leads to index 2
+        // winning the tutorial level leads to level 1, which is played next
         gm.Winlevel_Calculate_Panel();
-        Assert.Equal(2, gm.level);
+        Assert.Equal(1, gm.level);
+        Assert.Equal(1, run.Disk().Int("level"));
+    }
+
+    [Theory]
+    [InlineData("won")]
+    [InlineData("lost")]
+    [InlineData("left")]
+    public void However_the_tutorial_level_ends_level_one_is_next(string end)
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Finish_tutorial_0();
+        gm.tutorial_1!.SetActive(true);
+        gm.occupied_slot[0] = true;
+        run.Host.Step(2);
+        Assert.True(Press(run, "Canvas/tutorial_2_touchtoshoot/card/ok_button"));
+
+        switch (end)
+        {
+            case "won": gm.Winlevel_Calculate_Panel(); break;
+            case "lost": gm.GameOver_Pause(); gm.GameOver_Pause_EndMIssion(); break;
+            default: gm.QuitLevel(0); gm.QuitLevel_Yes(); break;
+        }
+        run.Host.Step(2);
+
+        Assert.Equal(1, gm.level);
+        Assert.Equal(1, run.Disk().Int("level"));
+    }
+
+    [Fact]
+    public void Leaving_the_tutorial_level_while_its_prompt_shows_takes_the_prompt_along()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Finish_tutorial_0();
+        gm.tutorial_1!.SetActive(true);
+        gm.occupied_slot[0] = true;
+        run.Host.Step(2);
+        Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
+
+        run.Host.PressKey(Key.Escape);
+        Assert.True(gm.abortmission_prompt!.activeSelf);
+        Assert.True(Press(run, "Canvas/abortmission_prompt/card/yes_button"));
+        run.Host.Step(2);
+
+        Assert.False(gm.tutorial_2_touchtoshoot.activeInHierarchy);
+        Assert.False(gm.inlevel);
+        Assert.True(gm.home_panel!.activeInHierarchy);
+        Assert.Equal(1f, TimeScale(run));
+        Assert.Equal(1, run.Disk().Int("level"));
+        // what the keyboard reaches now is home's, not the prompt's
+        var focused = UiSystem.Ensure(run.World).Focused;
+        Assert.False(focused is not null && focused.transform.IsChildOf(gm.tutorial_2_touchtoshoot.transform));
+    }
+
+    [Fact]
+    public void Winning_a_numbered_level_leads_to_the_next()
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        gm.Menus!.PlayLevels();
+        run.Host.Step(2);
+        Assert.True(gm.inlevel);
+        gm.Winlevel_Calculate_Panel();
+        Assert.Equal(4, gm.level);
+        Assert.Equal(4, run.Disk().Int("level"));
     }
 
     [Theory]

@@ -60,7 +60,9 @@ public class ProfileTests
         Assert.True(run.Scene.Data.serverlogin_failed);
         Assert.False(run.Scene.Data.Relogin_trying);
         Assert.Equal(3, run.GM.PlayerTurrets().Count);
-        Assert.Single(log.Lines, l => l.Line == "Login Failure." && l.Level == LogLevel.Warning);
+        // offline by choice: said once, as information, not as a failure
+        Assert.Single(log.Lines, l => l.Line.StartsWith("offline by choice", StringComparison.Ordinal) && l.Level == LogLevel.Info);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         // cloud requests before a login are dropped, and said so once
         Assert.Single(log.Lines, l => l.Line.Contains("dropped until a login succeeds"));
     }
@@ -154,17 +156,18 @@ public class ProfileTests
     }
 
     [Fact]
-    public void Turrets_saved_on_the_delete_area_or_in_the_upgrade_slot_are_placed_as_the_arrays_say()
+    public void Turrets_saved_on_the_delete_area_or_in_the_upgrade_slot_are_placed_on_their_mounts()
     {
-        // slot 2 is the home of a turret that was in the upgrade slot (upgraded to 23); slot 16 holds one awaiting deletion
+        // slot 2 is the home of a turret that was in the upgrade slot (upgraded to 23); slot 16 holds one awaiting
+        // deletion, whose question went with the last exit: it stands on the first free warehouse mount
         using var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 3)
             .Text("occupied_slot", "f,f,t,f,f,f,f,f,f,f,f,f,f,f,f,t,t,")
             .Text("bometype_slot", "0,0,23,0,0,0,0,0,0,0,0,0,0,0,0,23,12,"));
         var turrets = run.GM.PlayerTurrets().OrderBy(t => t.original_slot_num).ToList();
-        Assert.Equal(new[] { 2, 16 }, turrets.Select(t => t.original_slot_num));
+        Assert.Equal(new[] { 2, 5 }, turrets.Select(t => t.original_slot_num));
         Assert.Equal(new[] { 23, 12 }, turrets.Select(t => t.bombType));
-        var deleteMount = run.GM.turretmounts[16].transform.position;
-        Assert.Equal(new Vector3(deleteMount.X, 1.09f, deleteMount.Z), turrets[1].transform.position);
+        var mount = run.GM.turretmounts[5].transform.position;
+        Assert.Equal(new Vector3(mount.X, 1.09f, mount.Z), turrets[1].transform.position);
     }
 
     [Fact]

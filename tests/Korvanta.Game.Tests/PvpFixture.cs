@@ -3,12 +3,13 @@ namespace Korvanta.Game.Tests;
 /// <summary>A signed-in scene on a fresh data directory, its load and cloud comparison answered.</summary>
 public sealed class PvpPlayer : IDisposable
 {
-    public PvpPlayer(LoopbackServer server, string? device = null, bool gated = false)
+    /// <param name="dataDirectory">A data directory that outlives this player (another session on the same machine); null: a fresh one of its own.</param>
+    public PvpPlayer(LoopbackServer server, string? device = null, bool gated = false, string? dataDirectory = null)
     {
         Device = device ?? LoopbackServer.NewDevice();
         Client = server.Client(Device);
         Gate = new GatedBackend(Client);
-        Scene = OnlineScene.Build(gated ? Gate : Client);
+        Scene = OnlineScene.Build(gated ? Gate : Client, dataDirectory);
         Scene.WaitFor(() => Client.IsSignedIn && Scene.ProfileLoads == 1, "login and profile load");
         Settle();
         Scene.Tutorial0.SetActive(false);
@@ -98,8 +99,26 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
 
     public int Held(string operation) => _held.TryGetValue(operation, out var q) ? q.Count : 0;
 
-    void Through(string operation, Action send)
+    readonly Dictionary<string, BackendError> _failing = new();
+
+    /// <summary>Answers the operation's requests with <paramref name="error"/>, unsent, until <see cref="Heal"/>.</summary>
+    public void Fail(string operation, BackendError error) => _failing[operation] = error;
+
+    public void Heal(string operation) => _failing.Remove(operation);
+
+    /// <summary>Requests of the operation answered with a failure so far.</summary>
+    public int Failed(string operation) => _failedCount.GetValueOrDefault(operation);
+    readonly Dictionary<string, int> _failedCount = new();
+
+    void Through(string operation, Action send, Action<BackendError>? onError = null)
     {
+        if (_failing.TryGetValue(operation, out var error))
+        {
+            _failedCount[operation] = Failed(operation) + 1;
+            // as the client delivers an answer: on the main thread, at the start of a frame
+            Korvanta.Engine.World.Current.Post(() => onError?.Invoke(error));
+            return;
+        }
         if (!_closed.Contains(operation)) send();
         else (_held.TryGetValue(operation, out var q) ? q : _held[operation] = new Queue<Action>()).Enqueue(send);
     }
@@ -114,9 +133,9 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
     public void UpdatePlayerData(IReadOnlyDictionary<string, string> data, bool isPublic, Action<UpdateDataResponse>? onSuccess = null, Action<BackendError>? onError = null) =>
         inner.UpdatePlayerData(data, isPublic, onSuccess, onError);
     public void PostStatistics(IReadOnlyList<StatisticValue> statistics, Action<PostStatisticsResponse>? onSuccess = null, Action<BackendError>? onError = null) =>
-        Through(Post, () => inner.PostStatistics(statistics, onSuccess, onError));
+        Through(Post, () => inner.PostStatistics(statistics, onSuccess, onError), onError);
     public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
-        Through(Statistics, () => inner.GetStatistics(names, onSuccess, onError));
+        Through(Statistics, () => inner.GetStatistics(names, onSuccess, onError), onError);
     public void GetRankingAround(string statistic, int maxEntries, Action<RankingResponse> onSuccess, Action<BackendError>? onError = null) =>
         Through(Around, () => inner.GetRankingAround(statistic, maxEntries, onSuccess, onError));
     public void GetRankingTop(string statistic, int startPosition, int maxEntries, Action<RankingResponse> onSuccess, Action<BackendError>? onError = null) =>

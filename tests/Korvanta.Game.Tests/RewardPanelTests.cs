@@ -17,10 +17,14 @@ public class RewardPanelTests
         public readonly HttpBackend Client;
         public readonly OnlineScene Scene;
 
-        public Rig(bool startServer = true)
+        public Rig(bool startServer = true, HttpMessageHandler? network = null)
         {
             Server = LoopbackServer.Create(startServer, o => o.Clock = Clock);
-            Client = Server.Client(Device);
+            // a paying write whose answer is lost is sent again at once: the tests do not wait for the game's pauses
+            Client = new HttpBackend(Server.BaseAddress, new BackendSettings { DeviceId = Device }, TimeSpan.FromSeconds(3), network)
+            {
+                RetryWaits = [TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(50)],
+            };
             Scene = OnlineScene.Build(Client, OnlineRoadsTests.ReturningPlayer());
             World.FindComponent<BonusBreak>()!.settings = new BonusBreakSettings { LoadSeconds = 0, WaitSeconds = 0 };
             if (startServer) Scene.WaitFor(() => Scene.DM.SignedIn, "login");
@@ -153,7 +157,7 @@ public class RewardPanelTests
         int gems = rig.GM.gem;
         rig.Server.Stop();
         Assert.True(rig.Press(Daily + "claim_button"));
-        rig.Scene.WaitFor(() => rig.Client.PendingRequests == 0 && rig.DailyStatus == dailyrewardpanel.Text_syncing, "the refused claim");
+        rig.Scene.WaitFor(() => rig.Client.PendingRequests == 0 && rig.DailyStatus == backendpanel.Text_offline, "the refused claim and the read after it");
         rig.Settle();
         Assert.Equal(gems, rig.GM.gem);
         Assert.True(rig.GM.dailyreward_closebutton!.activeSelf);
@@ -167,6 +171,61 @@ public class RewardPanelTests
         Assert.Equal(gems + 2, rig.GM.gem);
         Assert.True(rig.Press(Daily + "close_button"));
         Assert.False(rig.GM.dailyreward_panel!.activeSelf);
+    }
+
+    /// <summary>
+    /// The network under the game's client losing the first answer of one operation: after the back-end did the write
+    /// (the answer never comes: a time-out), or on the way there (the balancer's 503, nothing done).
+    /// </summary>
+    sealed class LostAnswer(string path, bool afterCommit) : DelegatingHandler(new HttpClientHandler())
+    {
+        int _lost;
+        public int Sent;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (!request.RequestUri!.AbsolutePath.EndsWith(path, StringComparison.Ordinal)) return await base.SendAsync(request, ct);
+            Interlocked.Increment(ref Sent);
+            if (Interlocked.Exchange(ref _lost, 1) == 1) return await base.SendAsync(request, ct);
+            if (!afterCommit)
+                return new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable)
+                {
+                    Content = new StringContent("""{"code":1090,"error":"StorageUnavailable","message":"No server node is ready."}"""),
+                };
+            (await base.SendAsync(request, ct)).Dispose();
+            throw new TaskCanceledException("the answer did not come in time");
+        }
+    }
+
+    [Theory]
+    [InlineData("daily", true)]
+    [InlineData("daily", false)]
+    [InlineData("bank", true)]
+    [InlineData("bank", false)]
+    public void A_claim_whose_answer_is_lost_is_sent_again_and_pays_exactly_once(string reward, bool afterCommit)
+    {
+        bool daily = reward == "daily";
+        var network = new LostAnswer(daily ? "/inventory/purchase" : "/inventory/currency/subtract", afterCommit);
+        using var rig = new Rig(network: network);
+        rig.Settle();
+        int gems = rig.GM.gem;
+        if (!daily)
+        {
+            rig.DailyPanel.Close();
+            rig.OpenBank();
+        }
+
+        Assert.True(rig.Press((daily ? Daily : Bank) + "claim_button"));
+        rig.Settle();
+
+        Assert.Equal(2, network.Sent);
+        Assert.Equal(gems + (daily ? 2 : 5), rig.GM.gem);
+        if (daily) Assert.Equal(1, rig.DaysOnServer());
+        var inventory = rig.Server.Call(rig.Device, "inventory/get", new { });
+        Assert.Equal(0, inventory["currencies"]![daily ? "DA" : "TI"]!["balance"]!.GetValue<long>());
+        // paid on the answer: the panel shows the claim done, not a refusal
+        if (daily) Assert.Equal("2 gems", rig.DailyPanel.rewardpanel_rewarddisplay!.text);
+        else Assert.True(rig.BankPanel.resultpanel!.activeSelf);
     }
 
     [Fact]
@@ -309,14 +368,16 @@ public class RewardPanelTests
         rig.Scene.WaitFor(() => rig.Scene.DM.serverlogin_failed, "the first failed login");
         rig.OpenBank(settle: false);
         rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(timedreward_panel.Text_syncing, rig.BankStatus);
+        // no ring turning for ever: the panel says it needs the server
+        Assert.Equal(backendpanel.Text_offline, rig.BankStatus);
+        Assert.False(rig.BankPanel.loggingwheel!.activeSelf);
         Assert.False(rig.BankUsable);
         rig.Scene.Host.PressKey(Key.Escape);
         Assert.False(rig.BankPanel.gameObject.activeSelf);
         rig.OpenBank(settle: false);
         rig.OpenDaily(settle: false);
         rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(dailyrewardpanel.Text_syncing, rig.DailyStatus);
+        Assert.Equal(backendpanel.Text_offline, rig.DailyStatus);
 
         rig.Server.Start();
         rig.Scene.WaitFor(() => rig.Scene.DM.SignedIn, "login");
@@ -324,6 +385,34 @@ public class RewardPanelTests
         Assert.Equal(dailyrewardpanel.Text_ready, rig.DailyStatus);
         Assert.Equal(timedreward_panel.Text_readyToClaim, rig.BankStatus);
         Assert.True(rig.BankUsable);
+        Assert.Equal("", rig.DailyPanel.note_text!.text);
+        Assert.Equal("", rig.BankPanel.note_text!.text);
+    }
+
+    [Theory]
+    [InlineData("daily")]
+    [InlineData("bank")]
+    public void A_panel_opened_while_the_signed_in_back_end_is_gone_says_so_instead_of_turning_its_ring_and_fills_in_when_opened_again(string which)
+    {
+        using var rig = new Rig();
+        rig.Settle();
+        rig.DailyPanel.Close();
+        rig.Server.Stop();
+        bool daily = which == "daily";
+        void Open() { if (daily) rig.OpenDaily(); else rig.OpenBank(); }
+        Open();
+        Assert.False(rig.Scene.DM.serverlogin_failed);
+        Assert.Equal(backendpanel.Text_offline, daily ? rig.DailyStatus : rig.BankStatus);
+        Assert.Equal((daily ? "The daily reward" : "The bank") + backendpanel.Text_needsserver_noanswer,
+            (daily ? rig.DailyPanel.note_text : rig.BankPanel.note_text)!.text);
+        Assert.False((daily ? rig.DailyPanel.loggingwheel : rig.BankPanel.loggingwheel)!.activeSelf);
+
+        rig.Server.Start();
+        if (daily) rig.DailyPanel.Close();
+        else rig.BankPanel.Close();
+        Open();
+        Assert.Equal(daily ? dailyrewardpanel.Text_ready : timedreward_panel.Text_readyToClaim, daily ? rig.DailyStatus : rig.BankStatus);
+        Assert.Equal("", (daily ? rig.DailyPanel.note_text : rig.BankPanel.note_text)!.text);
     }
 
     [Theory]

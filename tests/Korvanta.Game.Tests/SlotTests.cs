@@ -167,6 +167,60 @@ public class SlotTests
     }
 
     [Fact]
+    public void A_turret_left_on_the_delete_area_at_the_last_exit_is_back_on_a_free_mount_after_the_next_start()
+    {
+        using var first = GameRun.Fresh();
+        var turret = first.TurretOn(1)!;
+        turret.transform.position = first.GM.MountPosition(16);
+        DropOnDeleteArea(first.GM, turret); // the game ends with the question open
+        Assert.Equal("t", first.Disk().Text("occupied_slot").Split(',')[16]);
+        using var run = first.Restart();
+        var gm = run.GM;
+        gm.Menus!.OpenStore();
+        run.Host.Step(2);
+
+        // the first free warehouse mount (5 holds the first run's third turret)
+        Assert.Equal(32, run.TurretOn(6)!.bombType);
+        Assert.False(gm.occupied_slot[16]);
+        Assert.Equal(0, gm.coin);
+        var disk = run.Disk();
+        Assert.Equal("f,f,f,t,f,t,t,f,f,f,f,f,f,f,f,f,f,", disk.Text("occupied_slot"));
+        Assert.Equal("0,0,0,20,0,0,32,0,0,0,0,0,0,0,0,0,0,", disk.Text("bometype_slot"));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 2, 7, 9 }, 7)] // the warehouse has room: its first free mount
+    [InlineData(new[] { 4, 2 }, 2)] // only the front row has: its first free mount
+    public void A_turret_restored_on_the_delete_area_takes_the_first_free_mount(int[] free, int expected)
+    {
+        bool Taken(int i) => i == 16 || (i != 15 && !free.Contains(i));
+        using var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 3)
+            .Text("occupied_slot", string.Concat(Enumerable.Range(0, 17).Select(i => Taken(i) ? "t," : "f,")))
+            .Text("bometype_slot", string.Concat(Enumerable.Range(0, 17).Select(i => i == 16 ? "32," : Taken(i) ? "11," : "0,"))));
+        var gm = run.GM;
+        Assert.Equal(32, run.TurretOn(expected)!.bombType);
+        Assert.False(gm.occupied_slot[16]);
+        Assert.Equal("t", run.Disk().Text("occupied_slot").Split(',')[expected]);
+        Assert.Equal(0, gm.coin);
+    }
+
+    [Fact]
+    public void A_turret_restored_on_the_delete_area_with_every_mount_taken_is_sold_for_its_refund()
+    {
+        using var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 3).Int("coin", 100)
+            .Text("occupied_slot", string.Concat(Enumerable.Range(0, 17).Select(i => i == 15 ? "f," : "t,")))
+            .Text("bometype_slot", string.Concat(Enumerable.Range(0, 17).Select(i => i == 16 ? "32," : i == 15 ? "0," : "11,"))));
+        var gm = run.GM;
+        gm.Menus!.OpenStore();
+        run.Host.Step(2);
+
+        Assert.Equal(100 + gm.RefundOf(32), gm.coin);
+        Assert.False(gm.occupied_slot[16]);
+        Assert.DoesNotContain(gm.PlayerTurrets(), t => t.bombType == 32);
+        Assert.Equal(gm.coin, run.Disk().Int("coin"));
+    }
+
+    [Fact]
     public void The_answers_of_the_delete_prompt_do_nothing_but_close_it_when_no_deletion_is_pending()
     {
         using var run = GameRun.Fresh();

@@ -111,6 +111,59 @@ public class UpgradeTests
         Assert.Equal(38, turret.bombType);
     }
 
+    static readonly int[] Line11 = [11, 8, 14, 0, 4];
+
+    /// <summary>Prices by type: type t costs 100 + t; types 0 and 4 are priced in gems.</summary>
+    static readonly int[] Prices = [.. Enumerable.Range(0, 47).Select(t => 100 + t)];
+    static readonly bool[] InGems = [.. Enumerable.Range(0, 47).Select(t => t is 0 or 4)];
+
+    public static TheoryData<int, int[], UpgradeOffer> Offers => new()
+    {
+        { 0, Line11, new(0, 8, 108, "coin", 4, 104) },
+        { 2, Line11, new(2, 0, 100, "gem", 4, 104) },
+        { 3, Line11, new(3, 4, 104, "gem", 4, 104) },
+        // at level 5 and off any line there is nothing to buy
+        { 4, Line11, UpgradeOffer.None with { Level = 4 } },
+        { -1, Line11, UpgradeOffer.None },
+        // a type the catalogue does not price is offered for nothing: no button takes it
+        { 0, [11, 8, 14, 0, 99], new(0, 8, 108, "coin", 99, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void The_offer_is_the_next_type_s_store_price_in_its_currency_and_level_5_in_gems(int level, int[] line, UpgradeOffer expected)
+    {
+        var offer = UpgradeOffer.For(level, line, Prices, InGems);
+        Assert.Equal(expected, offer);
+        Assert.Equal(expected.NextCurrency == "coin" && level is >= 0 and < 4, offer.VideoOffered);
+    }
+
+    [Fact]
+    public void The_buttons_pay_the_offer_whatever_the_panel_s_labels_and_icons_show()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        var turret = BuyAndOpen(run, 11, out _); // next level 8 for coins, level 5 (type 4) for gems
+        var offer = gm.CurrentUpgradeOffer();
+        Assert.Equal((8, gm.turret_price[8], "coin", gm.turret_price[4]), (offer.NextType, offer.NextPrice, offer.NextCurrency, offer.LastPrice));
+        gm.Give_Currency("coin", 10_000);
+        gm.Give_Currency("gem", 10_000);
+
+        // a label that reads another number, the other currency's icon shown: the price is still the offer's
+        GameUi.SetText(gm.UI_upgrade_costtext1lv, "1");
+        gm.UI_upgrade_costtext1lv!.transform.GetChild(0).gameObject.SetActive(false);
+        gm.UI_upgrade_costtext1lv.transform.GetChild(1).gameObject.SetActive(true);
+        gm.Upgrade1lv();
+        Assert.Equal(8, turret.bombType);
+        Assert.Equal((10_000 - gm.turret_price[8], 10_000), (gm.coin, gm.gem));
+
+        GameUi.SetText(gm.UI_upgrade_costtext5lv, "");
+        gm.Upgradetolv5();
+        Assert.Equal(4, turret.bombType);
+        Assert.Equal(10_000 - gm.turret_price[4], gm.gem);
+        Assert.Equal(UpgradeOffer.None with { Level = 4 }, gm.CurrentUpgradeOffer());
+    }
+
     [Fact]
     public void A_gem_priced_next_level_hides_the_video_offer_and_is_paid_in_gems()
     {

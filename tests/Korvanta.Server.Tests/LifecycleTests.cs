@@ -57,6 +57,8 @@ public sealed class LifecycleTests
             DatabasePath = path,
             Urls = $"http://127.0.0.1:{first.Handle.BaseAddress.Port}",
         }));
+        // The taken port is found before the database is created and seeded.
+        Assert.False(File.Exists(path));
         // Nothing holds the file: it can be opened again at once.
         await using var again = await KorvantaServer.StartAsync(new ServerOptions { DatabasePath = path, Urls = "http://127.0.0.1:0", Seed = false });
         Assert.NotEqual(first.Handle.BaseAddress.Port, again.BaseAddress.Port);

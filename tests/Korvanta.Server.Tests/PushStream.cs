@@ -29,6 +29,20 @@ public static class PushStream
         return messages;
     }
 
+    /// <summary>Reads an open stream until the server ends it with its reconnect hint; answers the seconds it asks to wait.</summary>
+    public static async Task<int> ReconnectHintAsync(HttpResponseMessage stream)
+    {
+        Assert.Equal(HttpStatusCode.OK, stream.StatusCode);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var reader = new StreamReader(await stream.Content.ReadAsStreamAsync(cts.Token));
+        var lines = new List<string>();
+        while (await reader.ReadLineAsync(cts.Token) is { } line) lines.Add(line);
+        var hint = lines.IndexOf("event: reconnect");
+        Assert.True(hint >= 0, "the stream ended without a reconnect hint: " + string.Join(" | ", lines));
+        Assert.StartsWith("retry: ", lines[hint - 1]);
+        return JsonNode.Parse(lines[hint + 1]["data: ".Length..])!["retryAfterSeconds"]!.GetValue<int>();
+    }
+
     /// <summary>Sends an operator push and expects <paramref name="expected"/>.</summary>
     public static async Task AdminPushAsync(HttpClient http, string key, object body, HttpStatusCode expected = HttpStatusCode.OK)
     {

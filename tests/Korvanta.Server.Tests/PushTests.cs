@@ -149,7 +149,7 @@ public sealed class PushTests : IAsyncLifetime
             open.Add(await OpenStreamAsync(server.Http, "greedy-token-0000-0123456789"));
             Assert.Equal(HttpStatusCode.OK, open[^1].StatusCode);
 
-            // Other players still get streams, up to the total.
+            // Other players still get streams, up to the total and beyond it: the stream idle longest gives way.
             for (var i = 0; i < 6; i++)
             {
                 var other = await server.NewPlayerAsync();
@@ -157,7 +157,9 @@ public sealed class PushTests : IAsyncLifetime
                 await other.OkAsync("/push/register", new { deviceToken = token });
                 open.Add(await OpenStreamAsync(server.Http, token));
             }
-            Assert.Equal([200, 200, 200, 200, 200, 429], open[^6..].Select(r => (int)r.StatusCode));
+            Assert.Equal([200, 200, 200, 200, 200, 200], open[^6..].Select(r => (int)r.StatusCode));
+            await PushStream.ReconnectHintAsync(open[1]);
+            Assert.Equal(8, server.Handle.Backend.Push.OpenStreams);
         }
         finally
         {
@@ -173,14 +175,20 @@ public sealed class PushTests : IAsyncLifetime
         var open = new List<HttpResponseMessage>();
         try
         {
-            for (var i = 0; i < 4; i++)
+            var players = new[] { await server.NewPlayerAsync(), await server.NewPlayerAsync(), await server.NewPlayerAsync(), await server.NewPlayerAsync() };
+            // player, address: the second player's second stream finds the address full; a player without a stream
+            // gets one there all the same (the address's stream idle longest gives way); another address is free
+            var streams = new[] { (0, server.Http), (1, server.Http), (1, server.Http), (2, server.Http), (3, elsewhere) };
+            for (var i = 0; i < streams.Length; i++)
             {
-                var p = await server.NewPlayerAsync();
+                var (who, http) = streams[i];
                 var token = $"address-token-{i:D4}-0123456789";
-                await p.OkAsync("/push/register", new { deviceToken = token });
-                open.Add(await OpenStreamAsync(i < 3 ? server.Http : elsewhere, token));
+                await players[who].OkAsync("/push/register", new { deviceToken = token });
+                open.Add(await OpenStreamAsync(http, token));
             }
-            Assert.Equal([200, 200, 429, 200], open.Select(r => (int)r.StatusCode));
+            Assert.Equal([200, 200, 429, 200, 200], open.Select(r => (int)r.StatusCode));
+            Assert.Contains("An address keeps at most 2", await open[2].Content.ReadAsStringAsync());
+            await PushStream.ReconnectHintAsync(open[0]);
         }
         finally
         {

@@ -27,10 +27,10 @@ public class EndToEndTests
         Assert.True(tutorial.GetProperty("inlevel").GetBoolean());
         Assert.Equal([(0, 20), (1, 32), (5, 0)], Turrets(tutorial));
 
-        // the level is won: the tutorial button made the level 1, the win 2
+        // the level is won: the tutorial button made the level 1, and the win leads there
         var won = dumps[1];
         Assert.False(won.GetProperty("inlevel").GetBoolean());
-        Assert.Equal(2, won.GetProperty("level").GetInt32());
+        Assert.Equal(1, won.GetProperty("level").GetInt32());
         int earned = won.GetProperty("coin").GetInt32();
         Assert.True(earned > 0);
 
@@ -87,7 +87,7 @@ public class EndToEndTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("Login succeeded.", r.Stderr);
         var end = Game(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
-        Assert.Equal(2, end.GetProperty("level").GetInt32());
+        Assert.Equal(1, end.GetProperty("level").GetInt32());
 
         // a returning player, and one whose profile file is gone (the cloud copy brings him back): both land on home and play
         foreach (var lostProfile in new[] { false, true })
@@ -108,13 +108,13 @@ public class EndToEndTests
             var lines = back.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(2, lines.Length);
             var home = Game(lines[0]);
-            Assert.Equal(2, home.GetProperty("level").GetInt32());
+            Assert.Equal(1, home.GetProperty("level").GetInt32());
             Assert.Equal(end.GetProperty("coin").GetInt32(), home.GetProperty("coin").GetInt32());
             Assert.False(home.GetProperty("attutorial_1").GetBoolean());
             Assert.Contains("Canvas/home_panel", Panels(lines[0]));
             var playing = Game(lines[1]);
             Assert.True(playing.GetProperty("inlevel").GetBoolean(), $"lost profile {lostProfile}: play did not start the level");
-            Assert.Equal(2, playing.GetProperty("level").GetInt32());
+            Assert.Equal(1, playing.GetProperty("level").GetInt32());
             Assert.Equal(Turrets(end), Turrets(playing));
         }
     }

@@ -52,6 +52,6 @@ public class FirstLessonTests
         var root = JsonDocument.Parse(r.Stdout.Trim().Split('\n')[^1]).RootElement;
         var panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()).ToArray();
         Assert.True(panels.Contains("Canvas/winlevel_caculatepanel"), $"{pick}: not won; panels {string.Join(", ", panels)}");
-        Assert.Equal(2, root.GetProperty("game").GetProperty("level").GetInt32());
+        Assert.Equal(1, root.GetProperty("game").GetProperty("level").GetInt32());
     }
 }

@@ -90,6 +90,37 @@ public class MeshBatchTests
         Assert.All(edges, e => Assert.Contains((e.Item2, e.Item1), edges));
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.25f)]
+    public void The_cylinder_and_cone_are_closed_face_outward_and_keep_to_their_unit_size(bool cone, float middle)
+    {
+        const int Slices = 24;
+        var (pos, normals, faces) = cone ? RoundSolids.Cone(Slices) : RoundSolids.Cylinder(Slices);
+        var inside = new Vector3(0, middle, 0);
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            Vector3 a = pos[faces[f]], b = pos[faces[f + 1]], c = pos[faces[f + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(n.Length() > 1e-6f, $"face {f / 3} is degenerate");
+            // counter-clockwise seen from outside, and every vertex normal on the face's side
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3 - inside) > 0, $"face {f / 3} faces inward");
+            foreach (var i in faces.AsSpan(f, 3)) Assert.True(Vector3.Dot(normals[i], n) > 0, $"normal of vertex {i} on face {f / 3}");
+        }
+        Assert.All(pos, p => Assert.True(p.Y is >= 0 and <= 1 && MathF.Sqrt(p.X * p.X + p.Z * p.Z) <= 0.5001f, $"{p} outside the unit solid"));
+        // closed: every edge (by position; the seams repeat vertices) is walked once each way
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+        var edges = new List<((int, int, int), (int, int, int))>();
+        for (int f = 0; f < faces.Length; f += 3)
+            for (int e = 0; e < 3; e++)
+                edges.Add((Key(pos[faces[f + e]]), Key(pos[faces[f + (e + 1) % 3]])));
+        var set = edges.ToHashSet();
+        Assert.Equal(edges.Count, set.Count);
+        Assert.All(set, e => Assert.Contains((e.Item2, e.Item1), set));
+        // a side of one band and flat caps: a fraction of the window library's 432 and 408 triangles
+        Assert.Equal(cone ? Slices + Slices - 2 : 2 * Slices + 2 * (Slices - 2), faces.Length / 3);
+    }
+
     [Fact]
     public void Labels_are_drawn_in_one_run_per_atlas_the_ones_on_top_last()
     {
@@ -97,7 +128,7 @@ public class MeshBatchTests
         var atlases = new[] { 16, 24, 32 }.Select(size => new FontAtlas(new Raylib_cs.Font { BaseSize = size }, null)).ToArray();
         var labels = new (int Atlas, bool OnTop)[] { (1, false), (0, false), (2, true), (1, false), (0, true), (2, false), (0, false) }
             .Select((l, i) => new Renderer.Label(new SceneObject(host.World, "label" + i).Attach(new TextMesh { text = "7", alwaysOnTop = l.OnTop }),
-                atlases[l.Atlas], 1, 10, i))
+                atlases[l.Atlas], 1, 1, 10, i))
             .ToList();
         labels.Sort(Renderer.LabelOrder);
         // depth-tested labels first, smaller (farther) sizes first, the scene's order within an atlas

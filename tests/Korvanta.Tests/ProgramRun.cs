@@ -57,3 +57,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no X server here: xvfb-run is not installed and DISPLAY is not set (.ci/run installs xvfb)";
     }
 }
+
+/// <summary>A theory that needs an X server, skipped like <see cref="WindowFactAttribute"/> where there is none.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowFactAttribute.UseXvfb && !WindowFactAttribute.HasDisplay)
+            Skip = "no X server here: xvfb-run is not installed and DISPLAY is not set (.ci/run installs xvfb)";
+    }
+}

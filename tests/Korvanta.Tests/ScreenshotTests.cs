@@ -44,6 +44,32 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void Spheres_ray_cast_on_camera_facing_quads_draw_the_same_pixels_as_on_their_icosahedra()
+    {
+        var dir = ProgramRun.TempDir();
+        Png Shot(string outline)
+        {
+            var shot = Path.Combine(dir, outline + ".png");
+            var r = ProgramRun.Run(["--scene", "test", "--windowed", "720x1280", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(dir, outline)],
+                underXvfb: WindowFactAttribute.UseXvfb, env: new Dictionary<string, string?> { ["KORVANTA_SPHERE_OUTLINE"] = outline });
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            return Png.Read(shot);
+        }
+        var quads = Shot("quad");
+        var faces = Shot("icosahedron");
+        // the opaque sphere at the left edge of the view and the large see-through one over the field
+        int differ = 0;
+        for (int y = 0; y < quads.Height; y++)
+            for (int x = 0; x < quads.Width; x++)
+            {
+                var (a, b) = (quads[x, y], faces[x, y]);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6) differ++;
+            }
+        Assert.True(differ <= quads.Width * quads.Height / 2000, $"{differ} pixels differ");
+        Assert.True(quads[45, 770].B > quads[45, 770].R + 80, $"left sphere {quads[45, 770]}");
+    }
+
+    [WindowFact]
     public void Gallery_cover_leaves_a_hole_over_the_hinted_button()
     {
         var dir = ProgramRun.TempDir();

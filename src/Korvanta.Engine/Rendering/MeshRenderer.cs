@@ -54,8 +54,10 @@ public sealed class TextMesh : Component, IColorTarget
     public bool bold = true;
     /// <summary>Drawn over the scene's meshes regardless of depth (a label that must not hide inside its block).</summary>
     public bool alwaysOnTop;
-    /// <summary>The widest a line may be, in world units before scale (0: any width); a longer line is drawn smaller.</summary>
+    /// <summary>The widest a line may be, in world units before scale (0: any width); a longer line is drawn narrower, then smaller.</summary>
     public float maxWidth;
+    /// <summary>How narrow (a share of its width, 1: not at all) a line too wide for <see cref="maxWidth"/> may be drawn before it is drawn smaller.</summary>
+    public float narrowest = 1f;
     /// <summary>Moved sideways as far as needed for the whole line to stay inside the view (a label near the edge).</summary>
     public bool keepOnScreen;
 }

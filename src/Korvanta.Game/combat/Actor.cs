@@ -83,7 +83,7 @@ public sealed class Actor : Component
         Broken = true;
         foreach (var c in GetComponentsInChildren<Collider>(true)) c.enabled = false;
         foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) r.enabled = false;
-        if (SoundSwitch.On) GetComponent<AudioSource>()?.PlayOneShot(SFX.destroyClip);
+        if (SoundSwitch.Volume is > 0f and var loud) GetComponent<AudioSource>()?.PlayOneShot(SFX.destroyClip, loud);
         SceneObject.Destroy(gameObject, RemoveAfter);
     }
 }

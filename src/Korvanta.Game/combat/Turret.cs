@@ -228,7 +228,8 @@ public sealed class Turret : Component
     public void Shot()
     {
         Shots++;
-        if (SoundSwitch.On) GetComponent<AudioSource>()?.PlayOneShot(SFX.shotClip, CombatRandom.Range(0.75f, 1.0f));
+        float loud = CombatRandom.Range(0.75f, 1.0f) * SoundSwitch.Volume;
+        if (loud > 0f) GetComponent<AudioSource>()?.PlayOneShot(SFX.shotClip, loud);
         GetComponent<Animator>()?.SetTrigger(ShotTrigger);
         if (VFX.shotFX is null) return;
         var muzzle = VFX.muzzle ?? transform;
@@ -237,8 +238,18 @@ public sealed class Turret : Component
     }
 }
 
-/// <summary>The game's sound switch as content components see it (on where there is no game state).</summary>
+/// <summary>The game's sound switch and effects volume as content components see them (on where there is no game state).</summary>
 public static class SoundSwitch
 {
-    public static bool On => gamemanager.GM?.soundmanager is not { } sound || sound.activeInHierarchy;
+    /// <summary>The volume a sound of the field (a sentry, a crate) plays at: 0 with the sound switched off, else the player's effects volume.</summary>
+    public static float Volume
+    {
+        get
+        {
+            var sound = gamemanager.GM?.soundmanager;
+            if (sound is null) return 1f;
+            if (!sound.activeInHierarchy) return 0f;
+            return sound.GetComponent<soundeffects>()?.settings?.values.effects ?? 1f;
+        }
+    }
 }

@@ -4,7 +4,7 @@ namespace Korvanta.Game;
 
 /// <summary>
 /// A broken block's coins fly from where it broke to the run's coin counter, which gives a little
-/// bounce as they land. A few coins from a small pool: in a busy field the ones beyond it are not
+/// bounce and a ding as they land. A few coins from a small pool: in a busy field the ones beyond it are not
 /// shown (the counter counts them all the same).
 /// </summary>
 public sealed class coinflight : Component
@@ -56,6 +56,7 @@ public sealed class coinflight : Component
                 _age[i] = -1f;
                 coins[i].gameObject.SetActive(false);
                 _bounce = 0.2f;
+                CombatSounds.Play(CombatSounds.CoinLand);
                 continue;
             }
             Place(i, _age[i] / FlightTime);

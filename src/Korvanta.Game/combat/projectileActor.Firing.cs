@@ -3,7 +3,8 @@ using Korvanta.Engine;
 namespace Korvanta.Game;
 
 // A turret in a run: it turns toward the finger and fires its type's projectile record while the
-// fire input is held; an opponent turret aims at the player's wall and fires every 11 frames.
+// fire input is held; an opponent turret aims at the player's wall and fires every 11 fixed steps
+// (11 frames at the held 50 frames a second). Nothing fires while the game's time stands still.
 public partial class projectileActor
 {
     /// <summary>The small wobble a shot gives the turret, degrees about x, y, z, by <see cref="seq"/>.</summary>
@@ -18,7 +19,7 @@ public partial class projectileActor
         new(0, 25, 0), new(0, -50, 0), new(0, 25, 0), new(25, 0, 0), new(-50, 0, 0), new(25, 0, 0),
     };
 
-    /// <summary>Frames an opponent turret counts before each shot, minus one.</summary>
+    /// <summary>Fixed steps an opponent turret counts before each shot, minus one.</summary>
     const int PvpFireEvery = 10;
 
     protected override void OnStart()
@@ -58,13 +59,6 @@ public partial class projectileActor
 
         if (pvp_isenemyturret)
         {
-            if (pvp_fireeveryxframes == PvpFireEvery)
-            {
-                pvp_fireeveryxframes = 0;
-                firing = true;
-                Fire();
-            }
-            else pvp_fireeveryxframes++;
             pvp_LookAtAttackPoint();
             return;
         }
@@ -76,6 +70,13 @@ public partial class projectileActor
         bool held = FireInput.Held(World);
         bool down = held && !_fireHeld, up = !held && _fireHeld;
         _fireHeld = held;
+        // no shot outside a run (behind a result panel) or while time stands still (a pause, a
+        // question, a finished match): it would hang in the air and fly off when time runs again
+        if (!InRun(gm) || World.Time.timeScale <= 0f)
+        {
+            if (!held) (firing, firingTimer) = (false, 0f);
+            return;
+        }
         if (down)
         {
             firing = true;
@@ -93,6 +94,20 @@ public partial class projectileActor
             firingTimer = 0f;
         }
         if (firing) firingTimer += World.Time.deltaTime;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!pvp_isenemyturret) return;
+        var gm = gamemanager.GM;
+        if (gm.atmenu || original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot) return;
+        if (pvp_fireeveryxframes == PvpFireEvery)
+        {
+            pvp_fireeveryxframes = 0;
+            firing = true;
+            Fire();
+        }
+        else pvp_fireeveryxframes++;
     }
 
     /// <summary>
@@ -127,7 +142,7 @@ public partial class projectileActor
     public void Fire()
     {
         var gm = gamemanager.GM;
-        if (InRun(gm)) CombatSounds.Play(CombatSounds.Shot, 1f);
+        if (InRun(gm)) CombatSounds.Play(CombatSounds.Shot);
         if (CameraShake) CameraShakeCaller?.ShakeCamera();
 
         var record = CurrentRecord;
@@ -258,32 +273,31 @@ public partial class projectileActor
 
         GameUi.SetText(gm.UI_upgrade_costtext1lv, "");
         GameUi.SetText(gm.UI_upgrade_costtext5lv, "");
-        int i = gamemanager.LevelInLine(this);
-        gm.UI_upgrade_noupgrades_text?.SetActive(i < 0);
-        gm.UI_upgrade_fullyupgraded_text?.SetActive(i == 4);
+        var offer = gm.UpgradeOfferFor(this);
+        gm.UI_upgrade_noupgrades_text?.SetActive(offer.Level < 0);
+        gm.UI_upgrade_fullyupgraded_text?.SetActive(offer.Level == 4);
         // a turret with no line has nothing to offer, and one at level 5 nothing more
-        SetUpgradeButtons(gm, i is >= 0 and < 4);
-        if (i < 0 || i > 3) return;
-        int next = upgrade_pattern[i + 1], last = upgrade_pattern[4];
-        GameUi.SetText(gm.UI_upgrade_costtext1lv, PriceText(gm, next));
-        GameUi.SetText(gm.UI_upgrade_costtext5lv, PriceText(gm, last));
+        SetUpgradeButtons(gm, offer.CanAdvance);
+        if (!offer.CanAdvance) return;
+        GameUi.SetText(gm.UI_upgrade_costtext1lv, PriceText(offer.NextPrice));
+        GameUi.SetText(gm.UI_upgrade_costtext5lv, PriceText(offer.LastPrice));
 
-        bool gemPriced = next >= 0 && next < gm.turret_price_isgem.Length && gm.turret_price_isgem[next];
+        bool gemPriced = offer.NextCurrency == Currencies.Gem;
         var icons = gm.UI_upgrade_costtext1lv?.transform;
         if (icons is not null && icons.childCount >= 2)
         {
             icons.GetChild(0).gameObject.SetActive(!gemPriced);
             icons.GetChild(1).gameObject.SetActive(gemPriced);
         }
-        if (gemPriced)
+        if (!offer.VideoOffered)
         {
             gm.UI_upgrade_threebuttons_watch?.SetActive(false);
             gm.UI_upgrade_threebuttons_watch_base?.SetActive(false);
         }
     }
 
-    static string PriceText(gamemanager gm, int type) =>
-        type >= 0 && type < gm.turret_price.Length ? gamemanager.Num(gm.turret_price[type]) : "";
+    /// <summary>An unpriced offer shows no number.</summary>
+    static string PriceText(int price) => price > 0 ? gamemanager.Num(price) : "";
 
     static void SetUpgradeButtons(gamemanager gm, bool shown)
     {

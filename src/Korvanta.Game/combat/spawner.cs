@@ -175,9 +175,11 @@ public partial class spawner : Component
                 var piece = World.Instantiate(frag, at, Quaternion.Identity, null);
                 var r = piece.GetComponent<MeshRenderer>();
                 if (r is not null) r.color = colour;
+                // a broken wall stops the match's time: its pieces fly on
+                if (_wall && piece.GetComponent<fx_motion>() is { } motion) motion.unscaled = true;
             }
         }
-        CombatSounds.Play(CombatSounds.Break, 0.8f);
+        CombatSounds.Play(CombatSounds.Break);
 
         if (gm.inpvpbattle) PvpWallBroken();
         else SceneObject.Destroy(gameObject);
@@ -193,7 +195,7 @@ public partial class spawner : Component
         decreasenumber = false;
         _pop = PopTime;
         if (numbertodecrease > 0) _damage += numbertodecrease;
-        if (number > 0) CombatSounds.Play(CombatSounds.Hit, 0.5f);
+        if (number > 0) CombatSounds.Play(CombatSounds.Hit);
     }
 
     /// <summary>The hit flash as a routine, for callers that start it by name (a hit starts <see cref="Flash"/>).</summary>
@@ -261,13 +263,25 @@ public partial class spawner : Component
         var top = transform.position + new Vector3(0f, LabelLift + 0.35f, 0f) * MathF.Abs(transform.lossyScale.Y);
         // far up the field the numbers are drawn larger, so they read there as well as near the turrets
         var camera = gamemanager.GM?.maincam;
-        float size = camera is null ? 1f : global::Korvanta.Game.damagenumber.SizeAt(Vector3.Distance(camera.transform.position, top), NearNumbers, 1.8f);
+        float size = camera is null ? 1f : global::Korvanta.Game.damagenumber.SizeAt(LensDistance(camera, top), NearNumbers, 1.8f);
         World.Instantiate(damagenumber, top, Quaternion.Identity, null).GetComponent<damagenumber>()?.Show(amount, size);
     }
+
+    /// <summary>
+    /// How far a point looks through the camera: its distance as a 60-degree lens would show it at
+    /// the same size (a narrow lens far back draws the field as large as a wide one close by).
+    /// </summary>
+    static float LensDistance(Camera camera, Vector3 point) =>
+        Vector3.Distance(camera.transform.position, point) * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad) / MathF.Tan(30f * MathX.Deg2Rad);
 
     /// <summary>A flash and a widening ring in the block's colour where it breaks, as wide as the block.</summary>
     void BreakBurst()
     {
+        if (_wall)
+        {
+            PvpWallBurst();
+            return;
+        }
         var colour = _colour;
         float size = MathF.Abs(transform.lossyScale.X);
         var at = transform.position;
@@ -281,13 +295,17 @@ public partial class spawner : Component
         }
     }
 
-    void Burst(Template template, Vector3 at, Color colour, float size)
+    SceneObject Burst(Template template, Vector3 at, Color colour, float size)
     {
         var o = World.Instantiate(template, at, Quaternion.Identity, null);
         if (size != 1f) o.transform.localScale *= size;
         var r = o.GetComponent<MeshRenderer>();
         if (r is not null) r.color = colour.WithAlpha(r.color.a);
+        return o;
     }
+
+    /// <summary>A broken PVP wall bursts along its whole width; written with the PVP match.</summary>
+    partial void PvpWallBurst();
 
     /// <summary>Flashes running: seconds left and the frame each began in.</summary>
     readonly List<(double Left, int Frame)> _flashes = new(4);
@@ -296,9 +314,8 @@ public partial class spawner : Component
     {
         if (_label is null) return;
         var text = gamemanager.Num(number);
+        // the label's own width rule keeps a long number within its column: narrower first, then smaller
         _label.text = text;
-        // the number fills the top face: long numbers are set smaller
-        _label.fontSize = text.Length switch { <= 2 => 0.8f, 3 => 0.62f, _ => 0.48f };
     }
 
     /// <summary>The block's untinted colour: the palette colour of its current number.</summary>

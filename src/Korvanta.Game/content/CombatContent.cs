@@ -28,9 +28,13 @@ public sealed class CombatContent
     /// <summary>
     /// The camera of a run: the whole field in the portrait view, from where levels enter (in
     /// sight right below the band under the run header, so a new level is seen from its first
-    /// moment) down to the turrets and their names.
+    /// moment) down to the turrets and their names. It stands far back and looks down the lane
+    /// through a narrow lens: the far end is drawn nearly as large as the near one, so a number
+    /// entering the field reads as well as one at the line.
     /// </summary>
-    public static readonly Vector3 RunCameraPosition = new(0, 34, -40), RunCameraLookAt = new(0, 0, -8);
+    public static readonly Vector3 RunCameraPosition = new(0, 108.93f, -168.03f), RunCameraLookAt = new(0, 0, -0.3f);
+    /// <summary>The run camera's vertical field of view, degrees.</summary>
+    public const float RunCameraFieldOfView = 9.73f;
 
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
     /// <summary>A block's damage number, and the flash and ring of its break (coloured by the block).</summary>
@@ -44,6 +48,13 @@ public sealed class CombatContent
     public LevelLayout? EndlessLayout { get; private set; }
 
     static readonly Color LabelColor = Color.Hex("#14161D");
+    /// <summary>
+    /// A block number's line height: its digits are 0.62 units tall, as tall as the run camera
+    /// lets a row's number be without touching the next row's.
+    /// </summary>
+    public const float LabelSize = 0.99f;
+    /// <summary>The widest a block's number is drawn: its column, less a small gap to the next.</summary>
+    public const float LabelWidth = ColumnSpacing - 0.1f;
     static readonly Color SparkColor = Color.Hex("#FFF1B8");
     static readonly Color ImpactColor = Color.Hex("#FFE39A");
     static readonly Color ExplosionColor = Color.Hex("#FF9A3C");
@@ -54,9 +65,16 @@ public sealed class CombatContent
         Label = new Template("blocklabel", root =>
         {
             var t = root.AddComponent<TextMesh>();
-            t.fontSize = 0.62f;
+            t.fontSize = LabelSize;
             t.color = LabelColor;
-            t.facing = TextFacing.Transform;
+            // the number stands up toward the run camera, which looks down the lane at a shallow
+            // angle: a number lying on the top face would be squashed to half its height; it is
+            // drawn over its block, which it would otherwise sink into
+            t.facing = TextFacing.Camera;
+            t.alwaysOnTop = true;
+            // a longer number is drawn narrower (a condensed face), then smaller, within its block's column
+            t.maxWidth = LabelWidth;
+            t.narrowest = 0.6f;
             t.bold = true;
         })
         // a label is made with its block and goes with it; only its block refers to it

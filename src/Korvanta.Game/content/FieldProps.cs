@@ -32,6 +32,9 @@ public sealed class FieldProps
     public readonly Template Crate, Barrel, Sentry, Splinters, CrateBreak, BarrelBreak, MuzzleFlash, Tracer;
     readonly AudioClip _shot, _crack, _boom;
 
+    /// <summary>The sounds of the sentry and the obstacles: its shot, a crate and a barrel breaking.</summary>
+    public AudioClip[] Clips => [_shot, _crack, _boom];
+
     public FieldProps()
     {
         _shot = Sounds.Zap();
@@ -208,8 +211,8 @@ public sealed class FieldProps
         static AudioClip Make(string name, float seconds, Func<float, float> sample)
         {
             var s = new float[(int)(Rate * seconds)];
-            for (int i = 0; i < s.Length; i++) s[i] = Math.Clamp(sample(i / (float)Rate), -1f, 1f);
-            return new AudioClip(name, s, Rate);
+            for (int i = 0; i < s.Length; i++) s[i] = sample(i / (float)Rate);
+            return new AudioClip(name, GameAudio.Limit(s), Rate);
         }
     }
 }

@@ -31,6 +31,7 @@ public static partial class GameScene
         {
             runPosition = CombatContent.RunCameraPosition,
             runRotation = MathX.LookRotation(CombatContent.RunCameraLookAt - CombatContent.RunCameraPosition),
+            runFieldOfView = CombatContent.RunCameraFieldOfView,
         });
         gm.frag_prefab_impactprefab = combat.HitSpark;
 
@@ -44,8 +45,10 @@ public static partial class GameScene
 
         // the run's coin counter under the run's header, shown while a run is played
         var holder = Kit.Fill(scene.Canvas.transform, "runcoins");
-        // the number starts right of its coin and has room for six digits
-        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.TopRight, new Vector2(-60, -262), new Vector2(250, 80), 36);
+        // the number starts right of its coin and has room for six digits; it stands right of the
+        // run header, on the band, so that the band need reach no lower than the header
+        var counterAt = new Vector2(-40, -(RunHeaderTop + 35));
+        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.TopRight, counterAt, new Vector2(250, 80), 36);
         Kit.Icon(counter.transform, "coin_icon", UiIcon.Coin, Color.Hex("#FFC83D"), Kit.Left, new Vector2(18, 0), 52);
         var number = Kit.Text(counter.transform, "Text", "0", 50, Color.Hex("#F2F5FA"), Kit.Left, new Vector2(82, 0), new Vector2(160, 80), TextAlign.MiddleLeft);
         number.bold = true;
@@ -67,7 +70,7 @@ public static partial class GameScene
         {
             camera = scene.Camera,
             coins = pool,
-            target = new Vector2(1080 - 60 - 250 + 44, 262 + 40),
+            target = new Vector2(1080 + counterAt.X - 250 + 44, -counterAt.Y + 40),
             counter = counter.transform,
         });
 

@@ -16,9 +16,23 @@ public static partial class GameScene
         IconButton(home, "pvp_button", "PVP", UiIcon.Triangle, Look.Card, new Vector2(-180, -500), small, menus.Pvpbutton, 44);
         IconButton(home, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Card, new Vector2(180, -500), small, menus.OpenEndlessLeaderboard, 44);
 
+        AddOfflineMark(home);
         var sidebar = AddSideBar(scene, gm, menus, canvas);
         var opener = Kit.Button(home, "sidebar_button", "", Look.Card, Kit.TopLeft, new Vector2(30, -30), new Vector2(130, 130), sidebar.OpenBar);
         Kit.Icon(opener.transform, "icon", UiIcon.Gear, Look.Text, Kit.Center, Vector2.Zero, 76);
+    }
+
+    /// <summary>Under the title, while the game plays without its back-end: a pill that says so.</summary>
+    static void AddOfflineMark(Transform home)
+    {
+        var pill = Kit.Image(home, "offline_mark", Look.Inset, Kit.Top, new Vector2(0, -212), new Vector2(720, 76), 38);
+        pill.outlineWidth = 3;
+        pill.outlineColor = Look.Muted;
+        Kit.Icon(pill.transform, "icon", UiIcon.Cross, Look.Muted, Kit.Left, new Vector2(34, 0), 40);
+        var label = Kit.Text(pill.transform, "label", "", 36, Look.Text, Kit.Center, new Vector2(24, 0), new Vector2(620, 64));
+        label.bold = true;
+        pill.gameObject.SetActive(false);
+        home.gameObject.Attach(new offlinemark { mark = pill.gameObject, label = label });
     }
 
     /// <summary>The side bar: settings and extras, sliding in from the left over a dimmed backdrop that closes it.</summary>

@@ -46,6 +46,7 @@ public static partial class GameScene
         AddAbortPrompt(gm, canvas);
         AddQuitPrompt(menus, canvas);
         menus.UI_pvp_offline_prompt = AddSharedNotice(canvas);
+        menus.gameObject.Attach(new savewarning());
         ads.UI_noadtoshow_prompt = AddNoAdNotice(canvas);
 
         var o = scene.Options;
@@ -72,10 +73,15 @@ public static partial class GameScene
 
     // ---- headers of a run ----
 
+    /// <summary>Where the run header's card begins, right under the balances along the top (canvas pixels from the top).</summary>
+    internal const float RunHeaderTop = 130;
+    /// <summary>Where the field begins in a run: the band under the run header reaches this far down (canvas pixels from the top).</summary>
+    internal const float RunBandHeight = 296;
+
     static void AddRunHeaders(gamemanager gm, menumanager menus, Transform canvas)
     {
         // numbered level: "LEVEL 3" and the share of broken blocks
-        var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -170), new Vector2(500, 150), Look.Corner);
+        var level = Kit.Image(canvas, "UI_level", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -RunHeaderTop), new Vector2(500, 150), Look.Corner);
         level.gameObject.SetActive(false);
         var number = Kit.Text(level.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(112, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
         number.bold = true;
@@ -86,7 +92,7 @@ public static partial class GameScene
         gm.UI_level = level.gameObject;
 
         // endless: the gems earned and the way to the next gem goal
-        var endless = Kit.Image(canvas, "UI_Endlesslevel", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -170), new Vector2(500, 150), Look.Corner);
+        var endless = Kit.Image(canvas, "UI_Endlesslevel", Look.Card.WithAlpha(0.9f), Kit.Top, new Vector2(-40, -RunHeaderTop), new Vector2(500, 150), Look.Corner);
         endless.gameObject.SetActive(false);
         var gems = Kit.Text(endless.transform, "Text", "0", 76, Look.Text, Kit.Top, new Vector2(155, -8), new Vector2(200, 90), TextAlign.MiddleLeft);
         gems.bold = true;
@@ -240,11 +246,12 @@ public static partial class GameScene
     static SceneObject AddSharedNotice(Transform canvas)
     {
         var notice = Overlay(canvas, "UI_pvp_offline_prompt");
-        void Card(string name, string title, string body)
+        // a message of three or four lines gets a taller card
+        void Card(string name, string title, string body, bool tall = false)
         {
-            var card = CardOf(notice.transform, 560, name);
+            var card = CardOf(notice.transform, tall ? 720 : 560, name);
             Title(card, title, -70);
-            Body(card, body, -170, 140);
+            Body(card, body, -170, tall ? 300 : 140);
             OkButton(card, () => notice.gameObject.SetActive(false));
             card.gameObject.SetActive(notice.transform.childCount == 1);
         }
@@ -252,6 +259,10 @@ public static partial class GameScene
         Card("nomorelevels", "ALL LEVELS BEATEN!", "More levels are coming soon. Try the endless mode meanwhile!");
         Card("signingin", "CONNECTING", "Signing in to the game server. Please try again in a moment.");
         Card("pvpclosed", "PVP IS NOT OPEN YET", "Matches against other players' turrets are not open in this version.");
+        Card("wallrefused", "WALL NOT SAVED", "The server did not take your last wall change. Your wall is back to what the server holds.", tall: true);
+        Card("offlinechosen", "YOU PLAY OFFLINE", "PVP and the rankings need the game server, and this game runs without one.");
+        Card("backendreset", "SERVER DATA RESET", "The game server's data on this computer was damaged and has been set aside. Your progress here is kept; PVP and the rankings start anew.", tall: true);
+        Card("notsaved", "PROGRESS NOT SAVED", "The game cannot write its save file (the disk is full or the folder is read-only). Your progress is kept while the game runs and saved as soon as writing works again.", tall: true);
         return notice.gameObject;
     }
 

@@ -85,6 +85,9 @@ public static partial class GameScene
         panel.countdown_text = status;
         // the busy ring turns where the claim button will stand
         panel.loggingwheel = Spinner(card, new Vector2(0, -1090));
+        var note = Kit.Text(card, "note_text", "", 40, Look.Muted, Kit.Top, new Vector2(0, -1030), new Vector2(800, 150));
+        note.wrap = true;
+        panel.note_text = note;
 
         var claim = IconButton(card, "claim_button", "CLAIM", UiIcon.Gem, Look.Go, new Vector2(0, 210), new Vector2(Look.ButtonWidth, Look.ButtonHeight), panel.Claim, 64, Kit.Bottom);
         claim.gameObject.SetActive(false);
@@ -117,7 +120,8 @@ public static partial class GameScene
     static timedreward_panel AddBankPanel(gamemanager gm, admobmanager ads, Transform canvas)
     {
         var overlay = Overlay(canvas, "timedreward_panel");
-        var card = HeadedCard(overlay.transform, 1000, UiIcon.Coin, Look.Coin, "GEM BANK",
+        // tall enough for a two-line note between the status and the claim button
+        var card = HeadedCard(overlay.transform, 1120, UiIcon.Coin, Look.Coin, "GEM BANK",
             "The bank fills up over time. Empty it with a bonus break: " + timedreward_panel.Payout + " gems.");
         var panel = new timedreward_panel();
         var status = Kit.Text(card, "countdown_text", timedreward_panel.Text_syncing, 84, Look.Text, Kit.Top, new Vector2(0, -500), new Vector2(820, 120));

@@ -64,12 +64,14 @@ public static partial class GameScene
     static void AddFieldView(SceneContext scene, gamemanager gm, Transform canvas)
     {
         // the run header sits on a band the field slides out from under; drawn before every other card
-        var band = Kit.Rect(canvas, "run_band", Kit.Top, Vector2.Zero, new Vector2(1080, 340));
+        // (as low as the header reaches and no lower: every canvas pixel of it is taken from the field's height)
+        var band = Kit.Rect(canvas, "run_band", Kit.Top, Vector2.Zero, new Vector2(1080, RunBandHeight));
         band.transform.SetAsFirstSibling();
-        var solid = Kit.Image(band.transform, "solid", Backdrop, Kit.Top, Vector2.Zero, new Vector2(1080, 310));
+        const float solidHeight = RunBandHeight - 16;
+        var solid = Kit.Image(band.transform, "solid", Backdrop, Kit.Top, Vector2.Zero, new Vector2(1080, solidHeight));
         solid.raycastTarget = false;
-        for (int i = 0; i < 3; i++)
-            Kit.Image(band.transform, "fade_" + i, Backdrop.WithAlpha(0.75f - 0.25f * i), Kit.Top, new Vector2(0, -310 - 10 * i), new Vector2(1080, 10)).raycastTarget = false;
+        for (int i = 0; i < 2; i++)
+            Kit.Image(band.transform, "fade_" + i, Backdrop.WithAlpha(0.7f - 0.35f * i), Kit.Top, new Vector2(0, -solidHeight - 8 * i), new Vector2(1080, 8)).raycastTarget = false;
         band.gameObject.SetActive(false);
 
         // home is a menu of its own: the field and its turrets wait behind a backdrop

@@ -75,7 +75,7 @@ public static partial class GameScene
         }
     }
 
-    static readonly Action ClickSound = () => CombatSounds.Play(CombatSounds.Click, 1f);
+    static readonly Action ClickSound = () => CombatSounds.Play(CombatSounds.Click);
 
     /// <summary>The settings rows of the side bar, from <paramref name="top"/> down; returns where the rows end.</summary>
     static float AddSettingsRows(SceneContext scene, Transform bar, float top, float width)

@@ -58,6 +58,7 @@ public static partial class GameScene
             AddDevice(scene);
             AddPvp(scene);
             AddSound(scene);
+            AddWinMoments(scene);
             var gm = scene.GM;
             // let go at the start of the next frame, if one comes: a quit pressed on a button comes in the middle of a
             // frame, whose remaining steps still read the game state

@@ -8,21 +8,9 @@ public partial class gamemanager
     /// <summary>Adds to a balance, saves, asks for a cloud sync and shows the gain at the label.</summary>
     public void Give_Currency(string currency, int value)
     {
-        if (value < 0) return;
-        SceneObject? label;
-        if (currency == Currencies.Coin)
-        {
-            coin += value;
-            label = UI_coin;
-            GameUi.SetText(UI_coin, Num(coin));
-        }
-        else if (currency == Currencies.Gem)
-        {
-            gem += value;
-            label = UI_gem;
-            GameUi.SetText(UI_gem, Num(gem));
-        }
-        else return;
+        if (!Wallet.Gain(currency, value)) return;
+        var label = BalanceLabel(currency);
+        GameUi.SetText(label, Num(Wallet.Of(currency)));
 
         SaveAllValuestoLocalSave();
         RequestCloudSync();
@@ -32,20 +20,16 @@ public partial class gamemanager
     /// <summary>Pays a price if the balance allows; true when paid. A refused payment changes nothing but the notice.</summary>
     public bool Ismoneyenough_anddeducted(string currency, int value)
     {
-        bool isGem = currency == Currencies.Gem;
-        var label = isGem ? UI_gem : UI_coin;
-        int balance = isGem ? gem : coin;
-        if (currency != Currencies.Coin && !isGem)
+        var label = BalanceLabel(currency);
+        if (!Currencies.IsKnown(currency))
         {
             Log.Error($"payment in unknown currency \"{currency}\" refused");
             ShowAtLabel(UI_not_enough_money, label, null);
             return false;
         }
-        if (value != 0 && balance >= value)
+        if (Wallet.Pay(currency, value))
         {
-            balance -= value;
-            if (isGem) gem = balance; else coin = balance;
-            GameUi.SetText(label, Num(balance));
+            GameUi.SetText(label, Num(Wallet.Of(currency)));
             SaveAllValuestoLocalSave();
             RequestCloudSync();
             ShowAtLabel(UI_currency_deduction_animation, label, "-" + Num(value));
@@ -54,6 +38,8 @@ public partial class gamemanager
         ShowAtLabel(UI_not_enough_money, label, null);
         return false;
     }
+
+    SceneObject? BalanceLabel(string currency) => currency == Currencies.Gem ? UI_gem : UI_coin;
 
     /// <summary>The sound toggle has switched <see cref="soundmanager"/>; the flag follows and is saved.</summary>
     public void soundswitchonoff()

@@ -10,8 +10,8 @@ public partial class gamemanager : IStateDump
     {
         w.WriteStartObject("game");
         w.WriteNumber("level", level);
-        w.WriteNumber("coin", coin);
-        w.WriteNumber("gem", gem);
+        w.WriteNumber(nameof(coin), coin);
+        w.WriteNumber(nameof(gem), gem);
         w.WriteNumber("score", score);
         w.WriteBoolean("hassave", hassave);
         w.WriteBoolean("soundon", soundon);

@@ -26,6 +26,7 @@ public partial class gamemanager
         }
         BeginRun();
         inendless = false;
+        _runLevel = level;
         level_tempenemycount = 0;
         UI_level?.SetActive(true);
         GameUi.SetText(UI_level, Num(level));
@@ -161,8 +162,14 @@ public partial class gamemanager
 
     public void Tutorial_touch_to_shoot()
     {
-        tutorial_2_touchtoshoot?.SetActive(false);
         World.Time.timeScale = 1f;
+        CloseTouchToShoot();
+    }
+
+    /// <summary>The touch-to-shoot prompt goes, and the tutorial level is behind the player: level 1 is next however its run ends.</summary>
+    void CloseTouchToShoot()
+    {
+        tutorial_2_touchtoshoot?.SetActive(false);
         SaveSystem.SetInt(Key_level, 1);
         level = 1;
         SaveSystem.SaveToDisk();
@@ -192,6 +199,8 @@ public partial class gamemanager
     /// <summary>Abandons the run (its coins are forfeited) and opens the screen the prompt carries.</summary>
     public void QuitLevel_Yes()
     {
+        // the tutorial's prompt belongs to its run: it leaves with it
+        if (Shown(tutorial_2_touchtoshoot)) CloseTouchToShoot();
         GameOver_pause_panel?.SetActive(false);
         GameOver_calculate_panel?.SetActive(false);
         ClearRunObjects();
@@ -346,14 +355,20 @@ public partial class gamemanager
 
     // ---- level won ----
 
-    /// <summary>No block is left in a numbered level: the level rises and the run's coins are paid.</summary>
+    /// <summary>The numbered level the run plays (the tutorial's prompt moves the current level on while it is played).</summary>
+    int _runLevel = -1;
+
+    /// <summary>
+    /// No block is left in a numbered level: the level rises and the run's coins are paid. The
+    /// tutorial level leads to level 1, where its prompt has already set the current level.
+    /// </summary>
     public void Winlevel_Calculate_Panel()
     {
         winlevel_caculatepanel?.SetActive(true);
         inlevel = false;
         DestroyLevelParentChildren();
-        level += 1;
-        coin += level_tempcoin;
+        level = _runLevel == 0 ? 1 : level + 1;
+        Wallet.Gain(Currencies.Coin, level_tempcoin);
         GameUi.SetText(UI_winpanel_level_tempcoin, Num(level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();

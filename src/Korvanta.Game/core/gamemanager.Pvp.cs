@@ -20,6 +20,8 @@ public partial class gamemanager
     public bool wall_known;
     /// <summary>An opponent's rank, name, wall and layout have arrived.</summary>
     public bool pvp_opponent_ready;
+    /// <summary>Shown on the player's card while his wall strength has not reached the back-end yet (scene-set).</summary>
+    public SceneObject? pvp_wall_unsent;
     /// <summary>The notice of the PVP panel when the match cannot start yet (scene-set).</summary>
     public SceneObject? pvp_match_notice;
     /// <summary>The surrender question the exit button opens (scene-set).</summary>
@@ -38,6 +40,8 @@ public partial class gamemanager
         if (!wall_known) why = Text_wallunknown;
         else if (!pvp_opponent_ready || !int.TryParse(GameUi.GetText(UI_wall_enemy), out _)) why = Text_noopponent;
         if (why is null) return true;
+        // what is missing is asked for again: a read that failed has no other way back
+        DataManager?.ReadPvpAgain();
         Log.Info("the match cannot start yet: " + why);
         GameUi.SetText(pvp_match_notice, why);
         pvp_match_notice?.SetActive(true);

@@ -22,6 +22,7 @@ public partial class gamemanager
     {
         // the prompt's turret is about to be rebuilt or replaced: its question no longer stands
         CancelPendingDelete();
+        RehomeFromDeleteArea();
         int slots = Math.Min(Math.Min(occupied_slot.Length, bombtype_slot.Length), turretmounts.Length);
         var kept = new SceneObject?[slots];
         var removed = new List<SceneObject>();
@@ -262,6 +263,40 @@ public partial class gamemanager
         if (!returned) return;
         Log.Info("the pending delete was cancelled: the turret layout was rebuilt");
         SaveAllValuestoLocalSave();
+    }
+
+    /// <summary>
+    /// A turret on the delete area with no question pending came with the profile (the game ended
+    /// while the delete prompt was open; the profile does not keep where the turret came from). It
+    /// goes to the first free warehouse mount, else the first free front mount; with no mount free
+    /// it is sold for its refund, as a Yes would have done. The delete area is never left holding it.
+    /// </summary>
+    void RehomeFromDeleteArea()
+    {
+        if (DeleteSlot >= occupied_slot.Length || DeleteSlot >= bombtype_slot.Length || !occupied_slot[DeleteSlot]) return;
+        int type = bombtype_slot[DeleteSlot];
+        FreeSlot(DeleteSlot);
+        int free = FirstFree(FirstWarehouseSlot, LastWarehouseSlot);
+        if (free < 0) free = FirstFree(FirstFiringSlot, LastFiringSlot);
+        if (free >= 0)
+        {
+            occupied_slot[free] = true;
+            bombtype_slot[free] = type;
+            Log.Info($"a turret left on the delete area went back to mount {Num(free)}");
+            SaveAllValuestoLocalSave();
+            RequestCloudSync();
+            return;
+        }
+        Log.Info("a turret left on the delete area was sold: no mount is free");
+        if (IsKnownType(type)) Give_Currency(CurrencyOf(type), RefundOf(type)); // saves and syncs
+        else SaveAllValuestoLocalSave();
+    }
+
+    int FirstFree(int first, int last)
+    {
+        for (int i = first; i <= last && i < occupied_slot.Length; i++)
+            if (!occupied_slot[i]) return i;
+        return -1;
     }
 
     /// <summary>The store tutorial has been seen; it is not offered again.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvanta.Engine;
 
 namespace Korvanta.Game;
@@ -27,6 +26,13 @@ public partial class gamemanager
 
     /// <summary>True when the turret can go up a level: it carries a line and stands below its level 5.</summary>
     static bool CanAdvance(projectileActor actor) => LevelInLine(actor) is >= 0 and < 4;
+
+    /// <summary>The upgrade panel's offer for a turret, from the catalogue's prices and the line it carries.</summary>
+    public UpgradeOffer UpgradeOfferFor(projectileActor actor)
+        => UpgradeOffer.For(LevelInLine(actor), actor.upgrade_pattern, turret_price, turret_price_isgem);
+
+    /// <summary>The offer for the turret in the upgrade slot; nothing while the slot is empty.</summary>
+    public UpgradeOffer CurrentUpgradeOffer() => TurretInUpgradeSlot() is { } actor ? UpgradeOfferFor(actor) : UpgradeOffer.None;
 
     /// <summary>Moves a turret to the next type of its line; a turret at level 5 (or in no line) stays.</summary>
     static bool AdvanceOneLevel(projectileActor actor)
@@ -60,31 +66,28 @@ public partial class gamemanager
         levelup_banner?.GetComponent<levelupbanner>()?.Show();
     }
 
-    static int LabelNumber(SceneObject? label)
-        => int.TryParse(GameUi.GetText(label).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-
-    /// <summary>The one-level offer's price as the panel shows it: its currency (the icon shown) and its amount.</summary>
+    /// <summary>The one-level offer's price for the turret in the upgrade slot: its currency and its amount.</summary>
     public (string Currency, int Value) OneLevelPrice()
     {
-        var cost = UI_upgrade_costtext1lv;
-        bool coinShown = cost is not null && cost.transform.childCount > 0 && cost.transform.GetChild(0).gameObject.activeSelf;
-        return (coinShown ? Currencies.Coin : Currencies.Gem, LabelNumber(cost));
+        var offer = CurrentUpgradeOffer();
+        return (offer.NextCurrency, offer.NextPrice);
     }
 
-    /// <summary>The to-level-5 offer's price in gems, as the panel shows it.</summary>
-    public int LastLevelPrice() => LabelNumber(UI_upgrade_costtext5lv);
+    /// <summary>The to-level-5 offer's price in gems for the turret in the upgrade slot.</summary>
+    public int LastLevelPrice() => CurrentUpgradeOffer().LastPrice;
 
     /// <summary>Whether the balance covers a price (no price shown is nothing to pay for).</summary>
-    public bool CanPay(string currency, int value) => value > 0 && (currency == Currencies.Gem ? gem : coin) >= value;
+    public bool CanPay(string currency, int value) => Wallet.CanPay(currency, value);
 
-    /// <summary>The one-level button: pays the shown price in the shown currency and advances one level.</summary>
+    /// <summary>The one-level button: pays the offer's price in its currency and advances one level.</summary>
     public void Upgrade1lv()
     {
-        (var currency, coinorgemvalue) = OneLevelPrice();
+        var offer = CurrentUpgradeOffer();
+        coinorgemvalue = offer.NextPrice;
         var actor = TurretInUpgradeSlot();
         // nothing is paid for an advance that cannot happen
-        if (actor is null || coinorgemvalue == 0 || !CanAdvance(actor)) return;
-        if (!Ismoneyenough_anddeducted(currency, coinorgemvalue)) return;
+        if (actor is null || coinorgemvalue == 0 || !offer.CanAdvance) return;
+        if (!Ismoneyenough_anddeducted(offer.NextCurrency, coinorgemvalue)) return;
         AdvanceOneLevel(actor);
         FinishUpgrade(actor);
     }
@@ -92,10 +95,11 @@ public partial class gamemanager
     /// <summary>The to-level-5 button: pays the level-5 price in gems and jumps to the last type of the line.</summary>
     public void Upgradetolv5()
     {
-        coinorgemvalue = LastLevelPrice();
+        var offer = CurrentUpgradeOffer();
+        coinorgemvalue = offer.LastPrice;
         var actor = TurretInUpgradeSlot();
-        if (actor is null || coinorgemvalue == 0 || !CanAdvance(actor)) return;
-        if (!Ismoneyenough_anddeducted(Currencies.Gem, coinorgemvalue)) return;
+        if (actor is null || coinorgemvalue == 0 || !offer.CanAdvance) return;
+        if (!Ismoneyenough_anddeducted(UpgradeOffer.LastCurrency, coinorgemvalue)) return;
         actor.bombType = actor.upgrade_pattern[4];
         UI_upgrade_threebuttons_watch?.SetActive(false);
         UI_upgrade_threebuttons_watch_base?.SetActive(false);

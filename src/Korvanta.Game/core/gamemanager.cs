@@ -26,8 +26,10 @@ public partial class gamemanager : Component
 
     /// <summary>Index into <see cref="levels"/> of the next numbered level to play; 0 is the tutorial level.</summary>
     public int level;
-    public int coin;
-    public int gem;
+    /// <summary>The balances; every gain and payment goes through it.</summary>
+    public Wallet Wallet { get; } = new();
+    public int coin { get => Wallet.Coin; set => Wallet.Coin = value; }
+    public int gem { get => Wallet.Gem; set => Wallet.Gem = value; }
     /// <summary>Best result of an endless run (the coins collected in that run).</summary>
     public int score;
     /// <summary>

@@ -20,7 +20,7 @@ public partial class datamanager
     int _endlessListing, _pvpListing;
     // the PVP own line of a player not yet listed is read again once, after his wall has been posted
     bool _pvpOwnLineWanted, _pvpOwnLineReread, _wallPostAnswered;
-    int _wallPostsSent, _wallPostsOut;
+    int _wallPostsSent;
 
     // ---- endless ----
 
@@ -85,20 +85,26 @@ public partial class datamanager
     }
 
     /// <summary>
-    /// Reads the wall strength from the back-end. While a post of the wall is out, or once one was
-    /// sent after the read, the local value is the newer one: a read that may have been answered
-    /// before the post arrived must not take it back.
+    /// Reads the wall strength from the back-end. A wall change the back-end has not confirmed yet
+    /// is the newer value: it is shown and sent, and no read takes it back, nor a read that may have
+    /// been answered before a post sent after it arrived.
     /// </summary>
     void ReadWall(gamemanager gm)
     {
-        if (_wallPostsOut > 0)
+        if (UnsentWall() is { } unsent)
         {
+            gm.wall = unsent;
+            gm.wall_known = true;
             ShowWall(gm);
+            SendNextUnsent();
             return;
         }
+        if (_wallReadOut) return;
+        _wallReadOut = true;
         int postsBefore = _wallPostsSent;
         Client.GetStatistics([Stat_wall], answer =>
         {
+            _wallReadOut = false;
             if (!Exists || _wallPostsSent != postsBefore) return;
             var stat = answer.Statistics.FirstOrDefault(s => s.Name == Stat_wall);
             if (stat is not null)
@@ -116,12 +122,33 @@ public partial class datamanager
             ShowWall(gm);
         }, error =>
         {
-            // the wall stays unknown (or as last read): nothing posts it and no match starts on a guess
+            // the wall stays unknown (or as last read): nothing posts it and no match starts on a guess;
+            // the match and wall buttons read it again
+            _wallReadOut = false;
             if (!Exists) return;
             Log.Info("get leaderboard error");
             Log.Info(error.GenerateErrorReport());
         });
     }
+
+    bool _wallReadOut;
+
+    /// <summary>
+    /// The match or the wall button was pressed before the wall or an opponent were known: what is
+    /// missing is asked for again (a read that failed has no other way back).
+    /// </summary>
+    internal void ReadPvpAgain()
+    {
+        if (!SignedIn) return;
+        var gm = gamemanager.GM;
+        if (!gm.wall_known) ReadWall(gm);
+        else if (!gm.pvp_opponent_ready) GetOpponent_pvp();
+    }
+
+    /// <summary>The wall strength waiting to be sent, if any.</summary>
+    static int? UnsentWall() =>
+        UnsentOperations.Find(Unsent_wall) is { } op && long.TryParse(op.Body, System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out var value) ? ClampWall(value) : null;
 
     void ReadPvpOwnLine()
     {
@@ -156,7 +183,9 @@ public partial class datamanager
     /// <summary>
     /// Posts the player's wall strength and shows it; once the post is answered the ranking is
     /// listed and a new opponent looked up, so both see the new value. A wall that has not been
-    /// read yet is never posted: it would overwrite the real one.
+    /// read yet is never posted: it would overwrite the real one. The new wall is kept in the
+    /// profile until the back-end has taken it, so a post that fails (no answer, too many requests,
+    /// the back-end busy) is sent again once the back-end answers, in this session or the next.
     /// </summary>
     public void UpdateLeaderBoard_pvp()
     {
@@ -166,23 +195,38 @@ public partial class datamanager
             Log.Warning("the wall strength has not been read from the back-end yet; it is not posted");
             return;
         }
-        if (!IsSignedIn) return;
         _wallPostsSent++;
-        _wallPostsOut++;
-        Client.PostStatistics([new StatisticValue(Stat_wall, gm.wall)], _ =>
-        {
-            _wallPostsOut--;
-            if (!Exists) return;
-            Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(gamemanager.GM.wall));
-            AfterWallPost();
-        }, error =>
-        {
-            _wallPostsOut--;
-            if (!Exists) return;
-            Log.Warning(error.GenerateErrorReport());
-            AfterWallPost();
-        });
+        PutUnsent(Unsent_wall, Unsent_wall, gamemanager.Num(gm.wall));
         ShowWall(gm);
+    }
+
+    /// <summary>The answer to a post of the wall (the one just made, or one sent again).</summary>
+    void WallPostAnswered(UnsentResult result)
+    {
+        var gm = gamemanager.GM;
+        switch (result)
+        {
+            case UnsentResult.Sent:
+                Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(gm.wall));
+                ShowWall(gm);
+                AfterWallPost();
+                break;
+            case UnsentResult.NotYet:
+                // the change stands and is shown as not sent yet; the ranking and the lookup follow its post
+                ShowWall(gm);
+                break;
+            case UnsentResult.Refused:
+                // the change shown as made did not happen: the player is told, and the back-end's wall comes back
+                Log.Warning("the back-end refused the new wall strength; the wall is read again");
+                gm.Menus?.ShowSharedNotice(menumanager.NoticeWallRefused);
+                if (UnsentWall() is null)
+                {
+                    gm.wall_known = false;
+                    ReadWall(gm);
+                }
+                AfterWallPost();
+                break;
+        }
     }
 
     void AfterWallPost()
@@ -210,6 +254,7 @@ public partial class datamanager
         var text = gamemanager.Num(gm.wall);
         GameUi.SetText(gm.UI_wall, text);
         GameUi.SetText(gm.pvp_upgrade_wall_mainwalldisplay, text);
+        gm.pvp_wall_unsent?.SetActive(UnsentWall() is not null);
     }
 
     /// <summary>A wall strength as the game holds it: 0 to the largest 32-bit value.</summary>

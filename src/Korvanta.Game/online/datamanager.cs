@@ -77,6 +77,9 @@ public partial class datamanager : Component
     /// <summary>Online now: a login has succeeded and none has failed since. The online panels open only then.</summary>
     public bool SignedIn => !serverlogin_failed && IsSignedIn;
 
+    /// <summary>The player chose to play without a back-end (<see cref="forceOffline"/>): the online parts say so, not that something failed.</summary>
+    public bool OfflineByChoice => forceOffline;
+
     protected override void OnStart()
     {
         PlayFab_Login();
@@ -110,6 +113,8 @@ public partial class datamanager : Component
     {
         // one attempt at a time: the next goes out on the first step after the last one failed
         if (serverlogin_failed && !_loginInFlight && Stopwatch.GetTimestamp() >= _nextLoginAt) PlayFab_Login();
+        // a change that did not get through is sent again once its pause is over
+        if (_nextUnsentAt != 0) SendNextUnsent();
     }
 
     /// <summary>Starts one login attempt with the device identifier; its outcome arrives at the start of a later frame.</summary>
@@ -156,6 +161,7 @@ public partial class datamanager : Component
         serverlogin_failed = false;
         Relogin_trying = false;
         PostHighscoreIfAhead();
+        SendUnsentAfterLogin();
         // an empty panel would only dim home and take its presses, with nothing to close it by
         var daily = gm.dailyreward_panel;
         if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);
@@ -195,7 +201,12 @@ public partial class datamanager : Component
     {
         if (!serverlogin_failed) Relogin_trying = true;
         serverlogin_failed = true;
-        LogLoginFailure(report);
+        // a start the player chose to make offline failed at nothing: said once, as information
+        if (forceOffline)
+        {
+            if (Relogin_trying) Log.Info("offline by choice: no back-end is used; the daily reward, the bank, PVP and the rankings need one");
+        }
+        else LogLoginFailure(report);
         if (Relogin_trying)
         {
             Relogin_trying = false;

@@ -14,7 +14,9 @@ public sealed class firebasemanager : Component
     {
         (push ?? DeviceServices.Push).CheckAvailability(World, status =>
         {
-            if (status != Available) Log.Error($"push messaging is not available: {status}");
+            // without a back-end there is nothing to fail: the start said why there is none
+            if (status == NoPush.Status) Log.Info($"push messaging is not available: {status}");
+            else if (status != Available) Log.Error($"push messaging is not available: {status}");
         });
     }
 }

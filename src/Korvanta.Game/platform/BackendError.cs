@@ -34,6 +34,9 @@ public sealed class BackendError
     /// <summary>The HTTP status of the answer; 0 when none arrived.</summary>
     public int HttpStatus { get; }
 
+    /// <summary>No connection could be made: the request never left the device, so nothing of it was done.</summary>
+    public bool NeverSent { get; init; }
+
     /// <summary>How long the back-end asked to wait before the next request (its Retry-After); null when it did not say.</summary>
     public TimeSpan? RetryAfter { get; init; }
 

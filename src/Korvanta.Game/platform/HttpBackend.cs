@@ -11,6 +11,10 @@ namespace Korvanta.Game;
 /// thread; the transport runs on the thread pool and every answer is posted back to the scene,
 /// so handlers run on the main thread at the start of a frame. Without an address the client has
 /// no back-end at all: every login fails at once and nothing else is ever sent.
+/// A write that pays or spends (statistics, name, purchase, consumption, subtraction) carries a request
+/// id made once for it; when its answer is lost (a time-out, a broken connection, a 502/503/504) it is
+/// sent again with the same id after a short wait, and the back-end answers a repeat with the outcome
+/// of the first, so it is done once and the game pays on the answer it finally gets.
 /// </summary>
 public sealed class HttpBackend : IBackend, IDisposable
 {
@@ -46,6 +50,12 @@ public sealed class HttpBackend : IBackend, IDisposable
     public static HttpBackend Offline(BackendSettings settings) => new(settings);
 
     public BackendSettings Settings { get; }
+
+    /// <summary>The waits before the retries of a paying write whose answer was lost; a 503's Retry-After is kept (up to 30 s).</summary>
+    public IReadOnlyList<TimeSpan> RetryWaits { get; init; } = [TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5)];
+
+    /// <summary>A request id for one paying write: random, made once, sent with every retry of the write.</summary>
+    static string NewRequestId() => Guid.NewGuid().ToString("N");
 
     /// <summary>The back-end's address; null for a client with no back-end.</summary>
     public Uri? BaseAddress { get; }
@@ -129,7 +139,8 @@ public sealed class HttpBackend : IBackend, IDisposable
 
     public void PostStatistics(IReadOnlyList<StatisticValue> statistics, Action<PostStatisticsResponse>? onSuccess = null,
         Action<BackendError>? onError = null) =>
-        Send("post statistics", "statistics/update", new PostStatisticsRequest(statistics.ToArray()), onSuccess, onError, ordered: true);
+        Send("post statistics", "statistics/update", new PostStatisticsRequest(statistics.ToArray(), NewRequestId()), onSuccess, onError,
+            ordered: true, retry: true);
 
     public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
         Send("get statistics", "statistics/get", new GetStatisticsRequest(names.ToArray()), onSuccess, onError);
@@ -142,21 +153,22 @@ public sealed class HttpBackend : IBackend, IDisposable
         Send("get ranking", "rankings/top", new RankingTopRequest(statistic, startPosition, maxEntries), onSuccess, onError);
 
     public void SetDisplayName(string displayName, Action<SetDisplayNameResponse> onSuccess, Action<BackendError>? onError = null) =>
-        Send("set display name", "account/display-name", new SetDisplayNameRequest(displayName), onSuccess, onError);
+        Send("set display name", "account/display-name", new SetDisplayNameRequest(displayName, NewRequestId()), onSuccess, onError, retry: true);
 
     public void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendError>? onError = null) =>
         Send("get inventory", "inventory/get", new GetInventoryRequest(), onSuccess, onError);
 
     public void PurchaseItem(string catalog, string itemId, string currency, long price, Action<PurchaseResponse>? onSuccess = null,
         Action<BackendError>? onError = null) =>
-        Send("purchase item", "inventory/purchase", new PurchaseRequest(catalog, itemId, currency, price), onSuccess, onError);
+        Send("purchase item", "inventory/purchase", new PurchaseRequest(catalog, itemId, currency, price, NewRequestId()), onSuccess, onError, retry: true);
 
     public void ConsumeItem(string instanceId, int count, Action<ConsumeResponse>? onSuccess = null, Action<BackendError>? onError = null) =>
-        Send("consume item", "inventory/consume", new ConsumeRequest(instanceId, count), onSuccess, onError);
+        Send("consume item", "inventory/consume", new ConsumeRequest(instanceId, count, NewRequestId()), onSuccess, onError, retry: true);
 
     public void SubtractCurrency(string currency, long amount, Action<CurrencyBalanceResponse>? onSuccess = null,
         Action<BackendError>? onError = null) =>
-        Send("subtract currency", "inventory/currency/subtract", new SubtractCurrencyRequest(currency, amount), onSuccess, onError);
+        Send("subtract currency", "inventory/currency/subtract", new SubtractCurrencyRequest(currency, amount, NewRequestId()), onSuccess, onError,
+            retry: true);
 
     public void RegisterPush(string deviceToken, bool sendConfirmation, string? confirmationMessage,
         Action<RegisterPushResponse>? onSuccess = null, Action<BackendError>? onError = null) =>
@@ -171,7 +183,7 @@ public sealed class HttpBackend : IBackend, IDisposable
     Task _orderedTail = Task.CompletedTask;
 
     void Send<TReq, TResp>(string operation, string path, TReq body, Action<TResp>? onSuccess, Action<BackendError>? onError,
-        bool signed = true, bool ordered = false)
+        bool signed = true, bool ordered = false, bool retry = false)
     {
         if (signed && !IsSignedIn)
         {
@@ -205,6 +217,15 @@ public sealed class HttpBackend : IBackend, IDisposable
             try
             {
                 result = await Exchange<TResp>(operation, path, json, ticket);
+                for (int attempt = 0; retry && AnswerLost(result.Error) && attempt < RetryWaits.Count; attempt++)
+                {
+                    var wait = result.Error!.RetryAfter is { } after && after > TimeSpan.Zero
+                        ? TimeSpan.FromTicks(Math.Min(after.Ticks, TimeSpan.FromSeconds(30).Ticks))
+                        : RetryWaits[attempt];
+                    Log.Info($"back-end request \"{operation}\" got no answer ({result.Error.Error}); sending it again in {wait.TotalSeconds:0.#} s");
+                    await Task.Delay(wait);
+                    result = await Exchange<TResp>(operation, path, json, ticket);
+                }
                 if (result.Error?.Code == NotAuthenticated && ticket is not null && await RenewSession(ticket) is { } renewed)
                     result = await Exchange<TResp>(operation, path, json, renewed);
             }
@@ -224,6 +245,15 @@ public sealed class HttpBackend : IBackend, IDisposable
             });
         }
     }
+
+    /// <summary>
+    /// No answer came after the request went out, or one from a road that did not reach a back-end that could answer:
+    /// the write may or may not have been done, so only a write with a request id may be sent again. A request that
+    /// found no connection at all was not done and fails at once, as the game expects of a back-end that is gone.
+    /// </summary>
+    static bool AnswerLost(BackendError? error) =>
+        error is not null && (error.Code is BackendError.Timeout || error.Code is BackendError.ConnectionFailed && !error.NeverSent
+                              || error.HttpStatus is 502 or 503 or 504);
 
     /// <summary>The back-end's answer to a ticket it no longer knows (expired after a long idle time, or a new database).</summary>
     static readonly int NotAuthenticated = ErrorKind.NotAuthenticated.Code;
@@ -285,6 +315,12 @@ public sealed class HttpBackend : IBackend, IDisposable
         {
             return (default, new BackendError(operation, BackendError.Timeout, "Timeout",
                 $"no answer within {_http!.Timeout.TotalSeconds:0} s"));
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
+        {
+            return (default, new BackendError(operation, BackendError.ConnectionFailed, "ConnectionFailed",
+                $"the back-end at {BaseAddress} cannot be reached: {e.Message}")
+            { NeverSent = true });
         }
         catch (Exception e)
         {

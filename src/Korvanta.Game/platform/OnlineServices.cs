@@ -143,6 +143,25 @@ public sealed class OnlineServices : IDisposable
         }
     }
 
+    /// <summary>
+    /// Once the in-game back-end has started (now, or later beside the window), what its start must
+    /// tell the player (<see cref="IEmbeddedBackend.StartNotice"/>) is shown on <paramref name="world"/>'s scene.
+    /// </summary>
+    public void TellPlayerWhenStarted(World world)
+    {
+        void Tell(IEmbeddedBackend? server)
+        {
+            if (server?.StartNotice is not { } text) return;
+            world.Post(() =>
+            {
+                Log.Info("told the player: " + text);
+                world.FindComponent<menumanager>()?.ShowSharedNotice(menumanager.NoticeBackendReset);
+            });
+        }
+        if (_server is not null) Tell(_server);
+        else _starting?.ContinueWith(t => Tell(t.IsCompletedSuccessfully ? t.Result : null), TaskScheduler.Default);
+    }
+
     public const string PushTokenFile = "push-token";
 
     public void Dispose()

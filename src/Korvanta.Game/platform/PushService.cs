@@ -34,9 +34,11 @@ public interface IPushService
 public sealed class NoPush : IPushService
 {
     public static readonly NoPush Instance = new();
+    /// <summary>Its availability: it stands for a missing back-end, not for a failure.</summary>
+    public const string Status = "the game runs without a back-end";
     public event Action<string>? TokenReceived { add { } remove { } }
     public event Action<PushMessage>? MessageReceived { add { } remove { } }
-    public void CheckAvailability(World world, Action<string> onStatus) => world.Post(() => onStatus("the game runs without a back-end"));
+    public void CheckAvailability(World world, Action<string> onStatus) => world.Post(() => onStatus(Status));
     public void Start(World world) { }
     public void TokenRegistered() { }
     public void RenewToken() { }
@@ -230,15 +232,19 @@ public sealed class SsePushService : IPushService, IDisposable
             }
             // the back-end ends a quiet stream now and then: ordinary, unlike trouble, which is
             // reported once per kind, not once per attempt
-            if (problem == StreamEnded) Log.Info($"push: {problem}; connecting again");
+            if (problem is StreamEnded or MadeRoom) Log.Info($"push: {problem}; connecting again");
             else if (problem != lastProblem) Log.Warning($"push: {problem}; connecting again");
             lastProblem = problem;
-            if (!await Delay(Jitter(wait))) return;
+            if (!await Delay(Jitter(problem == MadeRoom ? _comeBackAfter : wait))) return;
             wait = Next(wait);
         }
     }
 
     const string StreamEnded = "the back-end closed the push stream";
+    const string MadeRoom = "the back-end closed the push stream to make room for others";
+
+    /// <summary>The wait the back-end asked for when it closed a stream to make room.</summary>
+    TimeSpan _comeBackAfter;
 
     /// <summary>One stream, read until it ends; answers why it ended.</summary>
     async Task<string> StreamOnce(Action connected)
@@ -275,7 +281,13 @@ public sealed class SsePushService : IPushService, IDisposable
             cts.CancelAfter(_timing.IdleTimeout);
             var line = await reader.ReadLineAsync(cts.Token);
             if (line is null) return StreamEnded;
-            if (frame.Feed(line) is { } ready) Dispatch(ready);
+            if (frame.Feed(line) is not { } ready) continue;
+            if (ready.Name == "reconnect")
+            {
+                _comeBackAfter = TimeSpan.FromSeconds(Math.Clamp(TryRead<ReconnectHint>(ready.Data)?.RetryAfterSeconds ?? 15, 1, 300));
+                return MadeRoom;
+            }
+            Dispatch(ready);
         }
     }
 
@@ -294,6 +306,8 @@ public sealed class SsePushService : IPushService, IDisposable
         }
         if (message is not null) _world?.Post(() => MessageReceived?.Invoke(message));
     }
+
+    sealed record ReconnectHint(int RetryAfterSeconds);
 
     static T? TryRead<T>(string text) where T : class
     {

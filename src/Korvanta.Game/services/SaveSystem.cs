@@ -40,6 +40,18 @@ public static class SaveSystem
     static string? _saveRefusal;
     static bool _refusalLogged;
 
+    /// <summary>The last save did not reach the disk (no space, no permission, or saves refused): what is in memory is newer than the file.</summary>
+    public static bool SaveFailing { get; private set; }
+
+    /// <summary>Saves that did not reach the disk since the store was opened.</summary>
+    public static int FailedSaves { get; private set; }
+
+    static void SaveFailed()
+    {
+        SaveFailing = true;
+        FailedSaves++;
+    }
+
     // ---- opening ----
 
     /// <summary>Opens the store once; later calls, with any name, change nothing.</summary>
@@ -141,6 +153,8 @@ public static class SaveSystem
         data = null;
         _saveRefusal = null;
         _refusalLogged = false;
+        SaveFailing = false;
+        FailedSaves = 0;
     }
 
     // ---- records ----
@@ -286,6 +300,7 @@ public static class SaveSystem
         {
             if (!_refusalLogged) Log.Error($"[SaveGame] --> Not saving this session: {_saveRefusal}");
             _refusalLogged = true;
+            SaveFailed();
             return;
         }
         try
@@ -293,10 +308,12 @@ public static class SaveSystem
             Directory.CreateDirectory(AppData.PersistentDataPath);
             SerializatorBinary.SaveBinary(data, path);
             Log.Info(SavingLine + path);
+            SaveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"[SaveGame] --> Could not save {path}: {e.Message}");
+            SaveFailed();
         }
     }
 }

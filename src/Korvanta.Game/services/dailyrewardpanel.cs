@@ -14,6 +14,7 @@ public class dailyrewardpanel : backendpanel
     public const string Currency = "DA", Catalog = "system", Item = "daysclaimed";
     public const int CycleDays = 7;
     public const string Text_syncing = "syncing data", Text_ready = "reward ready!", Text_nextin = "next reward in ";
+    const string What = "The daily reward";
 
     public UiText? countdown_text;
     public SceneObject? loggingwheel;
@@ -29,6 +30,8 @@ public class dailyrewardpanel : backendpanel
     public string consumeon7_iteminstanceid = "";
     /// <summary>Carries the double-reward button.</summary>
     public SceneObject? doublebutton;
+    /// <summary>A line under the status that says why the panel cannot show the week (offline).</summary>
+    public UiText? note_text;
 
     bool _claiming;
     bool _consumeFailed;
@@ -51,8 +54,8 @@ public class dailyrewardpanel : backendpanel
     {
         refreshedFrame = World.Time.frameCount;
         ShowWaiting();
-        if (GM.DataManager is null or { serverlogin_failed: true }) return;
-        ReadInventory("daily reward", OnInventory);
+        if (ShowOffline(What, countdown_text, note_text, loggingwheel)) return;
+        ReadInventory("daily reward", OnInventory, () => ShowNoAnswer(What, countdown_text, note_text, loggingwheel));
     }
 
     void ShowWaiting()
@@ -62,6 +65,7 @@ public class dailyrewardpanel : backendpanel
         gm.dailyreward_claimbutton?.SetActive(false);
         gm.dailyreward_closebutton?.SetActive(true);
         SetStatus(Text_syncing);
+        if (note_text is not null) note_text.text = "";
         loggingwheel?.SetActive(true);
         foreach (var s in claimed_sign) s?.SetActive(false);
         foreach (var s in next_to_claim_sign) s?.SetActive(false);

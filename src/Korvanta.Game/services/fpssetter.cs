@@ -31,6 +31,12 @@ public sealed class fpssetter : Component
     /// </summary>
     public const float DefaultSpinMargin = 0.002f;
 
+    /// <summary>
+    /// The spin margin where the clock sleeps to an instant (Linux): such a sleep wakes within tens of
+    /// microseconds, so half a millisecond of spinning covers its late wakes at a quarter of the processor time.
+    /// </summary>
+    public const float InstantSpinMargin = 0.0005f;
+
     public const float DefaultRate = 50f;
 
     /// <summary>True while the pacing routine runs.</summary>
@@ -46,13 +52,22 @@ public sealed class fpssetter : Component
         }
         frames.vSyncCount = 0;
         frames.targetFrameRate = 9999;
+        if (SpinMargin == DefaultSpinMargin && frames.Clock.SleepsToInstant) SpinMargin = InstantSpinMargin;
         currentFrameTime = frames.Clock.Now;
         Pacing = true;
-        Log.Info($"frame pacer: {Rate} frames per second, the last {SpinMargin * 1000:0.#} ms of each wait spinning");
-        StartRoutine(WaitForNextFrame());
+        Log.Info($"frame pacer: {Rate} frames per second, the last {SpinMargin * 1000:0.#} ms of each wait spinning" +
+                 (frames.HostWaitsAfterPresent ? ", waiting after each frame is presented" : ""));
+        if (frames.HostWaitsAfterPresent) frames.PacerWait = _wait = () => PaceOnce();
+        else StartRoutine(WaitForNextFrame());
     }
 
-    protected override void OnDestroyed() => Pacing = false;
+    Action? _wait;
+
+    protected override void OnDestroyed()
+    {
+        Pacing = false;
+        if (_wait is not null && World.Frames.PacerWait == _wait) World.Frames.PacerWait = null;
+    }
 
     IEnumerator WaitForNextFrame()
     {

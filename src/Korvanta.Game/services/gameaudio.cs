@@ -5,7 +5,7 @@ namespace Korvanta.Game;
 /// <summary>
 /// On the sound object (so the sound switch stops it all): the music of the screen (battle in a
 /// run, calm elsewhere) at the settings' music volume, and the cues of what the player just did,
-/// read from the game state each frame: a purchase or upgrade paid, coins gained, a level won or lost.
+/// read from the game state each frame: a purchase or upgrade paid, coins gained, a level lost.
 /// </summary>
 public sealed class gameaudio : Component
 {
@@ -13,6 +13,11 @@ public sealed class gameaudio : Component
     /// <summary>The loops while they are being made; taken over once ready.</summary>
     public Task<(AudioClip Menu, AudioClip Battle)>? music;
     public settingsmanager? settings;
+    /// <summary>The wins' moments: the music steps back while a fanfare sounds (scene-set).</summary>
+    public winmoment? moment;
+
+    /// <summary>How long, and how far, the music steps back under a win's fanfare.</summary>
+    public const float DuckSeconds = 2f, Ducked = 0.4f;
 
     int _coin, _gem;
     int[] _types = [];
@@ -36,6 +41,7 @@ public sealed class gameaudio : Component
         float volume = settings?.values.music ?? 0.6f;
         // quieter under a pause
         if (run && World.Time.timeScale == 0f) volume *= 0.4f;
+        if (moment is { Playing: not winmoment.Kind.None, Age: < DuckSeconds }) volume *= Ducked;
         World.Audio.SetMusic(volume > 0f ? (run ? battleMusic : menuMusic) : null, volume);
         Cues(gm);
     }
@@ -46,11 +52,12 @@ public sealed class gameaudio : Component
         bool lost = gm.GameOver_pause_panel is { activeInHierarchy: true } || gm.GameOver_calculate_panel is { activeInHierarchy: true };
         if (_known)
         {
-            if (won && !_won) CombatSounds.Play(CombatSounds.Won, 1f);
-            else if (lost && !_lost) CombatSounds.Play(CombatSounds.Lost, 1f);
-            else if (Upgraded(gm)) CombatSounds.Play(CombatSounds.Upgrade, 1f);
-            else if (gm.coin < _coin || gm.gem < _gem) CombatSounds.Play(CombatSounds.Purchase, 1f);
-            else if (gm.coin > _coin || gm.gem > _gem) CombatSounds.Play(CombatSounds.Coin, 1f);
+            // a won level sounds its fanfare with its moment (winmoment)
+            if (won && !_won) { }
+            else if (lost && !_lost) CombatSounds.Play(CombatSounds.Lost);
+            else if (Upgraded(gm)) CombatSounds.Play(CombatSounds.Upgrade);
+            else if (gm.coin < _coin || gm.gem < _gem) CombatSounds.Play(CombatSounds.Purchase);
+            else if (gm.coin > _coin || gm.gem > _gem) CombatSounds.Play(CombatSounds.Coin);
         }
         _known = true;
         _won = won;

@@ -20,7 +20,12 @@ public partial class menumanager
     {
         var data = gm.DataManager;
         if (data is not null && data.SignedIn) return true;
-        ShowSharedNotice(data is { serverlogin_failed: false } ? NoticeSigningIn : NoticeOffline);
+        ShowSharedNotice(data switch
+        {
+            { serverlogin_failed: false } => NoticeSigningIn,
+            { OfflineByChoice: true } => NoticeOfflineChosen,
+            _ => NoticeOffline,
+        });
         return false;
     }
 

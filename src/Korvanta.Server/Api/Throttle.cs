@@ -1,5 +1,3 @@
-using System.Threading.RateLimiting;
-
 namespace Korvanta.Server.Api;
 
 /// <summary>What a throttled operation counts against.</summary>
@@ -14,82 +12,53 @@ internal enum Limit
 }
 
 /// <summary>
-/// Rate limits of the API. Per-address limits are the web framework's rate-limiting middleware on the endpoints;
-/// per-player limits need the signed-in player, so the operation asks for them once the ticket is checked. Both
-/// answer 429 with Retry-After and the error body.
+/// Rate limits of the API in fixed windows of a minute, counted in <see cref="LimitCounters"/> (in Redis when the
+/// nodes share one, so the limits hold for the cluster as a whole). Per-address limits are checked by a middleware on
+/// the endpoints that carry a limit; per-player limits need the signed-in player, so the operation asks for them once
+/// the ticket is checked. Both answer 429 with Retry-After and the error body.
 /// </summary>
-internal sealed class Throttle : IDisposable
+internal sealed class Throttle(RateLimitOptions options)
 {
-    private const string LoginPolicy = "login", WritePolicy = "write";
-    private readonly RateLimitOptions _options;
-    private readonly PartitionedRateLimiter<long> _writesPerPlayer;
-    private readonly PartitionedRateLimiter<long> _namesPerPlayer;
+    private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
 
-    public Throttle(RateLimitOptions options)
+    /// <summary>Where the windows are counted; replaced by the shared counters once Redis is connected.</summary>
+    public LimitCounters Counters { get; set; } = new();
+
+    /// <summary>Counts every request to a limited endpoint against its address; nothing when throttling is off.</summary>
+    public void UseOn(WebApplication app)
     {
-        _options = options;
-        _writesPerPlayer = PerMinute<long>(options.WritesPerPlayerPerMinute);
-        _namesPerPlayer = PerMinute<long>(options.NameChangesPerPlayerPerMinute);
-    }
-
-    private static PartitionedRateLimiter<T> PerMinute<T>(int permits) where T : notnull =>
-        PartitionedRateLimiter.Create<T, T>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(permits)));
-
-    private static FixedWindowRateLimiterOptions Window(int permits) => new()
-    {
-        PermitLimit = permits,
-        Window = TimeSpan.FromMinutes(1),
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
-
-    /// <summary>Registers the per-address policies with the framework's rate limiter.</summary>
-    public static void AddTo(IServiceCollection services, RateLimitOptions options)
-    {
-        services.AddRateLimiter(o =>
+        if (!options.Enabled) return;
+        app.Use(async (ctx, next) =>
         {
-            o.AddPolicy(LoginPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(HttpApi.AddressOf(ctx), _ => Window(options.LoginsPerAddressPerMinute)));
-            o.AddPolicy(WritePolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(HttpApi.AddressOf(ctx), _ => Window(options.WritesPerAddressPerMinute)));
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = (context, _) =>
+            if (ctx.GetEndpoint()?.Metadata.GetMetadata<LimitMetadata>()?.Limit is { } limit)
             {
-                context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait);
-                throw TooMany("Too many requests from this address.", wait);
-            };
+                var (kind, permits) = limit == Limit.Login ? ("l", options.LoginsPerAddressPerMinute) : ("w", options.WritesPerAddressPerMinute);
+                if (await Counters.HitAsync($"{kind}:a:{HttpApi.AddressOf(ctx)}", permits, Minute) is { } wait)
+                    throw TooMany("Too many requests from this address.", wait);
+            }
+            await next(ctx);
         });
     }
 
     /// <summary>Puts an endpoint under its limits; nothing when throttling is off.</summary>
     public void Apply(RouteHandlerBuilder endpoint, Limit limit)
     {
-        if (!_options.Enabled) return;
-        endpoint.RequireRateLimiting(limit == Limit.Login ? LoginPolicy : WritePolicy).WithMetadata(new LimitMetadata(limit));
+        if (!options.Enabled) return;
+        endpoint.WithMetadata(new LimitMetadata(limit));
     }
 
     /// <summary>Counts the request against the signed-in player's limits; throws 429 when one is used up.</summary>
-    public void CheckPlayer(HttpContext ctx, long playerId)
+    public async ValueTask CheckPlayerAsync(HttpContext ctx, long playerId)
     {
-        if (!_options.Enabled || ctx.GetEndpoint()?.Metadata.GetMetadata<LimitMetadata>()?.Limit is not { } limit || limit == Limit.Login) return;
-        Acquire(_writesPerPlayer, playerId, "Too many changes by this player.");
-        if (limit == Limit.Name) Acquire(_namesPerPlayer, playerId, "Too many display-name changes by this player.");
-    }
-
-    private static void Acquire(PartitionedRateLimiter<long> limiter, long playerId, string message)
-    {
-        using var lease = limiter.AttemptAcquire(playerId);
-        if (lease.IsAcquired) return;
-        lease.TryGetMetadata(MetadataName.RetryAfter, out var wait);
-        throw TooMany(message, wait);
+        if (!options.Enabled || ctx.GetEndpoint()?.Metadata.GetMetadata<LimitMetadata>()?.Limit is not { } limit || limit == Limit.Login) return;
+        if (await Counters.HitAsync($"w:p:{playerId}", options.WritesPerPlayerPerMinute, Minute) is { } wait)
+            throw TooMany("Too many changes by this player.", wait);
+        if (limit == Limit.Name && await Counters.HitAsync($"n:p:{playerId}", options.NameChangesPerPlayerPerMinute, Minute) is { } nameWait)
+            throw TooMany("Too many display-name changes by this player.", nameWait);
     }
 
     private static ApiException TooMany(string message, TimeSpan wait) =>
         new(ErrorKind.TooManyRequests, message) { RetryAfter = wait > TimeSpan.Zero ? wait : TimeSpan.FromSeconds(1) };
 
     private sealed record LimitMetadata(Limit Limit);
-
-    public void Dispose()
-    {
-        _writesPerPlayer.Dispose();
-        _namesPerPlayer.Dispose();
-    }
 }

@@ -18,7 +18,11 @@ public sealed class Backend
     private readonly IRankings _rankings;
     private readonly LoginBackoff _loginFailures;
 
-    public Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings = null)
+    public Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings = null) : this(store, options, log, rankings, null)
+    {
+    }
+
+    internal Backend(GameStore store, ServerOptions options, ILogger log, IRankings? rankings, LimitCounters? limits)
     {
         _store = store;
         _title = options.Title;
@@ -27,9 +31,13 @@ public sealed class Backend
         _log = log;
         _deviceKey = store.Secret("device_hash_key");
         _rankings = rankings ?? new LocalRankings(store, _title.Statistics.Keys);
-        Push = new PushHub(store, _limits);
-        _loginFailures = new LoginBackoff(options.RateLimits, _clock);
+        limits ??= new LimitCounters();
+        Push = new PushHub(store, _limits, limits);
+        _loginFailures = new LoginBackoff(options.RateLimits, _clock, limits);
         RekeyDisplayNames();
+        // Each player's old outcomes go with his next write; those of players who never came back go at a start.
+        var before = NowMs - (long)OutcomeLifetime.TotalMilliseconds;
+        _store.Write(s => s.DeleteRequestOutcomes(null, before));
     }
 
     /// <summary>
@@ -63,6 +71,9 @@ public sealed class Backend
 
     public PushHub Push { get; }
 
+    /// <summary>Where sign-ins are counted; none until the server sets it.</summary>
+    internal ServerMetrics? Metrics { get; set; }
+
     public GameStore Store => _store;
 
     public IRankings Rankings => _rankings;
@@ -83,30 +94,38 @@ public sealed class Backend
             throw Validation.Invalid("deviceId must be 8 to 256 printable characters.");
 
         var deviceHash = HMACSHA256.HashData(_deviceKey, Encoding.UTF8.GetBytes(r.TitleId + "\n" + r.DeviceId));
-        _loginFailures.Check(deviceHash);
+        await _loginFailures.CheckAsync(deviceHash);
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = NowMs;
         var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
-        var (player, created) = await _store.WriteAsync(s =>
+        var (player, created, banned) = await _store.WriteAsync(s =>
         {
             var existing = s.PlayerByDevice(deviceHash);
+            if (existing is not null && s.BannedAt(existing.Id) is not null) return (existing, false, true);
             var isNew = false;
             if (existing is null)
             {
-                if (!r.CreateAccount)
-                {
-                    _loginFailures.Failed(deviceHash);
-                    throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
-                }
+                if (!r.CreateAccount) return (null!, false, false);
                 existing = s.InsertPlayer(deviceHash, null, null, now);
                 foreach (var (k, v) in _title.NewPlayerData) s.UpsertData(existing.Id, k, v, true, now);
                 if (_title.NewPlayerData.Count > 0) s.BumpDataVersion(existing.Id);
                 isNew = true;
             }
             s.InsertSession(TicketHash(ticket), existing.Id, now, expires, _limits.MaxSessionsPerPlayer);
-            return (existing, isNew);
+            return (existing, isNew, false);
         });
-        _loginFailures.Succeeded(deviceHash);
+        if (banned)
+        {
+            await _loginFailures.FailedAsync(deviceHash);
+            throw new ApiException(ErrorKind.AccountBanned, "The account of this device is banned.");
+        }
+        if (player is null)
+        {
+            await _loginFailures.FailedAsync(deviceHash);
+            throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
+        }
+        await _loginFailures.SucceededAsync(deviceHash);
+        Metrics?.Login(created ? "created" : "signed_in");
         if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
         return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
     }
@@ -199,7 +218,7 @@ public sealed class Backend
             throw new ApiException(ErrorKind.InvalidKey, $"Keys are 1 to {_limits.MaxKeyLength} letters, digits, '_', '-' or '.'.");
     }
 
-    private static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
+    internal static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
 
     // ---- statistics and rankings ----
 
@@ -217,9 +236,8 @@ public sealed class Backend
         if (r.Statistics.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != r.Statistics.Length)
             throw Validation.Invalid("A statistic is named twice.");
         var now = NowMs;
-        var keys = await _store.WriteAsync(s =>
+        var (answer, keys) = await WriteOnceAsync(me, r.RequestId, "statistics/update", now, s =>
         {
-            s.LockPlayer(me.Id);
             return r.Statistics.Select(st =>
             {
                 var current = s.Statistic(me.Id, st.Name);
@@ -228,10 +246,11 @@ public sealed class Backend
                     : st.Value;
                 return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now, current));
             }).ToList();
-        });
-        // The answer waits for the ranking too, so that a client reading it next sees its own value.
-        foreach (var (name, key) in keys) await _rankings.SetAsync(name, key);
-        return new PostStatisticsResponse(keys.Select(k => new StatisticValue(k.Name, k.Key.Value)).ToArray());
+        }, keys => new PostStatisticsResponse(keys.Select(k => new StatisticValue(k.Name, k.Key.Value)).ToArray()));
+        // The answer waits for the ranking too, so that a client reading it next sees its own value. A repeat has
+        // no keys: the first request put them there.
+        foreach (var (name, key) in keys ?? []) await _rankings.SetAsync(name, key);
+        return answer;
     }
 
     public async Task<GetStatisticsResponse> GetStatistics(PlayerRecord me, GetStatisticsRequest r)
@@ -282,7 +301,7 @@ public sealed class Backend
         {
             // A player can only disappear between the two reads if the database was changed from outside; skip him.
             if (!names.TryGetValue(keys[i].PlayerId, out var n)) continue;
-            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value));
+            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value, n.Seeded));
         }
         return new RankingResponse(statistic, entries.ToArray());
     }
@@ -301,15 +320,14 @@ public sealed class Backend
         if (DisplayNames.IsRefused(name, _title.WordFilter, _title.WordFilterAllowed))
             throw new ApiException(ErrorKind.NameRefused, "This display name is not allowed.");
         var key = DisplayNames.Key(name);
-        await _store.WriteAsync(s =>
+        return (await WriteOnceAsync(me, r.RequestId, "account/display-name", NowMs, s =>
         {
             var holder = s.PlayerWithNameKey(key);
             if (holder is not null && holder != me.Id)
                 throw new ApiException(ErrorKind.NameNotAvailable, "Another player already uses this display name.");
             s.SetDisplayName(me.Id, name, key);
-            return 0;
-        });
-        return new SetDisplayNameResponse(name);
+            return new SetDisplayNameResponse(name);
+        })).Answer;
     }
 
     // ---- inventory ----
@@ -329,7 +347,7 @@ public sealed class Backend
         return new InventoryResponse(currencies, items.Select(ToApi).ToArray());
     }
 
-    public Task<PurchaseResponse> Purchase(PlayerRecord me, PurchaseRequest r)
+    public async Task<PurchaseResponse> Purchase(PlayerRecord me, PurchaseRequest r)
     {
         Require(r.Catalog, "catalog");
         Require(r.ItemId, "itemId");
@@ -341,9 +359,8 @@ public sealed class Backend
             throw new ApiException(ErrorKind.UnknownCurrency, $"The item cannot be bought with '{r.Currency}'.");
         if (price != r.Price) throw new ApiException(ErrorKind.WrongPrice, $"The item costs {price} {r.Currency}.");
         var now = NowMs;
-        return _store.WriteAsync(s =>
+        return (await WriteOnceAsync(me, r.RequestId, "inventory/purchase", now, s =>
         {
-            s.LockPlayer(me.Id);
             var row = SpendCurrency(s, me, r.Currency, currency, price, now);
             ItemInstanceRow granted;
             if (item.Stacking && s.FirstInstanceOf(me.Id, r.Catalog, r.ItemId) is { } stack)
@@ -355,16 +372,15 @@ public sealed class Backend
             }
             else granted = s.InsertItemInstance(me.Id, r.Catalog, r.ItemId, item.UsesPerPurchase, now);
             return new PurchaseResponse([ToApi(granted)], r.Currency, row.Balance);
-        });
+        })).Answer;
     }
 
-    public Task<ConsumeResponse> Consume(PlayerRecord me, ConsumeRequest r)
+    public async Task<ConsumeResponse> Consume(PlayerRecord me, ConsumeRequest r)
     {
         Require(r.InstanceId, "instanceId");
         if (r.Count < 1) throw Validation.Invalid("count must be at least 1.");
-        return _store.WriteAsync(s =>
+        return (await WriteOnceAsync(me, r.RequestId, "inventory/consume", NowMs, s =>
         {
-            s.LockPlayer(me.Id);
             var instance = s.ItemInstance(me.Id, r.InstanceId)
                 ?? throw new ApiException(ErrorKind.ItemInstanceNotFound, "The player has no such item instance.");
             if (instance.RemainingUses < r.Count)
@@ -373,7 +389,7 @@ public sealed class Backend
             if (left == 0) s.DeleteItemInstance(instance.InstanceId);
             else s.SetRemainingUses(instance.InstanceId, left);
             return new ConsumeResponse(instance.InstanceId, left);
-        });
+        })).Answer;
     }
 
     public async Task<CurrencyBalanceResponse> SubtractCurrency(PlayerRecord me, SubtractCurrencyRequest r)
@@ -382,13 +398,49 @@ public sealed class Backend
         var currency = CurrencyOf(r.Currency);
         if (r.Amount < 1) throw Validation.Invalid("amount must be at least 1.");
         var now = NowMs;
-        var row = await _store.WriteAsync(s =>
+        return (await WriteOnceAsync(me, r.RequestId, "inventory/currency/subtract", now,
+            s => new CurrencyBalanceResponse(r.Currency, SpendCurrency(s, me, r.Currency, currency, r.Amount, now).Balance))).Answer;
+    }
+
+    // ---- exactly once ----
+
+    /// <summary>How long the outcome of a request id is kept: a client retries within minutes, a day is plenty.</summary>
+    internal static readonly TimeSpan OutcomeLifetime = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// A write of the player under his lock that is done at most once per request id: its answer is kept with the
+    /// id in the same transaction, on every node's database, and a repeat of the id gets that answer back without
+    /// doing anything. Without an id the write is simply done. Refusals are not kept: the work threw, nothing
+    /// changed, and a repeat is judged afresh. Answers the answer and, for a write done now, the work's result.
+    /// </summary>
+    private async Task<(TAnswer Answer, TResult? Result)> WriteOnceAsync<TResult, TAnswer>(PlayerRecord me, string? requestId,
+        string operation, long now, Func<StoreSession, TResult> work, Func<TResult, TAnswer> answer)
+    {
+        if (requestId is not null && (requestId.Length is < 8 or > 64 || !requestId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+            throw Validation.Invalid("requestId is 8 to 64 letters, digits, '-' or '_'.");
+        var since = now - (long)OutcomeLifetime.TotalMilliseconds;
+        return await _store.WriteAsync(s =>
         {
             s.LockPlayer(me.Id);
-            return SpendCurrency(s, me, r.Currency, currency, r.Amount, now);
+            if (requestId is not null && s.RequestOutcome(me.Id, requestId, since) is { } kept)
+            {
+                if (kept.Operation != operation)
+                    throw Validation.Invalid($"requestId was used for {kept.Operation}; make a new one for every write.");
+                return (JsonSerializer.Deserialize<TAnswer>(kept.Answer, Json.Options)!, default(TResult));
+            }
+            var result = work(s);
+            var done = answer(result);
+            if (requestId is not null)
+            {
+                s.DeleteRequestOutcomes(me.Id, since);
+                s.PutRequestOutcome(me.Id, requestId, operation, JsonSerializer.Serialize(done, Json.Options), now);
+            }
+            return (done, (TResult?)result);
         });
-        return new CurrencyBalanceResponse(r.Currency, row.Balance);
     }
+
+    private Task<(T Answer, T? Result)> WriteOnceAsync<T>(PlayerRecord me, string? requestId, string operation, long now,
+        Func<StoreSession, T> work) => WriteOnceAsync(me, requestId, operation, now, work, a => a);
 
     private static CurrencyRow SpendCurrency(StoreSession s, PlayerRecord me, string code, CurrencyOptions c, long amount, long now)
     {

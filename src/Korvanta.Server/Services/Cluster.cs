@@ -22,9 +22,16 @@ internal sealed class Cluster : IAsyncDisposable
         _prefix = prefix;
         Rankings = rankings;
         _log = log;
+        Limits = new LimitCounters(redis.GetDatabase(), prefix, log);
     }
 
+    /// <summary>The counts of the rate limits, the sign-in back-off and the push streams, shared by all nodes.</summary>
+    public LimitCounters Limits { get; }
+
     public RedisRankings Rankings { get; }
+
+    /// <summary>Where Redis is, for the log: its addresses, never a password.</summary>
+    public string Description => string.Join(", ", _redis.GetEndPoints().Select(e => e.ToString()));
 
     /// <summary>Redis as a dependency of the node: a ping answers for it; a lost connection or a time-out is an outage.</summary>
     public Dependency Dependency => new("Redis", _ => _redis.GetDatabase().PingAsync(), e => e switch

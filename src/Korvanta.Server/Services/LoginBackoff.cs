@@ -2,34 +2,41 @@ namespace Korvanta.Server;
 
 /// <summary>
 /// Failed sign-ins per device key: after each failure the device waits before its next attempt, twice as long as
-/// after the failure before, up to a maximum; a success forgets the failures. Kept in memory for a bounded number of
-/// devices, the oldest forgotten first.
+/// after the failure before, up to a maximum; a success forgets the failures. Kept in Redis when the nodes share one
+/// (so a device cannot try again on another node), else in memory for a bounded number of devices, the oldest
+/// forgotten first.
 /// </summary>
-internal sealed class LoginBackoff(RateLimitOptions options, TimeProvider clock)
+internal sealed class LoginBackoff(RateLimitOptions options, TimeProvider clock, LimitCounters counters)
 {
     private const int MaxDevices = 100_000;
     private readonly Dictionary<string, (int Failures, DateTimeOffset NotBefore)> _devices = new(StringComparer.Ordinal);
 
     /// <summary>Throws 429 while the device has to wait.</summary>
-    public void Check(byte[] deviceHash)
-    {
-        if (!options.Enabled) return;
-        var now = clock.GetUtcNow();
-        lock (_devices)
-        {
-            if (!_devices.TryGetValue(Convert.ToHexString(deviceHash), out var d) || d.NotBefore <= now) return;
-            throw new ApiException(ErrorKind.TooManyRequests, "Too many failed sign-ins for this device; wait before the next.")
-            {
-                RetryAfter = d.NotBefore - now,
-            };
-        }
-    }
-
-    public void Failed(byte[] deviceHash)
+    public async ValueTask CheckAsync(byte[] deviceHash)
     {
         if (!options.Enabled) return;
         var key = Convert.ToHexString(deviceHash);
         var now = clock.GetUtcNow();
+        DateTimeOffset notBefore;
+        if (counters.Shared && await counters.SharedNotBeforeAsync(key) is { } shared) notBefore = DateTimeOffset.FromUnixTimeMilliseconds(shared);
+        else
+            lock (_devices)
+                notBefore = _devices.TryGetValue(key, out var d) ? d.NotBefore : DateTimeOffset.MinValue;
+        if (notBefore <= now) return;
+        throw new ApiException(ErrorKind.TooManyRequests, "Too many failed sign-ins for this device; wait before the next.")
+        {
+            RetryAfter = notBefore - now,
+        };
+    }
+
+    public async ValueTask FailedAsync(byte[] deviceHash)
+    {
+        if (!options.Enabled) return;
+        var key = Convert.ToHexString(deviceHash);
+        var now = clock.GetUtcNow();
+        if (counters.Shared &&
+            await counters.SharedFailedAsync(key, options.LoginFailureBackoff, options.LoginFailureBackoffMax, now.ToUnixTimeMilliseconds()))
+            return;
         lock (_devices)
         {
             var failures = _devices.GetValueOrDefault(key).Failures + 1;
@@ -40,10 +47,12 @@ internal sealed class LoginBackoff(RateLimitOptions options, TimeProvider clock)
         }
     }
 
-    public void Succeeded(byte[] deviceHash)
+    public async ValueTask SucceededAsync(byte[] deviceHash)
     {
         if (!options.Enabled) return;
-        lock (_devices) _devices.Remove(Convert.ToHexString(deviceHash));
+        var key = Convert.ToHexString(deviceHash);
+        if (counters.Shared) await counters.SharedSucceededAsync(key);
+        lock (_devices) _devices.Remove(key);
     }
 
     /// <summary>Drops devices whose wait is over, or else the one that waits least.</summary>

@@ -10,8 +10,10 @@ namespace Korvanta.Server;
 /// Delivery is at least once: a message stays queued until a stream is opened with a Last-Event-ID at or beyond its
 /// id (the standard reconnect header), since a write into a connection that died unnoticed proves nothing.
 /// A token has one live stream; a new connection takes over from the old one. Only a token that a signed-in player
-/// registered may open a stream, and streams are counted per player and per address as well as in total, so one
-/// client cannot take every stream. A stream is closed when a write does not get through within a heartbeat period
+/// registered may open a stream, and streams are counted per player and per address (across all nodes when they
+/// share Redis) as well as in total on the node, so one client cannot take every stream. When the node's total is
+/// reached, the stream idle longest of the address holding most streams gives way (with a reconnect hint) to a
+/// stream of an address holding fewer or of a player who has none: a player always gets one. A stream is closed when a write does not get through within a heartbeat period
 /// (the client stopped reading) and after a long time without messages (the client comes back with Last-Event-ID).
 /// With several nodes, a bus carries the wake-ups and take-overs to the others (the messages themselves are in the
 /// shared database); without one, a stream on another node finds new messages at its next heartbeat.
@@ -20,6 +22,7 @@ public sealed class PushHub
 {
     private readonly GameStore store;
     private readonly LimitOptions limits;
+    private readonly LimitCounters _counters;
     private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
     private readonly Dictionary<long, int> _perPlayer = [];
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
@@ -29,10 +32,15 @@ public sealed class PushHub
     private long _localSerial;
     private int _streams;
 
-    public PushHub(GameStore store, LimitOptions limits)
+    public PushHub(GameStore store, LimitOptions limits) : this(store, limits, new LimitCounters())
+    {
+    }
+
+    internal PushHub(GameStore store, LimitOptions limits, LimitCounters counters)
     {
         this.store = store;
         this.limits = limits;
+        _counters = counters;
         _nextSerial = () => Task.FromResult(Interlocked.Increment(ref _localSerial));
     }
 
@@ -111,11 +119,15 @@ public sealed class PushHub
         var owner = await store.ReadAsync(s => s.PushTokenOwner(hash))
             ?? throw new ApiException(ErrorKind.NotAuthenticated, "The device token is not registered: register it with /push/register first.");
         var key = Convert.ToHexString(hash);
-        var me = new Listener(await _nextSerial(), new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct), owner, address);
-        Admit(key, me);
+        var serial = await _nextSerial();
+        var me = new Listener(serial, new SemaphoreSlim(0, 1), CancellationTokenSource.CreateLinkedTokenSource(ct), owner, address, $"{_node}:{serial}");
+        await AdmitAsync(key, me);
         _publish?.Invoke($"o {_node} {key} {me.Serial}");
         var wake = me.Wake;
+        var request = ct;
         ct = me.TakenOver.Token;
+        var lease = Lease;
+        var renewed = Environment.TickCount64;
         try
         {
             if (lastSent > 0) await store.WriteAsync(s => { s.DeletePushUpTo(hash, lastSent); return 0; });
@@ -133,8 +145,13 @@ public sealed class PushHub
                     foreach (var (id, payload) in pending) sb.Append("id: ").Append(id).Append("\nevent: message\ndata: ").Append(payload).Append("\n\n");
                     await WriteAsync(response, sb.ToString(), ct);
                     lastSent = pending[^1].Id;
-                    quietSince = Environment.TickCount64;
+                    quietSince = me.LastActivity = Environment.TickCount64;
                     continue;
+                }
+                if (me.SharedCount && Environment.TickCount64 - renewed >= limits.PushHeartbeat.TotalMilliseconds)
+                {
+                    await _counters.RenewStreamAsync(me.Player, me.Address, me.Member, lease);
+                    renewed = Environment.TickCount64;
                 }
                 if (Environment.TickCount64 - quietSince >= limits.PushIdleTimeout.TotalMilliseconds) break;
                 if (!await wake.WaitAsync(limits.PushHeartbeat, ct)) await WriteAsync(response, ": ping\n\n", ct);
@@ -142,7 +159,9 @@ public sealed class PushHub
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
-            // The client closed the stream, another connection took the token over or the server is stopping.
+            // The client closed the stream, another connection took the token over, the server is stopping, or the
+            // stream gave way to another: then the client is told when to come back.
+            if (me.Evicted && !request.IsCancellationRequested) await ReconnectHintAsync(response);
         }
         catch (TimeoutException)
         {
@@ -151,49 +170,135 @@ public sealed class PushHub
         }
         finally
         {
-            Leave(key, me);
+            await LeaveAsync(key, me);
             wake.Dispose();
             me.TakenOver.Dispose();
         }
     }
 
-    /// <summary>Counts the stream in, or refuses it when its player, its address or the server has no stream left.</summary>
-    private void Admit(string key, Listener me)
+    /// <summary>How long a stream holds its place in the shared counts without a renewal (a dead node's streams lapse).</summary>
+    private TimeSpan Lease => limits.PushHeartbeat * 3;
+
+    /// <summary>The last words of a stream that gave way: come back after a heartbeat period.</summary>
+    private async Task ReconnectHintAsync(HttpResponse response)
     {
-        lock (_listeners)
+        var seconds = Math.Max(1, (int)limits.PushHeartbeat.TotalSeconds);
+        try
         {
-            // A reconnection of the same token takes the place of its old stream, which is about to end.
-            _listeners.TryGetValue(key, out var old);
-            var players = _perPlayer.GetValueOrDefault(me.Player) - (old?.Player == me.Player ? 1 : 0);
-            var addresses = _perAddress.GetValueOrDefault(me.Address) - (old?.Address == me.Address ? 1 : 0);
-            var total = _streams - (old is null ? 0 : 1);
-            var refusal = total >= limits.MaxPushStreams ? "Too many push streams are open."
-                : players >= limits.MaxPushStreamsPerPlayer ? $"A player keeps at most {limits.MaxPushStreamsPerPlayer} push streams open."
-                : addresses >= limits.MaxPushStreamsPerAddress ? $"An address keeps at most {limits.MaxPushStreamsPerAddress} push streams open."
-                : null;
-            if (refusal is not null)
-            {
-                me.TakenOver.Dispose();
-                me.Wake.Dispose();
-                throw new ApiException(ErrorKind.TooManyStreams, refusal) { RetryAfter = limits.PushHeartbeat };
-            }
-            old?.TakenOver.Cancel();
-            _listeners[key] = me;
-            _perPlayer[me.Player] = _perPlayer.GetValueOrDefault(me.Player) + 1;
-            _perAddress[me.Address] = _perAddress.GetValueOrDefault(me.Address) + 1;
-            _streams++;
+            using var timeout = new CancellationTokenSource(limits.PushHeartbeat);
+            await response.WriteAsync($"retry: {seconds * 1000}\nevent: reconnect\ndata: {{\"retryAfterSeconds\":{seconds}}}\n\n", timeout.Token);
+            await response.Body.FlushAsync(timeout.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The client is gone as well.
         }
     }
 
-    private void Leave(string key, Listener me)
+    /// <summary>
+    /// Counts the stream in, or refuses it when its player or its address holds its cap or the node is full; a stream
+    /// idle for longest gives way to it where that is fair (see the class).
+    /// </summary>
+    private async Task AdmitAsync(string key, Listener me)
+    {
+        string replaces;
+        lock (_listeners) replaces = _listeners.TryGetValue(key, out var previous) ? previous.Member : "";
+        string? refusal = null;
+        var checkLocally = true;
+        if (_counters.Shared)
+        {
+            var shared = await _counters.OpenStreamAsync(me.Player, me.Address, me.Member, replaces,
+                limits.MaxPushStreamsPerPlayer, limits.MaxPushStreamsPerAddress, force: false, Lease);
+            // A player without a stream still gets one at a full address, if a stream of it here can give way.
+            if (shared == LimitCounters.StreamRefusal.AddressForNewPlayer && EvictOldestIdle(me.Address))
+                shared = await _counters.OpenStreamAsync(me.Player, me.Address, me.Member, replaces,
+                    limits.MaxPushStreamsPerPlayer, limits.MaxPushStreamsPerAddress, force: true, Lease);
+            me.SharedCount = shared == LimitCounters.StreamRefusal.None;
+            checkLocally = shared == LimitCounters.StreamRefusal.Unavailable;
+            refusal = shared switch
+            {
+                LimitCounters.StreamRefusal.Player => PlayerRefusal,
+                LimitCounters.StreamRefusal.Address or LimitCounters.StreamRefusal.AddressForNewPlayer => AddressRefusal,
+                _ => null,
+            };
+        }
+        if (refusal is null)
+            lock (_listeners)
+            {
+                // A reconnection of the same token takes the place of its old stream, which is about to end.
+                _listeners.TryGetValue(key, out var old);
+                var players = _perPlayer.GetValueOrDefault(me.Player) - (old?.Player == me.Player && old.Counted ? 1 : 0);
+                var addresses = _perAddress.GetValueOrDefault(me.Address) - (old?.Address == me.Address && old.Counted ? 1 : 0);
+                if (checkLocally && players >= limits.MaxPushStreamsPerPlayer) refusal = PlayerRefusal;
+                else if (checkLocally && addresses >= limits.MaxPushStreamsPerAddress && !(players == 0 && EvictOldestIdle(me.Address)))
+                    refusal = AddressRefusal;
+                else if (_streams - (old?.Counted == true ? 1 : 0) >= limits.MaxPushStreams && !MakeRoom(me, players, addresses))
+                    refusal = "Too many push streams are open.";
+                if (refusal is null)
+                {
+                    old?.TakenOver.Cancel();
+                    _listeners[key] = me;
+                    _perPlayer[me.Player] = _perPlayer.GetValueOrDefault(me.Player) + 1;
+                    _perAddress[me.Address] = _perAddress.GetValueOrDefault(me.Address) + 1;
+                    _streams++;
+                    me.Counted = true;
+                }
+            }
+        if (refusal is null) return;
+        if (me.SharedCount) await _counters.CloseStreamAsync(me.Player, me.Address, me.Member);
+        me.TakenOver.Dispose();
+        me.Wake.Dispose();
+        throw new ApiException(ErrorKind.TooManyStreams, refusal) { RetryAfter = limits.PushHeartbeat };
+    }
+
+    private string PlayerRefusal => $"A player keeps at most {limits.MaxPushStreamsPerPlayer} push streams open.";
+
+    private string AddressRefusal => $"An address keeps at most {limits.MaxPushStreamsPerAddress} push streams open.";
+
+    /// <summary>
+    /// At the node's total: the stream idle longest of the address holding most streams gives way, when the newcomer's
+    /// address holds fewer than that one or his player holds none. Under the lock.
+    /// </summary>
+    private bool MakeRoom(Listener me, int playerStreams, int addressStreams)
+    {
+        if (_perAddress.Count == 0) return false;
+        var (busiest, most) = _perAddress.MaxBy(e => e.Value);
+        if (addressStreams + 1 >= most && playerStreams > 0) return false;
+        return EvictOldestIdle(busiest);
+    }
+
+    /// <summary>Ends the stream of <paramref name="address"/> on this node that has been idle longest; false when it has none.</summary>
+    private bool EvictOldestIdle(string address)
+    {
+        lock (_listeners)
+        {
+            var victim = _listeners.Values.Where(l => l.Counted && l.Address == address).MinBy(l => l.LastActivity);
+            if (victim is null) return false;
+            Uncount(victim);
+            victim.Evicted = true;
+            victim.TakenOver.Cancel();
+            return true;
+        }
+    }
+
+    /// <summary>Takes a stream out of the node's counts, once. Under the lock.</summary>
+    private void Uncount(Listener l)
+    {
+        if (!l.Counted) return;
+        l.Counted = false;
+        if (--_perPlayer[l.Player] == 0) _perPlayer.Remove(l.Player);
+        if (--_perAddress[l.Address] == 0) _perAddress.Remove(l.Address);
+        _streams--;
+    }
+
+    private async Task LeaveAsync(string key, Listener me)
     {
         lock (_listeners)
         {
             if (_listeners.TryGetValue(key, out var current) && current == me) _listeners.Remove(key);
-            if (--_perPlayer[me.Player] == 0) _perPlayer.Remove(me.Player);
-            if (--_perAddress[me.Address] == 0) _perAddress.Remove(me.Address);
-            _streams--;
+            Uncount(me);
         }
+        if (me.SharedCount) await _counters.CloseStreamAsync(me.Player, me.Address, me.Member);
     }
 
     /// <summary>Writes and flushes; a client that does not take the bytes within a heartbeat period is given up.</summary>
@@ -212,5 +317,27 @@ public sealed class PushHub
         }
     }
 
-    private sealed record Listener(long Serial, SemaphoreSlim Wake, CancellationTokenSource TakenOver, long Player, string Address);
+    private sealed class Listener(long serial, SemaphoreSlim wake, CancellationTokenSource takenOver, long player, string address, string member)
+    {
+        public long Serial { get; } = serial;
+        public SemaphoreSlim Wake { get; } = wake;
+        public CancellationTokenSource TakenOver { get; } = takenOver;
+        public long Player { get; } = player;
+        public string Address { get; } = address;
+
+        /// <summary>The stream's name in the shared counts: node and serial.</summary>
+        public string Member { get; } = member;
+
+        /// <summary>When a message last went out (or the stream opened): the longest idle gives way first.</summary>
+        public long LastActivity = Environment.TickCount64;
+
+        /// <summary>In the node's counts (under the lock).</summary>
+        public bool Counted;
+
+        /// <summary>In the shared counts across nodes.</summary>
+        public bool SharedCount;
+
+        /// <summary>Ended to make room for another stream.</summary>
+        public bool Evicted;
+    }
 }

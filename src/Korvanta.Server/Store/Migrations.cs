@@ -70,6 +70,17 @@ internal static class Migrations
                 created_at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS push_messages_token ON push_messages(token_hash, id);
             """),
+        new(2, "outcomes of paying writes by request id", """
+            CREATE TABLE request_outcomes (
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                request_id TEXT NOT NULL,
+                operation TEXT NOT NULL,
+                answer TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                PRIMARY KEY (player_id, request_id)) WITHOUT ROWID;
+            CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
+            """),
+        new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("INTEGER")),
     ];
 
     // Text compares byte by byte (as in SQLite), whatever the server's locale; balances cannot go below zero even
@@ -135,7 +146,26 @@ internal static class Migrations
                 created_at BIGINT NOT NULL);
             CREATE INDEX push_messages_token ON push_messages(token_hash, id);
             """),
+        new(2, "outcomes of paying writes by request id", """
+            CREATE TABLE request_outcomes (
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                request_id TEXT COLLATE "C" NOT NULL,
+                operation TEXT COLLATE "C" NOT NULL,
+                answer TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, request_id));
+            CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
+            """),
+        new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("BIGINT")),
     ];
+
+    // Seeded opponents are the players no device signs in as; they keep their walls (PVP) but hold no highscore.
+    private static string SeededAndBanned(string integer) => $"""
+        ALTER TABLE players ADD COLUMN banned_at {integer};
+        ALTER TABLE players ADD COLUMN seeded {integer} NOT NULL DEFAULT 0;
+        UPDATE players SET seeded = 1 WHERE device_hash IS NULL;
+        DELETE FROM statistics WHERE name = 'highscore' AND player_id IN (SELECT id FROM players WHERE seeded = 1);
+        """;
 
     /// <summary>Applies the missing steps inside the caller's transaction; answers the versions applied now.</summary>
     public static List<int> Apply(StoreSession s, IReadOnlyList<Migration> steps, long nowMs)

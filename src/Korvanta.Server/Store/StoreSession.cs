@@ -83,15 +83,15 @@ public sealed class StoreSession
         }
     }
 
-    /// <summary>Public ids and display names of the given players.</summary>
-    public Dictionary<long, (string PublicId, string? DisplayName)> PlayerNames(IReadOnlyCollection<long> ids)
+    /// <summary>Public ids and display names of the given players, and whether each is a seeded training opponent.</summary>
+    public Dictionary<long, (string PublicId, string? DisplayName, bool Seeded)> PlayerNames(IReadOnlyCollection<long> ids)
     {
-        var result = new Dictionary<long, (string, string?)>(ids.Count);
+        var result = new Dictionary<long, (string, string?, bool)>(ids.Count);
         if (ids.Count == 0) return result;
         using var cmd = Command("");
-        cmd.CommandText = $"SELECT id, public_id, display_name FROM players WHERE id IN ({InList(cmd, "@i", ids)})";
+        cmd.CommandText = $"SELECT id, public_id, display_name, seeded FROM players WHERE id IN ({InList(cmd, "@i", ids)})";
         using var r = cmd.ExecuteReader();
-        while (r.Read()) result[r.GetInt64(0)] = (r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
+        while (r.Read()) result[r.GetInt64(0)] = (r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3) != 0);
         return result;
     }
 
@@ -221,12 +221,14 @@ public sealed class StoreSession
 
     public long MaxReachedSeq() => Scalar("SELECT MAX(reached_seq) FROM statistics") as long? ?? 0;
 
-    /// <summary>Every key of a statistic in rank order, read through the ranking index.</summary>
+    /// <summary>Every key of a statistic in rank order, read through the ranking index; banned players have none.</summary>
     public IEnumerable<RankKey> RankKeys(string name)
     {
-        using var cmd = Command(
-            "SELECT value, reached_seq, player_id FROM statistics WHERE name = @n ORDER BY value DESC, reached_seq ASC, player_id ASC",
-            ("@n", name));
+        using var cmd = Command("""
+            SELECT value, reached_seq, player_id FROM statistics WHERE name = @n
+            AND player_id NOT IN (SELECT id FROM players WHERE banned_at IS NOT NULL)
+            ORDER BY value DESC, reached_seq ASC, player_id ASC
+            """, ("@n", name));
         using var r = cmd.ExecuteReader();
         while (r.Read()) yield return new RankKey(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
     }
@@ -390,6 +392,69 @@ public sealed class StoreSession
 
     public void DeletePushUpTo(byte[] tokenHash, long lastId) =>
         Exec("DELETE FROM push_messages WHERE token_hash = @h AND id <= @i", ("@h", tokenHash), ("@i", lastId));
+
+    // ---- outcomes of paying writes ----
+
+    /// <summary>The operation and answer stored for the player's request id, if one younger than <paramref name="since"/> is.</summary>
+    public (string Operation, string Answer)? RequestOutcome(long playerId, string requestId, long since)
+    {
+        using var cmd = Command("SELECT operation, answer FROM request_outcomes WHERE player_id = @p AND request_id = @r AND created_at >= @s",
+            ("@p", playerId), ("@r", requestId), ("@s", since));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>Keeps the answer of a request id; an older expired outcome of the same id is replaced.</summary>
+    public void PutRequestOutcome(long playerId, string requestId, string operation, string answer, long now) =>
+        Exec("""
+            INSERT INTO request_outcomes(player_id, request_id, operation, answer, created_at) VALUES (@p, @r, @o, @a, @t)
+            ON CONFLICT(player_id, request_id) DO UPDATE SET operation = excluded.operation, answer = excluded.answer, created_at = excluded.created_at
+            """, ("@p", playerId), ("@r", requestId), ("@o", operation), ("@a", answer), ("@t", now));
+
+    /// <summary>Forgets outcomes older than <paramref name="before"/>: of one player, or of everyone.</summary>
+    public int DeleteRequestOutcomes(long? playerId, long before) => playerId is { } p
+        ? ExecCount("DELETE FROM request_outcomes WHERE player_id = @p AND created_at < @b", ("@p", p), ("@b", before))
+        : ExecCount("DELETE FROM request_outcomes WHERE created_at < @b", ("@b", before));
+
+    // ---- moderation ----
+
+    /// <summary>Marks a player as a seeded training opponent (no device signs in as him).</summary>
+    public void MarkSeeded(long playerId) => Exec("UPDATE players SET seeded = 1 WHERE id = @p", ("@p", playerId));
+
+    /// <summary>When the player was banned; null while he is not.</summary>
+    public long? BannedAt(long playerId) => Scalar("SELECT banned_at FROM players WHERE id = @p", ("@p", playerId)) is { } v ? Convert.ToInt64(v) : null;
+
+    public void SetBanned(long playerId, long? at) => Exec("UPDATE players SET banned_at = @t WHERE id = @p", ("@t", at), ("@p", playerId));
+
+    public void DeleteSessionsOf(long playerId) => Exec("DELETE FROM sessions WHERE player_id = @p", ("@p", playerId));
+
+    public bool DeleteStatistic(long playerId, string name) =>
+        ExecCount("DELETE FROM statistics WHERE player_id = @p AND name = @n", ("@p", playerId), ("@n", name)) == 1;
+
+    public void ClearDisplayName(long playerId) =>
+        Exec("UPDATE players SET display_name = NULL, display_name_key = NULL WHERE id = @p", ("@p", playerId));
+
+    /// <summary>
+    /// Deletes the player and every row of his: the queued messages of his push tokens, then each table that has a
+    /// player_id column (read from the database's catalogue, so a table added later is never forgotten), then his own
+    /// row. Answers the rows deleted.
+    /// </summary>
+    public int DeletePlayer(long playerId)
+    {
+        var rows = ExecCount("DELETE FROM push_messages WHERE token_hash IN (SELECT token_hash FROM push_tokens WHERE player_id = @p)", ("@p", playerId));
+        foreach (var table in _store.TablesWithColumn(this, "player_id"))
+            rows += ExecCount($"DELETE FROM \"{table.Replace("\"", "\"\"")}\" WHERE player_id = @p", ("@p", playerId));
+        return rows + ExecCount("DELETE FROM players WHERE id = @p", ("@p", playerId));
+    }
+
+    internal List<string> Strings(string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
 
     // ---- plumbing ----
 

@@ -46,6 +46,72 @@ static class SphereOutline
     }
 }
 
+/// <summary>
+/// The round solids of the scene with as few faces as their outline needs: a cylinder (radius 0.5,
+/// from y = 0 to 1) and a cone (base radius 0.5 at y = 0, tip at y = 1) of <c>slices</c> sides, one
+/// band of faces up the side (its normals do not change with the height) and flat caps. The window
+/// library's own have eight bands: four times the triangles for the same picture.
+/// Faces are counter-clockwise seen from outside; the sides' normals are smooth round the axis.
+/// </summary>
+static class RoundSolids
+{
+    public static (Vector3[] Positions, Vector3[] Normals, ushort[] Faces) Cylinder(int slices) => Build(slices, cone: false);
+
+    public static (Vector3[] Positions, Vector3[] Normals, ushort[] Faces) Cone(int slices) => Build(slices, cone: true);
+
+    static (Vector3[], Vector3[], ushort[]) Build(int slices, bool cone)
+    {
+        const float R = 0.5f;
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var faces = new List<ushort>();
+        // the side: a ring at the bottom and one at the top (the tip's ring, one vertex a side, for a cone)
+        int side = 0;
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = MathF.Tau * i / slices, c = MathF.Cos(a), sn = MathF.Sin(a);
+            // a cone's side leans in by its radius over its height
+            var n = Vector3.Normalize(cone ? new Vector3(c, R, sn) : new Vector3(c, 0, sn));
+            pos.Add(new Vector3(R * c, 0, R * sn)); nrm.Add(n);
+            if (cone)
+            {
+                // the tip takes the normal of the middle of its face
+                float m = MathF.Tau * (i + 0.5f) / slices;
+                pos.Add(new Vector3(0, 1, 0)); nrm.Add(Vector3.Normalize(new Vector3(MathF.Cos(m), R, MathF.Sin(m))));
+            }
+            else
+            {
+                pos.Add(new Vector3(R * c, 1, R * sn)); nrm.Add(n);
+            }
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            ushort b0 = (ushort)(side + 2 * i), t0 = (ushort)(b0 + 1), b1 = (ushort)(b0 + 2), t1 = (ushort)(b0 + 3);
+            if (cone) faces.AddRange([b0, t0, b1]);
+            else faces.AddRange([b0, t0, b1, b1, t0, t1]);
+        }
+        void Cap(float y, bool up)
+        {
+            int first = pos.Count;
+            var n = new Vector3(0, up ? 1 : -1, 0);
+            for (int i = 0; i < slices; i++)
+            {
+                float a = MathF.Tau * i / slices;
+                pos.Add(new Vector3(R * MathF.Cos(a), y, R * MathF.Sin(a))); nrm.Add(n);
+            }
+            for (int i = 1; i + 1 < slices; i++)
+            {
+                ushort a0 = (ushort)first, a1 = (ushort)(first + i), a2 = (ushort)(first + i + 1);
+                if (up) faces.AddRange([a0, a2, a1]);
+                else faces.AddRange([a0, a1, a2]);
+            }
+        }
+        Cap(0, up: false);
+        if (!cone) Cap(1, up: true);
+        return (pos.ToArray(), nrm.ToArray(), faces.ToArray());
+    }
+}
+
 /// <summary>What objects must share to be drawn in one instanced call: the mesh and the winding (colour and shine go with each instance).</summary>
 readonly record struct BatchKey(MeshSlot Mesh, bool Mirrored);
 

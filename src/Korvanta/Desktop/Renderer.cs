@@ -111,6 +111,47 @@ sealed unsafe class Renderer : IDisposable
         }
         """;
 
+    // The same ray-cast spheres on two triangles: a quad facing the camera, stretched along the
+    // sphere's longest axis (a shot's flight) and as wide as the sphere across it, standing just in
+    // front of the sphere. Every ray from the eye crosses the quad before it meets the sphere, and
+    // seen from the eye the sphere's outline lies inside the quad, so the fragment shader and the
+    // depth hint are the same.
+    const string SphereQuadVertexShader = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform float orthographic;
+        out vec3 fragPosition;
+        flat out vec4 fragColor;
+        flat out vec2 fragLook;
+        flat out vec3 fragCentre;
+        flat out mat3 fragToLocal;
+        void main()
+        {
+            {{UnpackInstance}}
+            vec3 c = m[3].xyz;
+            mat3 a = mat3(m);
+            fragCentre = c;
+            fragToLocal = inverse(a);
+            vec3 n = orthographic > 0.5 ? viewDir : normalize(c - viewPos);
+            vec3 axis = a[0];
+            if (dot(a[1], a[1]) > dot(axis, axis)) axis = a[1];
+            if (dot(a[2], a[2]) > dot(axis, axis)) axis = a[2];
+            vec3 u = axis - dot(axis, n) * n;
+            if (dot(u, u) < 1e-12 * dot(axis, axis)) u = abs(n.y) < 0.9 ? cross(n, vec3(0.0, 1.0, 0.0)) : cross(n, vec3(1.0, 0.0, 0.0));
+            u = normalize(u);
+            vec3 w = cross(n, u);
+            // how far the sphere reaches along a direction: half the length of the direction through the transposed axes
+            mat3 at = transpose(a);
+            vec3 p = c - n * (0.5 * length(at * n)) + u * (vertexPosition.x * 0.5 * length(at * u)) + w * (vertexPosition.y * 0.5 * length(at * w));
+            fragPosition = p;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
     const string SphereFragmentShader = """
         #version 330
         in vec3 fragPosition;
@@ -208,7 +249,8 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    readonly LitProgram _lit, _sphere;
+    readonly LitProgram _lit, _sphere, _sphereQuad;
+    readonly Mesh _quad;
     readonly int _locFaceSign;
     /// <summary>The unit primitives by <see cref="MeshSlot"/>.</summary>
     readonly Mesh[] _meshes;
@@ -226,11 +268,19 @@ sealed unsafe class Renderer : IDisposable
     readonly RenderBatch* _batch;
     /// <summary>Mesh instances drawn in the last frame.</summary>
     public int MeshInstances { get; private set; }
+    /// <summary>Triangles of the last frame's 3D meshes.</summary>
+    public long MeshTriangles { get; private set; }
     /// <summary>Draw calls for transparent objects beyond which alike ones of about the same depth are drawn together.</summary>
     const int MaxTransparentCalls = 18;
 
     /// <summary>Off: every sphere is drawn with the tessellated mesh (for comparison).</summary>
     public bool RayCastSpheres { get; set; } = true;
+
+    /// <summary>Ray-cast spheres are drawn on a camera-facing quad (two triangles) instead of an icosahedron (twenty).</summary>
+    public bool SphereQuads { get; set; } = true;
+
+    /// <summary>Set to "icosahedron", the window's renderer starts with <see cref="SphereQuads"/> off.</summary>
+    public const string SphereOutlineVariable = "KORVANTA_SPHERE_OUTLINE";
 
     /// <summary>At most this many instances go into one call; 1 draws every object on its own (for comparison).</summary>
     public int MaxBatch { get; set; } = int.MaxValue;
@@ -272,6 +322,8 @@ sealed unsafe class Renderer : IDisposable
         const string Version = "#version 330\n";
         var hinted = SphereFragmentShader.Replace(Version, Version + "#extension GL_ARB_conservative_depth : require\nlayout (depth_greater) out float gl_FragDepth;\n");
         _sphere = LitProgram.TryCreate(SphereVertexShader, hinted) ?? new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
+        _sphereQuad = LitProgram.TryCreate(SphereQuadVertexShader, hinted) ?? new LitProgram(SphereQuadVertexShader, SphereFragmentShader, "sphere quad");
+        _quad = QuadMesh();
         _locFaceSign = Raylib.GetShaderLocation(_lit.Shader, "faceSign");
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
@@ -281,8 +333,8 @@ sealed unsafe class Renderer : IDisposable
         _meshes[(int)MeshSlot.Cube] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)MeshSlot.Sphere] = ProxyMesh();
         _meshes[(int)MeshSlot.SphereMesh] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        _meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
+        _meshes[(int)MeshSlot.Cylinder] = SolidMesh(RoundSolids.Cylinder(24));
+        _meshes[(int)MeshSlot.Cone] = SolidMesh(RoundSolids.Cone(24));
         _meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
 
         _fonts = fonts;
@@ -304,6 +356,7 @@ sealed unsafe class Renderer : IDisposable
         if (vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == Raylib.GetScreenHeight()) Raylib.ClearBackground(ToRl(bg));
         else Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
         MeshDrawCalls = MeshInstances = BatchDrawCalls = 0;
+        MeshTriangles = 0;
         if (cam is not null) Draw3D(world, cam, vx, vy, vw, vh);
         DrawUi(world, vx, vy, vh);
         DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -345,7 +398,7 @@ sealed unsafe class Renderer : IDisposable
 
         var amb = RenderSettings.ambientLight;
         var lc = RenderSettings.lightColor;
-        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere])
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere, _sphereQuad])
             program.SetLight(new Vector3(amb.r, amb.g, amb.b), Mirror(Vector3.Normalize(RenderSettings.lightDirection)),
                 new Vector3(lc.r, lc.g, lc.b), Mirror(camPos), Mirror(camFwd), cam.orthographic);
         _lastFaceSign = float.NaN;
@@ -414,21 +467,51 @@ sealed unsafe class Renderer : IDisposable
             var (key, start, count) = batches.Group(g);
             // a mirrored object (an odd number of negative scales) turns its winding round: its outside
             // faces come out as back faces, so the front ones are culled and the normals turned back
-            var program = key.Mesh == MeshSlot.Sphere ? _sphere : _lit;
+            bool quad = key.Mesh == MeshSlot.Sphere && SphereQuads;
+            var program = key.Mesh == MeshSlot.Sphere ? quad ? _sphereQuad : _sphere : _lit;
+            var mesh = quad ? _quad : _meshes[(int)key.Mesh];
             if (program == _lit) SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
-            if (key.Mirrored) Rlgl.SetCullFace(0);
+            // the quad is turned to the camera whatever the object's own winding
+            bool flip = key.Mirrored && !quad;
+            if (flip) Rlgl.SetCullFace(0);
             fixed (Matrix4x4* m = batches.Matrices)
             {
                 for (int at = 0; at < count; at += MaxBatch)
                 {
                     int n = Math.Min(MaxBatch, count - at);
-                    Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], program.Material, m + start + at, n);
+                    Raylib.DrawMeshInstanced(mesh, program.Material, m + start + at, n);
                     MeshDrawCalls++;
                 }
             }
             MeshInstances += count;
-            if (key.Mirrored) Rlgl.SetCullFace(1);
+            MeshTriangles += (long)count * mesh.TriangleCount;
+            if (flip) Rlgl.SetCullFace(1);
         }
+    }
+
+    static Mesh SolidMesh((Vector3[] Positions, Vector3[] Normals, ushort[] Faces) solid)
+    {
+        var mesh = new Mesh(solid.Positions.Length, solid.Faces.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        solid.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        solid.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        solid.Faces.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>The corners (±1, ±1) of the camera-facing quad, its two triangles facing the camera once the vertex shader has placed them.</summary>
+    static Mesh QuadMesh()
+    {
+        var mesh = new Mesh(4, 2);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        ((ReadOnlySpan<Vector3>)[new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)]).CopyTo(mesh.VerticesAs<Vector3>());
+        ((ReadOnlySpan<ushort>)[0, 2, 1, 0, 3, 2]).CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>The ray-cast sphere's outline (<see cref="SphereOutline"/>) as a mesh of shared corners (it needs no normals).</summary>
@@ -468,7 +551,9 @@ sealed unsafe class Renderer : IDisposable
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
     /// <summary>A label to draw this frame with the atlas its size on the screen calls for.</summary>
-    internal readonly record struct Label(TextMesh Text, FontAtlas Font, float Fit, float Distance, int Index);
+    /// <param name="Fit">the share of its size the label is drawn at (a line too wide for its room is drawn smaller)</param>
+    /// <param name="Narrow">the share of its width the label is drawn at (a line too wide is drawn narrower first)</param>
+    internal readonly record struct Label(TextMesh Text, FontAtlas Font, float Fit, float Narrow, float Distance, int Index);
 
     readonly List<Label> _labels = new();
 
@@ -489,23 +574,24 @@ sealed unsafe class Renderer : IDisposable
         float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
         float onScreen = worldLine * pixelsPerUnit / (orthographic ? 1 : distance);
         var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
-        float fit = 1;
+        float fit = 1, narrow = 1;
         if (t.maxWidth > 0)
         {
             float widest = WidestLine(font, t.text.AsSpan()) * t.fontSize / font.Font.BaseSize;
             if (widest > t.maxWidth)
             {
-                fit = t.maxWidth / widest;
-                font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
+                narrow = Math.Clamp(t.maxWidth / widest, MathF.Min(1f, MathF.Max(0.1f, t.narrowest)), 1f);
+                fit = MathF.Min(1f, t.maxWidth / (widest * narrow));
+                if (fit < 1f) font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
             }
         }
-        return new Label(t, font, fit, distance, index);
+        return new Label(t, font, fit, narrow, distance, index);
     }
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
     void DrawTextMesh(in Label label, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
     {
-        var (t, font, fit, distance, _) = label;
+        var (t, font, fit, narrow, distance, _) = label;
         bool orthographic = camera.orthographic;
         var text = t.text.AsSpan();
         float s = t.fontSize / font.Font.BaseSize;
@@ -514,7 +600,7 @@ sealed unsafe class Renderer : IDisposable
         {
             var sc = t.transform.lossyScale;
             origin = t.transform.position;
-            ax = cam.right * sc.X * fit;
+            ax = cam.right * sc.X * fit * narrow;
             ay = cam.up * sc.Y * fit;
             if (t.keepOnScreen)
             {
@@ -522,7 +608,7 @@ sealed unsafe class Renderer : IDisposable
                 float half = orthographic ? camera.orthographicSize * aspect
                     : distance * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad) * aspect;
                 half -= 6f * (orthographic ? 1 : distance) / pixelsPerUnit;
-                float width = WidestLine(font, text) * s * MathF.Abs(sc.X) * fit;
+                float width = WidestLine(font, text) * s * MathF.Abs(sc.X) * fit * narrow;
                 float left = -width * t.alignment.Horizontal();
                 float x = Vector3.Dot(origin - cam.position, cam.right);
                 float shift = 0;
@@ -538,7 +624,7 @@ sealed unsafe class Renderer : IDisposable
             origin = m.Translation;
             ax = Vector3.TransformNormal(Vector3.UnitX, m);
             ay = Vector3.TransformNormal(Vector3.UnitY, m) * fit;
-            ax *= fit;
+            ax *= fit * narrow;
         }
         if (t.alwaysOnTop != _textOnTop)
         {
@@ -858,5 +944,7 @@ sealed unsafe class Renderer : IDisposable
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_sphere.Shader);
+        Raylib.UnloadShader(_sphereQuad.Shader);
+        Raylib.UnloadMesh(_quad);
     }
 }

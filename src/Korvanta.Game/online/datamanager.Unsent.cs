@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvanta.Engine;
+
+namespace Korvanta.Game;
+
+// Changes shown as made that the back-end has not confirmed yet (UnsentOperations): sent one at a
+// time while signed in, kept through failures that say nothing about the change itself (no answer,
+// too many requests, the back-end busy or down) and sent again once it answers; a change the
+// back-end refuses is dropped and the player is told.
+public partial class datamanager
+{
+    /// <summary>The kind of the player's wall strength as it now stands.</summary>
+    public const string Unsent_wall = "wall";
+
+    /// <summary>After a failure that may pass the next attempt waits this long, doubled up to the maximum, and at least the back-end's Retry-After.</summary>
+    public static readonly TimeSpan UnsentRetryPause = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan UnsentRetryMaxPause = TimeSpan.FromSeconds(30);
+
+    UnsentOperation? _unsentInFlight;
+    TimeSpan _unsentPause;
+    long _nextUnsentAt;
+
+    /// <summary>The back-end gave no verdict on the change: it did not answer, was busy or asked to wait; the change stays unsent.</summary>
+    internal static bool MayPass(BackendError e) =>
+        e.HttpStatus is 0 or 401 or 408 or 425 or 429 or >= 500 || e.Code is BackendError.ConnectionFailed or BackendError.Timeout or BackendError.NoBackend;
+
+    /// <summary>Records a change and sends it now if nothing else is on its way.</summary>
+    UnsentOperation PutUnsent(string kind, string key, string body)
+    {
+        var op = UnsentOperations.Put(kind, key, body);
+        _nextUnsentAt = 0;
+        SendNextUnsent();
+        return op;
+    }
+
+    /// <summary>Sends the oldest unsent operation, while signed in and once the pause after a failure has passed.</summary>
+    void SendNextUnsent()
+    {
+        if (_unsentInFlight is not null || !IsSignedIn || serverlogin_failed) return;
+        if (_nextUnsentAt != 0 && Stopwatch.GetTimestamp() < _nextUnsentAt) return;
+        var waiting = UnsentOperations.All();
+        if (waiting.Count == 0)
+        {
+            _nextUnsentAt = 0;
+            return;
+        }
+        var op = waiting[0];
+        if (!TrySendUnsent(op))
+        {
+            Log.Warning($"an unsent change of an unknown kind (\"{op.Kind}\") is dropped");
+            UnsentOperations.Remove(op);
+            return;
+        }
+        _unsentInFlight = op;
+    }
+
+    bool TrySendUnsent(UnsentOperation op)
+    {
+        switch (op.Kind)
+        {
+            case Unsent_wall when long.TryParse(op.Body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value):
+                Client.PostStatistics([new StatisticValue(Stat_wall, value)], _ => UnsentAnswered(op, null), e => UnsentAnswered(op, e));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    void UnsentAnswered(UnsentOperation op, BackendError? error)
+    {
+        _unsentInFlight = null;
+        if (!Exists) return;
+        if (error is null)
+        {
+            _unsentPause = TimeSpan.Zero;
+            _nextUnsentAt = 0;
+            UnsentOperations.Remove(op);
+            UnsentOutcome(op, UnsentResult.Sent);
+        }
+        else if (MayPass(error))
+        {
+            Log.Warning($"not sent yet, tried again later: {error.GenerateErrorReport()}");
+            _unsentPause = _unsentPause == TimeSpan.Zero ? UnsentRetryPause
+                : TimeSpan.FromTicks(Math.Min(_unsentPause.Ticks * 2, UnsentRetryMaxPause.Ticks));
+            var pause = error.RetryAfter is { } wait && wait > _unsentPause ? wait : _unsentPause;
+            _nextUnsentAt = Stopwatch.GetTimestamp() + (long)(pause.TotalSeconds * Stopwatch.Frequency);
+            UnsentOutcome(op, UnsentResult.NotYet);
+            return;
+        }
+        else
+        {
+            Log.Warning($"the back-end refused a change, which is dropped: {error.GenerateErrorReport()}");
+            UnsentOperations.Remove(op);
+            UnsentOutcome(op, UnsentResult.Refused);
+        }
+        SendNextUnsent();
+    }
+
+    enum UnsentResult { Sent, NotYet, Refused }
+
+    /// <summary>What an answer means to the part of the game that made the change.</summary>
+    void UnsentOutcome(UnsentOperation op, UnsentResult result)
+    {
+        if (op.Kind == Unsent_wall) WallPostAnswered(result);
+    }
+
+    /// <summary>A login succeeded: what waits goes out at once.</summary>
+    void SendUnsentAfterLogin()
+    {
+        _unsentPause = TimeSpan.Zero;
+        _nextUnsentAt = 0;
+        SendNextUnsent();
+    }
+}
