@@ -10,7 +10,7 @@ namespace Korvanta.Game;
 /// used when it is valid; a copy that fails its checks is reported in the log with the file and
 /// the line, and the copy built into the game is used instead.
 ///
-/// A file is text: "#" starts a comment; "name TEXT" and "boss NUMBER" are optional headers; the
+/// A file is text: "//" starts a comment; "name TEXT" and "boss NUMBER" are optional headers; the
 /// line "rows" starts the grid, one line per row of cells, the first row farthest from the
 /// turrets. Cells: "#" a block, "." empty, "B" the boss (levels with a "boss" header, once),
 /// "A" the anchor that loads the next piece (the endless piece, once), "C" a crate and "O" a
