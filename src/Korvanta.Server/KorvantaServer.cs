@@ -64,14 +64,7 @@ public static class KorvantaServer
             });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
-        builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
-        {
-            doc.Info.Title = "Korvanta back-end";
-            doc.Info.Version = "1";
-            doc.Info.Description = $"JSON over HTTP. Signed operations need header {HttpApi.TicketHeader} with the ticket from /auth/device. " +
-                                   "Every error answers {code, error, message}.";
-            return Task.CompletedTask;
-        }));
+        ApiDocument.AddTo(builder.Services);
 
         AddMetrics(builder, options.Metrics);
         Outages? outages = null;
@@ -109,7 +102,7 @@ public static class KorvantaServer
             if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.PrometheusPath);
             Health.Map(app);
             throttle.UseOn(app);
-            app.MapOpenApi("/openapi.json");
+            ApiDocument.Map(app);
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
             AdminApi.Map(app, new Moderation(backend, options, log), options, app.Services.GetRequiredService<Throttle>());
 
