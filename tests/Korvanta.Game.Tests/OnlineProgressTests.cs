@@ -9,9 +9,7 @@ public class OnlineProgressTests
     static string PlayerWithBest(int score)
     {
         var dir = OnlineRoadsTests.ReturningPlayer();
-        AppData.ResetForNewRun();
-        AppData.Configure(dir);
-        SaveSystem.ResetForTests();
+        using var store = new ScratchStore(dir);
         SaveSystem.Initialize("Profile.bin");
         SaveSystem.SetInt("score", score);
         SaveSystem.SaveToDisk();
