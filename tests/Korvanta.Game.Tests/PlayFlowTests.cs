@@ -97,6 +97,30 @@ public class PlayFlowTests
         Assert.Equal(5, gm.level);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    public void The_back_key_in_the_frame_a_block_reaches_the_line_leaves_the_line_card_alone(string how)
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        Press(run, "Canvas/home_panel/play_button");
+        run.Host.Step(2);
+
+        // the block reaches the line in this frame's steps; the back key comes in the same frame
+        gm.GameOver_Pause();
+        if (how == "key") run.Host.Input.SetKey(Key.Escape, true);
+        else run.Host.Input.SetPadButton(PadButton.Start, true);
+        run.Host.Step();
+
+        Assert.True(gm.GameOver_pause_panel!.activeSelf);
+        Assert.False(gm.abortmission_prompt!.activeSelf);
+        Assert.Equal(0f, TimeScale(run));
+        // its own choices still answer it
+        Assert.True(Press(run, "Canvas/GameOver_pause_panel/card/endmission_button"));
+        Assert.True(gm.GameOver_calculate_panel!.activeSelf);
+    }
+
     [Fact]
     public void Losing_a_level_pays_nothing_and_replay_starts_the_same_level()
     {
