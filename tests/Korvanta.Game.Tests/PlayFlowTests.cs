@@ -75,6 +75,8 @@ public class PlayFlowTests
 
         Assert.Equal(620, gm.coin);
         Assert.Equal("120", GameUi.GetText(gm.UI_winpanel_level_tempcoin));
+        // the run's coin pill beside the panel says the same
+        Assert.Equal("120", GameUi.GetText(gm.UI_level_tempcoin));
         Assert.Contains(run.NoticesAt(gm.UI_coin!), n => GameUi.GetText(n) == "+80");
         Assert.False(gm.disable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
         Assert.True(gm.enable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
@@ -192,6 +194,7 @@ public class PlayFlowTests
         Assert.False(gm.UI_endless_gameover_double.activeSelf);
         Assert.True(gm.UI_endless_double_watch_doubledprompt!.activeSelf);
         Assert.Equal("750", GameUi.GetText(gm.UI_endless_double_watch_doubledprompt_coin));
+        Assert.Equal("750", GameUi.GetText(gm.UI_level_tempcoin));
         Assert.Equal("6", GameUi.GetText(gm.UI_endless_double_watch_doubledprompt_gem));
 
         // replay starts a fresh endless run
