@@ -164,8 +164,11 @@ public sealed class DatabaseOptions
     /// <summary>The PostgreSQL connection string (Host=...;Port=...;Database=...;Username=...;Password=...).</summary>
     public string ConnectionString { get; set; } = "";
 
-    /// <summary>SQLite: most writes committed together in one transaction; 1 commits every write on its own.</summary>
+    /// <summary>Most writes committed together in one transaction; 1 commits every write on its own.</summary>
     public int MaxWriteBatch { get; set; } = 256;
+
+    /// <summary>PostgreSQL: the node's writer threads, each committing its batches on a connection of its own.</summary>
+    public int Writers { get; set; } = 2;
 
     /// <summary>
     /// SQLite: sync every commit to the disk before answering, so answered writes also survive a power cut (an

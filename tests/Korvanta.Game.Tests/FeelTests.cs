@@ -408,6 +408,8 @@ public class FeelTests
         var audio = new RecordingAudio();
         run.World.Audio = audio;
         gm.soundmanager!.SetActive(true);
+        run.World.Find("soundmanager")!.GetComponent<gameaudio>()!.music?.Wait();
+        float music = new GameSettings().music;
         var moment = run.World.FindComponent<winmoment>()!;
         SceneObject counter;
         if (how == "level won")
@@ -443,10 +445,12 @@ public class FeelTests
         run.Host.StepSeconds(winmoment.RollSeconds / 2);
         Assert.InRange(Shown(run, counter), 1, final - 1);
         Assert.Contains("tick", audio.Played.Select(p => p.Clip));
+        Assert.Equal(music * gameaudio.Ducked, audio.MusicVolume, 3); // the music steps back under the fanfare
         run.Host.StepSeconds(winmoment.RollSeconds / 2 + 0.05f);
         Assert.Equal(final, Shown(run, counter));
         run.Host.StepSeconds(winmoment.ConfettiSeconds);
         Assert.Equal(winmoment.Kind.None, moment.Playing);
+        Assert.Equal(music, audio.MusicVolume, 3);
         Assert.All(moment.confetti, c => Assert.False(c.gameObject.activeSelf));
     }
 

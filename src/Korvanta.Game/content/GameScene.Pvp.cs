@@ -72,7 +72,7 @@ public static partial class GameScene
         enemyMount.transform.position = new Vector3(0, WallMountY, EnemyWallZ);
         gm.pvp_player_wallmount = playerMount;
         gm.pvp_enemy_wallmount = enemyMount;
-        gm.pvp_wall_prefab = WallTemplate();
+        gm.pvp_wall_prefab = WallTemplate(scene);
 
         // the players' names over their sides
         gm.pvp_arena_enemyname = ArenaLabel(arena, "pvp_arena_enemyname", new Vector3(0, WallHeight + 2.4f, EnemyWallZ + 0.6f), EnemyWallColor);
@@ -96,11 +96,12 @@ public static partial class GameScene
     }
 
     /// <summary>A wall: one wide, tall number block with a <see cref="pvp_spawner"/>; its side sets its colour.</summary>
-    static Template WallTemplate()
+    static Template WallTemplate(SceneContext scene)
     {
-        var label = _combat!.Label;
-        var fragment = _combat.BreakFragment;
-        var (flash, ring) = (_combat.BreakFlash, _combat.BreakRing);
+        var combat = scene.Combat!;
+        var label = combat.Label;
+        var fragment = combat.BreakFragment;
+        var (flash, ring) = (combat.BreakFlash, combat.BreakRing);
         return new Template("pvp_wall", root =>
         {
             root.tag = spawner.Tag;
@@ -141,8 +142,9 @@ public static partial class GameScene
         gm.UI_playername_pvp = you.Name;
         gm.UI_position_pvp = you.Rank;
         gm.UI_wall = you.Wall;
-        var unsent = Kit.Text(p.Find("player_card")!, "pvp_wall_unsent", "NOT SENT YET", 30, Look.Stop, Kit.TopRight, new Vector2(-18, -22), new Vector2(220, 44), TextAlign.MiddleRight);
-        unsent.bold = true;
+        // over the card's caption while the wall has not reached the server
+        var unsent = Kit.Image(p.Find("player_card")!, "pvp_wall_unsent", Look.Card, Kit.Top, new Vector2(0, -16), new Vector2(470, 58));
+        Kit.Text(unsent.transform, "label", "YOU: NOT SENT YET", 38, Look.Stop, Kit.Center, Vector2.Zero, new Vector2(470, 58)).bold = true;
         unsent.gameObject.SetActive(false);
         gm.pvp_wall_unsent = unsent.gameObject;
         var foe = SideCard(p, "enemy_card", datamanager.Text_opponent, EnemySide, new Vector2(262, -180));

@@ -14,7 +14,7 @@ public abstract class GameStore : IDisposable
     public static GameStore Open(ServerOptions options) => options.Database.Provider.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteStore(options.DatabasePath, options.Database.MaxWriteBatch, options.Database.SyncCommits),
-        "postgres" or "postgresql" => new PostgresStore(options.Database.ConnectionString),
+        "postgres" or "postgresql" => new PostgresStore(options.Database.ConnectionString, options.Database.MaxWriteBatch, options.Database.Writers),
         var other => throw new InvalidOperationException($"Database:Provider '{other}' is unknown; use 'sqlite' or 'postgres'."),
     };
 

@@ -258,39 +258,4 @@ internal sealed class SqliteStore : GameStore
         _writer.Dispose();
         _stop.Dispose();
     }
-
-    private abstract class PendingWrite
-    {
-        public readonly long QueuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        public Exception? Error;
-        public abstract void Run(StoreSession s);
-        public abstract void Committed();
-        public abstract void Fail();
-    }
-
-    private sealed class PendingWrite<T>(Func<StoreSession, T> work, Action<T>? afterCommit) : PendingWrite
-    {
-        // Continuations run on the pool, never on the writer thread.
-        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T _result = default!;
-
-        public Task<T> Task => _answer.Task;
-
-        public override void Run(StoreSession s) => _result = work(s);
-
-        public override void Committed()
-        {
-            try
-            {
-                afterCommit?.Invoke(_result);
-                _answer.SetResult(_result);
-            }
-            catch (Exception e)
-            {
-                _answer.SetException(e);
-            }
-        }
-
-        public override void Fail() => _answer.SetException(Error!);
-    }
 }
