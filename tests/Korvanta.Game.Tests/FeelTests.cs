@@ -35,6 +35,14 @@ public class FeelTests
         blocks[1].number = 0;
         run.Host.Step((int)(coinflight.FlightTime * 60) + 4);
         Assert.Equal(0, gm.coinflight.Flying);
+
+        // a big block pays a shower, which lands whole
+        blocks[2].value_coin = 200;
+        blocks[2].number = 0;
+        run.Host.Step(2);
+        Assert.Equal(coinflight.MostPerBreak, gm.coinflight.Flying);
+        run.Host.StepSeconds(coinflight.FlightTime + 0.5f);
+        Assert.Equal(0, gm.coinflight.Flying);
         run.Host.Step((int)(levelintro.Duration * 60));
         Assert.False(intro.activeSelf);
     }
