@@ -501,9 +501,15 @@ public class FeelTests
         }
         Assert.Equal(3, audio.Played.Count(c => c.Clip == "crack"));
 
+        // the player's wall is hit just before the end: it stands in its own colour, not lit by a flash cut short
+        var mine = p.Wall(enemy: false);
+        (mine.number_attack, mine.decreasenumber) = (1, true);
+        host.Step();
         PvpPlayer.Finish(wall);
         host.Step(2);
         Assert.Equal(0f, world.Time.timeScale);
+        var standing = mine.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal((mine.GetComponent<pvp_spawner>()!.SideColor, 0f), (standing.color, standing.emission));
         var chunks = world.Objects.Where(o => o.Exists && !o.IsDestroying && o.name == "blockfragment").ToList();
         Assert.True(chunks.Count >= spawner.WallChunks, $"{chunks.Count} pieces");
         var before = chunks.Select(c => c.transform.position).ToList();
