@@ -64,14 +64,7 @@ public static class KorvantaServer
             });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
-        builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
-        {
-            doc.Info.Title = "Korvanta back-end";
-            doc.Info.Version = "1";
-            doc.Info.Description = $"JSON over HTTP. Signed operations need header {HttpApi.TicketHeader} with the ticket from /auth/device. " +
-                                   "Every error answers {code, error, message}.";
-            return Task.CompletedTask;
-        }));
+        ApiDocument.AddTo(builder.Services);
 
         AddMetrics(builder, options.Metrics);
         Outages? outages = null;
@@ -86,6 +79,9 @@ public static class KorvantaServer
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
+            foreach (var ip in proxies.Where(System.Net.IPAddress.IsLoopback).Where(ip => ip.Equals(System.Net.IPAddress.Loopback) || ip.Equals(System.Net.IPAddress.IPv6Loopback)))
+                log.LogWarning("TrustedProxies names {Address}, the address every program on this machine connects from: " +
+                               "any of them can make up its X-Forwarded-For. Give the balancer an address of its own.", ip);
             // Instruments only where something reads them: an exporter listens to every meter of the name in the process.
             var metrics = options.Metrics.Exported ? new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()) : null;
             store.Metrics = metrics;
@@ -106,7 +102,7 @@ public static class KorvantaServer
             if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.PrometheusPath);
             Health.Map(app);
             throttle.UseOn(app);
-            app.MapOpenApi("/openapi.json");
+            ApiDocument.Map(app);
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
             AdminApi.Map(app, new Moderation(backend, options, log), options, app.Services.GetRequiredService<Throttle>());
 

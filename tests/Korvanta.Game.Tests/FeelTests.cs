@@ -35,6 +35,14 @@ public class FeelTests
         blocks[1].number = 0;
         run.Host.Step((int)(coinflight.FlightTime * 60) + 4);
         Assert.Equal(0, gm.coinflight.Flying);
+
+        // a big block pays a shower, which lands whole
+        blocks[2].value_coin = 200;
+        blocks[2].number = 0;
+        run.Host.Step(2);
+        Assert.Equal(coinflight.MostPerBreak, gm.coinflight.Flying);
+        run.Host.StepSeconds(coinflight.FlightTime + 0.5f);
+        Assert.Equal(0, gm.coinflight.Flying);
         run.Host.Step((int)(levelintro.Duration * 60));
         Assert.False(intro.activeSelf);
     }
@@ -408,6 +416,8 @@ public class FeelTests
         var audio = new RecordingAudio();
         run.World.Audio = audio;
         gm.soundmanager!.SetActive(true);
+        run.World.Find("soundmanager")!.GetComponent<gameaudio>()!.music?.Wait();
+        float music = new GameSettings().music;
         var moment = run.World.FindComponent<winmoment>()!;
         SceneObject counter;
         if (how == "level won")
@@ -443,10 +453,12 @@ public class FeelTests
         run.Host.StepSeconds(winmoment.RollSeconds / 2);
         Assert.InRange(Shown(run, counter), 1, final - 1);
         Assert.Contains("tick", audio.Played.Select(p => p.Clip));
+        Assert.Equal(music * gameaudio.Ducked, audio.MusicVolume, 3); // the music steps back under the fanfare
         run.Host.StepSeconds(winmoment.RollSeconds / 2 + 0.05f);
         Assert.Equal(final, Shown(run, counter));
         run.Host.StepSeconds(winmoment.ConfettiSeconds);
         Assert.Equal(winmoment.Kind.None, moment.Playing);
+        Assert.Equal(music, audio.MusicVolume, 3);
         Assert.All(moment.confetti, c => Assert.False(c.gameObject.activeSelf));
     }
 
@@ -489,9 +501,15 @@ public class FeelTests
         }
         Assert.Equal(3, audio.Played.Count(c => c.Clip == "crack"));
 
+        // the player's wall is hit just before the end: it stands in its own colour, not lit by a flash cut short
+        var mine = p.Wall(enemy: false);
+        (mine.number_attack, mine.decreasenumber) = (1, true);
+        host.Step();
         PvpPlayer.Finish(wall);
         host.Step(2);
         Assert.Equal(0f, world.Time.timeScale);
+        var standing = mine.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal((mine.GetComponent<pvp_spawner>()!.SideColor, 0f), (standing.color, standing.emission));
         var chunks = world.Objects.Where(o => o.Exists && !o.IsDestroying && o.name == "blockfragment").ToList();
         Assert.True(chunks.Count >= spawner.WallChunks, $"{chunks.Count} pieces");
         var before = chunks.Select(c => c.transform.position).ToList();

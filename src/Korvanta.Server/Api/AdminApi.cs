@@ -24,7 +24,7 @@ internal static class AdminApi
                 })
                 .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(403).Produces<ErrorBody>(404)
                 .WithSummary($"Operator: {summary} (header {HttpApi.AdminKeyHeader}).").WithTags("operator")
-                .WithName(path.Trim('/').Replace('/', '_')), Limit.Login);
+                .WithName(path.Trim('/').Replace('/', '_')).WithMetadata(ApiCredential.Admin), Limit.Login);
 
         Route<AdminPlayerRequest, AdminPlayerResponse>("/admin/player", "a player's name, ban, seeded mark and statistics", moderation.Describe);
         Route<AdminRenameRequest, AdminPlayerResponse>("/admin/rename",

@@ -71,7 +71,7 @@ internal static class HttpApi
                          "each event 'message' carries one message as JSON with its id. Messages stay queued until a stream is " +
                          "opened with header Last-Event-ID at or beyond their id. The token must be registered with /push/register; " +
                          "streams are limited per player, per address and in total (1080, with Retry-After).")
-            .WithTags("push");
+            .WithTags("push").WithMetadata(ApiCredential.Push);
 
         if (options.AdminKey.Length > 0)
         {
@@ -85,7 +85,8 @@ internal static class HttpApi
                     return Results.Json(await backend.SendPush(r), Json.Options);
                 })
                 .Accepts<AdminPushRequest>("application/json").Produces<AdminPushResponse>().Produces<ErrorBody>(403)
-                .WithSummary($"Operator: sends a push message to every token of a player (header {AdminKeyHeader}).").WithTags("operator");
+                .WithSummary($"Operator: sends a push message to every token of a player (header {AdminKeyHeader}).").WithTags("operator")
+                .WithMetadata(ApiCredential.Admin);
         }
     }
 
@@ -110,7 +111,7 @@ internal static class HttpApi
                 return Results.Json(await handler(me, r), Json.Options);
             })
             .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401).Produces<ErrorBody>(429)
-            .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.")
+            .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.").WithMetadata(ApiCredential.Ticket)
             .WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 
     /// <summary>
