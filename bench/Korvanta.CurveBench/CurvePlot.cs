@@ -11,10 +11,10 @@ internal static class CurvePlot
 {
     const uint Background = 0x161B24, Grid = 0x2A3242, Axis = 0x8A94A8, TextColor = 0xE6EAF2, Dim = 0x9AA3B5;
     const uint Typical = 0x5CC8FF, Start = 0xF2C14E, LostColor = 0xFF5A4F, BossBand = 0x3A2A44, PropBand = 0x2A3A30;
-    const uint LengthBar = 0x4F6A8F, MopUpBar = 0xFF9F4A, GoalBand = 0x22303A;
-    const int W = 1400, H = 900, Left = 90, Right = 40;
+    const uint LengthBar = 0x4F6A8F, MopUpBar = 0xFF9F4A, GoalBand = 0x24384A;
+    const int W = 1400, H = 940, Left = 90, Right = 40;
 
-    public static byte[] Draw(IReadOnlyList<CurveRow> rows, LevelResult endless)
+    public static byte[] Draw(IReadOnlyList<CurveRow> rows, LevelResult endless, LevelResult endlessStart)
     {
         var c = new Canvas(W, H, Background);
         int n = rows.Count;
@@ -24,7 +24,7 @@ internal static class CurvePlot
         c.Text(Left, 16, "DIFFICULTY CURVE - CLOSEST APPROACH OF A BLOCK TO THE LINE (LOWER IS TIGHTER)", TextColor, 2);
 
         // ---- top: closest approach ----
-        int top = 60, bottom = 500;
+        int top = 80, bottom = 500;
         const float maxClosest = 45f;
         float Y(float d) => bottom - Math.Clamp(d, 0, maxClosest) / maxClosest * (bottom - top);
         Bands(c, rows, X, colW, top, bottom);
@@ -38,10 +38,10 @@ internal static class CurvePlot
         c.Text(Left + 6, bottom - 22, "THE LINE", LostColor);
         Series(c, rows, X, Y, r => r.Start, Start);
         Series(c, rows, X, Y, r => r.Typical, Typical);
-        c.Text(20, top - 4, "UNITS", Dim, 2);
+        c.Text(20, top - 30, "DISTANCE FROM THE LINE (WORLD UNITS, A LEVEL ENTERS AT 43)", Dim, 2);
 
         // ---- bottom: length and mop-up ----
-        int top2 = 560, bottom2 = 830;
+        int top2 = 590, bottom2 = 830;
         const float maxSeconds = 140f;
         float Y2(float s) => bottom2 - Math.Clamp(s, 0, maxSeconds) / maxSeconds * (bottom2 - top2);
         c.Fill(Left, (int)Y2(120), W - Left - Right, (int)(Y2(40) - Y2(120)), GoalBand);
@@ -60,7 +60,7 @@ internal static class CurvePlot
             c.Fill(x0 + bw / 4, (int)Y2(t.MopUp), bw / 2, (int)(bottom2 - Y2(t.MopUp)), MopUpBar);
         }
         c.Line(Left, bottom2, W - Right, bottom2, Axis, 2);
-        c.Text(20, top2 - 4, "SECONDS", Dim, 2);
+        c.Text(20, top2 - 30, "LENGTH OF THE LEVEL AND ITS MOP-UP (SECONDS)", Dim, 2);
         for (int i = 0; i < n; i++)
         {
             var label = rows[i].Level.ToString(CultureInfo.InvariantCulture);
@@ -68,18 +68,20 @@ internal static class CurvePlot
         }
 
         // ---- legend ----
-        int ly = H - 36, lx = Left;
+        int ly = H - 66, lx = Left;
         lx = Legend(c, lx, ly, Typical, "TYPICAL LOADOUT");
-        lx = Legend(c, lx, ly, Start, "STARTING TURRETS");
+        lx = Legend(c, lx, ly, Start, "STARTING TURRETS ONLY");
         c.Cross(lx + 8, ly + 7, 6, LostColor);
-        lx += c.Text(lx + 22, ly, "LOST", TextColor) + 44;
-        lx = Legend(c, lx, ly, LengthBar, "LENGTH");
-        lx = Legend(c, lx, ly, MopUpBar, "MOP-UP (GOAL <= 15 S)");
-        lx = Legend(c, lx, ly, GoalBand, "40-120 S");
-        lx = Legend(c, lx, ly, BossBand, "BOSS");
-        Legend(c, lx, ly, PropBand, "OBSTACLES");
-        var e = $"ENDLESS: {endless.Pieces} PIECES, {endless.Seconds:0} S, {endless.Coins} COINS";
-        c.Text(W - Right - Canvas.TextWidth(e), 530, e, TextColor);
+        lx += c.Text(lx + 22, ly, "LOST", TextColor) + 48;
+        lx = Legend(c, lx, ly, BossBand, "BOSS LEVEL");
+        Legend(c, lx, ly, PropBand, "CRATES, BARRELS, SENTRY");
+        ly += 30;
+        lx = Left;
+        lx = Legend(c, lx, ly, LengthBar, "LENGTH (TYPICAL LOADOUT)");
+        lx = Legend(c, lx, ly, MopUpBar, "MOP-UP, GOAL <= 15 S (DASHED)");
+        Legend(c, lx, ly, GoalBand, "GOAL: 40-120 S");
+        var e = $"ENDLESS: {endless.Pieces} PIECES IN {endless.Seconds:0} S (STARTING TURRETS {endlessStart.Pieces} IN {endlessStart.Seconds:0} S)";
+        c.Text(W - Right - Canvas.TextWidth(e), top2 - 30, e, TextColor);
         return c.ToPng();
     }
 

@@ -61,7 +61,8 @@ internal static class LevelPlay
         float entryZ = EntryZ, closest = float.MaxValue, lastEntry = 0f;
         int frames = (int)(TimeLimit / FirePattern.FrameSeconds), blocksSeen = 0, pieces = 1;
         var positions = new List<Vector3>();
-        bool down = false, won = false, lost = false;
+        var button = new BotHand(host, gm, pattern);
+        bool won = false, lost = false;
         int f = 0;
         for (; f < frames; f++)
         {
@@ -77,31 +78,21 @@ internal static class LevelPlay
                 closest = Math.Min(closest, p.Z - WorldLayout.GameOverLineZ);
             }
             int aim = Aim.Choose(positions);
-            if (aim >= 0)
-            {
-                var at = positions[aim];
-                var screen = gm.maincam!.WorldToScreenPoint(new Vector3(at.X, gamemanager.TurretHeight, at.Z));
-                host.PointerMove(screen.X, screen.Y);
-            }
-            bool want = pattern.IsDown(f);
-            if (want != down)
-            {
-                if (want) host.FireDown();
-                else host.FireUp();
-                down = want;
-            }
+            if (aim >= 0) button.Aim(positions[aim]);
+            button.Frame(f);
             host.Step();
             won = gm.winlevel_caculatepanel is { activeSelf: true };
             lost = gm.GameOver_pause_panel is { activeSelf: true } || gm.GameOver_calculate_panel is { activeSelf: true };
             if (level < 0) pieces = 1 + gm.endless_level_temp / 5;
             if (won || lost) break;
         }
-        if (down) host.FireUp();
+        button.Release();
         float seconds = (f + 1) * FirePattern.FrameSeconds;
         return new LevelResult(level, won, seconds, closest == float.MaxValue ? 0f : closest, lastEntry, gm.level_tempcoin, blocksSeen, pieces);
     }
 
-    static void WriteProfile(int level, int[] row)
+    /// <summary>Writes the profile (progress and firing row) into the configured data directory before the scene is built.</summary>
+    internal static void WriteProfile(int level, int[] row)
     {
         SaveSystem.ResetForTests();
         SaveSystem.Initialize(SaveSystem.DefaultFile);
@@ -120,5 +111,34 @@ internal static class LevelPlay
         SaveSystem.SaveToDisk();
         SaveSystem.ResetForTests();
         gamemanager.ResetInstance();
+    }
+}
+
+/// <summary>The bot's hand on the game: the pointer kept on a point of the field, the fire button worked by the pattern.</summary>
+internal sealed class BotHand(HeadlessHost host, gamemanager gm, FirePattern pattern)
+{
+    bool _down;
+
+    /// <summary>Puts the pointer where the turrets turn toward the point (taken at their height).</summary>
+    public void Aim(Vector3 at)
+    {
+        var screen = gm.maincam!.WorldToScreenPoint(new Vector3(at.X, gamemanager.TurretHeight, at.Z));
+        host.PointerMove(screen.X, screen.Y);
+    }
+
+    /// <summary>Presses or lets go of the button as the pattern wants it in frame <paramref name="frame"/>.</summary>
+    public void Frame(int frame)
+    {
+        bool want = pattern.IsDown(frame);
+        if (want == _down) return;
+        if (want) host.FireDown();
+        else host.FireUp();
+        _down = want;
+    }
+
+    public void Release()
+    {
+        if (_down) host.FireUp();
+        _down = false;
     }
 }

@@ -67,20 +67,42 @@ for (int level = first; level <= last; level++)
     var paid = typical.Won ? typical : tries.LastOrDefault(t => t.Won);
     economy.Earn(paid?.Coins ?? 0, level + 1);
     var start = LevelPlay.Play(level, Economy.StartingRow, seed * 1000 + level, taps, types);
-    var row = new CurveRow(level, layouts[level], typical, wonTries, tries.Count, tries[0].Won ? tries[0].Closest : 0f, start, economy.RowDamage(), economy.Describe(), bought);
+    var row = new CurveRow(level, layouts[level], typical, wonTries, tries.Count, tries[0].Won ? tries[0].Closest : 0f, start, economy.RowDamage(), economy.Describe(), bought, loadout);
     rows.Add(row);
     Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds,6:0.0} s] {row.Brief()}");
 }
 
 var endless = LevelPlay.Play(-1, economy.Row, seed * 1000 + 999, taps, types);
-Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds,6:0.0} s] endless: {endless.Seconds:0} s, {endless.Pieces} pieces, {endless.Coins} coins");
+var endlessStart = LevelPlay.Play(-1, Economy.StartingRow, seed * 1000 + 999, taps, types);
+Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds,6:0.0} s] endless: {endless.Seconds:0} s, {endless.Pieces} pieces, {endless.Coins} coins | " +
+                        $"starting turrets {endlessStart.Seconds:0} s, {endlessStart.Pieces} pieces, {endlessStart.Coins} coins");
 
-if (pvp) Console.Error.WriteLine("PVP: see below");
-var report = new CurveReport(rows, endless, economy, taps, seed);
+var matches = new List<(string Loadout, PvpResult Result)>();
+if (pvp)
+{
+    // the matches a new player meets in turn (his wall starts at 10000), by loadout
+    var opponents = Korvanta.Server.OpponentSeeder.Opponents(30);
+    var loadouts = new List<(string Name, int[] Row)> { ("starting turrets", Economy.StartingRow) };
+    foreach (var r in rows.Where(r => r.Level is 5 or 10 or 20 or 30)) loadouts.Add(($"typical at level {r.Level}", r.Row));
+    foreach (var (name, row) in loadouts)
+    {
+        int wall = gamemanager.DefaultWall;
+        for (int m = 0; m < 3; m++)
+        {
+            var opponent = PvpPlay.Choose(opponents, wall);
+            if (opponent is null) break;
+            var result = PvpPlay.Play(row, wall, opponent, types, taps, seed * 1000 + 500 + m);
+            matches.Add((name, result));
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds,6:0.0} s] PVP {name}: {(result.Won ? "won" : result.Decided ? "lost" : "undecided")} in {result.Seconds:0} s against {result.Opponent} ({result.OpponentWall})");
+            wall = PvpPlay.After(wall, result);
+        }
+    }
+}
+var report = new CurveReport(rows, endless, endlessStart, economy, taps, seed, matches);
 Directory.CreateDirectory(outDir);
 var md = report.Markdown();
 File.WriteAllText(Path.Combine(outDir, "curve.md"), md);
-File.WriteAllBytes(Path.Combine(outDir, "curve.png"), CurvePlot.Draw(rows, endless));
+File.WriteAllBytes(Path.Combine(outDir, "curve.png"), CurvePlot.Draw(rows, endless, endlessStart));
 File.WriteAllText(Path.Combine(outDir, "curve.json"), report.Json());
 Console.WriteLine(md);
 Console.Error.WriteLine($"done in {clock.Elapsed.TotalSeconds:0} s; wrote {Path.Combine(outDir, "curve.md")} and curve.png");

@@ -6,7 +6,7 @@ namespace Korvanta.CurveBench;
 
 /// <summary>One level of the curve: its file, the bot's result with the typical loadout, and with the starting turrets.</summary>
 internal sealed record CurveRow(int Level, LevelLayout Layout, LevelResult Typical, int WonTries, int Tries, float WorstClosest, LevelResult Start, float RowDamage,
-    string Loadout, List<Purchase> Bought)
+    string Loadout, List<Purchase> Bought, int[] Row)
 {
     public string Brief() =>
         $"level {Level,2}: typical {(Typical.Won ? "won " : "LOST")} {Typical.Seconds,5:0.0} s, closest {Typical.Closest,4:0.0}, mop-up {Typical.MopUp,4:0.0} s, " +
@@ -14,7 +14,8 @@ internal sealed record CurveRow(int Level, LevelLayout Layout, LevelResult Typic
 }
 
 /// <summary>The curve as a Markdown table with the goals checked.</summary>
-internal sealed class CurveReport(List<CurveRow> rows, LevelResult endless, Economy economy, float taps, int seed)
+internal sealed class CurveReport(List<CurveRow> rows, LevelResult endless, LevelResult endlessStart, Economy economy, float taps, int seed,
+    List<(string Loadout, PvpResult Result)> matches)
 {
     static string F(float v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
 
@@ -35,12 +36,25 @@ internal sealed class CurveReport(List<CurveRow> rows, LevelResult endless, Econ
             s.AppendLine($"| {r.Level} | {r.Layout.Name} | {t.Blocks} | {result} | {F(t.Seconds, "0")} s | {F(t.Closest)} ({F(r.WorstClosest)}) | {F(t.MopUp, "0")} s | {t.Coins} | {F(r.RowDamage, "0")} | " +
                          $"{(st.Won ? "won" : "lost")} | {F(st.Seconds, "0")} s | {F(st.Closest)} |");
         }
-        s.AppendLine($"| endless | | {endless.Blocks} | {endless.Pieces} pieces | {F(endless.Seconds, "0")} s | | | {endless.Coins} | {F(economy.RowDamage(), "0")} | | | |");
+        s.AppendLine($"| endless | | {endless.Blocks} | {endless.Pieces} pieces | {F(endless.Seconds, "0")} s | | | {endless.Coins} | {F(economy.RowDamage(), "0")} | {endlessStart.Pieces} pieces | {F(endlessStart.Seconds, "0")} s | |");
         s.AppendLine();
         s.AppendLine($"Final row: {economy.Describe()}; coins earned {economy.CoinsEarned}, left {economy.Coins}; gems collected {economy.GemsEarned}, left {economy.Gems}.");
         s.AppendLine();
         s.AppendLine("Goals:");
         foreach (var line in Goals()) s.AppendLine("- " + line);
+        if (matches.Count > 0)
+        {
+            s.AppendLine();
+            s.AppendLine("PVP, the first matches of a new player (wall 10000) by loadout, against the opponents the matchmaking offers:");
+            s.AppendLine();
+            s.AppendLine("| loadout | wall | opponent (wall) | his firing row | result | length | his wall −/s | own wall −/s |");
+            s.AppendLine("|---|---|---|---|---|---|---|---|");
+            foreach (var (loadout, m) in matches)
+            {
+                var result = m.Won ? "won" : m.Decided ? "lost" : $"undecided at {F(PvpPlay.TimeLimit, "0")} s";
+                s.AppendLine($"| {loadout} | {m.Wall} | {m.Opponent} ({m.OpponentWall}) | {m.OpponentRow} | {result} | {F(m.Seconds / 60f, "0.0")} min | {F(m.DealtPerSecond)} | {F(m.TakenPerSecond)} |");
+            }
+        }
         return s.ToString();
     }
 

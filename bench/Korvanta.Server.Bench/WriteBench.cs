@@ -192,16 +192,42 @@ internal static class WriteBench
     }
 
     /// <summary>Posts against servers already running (a node, a balancer), one after the other.</summary>
-    public static async Task UrlsAsync(IReadOnlyList<Uri> urls, int clients, TimeSpan duration)
+    public static async Task UrlsAsync(IReadOnlyList<Uri> urls, int clients, TimeSpan duration, TimeSpan warmup)
     {
-        Console.WriteLine($"{clients} clients posting statistics for {duration.TotalSeconds:F0} s");
+        Console.WriteLine($"{clients} clients posting statistics for {duration.TotalSeconds:F0} s after a warm-up of {warmup.TotalSeconds:F0} s");
         foreach (var url in urls)
         {
             using var http = Client(url, clients);
             var tickets = await LoginAsync(http, clients, "bench-writer");
+            // the nodes' code compiled again, optimised, and their pools and prepared statements made, before counting
+            await WritersAsync(http, tickets, warmup);
+            var cpu0 = DatabaseCpuSeconds();
             var r = await WritersAsync(http, tickets, duration);
-            Console.WriteLine($"{url,-34} {r.PerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}");
+            var cpu = DatabaseCpuSeconds() - cpu0;
+            var perThousand = cpu is { } c && r.Count > 0 ? $"   database CPU {c * 1000 / r.Count * 1000:F0} ms per 1 000 posts ({c / r.Seconds:F2} cores)" : "";
+            Console.WriteLine($"{url,-34} {r.PerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}{perThousand}");
         }
+    }
+
+    /// <summary>Processor seconds used so far by this machine's PostgreSQL processes (Linux), or null.</summary>
+    private static double? DatabaseCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        double ticks = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                if (open < 0 || close < 0 || stat[(open + 1)..close] != "postgres") continue;
+                var fields = stat[(close + 2)..].Split(' ');
+                // its own time, and that of its children that have ended (connections closed: the server's main process)
+                for (int f = 11; f <= 14; f++) ticks += long.Parse(fields[f], CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        }
+        return ticks / 100.0; // clock ticks of 10 ms
     }
 
     private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99,

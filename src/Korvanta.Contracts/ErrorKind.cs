@@ -28,6 +28,7 @@ public sealed record ErrorKind(int Code, string Name, int Status)
     public static readonly ErrorKind PushTokenTaken = new(1071, "PushTokenTaken", 409);
     public static readonly ErrorKind NotAuthenticated = new(1074, "NotAuthenticated", 401);
     public static readonly ErrorKind Forbidden = new(1075, "Forbidden", 403);
+    public static readonly ErrorKind AccountBanned = new(1076, "AccountBanned", 403);
     public static readonly ErrorKind TooManyStreams = new(1080, "TooManyStreams", 429);
     public static readonly ErrorKind TooManyRequests = new(1081, "TooManyRequests", 429);
     public static readonly ErrorKind NameRefused = new(1234, "NameRefused", 400);
@@ -40,7 +41,7 @@ public sealed record ErrorKind(int Code, string Name, int Status)
         InternalError, InvalidRequest, RequestTooLarge, NotFound, MethodNotAllowed, UnsupportedMediaType, UnknownTitle,
         AccountNotFound, PlayerNotFound, TooManyKeys, ValueTooLong, InvalidKey, UnknownStatistic, InvalidDisplayName,
         NameNotAvailable, UnknownCatalogItem, WrongPrice, UnknownCurrency, InsufficientFunds, ItemInstanceNotFound,
-        InsufficientUses, InvalidPushToken, PushTokenTaken, NotAuthenticated, Forbidden, TooManyStreams, TooManyRequests,
+        InsufficientUses, InvalidPushToken, PushTokenTaken, NotAuthenticated, Forbidden, AccountBanned, TooManyStreams, TooManyRequests,
         NameRefused, StorageUnavailable,
     ];
 }

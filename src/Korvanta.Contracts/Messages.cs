@@ -25,7 +25,8 @@ public sealed record GetStatisticsResponse(StatisticValue[] Statistics);
 
 public sealed record RankingAroundRequest(string Statistic, int MaxEntries = 10);
 public sealed record RankingTopRequest(string Statistic, int StartPosition = 0, int MaxEntries = 20);
-public sealed record RankingEntry(string PlayerId, string? DisplayName, int Position, long Value);
+/// <summary>One line of a ranking; <c>Training</c>: a seeded opponent of the back-end, no real player.</summary>
+public sealed record RankingEntry(string PlayerId, string? DisplayName, int Position, long Value, bool Training = false);
 public sealed record RankingResponse(string Statistic, RankingEntry[] Entries);
 
 public sealed record SetDisplayNameRequest(string DisplayName, string? RequestId = null);
@@ -58,5 +59,13 @@ public sealed record PushMessage(
 
 public sealed record AdminPushRequest(string PlayerId, string? Title = null, string? Body = null, Dictionary<string, string>? Data = null);
 public sealed record AdminPushResponse(int Tokens);
+
+// Moderation (operator key): each names the player by his public id.
+public sealed record AdminPlayerRequest(string PlayerId);
+public sealed record AdminRenameRequest(string PlayerId, string? DisplayName);
+public sealed record AdminBanRequest(string PlayerId, bool Banned = true);
+public sealed record AdminRankingRemoveRequest(string PlayerId, string Statistic);
+public sealed record AdminPlayerResponse(string PlayerId, string? DisplayName, bool Banned, bool Seeded, StatisticValue[] Statistics);
+public sealed record AdminDeleteResponse(string PlayerId, int RowsDeleted);
 
 public sealed record HealthResponse(string Status, DateTimeOffset Time);

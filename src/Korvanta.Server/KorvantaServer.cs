@@ -3,6 +3,8 @@ using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Korvanta.Server;
 
@@ -19,6 +21,7 @@ public static class KorvantaServer
         options.Title.Validate();
         options.RateLimits.Validate();
         options.Health.Validate();
+        options.Metrics.Validate();
         // Display names are folded and checked for look-alikes with ICU; without it the server does not start.
         Icu.EnsureAvailable();
 
@@ -38,12 +41,15 @@ public static class KorvantaServer
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
+        var certificate = HttpsCertificate(options);
+        if (certificate is not null) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
+            if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
         });
         var proxies = options.TrustedProxies.Select(p => System.Net.IPAddress.TryParse(p, out var ip) ? ip
             : throw new InvalidOperationException($"TrustedProxies: '{p}' is not an IP address.")).ToList();
@@ -58,15 +64,9 @@ public static class KorvantaServer
             });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
-        builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
-        {
-            doc.Info.Title = "Korvanta back-end";
-            doc.Info.Version = "1";
-            doc.Info.Description = $"JSON over HTTP. Signed operations need header {HttpApi.TicketHeader} with the ticket from /auth/device. " +
-                                   "Every error answers {code, error, message}.";
-            return Task.CompletedTask;
-        }));
+        ApiDocument.AddTo(builder.Services);
 
+        AddMetrics(builder, options.Metrics);
         Outages? outages = null;
         Health.AddTo(builder.Services, string.IsNullOrWhiteSpace(options.Redis.Configuration) ? ["database"] : ["database", "Redis"], () => outages!);
 
@@ -79,23 +79,32 @@ public static class KorvantaServer
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvanta.Server");
+            foreach (var ip in proxies.Where(System.Net.IPAddress.IsLoopback).Where(ip => ip.Equals(System.Net.IPAddress.Loopback) || ip.Equals(System.Net.IPAddress.IPv6Loopback)))
+                log.LogWarning("TrustedProxies names {Address}, the address every program on this machine connects from: " +
+                               "any of them can make up its X-Forwarded-For. Give the balancer an address of its own.", ip);
+            // Instruments only where something reads them: an exporter listens to every meter of the name in the process.
+            var metrics = options.Metrics.Exported ? new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()) : null;
+            store.Metrics = metrics;
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
             cluster = await Cluster.ConnectAsync(options, store, log);
             // With Redis the limits count for all nodes together.
             var limits = cluster?.Limits ?? new LimitCounters();
             throttle.Counters = limits;
-            var backend = new Backend(store, options, log, cluster?.Rankings, limits);
+            var backend = new Backend(store, options, log, cluster?.Rankings, limits) { Metrics = metrics };
             cluster?.Attach(backend.Push);
             var database = new Dependency("database", store.PingAsync, store.Unavailable);
             outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
 
             if (proxies.Count > 0) app.UseForwardedHeaders();
-            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter);
+            metrics?.Observe(backend.Rankings, options.Title.Statistics.Keys, backend.Push, outages);
+            HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter, metrics);
+            if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.PrometheusPath);
             Health.Map(app);
             throttle.UseOn(app);
-            app.MapOpenApi("/openapi.json");
+            ApiDocument.Map(app);
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
+            AdminApi.Map(app, new Moderation(backend, options, log), options, app.Services.GetRequiredService<Throttle>());
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
@@ -112,6 +121,32 @@ public static class KorvantaServer
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The certificate for the https:// addresses; null when there are none. An https address needs one.</summary>
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2? HttpsCertificate(ServerOptions options)
+    {
+        var https = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .FirstOrDefault(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        if (https is null) return null;
+        if (options.Tls.CertificateFile.Length == 0)
+            throw new InvalidOperationException($"Urls has the HTTPS address {https}, but Tls:CertificateFile is not set (README.md, \"TLS\").");
+        return options.Tls.Load();
+    }
+
+    /// <summary>OpenTelemetry's metrics, when an exporter is configured: the framework's meters and ours.</summary>
+    private static void AddMetrics(WebApplicationBuilder builder, MetricsOptions options)
+    {
+        if (!options.Exported) return;
+        builder.Services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService("korvanta-server"))
+            .WithMetrics(m =>
+            {
+                m.AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                    "Microsoft.AspNetCore.Http.Connections", "Microsoft.AspNetCore.RateLimiting", "System.Runtime");
+                if (options.Prometheus) m.AddPrometheusExporter();
+                if (options.OtlpEndpoint.Length > 0) m.AddOtlpExporter(o => o.Endpoint = new Uri(options.OtlpEndpoint));
+            });
     }
 
     /// <summary>Throws when a fixed port of the addresses is taken by another program (port 0 and host names are left to the web server).</summary>

@@ -37,6 +37,10 @@ public sealed class ServerOptions
 
     public HealthOptions Health { get; set; } = new();
 
+    public MetricsOptions Metrics { get; set; } = new();
+
+    public TlsOptions Tls { get; set; } = new();
+
     public LimitOptions Limits { get; set; } = new();
 
     public RateLimitOptions RateLimits { get; set; } = new();
@@ -73,6 +77,66 @@ public sealed class RateLimitOptions
     }
 }
 
+/// <summary>
+/// HTTPS served by the server itself: the certificate for every https:// address of <see cref="ServerOptions.Urls"/>.
+/// A PEM certificate (chain) with its PEM key, or a PKCS#12 file (.pfx) with its password.
+/// </summary>
+public sealed class TlsOptions
+{
+    /// <summary>The certificate: PEM (<c>fullchain.pem</c>) or PKCS#12 (<c>.pfx</c>, <c>.p12</c>).</summary>
+    public string CertificateFile { get; set; } = "";
+
+    /// <summary>The private key in PEM (<c>privkey.pem</c>); empty for a PKCS#12 file, which holds its key.</summary>
+    public string KeyFile { get; set; } = "";
+
+    /// <summary>The password of an encrypted PEM key or of the PKCS#12 file; empty when there is none.</summary>
+    public string Password { get; set; } = "";
+
+    /// <summary>The certificate with its key, read once at start; a clear error when it cannot be read.</summary>
+    internal System.Security.Cryptography.X509Certificates.X509Certificate2 Load()
+    {
+        try
+        {
+            var pkcs12 = KeyFile.Length == 0 && Path.GetExtension(CertificateFile).ToLowerInvariant() is ".pfx" or ".p12";
+            var certificate = pkcs12
+                ? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(CertificateFile, Password.Length == 0 ? null : Password)
+                : KeyFile.Length == 0
+                    ? throw new InvalidOperationException("Tls:KeyFile is empty; a PEM certificate needs its key file.")
+                    : Password.Length == 0
+                        ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(CertificateFile, KeyFile)
+                        : System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromEncryptedPemFile(CertificateFile, Password, KeyFile);
+            if (!certificate.HasPrivateKey) throw new InvalidOperationException($"Tls:CertificateFile {CertificateFile} holds no private key.");
+            return certificate;
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new InvalidOperationException($"The TLS certificate cannot be read ({CertificateFile}{(KeyFile.Length > 0 ? ", " + KeyFile : "")}): {e.Message}", e);
+        }
+    }
+}
+
+/// <summary>OpenTelemetry metrics: the web framework's HTTP and Kestrel meters, the runtime's, and the back-end's own.</summary>
+public sealed class MetricsOptions
+{
+    /// <summary>Serves the metrics in Prometheus's text form on <see cref="PrometheusPath"/>. Off by default: keep it off the public address (see README).</summary>
+    public bool Prometheus { get; set; }
+
+    public string PrometheusPath { get; set; } = "/metrics";
+
+    /// <summary>An OpenTelemetry collector to push the metrics to (OTLP over gRPC, e.g. http://127.0.0.1:4317); empty: none.</summary>
+    public string OtlpEndpoint { get; set; } = "";
+
+    /// <summary>Whether any exporter reads the metrics.</summary>
+    internal bool Exported => Prometheus || OtlpEndpoint.Length > 0;
+
+    public void Validate()
+    {
+        if (!PrometheusPath.StartsWith('/')) throw new InvalidOperationException("Metrics:PrometheusPath must begin with '/'.");
+        if (OtlpEndpoint.Length > 0 && !Uri.TryCreate(OtlpEndpoint, UriKind.Absolute, out _))
+            throw new InvalidOperationException($"Metrics:OtlpEndpoint '{OtlpEndpoint}' is not an absolute address.");
+    }
+}
+
 /// <summary>Readiness and outages of the database and Redis.</summary>
 public sealed class HealthOptions
 {
@@ -100,8 +164,11 @@ public sealed class DatabaseOptions
     /// <summary>The PostgreSQL connection string (Host=...;Port=...;Database=...;Username=...;Password=...).</summary>
     public string ConnectionString { get; set; } = "";
 
-    /// <summary>SQLite: most writes committed together in one transaction; 1 commits every write on its own.</summary>
+    /// <summary>Most writes committed together in one transaction; 1 commits every write on its own.</summary>
     public int MaxWriteBatch { get; set; } = 256;
+
+    /// <summary>PostgreSQL: the node's writer threads, each committing its batches on a connection of its own.</summary>
+    public int Writers { get; set; } = 2;
 
     /// <summary>
     /// SQLite: sync every commit to the disk before answering, so answered writes also survive a power cut (an

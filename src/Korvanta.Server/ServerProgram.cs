@@ -16,6 +16,8 @@ public static class ServerProgram
         Usage:
           Korvanta.Server [options]                serve until Ctrl+C
           Korvanta.Server --help                   print this and exit
+          Korvanta.Server backup FILE [options]    copy the SQLite database to FILE while the server may be serving
+                                                   (the same settings find the database; PostgreSQL: use pg_dump)
 
         Options (each is also a setting; any setting can be given as --Section:Key=value):
           --urls URLS            addresses to listen on, separated by ';' (http://127.0.0.1:5080)
@@ -25,7 +27,8 @@ public static class ServerProgram
 
         Settings sections: Urls, DatabasePath, Seed, AdminKey, TrustedProxies, Database (Provider sqlite|postgres,
         ConnectionString, MaxWriteBatch, SyncCommits), Redis (Configuration, KeyPrefix), Health (CheckTimeout,
-        ProbeInterval, RetryAfter), Title, Limits, RateLimits, Logging (Logging:Console:FormatterName simple|json).
+        ProbeInterval, RetryAfter), Metrics (Prometheus, PrometheusPath, OtlpEndpoint), Tls (CertificateFile, KeyFile,
+        Password), Title, Limits, RateLimits, Logging (Logging:Console:FormatterName simple|json|systemd).
         Environment: KORVANTA_Section__Key=value (e.g. KORVANTA_Database__Provider=postgres).
         A setting the server does not know stops the start, naming it. README.md describes every setting.
         """;
@@ -41,6 +44,7 @@ public static class ServerProgram
             await output.WriteAsync(HelpText);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "backup") return await BackupAsync(args[1..], output, errors);
         try
         {
             var config = Configuration(args);
@@ -60,6 +64,53 @@ public static class ServerProgram
         }
     }
 
+    /// <summary>
+    /// Copies the SQLite database page by page through SQLite's online backup, a consistent copy of the last commit
+    /// that writers of a running server do not wait for. The copy is written beside its name and renamed into place
+    /// once whole and checked, so an interrupted backup leaves no file that looks complete.
+    /// </summary>
+    private static async Task<int> BackupAsync(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            await errors.WriteLineAsync("Usage: Korvanta.Server backup FILE [--database SOURCE] (Korvanta.Server --help)");
+            return 2;
+        }
+        var target = Path.GetFullPath(args[0]);
+        try
+        {
+            var options = Options(Configuration(args[1..]));
+            if (!options.Database.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException("The database is PostgreSQL: back it up with pg_dump (README.md, \"Backup and restore\").");
+            var source = Path.GetFullPath(options.DatabasePath);
+            if (!File.Exists(source)) throw new InvalidOperationException($"There is no database at {source}.");
+            if (File.Exists(target)) throw new InvalidOperationException($"{target} exists already; name a new file.");
+            var partial = target + ".partial";
+            File.Delete(partial);
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            using (var from = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={source};Mode=ReadWrite;Pooling=False"))
+            using (var to = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={partial};Pooling=False"))
+            {
+                from.Open();
+                to.Open();
+                from.BackupDatabase(to);
+                using var check = to.CreateCommand();
+                check.CommandText = "PRAGMA integrity_check;";
+                if (check.ExecuteScalar() as string is not "ok" and var problem)
+                    throw new InvalidOperationException($"The copy does not check out ({problem}); the source may be damaged.");
+            }
+            File.Move(partial, target);
+            await output.WriteLineAsync($"Backed up {source} to {target} ({new FileInfo(target).Length / 1024} KiB) in {started.Elapsed.TotalSeconds:0.0} s.");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            File.Delete(target + ".partial");
+            await errors.WriteLineAsync($"The backup failed: {OneLine(e.Message)}");
+            return 1;
+        }
+    }
+
     private static string OneLine(string text) => string.Join(" ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     internal static IConfigurationRoot Configuration(string[] args) => new ConfigurationBuilder()
@@ -74,9 +125,15 @@ public static class ServerProgram
         .Build();
 
     /// <summary>The options the configuration gives; a key the server does not know is refused, named.</summary>
-    internal static ServerOptions Options(IConfiguration config)
+    internal static ServerOptions Options(IConfigurationRoot config)
     {
-        CheckKeys(config, typeof(ServerOptions), "", OtherSections);
+        // Other programs' variables share the environment's prefix (KORVANTA_TEST_POSTGRES, KORVANTA_DATA_DIR, ...): a
+        // top-level name found only there is not taken for a setting. Under a section of ours every key is checked.
+        var named = config.Providers.Where(p => p is not Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationProvider)
+            .SelectMany(p => p.GetChildKeys([], null)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var ignored = config.GetChildren().Select(c => c.Key)
+            .Where(k => !named.Contains(k) && typeof(ServerOptions).GetProperty(k, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase) is null);
+        CheckKeys(config, typeof(ServerOptions), "", [.. OtherSections, .. ignored]);
         var options = new ServerOptions();
         config.Bind(options);
         if (config["DatabasePath"] is null) options.DatabasePath = DefaultDatabasePath();

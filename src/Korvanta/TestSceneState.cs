@@ -16,6 +16,7 @@ sealed class TestSceneState : Component, IStateDump
     public void OnTestButton()
     {
         clicks++;
+        Log.Info($"test button pressed: {clicks} clicks");
         if (countLabel is not null) countLabel.text = $"Clicks: {clicks}";
         if (bar is not null) Ui.SetFill(bar, clicks / 10f);
     }
@@ -24,6 +25,7 @@ sealed class TestSceneState : Component, IStateDump
     {
         var ui = World.GetSystem<UiSystem>();
         if (World.Input.GetButton(InputState.Fire1) && !(ui?.PressStartedOverUi ?? false)) fireFrames++;
+        if (World.Input.GetButtonDown(InputState.Fire1)) Log.Info($"Fire1 pressed ({fireFrames} frames of fire so far)");
         if (World.Input.GetKeyDown(Key.Escape)) World.Quit();
     }
 

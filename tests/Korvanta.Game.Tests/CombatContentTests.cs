@@ -6,7 +6,7 @@ namespace Korvanta.Game.Tests;
 public class CombatContentTests
 {
     [Fact]
-    public void The_built_in_levels_rise_in_size_with_a_boss_every_fifth_level_and_an_endless_piece_with_its_anchor()
+    public void The_built_in_levels_rise_in_weight_with_a_boss_every_fifth_level_and_an_endless_piece_with_its_anchor()
     {
         var (levels, endless) = LevelFiles.LoadAll();
         Assert.True(levels.Length >= 31, $"{levels.Length} levels");
@@ -15,9 +15,11 @@ public class CombatContentTests
             Assert.Equal(i > 0 && i % 5 == 0, levels[i].HasBoss);
             Assert.InRange(levels[i].Width, 1, LevelFiles.MaxWidth);
         }
-        double early = levels.Skip(1).Take(10).Average(l => l.BlockCount);
-        double late = levels.Skip(21).Take(10).Average(l => l.BlockCount);
-        Assert.True(late > early * 1.5, $"{early} blocks early, {late} late");
+        // what a level weighs: its blocks at the mean number they draw (0 to 5L + 4), and its boss
+        double Weight(int level) => levels[level].BlockCount * (5 * level + 4) / 2.0 + levels[level].BossNumber;
+        double early = Enumerable.Range(1, 10).Average(Weight);
+        double late = Enumerable.Range(21, 10).Average(Weight);
+        Assert.True(late > early * 1.5, $"{early} points early, {late} late");
         Assert.True(levels.Skip(5).Where(l => l.HasBoss).Select(l => l.BossNumber).SequenceEqual(
             levels.Skip(5).Where(l => l.HasBoss).Select(l => l.BossNumber).Order()));
         Assert.Contains(endless.Rows, r => r.Contains(LevelFiles.Anchor));

@@ -66,6 +66,9 @@ public class CombatFiringTests
     [InlineData("fire1")]
     [InlineData("space")]
     [InlineData("mouse")]
+    // pressed and let go between two frames (a quick click, a touchpad tap): one shot all the same
+    [InlineData("fire1 tap")]
+    [InlineData("mouse tap")]
     public void The_fire_button_the_space_bar_and_a_click_on_the_field_all_fire(string input)
     {
         using var run = InLevel();
@@ -79,9 +82,13 @@ public class CombatFiringTests
         {
             case "fire1": run.Host.FireDown(); break;
             case "space": run.Host.Input.SetKey(Key.Space, true); break;
+            case "fire1 tap": run.Host.FireDown(); run.Host.FireUp(); break;
+            case "mouse tap": run.Host.PointerDown(pointer.X, pointer.Y); run.Host.PointerUp(); break;
             default: run.Host.PointerDown(pointer.X, pointer.Y); break;
         }
         run.Host.Step(2);
+        Assert.Equal(1, counter.Shots);
+        run.Host.Step(20);
         Assert.Equal(1, counter.Shots);
     }
 
@@ -158,10 +165,9 @@ public class CombatFiringTests
         }
     }
 
-    [Fact]
-    public void An_opponent_turret_fires_on_its_11th_frame_and_then_every_11_frames()
+    static (GameRun Run, ShotCounter Counter, projectileActor Turret) Opponent(string types = "0,")
     {
-        using var run = InLevel();
+        var run = InLevel(types);
         var counter = new ShotCounter();
         var turret = run.TurretOn(0)!;
         turret.bombList = new[] { counter.Record(rapid: false) };
@@ -170,18 +176,68 @@ public class CombatFiringTests
         var wall = new SceneObject(run.World, "playerwall");
         wall.transform.position = new Vector3(0, 0, -40);
         run.GM.pvp_player_wallmount = wall;
+        return (run, counter, turret);
+    }
+
+    [Theory]
+    [InlineData(0.02f, new[] { 11, 22, 33 })] // the held 50 frames a second: one step a frame
+    [InlineData(0.01f, new[] { 22, 44, 66 })] // twice as many frames: the same shots in game time
+    [InlineData(0.04f, new[] { 6, 11, 17, 22, 28, 33 })] // two steps a frame
+    public void An_opponent_turret_fires_on_its_11th_fixed_step_and_then_every_11_steps(float frameDelta, int[] expected)
+    {
+        var (run, counter, turret) = Opponent();
+        using var _ = run;
+        run.Host.FrameDelta = frameDelta;
 
         var shotFrames = new List<int>();
-        for (int frame = 1; frame <= 33; frame++)
+        for (int frame = 1; frame <= expected[^1]; frame++)
         {
             int before = counter.Shots;
             run.Host.Step();
             if (counter.Shots > before) shotFrames.Add(frame);
         }
-        Assert.Equal(new[] { 11, 22, 33 }, shotFrames);
+        Assert.Equal(expected, shotFrames);
         // it aims at the wall, slightly upward
         var f = turret.transform.forward;
         Assert.True(f.Z < -0.9f && f.Y > 0f);
+    }
+
+    [Fact]
+    public void While_time_stands_still_no_turret_fires()
+    {
+        var (run, counter, _) = Opponent("0,0,");
+        using var __ = run;
+        var player = run.TurretOn(1)!;
+        player.bombList = new[] { counter.Record(rapid: true, cooldown: 0f) };
+        player.bombType = 0;
+        run.Host.Step(5);
+        int before = counter.Shots;
+
+        run.World.Time.timeScale = 0f; // a pause, a question, a finished match
+        run.Host.FireDown();
+        run.Host.Step(200);
+        Assert.Equal(before, counter.Shots);
+
+        run.Host.FireUp();
+        run.World.Time.timeScale = 1f;
+        run.Host.Step(11);
+        Assert.True(counter.Shots > before);
+    }
+
+    [Fact]
+    public void Behind_a_won_levels_panel_the_players_turrets_do_not_fire()
+    {
+        using var run = InLevel();
+        var counter = new ShotCounter();
+        var turret = run.TurretOn(0)!;
+        turret.bombList = new[] { counter.Record(rapid: true, cooldown: 0f) };
+        turret.bombType = 0;
+        run.GM.Winlevel_Calculate_Panel();
+        Assert.True(run.GM.winlevel_caculatepanel!.activeSelf);
+
+        run.Host.Input.SetKey(Key.Space, true);
+        run.Host.Step(30);
+        Assert.Equal(0, counter.Shots);
     }
 
     [Fact]

@@ -35,6 +35,14 @@ public class FeelTests
         blocks[1].number = 0;
         run.Host.Step((int)(coinflight.FlightTime * 60) + 4);
         Assert.Equal(0, gm.coinflight.Flying);
+
+        // a big block pays a shower, which lands whole
+        blocks[2].value_coin = 200;
+        blocks[2].number = 0;
+        run.Host.Step(2);
+        Assert.Equal(coinflight.MostPerBreak, gm.coinflight.Flying);
+        run.Host.StepSeconds(coinflight.FlightTime + 0.5f);
+        Assert.Equal(0, gm.coinflight.Flying);
         run.Host.Step((int)(levelintro.Duration * 60));
         Assert.False(intro.activeSelf);
     }
@@ -409,6 +417,8 @@ public class FeelTests
         var audio = new RecordingAudio();
         run.World.Audio = audio;
         gm.soundmanager!.SetActive(true);
+        run.World.Find("soundmanager")!.GetComponent<gameaudio>()!.music?.Wait();
+        float music = new GameSettings().music;
         var moment = run.World.FindComponent<winmoment>()!;
         SceneObject counter;
         if (how == "level won")
@@ -444,10 +454,12 @@ public class FeelTests
         run.Host.StepSeconds(winmoment.RollSeconds / 2);
         Assert.InRange(Shown(run, counter), 1, final - 1);
         Assert.Contains("tick", audio.Played.Select(p => p.Clip));
+        Assert.Equal(music * gameaudio.Ducked, audio.MusicVolume, 3); // the music steps back under the fanfare
         run.Host.StepSeconds(winmoment.RollSeconds / 2 + 0.05f);
         Assert.Equal(final, Shown(run, counter));
         run.Host.StepSeconds(winmoment.ConfettiSeconds);
         Assert.Equal(winmoment.Kind.None, moment.Playing);
+        Assert.Equal(music, audio.MusicVolume, 3);
         Assert.All(moment.confetti, c => Assert.False(c.gameObject.activeSelf));
     }
 
@@ -464,5 +476,56 @@ public class FeelTests
         gm.Winlevel_caculatepanel_grant();
         run.Host.StepSeconds(winmoment.RollSeconds);
         Assert.Equal(3 * gm.level_tempcoin, Shown(run, gm.UI_winpanel_level_tempcoin!));
+    }
+
+    [Fact]
+    public void A_PVP_wall_cracks_as_it_falls_bursts_when_broken_and_the_won_match_has_its_moment_while_time_stands_still()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var host = p.Scene.Host;
+        var world = host.World;
+        p.OpenPvp();
+        p.StartMatch();
+        var audio = new RecordingAudio();
+        world.Audio = audio;
+        Assert.True(p.GM.soundmanager!.activeInHierarchy);
+        var wall = p.Wall(enemy: true);
+        var cracks = wall.GetComponent<pvp_wallcracks>()!;
+        foreach (var (share, open) in new[] { (0.8f, 0), (0.7f, 1), (0.45f, 2), (0.2f, 3) })
+        {
+            wall.number_attack = wall.number - (int)(wall.value_coin * share);
+            wall.decreasenumber = true;
+            host.Step(2);
+            Assert.Equal(open, cracks.Open);
+            Assert.Equal(open, cracks.stages.Count(s => s.activeSelf));
+        }
+        Assert.Equal(3, audio.Played.Count(c => c.Clip == "crack"));
+
+        // the player's wall is hit just before the end: it stands in its own colour, not lit by a flash cut short
+        var mine = p.Wall(enemy: false);
+        (mine.number_attack, mine.decreasenumber) = (1, true);
+        host.Step();
+        PvpPlayer.Finish(wall);
+        host.Step(2);
+        Assert.Equal(0f, world.Time.timeScale);
+        var standing = mine.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal((mine.GetComponent<pvp_spawner>()!.SideColor, 0f), (standing.color, standing.emission));
+        var chunks = world.Objects.Where(o => o.Exists && !o.IsDestroying && o.name == "blockfragment").ToList();
+        Assert.True(chunks.Count >= spawner.WallChunks, $"{chunks.Count} pieces");
+        var before = chunks.Select(c => c.transform.position).ToList();
+        host.Step(5);
+        Assert.True(chunks.Zip(before).Count(x => x.First.Exists && Vector3.Distance(x.First.transform.position, x.Second) > 0.1f) > chunks.Count / 2,
+            "the pieces fly on while the match's end stops time");
+        Assert.Contains("wallburst", audio.Played.Select(c => c.Clip));
+        Assert.True(p.Scene.Scene.CameraShake.CamerShakeAnimator!.IsPlaying("breakshake"));
+
+        var moment = world.FindComponent<winmoment>()!;
+        Assert.Equal(winmoment.Kind.Pvp, moment.Playing);
+        Assert.Contains("victory", audio.Played.Select(c => c.Clip));
+        var result = p.GM.pvp_winpanel!.transform.GetChild(1).gameObject;
+        Assert.NotEqual(GameUi.GetText(result), moment.Showing(result)); // the health won rolls up
+        host.Step(80);
+        Assert.Equal(GameUi.GetText(result), moment.Showing(result));
     }
 }

@@ -497,4 +497,25 @@ public class MenuTests
         var failed = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line.Split('\n')[0]).ToArray();
         Assert.True(failed.Length == 0, string.Join("; ", failed));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed and let go between two frames: a quick click, a touchpad tap
+    public void A_click_on_a_card_button_presses_it_however_short(bool tap)
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        Assert.True(gm.tutorial_0!.activeSelf);
+        var button = run.World.Find("Canvas/tutorial_0/ok_button")!.GetComponent<UiRect>()!;
+        var canvas = button.GetComponentInParent<Canvas>()!;
+        var at = canvas.CanvasToScreen(button.worldRect).center;
+
+        run.Host.PointerDown(at.X, at.Y);
+        if (!tap) run.Host.Step();
+        run.Host.PointerUp();
+        run.Host.Step(2);
+
+        Assert.False(gm.tutorial_0.activeSelf);
+        Assert.True(gm.tutorial_1!.activeSelf);
+    }
 }

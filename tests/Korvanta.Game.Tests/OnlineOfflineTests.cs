@@ -36,6 +36,17 @@ public class OnlineOfflineTests
 
     static bool Shown(SceneObject? o) => o is not null && o.activeInHierarchy;
 
+    /// <summary>A reward panel opened offline: "offline", why, no busy ring; its close control closes it.</summary>
+    static void SaysItNeedsTheServer(Offline o, string why, UiText? status, UiText? note, SceneObject? wheel, string panelName, SceneObject panel)
+    {
+        Assert.Equal(backendpanel.Text_offline, status!.text);
+        Assert.Equal(why, note!.text);
+        Assert.False(Shown(wheel));
+        Assert.True(o.Press($"Canvas/{panelName}/card/close_button"));
+        o.Scene.Host.Step();
+        Assert.False(Shown(panel));
+    }
+
     [Theory]
     [InlineData(true, "daily")]
     [InlineData(true, "bank")]
@@ -60,21 +71,11 @@ public class OnlineOfflineTests
         {
             case "daily":
                 var daily = gm.dailyreward_panel!.GetComponent<dailyrewardpanel>()!;
-                Assert.Equal(backendpanel.Text_offline, daily.countdown_text!.text);
-                Assert.Equal("The daily reward" + need, daily.note_text!.text);
-                Assert.False(Shown(daily.loggingwheel));
-                Assert.True(o.Press("Canvas/dailyreward_panel/card/close_button"));
-                o.Scene.Host.Step();
-                Assert.False(Shown(gm.dailyreward_panel));
+                SaysItNeedsTheServer(o, "The daily reward" + need, daily.countdown_text, daily.note_text, daily.loggingwheel, "dailyreward_panel", daily.gameObject);
                 break;
             case "bank":
                 var bank = gm.Ads!.Ad_bank_script!.GetComponent<timedreward_panel>()!;
-                Assert.Equal(backendpanel.Text_offline, bank.countdown_text!.text);
-                Assert.Equal("The bank" + need, bank.note_text!.text);
-                Assert.False(Shown(bank.loggingwheel));
-                Assert.True(o.Press("Canvas/timedreward_panel/card/close_button"));
-                o.Scene.Host.Step();
-                Assert.False(Shown(bank.gameObject));
+                SaysItNeedsTheServer(o, "The bank" + need, bank.countdown_text, bank.note_text, bank.loggingwheel, "timedreward_panel", bank.gameObject);
                 break;
             default:
                 var notice = gm.Menus!.UI_pvp_offline_prompt!;

@@ -193,6 +193,7 @@ public class PvpGuardTests
         p.Settle();
         Assert.Equal(server.PlayerIdOf(second), gm.enemyPlayfabID);
         Assert.Equal(("Second Foe", "10500"), (GameUi.GetText(gm.UI_playername_pvp_enemy), GameUi.GetText(gm.UI_wall_enemy)));
+        Assert.Equal(datamanager.Text_opponent, GameUi.GetText(p.DM.pvp_opponent_caption));
         Assert.Equal("f,t,f,f,f,", string.Concat(gm.pvp_enemy_occupied_slot.Take(5).Select(o => o ? "t," : "f,")));
         Assert.Equal(41, gm.pvp_enemy_bombtype_slot[1]);
     }
@@ -248,6 +249,16 @@ public class PvpGuardTests
         var field = p.DM.changename_nameinputfield_pvp!.GetComponent<UiInputField>()!;
         Assert.Equal(kept, field.text);
         Assert.True(field.text.Length <= datamanager.NameMaxLength);
+    }
+
+    [Fact]
+    public void A_seeded_opponent_is_shown_as_a_training_opponent()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        p.OpenPvp();
+        Assert.False(string.IsNullOrEmpty(p.GM.enemyPlayfabID));
+        Assert.Equal(datamanager.Text_trainingopponent, GameUi.GetText(p.DM.pvp_opponent_caption));
     }
 
     [Fact]

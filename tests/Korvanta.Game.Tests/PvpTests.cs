@@ -38,19 +38,21 @@ public class PvpTests
     // ---- rankings ----
 
     [Fact]
-    public void Both_rankings_list_the_seeded_players_and_the_own_line_and_a_new_best_moves_the_player_up()
+    public void Both_rankings_list_the_other_players_and_the_own_line_and_a_new_best_moves_the_player_up()
     {
         using var server = Seeded();
+        // the seeded training opponents hold walls but no highscore: the endless ranking is real players' only
+        for (int i = 0; i < 25; i++) server.PostStatistic(LoopbackServer.NewDevice(), "highscore", 1000 + 37 * i);
         using var p = new PvpPlayer(server);
         var gm = p.GM;
         // the own rows are known from the login, before any own-line answer
         Assert.Equal(p.Client.PlayerId, gm.myPlayfabID);
 
-        // endless: a new player is entered with his best score (0), then listed below the seeded ones
+        // endless: a new player is entered with his best score (0), then listed below the others
         p.Menus.OpenEndlessLeaderboard();
         p.Scene.WaitFor(() => p.DM.endless_leaderboardinstantiateditems.Count == datamanager.ListedPlayers && p.Client.PendingRequests == 0, "the endless list");
         Assert.False(gm.endless_leaderboard_loadingwheel!.activeSelf);
-        Assert.Equal(("31", "unnamed player", "0"), (GameUi.GetText(gm.UI_endlessleaderboard_position), GameUi.GetText(gm.UI_endlessleaderboard_playername),
+        Assert.Equal(("26", "unnamed player", "0"), (GameUi.GetText(gm.UI_endlessleaderboard_position), GameUi.GetText(gm.UI_endlessleaderboard_playername),
             GameUi.GetText(gm.UI_endlessleaderboard_score)));
         var rows = Rows(p.DM.endless_leaderboardinstantiateditems);
         Assert.Equal(Enumerable.Range(1, 20).Select(i => i.ToString()), rows.Select(r => r.Rank));
@@ -263,6 +265,10 @@ public class PvpTests
         var aim = gm.maincam!.WorldToScreenPoint(enemy.transform.position);
         host.PointerDown(aim.X, aim.Y);
         host.RunUntil(() => gm.pvp_winpanel!.activeSelf || gm.pvp_losepanel!.activeSelf, 60 * 60 * 30);
+        // behind the result panel time stands still: neither side's turrets add a shot, with the finger still down
+        int shots = host.World.FindComponents<ExplodingProjectile>(includeInactive: true).Count;
+        host.Step(550);
+        Assert.Equal(shots, host.World.FindComponents<ExplodingProjectile>(includeInactive: true).Count);
         host.PointerUp();
         Assert.True(gm.pvp_winpanel!.activeSelf, $"lost to {GameUi.GetText(gm.UI_playername_pvp_enemy)} (wall {GameUi.GetText(gm.UI_wall_enemy)})");
         Assert.True(gm.wall > gamemanager.DefaultWall);

@@ -157,7 +157,7 @@ public class RewardPanelTests
         int gems = rig.GM.gem;
         rig.Server.Stop();
         Assert.True(rig.Press(Daily + "claim_button"));
-        rig.Scene.WaitFor(() => rig.Client.PendingRequests == 0 && rig.DailyStatus == dailyrewardpanel.Text_syncing, "the refused claim");
+        rig.Scene.WaitFor(() => rig.Client.PendingRequests == 0 && rig.DailyStatus == backendpanel.Text_offline, "the refused claim and the read after it");
         rig.Settle();
         Assert.Equal(gems, rig.GM.gem);
         Assert.True(rig.GM.dailyreward_closebutton!.activeSelf);
@@ -245,6 +245,7 @@ public class RewardPanelTests
         Assert.True(rig.Press(Daily + "claim_button"));
         rig.Settle();
         Assert.Equal(gems + 6, rig.GM.gem);
+        Assert.Equal("6 gems", rig.DailyPanel.rewardpanel_rewarddisplay!.text);
 
         var x2 = rig.GM.Ads!.Ad_daily_script!.GetComponent<dailyrewardx2button>()!;
         Assert.True(rig.Press("Canvas/dailyreward_panel/rewardpanel/card/double_button"));
@@ -252,6 +253,8 @@ public class RewardPanelTests
         Assert.Equal(gems + 12, rig.GM.gem);
         Assert.True(x2.doubledreward_prompt!.activeSelf);
         Assert.False(x2.gameObject.activeSelf);
+        // the notice says what the claim paid in all
+        Assert.Equal("12 gems", rig.DailyPanel.rewardpanel_rewarddisplay.text);
 
         // a later "daily" video (another button, a stale request) pays nothing more
         rig.GM.Ads.WatchRewardedAd("daily");
@@ -387,6 +390,32 @@ public class RewardPanelTests
         Assert.True(rig.BankUsable);
         Assert.Equal("", rig.DailyPanel.note_text!.text);
         Assert.Equal("", rig.BankPanel.note_text!.text);
+    }
+
+    [Theory]
+    [InlineData("daily")]
+    [InlineData("bank")]
+    public void A_panel_opened_while_the_signed_in_back_end_is_gone_says_so_instead_of_turning_its_ring_and_fills_in_when_opened_again(string which)
+    {
+        using var rig = new Rig();
+        rig.Settle();
+        rig.DailyPanel.Close();
+        rig.Server.Stop();
+        bool daily = which == "daily";
+        void Open() { if (daily) rig.OpenDaily(); else rig.OpenBank(); }
+        Open();
+        Assert.False(rig.Scene.DM.serverlogin_failed);
+        Assert.Equal(backendpanel.Text_offline, daily ? rig.DailyStatus : rig.BankStatus);
+        Assert.Equal((daily ? "The daily reward" : "The bank") + backendpanel.Text_needsserver_noanswer,
+            (daily ? rig.DailyPanel.note_text : rig.BankPanel.note_text)!.text);
+        Assert.False((daily ? rig.DailyPanel.loggingwheel : rig.BankPanel.loggingwheel)!.activeSelf);
+
+        rig.Server.Start();
+        if (daily) rig.DailyPanel.Close();
+        else rig.BankPanel.Close();
+        Open();
+        Assert.Equal(daily ? dailyrewardpanel.Text_ready : timedreward_panel.Text_readyToClaim, daily ? rig.DailyStatus : rig.BankStatus);
+        Assert.Equal("", (daily ? rig.DailyPanel.note_text : rig.BankPanel.note_text)!.text);
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
     private const string AdminKey = "suite-operator-key-0123456789";
     private const string PushToken = "suite-push-token-0123456789";
     private TestServer _server = null!;
-    private Player _a = null!, _b = null!;
+    private Player _a = null!, _b = null!, _moderated = null!;
     private string _expiredTicket = "";
     private string _instanceId = "";
     private List<Operation> _operations = [];
@@ -44,6 +44,8 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
         _a = await _server.NewPlayerAsync();
         _b = await _server.NewPlayerAsync();
+        // The one the operator's routes rename, ban and delete.
+        _moderated = await _server.NewPlayerAsync();
         await _a.OkAsync("/push/register", new { deviceToken = PushToken });
         await _a.OkAsync("/account/display-name", new { displayName = "Suite Holder" });
         await _a.OkAsync("/statistics/update", new { statistics = new[] { new { name = "wall", value = 77L } } });
@@ -70,7 +72,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
                 var credential = path switch
                 {
                     "/push/stream" => Credential.PushToken,
-                    "/admin/push" => Credential.AdminKey,
+                    _ when path.StartsWith("/admin/", StringComparison.Ordinal) => Credential.AdminKey,
                     _ when op["description"]?.GetValue<string>().Contains("X-Session-Ticket") == true => Credential.Ticket,
                     _ => Credential.None,
                 };
@@ -94,6 +96,9 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         "/inventory/currency/subtract" => """{"currency":"TI","amount":1}""",
         "/push/register" => $$"""{"deviceToken":"{{PushToken}}"}""",
         "/admin/push" => $$"""{"playerId":"{{_a.Id}}","body":"x"}""",
+        "/admin/player" or "/admin/ban" or "/admin/delete" => $$"""{"playerId":"{{_moderated.Id}}"}""",
+        "/admin/rename" => $$"""{"playerId":"{{_moderated.Id}}","displayName":"Renamed One"}""",
+        "/admin/ranking/remove" => $$"""{"playerId":"{{_moderated.Id}}","statistic":"wall"}""",
         "/health" or "/push/stream" => "",
         _ => throw new Xunit.Sdk.XunitException($"The suite has no valid body for the new operation {op.Method} {op.Path}: add one."),
     };

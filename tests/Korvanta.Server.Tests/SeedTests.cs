@@ -58,6 +58,12 @@ public sealed class SeedTests
         Assert.Equal(17, types.TrimEnd(',').Split(',').Length);
         Assert.Equal(34, layout["occupied_slot"]!["value"]!.GetValue<string>().Length);
 
-        Assert.Equal(20, (await me.OkAsync("/rankings/top", new { statistic = "highscore", maxEntries = 20 }))["entries"]!.AsArray().Count);
+        // Seeded opponents are training opponents: marked in the wall ranking, absent from the endless highscore.
+        Assert.True(opponent["training"]!.GetValue<bool>());
+        Assert.Empty((await me.OkAsync("/rankings/top", new { statistic = "highscore", maxEntries = 20 }))["entries"]!.AsArray());
+        await me.OkAsync("/statistics/update", new { statistics = new[] { new { name = "highscore", value = 10L } } });
+        var highscores = (await me.OkAsync("/rankings/top", new { statistic = "highscore", maxEntries = 20 }))["entries"]!.AsArray();
+        Assert.Equal(me.Id, Assert.Single(highscores)!["playerId"]!.GetValue<string>());
+        Assert.False(highscores[0]!["training"]!.GetValue<bool>());
     }
 }

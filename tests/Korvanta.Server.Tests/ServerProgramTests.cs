@@ -35,13 +35,18 @@ public sealed class ServerProgramTests
     }
 
     /// <summary>Runs the built program in a fresh folder; answers its exit code, output and errors.</summary>
-    private static async Task<(int Code, string Output, string Errors, string Folder)> RunAsync(string[] args, Func<string, bool>? stopAt = null)
+    private static async Task<(int Code, string Output, string Errors, string Folder)> RunAsync(string[] args, Func<string, bool>? stopAt = null,
+        string? environment = null)
     {
         var folder = TestDirectory.NewPath("program");
         Directory.CreateDirectory(folder);
         var psi = ChildProgram.StartInfo("Korvanta.Server", args);
         psi.WorkingDirectory = folder;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        // Other programs' variables under the prefix are no settings and are left alone.
+        psi.Environment["KORVANTA_SOMETOOL_HOME"] = "/x";
+        foreach (var pair in (environment ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            psi.Environment[pair.Split('=')[0]] = pair.Split('=', 2)[1];
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = new System.Text.StringBuilder();
@@ -71,14 +76,16 @@ public sealed class ServerProgramTests
     }
 
     [Theory]
-    [InlineData("--Limits:MaxKeys=3", "Unknown setting 'Limits:MaxKeys'")]
-    [InlineData("--Database:Provider=oracle", "Database:Provider 'oracle' is unknown")]
-    [InlineData("--urls=http://127.0.0.1:{port}", "is in use by another program")]
-    public async Task A_start_that_cannot_go_on_says_why_on_one_line_and_leaves_no_database(string arg, string message)
+    [InlineData("--Limits:MaxKeys=3", "Unknown setting 'Limits:MaxKeys'", null)]
+    [InlineData("--seed=true", "Unknown setting 'Health:RETRYAFTR'", "KORVANTA_HEALTH__RETRYAFTR=00:00:09")]
+    [InlineData("--Database:Provider=oracle", "Database:Provider 'oracle' is unknown", null)]
+    [InlineData("--urls=http://127.0.0.1:{port}", "is in use by another program", null)]
+    public async Task A_start_that_cannot_go_on_says_why_on_one_line_and_leaves_no_database(string arg, string message, string? environment)
     {
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
-        var (code, output, errors, folder) = await RunAsync([arg.Replace("{port}", ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString())]);
+        var (code, output, errors, folder) = await RunAsync([arg.Replace("{port}", ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString())],
+            environment: environment);
         Assert.Equal(1, code);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("The back-end cannot start: ", line);

@@ -59,6 +59,43 @@ public sealed class World
     /// <summary>Kept trees of a template ready for reuse (benchmarks and tests).</summary>
     public int PooledCount(Template template) => _pools.TryGetValue(template, out var s) ? s.Count : 0;
 
+    /// <summary>
+    /// Builds trees of a pooled template until <paramref name="count"/> are kept for reuse, at a loading moment, so a
+    /// run that needs them later takes kept ones instead of building (and allocating) at its busiest. They are built as
+    /// the template builds them and never wake; they are kept once the step ends.
+    /// </summary>
+    public void FillPool(Template template, int count)
+    {
+        if (!template.Pooled || !_pooling) return;
+        int have = PooledCount(template);
+        foreach (var t in _released) if (t.Template == template) have++;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            for (int i = have; i < count; i++)
+            {
+                _constructing++;
+                SceneObject root;
+                try
+                {
+                    root = new SceneObject(this, template.Name);
+                    template.Build(root);
+                    root._pooledTree = PooledTree.Capture(template, root);
+                }
+                finally
+                {
+                    _constructing--;
+                }
+                DestroyTree(root);
+            }
+        }
+        finally
+        {
+            _current = previous ?? this;
+        }
+    }
+
     /// <summary>When true, exceptions thrown by components propagate (tests); otherwise they are logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
     public int ErrorCount { get; private set; }
@@ -123,6 +160,44 @@ public sealed class World
     }
 
     public void AddSystem(ISceneSystem system) => _systems.Add(system);
+
+    // ---- what the scene owns besides its objects ----
+
+    readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>
+    /// The persistent data directory of this scene's player; null means the application's (<see cref="AppData"/>).
+    /// Two scenes in one process with two directories are two players.
+    /// </summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>The scene's one object of type <typeparamref name="T"/>, made on first use.</summary>
+    public T Service<T>(Func<T> make) where T : class
+    {
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = make();
+            _services[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>The scene's object of type <typeparamref name="T"/>, or null when none was set or made.</summary>
+    public T? FindService<T>() where T : class
+    {
+        lock (_services) return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    /// <summary>Puts the scene's object of type <typeparamref name="T"/> in place (null removes it).</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        lock (_services)
+        {
+            if (service is null) _services.Remove(typeof(T));
+            else _services[typeof(T)] = service;
+        }
+    }
 
     public T? GetSystem<T>() where T : class, ISceneSystem
     {

@@ -24,6 +24,8 @@ public sealed class fx_motion : Component
     public float endAlpha = 1f;
     /// <summary>Lowest height the effect falls to (the field floor).</summary>
     public float floorY = float.NegativeInfinity;
+    /// <summary>Runs in real time, on through a stop of game time (the end of a PVP match).</summary>
+    public bool unscaled;
 
     float _age;
     Vector3 _startScale;
@@ -43,7 +45,7 @@ public sealed class fx_motion : Component
 
     protected override void OnFrame()
     {
-        float dt = World.Time.deltaTime;
+        float dt = unscaled ? World.Time.unscaledDeltaTime : World.Time.deltaTime;
         if (dt <= 0f) return;
         _age += dt;
         if (_age >= lifetime)

@@ -3,7 +3,8 @@ using Korvanta.Engine;
 namespace Korvanta.Game;
 
 // A turret in a run: it turns toward the finger and fires its type's projectile record while the
-// fire input is held; an opponent turret aims at the player's wall and fires every 11 frames.
+// fire input is held; an opponent turret aims at the player's wall and fires every 11 fixed steps
+// (11 frames at the held 50 frames a second). Nothing fires while the game's time stands still.
 public partial class projectileActor
 {
     /// <summary>The small wobble a shot gives the turret, degrees about x, y, z, by <see cref="seq"/>.</summary>
@@ -18,7 +19,7 @@ public partial class projectileActor
         new(0, 25, 0), new(0, -50, 0), new(0, 25, 0), new(25, 0, 0), new(-50, 0, 0), new(25, 0, 0),
     };
 
-    /// <summary>Frames an opponent turret counts before each shot, minus one.</summary>
+    /// <summary>Fixed steps an opponent turret counts before each shot, minus one.</summary>
     const int PvpFireEvery = 10;
 
     protected override void OnStart()
@@ -58,13 +59,6 @@ public partial class projectileActor
 
         if (pvp_isenemyturret)
         {
-            if (pvp_fireeveryxframes == PvpFireEvery)
-            {
-                pvp_fireeveryxframes = 0;
-                firing = true;
-                Fire();
-            }
-            else pvp_fireeveryxframes++;
             pvp_LookAtAttackPoint();
             return;
         }
@@ -76,6 +70,13 @@ public partial class projectileActor
         bool held = FireInput.Held(World);
         bool down = held && !_fireHeld, up = !held && _fireHeld;
         _fireHeld = held;
+        // no shot outside a run (behind a result panel) or while time stands still (a pause, a
+        // question, a finished match): it would hang in the air and fly off when time runs again
+        if (!InRun(gm) || World.Time.timeScale <= 0f)
+        {
+            if (!held) (firing, firingTimer) = (false, 0f);
+            return;
+        }
         if (down)
         {
             firing = true;
@@ -93,6 +94,20 @@ public partial class projectileActor
             firingTimer = 0f;
         }
         if (firing) firingTimer += World.Time.deltaTime;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!pvp_isenemyturret) return;
+        var gm = gamemanager.GM;
+        if (gm.atmenu || original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot) return;
+        if (pvp_fireeveryxframes == PvpFireEvery)
+        {
+            pvp_fireeveryxframes = 0;
+            firing = true;
+            Fire();
+        }
+        else pvp_fireeveryxframes++;
     }
 
     /// <summary>

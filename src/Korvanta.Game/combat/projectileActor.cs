@@ -56,6 +56,7 @@ public partial class projectileActor : Component
     public bool pvp_isenemyturret;
     /// <summary>The turret's upgrade line: the types of levels 1 to 5.</summary>
     public int[] upgrade_pattern = new int[5];
+    /// <summary>The opponent turret's fire counter, counted in fixed steps: it stands still with the game's time.</summary>
     public int pvp_fireeveryxframes;
     public int fireeveryxframes;
     /// <summary>The visual model of the current type, a child of the turret.</summary>

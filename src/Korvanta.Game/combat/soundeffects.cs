@@ -14,7 +14,7 @@ public sealed class soundeffects : Component
     /// <summary>The effects volume of the settings scales every sound.</summary>
     public settingsmanager? settings;
 
-    /// <summary>At most this many hit or break sounds start per frame; the rest would only be noise.</summary>
+    /// <summary>At most this many hit, break or coin-landing sounds start per frame; the rest would only be noise.</summary>
     public int maxPerFrame = 2;
 
     int _frame = -1, _played;
@@ -27,7 +27,8 @@ public sealed class soundeffects : Component
         int frame = World.Time.frameCount;
         if (frame != _frame) { _frame = frame; _played = 0; _started.Clear(); }
         if (!_started.Add(index)) return;
-        if (index != CombatSounds.Shot)
+        // only the sounds of a busy field count against the cap: a fanfare or a wall's burst always sounds
+        if (index is CombatSounds.Hit or CombatSounds.Break or CombatSounds.CoinLand)
         {
             if (_played >= maxPerFrame) return;
             _played++;

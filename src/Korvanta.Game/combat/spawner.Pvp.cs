@@ -29,6 +29,35 @@ public partial class spawner
         else wall.Caculate_pvp();
     }
 
+    /// <summary>The chunks a broken wall bursts into besides the fragments every block leaves.</summary>
+    public const int WallChunks = 24;
+
+    partial void PvpWallBurst()
+    {
+        var at = transform.position;
+        float width = _body is null ? 1f : MathF.Abs(_body.lossyScale.X);
+        float height = _body is null ? 1f : MathF.Abs(_body.lossyScale.Y);
+        var centre = _body?.position ?? at;
+        var colour = _colour;
+        if (frag is not null)
+            for (int i = 0; i < WallChunks; i++)
+            {
+                float x = (i + 0.5f) / WallChunks - 0.5f;
+                var chunk = World.Instantiate(frag, centre + new Vector3(x * width, (i % 3 - 1) * height * 0.3f, 0f), Quaternion.Identity, null);
+                chunk.transform.localScale *= 1.6f;
+                if (chunk.GetComponent<MeshRenderer>() is { } r) r.color = i % 4 == 0 ? Color.Lerp(colour, Color.white, 0.5f) : colour;
+                if (chunk.GetComponent<fx_motion>() is { } motion) motion.unscaled = true;
+            }
+        foreach (var (template, place, tint) in new[] { (breakflash, centre, Color.Lerp(colour, Color.white, 0.45f)), (breakring, new Vector3(at.X, 0.08f, at.Z), colour) })
+        {
+            if (template is null) continue;
+            var o = Burst(template, place, tint, width * (template == breakflash ? 0.3f : 0.5f));
+            if (o.GetComponent<fx_motion>() is { } motion) motion.unscaled = true;
+        }
+        gamemanager.GM?.maincam?.transform.parent?.gameObject.GetComponent<CameraShake>()?.ShakeForBreak();
+        CombatSounds.Play(CombatSounds.WallBurst);
+    }
+
     partial void PvpWallColor(ref Color colour)
     {
         var wall = GetComponent<pvp_spawner>();

@@ -51,6 +51,9 @@ public partial class spawner : Component
     {
         var gm = gamemanager.GM;
         gm.level_tempenemycount += 1;
+        // a reused endless block gets its fields back as built, and this list is the one it was built with: the
+        // flashes of its last life are not this one's
+        _flashes.Clear();
 
         int bound = gm.inendless ? gm.endless_level_temp * 5 : gm.level * 5 + 5;
         number = bound > 0 ? CombatRandom.Range(0, bound) : 0;
@@ -161,7 +164,7 @@ public partial class spawner : Component
             gm.level_tempenemycount -= 1;
             gm.level_tempcoin += value_coin;
             GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
-            if (value_coin > 0) gm.coinflight?.Launch(transform.position);
+            if (value_coin > 0) gm.coinflight?.Launch(transform.position, coinflight.CoinsFor(value_coin));
         }
 
         ShowDamage();
@@ -175,6 +178,8 @@ public partial class spawner : Component
                 var piece = World.Instantiate(frag, at, Quaternion.Identity, null);
                 var r = piece.GetComponent<MeshRenderer>();
                 if (r is not null) r.color = colour;
+                // a broken wall stops the match's time: its pieces fly on
+                if (_wall && piece.GetComponent<fx_motion>() is { } motion) motion.unscaled = true;
             }
         }
         CombatSounds.Play(CombatSounds.Break);
@@ -275,6 +280,11 @@ public partial class spawner : Component
     /// <summary>A flash and a widening ring in the block's colour where it breaks, as wide as the block.</summary>
     void BreakBurst()
     {
+        if (_wall)
+        {
+            PvpWallBurst();
+            return;
+        }
         var colour = _colour;
         float size = MathF.Abs(transform.lossyScale.X);
         var at = transform.position;
@@ -288,13 +298,17 @@ public partial class spawner : Component
         }
     }
 
-    void Burst(Template template, Vector3 at, Color colour, float size)
+    SceneObject Burst(Template template, Vector3 at, Color colour, float size)
     {
         var o = World.Instantiate(template, at, Quaternion.Identity, null);
         if (size != 1f) o.transform.localScale *= size;
         var r = o.GetComponent<MeshRenderer>();
         if (r is not null) r.color = colour.WithAlpha(r.color.a);
+        return o;
     }
+
+    /// <summary>A broken PVP wall bursts along its whole width; written with the PVP match.</summary>
+    partial void PvpWallBurst();
 
     /// <summary>Flashes running: seconds left and the frame each began in.</summary>
     readonly List<(double Left, int Frame)> _flashes = new(4);

@@ -8,19 +8,17 @@ namespace Korvanta.Game;
 // the combat sounds.
 public static partial class GameScene
 {
-    static CombatContent? _combat;
-
     static partial void ConfigureContent(SceneContext scene)
     {
         var combat = new CombatContent();
-        _combat = combat;
+        scene.Combat = combat;
         scene.ProjectileBehaviour = combat.AddFlight;
     }
 
     static partial void AddCombat(SceneContext scene)
     {
         var gm = scene.GM;
-        var combat = _combat ??= new CombatContent();
+        var combat = scene.Combat ??= new CombatContent();
         var world = scene.World;
 
         CombatContent.SetUpLayers(world);
@@ -97,12 +95,24 @@ public static partial class GameScene
     static partial void AddLevels(SceneContext scene)
     {
         var gm = scene.GM;
-        var combat = _combat ??= new CombatContent();
+        var combat = scene.Combat ??= new CombatContent();
         combat.LoadLevels();
         gm.levels = combat.Levels;
         gm.levelboss = combat.Bosses;
         gm.Endlesslevel = combat.EndlessPiece;
-        if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless }) gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root));
+        if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless })
+        {
+            gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root, pooledBlocks: true));
+            // a run has up to three pieces at once (two on the field, one built ahead): their blocks and labels are
+            // kept ready before it starts
+            int blocks = 3 * endless.Rows.Sum(row => row.Count(cell => cell == LevelFiles.Block));
+            var world = scene.World;
+            gm.fillEndlessPools = () =>
+            {
+                world.FillPool(combat.EndlessBlock, blocks);
+                world.FillPool(combat.Label, blocks);
+            };
+        }
         var track = gm.arrangemanager?.GetComponent<arrangemanager>();
         if (track is not null) track.levels = combat.Levels;
     }

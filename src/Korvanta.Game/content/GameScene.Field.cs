@@ -20,7 +20,8 @@ public static partial class GameScene
         scene.Camera = cam;
 
         // the shake jiggles the camera inside its rig
-        var animator = new Animator { updateMode = AnimatorUpdateMode.Scaled };
+        // in real time: a PVP wall's burst shakes on while the match's end stops game time
+        var animator = new Animator { updateMode = AnimatorUpdateMode.Unscaled };
         animator.AddState("idle", new AnimationClip("idle", 0f));
         var shake = new AnimationClip("shake", 0.18f).Track(new AnimationTrack(TrackProperty.LocalPosition, "Main Camera")
             .Key(0f, Vector3.Zero).Key(0.04f, new Vector3(0.12f, 0.05f, 0)).Key(0.08f, new Vector3(-0.1f, -0.04f, 0))

@@ -248,11 +248,12 @@ public static partial class GameScene
     static SceneObject AddSharedNotice(Transform canvas)
     {
         var notice = Overlay(canvas, "UI_pvp_offline_prompt");
-        void Card(string name, string title, string body)
+        // a message of three or four lines gets a taller card
+        void Card(string name, string title, string body, bool tall = false)
         {
-            var card = CardOf(notice.transform, 560, name);
+            var card = CardOf(notice.transform, tall ? 720 : 560, name);
             Title(card, title, -70);
-            Body(card, body, -170, 140);
+            Body(card, body, -170, tall ? 300 : 140);
             OkButton(card, () => notice.gameObject.SetActive(false));
             card.gameObject.SetActive(notice.transform.childCount == 1);
         }
@@ -260,10 +261,10 @@ public static partial class GameScene
         Card("nomorelevels", "ALL LEVELS BEATEN!", "More levels are coming soon. Try the endless mode meanwhile!");
         Card("signingin", "CONNECTING", "Signing in to the game server. Please try again in a moment.");
         Card("pvpclosed", "PVP IS NOT OPEN YET", "Matches against other players' turrets are not open in this version.");
-        Card("wallrefused", "WALL NOT SAVED", "The server did not take your last wall change. Your wall is back to what the server holds.");
+        Card("wallrefused", "WALL NOT SAVED", "The server did not take your last wall change. Your wall is back to what the server holds.", tall: true);
         Card("offlinechosen", "YOU PLAY OFFLINE", "PVP and the rankings need the game server, and this game runs without one.");
-        Card("backendreset", "SERVER DATA RESET", "The game server's data on this computer was damaged and has been set aside. Your progress here is kept; PVP and the rankings start anew.");
-        Card("notsaved", "PROGRESS NOT SAVED", "The game cannot write its save file (the disk is full or the folder is read-only). Your progress is kept while the game runs and saved as soon as writing works again.");
+        Card("backendreset", "SERVER DATA RESET", "The game server's data on this computer was damaged and has been set aside. Your progress here is kept; PVP and the rankings start anew.", tall: true);
+        Card("notsaved", "PROGRESS NOT SAVED", "The game cannot write its save file (the disk is full or the folder is read-only). Your progress is kept while the game runs and saved as soon as writing works again.", tall: true);
         return notice.gameObject;
     }
 

@@ -15,6 +15,7 @@ public static partial class GameScene
     public const float WallWidth = 12f, WallHeight = 3.9f, WallDepth = 1.0f, WallMountY = 1.0f;
     static readonly Color PlayerSide = Color.Hex("#3F7FE0"), EnemySide = Color.Hex("#D9504A");
     static readonly Color PlayerWallColor = Color.Hex("#5B8FE8"), EnemyWallColor = Color.Hex("#E0685F");
+    static readonly Color WallCrack = Color.Hex("#1B1E29");
     /// <summary>The camera's view of the arena: both walls and the turrets between them.</summary>
     static readonly Vector3 PvpCameraPosition = new(0, 39, -25), PvpCameraLookAt = new(0, 0, -11.5f);
 
@@ -71,7 +72,7 @@ public static partial class GameScene
         enemyMount.transform.position = new Vector3(0, WallMountY, EnemyWallZ);
         gm.pvp_player_wallmount = playerMount;
         gm.pvp_enemy_wallmount = enemyMount;
-        gm.pvp_wall_prefab = WallTemplate();
+        gm.pvp_wall_prefab = WallTemplate(scene);
 
         // the players' names over their sides
         gm.pvp_arena_enemyname = ArenaLabel(arena, "pvp_arena_enemyname", new Vector3(0, WallHeight + 2.4f, EnemyWallZ + 0.6f), EnemyWallColor);
@@ -95,10 +96,12 @@ public static partial class GameScene
     }
 
     /// <summary>A wall: one wide, tall number block with a <see cref="pvp_spawner"/>; its side sets its colour.</summary>
-    static Template WallTemplate()
+    static Template WallTemplate(SceneContext scene)
     {
-        var label = _combat!.Label;
-        var fragment = _combat.BreakFragment;
+        var combat = scene.Combat!;
+        var label = combat.Label;
+        var fragment = combat.BreakFragment;
+        var (flash, ring) = (combat.BreakFlash, combat.BreakRing);
         return new Template("pvp_wall", root =>
         {
             root.tag = spawner.Tag;
@@ -112,8 +115,9 @@ public static partial class GameScene
             var box = root.AddComponent<BoxCollider>();
             box.center = new Vector3(0, WallHeight / 2 - WallMountY, 0);
             box.size = new Vector3(WallWidth, WallHeight, WallDepth);
-            root.Attach(new spawner { textmesh = label, frag = fragment });
+            root.Attach(new spawner { textmesh = label, frag = fragment, breakflash = flash, breakring = ring });
             root.Attach(new pvp_spawner { playerColor = PlayerWallColor, enemyColor = EnemyWallColor });
+            root.Attach(new pvp_wallcracks { stages = pvp_wallcracks.Build(root, WallHeight - WallMountY, WallDepth / 2, WallCrack), chips = fragment });
         });
     }
 
@@ -138,14 +142,16 @@ public static partial class GameScene
         gm.UI_playername_pvp = you.Name;
         gm.UI_position_pvp = you.Rank;
         gm.UI_wall = you.Wall;
-        var unsent = Kit.Text(p.Find("player_card")!, "pvp_wall_unsent", "NOT SENT YET", 30, Look.Stop, Kit.TopRight, new Vector2(-18, -22), new Vector2(220, 44), TextAlign.MiddleRight);
-        unsent.bold = true;
+        // over the card's caption while the wall has not reached the server
+        var unsent = Kit.Image(p.Find("player_card")!, "pvp_wall_unsent", Look.Card, Kit.Top, new Vector2(0, -16), new Vector2(470, 58));
+        Kit.Text(unsent.transform, "label", "YOU: NOT SENT YET", 38, Look.Stop, Kit.Center, Vector2.Zero, new Vector2(470, 58)).bold = true;
         unsent.gameObject.SetActive(false);
         gm.pvp_wall_unsent = unsent.gameObject;
-        var foe = SideCard(p, "enemy_card", "OPPONENT", EnemySide, new Vector2(262, -180));
+        var foe = SideCard(p, "enemy_card", datamanager.Text_opponent, EnemySide, new Vector2(262, -180));
         gm.UI_playername_pvp_enemy = foe.Name;
         gm.UI_position_pvp_enemy = foe.Rank;
         gm.UI_wall_enemy = foe.Wall;
+        data.pvp_opponent_caption = foe.Caption;
         GameUi.SetText(foe.Name, "Searching...");
 
         var fight = IconButton(p, "pvp_match_button", "FIGHT!", UiIcon.Play, Look.Go, new Vector2(30, -540), new Vector2(600, 160), menus.pvp_match, 70, Kit.TopLeft);
@@ -181,7 +187,7 @@ public static partial class GameScene
             () => gm.pvp_upgrade_wall_successpanel!.SetActive(false));
     }
 
-    readonly record struct SideLabels(SceneObject Name, SceneObject Rank, SceneObject Wall);
+    readonly record struct SideLabels(SceneObject Caption, SceneObject Name, SceneObject Rank, SceneObject Wall);
 
     /// <summary>One player's card on the PVP panel: name, rank and wall strength.</summary>
     static SideLabels SideCard(Transform parent, string name, string caption, Color side, Vector2 position)
@@ -190,7 +196,8 @@ public static partial class GameScene
         card.outlineWidth = 6;
         card.outlineColor = side;
         var c = card.transform;
-        Kit.Text(c, "caption", caption, 40, side, Kit.Top, new Vector2(0, -18), new Vector2(460, 54)).bold = true;
+        var captionText = Kit.Text(c, "caption", caption, 40, side, Kit.Top, new Vector2(0, -18), new Vector2(460, 54));
+        captionText.bold = true;
         var playerName = Kit.Text(c, "name", "", 48, Look.Text, Kit.Top, new Vector2(0, -78), new Vector2(470, 70));
         playerName.bold = true;
         Kit.Text(c, "rank_caption", "RANK", 34, Look.Muted, Kit.TopLeft, new Vector2(30, -160), new Vector2(140, 50), TextAlign.MiddleLeft);
@@ -199,7 +206,7 @@ public static partial class GameScene
         Kit.Icon(c, "wall_icon", UiIcon.Heart, side, Kit.TopLeft, new Vector2(30, -236), 64);
         var wall = Kit.Text(c, "wall", "", 62, Look.Text, Kit.TopLeft, new Vector2(110, -232), new Vector2(360, 76), TextAlign.MiddleLeft);
         wall.bold = true;
-        return new SideLabels(playerName.gameObject, rank.gameObject, wall.gameObject);
+        return new SideLabels(captionText.gameObject, playerName.gameObject, rank.gameObject, wall.gameObject);
     }
 
     /// <summary>A ranking: its title, the scrolling list, the loading line and the failure line.</summary>

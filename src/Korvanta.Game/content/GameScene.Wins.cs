@@ -3,7 +3,7 @@ using Kit = Korvanta.Engine.Ui;
 
 namespace Korvanta.Game;
 
-// The moments of the wins: confetti over the card, its numbers rolling up, a fanfare.
+// The moments of the wins: confetti over the card, its numbers rolling up, a fanfare over the music stepping back.
 public static partial class GameScene
 {
     static readonly Color[] ConfettiColours =
@@ -44,13 +44,14 @@ public static partial class GameScene
                 when = () => GameUi.GetText(gm.UI_GameOver_calculate_panel_score) == gamemanager.Text_newhighscore,
             },
         };
-        scene.Root("winmoment").Attach(new winmoment
+        var moment = scene.Root("winmoment").Attach(new winmoment
         {
             cards = [.. cards.Where(c => c.panel is not null)],
             holder = holder,
             confetti = pieces,
             colours = ConfettiColours,
         });
+        if (gm.soundmanager?.GetComponent<gameaudio>() is { } music) music.moment = moment;
 
         static SceneObject[] Labels(params SceneObject?[] labels) => [.. labels.OfType<SceneObject>()];
     }

@@ -10,7 +10,7 @@ namespace Korvanta.Game;
 /// used when it is valid; a copy that fails its checks is reported in the log with the file and
 /// the line, and the copy built into the game is used instead.
 ///
-/// A file is text: "#" starts a comment; "name TEXT" and "boss NUMBER" are optional headers; the
+/// A file is text: "//" starts a comment; "name TEXT" and "boss NUMBER" are optional headers; the
 /// line "rows" starts the grid, one line per row of cells, the first row farthest from the
 /// turrets. Cells: "#" a block, "." empty, "B" the boss (levels with a "boss" header, once),
 /// "A" the anchor that loads the next piece (the endless piece, once), "C" a crate and "O" a
@@ -26,8 +26,13 @@ public static class LevelFiles
     public const int MaxRows = 40;
     public const int MaxBossNumber = 100000;
 
-    /// <summary>Where the editable copies are looked for; null means next to the program.</summary>
-    public static string? Directory { get; set; }
+    /// <summary>
+    /// Where the editable copies are looked for; null means next to the program. Set for the flow of work that
+    /// sets it (what it runs and starts from there), so a scene built beside it keeps its own.
+    /// </summary>
+    public static string? Directory { get => _directory.Value; set => _directory.Value = value; }
+
+    static readonly AsyncLocal<string?> _directory = new();
 
     public static string LevelDirectory => Directory ?? Path.Combine(AppContext.BaseDirectory, "content", "levels");
 

@@ -48,6 +48,7 @@ public partial class gamemanager
     /// <summary>Starts an endless run with its first piece.</summary>
     public void LoadEndless()
     {
+        fillEndlessPools?.Invoke();
         BeginRun();
         UI_Endlesslevel?.SetActive(false);
         inendless = true;
@@ -136,9 +137,25 @@ public partial class gamemanager
     /// </summary>
     void BeginRun()
     {
+        if (compactMemoryAtRunStart) CompactMemory();
         gameover_continue = false;
         todelete_on_continuegame.Clear();
         GameUi.SetText(UI_level_tempcoin, "0");
+    }
+
+    /// <summary>
+    /// A full, compacting collection as a run starts (where the program shows frames to a player): what lives then (the
+    /// scene, the pools) is promoted once, so no collection during the run has to look at it again.
+    /// </summary>
+    public bool compactMemoryAtRunStart;
+
+    /// <summary>Fills the pools of what endless pieces are made of, before the run starts (set by the scene).</summary>
+    internal Action? fillEndlessPools;
+
+    static void CompactMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     // ---- first-run tutorial ----
@@ -254,7 +271,8 @@ public partial class gamemanager
         {
             foreach (var block in todelete_on_continuegame)
             {
-                if (block is null || !block.Exists) continue;
+                // a broken endless block may be back in a new piece: only one still marked as past the line is meant
+                if (block is null || !block.Exists || block.GetComponent<spawner>() is { to_delete: false }) continue;
                 BreakBlockOnContinue(block);
             }
             todelete_on_continuegame.Clear();
@@ -317,6 +335,8 @@ public partial class gamemanager
         UI_endless_double_watch_doubledprompt?.SetActive(true);
         GameUi.SetText(UI_endless_double_watch_doubledprompt_coin, Num(3 * level_tempcoin));
         GameUi.SetText(UI_endless_double_watch_doubledprompt_gem, Num(3 * level_tempgem));
+        // the run's coin pill beside the panel says what the run paid in all
+        GameUi.SetText(UI_level_tempcoin, Num(3 * level_tempcoin));
         Give_Currency(Currencies.Coin, 2 * level_tempcoin);
         Give_Currency(Currencies.Gem, 2 * level_tempgem);
     }
@@ -382,6 +402,7 @@ public partial class gamemanager
         disable_on_Winlevel_caculatepanel_grant?.SetActive(false);
         Give_Currency(Currencies.Coin, 2 * level_tempcoin);
         GameUi.SetText(UI_winpanel_level_tempcoin, Num(3 * level_tempcoin));
+        GameUi.SetText(UI_level_tempcoin, Num(3 * level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();
     }

@@ -14,6 +14,12 @@ public partial class datamanager
 
     public const string Text_noopponentyet = "no opponent yet";
 
+    /// <summary>The opponent card's caption: a seeded opponent of the back-end is no real player, and the card says so.</summary>
+    public const string Text_opponent = "OPPONENT", Text_trainingopponent = "TRAINING OPPONENT";
+
+    /// <summary>The caption of the opponent's card on the PVP panel (set by the scene).</summary>
+    public SceneObject? pvp_opponent_caption;
+
     int _opponentLookup;
     RankingEntry? _chosenOpponent;
 
@@ -69,6 +75,7 @@ public partial class datamanager
                 GameUi.SetText(g.UI_position_pvp_enemy, Position(opponent));
                 GameUi.SetText(g.UI_playername_pvp_enemy, NameOf(opponent));
                 GameUi.SetText(g.UI_wall_enemy, gamemanager.Num(ClampWall(opponent.Value)));
+                GameUi.SetText(pvp_opponent_caption, opponent.Training ? Text_trainingopponent : Text_opponent);
             }
             FillOpponentLayout(g, answer.Data);
             g.pvp_opponent_ready = true;

@@ -71,7 +71,7 @@ internal static class HttpApi
                          "each event 'message' carries one message as JSON with its id. Messages stay queued until a stream is " +
                          "opened with header Last-Event-ID at or beyond their id. The token must be registered with /push/register; " +
                          "streams are limited per player, per address and in total (1080, with Retry-After).")
-            .WithTags("push");
+            .WithTags("push").WithMetadata(ApiCredential.Push);
 
         if (options.AdminKey.Length > 0)
         {
@@ -85,7 +85,8 @@ internal static class HttpApi
                     return Results.Json(await backend.SendPush(r), Json.Options);
                 })
                 .Accepts<AdminPushRequest>("application/json").Produces<AdminPushResponse>().Produces<ErrorBody>(403)
-                .WithSummary($"Operator: sends a push message to every token of a player (header {AdminKeyHeader}).").WithTags("operator");
+                .WithSummary($"Operator: sends a push message to every token of a player (header {AdminKeyHeader}).").WithTags("operator")
+                .WithMetadata(ApiCredential.Admin);
         }
     }
 
@@ -110,7 +111,7 @@ internal static class HttpApi
                 return Results.Json(await handler(me, r), Json.Options);
             })
             .Accepts<TReq>("application/json").Produces<TResp>().Produces<ErrorBody>(400).Produces<ErrorBody>(401).Produces<ErrorBody>(429)
-            .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.")
+            .WithSummary(summary).WithDescription($"Needs the session ticket in header {TicketHeader}.").WithMetadata(ApiCredential.Ticket)
             .WithTags(tag).WithName(path.Trim('/').Replace('/', '_'));
 
     /// <summary>
@@ -118,7 +119,7 @@ internal static class HttpApi
     /// that cannot serve (<paramref name="outages"/>) answers 503 with Retry-After; a client that went away is no
     /// failure of the server and is logged at debug level only.
     /// </summary>
-    public static void UseErrorBodies(WebApplication app, ILogger log, Outages outages, TimeSpan retryAfter)
+    public static void UseErrorBodies(WebApplication app, ILogger log, Outages outages, TimeSpan retryAfter, ServerMetrics? metrics)
     {
         app.Use(async (ctx, next) =>
         {
@@ -131,6 +132,7 @@ internal static class HttpApi
                 if (e.Kind.Status >= 500) log.LogError(e, "{Path} failed", ctx.Request.Path);
                 else if (e.Framing) log.LogWarning("{Path} bad request from {Address}: {Message}", ctx.Request.Path, ctx.Connection.RemoteIpAddress, e.Message);
                 else log.LogInformation("{Path} refused: {Code} {Name}: {Message}", ctx.Request.Path, e.Kind.Code, e.Kind.Name, e.Message);
+                if (e.Kind.Status == StatusCodes.Status429TooManyRequests) metrics?.Refused(e.Kind);
                 await WriteError(ctx, e.Kind, e.Message, close: e.Framing, retryAfter: e.RetryAfter);
             }
             catch (Exception e) when (ctx.RequestAborted.IsCancellationRequested || ClientWentAway(e))

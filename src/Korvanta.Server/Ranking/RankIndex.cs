@@ -184,6 +184,16 @@ public sealed class StatisticRanking
         finally { _lock.ExitWriteLock(); }
     }
 
+    public void Remove(long playerId)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            if (_byPlayer.Remove(playerId, out var old)) _ordered.Remove(old);
+        }
+        finally { _lock.ExitWriteLock(); }
+    }
+
     /// <summary>
     /// The window of at most <paramref name="max"/> entries around the player, the player centred where the ends allow;
     /// empty when the player has no value.

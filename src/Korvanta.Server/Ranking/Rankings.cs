@@ -11,6 +11,12 @@ public interface IRankings : IAsyncDisposable
 {
     Task SetAsync(string statistic, RankKey key);
 
+    /// <summary>How many players the statistic's ranking holds now; null when it cannot be told (its store is away).</summary>
+    long? Count(string statistic);
+
+    /// <summary>Takes the player out of the statistic's ranking (a ban, a removed entry, a deleted account).</summary>
+    Task RemoveAsync(string statistic, long playerId);
+
     /// <summary>At most <paramref name="max"/> entries around the player, centred where the ends allow; empty without a value.</summary>
     Task<(int Start, List<RankKey> Keys)> AroundAsync(string statistic, long playerId, int max);
 
@@ -38,6 +44,14 @@ public sealed class LocalRankings : IRankings
     public Task SetAsync(string statistic, RankKey key)
     {
         _rankings[statistic].Set(key);
+        return Task.CompletedTask;
+    }
+
+    public long? Count(string statistic) => _rankings.TryGetValue(statistic, out var r) ? r.Count : null;
+
+    public Task RemoveAsync(string statistic, long playerId)
+    {
+        _rankings[statistic].Remove(playerId);
         return Task.CompletedTask;
     }
 

@@ -45,6 +45,15 @@ public sealed class RedisRankings : IRankings
         return r
         """;
 
+    // KEYS: sorted set, hash. ARGV: player.
+    private const string RemoveScript = """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if not old then return 0 end
+        redis.call('ZREM', KEYS[1], old)
+        redis.call('HDEL', KEYS[2], ARGV[1])
+        return 1
+        """;
+
     private readonly IDatabase _db;
     private readonly string _prefix;
     private readonly bool _ownsConnection;
@@ -99,6 +108,9 @@ public sealed class RedisRankings : IRankings
         _db.ScriptEvaluateAsync(SetScript, [SetKey(statistic), MembersKey(statistic)],
             [key.PlayerId, Member(key), -(double)key.Value]);
 
+    public Task RemoveAsync(string statistic, long playerId) =>
+        _db.ScriptEvaluateAsync(RemoveScript, [SetKey(statistic), MembersKey(statistic)], [playerId]);
+
     public async Task<(int Start, List<RankKey> Keys)> AroundAsync(string statistic, long playerId, int max)
     {
         var result = (RedisResult[])(await _db.ScriptEvaluateAsync(AroundScript, [SetKey(statistic), MembersKey(statistic)], [playerId, max]))!;
@@ -114,6 +126,18 @@ public sealed class RedisRankings : IRankings
     {
         var entries = await _db.SortedSetRangeByRankWithScoresAsync(SetKey(statistic), start, (long)start + max - 1);
         return entries.Select(e => Parse(e.Element!, e.Score)).ToList();
+    }
+
+    public long? Count(string statistic)
+    {
+        try
+        {
+            return _db.SortedSetLength(SetKey(statistic));
+        }
+        catch (RedisException)
+        {
+            return null;
+        }
     }
 
     /// <summary>How many players the set of a statistic holds.</summary>

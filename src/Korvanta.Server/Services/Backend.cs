@@ -71,6 +71,9 @@ public sealed class Backend
 
     public PushHub Push { get; }
 
+    /// <summary>Where sign-ins are counted; none until the server sets it.</summary>
+    internal ServerMetrics? Metrics { get; set; }
+
     public GameStore Store => _store;
 
     public IRankings Rankings => _rankings;
@@ -95,27 +98,34 @@ public sealed class Backend
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = NowMs;
         var expires = now + (long)_title.SessionLifetime.TotalMilliseconds;
-        var (player, created) = await _store.WriteAsync(s =>
+        var (player, created, banned) = await _store.WriteAsync(s =>
         {
             var existing = s.PlayerByDevice(deviceHash);
+            if (existing is not null && s.BannedAt(existing.Id) is not null) return (existing, false, true);
             var isNew = false;
             if (existing is null)
             {
-                if (!r.CreateAccount) return (null!, false);
+                if (!r.CreateAccount) return (null!, false, false);
                 existing = s.InsertPlayer(deviceHash, null, null, now);
                 foreach (var (k, v) in _title.NewPlayerData) s.UpsertData(existing.Id, k, v, true, now);
                 if (_title.NewPlayerData.Count > 0) s.BumpDataVersion(existing.Id);
                 isNew = true;
             }
             s.InsertSession(TicketHash(ticket), existing.Id, now, expires, _limits.MaxSessionsPerPlayer);
-            return (existing, isNew);
+            return (existing, isNew, false);
         });
+        if (banned)
+        {
+            await _loginFailures.FailedAsync(deviceHash);
+            throw new ApiException(ErrorKind.AccountBanned, "The account of this device is banned.");
+        }
         if (player is null)
         {
             await _loginFailures.FailedAsync(deviceHash);
             throw new ApiException(ErrorKind.AccountNotFound, "No account is linked to this device.");
         }
         await _loginFailures.SucceededAsync(deviceHash);
+        Metrics?.Login(created ? "created" : "signed_in");
         if (created) _log.LogInformation("New player {PlayerId} created by device login.", player.PublicId);
         return new DeviceLoginResponse(player.PublicId, ticket, created, Time(expires));
     }
@@ -208,7 +218,7 @@ public sealed class Backend
             throw new ApiException(ErrorKind.InvalidKey, $"Keys are 1 to {_limits.MaxKeyLength} letters, digits, '_', '-' or '.'.");
     }
 
-    private static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
+    internal static bool IsPublicId(string s) => s.Length == 16 && s.All(char.IsAsciiHexDigitUpper);
 
     // ---- statistics and rankings ----
 
@@ -291,7 +301,7 @@ public sealed class Backend
         {
             // A player can only disappear between the two reads if the database was changed from outside; skip him.
             if (!names.TryGetValue(keys[i].PlayerId, out var n)) continue;
-            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value));
+            entries.Add(new RankingEntry(n.PublicId, n.DisplayName, start + i, keys[i].Value, n.Seeded));
         }
         return new RankingResponse(statistic, entries.ToArray());
     }
@@ -301,7 +311,9 @@ public sealed class Backend
     public async Task<SetDisplayNameResponse> SetDisplayName(PlayerRecord me, SetDisplayNameRequest r)
     {
         Require(r.DisplayName, "displayName");
-        var name = r.DisplayName;
+        if (r.DisplayName.Length > _title.DisplayNameMaxLength * 4) throw new ApiException(ErrorKind.InvalidDisplayName,
+            $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");
+        var name = DisplayNames.Stored(r.DisplayName);
         if (name.Length < _title.DisplayNameMinLength || name.Length > _title.DisplayNameMaxLength)
             throw new ApiException(ErrorKind.InvalidDisplayName,
                 $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");

@@ -5,7 +5,8 @@ namespace Korvanta.Server;
 /// <summary>
 /// Fills a new database with opponents, so that rankings and PVP work for a lone player: names, public profile
 /// copies with turret layouts of varied strength (novices around the starting wall of 10000 and below it, stronger
-/// layouts above), a "wall" value around 10000 and a "highscore".
+/// layouts above) and a "wall" value around 10000. They are marked as seeded: the game calls them training
+/// opponents, and they hold no "highscore" (the endless ranking is the real players' own).
 /// The same database always gets the same opponents.
 /// </summary>
 public static class OpponentSeeder
@@ -19,7 +20,7 @@ public static class OpponentSeeder
         ["Falcon", "Turret", "Comet", "Badger", "Warden", "Spark", "Anvil", "Otter", "Rocket", "Pike", "Raven", "Mortar", "Lynx", "Bastion", "Quill"];
 
     /// <summary>One opponent as seeded.</summary>
-    public sealed record Opponent(string DisplayName, int Wall, int Highscore, int Level, int Coin, int Gem, bool[] Occupied, int[] Types);
+    public sealed record Opponent(string DisplayName, int Wall, int Level, int Coin, int Gem, bool[] Occupied, int[] Types);
 
     /// <summary>Seeds when the database has no player yet; returns how many were added.</summary>
     public static int SeedIfEmpty(GameStore store, long nowMs, int count = 30) => store.Write(s =>
@@ -40,8 +41,9 @@ public static class OpponentSeeder
             };
             foreach (var (k, v) in data) s.UpsertData(p.Id, k, v, true, nowMs);
             s.BumpDataVersion(p.Id);
+            s.MarkSeeded(p.Id);
+            // A wall to play against; no endless highscore: that ranking is the real players' own.
             s.PutStatistic(p.Id, StatisticNames.Wall, o.Wall, nowMs);
-            s.PutStatistic(p.Id, StatisticNames.Highscore, o.Highscore, nowMs);
         }
         return count;
     });
@@ -94,8 +96,9 @@ public static class OpponentSeeder
             var stored = rnd.Next(0, 4);
             for (var k = 0; k < stored; k++) Place(rnd.Next(WarehouseFirst, WarehouseLast + 1), strength);
 
-            var highscore = (int)(500 + Math.Pow(rnd.NextDouble(), 2) * 60000 * (0.5 + strength));
-            list.Add(new Opponent(name, wall, highscore,
+            // A draw that once made a highscore: kept, so that every later value stays as databases already have it.
+            _ = rnd.NextDouble();
+            list.Add(new Opponent(name, wall,
                 Level: 3 + (int)(strength * 90) + rnd.Next(0, 8),
                 Coin: rnd.Next(50, 20000),
                 Gem: rnd.Next(0, 400),

@@ -14,9 +14,12 @@ public abstract class GameStore : IDisposable
     public static GameStore Open(ServerOptions options) => options.Database.Provider.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteStore(options.DatabasePath, options.Database.MaxWriteBatch, options.Database.SyncCommits),
-        "postgres" or "postgresql" => new PostgresStore(options.Database.ConnectionString),
+        "postgres" or "postgresql" => new PostgresStore(options.Database.ConnectionString, options.Database.MaxWriteBatch, options.Database.Writers),
         var other => throw new InvalidOperationException($"Database:Provider '{other}' is unknown; use 'sqlite' or 'postgres'."),
     };
+
+    /// <summary>Where write batches and waits are counted; none until the server sets it.</summary>
+    internal ServerMetrics? Metrics { get; set; }
 
     /// <summary>Where the data lives, for the log: a file path or a server and database, never a password.</summary>
     public abstract string Description { get; }
@@ -79,6 +82,9 @@ public abstract class GameStore : IDisposable
     internal abstract long TakeSeq(StoreSession s);
 
     internal abstract void LockPlayer(StoreSession s, long playerId);
+
+    /// <summary>The tables of this database that have a column of this name.</summary>
+    internal abstract List<string> TablesWithColumn(StoreSession s, string column);
 
     internal abstract void LockNamed(StoreSession s, string name);
 

@@ -80,6 +80,7 @@ internal static class Migrations
                 PRIMARY KEY (player_id, request_id)) WITHOUT ROWID;
             CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
             """),
+        new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("INTEGER")),
     ];
 
     // Text compares byte by byte (as in SQLite), whatever the server's locale; balances cannot go below zero even
@@ -155,7 +156,16 @@ internal static class Migrations
                 PRIMARY KEY (player_id, request_id));
             CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
             """),
+        new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("BIGINT")),
     ];
+
+    // Seeded opponents are the players no device signs in as; they keep their walls (PVP) but hold no highscore.
+    private static string SeededAndBanned(string integer) => $"""
+        ALTER TABLE players ADD COLUMN banned_at {integer};
+        ALTER TABLE players ADD COLUMN seeded {integer} NOT NULL DEFAULT 0;
+        UPDATE players SET seeded = 1 WHERE device_hash IS NULL;
+        DELETE FROM statistics WHERE name = 'highscore' AND player_id IN (SELECT id FROM players WHERE seeded = 1);
+        """;
 
     /// <summary>Applies the missing steps inside the caller's transaction; answers the versions applied now.</summary>
     public static List<int> Apply(StoreSession s, IReadOnlyList<Migration> steps, long nowMs)

@@ -145,6 +145,9 @@ internal sealed class SqliteStore : GameStore
 
     internal override void LockPlayer(StoreSession s, long playerId) { }
 
+    internal override List<string> TablesWithColumn(StoreSession s, string column) => s.Strings(
+        "SELECT m.name FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' AND c.name = @c ORDER BY m.name", ("@c", column));
+
     internal override void LockNamed(StoreSession s, string name) { }
 
     private void WriterLoop()
@@ -195,8 +198,11 @@ internal sealed class SqliteStore : GameStore
             return;
         }
         Interlocked.Increment(ref _commitsSinceCheckpoint);
+        var metrics = Metrics;
+        metrics?.Batch(batch.Count);
         foreach (var w in batch)
         {
+            metrics?.WriteDone(w.QueuedAt);
             if (w.Error is null) w.Committed();
             else w.Fail();
         }
@@ -251,39 +257,5 @@ internal sealed class SqliteStore : GameStore
         SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
         _stop.Dispose();
-    }
-
-    private abstract class PendingWrite
-    {
-        public Exception? Error;
-        public abstract void Run(StoreSession s);
-        public abstract void Committed();
-        public abstract void Fail();
-    }
-
-    private sealed class PendingWrite<T>(Func<StoreSession, T> work, Action<T>? afterCommit) : PendingWrite
-    {
-        // Continuations run on the pool, never on the writer thread.
-        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T _result = default!;
-
-        public Task<T> Task => _answer.Task;
-
-        public override void Run(StoreSession s) => _result = work(s);
-
-        public override void Committed()
-        {
-            try
-            {
-                afterCommit?.Invoke(_result);
-                _answer.SetResult(_result);
-            }
-            catch (Exception e)
-            {
-                _answer.SetException(e);
-            }
-        }
-
-        public override void Fail() => _answer.SetException(Error!);
     }
 }

@@ -83,15 +83,15 @@ public sealed class StoreSession
         }
     }
 
-    /// <summary>Public ids and display names of the given players.</summary>
-    public Dictionary<long, (string PublicId, string? DisplayName)> PlayerNames(IReadOnlyCollection<long> ids)
+    /// <summary>Public ids and display names of the given players, and whether each is a seeded training opponent.</summary>
+    public Dictionary<long, (string PublicId, string? DisplayName, bool Seeded)> PlayerNames(IReadOnlyCollection<long> ids)
     {
-        var result = new Dictionary<long, (string, string?)>(ids.Count);
+        var result = new Dictionary<long, (string, string?, bool)>(ids.Count);
         if (ids.Count == 0) return result;
         using var cmd = Command("");
-        cmd.CommandText = $"SELECT id, public_id, display_name FROM players WHERE id IN ({InList(cmd, "@i", ids)})";
+        cmd.CommandText = $"SELECT id, public_id, display_name, seeded FROM players WHERE id IN ({InList(cmd, "@i", ids)})";
         using var r = cmd.ExecuteReader();
-        while (r.Read()) result[r.GetInt64(0)] = (r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
+        while (r.Read()) result[r.GetInt64(0)] = (r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3) != 0);
         return result;
     }
 
@@ -221,12 +221,14 @@ public sealed class StoreSession
 
     public long MaxReachedSeq() => Scalar("SELECT MAX(reached_seq) FROM statistics") as long? ?? 0;
 
-    /// <summary>Every key of a statistic in rank order, read through the ranking index.</summary>
+    /// <summary>Every key of a statistic in rank order, read through the ranking index; banned players have none.</summary>
     public IEnumerable<RankKey> RankKeys(string name)
     {
-        using var cmd = Command(
-            "SELECT value, reached_seq, player_id FROM statistics WHERE name = @n ORDER BY value DESC, reached_seq ASC, player_id ASC",
-            ("@n", name));
+        using var cmd = Command("""
+            SELECT value, reached_seq, player_id FROM statistics WHERE name = @n
+            AND player_id NOT IN (SELECT id FROM players WHERE banned_at IS NOT NULL)
+            ORDER BY value DESC, reached_seq ASC, player_id ASC
+            """, ("@n", name));
         using var r = cmd.ExecuteReader();
         while (r.Read()) yield return new RankKey(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
     }
@@ -413,6 +415,46 @@ public sealed class StoreSession
     public int DeleteRequestOutcomes(long? playerId, long before) => playerId is { } p
         ? ExecCount("DELETE FROM request_outcomes WHERE player_id = @p AND created_at < @b", ("@p", p), ("@b", before))
         : ExecCount("DELETE FROM request_outcomes WHERE created_at < @b", ("@b", before));
+
+    // ---- moderation ----
+
+    /// <summary>Marks a player as a seeded training opponent (no device signs in as him).</summary>
+    public void MarkSeeded(long playerId) => Exec("UPDATE players SET seeded = 1 WHERE id = @p", ("@p", playerId));
+
+    /// <summary>When the player was banned; null while he is not.</summary>
+    public long? BannedAt(long playerId) => Scalar("SELECT banned_at FROM players WHERE id = @p", ("@p", playerId)) is { } v ? Convert.ToInt64(v) : null;
+
+    public void SetBanned(long playerId, long? at) => Exec("UPDATE players SET banned_at = @t WHERE id = @p", ("@t", at), ("@p", playerId));
+
+    public void DeleteSessionsOf(long playerId) => Exec("DELETE FROM sessions WHERE player_id = @p", ("@p", playerId));
+
+    public bool DeleteStatistic(long playerId, string name) =>
+        ExecCount("DELETE FROM statistics WHERE player_id = @p AND name = @n", ("@p", playerId), ("@n", name)) == 1;
+
+    public void ClearDisplayName(long playerId) =>
+        Exec("UPDATE players SET display_name = NULL, display_name_key = NULL WHERE id = @p", ("@p", playerId));
+
+    /// <summary>
+    /// Deletes the player and every row of his: the queued messages of his push tokens, then each table that has a
+    /// player_id column (read from the database's catalogue, so a table added later is never forgotten), then his own
+    /// row. Answers the rows deleted.
+    /// </summary>
+    public int DeletePlayer(long playerId)
+    {
+        var rows = ExecCount("DELETE FROM push_messages WHERE token_hash IN (SELECT token_hash FROM push_tokens WHERE player_id = @p)", ("@p", playerId));
+        foreach (var table in _store.TablesWithColumn(this, "player_id"))
+            rows += ExecCount($"DELETE FROM \"{table.Replace("\"", "\"\"")}\" WHERE player_id = @p", ("@p", playerId));
+        return rows + ExecCount("DELETE FROM players WHERE id = @p", ("@p", playerId));
+    }
+
+    internal List<string> Strings(string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
 
     // ---- plumbing ----
 

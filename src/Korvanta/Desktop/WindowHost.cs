@@ -27,7 +27,7 @@ sealed class WindowHost : IDisposable
     /// <summary>The game's area in the window: left, top (window pixels, origin top-left), width, height.</summary>
     int _vx, _vy, _vw, _vh;
     World? _world;
-    bool _mouseFires, _padClick;
+    bool _mouseFires, _padClick, _mouseHeld;
     volatile bool _signalled;
 
     void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
@@ -73,11 +73,15 @@ sealed class WindowHost : IDisposable
         var (w, h) = _options.Windowed ?? (540, 960);
         // the font atlases are rasterised on worker threads while the window and the scene are made
         var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
+        // so is the window layer's button callback looked up, which catches clicks shorter than a frame
+        string? noButtonEvents = null;
+        var buttonEvents = script is null ? Task.Run(() => MouseButtonEvents.Locate(out noButtonEvents)) : null;
         Raylib.InitWindow(w, h, "Korvanta");
         StartupClock.Mark("window");
         _windowOpen = true;
         if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
         if (_options.Windowed is null) FitToMonitor();
+        if (buttonEvents is not null) InstallButtonEvents(buttonEvents.Result, noButtonEvents);
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         if (!measuring) Raylib.SetTargetFPS(60);
@@ -163,6 +167,13 @@ sealed class WindowHost : IDisposable
     }
 
     int _appliedRate, _appliedVSync;
+
+    static unsafe void InstallButtonEvents(IntPtr setter, string? why)
+    {
+        if (setter != IntPtr.Zero) MouseButtonEvents.Install(setter, (IntPtr)Raylib.GetWindowHandle());
+        if (MouseButtonEvents.Installed) Log.Debug("mouse buttons: every press and release is seen");
+        else Log.Warning($"mouse buttons are read once a frame ({why}): a click shorter than a frame may be missed");
+    }
 
     string? _shotPath;
     bool _shotFailed, _firstShown;
@@ -357,27 +368,47 @@ sealed class WindowHost : IDisposable
     {
         var m = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(m.X - _vx, _vy + _vh - m.Y));
-        MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
-        for (int i = 0; i < 3; i++)
-        {
-            if (Raylib.IsMouseButtonPressed(buttons[i])) input.SetMouseButton(i, true);
-            if (Raylib.IsMouseButtonReleased(buttons[i])) input.SetMouseButton(i, false);
-        }
-        // the pad's X is the left button where the pointer is: a click, or a turret held and dragged
-        bool padClick = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
-        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (padClick && !_padClick && !mouseHeld) input.SetMouseButton(0, true);
-        else if (!padClick && _padClick && !mouseHeld) input.SetMouseButton(0, false);
-        // the left button fires unless its press began on a widget (a click on a button is no shot)
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (padClick && !_padClick))
-            _mouseFires = UiSystem.Ensure(_world!).HitTest(new Vector2(m.X - _vx, _vy + _vh - m.Y)) is null;
-        if (!mouseHeld && !padClick) _mouseFires = false;
-        _padClick = padClick;
+        var pointer = new Vector2(m.X - _vx, _vy + _vh - m.Y);
         // the space bar types a space, not a shot, while an input field has the focus
         bool typing = _world!.GetSystem<UiSystem>()?.FocusedField is not null;
         bool pad = Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2));
-        bool fire = _mouseFires || pad || (Raylib.IsKeyDown(RlKey.Space) && !typing);
-        input.SetButton(InputState.Fire1, fire);
+        bool otherFire = pad || (Raylib.IsKeyDown(RlKey.Space) && !typing);
+        // the pad's X is the left button where the pointer is: a click, or a turret held and dragged
+        bool padClick = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
+        if (MouseButtonEvents.Installed)
+        {
+            // each press and release in the order they came: a click between two frames is a press this
+            // frame and a release the next, for the buttons and for the shots alike
+            MouseButtonEvents.Drain((button, down) =>
+            {
+                input.SetMouseButton(button, down);
+                if (button != 0) return;
+                _mouseHeld = down;
+                if (down && !_padClick) MouseFiresFrom(pointer);
+                else if (!down && !_padClick) _mouseFires = false;
+                input.SetButton(InputState.Fire1, _mouseFires || otherFire);
+            });
+        }
+        else
+        {
+            MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+            for (int i = 0; i < 3; i++)
+            {
+                if (Raylib.IsMouseButtonPressed(buttons[i])) input.SetMouseButton(i, true);
+                if (Raylib.IsMouseButtonReleased(buttons[i])) input.SetMouseButton(i, false);
+            }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) MouseFiresFrom(pointer);
+            _mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        if (padClick && !_padClick && !_mouseHeld)
+        {
+            input.SetMouseButton(0, true);
+            MouseFiresFrom(pointer);
+        }
+        else if (!padClick && _padClick && !_mouseHeld) input.SetMouseButton(0, false);
+        if (!_mouseHeld && !padClick) _mouseFires = false;
+        _padClick = padClick;
+        input.SetButton(InputState.Fire1, _mouseFires || otherFire);
 
         foreach (var (rl, key) in Keys)
         {
@@ -405,6 +436,9 @@ sealed class WindowHost : IDisposable
         FeedPad(input);
         AimWithPad(input);
     }
+
+    /// <summary>The left button fires unless its press began on a widget (a click on a button is no shot).</summary>
+    void MouseFiresFrom(Vector2 pointer) => _mouseFires = UiSystem.Ensure(_world!).HitTest(pointer) is null;
 
     System.Numerics.Vector2 _aim;
 

@@ -14,6 +14,7 @@ public class timedreward_panel : backendpanel
     public const string Text_syncing = "syncing data", Text_ready = "reward ready!", Text_readyToClaim = "ready to claim!";
     public const string Text_notyet = "Not full yet: the bank fills when the countdown ends.";
     public const string Text_unreachable = "The bank cannot be reached right now. Try again later.";
+    const string What = "The bank";
 
     public UiText? countdown_text;
     public SceneObject? loggingwheel;
@@ -35,8 +36,8 @@ public class timedreward_panel : backendpanel
         RewardClock.SetTicking(countdown_text, false);
         SetUsable(false);
         ShowWaiting();
-        if (ShowOffline("The bank", countdown_text, note_text, loggingwheel)) return;
-        ReadInventory("bank", inv => Show(inv, Text_ready));
+        if (ShowOffline(What, countdown_text, note_text, loggingwheel)) return;
+        ReadInventory("bank", inv => Show(inv, Text_ready), NoAnswer);
     }
 
     /// <summary>Reads the bank again.</summary>
@@ -44,9 +45,11 @@ public class timedreward_panel : backendpanel
     {
         refreshedFrame = World.Time.frameCount;
         ShowWaiting();
-        ShowOffline("The bank", countdown_text, note_text, loggingwheel);
-        ReadInventory("bank", inv => Show(inv, Text_readyToClaim));
+        ShowOffline(What, countdown_text, note_text, loggingwheel);
+        ReadInventory("bank", inv => Show(inv, Text_readyToClaim), NoAnswer);
     }
+
+    void NoAnswer() => ShowNoAnswer(What, countdown_text, note_text, loggingwheel);
 
     void ShowWaiting()
     {

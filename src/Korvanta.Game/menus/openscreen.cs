@@ -8,7 +8,8 @@ namespace Korvanta.Game;
 /// store screen, its buy-turrets menu and the gem turrets, the side bar, the share dialog over it,
 /// the daily reward or bank panel, a bonus break over the side bar, the endless ranking, the PVP
 /// panel, or a PVP match (which starts once the wall and an opponent are known; "pvp-win" and
-/// "pvp-lose" then end it with a finishing hit on one wall). For designers.
+/// "pvp-lose" then wear one wall down, so its cracks open, and end the match with a finishing hit
+/// on it). For designers.
 /// </summary>
 public class openscreen : Component
 {
@@ -109,15 +110,18 @@ public class openscreen : Component
         }
         if (screen == ScreenNames.PvpMatch || gm.pvp_destroy_on_matchend.Count == 0) return;
         _inBattle += World.Time.deltaTime;
-        if (_inBattle < matchSeconds) return;
-        _waitingForMatch = false;
+        bool finish = _inBattle >= matchSeconds;
+        if (finish) _waitingForMatch = false;
         bool enemy = screen == ScreenNames.PvpWin;
         foreach (var o in gm.pvp_destroy_on_matchend)
         {
             var wall = o.GetComponent<pvp_spawner>();
             var block = o.GetComponent<spawner>();
-            if (wall is null || block is null || wall.isenemy != enemy) continue;
-            block.number_attack = block.number;
+            if (wall is null || block is null || wall.isenemy != enemy || block.decreasenumber) continue;
+            // down to a tenth of its strength over the match, then the finishing hit
+            int keep = finish ? 0 : (int)(block.value_coin * (1f - 0.9f * _inBattle / matchSeconds));
+            if (block.number <= keep) continue;
+            block.number_attack = block.number - keep;
             block.decreasenumber = true;
         }
     }

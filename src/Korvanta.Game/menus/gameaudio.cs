@@ -13,6 +13,11 @@ public sealed class gameaudio : Component
     /// <summary>The loops while they are being made; taken over once ready.</summary>
     public Task<(AudioClip Menu, AudioClip Battle)>? music;
     public settingsmanager? settings;
+    /// <summary>The wins' moments: the music steps back while a fanfare sounds (scene-set).</summary>
+    public winmoment? moment;
+
+    /// <summary>How long, and how far, the music steps back under a win's fanfare.</summary>
+    public const float DuckSeconds = 2f, Ducked = 0.4f;
 
     int _coin, _gem;
     int[] _types = [];
@@ -36,6 +41,7 @@ public sealed class gameaudio : Component
         float volume = settings?.values.music ?? 0.6f;
         // quieter under a pause
         if (run && World.Time.timeScale == 0f) volume *= 0.4f;
+        if (moment is { Playing: not winmoment.Kind.None, Age: < DuckSeconds }) volume *= Ducked;
         World.Audio.SetMusic(volume > 0f ? (run ? battleMusic : menuMusic) : null, volume);
         Cues(gm);
     }

@@ -62,11 +62,25 @@ public abstract class backendpanel : Component
         return true;
     }
 
-    /// <summary>Reads the player's inventory; a failure is logged and the panel keeps waiting.</summary>
-    protected void ReadInventory(string what, Action<InventoryResponse> then)
+    public const string Text_needsserver_noanswer = " needs the game server, which did not answer. Open it again in a moment.";
+
+    /// <summary>The read of the back-end failed: the busy ring goes and the panel says why it shows nothing.</summary>
+    protected static void ShowNoAnswer(string what, UiText? status, UiText? note, SceneObject? wheel)
+    {
+        wheel?.SetActive(false);
+        if (status is not null) status.text = Text_offline;
+        if (note is not null) note.text = what + Text_needsserver_noanswer;
+    }
+
+    /// <summary>Reads the player's inventory; a failure is logged and <paramref name="failed"/> runs.</summary>
+    protected void ReadInventory(string what, Action<InventoryResponse> then, Action failed)
     {
         var data = GM.DataManager;
         if (data is null) return;
-        data.Client.GetInventory(inv => { if (Exists) then(inv); }, e => Log.Warning(what + ": " + e.GenerateErrorReport()));
+        data.Client.GetInventory(inv => { if (Exists) then(inv); }, e =>
+        {
+            Log.Warning(what + ": " + e.GenerateErrorReport());
+            if (Exists) failed();
+        });
     }
 }

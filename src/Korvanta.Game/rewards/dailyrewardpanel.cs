@@ -14,6 +14,7 @@ public class dailyrewardpanel : backendpanel
     public const string Currency = "DA", Catalog = "system", Item = "daysclaimed";
     public const int CycleDays = 7;
     public const string Text_syncing = "syncing data", Text_ready = "reward ready!", Text_nextin = "next reward in ";
+    const string What = "The daily reward";
 
     public UiText? countdown_text;
     public SceneObject? loggingwheel;
@@ -53,8 +54,8 @@ public class dailyrewardpanel : backendpanel
     {
         refreshedFrame = World.Time.frameCount;
         ShowWaiting();
-        if (ShowOffline("The daily reward", countdown_text, note_text, loggingwheel)) return;
-        ReadInventory("daily reward", OnInventory);
+        if (ShowOffline(What, countdown_text, note_text, loggingwheel)) return;
+        ReadInventory("daily reward", OnInventory, () => ShowNoAnswer(What, countdown_text, note_text, loggingwheel));
     }
 
     void ShowWaiting()
