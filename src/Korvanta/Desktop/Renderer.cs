@@ -352,10 +352,10 @@ sealed unsafe class Renderer : IDisposable
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? EColor.black;
         _fonts.Upload();
-        // a window wider than the game's area shows the scene across its whole width: the same
-        // picture in the middle (the same height, the same centre), more of the world beside it
+        // a landscape window shows the scene across its whole width: the same picture in the
+        // middle (the same height, the same centre), more of the world beside it
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        var (x3, w3) = vh == sh && vw < sw ? (0, sw) : (vx, vw);
+        var (x3, w3) = vh == sh && sw > sh ? (0, sw) : (vx, vw);
         // a clear costs the software rasteriser next to nothing; a rectangle is shaded pixel by pixel
         if (x3 == 0 && vy == 0 && w3 == sw && vh == sh) Raylib.ClearBackground(ToRl(bg));
         else Raylib.DrawRectangle(x3, vy, w3, vh, ToRl(bg));
