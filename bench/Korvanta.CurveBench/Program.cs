@@ -52,10 +52,12 @@ if (last < 0 || last >= layouts.Length) last = layouts.Length - 1;
 var clock = Stopwatch.StartNew();
 
 var economy = new Economy(types, tapsPerSecond: taps);
+// a part of the curve (--levels) starts with the gems of its first level but no coins: for trying a
+// stretch of levels, not for the curve's figures (a new player has no gems before the tutorial level)
+if (first > 0) economy.Earn(0, first);
 var rows = new List<CurveRow>();
 for (int level = first; level <= last; level++)
 {
-    // the levels before the first played are taken as won with the coins the bot earned there
     var bought = economy.Spend();
     var loadout = (int[])economy.Row.Clone();
     // the level is played with several seeds (the block numbers are drawn anew); the curve shows the median run
