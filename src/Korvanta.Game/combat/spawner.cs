@@ -51,6 +51,9 @@ public partial class spawner : Component
     {
         var gm = gamemanager.GM;
         gm.level_tempenemycount += 1;
+        // a reused endless block gets its fields back as built, and this list is the one it was built with: the
+        // flashes of its last life are not this one's
+        _flashes.Clear();
 
         int bound = gm.inendless ? gm.endless_level_temp * 5 : gm.level * 5 + 5;
         number = bound > 0 ? CombatRandom.Range(0, bound) : 0;
@@ -161,7 +164,7 @@ public partial class spawner : Component
             gm.level_tempenemycount -= 1;
             gm.level_tempcoin += value_coin;
             GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
-            if (value_coin > 0) gm.coinflight?.Launch(transform.position);
+            if (value_coin > 0) gm.coinflight?.Launch(transform.position, coinflight.CoinsFor(value_coin));
         }
 
         ShowDamage();
