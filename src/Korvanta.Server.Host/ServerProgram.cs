@@ -134,7 +134,7 @@ public static class ServerProgram
         var ignored = config.GetChildren().Select(c => c.Key)
             .Where(k => !named.Contains(k) && typeof(ServerOptions).GetProperty(k, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase) is null);
         CheckKeys(config, typeof(ServerOptions), "", [.. OtherSections, .. ignored]);
-        var options = new ServerOptions();
+        var options = new ServerOptions().WithStandaloneParts();
         config.Bind(options);
         if (config["DatabasePath"] is null) options.DatabasePath = DefaultDatabasePath();
         return options;
