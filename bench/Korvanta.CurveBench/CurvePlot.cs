@@ -14,7 +14,7 @@ internal static class CurvePlot
     const uint LengthBar = 0x4F6A8F, MopUpBar = 0xFF9F4A, GoalBand = 0x24384A;
     const int W = 1400, H = 940, Left = 90, Right = 40;
 
-    public static byte[] Draw(IReadOnlyList<CurveRow> rows, LevelResult endless)
+    public static byte[] Draw(IReadOnlyList<CurveRow> rows, LevelResult endless, LevelResult endlessStart)
     {
         var c = new Canvas(W, H, Background);
         int n = rows.Count;
@@ -80,7 +80,7 @@ internal static class CurvePlot
         lx = Legend(c, lx, ly, LengthBar, "LENGTH (TYPICAL LOADOUT)");
         lx = Legend(c, lx, ly, MopUpBar, "MOP-UP, GOAL <= 15 S (DASHED)");
         Legend(c, lx, ly, GoalBand, "GOAL: 40-120 S");
-        var e = $"ENDLESS: {endless.Pieces} PIECES, {endless.Seconds:0} S, {endless.Coins} COINS";
+        var e = $"ENDLESS: {endless.Pieces} PIECES IN {endless.Seconds:0} S (STARTING TURRETS {endlessStart.Pieces} IN {endlessStart.Seconds:0} S)";
         c.Text(W - Right - Canvas.TextWidth(e), top2 - 30, e, TextColor);
         return c.ToPng();
     }

@@ -73,7 +73,9 @@ for (int level = first; level <= last; level++)
 }
 
 var endless = LevelPlay.Play(-1, economy.Row, seed * 1000 + 999, taps, types);
-Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds,6:0.0} s] endless: {endless.Seconds:0} s, {endless.Pieces} pieces, {endless.Coins} coins");
+var endlessStart = LevelPlay.Play(-1, Economy.StartingRow, seed * 1000 + 999, taps, types);
+Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds,6:0.0} s] endless: {endless.Seconds:0} s, {endless.Pieces} pieces, {endless.Coins} coins | " +
+                        $"starting turrets {endlessStart.Seconds:0} s, {endlessStart.Pieces} pieces, {endlessStart.Coins} coins");
 
 var matches = new List<(string Loadout, PvpResult Result)>();
 if (pvp)
@@ -96,11 +98,11 @@ if (pvp)
         }
     }
 }
-var report = new CurveReport(rows, endless, economy, taps, seed, matches);
+var report = new CurveReport(rows, endless, endlessStart, economy, taps, seed, matches);
 Directory.CreateDirectory(outDir);
 var md = report.Markdown();
 File.WriteAllText(Path.Combine(outDir, "curve.md"), md);
-File.WriteAllBytes(Path.Combine(outDir, "curve.png"), CurvePlot.Draw(rows, endless));
+File.WriteAllBytes(Path.Combine(outDir, "curve.png"), CurvePlot.Draw(rows, endless, endlessStart));
 File.WriteAllText(Path.Combine(outDir, "curve.json"), report.Json());
 Console.WriteLine(md);
 Console.Error.WriteLine($"done in {clock.Elapsed.TotalSeconds:0} s; wrote {Path.Combine(outDir, "curve.md")} and curve.png");

@@ -14,7 +14,7 @@ internal sealed record CurveRow(int Level, LevelLayout Layout, LevelResult Typic
 }
 
 /// <summary>The curve as a Markdown table with the goals checked.</summary>
-internal sealed class CurveReport(List<CurveRow> rows, LevelResult endless, Economy economy, float taps, int seed,
+internal sealed class CurveReport(List<CurveRow> rows, LevelResult endless, LevelResult endlessStart, Economy economy, float taps, int seed,
     List<(string Loadout, PvpResult Result)> matches)
 {
     static string F(float v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
@@ -36,7 +36,7 @@ internal sealed class CurveReport(List<CurveRow> rows, LevelResult endless, Econ
             s.AppendLine($"| {r.Level} | {r.Layout.Name} | {t.Blocks} | {result} | {F(t.Seconds, "0")} s | {F(t.Closest)} ({F(r.WorstClosest)}) | {F(t.MopUp, "0")} s | {t.Coins} | {F(r.RowDamage, "0")} | " +
                          $"{(st.Won ? "won" : "lost")} | {F(st.Seconds, "0")} s | {F(st.Closest)} |");
         }
-        s.AppendLine($"| endless | | {endless.Blocks} | {endless.Pieces} pieces | {F(endless.Seconds, "0")} s | | | {endless.Coins} | {F(economy.RowDamage(), "0")} | | | |");
+        s.AppendLine($"| endless | | {endless.Blocks} | {endless.Pieces} pieces | {F(endless.Seconds, "0")} s | | | {endless.Coins} | {F(economy.RowDamage(), "0")} | {endlessStart.Pieces} pieces | {F(endlessStart.Seconds, "0")} s | |");
         s.AppendLine();
         s.AppendLine($"Final row: {economy.Describe()}; coins earned {economy.CoinsEarned}, left {economy.Coins}; gems collected {economy.GemsEarned}, left {economy.Gems}.");
         s.AppendLine();

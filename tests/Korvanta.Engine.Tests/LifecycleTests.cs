@@ -354,3 +354,43 @@ public class LifecycleTests
         protected internal override void OnQuit() => Quits++;
     }
 }
+
+public class WorldServiceTests
+{
+    sealed class Wallet
+    {
+        public int Coins;
+    }
+
+    [Fact]
+    public void Each_scene_keeps_its_own_objects_made_once_and_its_own_data_directory()
+    {
+        var a = new World { DataDirectory = "/tmp/player-a" };
+        var b = new World { DataDirectory = "/tmp/player-b" };
+        int made = 0;
+        Wallet Make() { made++; return new Wallet(); }
+
+        a.Service(Make).Coins = 5;
+        Assert.Equal(5, a.Service(Make).Coins);
+        Assert.Equal(0, b.Service(Make).Coins);
+        Assert.Equal(2, made);
+
+        b.SetService<Wallet>(null);
+        Assert.Null(b.FindService<Wallet>());
+        Assert.Same(a.FindService<Wallet>(), a.Service(Make));
+
+        var previous = World.CurrentOrNull;
+        try
+        {
+            a.MakeCurrent();
+            Assert.Equal("/tmp/player-a", AppData.PersistentDataPath);
+            b.MakeCurrent();
+            Assert.Equal("/tmp/player-b", AppData.PersistentDataPath);
+        }
+        finally
+        {
+            if (previous is null) World.ClearCurrent();
+            else previous.MakeCurrent();
+        }
+    }
+}

@@ -3,6 +3,41 @@ namespace Korvanta.Engine.Tests;
 public class LogTests
 {
     [Fact]
+    public void A_capture_hears_its_own_flow_of_work_and_what_it_starts_but_not_a_flow_beside_it()
+    {
+        var everything = new List<string>();
+        using var all = Log.Listen((_, line) => { lock (everything) everything.Add(line); });
+        LogCapture? other = null;
+        using var started = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
+        // a flow that begins apart from this one (a test beside it): its own capture, its own lines
+        var beside = new Thread(() =>
+        {
+            other = Log.Capture();
+            started.Set();
+            done.Wait();
+            Log.Info("flow beside: wall raised");
+        });
+        using (ExecutionContext.SuppressFlow()) beside.Start();
+        started.Wait();
+
+        using var mine = Log.Capture();
+        Log.Info("this flow: level won");
+        // a thread started from here is of this flow
+        var child = new Thread(() => Log.Info("this flow, another thread: coins counted"));
+        child.Start();
+        child.Join();
+        done.Set();
+        beside.Join();
+
+        Assert.Equal(["this flow: level won", "this flow, another thread: coins counted"], mine.Lines.Select(l => l.Line));
+        Assert.Equal(["flow beside: wall raised"], other!.Lines.Select(l => l.Line));
+        lock (everything) Assert.Contains("flow beside: wall raised", everything);
+        lock (everything) Assert.Contains("this flow: level won", everything);
+        other.Dispose();
+    }
+
+    [Fact]
     public void Capture_sees_lines_with_their_level_and_the_file_gets_them()
     {
         var dir = TestDirectory.NewPath("log");

@@ -19,12 +19,13 @@ sealed class GameRun : IDisposable
     GameRun(string dataDir, Action<string>? prepare, int startFrames, GameOptions? options = null)
     {
         DataDir = dataDir;
-        AppData.ResetForNewRun();
-        AppData.Configure(dataDir);
+        Directory.CreateDirectory(dataDir);
+        // the player's data directory is the world's: runs side by side keep to their own
+        Host = new HeadlessHost();
+        Host.World.DataDirectory = dataDir;
         // the scene starts the game state and the profile store afresh; a prepared profile is written before it
         SaveSystem.ResetForTests();
         prepare?.Invoke(dataDir);
-        Host = new HeadlessHost();
         Host.World.RethrowExceptions = true;
         Scene = GameScene.Build(Host.World, options ?? new GameOptions { Offline = true });
         Host.Step(startFrames);
@@ -105,4 +106,26 @@ sealed class DiskProfile
     public string Text(string key) => _values.TryGetValue(key, out var v) ? v : "";
     public int Int(string key) => int.Parse(_values[key]);
     public bool Bool(string key) => _values.TryGetValue(key, out var v) && v == "1";
+}
+
+/// <summary>
+/// A profile store of its own over a data directory, outside any game (to write a profile before a start):
+/// a bare scene current on this thread until disposed, when the scene current before is again.
+/// </summary>
+sealed class ScratchStore : IDisposable
+{
+    readonly World? _previous = World.CurrentOrNull;
+
+    public ScratchStore(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        new World { DataDirectory = dataDir }.MakeCurrent();
+        SaveSystem.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        if (_previous is not null) _previous.MakeCurrent();
+        else World.ClearCurrent();
+    }
 }

@@ -2,6 +2,7 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game.Tests;
 
+[Collection(ApplicationWide.Name)]
 public class OnlineCloudTests
 {
     const string TutorialOccupied = "f,t,f,t,f,t,f,f,f,f,f,f,f,f,f,f,f,";
@@ -129,7 +130,7 @@ public class OnlineCloudTests
         using var server = LoopbackServer.Create();
         using var client = server.Client(LoopbackServer.NewDevice());
         // the back-end goes down between the login answer and the comparison it starts
-        using var stopAtLogin = Log.Listen((_, line) =>
+        using var stopAtLogin = Log.ListenToThisFlow((_, line) =>
         {
             if (line == "Login succeeded.") server.Stop();
         });

@@ -178,9 +178,9 @@ public sealed class OnlineScene : IDisposable
         var owns = dataDirectory is null;
         dataDirectory ??= TestDirectory.NewPath("online-data");
         var log = Engine.Log.Capture();
-        AppData.ResetForNewRun();
-        AppData.Configure(dataDirectory);
+        Directory.CreateDirectory(dataDirectory);
         var host = new HeadlessHost();
+        host.World.DataDirectory = dataDirectory;
         host.World.RethrowExceptions = true;
         var scene = GameScene.Build(host.World, new GameOptions { Offline = false });
         scene.Data.backend = backend;

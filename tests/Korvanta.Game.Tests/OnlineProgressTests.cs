@@ -9,9 +9,7 @@ public class OnlineProgressTests
     static string PlayerWithBest(int score)
     {
         var dir = OnlineRoadsTests.ReturningPlayer();
-        AppData.ResetForNewRun();
-        AppData.Configure(dir);
-        SaveSystem.ResetForTests();
+        using var store = new ScratchStore(dir);
         SaveSystem.Initialize("Profile.bin");
         SaveSystem.SetInt("score", score);
         SaveSystem.SaveToDisk();
@@ -165,6 +163,9 @@ public class OnlineProgressTests
             using (var next = new PvpPlayer(server, device, dataDirectory: dir))
             {
                 Assert.Equal(10500, server.Statistic(device, "wall"));
+                // sent before this session read its wall: no label shows the unread 0
+                Assert.NotEqual("0", GameUi.GetText(next.GM.UI_wall));
+                Assert.True(next.Scene.Log.Contains("UpdateLeaderBoard_winssuccessfully updatedas win ==10500"));
                 next.OpenPvp();
                 Assert.Equal(10500, next.GM.wall);
                 Assert.False(next.GM.pvp_wall_unsent!.activeSelf);

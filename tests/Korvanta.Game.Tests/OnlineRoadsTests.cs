@@ -22,9 +22,7 @@ public class OnlineRoadsTests
     internal static string ReturningPlayer()
     {
         var dir = TestDirectory.NewPath("online-data");
-        AppData.ResetForNewRun();
-        AppData.Configure(dir);
-        SaveSystem.ResetForTests();
+        using var store = new ScratchStore(dir);
         SaveSystem.Initialize("Profile.bin");
         SaveSystem.SetBool("hassave", true);
         SaveSystem.SetInt("level", 3);

@@ -3,6 +3,7 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game.Tests;
 
+[Collection(ApplicationWide.Name)]
 public sealed class OnlineStartupTests : IDisposable
 {
     readonly string _dir = TestDirectory.NewPath("online-startup");

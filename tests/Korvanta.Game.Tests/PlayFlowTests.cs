@@ -75,6 +75,8 @@ public class PlayFlowTests
 
         Assert.Equal(620, gm.coin);
         Assert.Equal("120", GameUi.GetText(gm.UI_winpanel_level_tempcoin));
+        // the run's coin pill beside the panel says the same
+        Assert.Equal("120", GameUi.GetText(gm.UI_level_tempcoin));
         Assert.Contains(run.NoticesAt(gm.UI_coin!), n => GameUi.GetText(n) == "+80");
         Assert.False(gm.disable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
         Assert.True(gm.enable_on_Winlevel_caculatepanel_grant.activeInHierarchy);
@@ -95,6 +97,30 @@ public class PlayFlowTests
         Assert.False(gm.winlevel_caculatepanel.activeSelf);
         Assert.True(gm.home_panel!.activeSelf);
         Assert.Equal(5, gm.level);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    public void The_back_key_in_the_frame_a_block_reaches_the_line_leaves_the_line_card_alone(string how)
+    {
+        using var run = Player(level: 3);
+        var gm = run.GM;
+        Press(run, "Canvas/home_panel/play_button");
+        run.Host.Step(2);
+
+        // the block reaches the line in this frame's steps; the back key comes in the same frame
+        gm.GameOver_Pause();
+        if (how == "key") run.Host.Input.SetKey(Key.Escape, true);
+        else run.Host.Input.SetPadButton(PadButton.Start, true);
+        run.Host.Step();
+
+        Assert.True(gm.GameOver_pause_panel!.activeSelf);
+        Assert.False(gm.abortmission_prompt!.activeSelf);
+        Assert.Equal(0f, TimeScale(run));
+        // its own choices still answer it
+        Assert.True(Press(run, "Canvas/GameOver_pause_panel/card/endmission_button"));
+        Assert.True(gm.GameOver_calculate_panel!.activeSelf);
     }
 
     [Fact]
@@ -168,6 +194,7 @@ public class PlayFlowTests
         Assert.False(gm.UI_endless_gameover_double.activeSelf);
         Assert.True(gm.UI_endless_double_watch_doubledprompt!.activeSelf);
         Assert.Equal("750", GameUi.GetText(gm.UI_endless_double_watch_doubledprompt_coin));
+        Assert.Equal("750", GameUi.GetText(gm.UI_level_tempcoin));
         Assert.Equal("6", GameUi.GetText(gm.UI_endless_double_watch_doubledprompt_gem));
 
         // replay starts a fresh endless run

@@ -245,6 +245,7 @@ public class RewardPanelTests
         Assert.True(rig.Press(Daily + "claim_button"));
         rig.Settle();
         Assert.Equal(gems + 6, rig.GM.gem);
+        Assert.Equal("6 gems", rig.DailyPanel.rewardpanel_rewarddisplay!.text);
 
         var x2 = rig.GM.Ads!.Ad_daily_script!.GetComponent<dailyrewardx2button>()!;
         Assert.True(rig.Press("Canvas/dailyreward_panel/rewardpanel/card/double_button"));
@@ -252,6 +253,8 @@ public class RewardPanelTests
         Assert.Equal(gems + 12, rig.GM.gem);
         Assert.True(x2.doubledreward_prompt!.activeSelf);
         Assert.False(x2.gameObject.activeSelf);
+        // the notice says what the claim paid in all
+        Assert.Equal("12 gems", rig.DailyPanel.rewardpanel_rewarddisplay.text);
 
         // a later "daily" video (another button, a stale request) pays nothing more
         rig.GM.Ads.WatchRewardedAd("daily");

@@ -150,6 +150,16 @@ public sealed class DisplayNameTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_letter_typed_with_a_separate_accent_is_kept_as_the_one_accented_letter()
+    {
+        var p = await _server.NewPlayerAsync();
+        var answer = await p.OkAsync("/account/display-name", new { displayName = "Jose\u0301 Zoe\u0308" });
+        Assert.Equal("José Zoë", answer["displayName"]!.GetValue<string>());
+        var entry = (await p.OkAsync("/statistics/update", new { statistics = new[] { new { name = "wall", value = 3L } } }), await p.OkAsync("/rankings/around", new { statistic = "wall", maxEntries = 1 })).Item2;
+        Assert.Equal("José Zoë", entry["entries"]![0]!["displayName"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task Names_kept_under_an_older_key_are_keyed_again_at_start()
     {
         var dir = TestDirectory.NewPath("server");

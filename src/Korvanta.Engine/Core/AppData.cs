@@ -10,7 +10,8 @@ public static class AppData
     public const string EnvironmentVariable = "KORVANTA_DATA_DIR";
     static string? _path;
 
-    public static string PersistentDataPath => _path ??= Resolve(null);
+    /// <summary>The data directory of the current scene's player, else the application's.</summary>
+    public static string PersistentDataPath => World.CurrentOrNull?.DataDirectory ?? (_path ??= Resolve(null));
 
     /// <summary>Chooses the data directory and creates it. Call once at start-up, before anything reads it.</summary>
     public static string Configure(string? explicitDirectory)

@@ -15,7 +15,16 @@ public static class Log
     static StreamWriter? _file;
     static long _lastFlush;
     const long FlushIntervalMs = 500;
-    static readonly List<Action<LogLevel, string>> Listeners = new();
+    static readonly List<Listener> Listeners = new();
+
+    /// <summary>A listener and the flow of work it listens to (null: every line of the process).</summary>
+    sealed record Listener(Action<LogLevel, string> Hear, object? Scope);
+
+    /// <summary>
+    /// The flow of work a capture belongs to: the code that made it, and whatever it starts (scenes it steps,
+    /// tasks, a back-end it runs). Lines of other flows (another test beside it) do not reach that capture.
+    /// </summary>
+    static readonly AsyncLocal<object?> CurrentScope = new();
 
     /// <summary>Write lines to the console too (off in tests unless asked for).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -38,13 +47,13 @@ public static class Log
         {
             // only listeners hear it; with none, nothing is done at all
             if (Listeners.Count == 0) return;
-            lock (Gate) listeners = Listeners.ToArray();
+            lock (Gate) listeners = Hearing();
             foreach (var l in listeners) l(level, line);
             return;
         }
         lock (Gate)
         {
-            listeners = Listeners.Count == 0 ? Array.Empty<Action<LogLevel, string>>() : Listeners.ToArray();
+            listeners = Listeners.Count == 0 ? Array.Empty<Action<LogLevel, string>>() : Hearing();
             string stamped = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {line}";
             if (ToConsole)
             {
@@ -70,6 +79,16 @@ public static class Log
             catch (IOException) { _file = null; }
         }
         foreach (var l in listeners) l(level, line);
+    }
+
+    /// <summary>The listeners of every line and those of the calling flow. Under <see cref="Gate"/>.</summary>
+    static Action<LogLevel, string>[] Hearing()
+    {
+        var scope = CurrentScope.Value;
+        var list = new List<Action<LogLevel, string>>(Listeners.Count);
+        foreach (var l in Listeners)
+            if (l.Scope is null || ReferenceEquals(l.Scope, scope)) list.Add(l.Hear);
+        return list.ToArray();
     }
 
     static string Tag(LogLevel level) => level switch
@@ -155,17 +174,29 @@ public static class Log
         _file = null;
     }
 
-    /// <summary>Adds a listener that receives every line; dispose the result to remove it.</summary>
-    public static IDisposable Listen(Action<LogLevel, string> listener)
+    /// <summary>Adds a listener that receives every line of the process; dispose the result to remove it.</summary>
+    public static IDisposable Listen(Action<LogLevel, string> listener) => Add(new Listener(listener, null));
+
+    /// <summary>
+    /// Adds a listener that receives the lines of the calling flow of work only (what it runs and starts from
+    /// here on), so two scenes or tests side by side in one process each hear their own.
+    /// </summary>
+    public static IDisposable ListenToThisFlow(Action<LogLevel, string> listener)
+    {
+        var scope = CurrentScope.Value ??= new object();
+        return Add(new Listener(listener, scope));
+    }
+
+    static IDisposable Add(Listener listener)
     {
         lock (Gate) Listeners.Add(listener);
         return new Unlisten(listener);
     }
 
-    /// <summary>Collects lines into a list until disposed (used by tests).</summary>
+    /// <summary>Collects the lines of the calling flow of work into a list until disposed (used by tests).</summary>
     public static LogCapture Capture() => new();
 
-    sealed class Unlisten(Action<LogLevel, string> listener) : IDisposable
+    sealed class Unlisten(Listener listener) : IDisposable
     {
         public void Dispose() { lock (Gate) Listeners.Remove(listener); }
     }
@@ -178,7 +209,7 @@ public sealed class LogCapture : IDisposable
 
     internal LogCapture()
     {
-        _sub = Log.Listen((lvl, line) => { lock (_lines) _lines.Add((lvl, line)); });
+        _sub = Log.ListenToThisFlow((lvl, line) => { lock (_lines) _lines.Add((lvl, line)); });
     }
 
     public IReadOnlyList<(LogLevel Level, string Line)> Lines

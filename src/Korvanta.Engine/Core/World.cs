@@ -124,6 +124,44 @@ public sealed class World
 
     public void AddSystem(ISceneSystem system) => _systems.Add(system);
 
+    // ---- what the scene owns besides its objects ----
+
+    readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>
+    /// The persistent data directory of this scene's player; null means the application's (<see cref="AppData"/>).
+    /// Two scenes in one process with two directories are two players.
+    /// </summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>The scene's one object of type <typeparamref name="T"/>, made on first use.</summary>
+    public T Service<T>(Func<T> make) where T : class
+    {
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = make();
+            _services[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>The scene's object of type <typeparamref name="T"/>, or null when none was set or made.</summary>
+    public T? FindService<T>() where T : class
+    {
+        lock (_services) return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    /// <summary>Puts the scene's object of type <typeparamref name="T"/> in place (null removes it).</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        lock (_services)
+        {
+            if (service is null) _services.Remove(typeof(T));
+            else _services[typeof(T)] = service;
+        }
+    }
+
     public T? GetSystem<T>() where T : class, ISceneSystem
     {
         foreach (var s in _systems) if (s is T t) return t;

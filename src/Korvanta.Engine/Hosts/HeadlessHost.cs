@@ -28,8 +28,10 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public Action<float>? RunFrame { get; set; }
 
+    /// <summary>One frame; the scene stays current on this thread after it (the scene driven last is the current one).</summary>
     void Frame()
     {
+        World.MakeCurrent();
         if (RunFrame is { } run) run(FrameDelta);
         else World.Frame(FrameDelta);
     }

@@ -1,11 +1,16 @@
 namespace Korvanta.Game;
 
-/// <summary>The random numbers of combat: launch forces, spins, block numbers, effects. Tests may seed it.</summary>
+/// <summary>
+/// The random numbers of combat: launch forces, spins, block numbers, effects. Each thread (each scene's main
+/// thread) draws from its own; tests may seed it.
+/// </summary>
 public static class CombatRandom
 {
-    static Random _random = new();
+    [ThreadStatic] static Random? _own;
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    static Random _random => _own ??= new Random();
+
+    public static void Seed(int seed) => _own = new Random(seed);
 
     /// <summary>A uniform float in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);

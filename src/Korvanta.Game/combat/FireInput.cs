@@ -9,8 +9,11 @@ namespace Korvanta.Game;
 /// </summary>
 public static class FireInput
 {
-    static World? _world;
-    static bool _pressOnWidget;
+    /// <summary>Per scene: whether the press held now began on a widget.</summary>
+    sealed class Press
+    {
+        public bool Seen, OnWidget;
+    }
 
     public static bool Held(World world)
     {
@@ -18,12 +21,13 @@ public static class FireInput
         if (input.GetKey(Key.Space)) return true;
         if (input.GetMouseButton(0))
         {
-            if (input.GetMouseButtonDown(0) || _world != world)
+            var press = world.Service(static () => new Press());
+            if (input.GetMouseButtonDown(0) || !press.Seen)
             {
-                _world = world;
-                _pressOnWidget = world.GetSystem<UiSystem>()?.hovered is { IsPressable: true };
+                press.Seen = true;
+                press.OnWidget = world.GetSystem<UiSystem>()?.hovered is { IsPressable: true };
             }
-            return !_pressOnWidget;
+            return !press.OnWidget;
         }
         return input.GetButton(InputState.Fire1);
     }

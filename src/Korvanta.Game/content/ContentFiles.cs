@@ -14,8 +14,13 @@ namespace Korvanta.Game;
 /// </summary>
 public static class ContentFiles
 {
-    /// <summary>Where the editable copies are looked for; null means next to the program.</summary>
-    public static string? Directory { get; set; }
+    /// <summary>
+    /// Where the editable copies are looked for; null means next to the program. Set for the flow of work that
+    /// sets it (what it runs and starts from there), so a scene built beside it keeps its own.
+    /// </summary>
+    public static string? Directory { get => _directory.Value; set => _directory.Value = value; }
+
+    static readonly AsyncLocal<string?> _directory = new();
 
     static readonly JsonSerializerOptions Json = new()
     {

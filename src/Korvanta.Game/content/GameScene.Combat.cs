@@ -8,19 +8,17 @@ namespace Korvanta.Game;
 // the combat sounds.
 public static partial class GameScene
 {
-    static CombatContent? _combat;
-
     static partial void ConfigureContent(SceneContext scene)
     {
         var combat = new CombatContent();
-        _combat = combat;
+        scene.Combat = combat;
         scene.ProjectileBehaviour = combat.AddFlight;
     }
 
     static partial void AddCombat(SceneContext scene)
     {
         var gm = scene.GM;
-        var combat = _combat ??= new CombatContent();
+        var combat = scene.Combat ??= new CombatContent();
         var world = scene.World;
 
         CombatContent.SetUpLayers(world);
@@ -93,7 +91,7 @@ public static partial class GameScene
     static partial void AddLevels(SceneContext scene)
     {
         var gm = scene.GM;
-        var combat = _combat ??= new CombatContent();
+        var combat = scene.Combat ??= new CombatContent();
         combat.LoadLevels();
         gm.levels = combat.Levels;
         gm.levelboss = combat.Bosses;

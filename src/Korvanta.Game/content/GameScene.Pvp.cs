@@ -72,7 +72,7 @@ public static partial class GameScene
         enemyMount.transform.position = new Vector3(0, WallMountY, EnemyWallZ);
         gm.pvp_player_wallmount = playerMount;
         gm.pvp_enemy_wallmount = enemyMount;
-        gm.pvp_wall_prefab = WallTemplate();
+        gm.pvp_wall_prefab = WallTemplate(scene);
 
         // the players' names over their sides
         gm.pvp_arena_enemyname = ArenaLabel(arena, "pvp_arena_enemyname", new Vector3(0, WallHeight + 2.4f, EnemyWallZ + 0.6f), EnemyWallColor);
@@ -96,11 +96,12 @@ public static partial class GameScene
     }
 
     /// <summary>A wall: one wide, tall number block with a <see cref="pvp_spawner"/>; its side sets its colour.</summary>
-    static Template WallTemplate()
+    static Template WallTemplate(SceneContext scene)
     {
-        var label = _combat!.Label;
-        var fragment = _combat.BreakFragment;
-        var (flash, ring) = (_combat.BreakFlash, _combat.BreakRing);
+        var combat = scene.Combat!;
+        var label = combat.Label;
+        var fragment = combat.BreakFragment;
+        var (flash, ring) = (combat.BreakFlash, combat.BreakRing);
         return new Template("pvp_wall", root =>
         {
             root.tag = spawner.Tag;

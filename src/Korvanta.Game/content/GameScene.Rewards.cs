@@ -107,6 +107,7 @@ public static partial class GameScene
         var twice = IconButton(ncard, "double_button", "x2 WITH A BONUS BREAK", UiIcon.Play, Look.Ad, new Vector2(0, -460), new Vector2(Look.ButtonWidth + 60, Look.ButtonHeight), x2.Pressed, 48, Kit.Top);
         twice.gameObject.Attach(x2);
         x2.doubledreward_prompt = DoneBadge(ncard, "doubledreward_prompt", "DOUBLED!", -460, 60);
+        x2.rewarddisplay = got;
         panel.doublebutton = twice.gameObject;
         OkButton(ncard, panel.closerewardpanel);
 

@@ -23,10 +23,10 @@ public static partial class GameScene
     static partial void AddPvp(SceneContext scene);
 
     /// <summary>
-    /// Builds the whole game scene into <paramref name="world"/>. The data directory must be
-    /// configured first (the profile store opens while the scene is built). The process-wide game
-    /// state (<see cref="gamemanager.GM"/>) and profile store belong to the world built last: they
-    /// start afresh here, and the game state is let go once that world has quit (a frame under way finishes with it).
+    /// Builds the whole game scene into <paramref name="world"/>. The data directory (the world's, else the
+    /// application's) must be set first: the profile store opens while the scene is built. The game state
+    /// (<see cref="gamemanager.GM"/>) and the profile store belong to the world: they start afresh here, and the
+    /// game state is let go once that world has quit (a frame under way finishes with it).
     /// </summary>
     public static SceneContext Build(World world, GameOptions options)
     {
@@ -64,7 +64,7 @@ public static partial class GameScene
             // frame, whose remaining steps still read the game state
             world.Quitting += () => world.Post(() =>
             {
-                if (ReferenceEquals(gamemanager.GM, gm)) gamemanager.ResetInstance();
+                if (ReferenceEquals(world.FindService<gamemanager>(), gm)) world.SetService<gamemanager>(null);
             });
             return scene;
         }

@@ -26,8 +26,13 @@ public static class LevelFiles
     public const int MaxRows = 40;
     public const int MaxBossNumber = 100000;
 
-    /// <summary>Where the editable copies are looked for; null means next to the program.</summary>
-    public static string? Directory { get; set; }
+    /// <summary>
+    /// Where the editable copies are looked for; null means next to the program. Set for the flow of work that
+    /// sets it (what it runs and starts from there), so a scene built beside it keeps its own.
+    /// </summary>
+    public static string? Directory { get => _directory.Value; set => _directory.Value = value; }
+
+    static readonly AsyncLocal<string?> _directory = new();
 
     public static string LevelDirectory => Directory ?? Path.Combine(AppContext.BaseDirectory, "content", "levels");
 

@@ -22,6 +22,8 @@ public sealed class SceneContext
     public CameraShake CameraShake { get; internal set; } = null!;
     /// <summary>The root of the user interface.</summary>
     public SceneObject Canvas { get; internal set; } = null!;
+    /// <summary>The combat content (flight, levels, effects), made before the turrets.</summary>
+    internal CombatContent? Combat { get; set; }
 
     /// <summary>
     /// Where the menu screens must end: above the turrets on their mounts, as the camera shows them

@@ -317,6 +317,8 @@ public partial class gamemanager
         UI_endless_double_watch_doubledprompt?.SetActive(true);
         GameUi.SetText(UI_endless_double_watch_doubledprompt_coin, Num(3 * level_tempcoin));
         GameUi.SetText(UI_endless_double_watch_doubledprompt_gem, Num(3 * level_tempgem));
+        // the run's coin pill beside the panel says what the run paid in all
+        GameUi.SetText(UI_level_tempcoin, Num(3 * level_tempcoin));
         Give_Currency(Currencies.Coin, 2 * level_tempcoin);
         Give_Currency(Currencies.Gem, 2 * level_tempgem);
     }
@@ -382,6 +384,7 @@ public partial class gamemanager
         disable_on_Winlevel_caculatepanel_grant?.SetActive(false);
         Give_Currency(Currencies.Coin, 2 * level_tempcoin);
         GameUi.SetText(UI_winpanel_level_tempcoin, Num(3 * level_tempcoin));
+        GameUi.SetText(UI_level_tempcoin, Num(3 * level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();
     }

@@ -16,11 +16,15 @@ public partial class gamemanager : Component
 {
     // ---- singleton ----
 
-    /// <summary>The one instance, set when it is created.</summary>
-    // every component reaches the game state through this field by design
-#pragma warning disable CA2211
-    public static gamemanager GM = null!;
-#pragma warning restore CA2211
+    /// <summary>
+    /// The game state of the current scene, set when it is created. Each scene (each player) has its own:
+    /// it is kept by the scene, not by the process.
+    /// </summary>
+    public static gamemanager GM
+    {
+        get => World.CurrentOrNull?.FindService<gamemanager>()!;
+        set => World.Current.SetService(value);
+    }
 
     // ---- progress, currencies and settings (saved in the profile) ----
 
@@ -267,7 +271,7 @@ public partial class gamemanager : Component
 
     protected override void OnCreate()
     {
-        GM = this;
+        World.SetService(this);
     }
 
     protected override void OnStart()
@@ -282,5 +286,5 @@ public partial class gamemanager : Component
     }
 
     /// <summary>Forgets the instance (a new game in the same process, tests).</summary>
-    internal static void ResetInstance() => GM = null!;
+    internal static void ResetInstance() => World.CurrentOrNull?.SetService<gamemanager>(null);
 }

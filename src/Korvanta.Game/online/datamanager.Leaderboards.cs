@@ -201,19 +201,20 @@ public partial class datamanager
     }
 
     /// <summary>The answer to a post of the wall (the one just made, or one sent again).</summary>
-    void WallPostAnswered(UnsentResult result)
+    void WallPostAnswered(UnsentOperation op, UnsentResult result)
     {
         var gm = gamemanager.GM;
         switch (result)
         {
             case UnsentResult.Sent:
-                Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(gm.wall));
-                ShowWall(gm);
+                // the wall as posted: one kept from an earlier session goes up before this one has read any
+                Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + op.Body);
+                if (gm.wall_known) ShowWall(gm);
                 AfterWallPost();
                 break;
             case UnsentResult.NotYet:
                 // the change stands and is shown as not sent yet; the ranking and the lookup follow its post
-                ShowWall(gm);
+                if (gm.wall_known) ShowWall(gm);
                 break;
             case UnsentResult.Refused:
                 // the change shown as made did not happen: the player is told, and the back-end's wall comes back

@@ -102,7 +102,7 @@ public partial class datamanager
     /// <summary>What an answer means to the part of the game that made the change.</summary>
     void UnsentOutcome(UnsentOperation op, UnsentResult result)
     {
-        if (op.Kind == Unsent_wall) WallPostAnswered(result);
+        if (op.Kind == Unsent_wall) WallPostAnswered(op, result);
     }
 
     /// <summary>A login succeeded: what waits goes out at once.</summary>

@@ -51,7 +51,7 @@ public sealed class HttpBackend : IBackend, IDisposable
 
     public BackendSettings Settings { get; }
 
-    /// <summary>The waits before the retries of a paying write whose answer was lost; a 503's Retry-After is kept (up to 30 s).</summary>
+    /// <summary>The waits before the retries of a paying write whose answer was lost; a 503's Retry-After is kept (up to 10 s: a claim waits no longer for its answer).</summary>
     public IReadOnlyList<TimeSpan> RetryWaits { get; init; } = [TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5)];
 
     /// <summary>A request id for one paying write: random, made once, sent with every retry of the write.</summary>
@@ -220,7 +220,7 @@ public sealed class HttpBackend : IBackend, IDisposable
                 for (int attempt = 0; retry && AnswerLost(result.Error) && attempt < RetryWaits.Count; attempt++)
                 {
                     var wait = result.Error!.RetryAfter is { } after && after > TimeSpan.Zero
-                        ? TimeSpan.FromTicks(Math.Min(after.Ticks, TimeSpan.FromSeconds(30).Ticks))
+                        ? TimeSpan.FromTicks(Math.Min(after.Ticks, TimeSpan.FromSeconds(10).Ticks))
                         : RetryWaits[attempt];
                     Log.Info($"back-end request \"{operation}\" got no answer ({result.Error.Error}); sending it again in {wait.TotalSeconds:0.#} s");
                     await Task.Delay(wait);

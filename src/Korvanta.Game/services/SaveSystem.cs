@@ -4,8 +4,9 @@ using Korvanta.Engine;
 namespace Korvanta.Game;
 
 /// <summary>
-/// The local profile store: a process-wide list of key/value records kept in memory and written
-/// whole to one file in the persistent data directory. Values are scrambled with <see cref="Crypt"/>;
+/// The local profile store: a list of key/value records kept in memory and written whole to one file
+/// in the persistent data directory. Its state belongs to the current scene (each player has his own
+/// store); with no scene current, to the calling thread. Values are scrambled with <see cref="Crypt"/>;
 /// keys are kept in plain text. Main thread only. Nothing thrown by the file system or by a bad file
 /// leaves this class: failures are written to the log.
 /// </summary>
@@ -25,26 +26,39 @@ public static class SaveSystem
     const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands | NumberStyles.AllowCurrencySymbol;
     static readonly CultureInfo Numbers = CultureInfo.InvariantCulture;
 
-    // the store's state is process-wide and public by design: the profile store's own fields
-#pragma warning disable CA2211
-    public static string? file;
-    public static bool loaded;
-    public static DataState? data;
-#pragma warning restore CA2211
+    /// <summary>What one store holds.</summary>
+    sealed class State
+    {
+        public string? File;
+        public bool Loaded;
+        public DataState? Data;
+        public string? SaveRefusal;
+        public bool RefusalLogged;
+        public bool SaveFailing;
+        public int FailedSaves;
+    }
+
+    [ThreadStatic] static State? _withoutScene;
+
+    static State S => World.CurrentOrNull is { } world ? world.Service(static () => new State()) : _withoutScene ??= new State();
+
+    public static string? file { get => S.File; set => S.File = value; }
+    public static bool loaded { get => S.Loaded; set => S.Loaded = value; }
+    public static DataState? data { get => S.Data; set => S.Data = value; }
 
     /// <summary>
     /// Why saves are refused, or null: the file could not be opened (access, a lock, not a regular
     /// file) or was unreadable and could not be moved aside. Saving would replace a profile that may
     /// be intact, so it is kept as it is.
     /// </summary>
-    static string? _saveRefusal;
-    static bool _refusalLogged;
+    static string? _saveRefusal { get => S.SaveRefusal; set => S.SaveRefusal = value; }
+    static bool _refusalLogged { get => S.RefusalLogged; set => S.RefusalLogged = value; }
 
     /// <summary>The last save did not reach the disk (no space, no permission, or saves refused): what is in memory is newer than the file.</summary>
-    public static bool SaveFailing { get; private set; }
+    public static bool SaveFailing { get => S.SaveFailing; private set => S.SaveFailing = value; }
 
     /// <summary>Saves that did not reach the disk since the store was opened.</summary>
-    public static int FailedSaves { get; private set; }
+    public static int FailedSaves { get => S.FailedSaves; private set => S.FailedSaves = value; }
 
     static void SaveFailed()
     {

@@ -11,6 +11,8 @@ public class dailyrewardx2button : Component
     public string currency = "gem";
     public int amount;
     public SceneObject? doubledreward_prompt;
+    /// <summary>The notice's amount: once doubled it shows what the claim paid in all.</summary>
+    public UiText? rewarddisplay;
 
     public void Pressed() => gamemanager.GM.Ads?.WatchRewardedAd("daily");
 
@@ -21,6 +23,7 @@ public class dailyrewardx2button : Component
         amount = 0;
         doubledreward_prompt?.SetActive(true);
         gamemanager.GM.Give_Currency(currency, pay);
+        if (rewarddisplay is not null) rewarddisplay.text = gamemanager.Num(2 * pay) + " " + currency + "s";
         gameObject.SetActive(false);
     }
 }

@@ -108,6 +108,8 @@ public partial class menumanager
         yield return (gm.store_buyturret_noslotanimation, () => gm.store_buyturret_noslotanimation!.SetActive(false));
         yield return (gm.UI_deleteturret, gm.NoDestroy_turret);
         yield return (gm.abortmission_prompt, gm.QuitLevel_No);
+        // a block at the line: the card asks its own question (a continue or the end), and no pause goes over it
+        yield return (gm.GameOver_pause_panel, () => { });
         yield return (gm.GameOver_calculate_panel, () => gm.GameOver_Caculate_Panel_Close("home"));
         yield return (gm.winlevel_caculatepanel, CloseAllStore);
         yield return (UIsidebar?.GetComponent<UI_sidebar>()?.snapbackbutton, () => UIsidebar!.GetComponent<UI_sidebar>()!.CloseBar());

@@ -40,7 +40,7 @@ internal sealed class RedisLimitCounters : LimitCounters
         try
         {
             var r = (RedisResult[])(await _redis.ScriptEvaluateAsync(HitScript,
-                new { key = (RedisKey)(_prefix + "w:" + key), window = (long)window.TotalMilliseconds }))!;
+                new { key = (RedisKey)(_prefix + "w:" + key), window = (long)window.TotalMilliseconds }).WaitAsync(SharedWait))!;
             return (long)r[0] > permits ? TimeSpan.FromMilliseconds(Math.Max(1, (long)r[1])) : null;
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -68,7 +68,7 @@ internal sealed class RedisLimitCounters : LimitCounters
     {
         try
         {
-            var v = await _redis.HashGetAsync(_prefix + "b:" + device, "nb");
+            var v = await _redis.HashGetAsync(_prefix + "b:" + device, "nb").WaitAsync(SharedWait);
             return v.IsNull ? 0 : (long)v;
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -89,7 +89,7 @@ internal sealed class RedisLimitCounters : LimitCounters
                 first = (long)first.TotalMilliseconds,
                 max = (long)max.TotalMilliseconds,
                 now = nowMs,
-            });
+            }).WaitAsync(SharedWait);
             return true;
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -103,7 +103,7 @@ internal sealed class RedisLimitCounters : LimitCounters
     {
         try
         {
-            await _redis.KeyDeleteAsync(_prefix + "b:" + device);
+            await _redis.KeyDeleteAsync(_prefix + "b:" + device).WaitAsync(SharedWait);
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
         {
@@ -169,7 +169,7 @@ internal sealed class RedisLimitCounters : LimitCounters
                 addressCap,
                 force = force ? "1" : "0",
                 keep = (long)lease.TotalMilliseconds * 2,
-            });
+            }).WaitAsync(SharedWait);
             return r switch { 0 => StreamRefusal.None, 1 => StreamRefusal.Player, 2 => StreamRefusal.Address, _ => StreamRefusal.AddressForNewPlayer };
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -192,7 +192,7 @@ internal sealed class RedisLimitCounters : LimitCounters
                 member,
                 until = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (long)lease.TotalMilliseconds,
                 keep = (long)lease.TotalMilliseconds * 2,
-            });
+            }).WaitAsync(SharedWait);
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
         {
@@ -209,7 +209,7 @@ internal sealed class RedisLimitCounters : LimitCounters
             var x = batch.SortedSetRemoveAsync(p, member);
             var y = batch.SortedSetRemoveAsync(a, member);
             batch.Execute();
-            await Task.WhenAll(x, y);
+            await Task.WhenAll(x, y).WaitAsync(SharedWait);
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
         {

@@ -311,7 +311,9 @@ public sealed class Backend
     public async Task<SetDisplayNameResponse> SetDisplayName(PlayerRecord me, SetDisplayNameRequest r)
     {
         Require(r.DisplayName, "displayName");
-        var name = r.DisplayName;
+        if (r.DisplayName.Length > _title.DisplayNameMaxLength * 4) throw new ApiException(ErrorKind.InvalidDisplayName,
+            $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");
+        var name = DisplayNames.Stored(r.DisplayName);
         if (name.Length < _title.DisplayNameMinLength || name.Length > _title.DisplayNameMaxLength)
             throw new ApiException(ErrorKind.InvalidDisplayName,
                 $"A display name has {_title.DisplayNameMinLength} to {_title.DisplayNameMaxLength} characters.");

@@ -21,8 +21,14 @@ public static class DisplayNames
     /// </summary>
     public static readonly (int First, int Last)[] Drawable =
     [
-        (0x0020, 0x007E), (0x00A0, 0x036F), (0x0370, 0x052F), (0x1E00, 0x1FFF), (0x2010, 0x205E), (0x20A0, 0x20C0),
+        (0x0020, 0x007E), (0x00A0, 0x036F), (0x0370, 0x04FF), (0x1E00, 0x1FFF), (0x2010, 0x205E), (0x20A0, 0x20BF),
     ];
+
+    /// <summary>
+    /// The name as it is kept and shown: composed (NFC), so a letter typed with a separate accent is the one accented
+    /// letter the font draws as such.
+    /// </summary>
+    public static string Stored(string name) => Icu.Nfc(name);
 
     /// <summary>Marks on one letter beyond which a name spills over the rows above and below it.</summary>
     private const int MaxMarksPerLetter = 2;
@@ -35,7 +41,6 @@ public static class DisplayNames
     public static string? Unfit(string name)
     {
         var letterOrDigit = false;
-        var marks = 0;
         for (var i = 0; i < name.Length; i++)
         {
             if (char.IsSurrogate(name[i]) && !char.IsSurrogatePair(name, i)) return "it has a broken character";
@@ -48,15 +53,17 @@ public static class DisplayNames
             if (Icu.IsDefaultIgnorable(cp) || category is UnicodeCategory.Format) return "it has invisible characters";
             if (category is UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse || !IsDrawable(cp))
                 return "it has characters that cannot be shown";
-            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark)
-            {
-                if (++marks > MaxMarksPerLetter) return "it stacks too many marks on one letter";
-                continue;
-            }
-            marks = 0;
             if (char.IsLetterOrDigit(name, i - (cp > 0xFFFF ? 1 : 0))) letterOrDigit = true;
         }
         if (!letterOrDigit) return "it needs a visible letter or digit";
+        // Counted decomposed: an accented letter is its letter and its marks.
+        var marks = 0;
+        foreach (var c in Icu.Nfd(name))
+        {
+            if (CharUnicodeInfo.GetUnicodeCategory(c) is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark))
+                marks = 0;
+            else if (++marks > MaxMarksPerLetter) return "it stacks too many marks on one letter";
+        }
         foreach (var word in Words(Icu.NfkcCaseFold(name)))
             if (Icu.SpoofChecks(word) != 0) return $"the word \"{word}\" mixes letters or digits of different scripts";
         return null;

@@ -34,6 +34,13 @@ internal static unsafe class Icu
         return Call(s, (src, len, dst, cap, err) => api.Normalize(api.NfkcCf, src, len, dst, cap, err));
     }
 
+    /// <summary>Canonical composition (NFC): a letter and its combining marks become one character where Unicode has one.</summary>
+    public static string Nfc(string s)
+    {
+        var api = Bound.Value;
+        return Call(s, (src, len, dst, cap, err) => api.Normalize(api.Nfc, src, len, dst, cap, err));
+    }
+
     /// <summary>Canonical decomposition (NFD): an accented letter becomes its base letter and combining marks.</summary>
     public static string Nfd(string s)
     {
@@ -94,6 +101,7 @@ internal static unsafe class Icu
         public required string Version;
         public required nint NfkcCf;
         public required nint Nfd;
+        public required nint Nfc;
         public required nint Checker;
         public required delegate* unmanaged[Cdecl]<nint, char*, int, char*, int, int*, int> Normalize;
         public required delegate* unmanaged[Cdecl]<nint, uint, char*, int, char*, int, int*, int> GetSkeleton;
@@ -110,6 +118,7 @@ internal static unsafe class Icu
 
         var getNfkcCf = (delegate* unmanaged[Cdecl]<int*, nint>)Get(common, "unorm2_getNFKCCasefoldInstance");
         var getNfd = (delegate* unmanaged[Cdecl]<int*, nint>)Get(common, "unorm2_getNFDInstance");
+        var getNfc = (delegate* unmanaged[Cdecl]<int*, nint>)Get(common, "unorm2_getNFCInstance");
         var open = (delegate* unmanaged[Cdecl]<int*, nint>)Get(i18n, "uspoof_open");
         var setChecks = (delegate* unmanaged[Cdecl]<nint, int, int*, void>)Get(i18n, "uspoof_setChecks");
         var setLevel = (delegate* unmanaged[Cdecl]<nint, int, void>)Get(i18n, "uspoof_setRestrictionLevel");
@@ -118,6 +127,8 @@ internal static unsafe class Icu
         if (error > 0 || nfkcCf == 0) throw new InvalidOperationException($"ICU has no NFKC case folding (error {error}).");
         var nfd = getNfd(&error);
         if (error > 0 || nfd == 0) throw new InvalidOperationException($"ICU has no canonical decomposition (error {error}).");
+        var nfc = getNfc(&error);
+        if (error > 0 || nfc == 0) throw new InvalidOperationException($"ICU has no canonical composition (error {error}).");
         var checker = open(&error);
         if (error > 0 || checker == 0) throw new InvalidOperationException($"ICU cannot open a spoof checker (error {error}).");
         // The checker is configured once here and then only read, from any thread (ICU allows concurrent checks).
@@ -129,6 +140,7 @@ internal static unsafe class Icu
             Version = version,
             NfkcCf = nfkcCf,
             Nfd = nfd,
+            Nfc = nfc,
             Checker = checker,
             Normalize = (delegate* unmanaged[Cdecl]<nint, char*, int, char*, int, int*, int>)Get(common, "unorm2_normalize"),
             GetSkeleton = (delegate* unmanaged[Cdecl]<nint, uint, char*, int, char*, int, int*, int>)Get(i18n, "uspoof_getSkeleton"),

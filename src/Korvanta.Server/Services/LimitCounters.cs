@@ -10,6 +10,9 @@ namespace Korvanta.Server;
 internal class LimitCounters
 {
     private const int MaxLocalKeys = 100_000;
+
+    /// <summary>How long a request waits for Redis to count it before the node counts it alone (a frozen Redis).</summary>
+    internal static readonly TimeSpan SharedWait = TimeSpan.FromMilliseconds(500);
     private readonly Dictionary<string, (long Ends, int Count)> _windows = new(StringComparer.Ordinal);
 
     /// <summary>Whether the counts are shared by all nodes.</summary>

@@ -273,7 +273,12 @@ public sealed class SaveSystemTests : IDisposable
         bool wasLink = before.LinkTarget is not null;
 
         // a pipe would wait for a writer if it were opened: the store must not wait
-        var open = new Thread(() => SaveSystem.Initialize(SaveSystem.DefaultFile)) { IsBackground = true };
+        var open = new Thread(() =>
+        {
+            _store.World.MakeCurrent();
+            SaveSystem.Initialize(SaveSystem.DefaultFile);
+        })
+        { IsBackground = true };
         open.Start();
         Assert.True(open.Join(TimeSpan.FromSeconds(20)), "opening the store blocked");
 

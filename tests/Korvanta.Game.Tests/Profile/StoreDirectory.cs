@@ -2,19 +2,24 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game.Tests.Profile;
 
-/// <summary>A closed store over a fresh temporary data directory, with the log captured.</summary>
+/// <summary>
+/// A closed store over a fresh temporary data directory, with the log captured. The store is that of a scene
+/// of its own (current on the test's thread), so stores of tests side by side do not meet.
+/// </summary>
 internal sealed class StoreDirectory : IDisposable
 {
     readonly bool _console = Engine.Log.ToConsole;
 
     public string Dir { get; }
+    /// <summary>The scene whose store this is; another thread makes it current to reach the same store.</summary>
+    public World World { get; }
     public LogCapture Log { get; }
     public string ProfilePath => Dir + "/" + SaveSystem.DefaultFile;
 
     public StoreDirectory()
     {
         Dir = Directory.CreateTempSubdirectory("korvanta-profile-").FullName;
-        AppData.Configure(Dir);
+        World = new World { DataDirectory = Dir }.MakeCurrent();
         SaveSystem.ResetForTests();
         Engine.Log.ToConsole = false;
         Log = Engine.Log.Capture();
@@ -36,6 +41,7 @@ internal sealed class StoreDirectory : IDisposable
     public void Dispose()
     {
         SaveSystem.ResetForTests();
+        if (World.CurrentOrNull == World) World.ClearCurrent();
         Log.Dispose();
         Engine.Log.ToConsole = _console;
         TestDirectory.Delete(Dir);
