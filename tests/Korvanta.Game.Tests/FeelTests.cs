@@ -35,6 +35,14 @@ public class FeelTests
         blocks[1].number = 0;
         run.Host.Step((int)(coinflight.FlightTime * 60) + 4);
         Assert.Equal(0, gm.coinflight.Flying);
+
+        // a big block pays a shower, which lands whole
+        blocks[2].value_coin = 200;
+        blocks[2].number = 0;
+        run.Host.Step(2);
+        Assert.Equal(coinflight.MostPerBreak, gm.coinflight.Flying);
+        run.Host.StepSeconds(coinflight.FlightTime + 0.5f);
+        Assert.Equal(0, gm.coinflight.Flying);
         run.Host.Step((int)(levelintro.Duration * 60));
         Assert.False(intro.activeSelf);
     }
@@ -493,9 +501,15 @@ public class FeelTests
         }
         Assert.Equal(3, audio.Played.Count(c => c.Clip == "crack"));
 
+        // the player's wall is hit just before the end: it stands in its own colour, not lit by a flash cut short
+        var mine = p.Wall(enemy: false);
+        (mine.number_attack, mine.decreasenumber) = (1, true);
+        host.Step();
         PvpPlayer.Finish(wall);
         host.Step(2);
         Assert.Equal(0f, world.Time.timeScale);
+        var standing = mine.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal((mine.GetComponent<pvp_spawner>()!.SideColor, 0f), (standing.color, standing.emission));
         var chunks = world.Objects.Where(o => o.Exists && !o.IsDestroying && o.name == "blockfragment").ToList();
         Assert.True(chunks.Count >= spawner.WallChunks, $"{chunks.Count} pieces");
         var before = chunks.Select(c => c.transform.position).ToList();

@@ -284,7 +284,8 @@ public sealed class AbuseSuiteTests(ITestOutputHelper output)
     {
         using var http = target.FreshClient();
         var (_, holder) = await SignInAsync(http, "name-holder");
-        var held = $"Held {Guid.NewGuid().ToString("N")[..6]}";
+        // consonants alone: no filtered word can come out of them
+        var held = "Held " + new string(Enumerable.Range(0, 6).Select(_ => "bcdfghjkmnpqrstvwxz"[Random.Shared.Next(19)]).ToArray());
         Assert.Equal(HttpStatusCode.OK, (await PostAsync(http, "/account/display-name", new { displayName = held }, holder, tally)).Status);
         var cases = new List<(string Name, int Code)>
         {

@@ -4,7 +4,7 @@ namespace Korvanta.Game;
 
 /// <summary>
 /// A broken block's coins fly from where it broke to the run's coin counter, which gives a little
-/// bounce and a ding as they land. A few coins from a small pool: in a busy field the ones beyond it are not
+/// bounce and a ding as they land; a big block pays a shower of them. A few coins from a small pool: in a busy field the ones beyond it are not
 /// shown (the counter counts them all the same).
 /// </summary>
 public sealed class coinflight : Component
@@ -23,25 +23,42 @@ public sealed class coinflight : Component
     float[] _age = [];
     float _bounce;
 
+    /// <summary>A big block pays a shower: one coin for every this many coins it is worth, at most <see cref="MostPerBreak"/>.</summary>
+    public const int CoinsPerCoin = 25, MostPerBreak = 6;
+    /// <summary>The coins of one shower leave one after another, this many seconds apart.</summary>
+    const float Stagger = 0.06f;
+
+    float[] _wait = [];
+
     protected override void OnStart()
     {
         _from = new Vector2[coins.Length];
         _age = new float[coins.Length];
+        _wait = new float[coins.Length];
         Array.Fill(_age, -1f);
     }
 
-    /// <summary>Sends a coin from a point of the field; none when every coin of the pool is flying.</summary>
-    public void Launch(Vector3 world)
+    /// <summary>How many coins fly for a block worth <paramref name="value"/>.</summary>
+    public static int CoinsFor(int value) => Math.Clamp(value / CoinsPerCoin, 1, MostPerBreak);
+
+    /// <summary>Sends coins from a point of the field, one after another; those the pool has no room for are not shown.</summary>
+    public void Launch(Vector3 world, int count = 1)
     {
         if (camera is null || _age.Length == 0) return;
-        int free = Array.IndexOf(_age, -1f);
-        if (free < 0) return;
         var p = camera.WorldToScreenPoint(world);
         if (p.Z <= 0f || camera.pixelWidth <= 0 || camera.pixelHeight <= 0) return;
-        _from[free] = new Vector2(p.X / camera.pixelWidth * CanvasWidth, (1f - p.Y / camera.pixelHeight) * CanvasHeight);
-        _age[free] = 0f;
-        Place(free, 0f);
-        coins[free].gameObject.SetActive(true);
+        var from = new Vector2(p.X / camera.pixelWidth * CanvasWidth, (1f - p.Y / camera.pixelHeight) * CanvasHeight);
+        for (int k = 0; k < count; k++)
+        {
+            int free = Array.IndexOf(_age, -1f);
+            if (free < 0) return;
+            // a shower spreads a little around where the block broke
+            _from[free] = from + new Vector2((k % 3 - 1) * 30f, (k / 3 - 0.5f) * 26f * Math.Sign(k));
+            _age[free] = 0f;
+            _wait[free] = k * Stagger;
+            Place(free, 0f);
+            coins[free].gameObject.SetActive(k == 0);
+        }
     }
 
     protected override void OnFrame()
@@ -50,6 +67,12 @@ public sealed class coinflight : Component
         for (int i = 0; i < _age.Length; i++)
         {
             if (_age[i] < 0f) continue;
+            if (_wait[i] > 0f)
+            {
+                _wait[i] -= dt;
+                if (_wait[i] > 0f) continue;
+                coins[i].gameObject.SetActive(true);
+            }
             _age[i] += dt;
             if (_age[i] >= FlightTime)
             {

@@ -161,7 +161,7 @@ public partial class spawner : Component
             gm.level_tempenemycount -= 1;
             gm.level_tempcoin += value_coin;
             GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
-            if (value_coin > 0) gm.coinflight?.Launch(transform.position);
+            if (value_coin > 0) gm.coinflight?.Launch(transform.position, coinflight.CoinsFor(value_coin));
         }
 
         ShowDamage();

@@ -98,7 +98,7 @@ public partial class gamemanager
         else ApplyDefeat();
         // time stops here: the standing wall keeps its side's colour, not a hit flash cut short
         foreach (var o in pvp_destroy_on_matchend)
-            if (o.Exists && o.GetComponent<pvp_spawner>() is { } w && o.GetComponentInChildren<MeshRenderer>() is { } body) body.color = w.SideColor;
+            if (o.Exists && o.GetComponent<pvp_spawner>() is { } w && o.GetComponentInChildren<MeshRenderer>() is { } body) (body.color, body.emission) = (w.SideColor, 0f);
         EndBattleControls();
         DataManager?.UpdateLeaderBoard_pvp();
     }

@@ -12,6 +12,9 @@ namespace Korvanta.Server;
 internal sealed class LimitCounters
 {
     private const int MaxLocalKeys = 100_000;
+
+    /// <summary>How long a request waits for Redis to count it before the node counts it alone (a frozen Redis).</summary>
+    internal static readonly TimeSpan SharedWait = TimeSpan.FromMilliseconds(500);
     private readonly IDatabase? _redis;
     private readonly string _prefix;
     private readonly ILogger? _log;
@@ -58,7 +61,7 @@ internal sealed class LimitCounters
             try
             {
                 var r = (RedisResult[])(await _redis.ScriptEvaluateAsync(HitScript,
-                    new { key = (RedisKey)(_prefix + "w:" + key), window = (long)window.TotalMilliseconds }))!;
+                    new { key = (RedisKey)(_prefix + "w:" + key), window = (long)window.TotalMilliseconds }).WaitAsync(SharedWait))!;
                 return (long)r[0] > permits ? TimeSpan.FromMilliseconds(Math.Max(1, (long)r[1])) : null;
             }
             catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -105,7 +108,7 @@ internal sealed class LimitCounters
     {
         try
         {
-            var v = await _redis!.HashGetAsync(_prefix + "b:" + device, "nb");
+            var v = await _redis!.HashGetAsync(_prefix + "b:" + device, "nb").WaitAsync(SharedWait);
             return v.IsNull ? 0 : (long)v;
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -126,7 +129,7 @@ internal sealed class LimitCounters
                 first = (long)first.TotalMilliseconds,
                 max = (long)max.TotalMilliseconds,
                 now = nowMs,
-            });
+            }).WaitAsync(SharedWait);
             return true;
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -140,7 +143,7 @@ internal sealed class LimitCounters
     {
         try
         {
-            await _redis!.KeyDeleteAsync(_prefix + "b:" + device);
+            await _redis!.KeyDeleteAsync(_prefix + "b:" + device).WaitAsync(SharedWait);
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
         {
@@ -209,7 +212,7 @@ internal sealed class LimitCounters
                 addressCap,
                 force = force ? "1" : "0",
                 keep = (long)lease.TotalMilliseconds * 2,
-            });
+            }).WaitAsync(SharedWait);
             return r switch { 0 => StreamRefusal.None, 1 => StreamRefusal.Player, 2 => StreamRefusal.Address, _ => StreamRefusal.AddressForNewPlayer };
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
@@ -232,7 +235,7 @@ internal sealed class LimitCounters
                 member,
                 until = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (long)lease.TotalMilliseconds,
                 keep = (long)lease.TotalMilliseconds * 2,
-            });
+            }).WaitAsync(SharedWait);
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
         {
@@ -249,7 +252,7 @@ internal sealed class LimitCounters
             var x = batch.SortedSetRemoveAsync(p, member);
             var y = batch.SortedSetRemoveAsync(a, member);
             batch.Execute();
-            await Task.WhenAll(x, y);
+            await Task.WhenAll(x, y).WaitAsync(SharedWait);
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
         {
