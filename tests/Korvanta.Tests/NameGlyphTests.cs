@@ -5,7 +5,24 @@ namespace Korvanta.Tests;
 /// <summary>Players' names in other scripts: what the shipped font has, and that the window draws it.</summary>
 public class NameGlyphTests
 {
-    static readonly HashSet<int> Regular = FontCoverage.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf")));
+    static HashSet<int> Font(string file) => FontCoverage.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", file)));
+
+    static readonly HashSet<int> Regular = Font("DejaVuSans.ttf"), Bold = Font("DejaVuSans-Bold.ttf");
+
+    [Fact]
+    public void Every_character_the_back_end_accepts_in_a_name_is_in_both_shipped_fonts()
+    {
+        var missing = new List<string>();
+        foreach (var (first, last) in Korvanta.Server.DisplayNames.Drawable)
+            for (int cp = first; cp <= last; cp++)
+            {
+                var category = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp);
+                if (category is System.Globalization.UnicodeCategory.OtherNotAssigned or System.Globalization.UnicodeCategory.Control
+                    or System.Globalization.UnicodeCategory.Format) continue;
+                if (!Regular.Contains(cp) || !Bold.Contains(cp)) missing.Add($"U+{cp:X4}{(Regular.Contains(cp) ? " (bold)" : "")}");
+            }
+        Assert.True(missing.Count == 0, $"{missing.Count} missing: {string.Join(", ", missing)}");
+    }
 
     [Theory]
     [InlineData("Ada", true)]
