@@ -19,11 +19,12 @@ public partial class gamemanager : IStateDump
         w.WriteString("UI_coin", GameUi.GetText(UI_coin));
         w.WriteString("UI_gem", GameUi.GetText(UI_gem));
         w.WriteString("UI_score", GameUi.GetText(UI_score));
-        w.WriteBoolean("atmenu", atmenu);
-        w.WriteBoolean("inlevel", inlevel);
-        w.WriteBoolean("inendless", inendless);
-        w.WriteBoolean("inpvpbattle", inpvpbattle);
-        w.WriteBoolean("attutorial_1", attutorial_1);
+        w.WriteString("run", Run.Place.ToString());
+        w.WriteBoolean(nameof(atmenu), atmenu);
+        w.WriteBoolean(nameof(inlevel), inlevel);
+        w.WriteBoolean(nameof(inendless), inendless);
+        w.WriteBoolean(nameof(inpvpbattle), inpvpbattle);
+        w.WriteBoolean(nameof(attutorial_1), attutorial_1);
         w.WriteBoolean("submenu_freezedrag", submenu_freezedrag);
         w.WriteNumber("level_tempcoin", level_tempcoin);
         w.WriteNumber("level_tempgem", level_tempgem);

@@ -48,6 +48,7 @@ public partial class gamemanager
     /// <summary>Starts an endless run with its first piece.</summary>
     public void LoadEndless()
     {
+        fillEndlessPools?.Invoke();
         BeginRun();
         UI_Endlesslevel?.SetActive(false);
         inendless = true;
@@ -136,9 +137,25 @@ public partial class gamemanager
     /// </summary>
     void BeginRun()
     {
+        if (compactMemoryAtRunStart) CompactMemory();
         gameover_continue = false;
         todelete_on_continuegame.Clear();
         GameUi.SetText(UI_level_tempcoin, "0");
+    }
+
+    /// <summary>
+    /// A full, compacting collection as a run starts (where the program shows frames to a player): what lives then (the
+    /// scene, the pools) is promoted once, so no collection during the run has to look at it again.
+    /// </summary>
+    public bool compactMemoryAtRunStart;
+
+    /// <summary>Fills the pools of what endless pieces are made of, before the run starts (set by the scene).</summary>
+    internal Action? fillEndlessPools;
+
+    static void CompactMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     // ---- first-run tutorial ----
@@ -254,7 +271,8 @@ public partial class gamemanager
         {
             foreach (var block in todelete_on_continuegame)
             {
-                if (block is null || !block.Exists) continue;
+                // a broken endless block may be back in a new piece: only one still marked as past the line is meant
+                if (block is null || !block.Exists || block.GetComponent<spawner>() is { to_delete: false }) continue;
                 BreakBlockOnContinue(block);
             }
             todelete_on_continuegame.Clear();
