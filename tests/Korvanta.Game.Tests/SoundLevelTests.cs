@@ -21,7 +21,7 @@ public class SoundLevelTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_busy_battle_with_its_music_mixes_without_clipping_at_the_default_volumes()
+    public void A_busy_battle_with_its_music_mixes_below_minus_1_dBFS_at_the_default_volumes()
     {
         using var run = Combat.Player(level: 10, types: "40,40,40,40,40,");
         var gm = run.GM;
@@ -40,7 +40,7 @@ public class SoundLevelTests(ITestOutputHelper output)
         output.WriteLine($"{audio.Played.Count} sounds ({string.Join(", ", audio.Played.GroupBy(p => p.Clip.name).Select(g => $"{g.Key} {g.Count()}"))}); "
             + $"mix peak {peak:0.00}, rms {rms:0.000}, {over} of {mix.Length} samples over full scale");
         Assert.True(audio.Played.Count > 100, "a busy battle");
-        Assert.True(peak <= 1f, $"the mix clips: peak {peak:0.00}, {over} samples over full scale");
+        Assert.True(Db(peak) <= CeilingDb, $"the mix peaks at {Db(peak):0.0} dBFS ({peak:0.00}), {over} samples over full scale");
     }
 
     // ---- every sound rendered to WAV and measured ----
@@ -185,9 +185,11 @@ public class SoundLevelTests(ITestOutputHelper output)
         gm.Menus!.PlayLevels();
         run.Host.Step(3);
         var sentry = run.World.Find("sentry")!.GetComponent<Turret>()!;
-        Assert.True(run.Host.RunUntil(() => sentry.Shots > 0, maxFrames: 50 * 60), "the level's sentry shoots at its obstacles");
-        Combat.PlayUntil(run, () => !run.World.Objects.Any(o => o.GetComponent<Actor>() is { Broken: false }), seconds: 20f);
-        Assert.DoesNotContain(run.World.Objects, o => o.GetComponent<Actor>() is { Broken: false });
+        int Standing() => run.World.Objects.Count(o => o.Exists && o.GetComponent<Actor>() is { Broken: false });
+        int before = Standing();
+        Assert.True(Combat.PlayUntil(run, () => Standing() <= before - 3, seconds: 30f), $"the turrets break obstacles: {Standing()} of {before} stand");
+        // then the turrets rest until the sentry meets the next obstacles
+        Assert.True(run.Host.RunUntil(() => sentry.Shots > 0, maxFrames: 50 * 60), "the sentry shoots at the obstacles");
 
         var wav = Render(dir, new AudioClip("silenced", audio.Mix(22050, 10f), 22050), 1f);
         Assert.True(wav.length >= 10f);

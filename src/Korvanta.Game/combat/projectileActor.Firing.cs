@@ -77,7 +77,8 @@ public partial class projectileActor
             if (!held) (firing, firingTimer) = (false, 0f);
             return;
         }
-        if (down)
+        // a press made while time stood still fires as soon as time runs again, if it is still held
+        if (down || (held && !firing))
         {
             firing = true;
             Fire();
