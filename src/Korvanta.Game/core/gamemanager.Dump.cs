@@ -28,8 +28,9 @@ public partial class gamemanager : IStateDump
         w.WriteBoolean("submenu_freezedrag", submenu_freezedrag);
         w.WriteNumber("level_tempcoin", level_tempcoin);
         w.WriteNumber("level_tempgem", level_tempgem);
-        w.WriteString("occupied_slot", SlotLists.EncodeOccupied(occupied_slot));
-        w.WriteString("bombtype_slot", SlotLists.EncodeTypes(bombtype_slot));
+        var (occupied, types) = Loadout.Encode();
+        w.WriteString(nameof(occupied_slot), occupied);
+        w.WriteString(nameof(bombtype_slot), types);
         w.WriteNumber("turret_originalnum", turret_originalnum);
         w.WriteNumber("turret_instore_orgslot", turret_instore_orgslot);
         w.WriteNumber("Store_freeupgrade_turret", SlotOf(Store_freeupgrade_turret));

@@ -43,10 +43,12 @@ public partial class gamemanager : Component
     public bool hassave;
     public bool soundon;
     public bool hapticon;
+    /// <summary>The turret layout; the two slot lists below are its lists.</summary>
+    public Loadout Loadout { get; } = new();
     /// <summary>Per slot: a turret stands there. Its length is set by the scene (at least 17).</summary>
-    public bool[] occupied_slot = new bool[SlotCount];
+    public bool[] occupied_slot { get => Loadout.Occupied; set => Loadout.Occupied = value; }
     /// <summary>Per slot: the turret type standing there; 0 when the slot is free.</summary>
-    public int[] bombtype_slot = new int[SlotCount];
+    public int[] bombtype_slot { get => Loadout.Types; set => Loadout.Types = value; }
 
     // ---- counters of the current run ----
 
