@@ -82,6 +82,8 @@ static class EndlessBench
         var scene = GameScene.Build(host.World, new GameOptions());
         host.Step(5);
         var gm = scene.GM;
+        // as in the window, where the run starts with a compacted memory
+        gm.compactMemoryAtRunStart = true;
         var run = BusyEndless.Start(gm, type, cooldown, pellets, forceScale, describe ? Console.Out : TextWriter.Null);
         if (run is null) return null;
 

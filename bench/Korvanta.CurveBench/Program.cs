@@ -8,7 +8,8 @@ using Korvanta.Game;
 // headless in the real game scene as fast as the steps run, with the loadout a player typically
 // has on reaching each level and once with the starting turrets alone; then PVP matches against
 // the opponents the matchmaking offers.
-//   dotnet run -c Release --project bench/Korvanta.CurveBench -- [--out DIR] [--seed N] [--taps T] [--levels A-B] [--no-pvp]
+//   dotnet run -c Release --project bench/Korvanta.CurveBench -- [--out DIR] [--seed N] [--seeds N] [--taps T]
+//       [--levels A-B] [--level-dir DIR] [--no-pvp] [--spend COINS GEMS]   (README, "Difficulty curve")
 string outDir = Path.Combine("docs", "curve");
 int seed = 1, first = 0, last = -1, seeds = 3;
 float taps = 4f;
@@ -39,7 +40,7 @@ for (int i = 0; i < args.Length; i++)
             return 0;
         }
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --out DIR, --seed N, --seeds N, --taps T, --levels A-B, --level-dir DIR, --no-pvp");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --out DIR, --seed N, --seeds N, --taps T, --levels A-B, --level-dir DIR, --no-pvp, --spend COINS GEMS");
             return 2;
     }
 }
@@ -52,10 +53,12 @@ if (last < 0 || last >= layouts.Length) last = layouts.Length - 1;
 var clock = Stopwatch.StartNew();
 
 var economy = new Economy(types, tapsPerSecond: taps);
+// a part of the curve (--levels) starts with the gems of its first level but no coins: for trying a
+// stretch of levels, not for the curve's figures (a new player has no gems before the tutorial level)
+if (first > 0) economy.Earn(0, first);
 var rows = new List<CurveRow>();
 for (int level = first; level <= last; level++)
 {
-    // the levels before the first played are taken as won with the coins the bot earned there
     var bought = economy.Spend();
     var loadout = (int[])economy.Row.Clone();
     // the level is played with several seeds (the block numbers are drawn anew); the curve shows the median run
@@ -82,16 +85,21 @@ if (pvp)
 {
     // the matches a new player meets in turn (his wall starts at 10000), by loadout
     var opponents = Korvanta.Server.OpponentSeeder.Opponents(30);
-    var loadouts = new List<(string Name, int[] Row)> { ("starting turrets", Economy.StartingRow) };
-    foreach (var r in rows.Where(r => r.Level is 5 or 10 or 20 or 30)) loadouts.Add(($"typical at level {r.Level}", r.Row));
-    foreach (var (name, row) in loadouts)
+    var loadouts = new List<(string Name, int[] Row, bool Held)>
+    {
+        ("starting turrets", Economy.StartingRow, false),
+        // a player who holds the button throughout: the cannon fires once, the others at their own pace
+        ("starting turrets, button held", Economy.StartingRow, true),
+    };
+    foreach (var r in rows.Where(r => r.Level is 5 or 10 or 20 or 30)) loadouts.Add(($"typical at level {r.Level}", r.Row, false));
+    foreach (var (name, row, held) in loadouts)
     {
         int wall = gamemanager.DefaultWall;
         for (int m = 0; m < 3; m++)
         {
             var opponent = PvpPlay.Choose(opponents, wall);
             if (opponent is null) break;
-            var result = PvpPlay.Play(row, wall, opponent, types, taps, seed * 1000 + 500 + m);
+            var result = PvpPlay.Play(row, wall, opponent, types, taps, seed * 1000 + 500 + m, held);
             matches.Add((name, result));
             Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds,6:0.0} s] PVP {name}: {(result.Won ? "won" : result.Decided ? "lost" : "undecided")} in {result.Seconds:0} s against {result.Opponent} ({result.OpponentWall})");
             wall = PvpPlay.After(wall, result);

@@ -41,7 +41,8 @@ internal static class PvpPlay
         return entries.Skip(2).FirstOrDefault(e => e.Opponent is not null).Opponent ?? entries[0].Opponent;
     }
 
-    public static PvpResult Play(int[] row, int wall, OpponentSeeder.Opponent opponent, TurretStats[] types, float tapsPerSecond, int seed)
+    /// <summary>Plays one match; <paramref name="held"/> holds the button throughout whatever the row, as a player who never taps.</summary>
+    public static PvpResult Play(int[] row, int wall, OpponentSeeder.Opponent opponent, TurretStats[] types, float tapsPerSecond, int seed, bool held = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "korvanta-curve-pvp-" + Guid.NewGuid().ToString("N"));
         try
@@ -80,7 +81,7 @@ internal static class PvpPlay
             int enemyStart = enemyWall.number, ownStart = ownWall.number;
             int enemyLast = enemyStart, ownLast = ownStart;
 
-            var pattern = FirePattern.For(row.Where(t => t >= 0).Select(t => types[t]), tapsPerSecond);
+            var pattern = held ? new FirePattern(FireMode.Hold) : FirePattern.For(row.Where(t => t >= 0).Select(t => types[t]), tapsPerSecond);
             var at = enemyWall.transform.position;
             var button = new BotHand(host, gm, pattern);
             bool decided = false;

@@ -185,7 +185,7 @@ if (StringArg("--redis") is { } redis)
         DatabasePath = dbPath, Urls = "http://127.0.0.1:0", Seed = false, Clock = clock,
         RateLimits = new RateLimitOptions { Enabled = false },
         Redis = new RedisOptions { Configuration = redis, KeyPrefix = prefix },
-    };
+    }.WithStandaloneParts();
     await using var redisServer = await KorvantaServer.StartAsync(redisOptions);
     Console.WriteLine();
     Console.WriteLine($"a second node with the rankings loaded into Redis from the database: {sw.Elapsed.TotalSeconds:F1} s");

@@ -18,8 +18,8 @@ if [ -z "$game" ]; then
     game=$(ls "$root"/src/Korvanta/bin/Release/net*/Korvanta.dll | head -1)
 fi
 if [ -z "$server" ]; then
-    dotnet build "$root/src/Korvanta.Server" -c Release -v q -nologo >/dev/null
-    server=$(ls "$root"/src/Korvanta.Server/bin/Release/net*/Korvanta.Server.dll | head -1)
+    dotnet build "$root/src/Korvanta.Server.Host" -c Release -v q -nologo >/dev/null
+    server=$(ls "$root"/src/Korvanta.Server.Host/bin/Release/net*/Korvanta.Server.Host.dll | head -1)
 fi
 if [ -z "$data" ]; then
     data=$work/data

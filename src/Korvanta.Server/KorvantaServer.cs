@@ -3,8 +3,6 @@ using Korvanta.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
-using OpenTelemetry.Metrics;
-using OpenTelemetry.Resources;
 
 namespace Korvanta.Server;
 
@@ -64,9 +62,7 @@ public static class KorvantaServer
             });
         var throttle = new Throttle(options.RateLimits);
         builder.Services.AddSingleton(_ => throttle); // resolved below, so the host disposes it
-        ApiDocument.AddTo(builder.Services);
-
-        AddMetrics(builder, options.Metrics);
+        options.Extensions?.ConfigureServices?.Invoke(builder, options);
         Outages? outages = null;
         Health.AddTo(builder.Services, string.IsNullOrWhiteSpace(options.Redis.Configuration) ? ["database"] : ["database", "Redis"], () => outages!);
 
@@ -74,7 +70,7 @@ public static class KorvantaServer
         CheckAddressesFree(options.Urls);
         var store = GameStore.Open(options);
         WebApplication? app = null;
-        Cluster? cluster = null;
+        IClusterLink? cluster = null;
         try
         {
             app = builder.Build();
@@ -87,7 +83,9 @@ public static class KorvantaServer
             store.Metrics = metrics;
             if (options.Seed && OpponentSeeder.SeedIfEmpty(store, options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) is var n and > 0)
                 log.LogInformation("Seeded {Count} opponent players into a new database.", n);
-            cluster = await Cluster.ConnectAsync(options, store, log);
+            if (!string.IsNullOrWhiteSpace(options.Redis.Configuration))
+                cluster = await (options.Extensions?.ConnectCluster ?? throw new InvalidOperationException(
+                    "Redis is not part of this program (the game's back-end runs alone); run the standalone server for several nodes."))(options, store, log);
             // With Redis the limits count for all nodes together.
             var limits = cluster?.Limits ?? new LimitCounters();
             throttle.Counters = limits;
@@ -99,10 +97,9 @@ public static class KorvantaServer
             if (proxies.Count > 0) app.UseForwardedHeaders();
             metrics?.Observe(backend.Rankings, options.Title.Statistics.Keys, backend.Push, outages);
             HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter, metrics);
-            if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.PrometheusPath);
             Health.Map(app);
             throttle.UseOn(app);
-            ApiDocument.Map(app);
+            options.Extensions?.ConfigureApp?.Invoke(app, options);
             HttpApi.Map(app, backend, options, app.Services.GetRequiredService<Throttle>());
             AdminApi.Map(app, new Moderation(backend, options, log), options, app.Services.GetRequiredService<Throttle>());
 
@@ -132,21 +129,6 @@ public static class KorvantaServer
         if (options.Tls.CertificateFile.Length == 0)
             throw new InvalidOperationException($"Urls has the HTTPS address {https}, but Tls:CertificateFile is not set (README.md, \"TLS\").");
         return options.Tls.Load();
-    }
-
-    /// <summary>OpenTelemetry's metrics, when an exporter is configured: the framework's meters and ours.</summary>
-    private static void AddMetrics(WebApplicationBuilder builder, MetricsOptions options)
-    {
-        if (!options.Exported) return;
-        builder.Services.AddOpenTelemetry()
-            .ConfigureResource(r => r.AddService("korvanta-server"))
-            .WithMetrics(m =>
-            {
-                m.AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
-                    "Microsoft.AspNetCore.Http.Connections", "Microsoft.AspNetCore.RateLimiting", "System.Runtime");
-                if (options.Prometheus) m.AddPrometheusExporter();
-                if (options.OtlpEndpoint.Length > 0) m.AddOtlpExporter(o => o.Endpoint = new Uri(options.OtlpEndpoint));
-            });
     }
 
     /// <summary>Throws when a fixed port of the addresses is taken by another program (port 0 and host names are left to the web server).</summary>

@@ -7,11 +7,11 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly GameStore _store;
-    private readonly Cluster? _cluster;
+    private readonly IClusterLink? _cluster;
     private readonly Outages _outages;
     private int _stopped;
 
-    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, Cluster? cluster, Outages outages)
+    internal KorvantaServerHandle(WebApplication app, GameStore store, Backend backend, IReadOnlyList<Uri> addresses, IClusterLink? cluster, Outages outages)
     {
         _outages = outages;
         _app = app;

@@ -41,6 +41,9 @@ public sealed class ServerOptions
 
     public TlsOptions Tls { get; set; } = new();
 
+    /// <summary>PostgreSQL, Redis, exporters and the API document: the standalone program's (see <see cref="ServerExtensions"/>).</summary>
+    internal ServerExtensions? Extensions { get; set; }
+
     public LimitOptions Limits { get; set; } = new();
 
     public RateLimitOptions RateLimits { get; set; } = new();

@@ -130,4 +130,63 @@ public class PoolingTests
         Assert.False(again.Exists);
         Assert.Equal(1, next.transform.childCount);
     }
+
+    [Fact]
+    public void A_tree_with_a_pooled_tree_hung_under_it_is_kept_both_come_back_apart_and_an_old_reference_sees_it_gone()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var template = ShotTemplate(new List<string>());
+        var tag = new Template("tag", root => root.Attach(new MeshRenderer { color = Color.red })) { Pooled = true };
+
+        var o = world.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        var held = ObjectRef.Of(o);
+        var label = world.Instantiate(tag, Vector3.Zero, Quaternion.Identity, o.transform);
+        host.Step();
+        Assert.True(held.Alive);
+        SceneObject.Destroy(o);
+        host.Step();
+        _ = world.Objects;
+        Assert.False(held.Alive);
+        // the label went with it, each tree into its own pool
+        Assert.Equal((1, 1), (world.PooledCount(template), world.PooledCount(tag)));
+
+        var again = world.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        host.Step();
+        Assert.Same(o, again);
+        Assert.True(again.Exists);
+        Assert.Equal(1, again.transform.childCount); // its glow, not the label
+        Assert.False(held.Alive); // the same object, in a use the old reference did not mean
+        Assert.Null(held.Live);
+        Assert.True(ObjectRef.Of(again).Alive);
+        var label2 = world.Instantiate(tag, Vector3.Zero, Quaternion.Identity, null);
+        Assert.Same(label, label2);
+        Assert.Null(label2.transform.parent);
+    }
+
+    [Fact]
+    public void A_pool_filled_ahead_keeps_trees_that_never_woke_and_gives_them_out_as_new_ones()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var journal = new List<string>();
+        var template = ShotTemplate(journal);
+        world.FillPool(template, 3);
+        world.FillPool(template, 3); // already there, once the step ends: nothing more is built
+        host.Step();
+        _ = world.Objects;
+        Assert.Equal(3, world.PooledCount(template));
+        Assert.Empty(journal); // built, never woken, never destroyed as far as a component can tell
+        Assert.Null(world.FindWithTag("Shot"));
+
+        var o = world.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity, null);
+        host.Step();
+        Assert.Equal(2, world.PooledCount(template));
+        using var other = new HeadlessHost();
+        other.World.Pooling = false;
+        var built = other.World.Instantiate(ShotTemplate(new List<string>()), new Vector3(1, 2, 3), Quaternion.Identity, null);
+        other.Step();
+        Assert.Equal(State(built), State(o));
+        Assert.Equal(["create power=2 hits=0 steps=0", "enable", "start at <1, 2, 3>"], journal);
+    }
 }

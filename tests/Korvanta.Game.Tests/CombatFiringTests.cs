@@ -218,10 +218,13 @@ public class CombatFiringTests
         run.Host.Step(200);
         Assert.Equal(before, counter.Shots);
 
-        run.Host.FireUp();
+        // time runs again with the button still held: the player's turret fires at once
         run.World.Time.timeScale = 1f;
+        run.Host.Step();
+        Assert.Equal(before + 1, counter.Shots);
+        run.Host.FireUp();
         run.Host.Step(11);
-        Assert.True(counter.Shots > before);
+        Assert.True(counter.Shots > before + 1);
     }
 
     [Fact]

@@ -13,19 +13,22 @@ public class CombatRunTests
         var audio = new RecordingAudio();
         run.World.Audio = audio;
         gm.soundmanager!.SetActive(true);
-        var broken = new List<spawner>();
+        // every use of a block seen, with its coins (a broken endless block comes back in a later piece: the same
+        // object, a new use)
+        var seen = new Dictionary<ObjectRef, int>();
         gm.home_panel?.SetActive(false);
         gm.LoadEndless();
 
         Combat.PlayUntil(run, () =>
         {
-            foreach (var b in run.World.FindComponents<spawner>()) if (!broken.Contains(b)) broken.Add(b);
+            foreach (var b in run.World.FindComponents<spawner>()) seen[ObjectRef.Of(b.gameObject)] = b.value_coin;
             return false;
         }, seconds: 20f);
 
         Assert.True(gm.inlevel, "the five turrets hold the line");
         Assert.True(gm.endless_level_temp >= 11, $"difficulty {gm.endless_level_temp}");
-        int paid = broken.Where(b => !b.Exists).Sum(b => b.value_coin);
+        int paid = seen.Where(u => !u.Key.Alive).Sum(u => u.Value);
+        Assert.True(seen.Keys.Select(u => u.Target).Distinct().Count() < seen.Count, "broken blocks came back in later pieces");
         Assert.Equal(paid, gm.level_tempcoin);
         Assert.True(paid > 0);
         Assert.Contains(audio.Played, p => p.Clip == "shot");
@@ -50,13 +53,16 @@ public class CombatRunTests
         int frame = 0;
         Template? labelTemplate = null;
         var blocks = new HashSet<spawner>();
-        var bodies = new HashSet<MeshRenderer>();
+        var uses = new HashSet<ObjectRef>();
         Combat.PlayUntil(run, () =>
         {
             if (frame++ % 25 != 0) return false;
             labelTemplate ??= run.World.FindComponent<spawner>()?.textmesh;
             foreach (var b in run.World.FindComponents<spawner>())
-                if (blocks.Add(b) && b.GetComponentInChildren<MeshRenderer>() is { } r) bodies.Add(r);
+            {
+                blocks.Add(b);
+                uses.Add(ObjectRef.Of(b.gameObject));
+            }
             var shots = run.World.FindComponents<ExplodingProjectile>();
             var sum = shots.Aggregate(Vector3.Zero, (s, p) => s + p.transform.position);
             var effects = run.World.FindComponents<fx_motion>();
@@ -73,10 +79,10 @@ public class CombatRunTests
         }, seconds: 8f);
         if (pooling) Assert.True(run.World.PooledCount(run.TurretOn(0)!.bombList[40].bombPrefab!) > 0, "shots were kept for reuse");
         if (pooling) Assert.True(run.World.PooledCount(labelTemplate!) > 0, "labels were kept for reuse");
-        // every block is built new (the game keeps references to blocks), its body is a reused one
-        // (a piece built ahead is built before the blocks of the one before it have gone: the first
-        // reused bodies come later than these few seconds)
-        if (pooling && !piecesAhead) Assert.True(bodies.Count < blocks.Count, $"{bodies.Count} bodies for {blocks.Count} blocks");
+        // the endless blocks are reused, their bodies with them (a piece built ahead is built before the blocks of the
+        // one before it have gone: the first reused blocks come later than these few seconds)
+        if (pooling && !piecesAhead) Assert.True(blocks.Count < uses.Count, $"{blocks.Count} blocks for {uses.Count} uses");
+        if (!pooling) Assert.Equal(blocks.Count, uses.Count);
         if (piecesAhead) Assert.True(gm.PiecesBuiltAhead > 0, "pieces were built ahead");
         else Assert.Equal(0, gm.PiecesBuiltAhead);
         return trace;

@@ -13,7 +13,7 @@ namespace Korvanta.Game.Tests;
 public partial class FolderOrderTests
 {
     /// <summary>Top to bottom.</summary>
-    public static readonly string[] Order = ["content", "services", "online", "core", "combat", "platform"];
+    public static readonly string[] Order = ["content", "menus", "rewards", "online", "core", "combat", "profile", "platform"];
 
     /// <summary>
     /// The uses of a folder above that are still there, each to be cut (an event, an interface below, a part
@@ -21,15 +21,17 @@ public partial class FolderOrderTests
     /// </summary>
     public static readonly (string From, string To)[] StillUpward =
     [
-        ("services", "content"),
-        ("online", "services"),
-        ("core", "services"),
+        ("rewards", "menus"),
+        ("online", "menus"),
+        ("core", "menus"),
+        ("core", "rewards"),
         ("core", "online"),
-        ("combat", "services"),
+        ("combat", "content"),
+        ("combat", "menus"),
         ("combat", "online"),
         ("combat", "core"),
-        ("combat", "content"),
-        ("platform", "services"),
+        ("profile", "content"),
+        ("platform", "menus"),
     ];
 
     [Fact]

@@ -11,6 +11,7 @@ namespace Korvanta.Server.Tests;
 /// methods, sizes and tickets. Whatever reaches the server is answered below 500, every error of ours carries the
 /// error body, and nothing is logged as a fault. A new operation without a valid body below fails the suite.
 /// </summary>
+[Collection("cluster")] // its run through the balancer must not meet the cluster tests' killed node or stopped database
 public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string AdminKey = "suite-operator-key-0123456789";
@@ -24,6 +25,17 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
     private readonly ConcurrentQueue<string> _violations = new();
     private readonly ConcurrentQueue<string> _closed = new();
     private int _tried;
+
+    /// <summary>Where the hostile bytes go: the suite's own server, or the cluster's balancer.</summary>
+    private Func<byte[], TimeSpan?, Task<(int Status, string Body)>> _raw = null!;
+
+    private bool _throughBalancer;
+
+    /// <summary>The operator key of the server under attack.</summary>
+    private string _adminKey = AdminKey;
+
+    /// <summary>On the cluster: answers the balancer makes itself (an HTML page, not one of ours), by status.</summary>
+    private readonly ConcurrentDictionary<string, int> _byBalancer = new();
 
     private enum Credential { None, Ticket, PushToken, AdminKey }
 
@@ -56,6 +68,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         var bought = await _a.OkAsync("/inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 });
         _instanceId = bought["items"]![0]!["instanceId"]!.GetValue<string>();
         _operations = await OperationsAsync();
+        _raw = (request, patience) => _server.RawAsync(request, patience);
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -117,7 +130,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         Credential.Ticket => $"X-Session-Ticket: {value ?? _a.Ticket}\r\n",
         // A valid push token opens an endless stream: the suite sends only hostile ones.
         Credential.PushToken => value is null ? "" : $"X-Push-Token: {value}\r\n",
-        Credential.AdminKey => $"X-Admin-Key: {value ?? AdminKey}\r\n",
+        Credential.AdminKey => $"X-Admin-Key: {value ?? _adminKey}\r\n",
         _ => "",
     };
 
@@ -139,8 +152,13 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
     private async Task Try(string what, Operation op, byte[] request, bool incomplete)
     {
         // A request that stops short of its body is rightly waited for; the suite does not wait long for it.
-        var (status, body) = await _server.RawAsync(request, incomplete ? TimeSpan.FromMilliseconds(300) : null);
+        var (status, body) = await _raw(request, incomplete ? TimeSpan.FromMilliseconds(300) : null);
         Interlocked.Increment(ref _tried);
+        if (_throughBalancer && IsBalancersOwn(status, body))
+        {
+            _byBalancer.AddOrUpdate(status.ToString(), 1, (_, n) => n + 1);
+            return;
+        }
         _byStatus.AddOrUpdate(status == 0 ? "no answer" : status.ToString(), 1, (_, n) => n + 1);
         var where = $"{what} on {op.Method} {op.Path}";
         if (status == 0) _closed.Enqueue(where);
@@ -163,24 +181,23 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
 
     public static readonly TheoryData<string> Families = new() { "bodies", "fields", "framing", "headers", "methods", "sizes", "credentials" };
 
+    private IEnumerable<(string, byte[], bool)> CasesOf(string family, Operation op) => family switch
+    {
+        "bodies" => Bodies(op),
+        "fields" => Fields(op),
+        "framing" => Framing(op),
+        "headers" => Headers(op),
+        "methods" => Methods(op),
+        "sizes" => Sizes(op),
+        _ => Credentials(op),
+    };
+
     [Theory]
     [MemberData(nameof(Families))]
     public async Task Every_operation_answers_hostile_requests_below_500_with_an_error_body(string family)
     {
         foreach (var op in _operations)
-        {
-            var cases = family switch
-            {
-                "bodies" => Bodies(op),
-                "fields" => Fields(op),
-                "framing" => Framing(op),
-                "headers" => Headers(op),
-                "methods" => Methods(op),
-                "sizes" => Sizes(op),
-                _ => Credentials(op),
-            };
-            foreach (var (what, request, incomplete) in cases) await Try(what, op, request, incomplete);
-        }
+            foreach (var (what, request, incomplete) in CasesOf(family, op)) await Try(what, op, request, incomplete);
 
         output.WriteLine($"{family}: {_tried} requests over {_operations.Count} operations; answers by status: " +
                          string.Join(", ", _byStatus.OrderBy(e => e.Key).Select(e => $"{e.Key}: {e.Value}")));
@@ -189,6 +206,110 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Empty(_server.Log.Faults);
         Assert.Equal(HttpStatusCode.OK, (await _server.Http.GetAsync("/health")).StatusCode);
         await _a.OkAsync("/data/get", new { });
+    }
+
+    /// <summary>
+    /// The same families through the balancer of a running cluster, with players of the cluster. The balancer answers
+    /// some broken requests itself (its own HTML pages): those are counted apart; a 5xx is a violation whoever made it
+    /// (a node that dropped a connection shows as the balancer's 502).
+    /// </summary>
+    [ClusterFact]
+    public async Task On_the_cluster_every_operation_answers_hostile_requests_below_500_through_the_balancer()
+    {
+        var balancer = ClusterTests.Balancer!;
+        using var http = new HttpClient { BaseAddress = balancer, Timeout = TimeSpan.FromSeconds(20) };
+        async Task<JsonNode> Post(string path, object body, string? ticket)
+        {
+            // A cluster test before this one may have taken the database away: wait until it serves again.
+            for (var attempt = 0; ; attempt++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(body), Encoding.UTF8, "application/json") };
+                if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
+                try
+                {
+                    using var response = await http.SendAsync(request);
+                    var text = await response.Content.ReadAsStringAsync();
+                    if (response.StatusCode != HttpStatusCode.ServiceUnavailable || attempt >= 100)
+                    {
+                        Assert.True(response.IsSuccessStatusCode, $"{path} answered {(int)response.StatusCode}: {text}");
+                        return JsonNode.Parse(text)!;
+                    }
+                }
+                catch (HttpRequestException) when (attempt < 100)
+                {
+                }
+                await Task.Delay(200);
+            }
+        }
+        async Task<Player> SignIn()
+        {
+            var device = $"suite-cluster-{Guid.NewGuid():N}";
+            var login = await Post("/auth/device", new { titleId = TestServer.Title, deviceId = device }, null);
+            // Only the id and the ticket are read; the suite's own server is not asked with them.
+            return new Player(_server, login["playerId"]!.GetValue<string>(), login["sessionTicket"]!.GetValue<string>(), device);
+        }
+        _a = await SignIn();
+        _b = await SignIn();
+        _moderated = await SignIn();
+        // A ticket cannot be made to expire on the cluster's clock: one the cluster never made stands in.
+        _expiredTicket = Convert.ToBase64String(RandomBytes(2, 32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        await Post("/push/register", new { deviceToken = PushToken }, _a.Ticket);
+        await Post("/account/display-name", new { displayName = "Suite Holder" }, _a.Ticket);
+        await Post("/statistics/update", new { statistics = new[] { new { name = "wall", value = 77L } } }, _a.Ticket);
+        await Post("/data/update", new { data = new Dictionary<string, string> { ["open"] = "yes" }, permission = "public" }, _a.Ticket);
+        await Post("/data/update", new { data = new Dictionary<string, string> { ["secret"] = "no" }, permission = "private" }, _a.Ticket);
+        var bought = await Post("/inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 }, _a.Ticket);
+        _instanceId = bought["items"]![0]!["instanceId"]!.GetValue<string>();
+        // The balancer waits long for the rest of a request that stopped short; the suite does not.
+        _raw = (request, patience) => RawAsync(balancer, request, patience ?? TimeSpan.FromSeconds(1));
+        _throughBalancer = true;
+        _adminKey = Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_ADMIN_KEY") ?? "cluster-admin-key";
+
+        foreach (var family in Families)
+        {
+            var before = (_tried, _byBalancer.Values.Sum());
+            foreach (var op in _operations)
+                foreach (var (what, request, incomplete) in CasesOf(family, op)) await Try(what, op, request, incomplete);
+            output.WriteLine($"cluster, {family}: {_tried - before.Item1} requests, {_byBalancer.Values.Sum() - before.Item2} answered by the balancer itself");
+        }
+        output.WriteLine($"cluster, all: {_tried} requests; answers by status: " + string.Join(", ", _byStatus.OrderBy(e => e.Key).Select(e => $"{e.Key}: {e.Value}")) +
+                         "; the balancer's own: " + string.Join(", ", _byBalancer.OrderBy(e => e.Key).Select(e => $"{e.Key}: {e.Value}")));
+        foreach (var c in _closed.Take(10)) output.WriteLine("no answer: " + c);
+        Assert.Empty(_violations);
+        await Post("/data/get", new { }, _a.Ticket);
+    }
+
+    /// <summary>An answer the balancer made: an HTML page below 500 (a request it would not pass on).</summary>
+    private static bool IsBalancersOwn(int status, string body) =>
+        status is >= 400 and < 500 && body.Contains("<html>", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>As <see cref="TestServer.RawAsync(byte[], TimeSpan?)"/>, to another address.</summary>
+    private static async Task<(int Status, string Body)> RawAsync(Uri to, byte[] request, TimeSpan patience)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(to.Host, to.Port);
+        var stream = tcp.GetStream();
+        try
+        {
+            await stream.WriteAsync(request);
+        }
+        catch (IOException)
+        {
+            // closed on us while we wrote: read what came back
+        }
+        using var cts = new CancellationTokenSource(patience);
+        var received = new MemoryStream();
+        var buffer = new byte[8192];
+        while (true)
+        {
+            int n;
+            try { n = await stream.ReadAsync(buffer, cts.Token); }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { break; }
+            if (n == 0) break;
+            received.Write(buffer, 0, n);
+            if (RawAnswer.TryParse(received.ToArray()) is { } done) return done;
+        }
+        return RawAnswer.TryParse(received.ToArray(), complete: true) ?? (0, "");
     }
 
     private IEnumerable<(string, byte[], bool)> Bodies(Operation op)
@@ -307,7 +428,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         string[] values =
         [
             "", forged, _expiredTicket, new string('t', 10_000), _a.Ticket + "x", _a.Ticket[..^1], "null", "Bearer " + _a.Ticket,
-            "' OR '1'='1", "0123456789abcdef0123456789abcdef", AdminKey, PushToken + "-unregistered",
+            "' OR '1'='1", "0123456789abcdef0123456789abcdef", _adminKey, PushToken + "-unregistered",
         ];
         foreach (var v in values) yield return ($"credential {Short(v)}", Request(op, body, credential: v), false);
         yield return ("no credential", Request(op, body, credential: Omit), false);

@@ -76,8 +76,16 @@ public sealed class ClusterReadinessTests(ITestOutputHelper output)
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: database started");
         }
         await WaitForAsync("UP");
-        using (var signIn = await balancer.PostAsJsonAsync("/auth/device", new { titleId = TestServer.Title, deviceId = "cluster-outage-" + Guid.NewGuid().ToString("N"), createAccount = true }))
-            Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
+        // Every node serves again at once: none answers from a connection that died with the database.
+        foreach (var n in live)
+        {
+            using var direct = Client(ClusterTests.Nodes[int.Parse(n["node".Length..]) - 1]);
+            for (var i = 0; i < 5; i++)
+            {
+                using var signIn = await direct.PostAsJsonAsync("/auth/device", new { titleId = TestServer.Title, deviceId = "cluster-outage-" + Guid.NewGuid().ToString("N"), createAccount = true });
+                Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
+            }
+        }
 
         // Each node's log tells the outage in two lines, not a trace per refused request.
         foreach (var n in live)

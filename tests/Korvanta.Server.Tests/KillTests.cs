@@ -19,7 +19,7 @@ public sealed class KillTests
         };
         foreach (var a in new[]
                  {
-                     Path.Combine(AppContext.BaseDirectory, "Korvanta.Server.dll"), "--urls", "http://127.0.0.1:0",
+                     Path.Combine(AppContext.BaseDirectory, "Korvanta.Server.Host.dll"), "--urls", "http://127.0.0.1:0",
                      "--database", Path.Combine(directory, "backend.db"), "--seed", "false", "--RateLimits:Enabled=false",
                  })
             info.ArgumentList.Add(a);

@@ -22,7 +22,7 @@ public sealed class LimitCountersTests
         });
         var port = ((IPEndPoint)frozen.LocalEndpoint).Port;
         await using var redis = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},abortConnect=false,connectTimeout=300");
-        var counters = new LimitCounters(redis.GetDatabase(), "frozen:", NullLogger.Instance);
+        var counters = new RedisLimitCounters(redis.GetDatabase(), "frozen:", NullLogger.Instance);
 
         Assert.Null(await counters.HitAsync("w:a:10.0.0.1", 2, TimeSpan.FromMinutes(1)));
         Assert.Null(await counters.HitAsync("w:a:10.0.0.1", 2, TimeSpan.FromMinutes(1)));

@@ -40,7 +40,7 @@ public sealed class ServerProgramTests
     {
         var folder = TestDirectory.NewPath("program");
         Directory.CreateDirectory(folder);
-        var psi = ChildProgram.StartInfo("Korvanta.Server", args);
+        var psi = ChildProgram.StartInfo("Korvanta.Server.Host", args);
         psi.WorkingDirectory = folder;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         // Other programs' variables under the prefix are no settings and are left alone.

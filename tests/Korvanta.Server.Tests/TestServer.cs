@@ -89,6 +89,8 @@ public sealed class TestServer : IAsyncDisposable
     /// </summary>
     public static async Task<string?> UseSharedStoreAsync(ServerOptions options, string directory)
     {
+        // The standalone program's parts: PostgreSQL, Redis, the exporters and the API document.
+        options.WithStandaloneParts();
         if (PostgresServer is not { } pg) return null;
         var marker = Path.Combine(directory, "postgres-schema");
         string schema;

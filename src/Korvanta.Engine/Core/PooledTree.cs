@@ -82,13 +82,29 @@ internal sealed class PooledTree
             var o = _objects[i];
             if (o._destroyed) return false;
             if (i > 0 && o.transform.parent != _objects[_parent[i]].transform) return false;
-            if (o.transform.childCount != _childCount[i]) return false;
+            if (OwnChildren(o) != _childCount[i]) return false;
             var cs = _components[i];
             if (o._components.Count != cs.Length) return false;
             for (int k = 0; k < cs.Length; k++)
                 if (!ReferenceEquals(o._components[k], cs[k]) || cs[k]._destroyed) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Children that belong to the tree's shape: a tree of a pooled template hung under it later (a block's label) is
+    /// a tree of its own, destroyed with this one and kept in its own pool, so it does not change this one's shape.
+    /// </summary>
+    static int OwnChildren(SceneObject o)
+    {
+        var children = o.transform.Children;
+        int own = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].gameObject;
+            if (c._pooledTree is not { } t || t.Root != c) own++;
+        }
+        return own;
     }
 
     /// <summary>Puts the destroyed tree back as its builder left it, registered in the scene and not yet awake.</summary>

@@ -53,6 +53,13 @@ public sealed class SceneObject
     /// <summary>False once the object has been destroyed (after the step that destroyed it ended).</summary>
     public bool Exists => !_destroyed;
 
+    /// <summary>
+    /// How many times a pooled template has brought this object back for a new use (0 for an object that was never
+    /// reused). A reference held past a destroy keeps it (<see cref="ObjectRef"/>) to tell the object it meant from the
+    /// same object in its next use.
+    /// </summary>
+    public int Generation => _life;
+
     /// <summary>True from the moment Destroy was called.</summary>
     public bool IsDestroying => _destroyPending || _destroyed;
 

@@ -59,6 +59,43 @@ public sealed class World
     /// <summary>Kept trees of a template ready for reuse (benchmarks and tests).</summary>
     public int PooledCount(Template template) => _pools.TryGetValue(template, out var s) ? s.Count : 0;
 
+    /// <summary>
+    /// Builds trees of a pooled template until <paramref name="count"/> are kept for reuse, at a loading moment, so a
+    /// run that needs them later takes kept ones instead of building (and allocating) at its busiest. They are built as
+    /// the template builds them and never wake; they are kept once the step ends.
+    /// </summary>
+    public void FillPool(Template template, int count)
+    {
+        if (!template.Pooled || !_pooling) return;
+        int have = PooledCount(template);
+        foreach (var t in _released) if (t.Template == template) have++;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            for (int i = have; i < count; i++)
+            {
+                _constructing++;
+                SceneObject root;
+                try
+                {
+                    root = new SceneObject(this, template.Name);
+                    template.Build(root);
+                    root._pooledTree = PooledTree.Capture(template, root);
+                }
+                finally
+                {
+                    _constructing--;
+                }
+                DestroyTree(root);
+            }
+        }
+        finally
+        {
+            _current = previous ?? this;
+        }
+    }
+
     /// <summary>When true, exceptions thrown by components propagate (tests); otherwise they are logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
     public int ErrorCount { get; private set; }

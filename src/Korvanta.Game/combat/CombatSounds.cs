@@ -10,7 +10,7 @@ public static class CombatSounds
     public const int Crack = 9, WallBurst = 10, Victory = 11, Record = 12, Tick = 13, CoinLand = 14;
 
     /// <summary>The volume each sound plays at (before the player's effects volume): the busy ones quieter.</summary>
-    public static readonly float[] Volume = [1f, 0.5f, 0.8f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 0.6f, 0.7f];
+    public static readonly float[] Volume = [1f, 0.5f, 0.7f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 0.6f, 0.7f];
 
     /// <summary>Plays a sound at its own volume.</summary>
     public static void Play(int index) => Play(index, (uint)index < (uint)Volume.Length ? Volume[index] : 1f);

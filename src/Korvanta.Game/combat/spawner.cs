@@ -51,6 +51,9 @@ public partial class spawner : Component
     {
         var gm = gamemanager.GM;
         gm.level_tempenemycount += 1;
+        // a reused endless block gets its fields back as built, and this list is the one it was built with: the
+        // flashes of its last life are not this one's
+        _flashes.Clear();
 
         int bound = gm.inendless ? gm.endless_level_temp * 5 : gm.level * 5 + 5;
         number = bound > 0 ? CombatRandom.Range(0, bound) : 0;

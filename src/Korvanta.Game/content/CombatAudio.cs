@@ -25,7 +25,7 @@ public static class CombatAudio
             float noise = (float)(random.NextDouble() * 2 - 1);
             low += (noise - low) * 0.25f; // a little low-pass so the burst is not a hiss
             float thump = MathF.Sin(2 * MathF.PI * (140f - 500f * t) * t);
-            s[i] = (0.52f * low + 0.34f * thump) * MathF.Exp(-t * 32f);
+            s[i] = (0.45f * low + 0.29f * thump) * MathF.Exp(-t * 32f);
         }
         return new AudioClip("shot", s, Rate);
     }

@@ -32,11 +32,25 @@ public sealed class CombatContent
     /// through a narrow lens: the far end is drawn nearly as large as the near one, so a number
     /// entering the field reads as well as one at the line.
     /// </summary>
-    public static readonly Vector3 RunCameraPosition = new(0, 108.93f, -168.03f), RunCameraLookAt = new(0, 0, -0.3f);
+    public static readonly Vector3 RunCameraPosition = new(0, 108.93f, -168.13f), RunCameraLookAt = new(0, 0, -0.4f);
     /// <summary>The run camera's vertical field of view, degrees.</summary>
-    public const float RunCameraFieldOfView = 9.73f;
+    public const float RunCameraFieldOfView = 9.78f;
+
+    /// <summary>
+    /// The camera behind home's buttons: low behind the turrets, so the front row stands lit
+    /// between the title and the buttons, with the lane and its lines running off before it.
+    /// </summary>
+    public static readonly Vector3 HomeCameraPosition = new(0, 14.8f, -59.16f), HomeCameraLookAt = new(0, -3.86f, -27.39f);
+    public const float HomeCameraFieldOfView = 34f;
 
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
+
+    /// <summary>
+    /// The endless pieces' blocks: the number block, its broken and passed trees kept and reused, since an endless run
+    /// brings dozens of them with every piece. Nothing keeps a plain reference to a block past its break (the blocks
+    /// past the line are known by their own mark, a followed one by an <see cref="ObjectRef"/>).
+    /// </summary>
+    public readonly Template EndlessBlock;
     /// <summary>A block's damage number, and the flash and ring of its break (coloured by the block).</summary>
     public readonly Template DamageNumber, BreakFlash, BreakRing;
     /// <summary>The crates, barrels and the sentry of the levels.</summary>
@@ -140,6 +154,7 @@ public sealed class CombatContent
         })
         { Pooled = true };
         Block = BlockTemplate("block", boss: 0);
+        EndlessBlock = BlockTemplate("block", boss: 0, pooled: true);
     }
 
     /// <summary>A spent shell thrown out of the breech: it tumbles, falls, skids on the ground and fades.</summary>
@@ -176,7 +191,7 @@ public sealed class CombatContent
     { Pooled = true };
 
     /// <summary>A number block; with <paramref name="boss"/> above 0, a large boss block of that fixed number.</summary>
-    Template BlockTemplate(string name, int boss)
+    Template BlockTemplate(string name, int boss, bool pooled = false)
     {
         var label = Label;
         var fragment = BreakFragment;
@@ -201,7 +216,8 @@ public sealed class CombatContent
                 breakflash = flash,
                 breakring = ring,
             });
-        });
+        })
+        { Pooled = pooled };
     }
 
     // ---- levels ----
@@ -219,13 +235,13 @@ public sealed class CombatContent
             Levels[i] = LevelTemplate(layouts[i], $"level_{i}");
             if (layouts[i].HasBoss) Bosses[i] = BlockTemplate($"boss_{i}", layouts[i].BossNumber);
         }
-        EndlessPiece = LevelTemplate(endless, "endless_piece");
+        EndlessPiece = LevelTemplate(endless, "endless_piece", pooledBlocks: true);
     }
 
     /// <summary>A level object: its blocks, boss anchor and endless anchor at their grid places, the nearest row at z = 0.</summary>
-    public Template LevelTemplate(LevelLayout layout, string name) => new(name, root =>
+    public Template LevelTemplate(LevelLayout layout, string name, bool pooledBlocks = false) => new(name, root =>
     {
-        foreach (var _ in BuildLevel(layout, root)) { }
+        foreach (var _ in BuildLevel(layout, root, pooledBlocks)) { }
     });
 
     /// <summary>
@@ -233,8 +249,9 @@ public sealed class CombatContent
     /// object (the sentry post first when the level has one), so a piece can be built ahead over
     /// several frames.
     /// </summary>
-    public IEnumerable<bool> BuildLevel(LevelLayout layout, SceneObject root)
+    public IEnumerable<bool> BuildLevel(LevelLayout layout, SceneObject root, bool pooledBlocks = false)
     {
+        var block = pooledBlocks ? EndlessBlock : Block;
         if (layout.Sentry)
         {
             var post = new SceneObject(root.World, "sentrypost");
@@ -252,7 +269,7 @@ public sealed class CombatContent
                 var at = CellPosition(layout, r, c);
                 if (cell is LevelFiles.Block or LevelFiles.Crate or LevelFiles.Barrel)
                 {
-                    var what = cell == LevelFiles.Block ? Block : cell == LevelFiles.Crate ? Props.Crate : Props.Barrel;
+                    var what = cell == LevelFiles.Block ? block : cell == LevelFiles.Crate ? Props.Crate : Props.Barrel;
                     var b = root.World.Instantiate(what, null, null, root.transform, worldPositionStays: false);
                     b.transform.localPosition = at;
                     yield return true;

@@ -30,6 +30,10 @@ public static partial class GameScene
             runPosition = CombatContent.RunCameraPosition,
             runRotation = MathX.LookRotation(CombatContent.RunCameraLookAt - CombatContent.RunCameraPosition),
             runFieldOfView = CombatContent.RunCameraFieldOfView,
+            home = gm.home_panel,
+            homePosition = CombatContent.HomeCameraPosition,
+            homeRotation = MathX.LookRotation(CombatContent.HomeCameraLookAt - CombatContent.HomeCameraPosition),
+            homeFieldOfView = CombatContent.HomeCameraFieldOfView,
         });
         gm.frag_prefab_impactprefab = combat.HitSpark;
 
@@ -96,7 +100,19 @@ public static partial class GameScene
         gm.levels = combat.Levels;
         gm.levelboss = combat.Bosses;
         gm.Endlesslevel = combat.EndlessPiece;
-        if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless }) gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root));
+        if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless })
+        {
+            gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root, pooledBlocks: true));
+            // a run has up to three pieces at once (two on the field, one built ahead): their blocks and labels are
+            // kept ready before it starts
+            int blocks = 3 * endless.Rows.Sum(row => row.Count(cell => cell == LevelFiles.Block));
+            var world = scene.World;
+            gm.fillEndlessPools = () =>
+            {
+                world.FillPool(combat.EndlessBlock, blocks);
+                world.FillPool(combat.Label, blocks);
+            };
+        }
         var track = gm.arrangemanager?.GetComponent<arrangemanager>();
         if (track is not null) track.levels = combat.Levels;
     }

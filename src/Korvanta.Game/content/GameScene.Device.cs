@@ -11,6 +11,8 @@ public static partial class GameScene
     static partial void AddDevice(SceneContext scene)
     {
         scene.Root("fpssetter").AddComponent<fpssetter>();
+        // a host that shows frames to a player as they come: the runs start with a compacted memory
+        scene.GM.compactMemoryAtRunStart = scene.World.Frames.PacingAllowed;
         scene.GM.hapticmanager!.AddComponent<hapticmanager>();
         AddPush(scene);
         AddShare(scene);

@@ -48,6 +48,7 @@ public partial class gamemanager
     /// <summary>Starts an endless run with its first piece.</summary>
     public void LoadEndless()
     {
+        fillEndlessPools?.Invoke();
         BeginRun();
         UI_Endlesslevel?.SetActive(false);
         inendless = true;
@@ -136,9 +137,25 @@ public partial class gamemanager
     /// </summary>
     void BeginRun()
     {
+        if (compactMemoryAtRunStart) CompactMemory();
         gameover_continue = false;
         todelete_on_continuegame.Clear();
         GameUi.SetText(UI_level_tempcoin, "0");
+    }
+
+    /// <summary>
+    /// A full, compacting collection as a run starts (where the program shows frames to a player): what lives then (the
+    /// scene, the pools) is promoted once, so no collection during the run has to look at it again.
+    /// </summary>
+    public bool compactMemoryAtRunStart;
+
+    /// <summary>Fills the pools of what endless pieces are made of, before the run starts (set by the scene).</summary>
+    internal Action? fillEndlessPools;
+
+    static void CompactMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     // ---- first-run tutorial ----
@@ -180,6 +197,14 @@ public partial class gamemanager
     /// <summary>Asks whether to abandon the run; the answer leads to screen 0 home, 1 upgrade, 2 store or 3 PVP.</summary>
     public void QuitLevel(int callernumber_towhichpanel)
     {
+        // one card at a time: a card that waits for an answer (the touch-to-shoot prompt, the line) steps aside
+        // for the question and comes back if the run goes on
+        foreach (var waiting in new[] { tutorial_2_touchtoshoot, GameOver_pause_panel })
+        {
+            if (!Shown(waiting)) continue;
+            _waitingUnderPause = waiting;
+            waiting!.SetActive(false);
+        }
         abortmission_prompt?.SetActive(true);
         var target = AbortTarget;
         if (target is not null) target.home0_upgrade1_store2_matchpvp3 = callernumber_towhichpanel;
@@ -190,17 +215,23 @@ public partial class gamemanager
     public void QuitLevel_No()
     {
         abortmission_prompt?.SetActive(false);
+        if (_waitingUnderPause is { Exists: true } waiting) waiting.SetActive(true);
+        _waitingUnderPause = null;
         bool stillPaused = Shown(GameOver_pause_panel) || Shown(tutorial_2_touchtoshoot) || Shown(GameOver_calculate_panel);
         World.Time.timeScale = stillPaused ? 0f : 1f;
     }
 
     static bool Shown(SceneObject? panel) => panel is not null && panel.Exists && panel.activeInHierarchy;
 
+    /// <summary>The card the pause question stepped over, shown again when the run goes on.</summary>
+    SceneObject? _waitingUnderPause;
+
     /// <summary>Abandons the run (its coins are forfeited) and opens the screen the prompt carries.</summary>
     public void QuitLevel_Yes()
     {
         // the tutorial's prompt belongs to its run: it leaves with it
-        if (Shown(tutorial_2_touchtoshoot)) CloseTouchToShoot();
+        if (Shown(tutorial_2_touchtoshoot) || (_waitingUnderPause is not null && _waitingUnderPause == tutorial_2_touchtoshoot)) CloseTouchToShoot();
+        _waitingUnderPause = null;
         GameOver_pause_panel?.SetActive(false);
         GameOver_calculate_panel?.SetActive(false);
         ClearRunObjects();
@@ -254,7 +285,8 @@ public partial class gamemanager
         {
             foreach (var block in todelete_on_continuegame)
             {
-                if (block is null || !block.Exists) continue;
+                // a broken endless block may be back in a new piece: only one still marked as past the line is meant
+                if (block is null || !block.Exists || block.GetComponent<spawner>() is { to_delete: false }) continue;
                 BreakBlockOnContinue(block);
             }
             todelete_on_continuegame.Clear();

@@ -108,8 +108,9 @@ public partial class gamemanager
         SaveSystem.SetInt(Key_score, score);
         SaveSystem.SetBool(Key_soundon, soundon);
         SaveSystem.SetBool(Key_hapticon, hapticon);
-        SaveSystem.SetString(Key_occupied_slot, SlotLists.EncodeOccupied(occupied_slot));
-        SaveSystem.SetString(Key_bometype_slot, SlotLists.EncodeTypes(bombtype_slot));
+        var (occupied, types) = Loadout.Encode();
+        SaveSystem.SetString(Key_occupied_slot, occupied);
+        SaveSystem.SetString(Key_bometype_slot, types);
         SaveSystem.SaveToDisk();
     }
 

@@ -104,11 +104,7 @@ public partial class gamemanager
             Log.Error($"store: no turret type {bombtype}");
             return;
         }
-        int slot = -1;
-        for (int i = FirstWarehouseSlot; i <= LastWarehouseSlot && i < occupied_slot.Length; i++)
-        {
-            if (!occupied_slot[i]) { slot = i; break; }
-        }
+        int slot = Loadout.FirstFreeWarehouse();
         if (slot < 0)
         {
             store_buyturret_noslotanimation?.SetActive(true);
@@ -119,8 +115,7 @@ public partial class gamemanager
         if (!Ismoneyenough_anddeducted(CurrencyOf(bombtype), turret_price[bombtype])) return;
 
         var turret = CreateTurretOnMount(slot, bombtype);
-        occupied_slot[slot] = true;
-        bombtype_slot[slot] = bombtype;
+        Loadout.Put(slot, bombtype);
         if (turret is not null)
         {
             UpdateTurretSkin(turret);
@@ -147,19 +142,14 @@ public partial class gamemanager
         turret_todestroy = turret.gameObject;
         turret_originalnum = origin;
         turret_originalbombType = type;
-        occupied_slot[DeleteSlot] = true;
-        bombtype_slot[DeleteSlot] = type;
+        Loadout.Put(DeleteSlot, type);
         if (turret.ifatstore)
         {
             turret.ifatstore = false;
             FreeSlot(UpgradeSlot);
             turret_instore_orgslot = -1;
         }
-        if (origin >= 0 && origin < occupied_slot.Length)
-        {
-            occupied_slot[origin] = false;
-            bombtype_slot[origin] = 0;
-        }
+        Loadout.Free(origin);
         turret.original_slot_num = DeleteSlot;
         turret.current_slot_num = DeleteSlot;
         turret.turret_originalpos = turret.transform.position;
@@ -319,9 +309,7 @@ public partial class gamemanager
 
     void FreeSlot(int slot)
     {
-        if (slot < 0 || slot >= occupied_slot.Length) return;
-        occupied_slot[slot] = false;
-        bombtype_slot[slot] = 0;
+        Loadout.Free(slot);
     }
 
     /// <summary>The player's turrets in the scene (not the opponent's, not those being removed).</summary>

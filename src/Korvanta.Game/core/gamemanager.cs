@@ -43,10 +43,12 @@ public partial class gamemanager : Component
     public bool hassave;
     public bool soundon;
     public bool hapticon;
+    /// <summary>The turret layout; the two slot lists below are its lists.</summary>
+    public Loadout Loadout { get; } = new();
     /// <summary>Per slot: a turret stands there. Its length is set by the scene (at least 17).</summary>
-    public bool[] occupied_slot = new bool[SlotCount];
+    public bool[] occupied_slot { get => Loadout.Occupied; set => Loadout.Occupied = value; }
     /// <summary>Per slot: the turret type standing there; 0 when the slot is free.</summary>
-    public int[] bombtype_slot = new int[SlotCount];
+    public int[] bombtype_slot { get => Loadout.Types; set => Loadout.Types = value; }
 
     // ---- counters of the current run ----
 
@@ -59,16 +61,20 @@ public partial class gamemanager : Component
 
     // ---- mode flags ----
 
+    /// <summary>Where the player is and which run he started last; the five flags below are its views.</summary>
+    public RunState Run { get; } = new();
+
     /// <summary>The upgrade screen or the store screen is open: turrets can be dragged and do not fire.</summary>
-    public bool atmenu;
-    public bool inlevel;
+    public bool atmenu { get => Run.Place == RunPlace.Screens; set => Run.Set(RunPlace.Screens, value); }
+    /// <summary>A level or endless run is in play.</summary>
+    public bool inlevel { get => Run.InRun; set => Run.Set(RunPlace.Level, value); }
     /// <summary>The last run started is an endless run; it stays set after that run is over (the result card's replay
     /// reads it) until a level starts. A level or endless run in play is <see cref="inlevel"/>.</summary>
-    public bool inendless;
-    public bool inpvpbattle;
+    public bool inendless { get => Run.LastRunEndless; set => Run.MarkEndless(value); }
+    public bool inpvpbattle { get => Run.Place == RunPlace.PvpMatch; set => Run.Set(RunPlace.PvpMatch, value); }
     public bool gameover_continue;
     /// <summary>The first-run tutorial waits for a turret on slot 0.</summary>
-    public bool attutorial_1;
+    public bool attutorial_1 { get => Run.TutorialWaits; set => Run.TutorialWaits = value; }
     /// <summary>A prompt or the upgrade panel is open; dragging is frozen.</summary>
     public bool submenu_freezedrag;
 

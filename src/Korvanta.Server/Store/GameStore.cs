@@ -14,8 +14,10 @@ public abstract class GameStore : IDisposable
     public static GameStore Open(ServerOptions options) => options.Database.Provider.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteStore(options.DatabasePath, options.Database.MaxWriteBatch, options.Database.SyncCommits),
-        "postgres" or "postgresql" => new PostgresStore(options.Database.ConnectionString, options.Database.MaxWriteBatch, options.Database.Writers),
-        var other => throw new InvalidOperationException($"Database:Provider '{other}' is unknown; use 'sqlite' or 'postgres'."),
+        var other => options.Extensions?.OpenStore?.Invoke(options) ?? throw new InvalidOperationException(
+            other is "postgres" or "postgresql"
+                ? "PostgreSQL is not part of this program (the game's back-end keeps SQLite); run the standalone server for it."
+                : $"Database:Provider '{other}' is unknown; use 'sqlite' or 'postgres'."),
     };
 
     /// <summary>Where write batches and waits are counted; none until the server sets it.</summary>

@@ -13,6 +13,10 @@ namespace Korvanta.Desktop;
 /// size not ready yet is drawn from the nearest atlas that is, for the few frames until its own
 /// arrives, so no frame waits for a rasteriser; only the measuring size is waited for (text is
 /// laid out with it). Also measures text for the engine's wrapping.
+/// The atlases start with the characters of the game's own texts; a character met in a text that
+/// the font has but the atlases lack (a player's name in Cyrillic, Greek, Vietnamese …) is added,
+/// and every atlas is rasterised again with it: the measuring one at once, the others on the
+/// workers, drawn as "?" for the few frames until they arrive. A character the font lacks stays "?".
 /// </summary>
 sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
@@ -31,7 +35,17 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// <summary>Rasterised atlases taken from the workers, not yet on the graphics card (main thread only).</summary>
     readonly List<Rasterised> _arrived = new();
     int _pending;
-    readonly int[] _codepoints = BuildCodepoints();
+    /// <summary>The characters of the atlases being made now, and the generation of that set.</summary>
+    int[] _codepoints = BuildCodepoints();
+    readonly HashSet<int> _set;
+    int _generation;
+    /// <summary>The generation of the set each loaded atlas was made with.</summary>
+    readonly Dictionary<(int, bool), int> _loadedGeneration = new();
+    /// <summary>Characters met in texts that the font has and the atlases lack (added on the next frame), and those the font lacks.</summary>
+    readonly HashSet<int> _wanted = new(), _absent = new();
+    HashSet<int>? _coverage;
+    /// <summary>Atlases replaced by a newer set, freed at the next frame's start (a draw may hold them now).</summary>
+    readonly List<FontAtlas> _retired = new();
     int _exactCount;
     FontAtlas? _fallback;
 
@@ -41,6 +55,7 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         _bold = Path.Combine(assetsDir, "fonts", "DejaVuSans-Bold.ttf");
         _regularData = Read(_regular);
         _boldData = Read(_bold) ?? _regularData;
+        _set = new HashSet<int>(_codepoints);
         if (_regularData is null) Log.Error($"font missing: {_regular} (text falls back to the built-in font)");
         // needs no graphics: starts at once, beside the window's start
         Request(MeasureSize, false);
@@ -89,6 +104,9 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// </summary>
     public void Upload(int most = 3, long bytes = 4 << 20)
     {
+        foreach (var old in _retired) old.Dispose(Raylib.GetFontDefault().Texture.Id);
+        _retired.Clear();
+        if (_wanted.Count > 0) Extend();
         Collect();
         long sent = 0;
         for (int n = 0; n < most && _arrived.Count > 0 && (n == 0 || sent + Bytes(_arrived[0]) <= bytes); n++)
@@ -105,13 +123,46 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         while (_done.TryDequeue(out var r)) _arrived.Add(r);
     }
 
-    /// <summary>Puts the arrived atlas at <paramref name="index"/> on the graphics card.</summary>
+    /// <summary>Puts the arrived atlas at <paramref name="index"/> on the graphics card, unless a newer one of its size is there already.</summary>
     void Put(int index)
     {
         var r = _arrived[index];
         _arrived.RemoveAt(index);
         _pending--;
-        _loaded[(r.Size, r.Bold)] = Finish(r);
+        var key = (r.Size, r.Bold);
+        if (_loadedGeneration.TryGetValue(key, out var had) && had > r.Generation)
+        {
+            r.Free();
+            return;
+        }
+        var atlas = Finish(r);
+        if (_loaded.TryGetValue(key, out var old) && old != _fallback && old != atlas) _retired.Add(old);
+        _loaded[key] = atlas;
+        _loadedGeneration[key] = r.Generation;
+    }
+
+    /// <summary>A character an atlas lacks was met (main thread): it is added when the font has it.</summary>
+    void Missing(int codepoint)
+    {
+        if (_wanted.Contains(codepoint) || _absent.Contains(codepoint) || _set.Contains(codepoint)) return;
+        _coverage ??= _regularData is null ? new HashSet<int>() : FontCoverage.Read(_regularData);
+        if (codepoint >= 32 && _coverage.Contains(codepoint))
+        {
+            _wanted.Add(codepoint);
+            return;
+        }
+        _absent.Add(codepoint);
+        if (codepoint >= 32) Log.Info($"the font has no glyph for U+{codepoint:X4}: it is drawn as \"?\"");
+    }
+
+    /// <summary>Adds the wanted characters to the set and rasterises every atlas again with them.</summary>
+    void Extend()
+    {
+        _set.UnionWith(_wanted);
+        _wanted.Clear();
+        _codepoints = _set.Order().ToArray();
+        _generation++;
+        foreach (var key in _requested) Rasterise(key.Item1, key.Item2);
     }
 
     /// <summary>The ladder atlas for drawing at about <paramref name="pixels"/> pixels a line (the smallest at least as large).</summary>
@@ -150,24 +201,30 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         return best ?? Wait(size, bold);
     }
 
-    /// <summary>Waits for the atlas of a size (the measuring one, or the first of a style).</summary>
+    /// <summary>Waits for the atlas of a size made with the current set (the measuring one, or the first of a style).</summary>
     FontAtlas Wait(int size, bool bold)
     {
         Request(size, bold);
+        var key = (size, bold);
         // only the awaited atlas goes on the card now; the others follow a few a frame
-        while (!_loaded.ContainsKey((size, bold)) && _pending > 0)
+        while (!(_loaded.ContainsKey(key) && _loadedGeneration.GetValueOrDefault(key) >= _generation) && _pending > 0)
         {
             Collect();
-            int at = _arrived.FindIndex(r => r.Size == size && r.Bold == bold);
+            int at = _arrived.FindIndex(r => r.Size == size && r.Bold == bold && r.Generation == _generation);
             if (at >= 0) Put(at);
             else Thread.Sleep(1);
         }
-        return _loaded.TryGetValue((size, bold), out var f) ? f : _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
+        return _loaded.TryGetValue(key, out var f) ? f : _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
     }
 
     void Request(int size, bool bold)
     {
-        if (!_requested.Add((size, bold))) return;
+        if (_requested.Add((size, bold))) Rasterise(size, bold);
+    }
+
+    /// <summary>Rasterises the atlas of a size with the current set on a worker thread.</summary>
+    void Rasterise(int size, bool bold)
+    {
         var data = bold ? _boldData : _regularData;
         if (data is null)
         {
@@ -176,31 +233,42 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         }
         _pending++;
         var codepoints = _codepoints;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => _done.Enqueue(Rasterise(data, size, bold, codepoints)), null);
+        int generation = _generation;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _done.Enqueue(Rasterise(data, size, bold, codepoints, generation)), null);
     }
 
     /// <summary>Glyphs and atlas image of one size, made off the main thread (no graphics calls).</summary>
-    sealed class Rasterised(int size, bool bold, GlyphInfo* glyphs, Rectangle* recs, Image atlas, Image mipmapped, int count)
+    sealed class Rasterised(int size, bool bold, int generation, GlyphInfo* glyphs, Rectangle* recs, Image atlas, Image mipmapped, int count)
     {
-        public readonly int Size = size, Count = count;
+        public readonly int Size = size, Count = count, Generation = generation;
         public readonly bool Bold = bold;
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly Image Atlas = atlas;
         /// <summary>The atlas with its whole mipmap chain, to upload (and free) on the main thread.</summary>
         public readonly Image Mipmapped = mipmapped;
+
+        /// <summary>Frees what was made, for an atlas that is not used (a newer one came first).</summary>
+        public void Free()
+        {
+            if (Glyphs is null) return;
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.MemFree(Recs);
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadImage(Mipmapped);
+        }
     }
 
-    static Rasterised Rasterise(byte[] data, int size, bool bold, int[] codepoints)
+    static Rasterised Rasterise(byte[] data, int size, bool bold, int[] codepoints, int generation)
     {
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
         {
             var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs is null) return new Rasterised(size, bold, null, null, default, default, 0);
+            if (glyphs is null) return new Rasterised(size, bold, generation, null, null, default, default, 0);
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            return new Rasterised(size, bold, glyphs, recs, atlas, WithMipmaps(atlas), codepoints.Length);
+            return new Rasterised(size, bold, generation, glyphs, recs, atlas, WithMipmaps(atlas), codepoints.Length);
         }
     }
 
@@ -236,7 +304,7 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         Raylib.UnloadImage(r.Mipmapped);
         // mipmaps keep small, far 3D labels smooth; at their own size interface texts read the full level
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new FontAtlas(font, r.Atlas);
+        return new FontAtlas(font, r.Atlas, Missing);
     }
 
     public float Width(string text, float fontSize, bool bold)
@@ -244,15 +312,24 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         if (text.Length == 0) return 0;
         // always the measuring size itself: a layout made with a stand-in would be kept
         var f = _loaded.TryGetValue((MeasureSize, bold), out var m) ? m : Wait(MeasureSize, bold);
-        return f.PenWidth(text) * fontSize / f.Font.BaseSize;
+        float width = f.PenWidth(text);
+        if (_wanted.Count > 0)
+        {
+            // characters new to the atlases: the layout is made with their own widths
+            Extend();
+            f = Wait(MeasureSize, bold);
+            width = f.PenWidth(text);
+        }
+        return width * fontSize / f.Font.BaseSize;
     }
 
     public void Dispose()
     {
         while (_pending > 0) { Thread.Sleep(1); Upload(int.MaxValue, long.MaxValue); }
         var def = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _loaded.Values.Distinct()) f.Dispose(def);
+        foreach (var f in _loaded.Values.Concat(_retired).Distinct()) f.Dispose(def);
         _loaded.Clear();
+        _retired.Clear();
     }
 }
 
@@ -267,25 +344,41 @@ sealed unsafe class FontAtlas
     Image _image;
     readonly bool _hasImage;
     readonly int[] _index;
+    /// <summary>Glyphs of characters past the direct table.</summary>
+    readonly Dictionary<int, int> _beyond = new();
+    readonly int _fallback;
+    /// <summary>Told of a character this atlas lacks (it is drawn as "?").</summary>
+    readonly Action<int>? _missing;
     readonly Dictionary<int, Texture2D> _outlined = new();
     const int Direct = 0x2800;
 
-    public FontAtlas(Font font, Image? image)
+    public FontAtlas(Font font, Image? image, Action<int>? missing = null)
     {
         Font = font;
+        _missing = missing;
         if (image is Image im) { _image = im; _hasImage = true; }
         _index = new int[Direct];
-        int fallback = 0;
-        for (int i = 0; i < font.GlyphCount; i++) if (font.Glyphs[i].Value == '?') fallback = i;
-        Array.Fill(_index, fallback);
+        for (int i = 0; i < font.GlyphCount; i++) if (font.Glyphs[i].Value == '?') _fallback = i;
+        Array.Fill(_index, -1);
         for (int i = font.GlyphCount - 1; i >= 0; i--)
         {
             int cp = font.Glyphs[i].Value;
             if ((uint)cp < Direct) _index[cp] = i;
+            else _beyond[cp] = i;
         }
     }
 
-    public int GlyphIndex(int codepoint) => (uint)codepoint < Direct ? _index[codepoint] : _index['?'];
+    public int GlyphIndex(int codepoint)
+    {
+        if ((uint)codepoint < Direct)
+        {
+            int i = _index[codepoint];
+            if (i >= 0) return i;
+        }
+        else if (_beyond.TryGetValue(codepoint, out var j)) return j;
+        _missing?.Invoke(codepoint);
+        return _fallback;
+    }
 
     /// <summary>The width of a line at the font's own size, measured as the graphics library measures it.</summary>
     public float PenWidth(ReadOnlySpan<char> line)

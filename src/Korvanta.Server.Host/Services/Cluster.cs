@@ -8,7 +8,7 @@ namespace Korvanta.Server;
 /// What several nodes share besides the database: Redis, holding the rankings and carrying push wake-ups between
 /// nodes over one pub/sub channel. Absent when no Redis is configured.
 /// </summary>
-internal sealed class Cluster : IAsyncDisposable
+internal sealed class Cluster : IClusterLink
 {
     private readonly ConnectionMultiplexer _redis;
     private readonly RedisChannel _channel;
@@ -22,13 +22,15 @@ internal sealed class Cluster : IAsyncDisposable
         _prefix = prefix;
         Rankings = rankings;
         _log = log;
-        Limits = new LimitCounters(redis.GetDatabase(), prefix, log);
+        Limits = new RedisLimitCounters(redis.GetDatabase(), prefix, log);
     }
 
     /// <summary>The counts of the rate limits, the sign-in back-off and the push streams, shared by all nodes.</summary>
     public LimitCounters Limits { get; }
 
     public RedisRankings Rankings { get; }
+
+    IRankings IClusterLink.Rankings => Rankings;
 
     /// <summary>Where Redis is, for the log: its addresses, never a password.</summary>
     public string Description => string.Join(", ", _redis.GetEndPoints().Select(e => e.ToString()));

@@ -3,14 +3,6 @@ using Microsoft.OpenApi;
 
 namespace Korvanta.Server.Api;
 
-/// <summary>Which credential header an operation needs, for the API document's security requirements.</summary>
-internal sealed record ApiCredential(string Scheme)
-{
-    public static readonly ApiCredential Ticket = new("sessionTicket");
-    public static readonly ApiCredential Admin = new("operatorKey");
-    public static readonly ApiCredential Push = new("pushToken");
-}
-
 /// <summary>
 /// The API document at /openapi.json and its browser at /api/: the credential headers as security schemes, each
 /// operation naming the one it needs, and numbers as the server takes them (JSON numbers, never strings).

@@ -14,10 +14,10 @@ public static class ServerProgram
         Korvanta back-end: the game's server (device login, cloud data, rankings, display names, inventory, push).
 
         Usage:
-          Korvanta.Server [options]                serve until Ctrl+C
-          Korvanta.Server --help                   print this and exit
-          Korvanta.Server backup FILE [options]    copy the SQLite database to FILE while the server may be serving
-                                                   (the same settings find the database; PostgreSQL: use pg_dump)
+          Korvanta.Server.Host [options]                serve until Ctrl+C
+          Korvanta.Server.Host --help                   print this and exit
+          Korvanta.Server.Host backup FILE [options]    copy the SQLite database to FILE while the server may be serving
+                                                        (the same settings find the database; PostgreSQL: pg_dump)
 
         Options (each is also a setting; any setting can be given as --Section:Key=value):
           --urls URLS            addresses to listen on, separated by ';' (http://127.0.0.1:5080)
@@ -73,7 +73,7 @@ public static class ServerProgram
     {
         if (args.Length == 0 || args[0].StartsWith('-'))
         {
-            await errors.WriteLineAsync("Usage: Korvanta.Server backup FILE [--database SOURCE] (Korvanta.Server --help)");
+            await errors.WriteLineAsync("Usage: Korvanta.Server.Host backup FILE [--database SOURCE] (Korvanta.Server.Host --help)");
             return 2;
         }
         var target = Path.GetFullPath(args[0]);
@@ -134,7 +134,7 @@ public static class ServerProgram
         var ignored = config.GetChildren().Select(c => c.Key)
             .Where(k => !named.Contains(k) && typeof(ServerOptions).GetProperty(k, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase) is null);
         CheckKeys(config, typeof(ServerOptions), "", [.. OtherSections, .. ignored]);
-        var options = new ServerOptions();
+        var options = new ServerOptions().WithStandaloneParts();
         config.Bind(options);
         if (config["DatabasePath"] is null) options.DatabasePath = DefaultDatabasePath();
         return options;

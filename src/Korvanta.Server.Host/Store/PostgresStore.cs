@@ -140,10 +140,23 @@ internal sealed class PostgresStore : GameStore
                 try
                 {
                     c ??= _source.OpenConnection();
-                    RunBatch(c, batch);
+                    try
+                    {
+                        RunBatch(c, batch);
+                    }
+                    catch (LostBeforeCommit)
+                    {
+                        // The connection died while it waited (the database restarted): nothing was committed, and the
+                        // batch runs once more on a fresh one.
+                        c.Dispose();
+                        c = null;
+                        c = _source.OpenConnection();
+                        RunBatch(c, batch);
+                    }
                 }
                 catch (Exception e)
                 {
+                    if (e is LostBeforeCommit lost) e = lost.InnerException!;
                     // the connection or the commit failed: nothing of the batch is known to be written
                     foreach (var w in batch)
                     {
@@ -162,6 +175,8 @@ internal sealed class PostgresStore : GameStore
         }
     }
 
+    private sealed class LostBeforeCommit(Exception inner) : Exception("The connection was lost before the commit.", inner);
+
     /// <summary>Commits the batch: every piece as it comes, or, once one has failed, the others each in a savepoint.</summary>
     private void RunBatch(NpgsqlConnection c, List<PendingWrite> batch)
     {
@@ -174,6 +189,11 @@ internal sealed class PostgresStore : GameStore
                 try
                 {
                     batch[i].Run(s);
+                }
+                catch (Exception e) when (Why(e) is "unreachable" or "connection failure" or "shutting down or starting")
+                {
+                    // Not the piece's fault: the connection is gone and no piece of the batch is written.
+                    throw new LostBeforeCommit(e);
                 }
                 catch (Exception e)
                 {
@@ -270,7 +290,16 @@ internal sealed class PostgresStore : GameStore
         }
     }
 
-    public override string? Unavailable(Exception e) => e switch
+    public override string? Unavailable(Exception e)
+    {
+        var reason = Why(e);
+        // The server went away or restarts: its pooled connections are dead, and each would fail one more request
+        // after it is back. They are dropped now; new ones are made as needed.
+        if (reason is "unreachable" or "connection failure" or "shutting down or starting") _source.Clear();
+        return reason;
+    }
+
+    private static string? Why(Exception e) => e switch
     {
         PostgresException p => p.SqlState switch
         {
