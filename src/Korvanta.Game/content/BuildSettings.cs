@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>Settings of the build that are not scene content.</summary>
 public static class BuildSettings

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // The PVP match: the player's turrets against an opponent's stored layout, each side with a wall
 // whose number is that player's wall strength. A win adds 5% of the opponent's wall, a defeat or a
