@@ -7,7 +7,8 @@ using Korvanta.Engine;
 // headless in the real game scene as fast as the steps run, with the loadout a player typically
 // has on reaching each level and once with the starting turrets alone; then PVP matches against
 // the opponents the matchmaking offers.
-//   dotnet run -c Release --project bench/Korvanta.CurveBench -- [--out DIR] [--seed N] [--taps T] [--levels A-B] [--no-pvp]
+//   dotnet run -c Release --project bench/Korvanta.CurveBench -- [--out DIR] [--seed N] [--seeds N] [--taps T]
+//       [--levels A-B] [--level-dir DIR] [--no-pvp] [--spend COINS GEMS]   (README, "Difficulty curve")
 string outDir = Path.Combine("docs", "curve");
 int seed = 1, first = 0, last = -1, seeds = 3;
 float taps = 4f;
@@ -38,7 +39,7 @@ for (int i = 0; i < args.Length; i++)
             return 0;
         }
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --out DIR, --seed N, --seeds N, --taps T, --levels A-B, --level-dir DIR, --no-pvp");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --out DIR, --seed N, --seeds N, --taps T, --levels A-B, --level-dir DIR, --no-pvp, --spend COINS GEMS");
             return 2;
     }
 }

@@ -155,13 +155,19 @@ public class CombatTrackTests
     }
 
     [Fact]
-    public void The_camera_shows_the_whole_field_while_a_run_is_on_it_and_the_menu_view_otherwise()
+    public void The_camera_shows_the_whole_field_while_a_run_is_on_it_home_behind_home_and_the_menu_view_otherwise()
     {
         using var run = Combat.Player(level: 1);
         var gm = run.GM;
         var rig = run.Scene.Camera.transform.parent!;
-        var menu = rig.position;
+        var menu = run.Scene.Layout.camera!.position!.Vector;
         gm.levels = new[] { Combat.Level("#"), Combat.FixedLevel((new Vector3(0, CombatContent.BlockY, 0), 5)) };
+        // behind home the turrets are seen from behind, the lane before them, through a lens of its own
+        run.Host.StepSeconds(2f);
+        Assert.True(gm.home_panel!.activeInHierarchy);
+        Assert.Equal(CombatContent.HomeCameraPosition, rig.position);
+        Assert.Equal(CombatContent.HomeCameraFieldOfView, gm.maincam!.fieldOfView, 3);
+        gm.home_panel.SetActive(false); // as the play button leaves home
 
         gm.LoadLevel(1);
         run.Host.StepSeconds(2f);
@@ -174,6 +180,7 @@ public class CombatTrackTests
         run.Host.StepSeconds(2f);
         Assert.False(gm.inlevel);
         Assert.Equal(menu, rig.position);
+        Assert.Equal(run.Scene.Layout.camera!.fieldOfView, gm.maincam.fieldOfView, 3);
     }
 
     /// <summary>Where the band under the run header ends, as a fraction of the screen's height from the bottom.</summary>

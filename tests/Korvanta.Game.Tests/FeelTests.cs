@@ -91,9 +91,10 @@ public class FeelTests
 
     static readonly (float X, float Y)[] PointerSpots = [(0, 0), (1079, 0), (540, 1900), (40, 960), (1040, 1500)];
 
-    /// <summary>Moves the pointer over the window's corners and edges and checks every front turret still faces the field.</summary>
+    /// <summary>Moves the pointer over the window's corners and edges and checks every front turret still faces the field (behind home, within its idle sweep).</summary>
     static void AssertFacingTheFieldWhilePointerRoams(GameRun run, string screen)
     {
+        float facing = screen == "home" ? MathF.Cos(15f * MathX.Deg2Rad) : 0.999f;
         var turrets = Enumerable.Range(0, gamemanager.LastFiringSlot + 1).Select(run.TurretOn).OfType<projectileActor>().ToList();
         Assert.NotEmpty(turrets);
         foreach (var (x, y) in PointerSpots)
@@ -101,7 +102,7 @@ public class FeelTests
             run.Host.PointerMove(x, y);
             run.Host.Step(20);
             foreach (var t in turrets)
-                Assert.True(Vector3.Dot(t.transform.forward, MathX.Forward) > 0.999f, $"{screen}: the turret on slot {t.current_slot_num} turned to {t.transform.forward} for the pointer at {x},{y}");
+                Assert.True(Vector3.Dot(t.transform.forward, MathX.Forward) > facing, $"{screen}: the turret on slot {t.current_slot_num} turned to {t.transform.forward} for the pointer at {x},{y}");
         }
     }
 

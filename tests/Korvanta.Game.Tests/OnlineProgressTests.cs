@@ -141,6 +141,40 @@ public class OnlineProgressTests
     }
 
     [Fact]
+    public void A_wall_change_met_by_a_database_that_refuses_writes_is_kept_and_arrives_once_the_database_is_back()
+    {
+        // the real back-end's answer: 503, its own code, Retry-After
+        using var server = LoopbackServer.Create(configure: o =>
+        {
+            o.Seed = true;
+            o.Health.RetryAfter = TimeSpan.FromSeconds(1);
+            o.Health.ProbeInterval = TimeSpan.FromMilliseconds(100);
+        });
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        p.OpenPvp();
+        int before = gm.wall;
+        var store = (Korvanta.Server.Store.SqliteStore)server.Handle!.Backend.Store;
+        store.RefuseWrites(true);
+        try
+        {
+            ChangeWall(p, "reward");
+            // the post is refused for now: the change stays, shown as not sent, to be tried again
+            Assert.True(p.Scene.Host.WaitFor(() => p.Scene.Log.Contains("not sent yet, tried again later", LogLevel.Warning), TimeSpan.FromSeconds(20)),
+                "the refused post");
+            Assert.True(gm.pvp_wall_unsent!.activeSelf);
+            Assert.Contains(p.Scene.Log.Lines, l => l.Line.Contains("StorageUnavailable", StringComparison.Ordinal));
+        }
+        finally
+        {
+            store.RefuseWrites(false);
+        }
+        Assert.True(p.Scene.Host.WaitFor(() => !gm.pvp_wall_unsent!.activeSelf && p.Client.PendingRequests == 0, TimeSpan.FromSeconds(40)), "the change sent again");
+        Assert.Equal(gm.wall, server.Statistic(p.Device, "wall"));
+        Assert.NotEqual(before, gm.wall);
+    }
+
+    [Fact]
     public void A_wall_change_made_while_the_back_end_was_gone_is_sent_at_the_next_sessions_login()
     {
         using var server = LoopbackServer.Create(configure: o => o.Seed = true);

@@ -443,6 +443,7 @@ public class PlayFlowTests
 
         run.Host.PressKey(Key.Escape);
         Assert.True(gm.abortmission_prompt!.activeSelf);
+        Assert.False(gm.tutorial_2_touchtoshoot.activeInHierarchy); // one card at a time
         Assert.True(Press(run, "Canvas/abortmission_prompt/card/yes_button"));
         run.Host.Step(2);
 
@@ -454,6 +455,28 @@ public class PlayFlowTests
         // what the keyboard reaches now is home's, not the prompt's
         var focused = UiSystem.Ensure(run.World).Focused;
         Assert.False(focused is not null && focused.transform.IsChildOf(gm.tutorial_2_touchtoshoot.transform));
+    }
+
+    [Fact]
+    public void Resuming_from_the_pause_over_the_tutorial_prompt_brings_the_prompt_back()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Finish_tutorial_0();
+        gm.tutorial_1!.SetActive(true);
+        gm.occupied_slot[0] = true;
+        run.Host.Step(2);
+
+        run.Host.PressKey(Key.Escape);
+        Assert.False(gm.tutorial_2_touchtoshoot!.activeInHierarchy);
+        Assert.True(Press(run, "Canvas/abortmission_prompt/card/no_button"));
+        run.Host.Step();
+
+        Assert.False(gm.abortmission_prompt!.activeSelf);
+        Assert.True(gm.tutorial_2_touchtoshoot.activeInHierarchy);
+        Assert.Equal(0f, TimeScale(run)); // the prompt still waits for its button
+        Assert.True(gm.inlevel);
+        Assert.Equal(0, gm.level);
     }
 
     [Fact]

@@ -38,6 +38,23 @@ public class ShareTests
         dialog.transform.Find("card/" + button)!.gameObject.GetComponent<UiButton>()!.Press();
 
     [Fact]
+    public void The_link_shared_is_the_build_s_setting_an_https_address_written_into_the_game()
+    {
+        // a build that lost its setting would share nothing (the link must be https): the game's own build carries one
+        var written = typeof(BuildSettings).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().ToDictionary(a => a.Key, a => a.Value);
+        Assert.Equal(written["ShareContentLink"], BuildSettings.ShareContentLink);
+        Assert.Equal(written["SharePictureLink"], BuildSettings.SharePictureLink);
+        Assert.StartsWith("https://", BuildSettings.ShareContentLink);
+
+        using var run = GameRun.Fresh();
+        var (share, _) = Sharing(run);
+        Assert.Equal(new Uri(BuildSettings.ShareContentLink), share.ShareLink());
+        share.FBShare();
+        Assert.Contains(run.World.FindComponents<UiText>(), t => t.text == BuildSettings.ShareContentLink && t.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_completed_share_pays_five_gems_once_per_profile_across_restarts()
     {
         using var first = GameRun.Fresh();

@@ -152,6 +152,10 @@ public class SoundLevelTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A level of its own: blocks, crates and a barrel close to the turrets, and a sentry beside them.</summary>
+    static readonly Template SentryLevel = Combat.Content.LevelTemplate(LevelFiles.Parse(
+        "sentry\nrows\n#########\nC#C#O#C#C\n#########\nC.C.O.C.C\n", "test.txt", endless: false), "sentrylevel");
+
     /// <summary>A busy level with a sentry and its obstacles, a purchase and the buttons, with the sound silenced one way or another.</summary>
     [Theory]
     [InlineData("sound switch off")]
@@ -159,7 +163,7 @@ public class SoundLevelTests(ITestOutputHelper output)
     public void Silenced_the_game_renders_to_pure_silence(string how)
     {
         CombatRandom.Seed(1234);
-        using var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 9).Int("coin", 5000).Bool("soundon", true)
+        using var run = GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 1).Int("coin", 5000).Bool("soundon", true)
             .Text("occupied_slot", "t,t,t,t,t,").Text("bometype_slot", "40,40,40,40,40,"));
         using var _ = SoundDirectory(out var dir);
         var gm = run.GM;
@@ -182,14 +186,15 @@ public class SoundLevelTests(ITestOutputHelper output)
         run.Host.Step();
         gm.BuyTurret(11);
         run.Host.Step();
+        gm.levels = [Combat.Level("#"), SentryLevel];
         gm.Menus!.PlayLevels();
         run.Host.Step(3);
         var sentry = run.World.Find("sentry")!.GetComponent<Turret>()!;
-        int Standing() => run.World.Objects.Count(o => o.Exists && o.GetComponent<Actor>() is { Broken: false });
-        int before = Standing();
-        Assert.True(Combat.PlayUntil(run, () => Standing() <= before - 3, seconds: 30f), $"the turrets break obstacles: {Standing()} of {before} stand");
-        // then the turrets rest until the sentry meets the next obstacles
+        // the sentry meets the obstacles first, then the turrets fire at what is left
         Assert.True(run.Host.RunUntil(() => sentry.Shots > 0, maxFrames: 50 * 60), "the sentry shoots at the obstacles");
+        int Standing() => run.World.Objects.Count(o => o.Exists && o.GetComponent<Actor>() is { Broken: false });
+        Assert.True(Combat.PlayUntil(run, () => Standing() == 0, seconds: 20f), $"the obstacles break: {Standing()} stand");
+        Combat.PlayUntil(run, () => false, seconds: 3f);
 
         var wav = Render(dir, new AudioClip("silenced", audio.Mix(22050, 10f), 22050), 1f);
         Assert.True(wav.length >= 10f);

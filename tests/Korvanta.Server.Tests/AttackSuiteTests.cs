@@ -214,12 +214,26 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         using var http = new HttpClient { BaseAddress = balancer, Timeout = TimeSpan.FromSeconds(20) };
         async Task<JsonNode> Post(string path, object body, string? ticket)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(body), Encoding.UTF8, "application/json") };
-            if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
-            using var response = await http.SendAsync(request);
-            var text = await response.Content.ReadAsStringAsync();
-            Assert.True(response.IsSuccessStatusCode, $"{path} answered {(int)response.StatusCode}: {text}");
-            return JsonNode.Parse(text)!;
+            // A cluster test before this one may have taken the database away: wait until it serves again.
+            for (var attempt = 0; ; attempt++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(body), Encoding.UTF8, "application/json") };
+                if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
+                try
+                {
+                    using var response = await http.SendAsync(request);
+                    var text = await response.Content.ReadAsStringAsync();
+                    if (response.StatusCode != HttpStatusCode.ServiceUnavailable || attempt >= 100)
+                    {
+                        Assert.True(response.IsSuccessStatusCode, $"{path} answered {(int)response.StatusCode}: {text}");
+                        return JsonNode.Parse(text)!;
+                    }
+                }
+                catch (HttpRequestException) when (attempt < 100)
+                {
+                }
+                await Task.Delay(200);
+            }
         }
         async Task<Player> SignIn()
         {

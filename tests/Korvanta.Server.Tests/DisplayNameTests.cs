@@ -91,6 +91,7 @@ public sealed class DisplayNameTests : IAsyncLifetime
     [InlineData("O'Brien")]
     [InlineData("x-Ray.7")]
     [InlineData("007")]
+    [InlineData("★ Ace ★")]
     public void Ordinary_names_in_one_script_per_word_are_fit(string name) => Assert.Null(DisplayNames.Unfit(name));
 
     [Theory]

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Korvanta.Tests;
 
 /// <summary>
-/// A new player who does exactly what the first-run cards say: "LET'S GO", "MY TURRETS", drag a
+/// A new player who does exactly what the first-run cards say: "LET'S GO", "YOUR TURRETS", drag a
 /// turret onto the first front pad, "GOT IT", then hold the button and sweep across the blocks
 /// without ever letting go. Whichever turret he picks, the tutorial level is won.
 /// </summary>

@@ -131,9 +131,22 @@ public static class TextMetrics
 }
 
 /// <summary>A text label: "\n" breaks lines; with <see cref="wrap"/> long lines wrap at the rectangle's width.</summary>
+/// <summary>How a text's letters are cased on the screen (the text itself keeps its own).</summary>
+public enum TextCase
+{
+    /// <summary>As the text is written.</summary>
+    AsWritten,
+    /// <summary>Every letter upper case: the style of titles and buttons.</summary>
+    Upper,
+    /// <summary>The first letter upper case, the rest as written: the style of messages.</summary>
+    Sentence,
+}
+
 public class UiText : UiGraphic
 {
     public string text = "";
+    /// <summary>How the letters are cased on the screen; <see cref="text"/> keeps its own case.</summary>
+    public TextCase textCase;
     /// <summary>Line height in canvas pixels.</summary>
     public float fontSize = 48;
     public TextAlign alignment = TextAlign.MiddleCenter;
@@ -160,17 +173,36 @@ public class UiText : UiGraphic
         Vector2? box = r?.size;
         var measure = TextMetrics.Measure;
         // drawn every frame: the layout is made again only when something it depends on changed
-        if (_layout is { } c && ReferenceEquals(c.Text, text) && c.FontSize == fontSize && c.Bold == bold && c.Wrap == wrap
+        if (_layout is { } c && ReferenceEquals(c.Text, text) && c.Case == textCase && c.FontSize == fontSize && c.Bold == bold && c.Wrap == wrap
             && c.Box == box && c.BestFit == bestFit && c.MinFontSize == minFontSize && c.LineSpacing == lineSpacing
             && ReferenceEquals(c.Measure, measure))
             return (c.Lines, c.Size);
         var (lines, size) = Layout(r);
-        _layout = new LayoutCache(text, fontSize, bold, wrap, box, bestFit, minFontSize, lineSpacing, measure, lines, size);
+        _layout = new LayoutCache(text, textCase, fontSize, bold, wrap, box, bestFit, minFontSize, lineSpacing, measure, lines, size);
         return (lines, size);
     }
 
-    sealed record LayoutCache(string Text, float FontSize, bool Bold, bool Wrap, Vector2? Box, bool BestFit, float MinFontSize,
+    sealed record LayoutCache(string Text, TextCase Case, float FontSize, bool Bold, bool Wrap, Vector2? Box, bool BestFit, float MinFontSize,
         float LineSpacing, ITextMeasure Measure, List<string> Lines, float Size);
+
+    /// <summary>The text as the screen shows it: cased by <see cref="textCase"/>.</summary>
+    public string shownText => Cased(text, textCase);
+
+    /// <summary>A text cased as <paramref name="style"/> says (invariant rules: the same on every machine).</summary>
+    public static string Cased(string text, TextCase style)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        switch (style)
+        {
+            case TextCase.Upper: return text.ToUpperInvariant();
+            case TextCase.Sentence:
+                int i = 0;
+                while (i < text.Length && !char.IsLetter(text[i])) i++;
+                if (i == text.Length || char.IsUpper(text[i])) return text;
+                return string.Concat(text.AsSpan(0, i), char.ToUpperInvariant(text[i]).ToString(), text.AsSpan(i + 1));
+            default: return text;
+        }
+    }
 
     LayoutCache? _layout;
 
@@ -178,6 +210,7 @@ public class UiText : UiGraphic
     {
         float? width = r is null ? null : r.size.X;
         float size = fontSize;
+        var text = shownText;
         var lines = TextMetrics.Lines(text, size, bold, wrap ? width : null);
         if (!bestFit || r is null) return (lines, size);
         if (Fits(lines, size, r.size)) return (lines, size);

@@ -20,6 +20,11 @@ public sealed class camerarunview : Component
     public Quaternion pvpRotation = Quaternion.Identity;
     /// <summary>The camera's field of view in the arena view (degrees); 0 keeps the menu view's.</summary>
     public float pvpFieldOfView;
+    /// <summary>While this is shown (home) and no run is on the field, the rig takes the home view: the turrets from behind, the field before them (scene-set).</summary>
+    public SceneObject? home;
+    public Vector3 homePosition;
+    public Quaternion homeRotation = Quaternion.Identity;
+    public float homeFieldOfView;
     /// <summary>How quickly the rig eases toward its view (per second).</summary>
     public float ease = 6f;
 
@@ -46,14 +51,17 @@ public sealed class camerarunview : Component
         if (gm is null) return;
         bool run = RunOnField(gm);
         bool arena = !run && pvpstuff is not null && pvpstuff.activeSelf;
-        var wantPosition = arena ? pvpPosition : run ? runPosition : _menuPosition;
-        var wantRotation = arena ? pvpRotation : run ? runRotation : _menuRotation;
-        float wantFov = arena ? pvpFieldOfView : run ? runFieldOfView : 0f;
+        bool atHome = !run && !arena && home is not null && home.activeInHierarchy;
+        var wantPosition = arena ? pvpPosition : run ? runPosition : atHome ? homePosition : _menuPosition;
+        var wantRotation = arena ? pvpRotation : run ? runRotation : atHome ? homeRotation : _menuRotation;
+        float wantFov = arena ? pvpFieldOfView : run ? runFieldOfView : atHome ? homeFieldOfView : 0f;
         if (wantFov <= 0f) wantFov = _menuFieldOfView;
         float fov = _camera?.fieldOfView ?? wantFov;
         var p = transform.position;
         if (Vector3.DistanceSquared(p, wantPosition) < 1e-6f && MathX.Angle(transform.rotation, wantRotation) < 0.01f && MathF.Abs(fov - wantFov) < 1e-3f) return;
-        float t = 1f - MathF.Exp(-ease * World.Time.unscaledDeltaTime);
+        // the turret screens take their view at once: a press there picks up the turret under it,
+        // which must be where the screen shows it from the first frame
+        float t = gm.atmenu && !run && !arena ? 1f : 1f - MathF.Exp(-ease * World.Time.unscaledDeltaTime);
         transform.SetPositionAndRotation(Vector3.Lerp(p, wantPosition, t), Quaternion.Slerp(transform.rotation, wantRotation, t));
         // the lens eases by its width (the tangent), so the picture's scale changes as evenly as the position
         float tan = MathX.Lerp(Tan(fov), Tan(wantFov), t);

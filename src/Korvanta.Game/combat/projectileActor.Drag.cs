@@ -176,7 +176,13 @@ public partial class projectileActor
         mouseX = p.X;
         mouseY = p.Y;
         if (maincamera is not null && maincamera.Exists)
+        {
+            // the camera's height over the turret's place, taken again now: the camera moves between
+            // its views (home, the turret screens, a run), and a turret placed while it stood in
+            // another view than the turret screens' would otherwise convert at the wrong depth
+            cameraDif = maincamera.transform.position.Y - turret_originalpos.Y;
             worldpos = maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
+        }
     }
 
     /// <summary>Strict square test in x and z: c.x − s &lt; p.x &lt; c.x + s and c.z − s &lt; p.z &lt; c.z + s.</summary>

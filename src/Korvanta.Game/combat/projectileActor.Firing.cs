@@ -121,12 +121,21 @@ public partial class projectileActor
     /// <summary>A run being played: a level, an endless run (inlevel is set for both; inendless outlasts the run) or a PVP match.</summary>
     static bool InRun(gamemanager gm) => gm.inlevel || gm.inpvpbattle;
 
-    /// <summary>Eases back to the rest rotation, so no barrel crosses a neighbour or points at the viewer.</summary>
+    /// <summary>
+    /// Eases back to the rest rotation, so no barrel crosses a neighbour or points at the viewer.
+    /// Behind home the turrets idle instead: each sweeps slowly a little about its rest, out of step with its neighbours.
+    /// </summary>
     void TurnToRest()
     {
-        if (transform.rotation != _restRotation)
-            transform.rotation = Quaternion.Slerp(transform.rotation, _restRotation, MathF.Min(1f, World.Time.unscaledDeltaTime * 12f));
+        var rest = _restRotation;
+        if (gamemanager.GM is { home_panel.activeInHierarchy: true })
+            rest *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, IdleSway(World.Time.unscaledTime, transform.position.X) * MathX.Deg2Rad);
+        if (transform.rotation != rest)
+            transform.rotation = Quaternion.Slerp(transform.rotation, rest, MathF.Min(1f, World.Time.unscaledDeltaTime * 12f));
     }
+
+    /// <summary>The idle sweep, degrees about the rest: a slow swing of ±14°, its phase set by where the turret stands.</summary>
+    internal static float IdleSway(float time, float x) => 14f * MathF.Sin(time * 0.55f + x * 0.9f);
 
     /// <summary>How the turret stood when placed: facing the field.</summary>
     Quaternion _restRotation = Quaternion.Identity;

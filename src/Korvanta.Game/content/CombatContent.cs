@@ -32,9 +32,16 @@ public sealed class CombatContent
     /// through a narrow lens: the far end is drawn nearly as large as the near one, so a number
     /// entering the field reads as well as one at the line.
     /// </summary>
-    public static readonly Vector3 RunCameraPosition = new(0, 108.93f, -168.03f), RunCameraLookAt = new(0, 0, -0.3f);
+    public static readonly Vector3 RunCameraPosition = new(0, 108.93f, -168.13f), RunCameraLookAt = new(0, 0, -0.4f);
     /// <summary>The run camera's vertical field of view, degrees.</summary>
-    public const float RunCameraFieldOfView = 9.73f;
+    public const float RunCameraFieldOfView = 9.78f;
+
+    /// <summary>
+    /// The camera behind home's buttons: low behind the turrets, so the front row stands lit
+    /// between the title and the buttons, with the lane and its lines running off before it.
+    /// </summary>
+    public static readonly Vector3 HomeCameraPosition = new(0, 14.8f, -59.16f), HomeCameraLookAt = new(0, -3.86f, -27.39f);
+    public const float HomeCameraFieldOfView = 34f;
 
     public readonly Template Label, BreakFragment, HitSpark, Impact, Explosion, Block;
 

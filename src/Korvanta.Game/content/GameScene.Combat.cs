@@ -30,6 +30,10 @@ public static partial class GameScene
             runPosition = CombatContent.RunCameraPosition,
             runRotation = MathX.LookRotation(CombatContent.RunCameraLookAt - CombatContent.RunCameraPosition),
             runFieldOfView = CombatContent.RunCameraFieldOfView,
+            home = gm.home_panel,
+            homePosition = CombatContent.HomeCameraPosition,
+            homeRotation = MathX.LookRotation(CombatContent.HomeCameraLookAt - CombatContent.HomeCameraPosition),
+            homeFieldOfView = CombatContent.HomeCameraFieldOfView,
         });
         gm.frag_prefab_impactprefab = combat.HitSpark;
 

@@ -20,7 +20,7 @@ public static partial class GameScene
 
         Restyle(gm.tutorial_1, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
-        EnterPresses(gm.tutorial_1!.transform, Kit.Button(gm.tutorial_1!.transform, "open_button", "MY TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60));
+        EnterPresses(gm.tutorial_1!.transform, Kit.Button(gm.tutorial_1!.transform, "open_button", "YOUR TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60));
         // at the turrets, everything but the field is dimmed: a cover with a hole over the mounts
         var hole = Kit.Image(canvas, "tutorial_spotlight", Color.clear, Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920 - scene.FieldTop + 20));
         hole.raycastTarget = false;

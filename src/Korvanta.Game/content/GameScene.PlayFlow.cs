@@ -170,7 +170,7 @@ public static partial class GameScene
         gm.UI_GameOver_calculate_panel_coin = RewardRow(card, "UI_GameOver_calculate_panel_coin", UiIcon.Coin, Look.Coin, new Vector2(0, -280));
         gm.UI_GameOver_calculate_panel_gem = RewardRow(card, "UI_GameOver_calculate_panel_gem", UiIcon.Gem, Look.Gem, new Vector2(0, -430));
 
-        var doubled = IconButton(card, "UI_endless_gameover_double", "x3 REWARDS", UiIcon.Play, Look.Ad, new Vector2(0, -610), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Endless_double_watch, anchor: Kit.Top);
+        var doubled = IconButton(card, "UI_endless_gameover_double", "×3 REWARDS", UiIcon.Play, Look.Ad, new Vector2(0, -610), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Endless_double_watch, anchor: Kit.Top);
         doubled.gameObject.SetActive(false);
         gm.UI_endless_gameover_double = doubled.gameObject;
 
@@ -185,6 +185,8 @@ public static partial class GameScene
 
         // child 0 says what is replayed, child 1 marks the endless mode
         var replay = Kit.Button(card, "UI_GameOver_calculate_panel_replaybutton", "replay level", Look.Go, Kit.Bottom, new Vector2(0, 210), new Vector2(Look.ButtonWidth, Look.ButtonHeight), () => gm.GameOver_Caculate_Panel_Close("replay"), 60);
+        // the run's words ("replay level", "replay endless mode") in the buttons' capitals
+        if (replay.transform.GetChild(0).gameObject.GetComponent<UiText>() is { } replayLabel) replayLabel.textCase = TextCase.Upper;
         var endlessMark = Kit.Icon(replay.transform, "endless_mark", UiIcon.Star, Look.Title, Kit.TopRight, new Vector2(25, 30), 80);
         endlessMark.gameObject.SetActive(false);
         gm.UI_GameOver_calculate_panel_replaybutton = replay.gameObject;
@@ -206,7 +208,7 @@ public static partial class GameScene
         amount.bold = true;
         gm.UI_winpanel_level_tempcoin = amount.gameObject;
 
-        var offer = IconButton(card, "watch_button", "x3 COINS", UiIcon.Play, Look.Ad, new Vector2(0, -640), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Winlevel_caculatepanel_watch, anchor: Kit.Top);
+        var offer = IconButton(card, "watch_button", "×3 COINS", UiIcon.Play, Look.Ad, new Vector2(0, -640), new Vector2(Look.ButtonWidth, Look.ButtonHeight), gm.Winlevel_caculatepanel_watch, anchor: Kit.Top);
         gm.disable_on_Winlevel_caculatepanel_grant = offer.gameObject;
         gm.enable_on_Winlevel_caculatepanel_grant = DoneBadge(card, "tripled", "COINS TRIPLED!", -640, 56);
 

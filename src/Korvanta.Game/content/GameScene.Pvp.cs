@@ -152,7 +152,7 @@ public static partial class GameScene
         gm.UI_position_pvp_enemy = foe.Rank;
         gm.UI_wall_enemy = foe.Wall;
         data.pvp_opponent_caption = foe.Caption;
-        GameUi.SetText(foe.Name, "searching...");
+        GameUi.SetText(foe.Name, "Searching...");
 
         var fight = IconButton(p, "pvp_match_button", "FIGHT!", UiIcon.Play, Look.Go, new Vector2(30, -540), new Vector2(600, 160), menus.pvp_match, 70, Kit.TopLeft);
         fight.gameObject.AddComponent<pvp_matchbutton>();
@@ -260,6 +260,8 @@ public static partial class GameScene
         var input = Kit.InputField(c, "nameinputfield", "3 to 20 characters", Kit.TopLeft, new Vector2(30, -66), new Vector2(width - 360, 100), characterLimit: datamanager.NameMaxLength, fontSize: 44);
         var confirm = Kit.Button(c, "confirm_button", "SET NAME", Look.Calm, Kit.TopRight, new Vector2(-30, -66), new Vector2(280, 100), submit, 44);
         var prompt = Kit.Text(c, "prompt", "", 36, Look.Title, Kit.TopLeft, new Vector2(30, -180), new Vector2(width - 60, 56), TextAlign.MiddleLeft);
+        // the back-end's answers ("name cannot be blank") set as the game's other messages
+        prompt.textCase = TextCase.Sentence;
         card.gameObject.Attach(new NameFormMessage { prompt = prompt.gameObject });
         return new NameFormParts(input.gameObject, prompt.gameObject, confirm.gameObject);
     }

@@ -80,6 +80,8 @@ public static partial class GameScene
 
         var status = Kit.Text(card, "countdown_text", dailyrewardpanel.Text_syncing, 50, Look.Text, Kit.Top, new Vector2(0, -930), new Vector2(820, 80));
         status.bold = true;
+        // "reward ready!", "next reward in 3h 10m": a message, set as one
+        status.textCase = TextCase.Sentence;
         status.gameObject.Attach(new countdown_attached_daily { panel = panel });
         status.gameObject.Attach(new secondticker { enabled = false });
         panel.countdown_text = status;
@@ -104,7 +106,7 @@ public static partial class GameScene
         panel.rewardpanel = notice.gameObject;
         panel.rewardpanel_rewarddisplay = got;
         var x2 = new dailyrewardx2button();
-        var twice = IconButton(ncard, "double_button", "x2 WITH A BONUS BREAK", UiIcon.Play, Look.Ad, new Vector2(0, -460), new Vector2(Look.ButtonWidth + 60, Look.ButtonHeight), x2.Pressed, 48, Kit.Top);
+        var twice = IconButton(ncard, "double_button", "×2 WITH A BONUS BREAK", UiIcon.Play, Look.Ad, new Vector2(0, -460), new Vector2(Look.ButtonWidth + 60, Look.ButtonHeight), x2.Pressed, 48, Kit.Top);
         twice.gameObject.Attach(x2);
         x2.doubledreward_prompt = DoneBadge(ncard, "doubledreward_prompt", "DOUBLED!", -460, 60);
         x2.rewarddisplay = got;
@@ -127,6 +129,7 @@ public static partial class GameScene
         var panel = new timedreward_panel();
         var status = Kit.Text(card, "countdown_text", timedreward_panel.Text_syncing, 84, Look.Text, Kit.Top, new Vector2(0, -500), new Vector2(820, 120));
         status.bold = true;
+        status.textCase = TextCase.Sentence;
         status.gameObject.Attach(new countdown_attached { panel = panel });
         status.gameObject.Attach(new secondticker { enabled = false });
         panel.countdown_text = status;

@@ -44,8 +44,11 @@ public static partial class GameScene
         AddLandingMark(scene);
         AddFieldView(scene, gm, canvas);
         AddEndlessLeaderboard(gm, menus, scene.Data, canvas);
+        AddSidePanels(scene, gm, canvas);
         if (scene.Options.OpenScreen is { } open) scene.Root("openscreen").Attach(new openscreen { screen = open });
-        // the notices and prompts stay above the screens
+        // the cards beside the canvas over home's veil and under every other screen, card and prompt;
+        // the notices and prompts above the screens
+        foreach (var side in new[] { "side_turrets", "side_run" }) canvas.Find(side)?.SetSiblingIndex(gm.home_panel!.transform.GetSiblingIndex() + 1);
         foreach (var top in new[] { gm.tutorial_1?.GetComponent<tutorial_hint>()?.spotlight, gm.UI_store_freeupgradepanel, gm.tutorial_0, gm.tutorial_1, gm.UI_deleteturret, gm.store_buyturret_noslotanimation,
                      gm.abortmission_prompt, menus.UI_pvp_offline_prompt, gm.Ads?.UI_noadtoshow_prompt, menus.quit_prompt })
             top?.transform.SetAsLastSibling();
@@ -68,16 +71,22 @@ public static partial class GameScene
         var band = Kit.Rect(canvas, "run_band", Kit.Top, Vector2.Zero, new Vector2(1080, RunBandHeight));
         band.transform.SetAsFirstSibling();
         const float solidHeight = RunBandHeight - 16;
-        var solid = Kit.Image(band.transform, "solid", Backdrop, Kit.Top, Vector2.Zero, new Vector2(1080, solidHeight));
+        // as wide as a wide window: the field slides out from under it beside the canvas too
+        const float bandWidth = 1080 + 2 * 2400;
+        var solid = Kit.Image(band.transform, "solid", Backdrop, Kit.Top, Vector2.Zero, new Vector2(bandWidth, solidHeight));
         solid.raycastTarget = false;
         for (int i = 0; i < 2; i++)
-            Kit.Image(band.transform, "fade_" + i, Backdrop.WithAlpha(0.7f - 0.35f * i), Kit.Top, new Vector2(0, -solidHeight - 8 * i), new Vector2(1080, 8)).raycastTarget = false;
+            Kit.Image(band.transform, "fade_" + i, Backdrop.WithAlpha(0.7f - 0.35f * i), Kit.Top, new Vector2(0, -solidHeight - 8 * i), new Vector2(bandWidth, 8)).raycastTarget = false;
         band.gameObject.SetActive(false);
 
-        // home is a menu of its own: the field and its turrets wait behind a backdrop
+        // home is a menu over the lit field: the turrets idle on their pads between the title and the
+        // buttons; a light veil, deeper under the buttons, keeps the menu the thing to read
         var home = gm.home_panel!.transform;
-        var backdrop = Kit.Image(home, "backdrop", Backdrop, Kit.Center, Vector2.Zero, Vector2.Zero);
-        backdrop.GetComponent<UiRect>()!.Stretch();
+        var backdrop = Kit.Image(home, "backdrop", Backdrop.WithAlpha(0.22f), Kit.Center, Vector2.Zero, Vector2.Zero);
+        backdrop.GetComponent<UiRect>()!.Stretch(-2400, 0, -2400, 0);
+        // deeper in steps toward the bottom (the steps are one draw call: shapes in a row)
+        for (int i = 0; i < 4; i++)
+            Kit.Image(backdrop.transform, "under_buttons_" + i, Backdrop.WithAlpha(0.16f), Kit.Bottom, Vector2.Zero, new Vector2(1080 + 2 * 2400, 1200 - 200 * i)).raycastTarget = false;
         backdrop.raycastTarget = false;
         backdrop.transform.SetAsFirstSibling();
 

@@ -24,6 +24,24 @@ public static partial class GameScene
     static readonly Color Gold = Color.Hex("#FFC83D");
     static readonly Color GemBlue = Color.Hex("#6FD3FF");
 
+    static readonly Color TitleDepth = Color.Hex("#C9861E"), TitleShadow = Color.Hex("#05070BCC");
+
+    /// <summary>
+    /// The game's name over home, set like a sign: a white face standing on a gold edge over a
+    /// soft shadow, a gold rule under it. The rule comes first and the three texts after it at one
+    /// size, so the sign costs two draw calls.
+    /// </summary>
+    static void HomeTitle(Transform home)
+    {
+        var rule = Ui.Image(home, "title_rule", Gold, Ui.Top, new Vector2(0, -186), new Vector2(420, 10), 5);
+        rule.raycastTarget = false;
+        foreach (var (name, color, offset) in new[] { ("title_shadow", TitleShadow, new Vector2(8, -62)), ("title_depth", TitleDepth, new Vector2(0, -58)), ("title", Ink, new Vector2(0, -50)) })
+        {
+            var t = Ui.Text(home, name, "KORVANTA", 124, color, Ui.Top, offset, new Vector2(1000, 160));
+            t.bold = true;
+        }
+    }
+
     /// <summary>Builds the core interface; the game state takes its objects in <see cref="AddManagers"/>.</summary>
     static CoreUi AddUi(SceneContext scene)
     {
@@ -43,7 +61,7 @@ public static partial class GameScene
 
         var home = Ui.Fill(root, "home_panel", 0, 0, 0, 130);
         ui.home_panel = home.gameObject;
-        Ui.Text(home.transform, "title", "KORVANTA", 110, Ink, Ui.Top, new Vector2(0, -60), new Vector2(1000, 150)).bold = true;
+        HomeTitle(home.transform);
 
         ui.tutorial_0 = CardPanel(root, "tutorial_0", "Welcome, commander!\nThree turrets are ready for you.", new Vector2(0, 200), active: false);
         ui.tutorial_1 = CardPanel(root, "tutorial_1", "Drag a turret onto the front row.", new Vector2(0, 200), active: false);
@@ -66,7 +84,7 @@ public static partial class GameScene
         EnterPresses(prompt, ui.deleteNo);
         ui.UI_deleteturret.SetActive(false);
 
-        ui.store_buyturret_noslotanimation = CardPanel(root, "store_buyturret_noslotanimation", "The warehouse is full", new Vector2(0, 0), active: false);
+        ui.store_buyturret_noslotanimation = CardPanel(root, "store_buyturret_noslotanimation", "The warehouse is full.", new Vector2(0, 0), active: false);
 
         // made at the size of the side bar's rows, where they are shown: their boxes line up with the other switches'
         ui.soundtoggle = Ui.Toggle(root, "soundtoggle", "SOUND", true, Ui.BottomLeft, new Vector2(30, 30), new Vector2(560, 90));

@@ -197,6 +197,14 @@ public partial class gamemanager
     /// <summary>Asks whether to abandon the run; the answer leads to screen 0 home, 1 upgrade, 2 store or 3 PVP.</summary>
     public void QuitLevel(int callernumber_towhichpanel)
     {
+        // one card at a time: a card that waits for an answer (the touch-to-shoot prompt, the line) steps aside
+        // for the question and comes back if the run goes on
+        foreach (var waiting in new[] { tutorial_2_touchtoshoot, GameOver_pause_panel })
+        {
+            if (!Shown(waiting)) continue;
+            _waitingUnderPause = waiting;
+            waiting!.SetActive(false);
+        }
         abortmission_prompt?.SetActive(true);
         var target = AbortTarget;
         if (target is not null) target.home0_upgrade1_store2_matchpvp3 = callernumber_towhichpanel;
@@ -207,17 +215,23 @@ public partial class gamemanager
     public void QuitLevel_No()
     {
         abortmission_prompt?.SetActive(false);
+        if (_waitingUnderPause is { Exists: true } waiting) waiting.SetActive(true);
+        _waitingUnderPause = null;
         bool stillPaused = Shown(GameOver_pause_panel) || Shown(tutorial_2_touchtoshoot) || Shown(GameOver_calculate_panel);
         World.Time.timeScale = stillPaused ? 0f : 1f;
     }
 
     static bool Shown(SceneObject? panel) => panel is not null && panel.Exists && panel.activeInHierarchy;
 
+    /// <summary>The card the pause question stepped over, shown again when the run goes on.</summary>
+    SceneObject? _waitingUnderPause;
+
     /// <summary>Abandons the run (its coins are forfeited) and opens the screen the prompt carries.</summary>
     public void QuitLevel_Yes()
     {
         // the tutorial's prompt belongs to its run: it leaves with it
-        if (Shown(tutorial_2_touchtoshoot)) CloseTouchToShoot();
+        if (Shown(tutorial_2_touchtoshoot) || (_waitingUnderPause is not null && _waitingUnderPause == tutorial_2_touchtoshoot)) CloseTouchToShoot();
+        _waitingUnderPause = null;
         GameOver_pause_panel?.SetActive(false);
         GameOver_calculate_panel?.SetActive(false);
         ClearRunObjects();

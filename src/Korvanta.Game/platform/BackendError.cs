@@ -40,13 +40,6 @@ public sealed class BackendError
     /// <summary>How long the back-end asked to wait before the next request (its Retry-After); null when it did not say.</summary>
     public TimeSpan? RetryAfter { get; init; }
 
-    /// <summary>
-    /// The back-end refused for now and says so: too many requests (429) or its database cannot serve (503). Nothing
-    /// is wrong with the request; the same request sent after <see cref="RetryAfter"/> may pass. A write refused this
-    /// way stays to be sent again, as one that found no back-end.
-    /// </summary>
-    public bool PassesWithTime => HttpStatus is 429 or 503;
-
     /// <summary>A printable report for the debug log.</summary>
     public string GenerateErrorReport()
     {

@@ -16,14 +16,16 @@ public static class DisplayNames
 
     /// <summary>
     /// The characters the game's font draws: Latin (with its extensions and the Vietnamese letters), Greek and Cyrillic
-    /// letters, the combining accents, and the punctuation and currency signs. A name with anything else would show
-    /// empty boxes in the rankings. The few of these blocks the font has no glyph for (rare modifier letters and
-    /// marks, Middle Welsh letters, the newest currency signs) are left out.
+    /// letters, the combining accents, the punctuation and currency signs, and the few signs the game's own texts use
+    /// (trade mark, arrows, stars, check marks). A name with anything else would show empty boxes in the rankings. The
+    /// few of these blocks the font has no glyph for (rare modifier letters and marks, Middle Welsh letters, the newest
+    /// currency signs) are left out.
     /// </summary>
     public static readonly (int First, int Last)[] Drawable =
     [
         (0x0020, 0x007E), (0x00A0, 0x02E9), (0x0300, 0x034F), (0x0370, 0x04FF), (0x1E00, 0x1EFB), (0x1F00, 0x1FFF),
         (0x2010, 0x205E), (0x20A0, 0x20B5), (0x20B8, 0x20BA), (0x20BD, 0x20BD),
+        (0x2122, 0x2122), (0x2190, 0x2193), (0x2605, 0x2606), (0x2713, 0x2713), (0x2717, 0x2717),
     ];
 
     /// <summary>

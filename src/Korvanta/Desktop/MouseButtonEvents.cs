@@ -57,12 +57,16 @@ static unsafe class MouseButtonEvents
         }
     }
 
-    /// <summary>Puts the queueing function in front of the library's for the open window (main thread, once).</summary>
+    static IntPtr _window;
+
+    /// <summary>Puts the queueing function in front of the library's for the open window (main thread, once a window).</summary>
     public static void Install(IntPtr setter, IntPtr window)
     {
-        if (Installed || setter == IntPtr.Zero || window == IntPtr.Zero) return;
+        if (setter == IntPtr.Zero || window == IntPtr.Zero || window == _window) return;
         var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)setter;
         _previous = set(window, &OnButton);
+        _window = window;
+        Pending.Clear();
         Installed = true;
     }
 

@@ -352,12 +352,16 @@ sealed unsafe class Renderer : IDisposable
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? EColor.black;
         _fonts.Upload();
+        // a landscape window shows the scene across its whole width: the same picture in the
+        // middle (the same height, the same centre), more of the world beside it
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var (x3, w3) = vh == sh && sw > sh ? (0, sw) : (vx, vw);
         // a clear costs the software rasteriser next to nothing; a rectangle is shaded pixel by pixel
-        if (vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == Raylib.GetScreenHeight()) Raylib.ClearBackground(ToRl(bg));
-        else Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(bg));
+        if (x3 == 0 && vy == 0 && w3 == sw && vh == sh) Raylib.ClearBackground(ToRl(bg));
+        else Raylib.DrawRectangle(x3, vy, w3, vh, ToRl(bg));
         MeshDrawCalls = MeshInstances = BatchDrawCalls = 0;
         MeshTriangles = 0;
-        if (cam is not null) Draw3D(world, cam, vx, vy, vw, vh);
+        if (cam is not null) Draw3D(world, cam, x3, vy, w3, vh);
         DrawUi(world, vx, vy, vh);
         DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
