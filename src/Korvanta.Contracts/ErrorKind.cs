@@ -32,6 +32,19 @@ public sealed record ErrorKind(int Code, string Name, int Status)
     public static readonly ErrorKind TooManyStreams = new(1080, "TooManyStreams", 429);
     public static readonly ErrorKind TooManyRequests = new(1081, "TooManyRequests", 429);
     public static readonly ErrorKind NameRefused = new(1234, "NameRefused", 400);
+    /// <summary>The statistic changes only through the back-end's own operations (the wall) or with a run record (the endless best).</summary>
+    public static readonly ErrorKind StatisticNotPostable = new(1041, "StatisticNotPostable", 400);
+    public static readonly ErrorKind MatchNotFound = new(1100, "MatchNotFound", 404);
+    /// <summary>The match has had its end, or a newer match of the player replaced it.</summary>
+    public static readonly ErrorKind MatchEnded = new(1101, "MatchEnded", 409);
+    /// <summary>The opponent is not near the player in the wall ranking.</summary>
+    public static readonly ErrorKind OpponentNotNear = new(1102, "OpponentNotNear", 409);
+    /// <summary>A wall grant came before a bonus break could have ended; see Retry-After.</summary>
+    public static readonly ErrorKind GrantTooSoon = new(1103, "GrantTooSoon", 429);
+    public static readonly ErrorKind RunNotFound = new(1110, "RunNotFound", 404);
+    public static readonly ErrorKind RunAlreadyPosted = new(1111, "RunAlreadyPosted", 409);
+    /// <summary>The result is beyond what a run of that length can make.</summary>
+    public static readonly ErrorKind ResultOutOfReach = new(1112, "ResultOutOfReach", 400);
 
     /// <summary>The database (or Redis) cannot serve now: unreachable, read-only or full. Passes with time; see Retry-After.</summary>
     public static readonly ErrorKind StorageUnavailable = new(1090, "StorageUnavailable", 503);
@@ -42,6 +55,7 @@ public sealed record ErrorKind(int Code, string Name, int Status)
         AccountNotFound, PlayerNotFound, TooManyKeys, ValueTooLong, InvalidKey, UnknownStatistic, InvalidDisplayName,
         NameNotAvailable, UnknownCatalogItem, WrongPrice, UnknownCurrency, InsufficientFunds, ItemInstanceNotFound,
         InsufficientUses, InvalidPushToken, PushTokenTaken, NotAuthenticated, Forbidden, AccountBanned, TooManyStreams, TooManyRequests,
-        NameRefused, StorageUnavailable,
+        NameRefused, StorageUnavailable, StatisticNotPostable, MatchNotFound, MatchEnded, OpponentNotNear, GrantTooSoon,
+        RunNotFound, RunAlreadyPosted, ResultOutOfReach,
     ];
 }

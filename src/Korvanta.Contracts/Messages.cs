@@ -17,7 +17,8 @@ public sealed record UpdateDataRequest(Dictionary<string, string>? Data = null, 
 public sealed record UpdateDataResponse(long DataVersion);
 
 public sealed record StatisticValue(string Name, long Value);
-public sealed record PostStatisticsRequest(StatisticValue[] Statistics, string? RequestId = null);
+/// <summary><c>RunId</c>: the run record of an endless result (a result without one is refused).</summary>
+public sealed record PostStatisticsRequest(StatisticValue[] Statistics, string? RequestId = null, string? RunId = null);
 public sealed record PostStatisticsResponse(StatisticValue[] Statistics);
 
 public sealed record GetStatisticsRequest(string[]? Names = null);
@@ -69,3 +70,21 @@ public sealed record AdminPlayerResponse(string PlayerId, string? DisplayName, b
 public sealed record AdminDeleteResponse(string PlayerId, int RowsDeleted);
 
 public sealed record HealthResponse(string Status, DateTimeOffset Time);
+
+// PVP walls: the back-end keeps each player's wall and changes it only by the match rules.
+/// <summary>Starts a match against the opponent the lookup chose (a player near the signed-in one in the wall ranking).</summary>
+public sealed record StartMatchRequest(string OpponentId);
+/// <summary>A match as the back-end issued it: both walls as they stood at its start.</summary>
+public sealed record MatchRecord(string MatchId, long Wall, string OpponentId, long OpponentWall, DateTimeOffset StartedAt);
+/// <summary>Ends a match once: <c>Result</c> is "win", "loss" or "surrender".</summary>
+public sealed record EndMatchRequest(string MatchId, string Result, string? RequestId = null);
+/// <summary>The +5 % wall of a watched bonus break.</summary>
+public sealed record WallGrantRequest(string? RequestId = null);
+public sealed record GetWallRequest;
+/// <summary>The player's wall after an operation and how much the operation moved it.</summary>
+public sealed record WallResponse(long Wall, long Change);
+
+// Endless runs: a result enters the ranking only with the record of the run that made it.
+public sealed record StartRunRequest(string? GameVersion = null);
+/// <summary>A run as the back-end issued it: the seed of its random choices and the server's time at its start.</summary>
+public sealed record RunRecord(string RunId, long Seed, DateTimeOffset StartedAt);

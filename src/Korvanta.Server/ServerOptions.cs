@@ -219,6 +219,12 @@ public sealed class TitleOptions
 
     public int DisplayNameMaxLength { get; set; } = 25;
 
+    /// <summary>The rules by which the back-end changes walls.</summary>
+    public PvpOptions Pvp { get; set; } = new();
+
+    /// <summary>What the back-end accepts as an endless result.</summary>
+    public EndlessOptions Endless { get; set; } = new();
+
     /// <summary>Fills every collection that configuration left empty with the game's defaults.</summary>
     public void ApplyDefaults()
     {
@@ -227,6 +233,14 @@ public sealed class TitleOptions
             Statistics[StatisticNames.Highscore] = new StatisticOptions { Aggregation = StatisticAggregation.Max };
             Statistics[StatisticNames.Wall] = new StatisticOptions { Aggregation = StatisticAggregation.Last };
         }
+        // The game's two statistics are the back-end's to judge unless the configuration says otherwise.
+        foreach (var (name, stat) in Statistics)
+            stat.Source ??= name switch
+            {
+                StatisticNames.Wall => StatisticSource.Rules,
+                StatisticNames.Highscore => StatisticSource.Client,
+                _ => StatisticSource.Client,
+            };
         if (Currencies.Count == 0)
         {
             Currencies["DA"] = new CurrencyOptions { Initial = 1, RechargeMax = 1, RechargePeriod = TimeSpan.FromHours(24) };
@@ -294,6 +308,80 @@ public enum StatisticAggregation
 public sealed class StatisticOptions
 {
     public StatisticAggregation Aggregation { get; set; } = StatisticAggregation.Last;
+
+    /// <summary>Who may set the value; the defaults fill it in (see <see cref="TitleOptions.ApplyDefaults"/>).</summary>
+    public StatisticSource? Source { get; set; }
+}
+
+public enum StatisticSource
+{
+    /// <summary>Any value the player posts is taken.</summary>
+    Client,
+    /// <summary>Only the back-end's own operations change it (the wall: match ends and grants); posts are refused.</summary>
+    Rules,
+    /// <summary>A post must name a run the player started and not posted before, and lie within what its length allows.</summary>
+    Runs,
+}
+
+/// <summary>The match rules as the back-end applies them to walls.</summary>
+public sealed class PvpOptions
+{
+    /// <summary>The wall of a player who never played.</summary>
+    public int StartingWall { get; set; } = 10000;
+
+    /// <summary>A result or a grant moves a wall by its share 1/divisor (integer division): 20 is 5 %.</summary>
+    public int ShareDivisor { get; set; } = 20;
+
+    /// <summary>The shortest time between two wall grants: a bonus break's length.</summary>
+    public TimeSpan GrantInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The most a player's turrets can take off a wall per second: a wall takes at most one hit per fixed step
+    /// (50 per second), and no turret hits harder than 1000. Bounds how fast wins can raise a wall.
+    /// </summary>
+    public long MaxWallDamagePerSecond { get; set; } = 50_000;
+
+    /// <summary>How far from the player (entries of the ranking around him) a match's opponent may stand.</summary>
+    public int OpponentWindow { get; set; } = 20;
+
+    /// <summary>
+    /// The highest wall the rules can reach in <paramref name="seconds"/> of play from the starting wall: wins add at
+    /// most a share of the damage dealt per second, and each grant (at most one per interval) adds a share of it all.
+    /// </summary>
+    public long ReachableWall(double seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        var grants = Math.Floor(seconds / Math.Max(1, GrantInterval.TotalSeconds)) + 1;
+        var bound = (StartingWall + seconds * MaxWallDamagePerSecond / ShareDivisor) * Math.Pow(1 + 1.0 / ShareDivisor, grants);
+        return bound >= int.MaxValue ? int.MaxValue : (long)bound;
+    }
+}
+
+/// <summary>What an endless result may be, from the game's rules; see <see cref="ReachableScore"/>.</summary>
+public sealed class EndlessOptions
+{
+    /// <summary>A run's record stays usable this long: a run cannot outlast it.</summary>
+    public TimeSpan RunLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Blocks that can reach the turrets per second at the fastest the endless track moves, counted generously.</summary>
+    public double MaxBlocksPerSecond { get; set; } = 40;
+
+    /// <summary>The highest number a block has at the start of a run.</summary>
+    public double StartBlockNumber { get; set; } = 60;
+
+    /// <summary>How much the highest block number grows per second of a run (difficulty rises with every piece).</summary>
+    public double BlockNumberGrowthPerSecond { get; set; } = 2;
+
+    /// <summary>
+    /// The highest result a run of <paramref name="seconds"/> can make: every block the track can bring, each at the
+    /// highest number of the difficulty reached by then (the integral of blocks per second × highest number).
+    /// </summary>
+    public long ReachableScore(double seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        var bound = MaxBlocksPerSecond * (StartBlockNumber * seconds + BlockNumberGrowthPerSecond * seconds * seconds / 2);
+        return bound >= int.MaxValue ? int.MaxValue : (long)Math.Ceiling(bound);
+    }
 }
 
 public sealed class CurrencyOptions

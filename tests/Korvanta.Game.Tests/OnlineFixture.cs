@@ -106,9 +106,21 @@ public sealed class LoopbackServer : IDisposable
     public string PlayerIdOf(string deviceId) =>
         Post("auth/device", new { titleId = "korvanta", deviceId, createAccount = true }, null)["playerId"]!.GetValue<string>();
 
-    /// <summary>Posts a statistic for the device, as another copy of the game would.</summary>
-    public void PostStatistic(string deviceId, string name, long value) =>
-        Post("statistics/update", new { statistics = new[] { new { name, value } } }, Ticket(deviceId));
+    /// <summary>
+    /// Gives the device's player a value of a statistic, as if his play had made it: written to the back-end's
+    /// store and ranking directly, since the back-end takes neither a wall nor an endless best from a client.
+    /// </summary>
+    public void PostStatistic(string deviceId, string name, long value)
+    {
+        var publicId = PlayerIdOf(deviceId);
+        var backend = Handle!.Backend;
+        var key = backend.Store.Write(s =>
+        {
+            var player = s.PlayerByPublicId(publicId)!;
+            return s.PutStatistic(player.Id, name, value, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        });
+        backend.Rankings.SetAsync(name, key).GetAwaiter().GetResult();
+    }
 
     /// <summary>The device's value of a statistic; null when it has none.</summary>
     public long? Statistic(string deviceId, string name)

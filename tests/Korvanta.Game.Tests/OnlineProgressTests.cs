@@ -140,6 +140,52 @@ public class OnlineProgressTests
         Assert.Equal(changed, gm.wall);
     }
 
+    /// <summary>While <see cref="Losing"/>, the back-end does the request and its answer is lost on the way back.</summary>
+    sealed class LostAnswers(string path) : DelegatingHandler(new HttpClientHandler())
+    {
+        public volatile bool Losing;
+        public int Sent;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (!request.RequestUri!.AbsolutePath.EndsWith(path, StringComparison.Ordinal)) return await base.SendAsync(request, ct);
+            Interlocked.Increment(ref Sent);
+            if (!Losing) return await base.SendAsync(request, ct);
+            (await base.SendAsync(request, ct)).Dispose();
+            throw new TaskCanceledException("the answer did not come in time");
+        }
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("defeat")]
+    [InlineData("surrender")]
+    [InlineData("reward")]
+    public void A_wall_change_the_back_end_applied_but_whose_answer_was_lost_is_sent_again_and_applied_once(string road)
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        var network = new LostAnswers(road == "reward" ? "/pvp/wall/grant" : "/pvp/match/end");
+        using var p = new PvpPlayer(server, network: network);
+        var gm = p.GM;
+        p.OpenPvp();
+        int before = gm.wall;
+
+        network.Losing = true;
+        ChangeWall(p, road);
+        p.Scene.WaitFor(() => p.Scene.Log.Contains("not sent yet, tried again later", LogLevel.Warning), "the lost answer");
+        int changed = gm.wall;
+        Assert.NotEqual(before, changed);
+        Assert.Equal(changed, server.Statistic(p.Device, "wall")); // the back-end did it
+        Assert.True(gm.pvp_wall_unsent!.activeSelf);
+
+        network.Losing = false;
+        p.Scene.WaitFor(() => !gm.pvp_wall_unsent.activeSelf && p.Client.PendingRequests == 0, "the change sent again");
+        Assert.True(network.Sent >= 2);
+        Assert.Equal(changed, server.Statistic(p.Device, "wall"));
+        Assert.Equal(changed, gm.wall);
+        Assert.False(p.Scene.Log.Contains("the back-end refused a change", LogLevel.Warning));
+    }
+
     [Fact]
     public void A_wall_change_met_by_a_database_that_refuses_writes_is_kept_and_arrives_once_the_database_is_back()
     {

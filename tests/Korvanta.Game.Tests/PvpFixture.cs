@@ -4,10 +4,12 @@ namespace Korvanta.Game.Tests;
 public sealed class PvpPlayer : IDisposable
 {
     /// <param name="dataDirectory">A data directory that outlives this player (another session on the same machine); null: a fresh one of its own.</param>
-    public PvpPlayer(LoopbackServer server, string? device = null, bool gated = false, string? dataDirectory = null)
+    /// <param name="network">A handler between the client and the back-end (the client then sends nothing again by itself).</param>
+    public PvpPlayer(LoopbackServer server, string? device = null, bool gated = false, string? dataDirectory = null, HttpMessageHandler? network = null)
     {
         Device = device ?? LoopbackServer.NewDevice();
-        Client = server.Client(Device);
+        Client = network is null ? server.Client(Device)
+            : new HttpBackend(server.BaseAddress, new BackendSettings { DeviceId = Device }, TimeSpan.FromSeconds(3), network) { RetryWaits = [] };
         Gate = new GatedBackend(Client);
         Scene = OnlineScene.Build(gated ? Gate : Client, dataDirectory);
         Scene.WaitFor(() => Client.IsSignedIn && Scene.ProfileLoads == 1, "login and profile load");
@@ -75,6 +77,8 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
     readonly HashSet<string> _closed = new();
 
     public const string Post = "post statistics", Statistics = "get statistics", Around = "ranking around", Data = "player data";
+    /// <summary>The record of a match; the wall's changes (a match's end, a grant) pass the gate of <see cref="Post"/>.</summary>
+    public const string MatchStart = "match start";
 
     public void Close(string operation) => _closed.Add(operation);
 
@@ -134,6 +138,16 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
         inner.UpdatePlayerData(data, isPublic, onSuccess, onError);
     public void PostStatistics(IReadOnlyList<StatisticValue> statistics, Action<PostStatisticsResponse>? onSuccess = null, Action<BackendError>? onError = null) =>
         Through(Post, () => inner.PostStatistics(statistics, onSuccess, onError), onError);
+    public void GetWall(Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Through(Statistics, () => inner.GetWall(onSuccess, onError), onError);
+    public void StartMatch(string opponentId, Action<MatchRecord> onSuccess, Action<BackendError>? onError = null) =>
+        Through(MatchStart, () => inner.StartMatch(opponentId, onSuccess, onError), onError);
+    public void EndMatch(string matchId, string result, string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Through(Post, () => inner.EndMatch(matchId, result, requestId, onSuccess, onError), onError);
+    public void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Through(Post, () => inner.GrantWall(requestId, onSuccess, onError), onError);
+    public void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null) =>
+        inner.StartRun(gameVersion, onSuccess, onError);
     public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
         Through(Statistics, () => inner.GetStatistics(names, onSuccess, onError), onError);
     public void GetRankingAround(string statistic, int maxEntries, Action<RankingResponse> onSuccess, Action<BackendError>? onError = null) =>

@@ -61,6 +61,8 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         await _a.OkAsync("/push/register", new { deviceToken = PushToken });
         await _a.OkAsync("/account/display-name", new { displayName = "Suite Holder" });
         await _a.OkAsync("/statistics/update", new { statistics = new[] { new { name = "wall", value = 77L } } });
+        await _b.OkAsync("/statistics/update", new { statistics = new[] { new { name = "wall", value = 10L } } });
+        _matchId = (await _a.OkAsync("/pvp/match/start", new { opponentId = _b.Id }))["matchId"]!.GetValue<string>();
         await _a.OkAsync("/data/update", new { data = new Dictionary<string, string> { ["open"] = "yes" }, permission = "public" });
         await _a.OkAsync("/data/update", new { data = new Dictionary<string, string> { ["secret"] = "no" }, permission = "private" });
         var bought = await _a.OkAsync("/inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 });
@@ -95,11 +97,15 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         return list;
     }
 
+    private string _matchId = "";
+
     /// <summary>A request body each operation accepts; the suite bends these into hostile ones.</summary>
     private string ValidBody(Operation op) => op.Path switch
     {
         "/auth/device" => """{"titleId":"korvanta","deviceId":"suite-device-000001"}""",
-        "/data/get" or "/statistics/get" or "/inventory/get" or "/push/token" => "{}",
+        "/data/get" or "/statistics/get" or "/inventory/get" or "/push/token" or "/pvp/wall" or "/pvp/wall/grant" or "/runs/start" => "{}",
+        "/pvp/match/start" => $$"""{"opponentId":"{{_b.Id}}"}""",
+        "/pvp/match/end" => $$"""{"matchId":"{{_matchId}}","result":"loss"}""",
         "/data/update" => """{"data":{"suite":"1"}}""",
         "/statistics/update" => """{"statistics":[{"name":"wall","value":5}]}""",
         "/rankings/around" or "/rankings/top" => """{"statistic":"wall"}""",

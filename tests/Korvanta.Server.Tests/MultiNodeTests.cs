@@ -161,4 +161,24 @@ public sealed class MultiNodeTests
             foreach (var n in nodes.Reverse()) await n.DisposeAsync();
         }
     }
+
+    [SharedStoreFact]
+    public async Task A_ranking_set_loaded_before_seeded_opponents_lost_their_highscores_drops_them_at_the_next_start()
+    {
+        var directory = NewDirectory();
+        long seeded;
+        await using (var first = await TestServer.StartAsync(seed: true, directory: directory))
+        {
+            first.KeepFiles = true;
+            seeded = first.Handle.Backend.Store.Read(s => s.UnrankedSeededOrBanned(StatisticNames.Highscore)).First();
+            // as a set loaded by an older server held it
+            await first.Handle.Backend.Rankings.SetAsync(StatisticNames.Highscore, new Ranking.RankKey(99_999, 1, seeded));
+            var viewer = await first.NewPlayerAsync();
+            Assert.Single((await viewer.OkAsync("/rankings/top", new { statistic = "highscore", maxEntries = 10 }))["entries"]!.AsArray());
+        }
+        await using var second = await TestServer.StartAsync(seed: true, directory: directory);
+        var p = await second.NewPlayerAsync();
+        Assert.Empty((await p.OkAsync("/rankings/top", new { statistic = "highscore", maxEntries = 10 }))["entries"]!.AsArray());
+        Assert.Equal(30, (await p.OkAsync("/rankings/top", new { statistic = "wall", maxEntries = 100 }))["entries"]!.AsArray().Count);
+    }
 }

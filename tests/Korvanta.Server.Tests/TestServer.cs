@@ -53,7 +53,13 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Leaves the database behind on dispose, for a restart on it.</summary>
     public bool KeepFiles { get; set; }
 
-    public static async Task<TestServer> StartAsync(bool seed = false, Action<ServerOptions>? configure = null, string? directory = null)
+    /// <summary>
+    /// A server on a fresh directory. Without <paramref name="gameRules"/> the title takes any posted value of its two
+    /// statistics, as the tests of the rankings' own mechanics need; with it, walls and endless results follow the
+    /// game's rules, as in the shipped configuration.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(bool seed = false, Action<ServerOptions>? configure = null, string? directory = null,
+        bool gameRules = false)
     {
         directory ??= TestDirectory.NewPath("server");
         System.IO.Directory.CreateDirectory(directory);
@@ -68,6 +74,11 @@ public sealed class TestServer : IAsyncDisposable
         var schema = await UseSharedStoreAsync(options, directory);
         var log = new LogCapture();
         options.ConfigureLogging = b => b.AddProvider(log);
+        if (!gameRules)
+        {
+            options.Title.Statistics[StatisticNames.Highscore] = new StatisticOptions { Aggregation = StatisticAggregation.Max, Source = StatisticSource.Client };
+            options.Title.Statistics[StatisticNames.Wall] = new StatisticOptions { Aggregation = StatisticAggregation.Last, Source = StatisticSource.Client };
+        }
         configure?.Invoke(options);
         return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log) { Schema = schema };
     }

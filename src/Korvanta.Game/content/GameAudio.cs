@@ -206,10 +206,12 @@ public static class GameAudio
     /// <summary>A coin landing on the run's counter: a small bright ding.</summary>
     static AudioClip CoinLand() => Tones("coinland", 0.14f, (0f, 0.12f, Note(27), 0.22f), (0f, 0.12f, Note(34), 0.12f));
 
-    /// <summary>Adds a brass-like note: the first harmonics of a saw, a soft attack, a vibrato that grows, a short release.</summary>
+    /// <summary>Adds a brass-like note: the first harmonics of a saw, a soft attack, a vibrato that grows, a release that dies away.</summary>
     static void Brass(float[] s, float start, float length, float freq, float gain)
     {
         int from = (int)(start * Rate), to = Math.Min(s.Length, (int)((start + length) * Rate));
+        // a held chord fades over its last third; a short call stops crisply
+        float release = MathF.Min(0.45f, length * 0.3f);
         double phase = 0;
         for (int i = from; i < to; i++)
         {
@@ -218,7 +220,8 @@ public static class GameAudio
             phase += 2 * Math.PI * freq * vibrato / Rate;
             float w = 0;
             for (int h = 1; h <= 6; h++) w += (float)Math.Sin(h * phase) / h;
-            float env = MathF.Min(1f, t * 40f) * MathF.Min(1f, (length - t) * 25f) * (0.8f + 0.2f * MathF.Exp(-t * 6f));
+            float tail = MathF.Min(1f, (length - t) / release);
+            float env = MathF.Min(1f, t * 40f) * tail * tail * (0.8f + 0.2f * MathF.Exp(-t * 6f));
             s[i] += w * env * gain;
         }
     }

@@ -145,10 +145,10 @@ public partial class datamanager
         else if (!gm.pvp_opponent_ready) GetOpponent_pvp();
     }
 
-    /// <summary>The wall strength waiting to be sent, if any.</summary>
+    /// <summary>The wall as the newest change the back-end has not confirmed leaves it, if one waits.</summary>
     static int? UnsentWall() =>
-        UnsentOperations.Find(Unsent_wall) is { } op && long.TryParse(op.Body, System.Globalization.NumberStyles.AllowLeadingSign,
-            System.Globalization.CultureInfo.InvariantCulture, out var value) ? ClampWall(value) : null;
+        UnsentOperations.All().Where(o => o.Kind is Unsent_matchend or Unsent_wallgrant).Select(o => WallChange.Read(o.Body))
+            .LastOrDefault(c => c is not null) is { } change ? ClampWall(change.Wall) : null;
 
     void ReadPvpOwnLine()
     {
@@ -181,11 +181,13 @@ public partial class datamanager
     }
 
     /// <summary>
-    /// Posts the player's wall strength and shows it; once the post is answered the ranking is
-    /// listed and a new opponent looked up, so both see the new value. A wall that has not been
-    /// read yet is never posted: it would overwrite the real one. The new wall is kept in the
-    /// profile until the back-end has taken it, so a post that fails (no answer, too many requests,
-    /// the back-end busy) is sent again once the back-end answers, in this session or the next.
+    /// Sends the player's wall change and shows the new wall; once the back-end has answered, the
+    /// ranking is listed and a new opponent looked up, so both see the new value. The back-end
+    /// keeps the wall: the game sends what changed it (a match's end, a grant), never a value, and
+    /// takes the wall of the answer. A change is kept in the profile until the back-end has taken
+    /// it, so one that fails (no answer, too many requests, the back-end busy) is sent again once
+    /// the back-end answers, in this session or the next, and is applied once. Without a change
+    /// (a player's first wall) the back-end's wall is asked for; it gives a new player his first.
     /// </summary>
     public void UpdateLeaderBoard_pvp()
     {
@@ -196,19 +198,72 @@ public partial class datamanager
             return;
         }
         _wallPostsSent++;
-        PutUnsent(Unsent_wall, Unsent_wall, gamemanager.Num(gm.wall));
         ShowWall(gm);
+        if (UnsentWall() is not null)
+        {
+            SendNextUnsent();
+            return;
+        }
+        Client.GetWall(answer =>
+        {
+            if (!Exists) return;
+            var g = gamemanager.GM;
+            if (UnsentWall() is null) g.wall = ClampWall(answer.Wall);
+            Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(g.wall));
+            ShowWall(g);
+            AfterWallPost();
+        }, error =>
+        {
+            if (Exists) Log.Warning(error.GenerateErrorReport());
+        });
     }
 
-    /// <summary>The answer to a post of the wall (the one just made, or one sent again).</summary>
-    void WallPostAnswered(UnsentOperation op, UnsentResult result)
+    /// <summary>
+    /// Keeps a change of the wall the game has just shown (the end of the running match, or a grant)
+    /// as unsent, to be sent by <see cref="UpdateLeaderBoard_pvp"/>. The end of a match needs the
+    /// record the back-end issued for it; a match fought without one (no back-end) changes nothing there.
+    /// </summary>
+    internal void Pvp_RecordWallChange(string result)
+    {
+        var gm = gamemanager.GM;
+        if (result == WallGrant)
+        {
+            var id = "grant-" + Guid.NewGuid().ToString("N");
+            UnsentOperations.Put(Unsent_wallgrant, id, new WallChange(null, result, id, gm.wall).Write());
+            _nextUnsentAt = 0;
+            return;
+        }
+        var match = _match;
+        _match = null;
+        gm.pvp_opponent_ready = false;
+        if (match is null)
+        {
+            Log.Warning("the match had no record from the back-end; its result is not sent");
+            return;
+        }
+        UnsentOperations.Put(Unsent_matchend, "match-" + match.MatchId,
+            new WallChange(match.MatchId, result, "end-" + match.MatchId, gm.wall).Write());
+        _nextUnsentAt = 0;
+    }
+
+    /// <summary>The result names of the back-end's match and grant operations.</summary>
+    public const string MatchWin = "win", MatchLoss = "loss", MatchSurrender = "surrender", WallGrant = "grant";
+
+    /// <summary>The record of the match the player may fight now (against the shown opponent); used up by its end.</summary>
+    MatchRecord? _match;
+
+    internal MatchRecord? MatchRecordOfOpponent => _match;
+
+    /// <summary>The answer to a wall change (the one just made, or one sent again).</summary>
+    void WallPostAnswered(UnsentOperation op, UnsentResult result, WallResponse? answer)
     {
         var gm = gamemanager.GM;
         switch (result)
         {
             case UnsentResult.Sent:
-                // the wall as posted: one kept from an earlier session goes up before this one has read any
-                Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + op.Body);
+                // the back-end's wall, unless a newer change waits: its wall is the one shown
+                if (answer is not null && UnsentWall() is null && gm.wall_known) gm.wall = ClampWall(answer.Wall);
+                Log.Debug("UpdateLeaderBoard_winssuccessfully updatedas win ==" + gamemanager.Num(answer is null ? gm.wall : ClampWall(answer.Wall)));
                 if (gm.wall_known) ShowWall(gm);
                 AfterWallPost();
                 break;

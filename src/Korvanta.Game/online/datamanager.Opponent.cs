@@ -78,9 +78,44 @@ public partial class datamanager
                 GameUi.SetText(pvp_opponent_caption, opponent.Training ? Text_trainingopponent : Text_opponent);
             }
             FillOpponentLayout(g, answer.Data);
+            RequestMatch(lookup, g.enemyPlayfabID);
+        }, error =>
+        {
+            if (Exists) Log.Warning(error.GenerateErrorReport());
+        });
+    }
+
+    /// <summary>
+    /// Asks the back-end for the record of a match against the opponent just shown: the match may
+    /// start once it has come, and fights the walls it names. While a wall change waits unsent, no
+    /// record is asked for: the change's answer looks an opponent up again.
+    /// </summary>
+    void RequestMatch(int lookup, string opponentId)
+    {
+        var gm = gamemanager.GM;
+        _match = null;
+        gm.pvp_opponent_ready = false;
+        if (UnsentWall() is not null)
+        {
+            Log.Info("the next match waits until the last wall change has reached the back-end");
+            return;
+        }
+        Client.StartMatch(opponentId, record =>
+        {
+            if (!Exists || lookup != _opponentLookup) return;
+            var g = gamemanager.GM;
+            _match = record;
+            if (UnsentWall() is null)
+            {
+                g.wall = ClampWall(record.Wall);
+                g.wall_known = true;
+                ShowWall(g);
+            }
+            GameUi.SetText(g.UI_wall_enemy, gamemanager.Num(ClampWall(record.OpponentWall)));
             g.pvp_opponent_ready = true;
         }, error =>
         {
+            // the opponent stays shown; the match button looks one up again
             if (Exists) Log.Warning(error.GenerateErrorReport());
         });
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Korvanta.Engine;
 
 namespace Korvanta.Game.Online;
@@ -10,7 +9,10 @@ namespace Korvanta.Game.Online;
 // back-end refuses is dropped and the player is told.
 public partial class datamanager
 {
-    /// <summary>The kind of the player's wall strength as it now stands.</summary>
+    /// <summary>A match's end (its record's id and result) and the grant of a watched bonus break: the wall's changes.</summary>
+    public const string Unsent_matchend = "match_end", Unsent_wallgrant = "wall_grant";
+
+    /// <summary>The kind an older version kept: a wall value, which the back-end no longer takes from the game.</summary>
     public const string Unsent_wall = "wall";
 
     /// <summary>After a failure that may pass the next attempt waits this long, doubled up to the maximum, and at least the back-end's Retry-After.</summary>
@@ -48,7 +50,9 @@ public partial class datamanager
         var op = waiting[0];
         if (!TrySendUnsent(op))
         {
-            Log.Warning($"an unsent change of an unknown kind (\"{op.Kind}\") is dropped");
+            Log.Warning(op.Kind == Unsent_wall
+                ? "a wall value kept by an older version is dropped: the back-end keeps the wall by the match results"
+                : $"an unsent change of an unknown kind (\"{op.Kind}\") is dropped");
             UnsentOperations.Remove(op);
             return;
         }
@@ -59,15 +63,18 @@ public partial class datamanager
     {
         switch (op.Kind)
         {
-            case Unsent_wall when long.TryParse(op.Body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value):
-                Client.PostStatistics([new StatisticValue(Stat_wall, value)], _ => UnsentAnswered(op, null), e => UnsentAnswered(op, e));
+            case Unsent_matchend when WallChange.Read(op.Body) is { MatchId: { } match } change:
+                Client.EndMatch(match, change.Result, change.RequestId, a => UnsentAnswered(op, null, a), e => UnsentAnswered(op, e, null));
+                return true;
+            case Unsent_wallgrant when WallChange.Read(op.Body) is { } change:
+                Client.GrantWall(change.RequestId, a => UnsentAnswered(op, null, a), e => UnsentAnswered(op, e, null));
                 return true;
             default:
                 return false;
         }
     }
 
-    void UnsentAnswered(UnsentOperation op, BackendError? error)
+    void UnsentAnswered(UnsentOperation op, BackendError? error, WallResponse? answer)
     {
         _unsentInFlight = null;
         if (!Exists) return;
@@ -76,7 +83,7 @@ public partial class datamanager
             _unsentPause = TimeSpan.Zero;
             _nextUnsentAt = 0;
             UnsentOperations.Remove(op);
-            UnsentOutcome(op, UnsentResult.Sent);
+            UnsentOutcome(op, UnsentResult.Sent, answer);
         }
         else if (MayPass(error))
         {
@@ -85,24 +92,47 @@ public partial class datamanager
                 : TimeSpan.FromTicks(Math.Min(_unsentPause.Ticks * 2, UnsentRetryMaxPause.Ticks));
             var pause = error.RetryAfter is { } wait && wait > _unsentPause ? wait : _unsentPause;
             _nextUnsentAt = Stopwatch.GetTimestamp() + (long)(pause.TotalSeconds * Stopwatch.Frequency);
-            UnsentOutcome(op, UnsentResult.NotYet);
+            UnsentOutcome(op, UnsentResult.NotYet, null);
             return;
         }
         else
         {
             Log.Warning($"the back-end refused a change, which is dropped: {error.GenerateErrorReport()}");
             UnsentOperations.Remove(op);
-            UnsentOutcome(op, UnsentResult.Refused);
+            UnsentOutcome(op, UnsentResult.Refused, null);
         }
         SendNextUnsent();
     }
 
     enum UnsentResult { Sent, NotYet, Refused }
 
-    /// <summary>What an answer means to the part of the game that made the change.</summary>
-    void UnsentOutcome(UnsentOperation op, UnsentResult result)
+    /// <summary>
+    /// The body of a wall change: the match it ends (none for a grant), the result, the request id the back-end
+    /// answers once (the same through every retry, also in a later session) and the wall the game shows meanwhile.
+    /// </summary>
+    internal sealed record WallChange(string? MatchId, string Result, string RequestId, int Wall)
     {
-        if (op.Kind == Unsent_wall) WallPostAnswered(op, result);
+        static readonly System.Text.Json.JsonSerializerOptions Json = new(System.Text.Json.JsonSerializerDefaults.Web);
+
+        public string Write() => System.Text.Json.JsonSerializer.Serialize(this, Json);
+
+        public static WallChange? Read(string body)
+        {
+            try
+            {
+                return System.Text.Json.JsonSerializer.Deserialize<WallChange>(body, Json) is { Result: not null, RequestId.Length: >= 8 } c ? c : null;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>What an answer means to the part of the game that made the change.</summary>
+    void UnsentOutcome(UnsentOperation op, UnsentResult result, WallResponse? answer)
+    {
+        if (op.Kind is Unsent_matchend or Unsent_wallgrant) WallPostAnswered(op, result, answer);
     }
 
     /// <summary>A login succeeded: what waits goes out at once.</summary>

@@ -142,6 +142,21 @@ public sealed class HttpBackend : IBackend, IDisposable
         Send("post statistics", "statistics/update", new PostStatisticsRequest(statistics.ToArray(), NewRequestId()), onSuccess, onError,
             ordered: true, retry: true);
 
+    public void GetWall(Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("get wall", "pvp/wall", new GetWallRequest(), onSuccess, onError);
+
+    public void StartMatch(string opponentId, Action<MatchRecord> onSuccess, Action<BackendError>? onError = null) =>
+        Send("start match", "pvp/match/start", new StartMatchRequest(opponentId), onSuccess, onError);
+
+    public void EndMatch(string matchId, string result, string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("end match", "pvp/match/end", new EndMatchRequest(matchId, result, requestId), onSuccess, onError, ordered: true, retry: true);
+
+    public void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("grant wall", "pvp/wall/grant", new WallGrantRequest(requestId), onSuccess, onError, ordered: true, retry: true);
+
+    public void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null) =>
+        Send("start run", "runs/start", new StartRunRequest(gameVersion), onSuccess, onError);
+
     public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
         Send("get statistics", "statistics/get", new GetStatisticsRequest(names.ToArray()), onSuccess, onError);
 

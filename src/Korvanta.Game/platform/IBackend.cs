@@ -33,6 +33,21 @@ public interface IBackend
     void PostStatistics(IReadOnlyList<StatisticValue> statistics, Action<PostStatisticsResponse>? onSuccess = null,
         Action<BackendError>? onError = null);
 
+    /// <summary>The player's wall as the back-end keeps it (a player without one gets the starting wall).</summary>
+    void GetWall(Action<WallResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>The record of a match against the opponent the lookup chose: both walls at its start.</summary>
+    void StartMatch(string opponentId, Action<MatchRecord> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>Applies a match's result ("win", "loss", "surrender") once; <paramref name="requestId"/> stays the same through every retry.</summary>
+    void EndMatch(string matchId, string result, string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>The +5 % wall of a watched bonus break; <paramref name="requestId"/> stays the same through every retry.</summary>
+    void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>The record of an endless run about to start: its id, seed and the server's time.</summary>
+    void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null);
+
     /// <summary>The signed-in player's statistics among <paramref name="names"/>; empty when the player has none.</summary>
     void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null);
 

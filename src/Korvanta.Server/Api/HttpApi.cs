@@ -39,6 +39,22 @@ internal static class HttpApi
         Signed<RankingTopRequest, RankingResponse>(app, "/rankings/top",
             "Ranking from a 0-based start position.", "statistics", max, backend, (PlayerRecord _, RankingTopRequest r) => backend.RankingTop(r));
 
+        Signed<GetWallRequest, WallResponse>(app, "/pvp/wall",
+            "The signed-in player's wall; a player without one gets the starting wall.", "pvp", max, backend,
+            (PlayerRecord me, GetWallRequest _) => backend.GetWall(me));
+        throttle.Apply(Signed<StartMatchRequest, MatchRecord>(app, "/pvp/match/start",
+            "Issues a match against an opponent near the player in the wall ranking, with both walls at its start. 1102: the opponent is not near.",
+            "pvp", max, backend, backend.StartMatch), Limit.Write);
+        throttle.Apply(Signed<EndMatchRequest, WallResponse>(app, "/pvp/match/end",
+            "Applies a match's result (win, loss, surrender) to the wall once. 1101: the match has ended or was replaced.",
+            "pvp", max, backend, backend.EndMatch), Limit.Write);
+        throttle.Apply(Signed<WallGrantRequest, WallResponse>(app, "/pvp/wall/grant",
+            "Adds 5 % to the wall for a watched bonus break; at most one per break's length (1103 with Retry-After).",
+            "pvp", max, backend, backend.GrantWall), Limit.Write);
+        throttle.Apply(Signed<StartRunRequest, RunRecord>(app, "/runs/start",
+            "Issues the record of an endless run: its id, seed and the server's time. A highscore is posted with its runId.",
+            "statistics", max, backend, backend.StartRun), Limit.Write);
+
         throttle.Apply(Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
             "Sets the signed-in player's display name. 1058: taken by another player; 1234: refused by the word filter.",
             "account", max, backend, backend.SetDisplayName), Limit.Name);

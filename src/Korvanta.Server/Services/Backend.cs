@@ -7,7 +7,7 @@ using Korvanta.Server.Store;
 namespace Korvanta.Server;
 
 /// <summary>The operations of the back-end, independent of HTTP. Every method validates its input first.</summary>
-public sealed class Backend
+public sealed partial class Backend
 {
     private readonly GameStore _store;
     private readonly TitleOptions _title;
@@ -35,6 +35,7 @@ public sealed class Backend
         Push = new PushHub(store, _limits, limits);
         _loginFailures = new LoginBackoff(options.RateLimits, _clock, limits);
         RekeyDisplayNames();
+        ResetUnreachableWalls();
         // Each player's old outcomes go with his next write; those of players who never came back go at a start.
         var before = NowMs - (long)OutcomeLifetime.TotalMilliseconds;
         _store.Write(s => s.DeleteRequestOutcomes(null, before));
@@ -235,9 +236,16 @@ public sealed class Backend
         }
         if (r.Statistics.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != r.Statistics.Length)
             throw Validation.Invalid("A statistic is named twice.");
+        var sources = r.Statistics.Select(st => _title.Statistics[st.Name].Source ?? StatisticSource.Client).ToArray();
+        if (sources.Contains(StatisticSource.Rules))
+            throw new ApiException(ErrorKind.StatisticNotPostable,
+                "The wall changes only by the match rules: start a match, end it, or claim a wall grant.");
+        var byRun = r.Statistics.Where((_, i) => sources[i] == StatisticSource.Runs).ToArray();
+        if (byRun.Length > 0) CheckRunPost(r, byRun);
         var now = NowMs;
         var (answer, keys) = await WriteOnceAsync(me, r.RequestId, "statistics/update", now, s =>
         {
+            if (byRun.Length > 0) AcceptRun(s, me, r.RunId!, byRun, now);
             return r.Statistics.Select(st =>
             {
                 var current = s.Statistic(me.Id, st.Name);

@@ -81,6 +81,7 @@ internal static class Migrations
             CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
             """),
         new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("INTEGER")),
+        new(4, "matches, wall grants and endless runs; walls beyond the rules' reach reset", MatchesAndRuns("INTEGER", "X'01'")),
     ];
 
     // Text compares byte by byte (as in SQLite), whatever the server's locale; balances cannot go below zero even
@@ -157,6 +158,7 @@ internal static class Migrations
             CREATE INDEX request_outcomes_age ON request_outcomes(created_at);
             """),
         new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("BIGINT")),
+        new(4, "matches, wall grants and endless runs; walls beyond the rules' reach reset", MatchesAndRuns("BIGINT", "'\\x01'::bytea")),
     ];
 
     // Seeded opponents are the players no device signs in as; they keep their walls (PVP) but hold no highscore.
@@ -165,6 +167,42 @@ internal static class Migrations
         ALTER TABLE players ADD COLUMN seeded {integer} NOT NULL DEFAULT 0;
         UPDATE players SET seeded = 1 WHERE device_hash IS NULL;
         DELETE FROM statistics WHERE name = 'highscore' AND player_id IN (SELECT id FROM players WHERE seeded = 1);
+        """;
+
+    /// <summary>The walls stored before the back-end applied the rules are checked once, by the server's first start on this step.</summary>
+    public const string WallCheckPending = "wall_check_pending";
+
+    // The opponent is no foreign key: deleting an account leaves the matches fought against it. Each reset wall is
+    // kept in wall_resets (the old value, the new one, when), and the server logs each.
+    private static string MatchesAndRuns(string integer, string one) => $"""
+        CREATE TABLE pvp_matches (
+            match_id TEXT PRIMARY KEY,
+            player_id {integer} NOT NULL REFERENCES players(id),
+            opponent_id {integer} NOT NULL,
+            wall_at_start {integer} NOT NULL,
+            opponent_wall {integer} NOT NULL,
+            started_at {integer} NOT NULL,
+            ended_at {integer},
+            result TEXT);
+        CREATE INDEX pvp_matches_player ON pvp_matches(player_id, started_at);
+        CREATE TABLE wall_grants (
+            player_id {integer} PRIMARY KEY REFERENCES players(id),
+            granted_at {integer} NOT NULL);
+        CREATE TABLE endless_runs (
+            run_id TEXT PRIMARY KEY,
+            player_id {integer} NOT NULL REFERENCES players(id),
+            seed {integer} NOT NULL,
+            game_version TEXT,
+            started_at {integer} NOT NULL,
+            posted_at {integer},
+            score {integer});
+        CREATE INDEX endless_runs_player ON endless_runs(player_id, started_at);
+        CREATE TABLE wall_resets (
+            player_id {integer} NOT NULL REFERENCES players(id),
+            old_value {integer} NOT NULL,
+            new_value {integer} NOT NULL,
+            reset_at {integer} NOT NULL);
+        INSERT INTO meta(name, value) VALUES ('{WallCheckPending}', {one});
         """;
 
     /// <summary>Applies the missing steps inside the caller's transaction; answers the versions applied now.</summary>

@@ -15,6 +15,9 @@ public sealed record ItemInstanceRow(string InstanceId, string Catalog, string I
 
 public sealed record StatisticRow(string Name, long Value, long ReachedSeq);
 
+public sealed record MatchRow(string MatchId, long PlayerId, long OpponentId, long WallAtStart, long OpponentWall, long StartedAt,
+    long? EndedAt = null, string? Result = null);
+
 /// <summary>
 /// The statements on one connection, inside the transaction of a write or outside any for a read.
 /// All values travel as parameters.
@@ -416,6 +419,85 @@ public sealed class StoreSession
         ? ExecCount("DELETE FROM request_outcomes WHERE player_id = @p AND created_at < @b", ("@p", p), ("@b", before))
         : ExecCount("DELETE FROM request_outcomes WHERE created_at < @b", ("@b", before));
 
+    // ---- matches, grants and runs ----
+
+    public void InsertMatch(MatchRow m) =>
+        Exec("""
+            INSERT INTO pvp_matches(match_id, player_id, opponent_id, wall_at_start, opponent_wall, started_at)
+            VALUES (@m, @p, @o, @w, @ow, @t)
+            """, ("@m", m.MatchId), ("@p", m.PlayerId), ("@o", m.OpponentId), ("@w", m.WallAtStart), ("@ow", m.OpponentWall), ("@t", m.StartedAt));
+
+    public MatchRow? Match(long playerId, string matchId)
+    {
+        using var cmd = Command("""
+            SELECT match_id, player_id, opponent_id, wall_at_start, opponent_wall, started_at, ended_at, result
+            FROM pvp_matches WHERE match_id = @m AND player_id = @p
+            """, ("@m", matchId), ("@p", playerId));
+        using var r = cmd.ExecuteReader();
+        return r.Read()
+            ? new MatchRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
+                r.IsDBNull(6) ? null : r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7))
+            : null;
+    }
+
+    /// <summary>Closes the player's open matches with <paramref name="result"/> (no change of wall); forgets closed ones older than <paramref name="before"/>.</summary>
+    public void CloseOpenMatches(long playerId, string result, long now, long before)
+    {
+        Exec("UPDATE pvp_matches SET ended_at = @t, result = @r WHERE player_id = @p AND ended_at IS NULL",
+            ("@t", now), ("@r", result), ("@p", playerId));
+        Exec("DELETE FROM pvp_matches WHERE player_id = @p AND ended_at < @b", ("@p", playerId), ("@b", before));
+    }
+
+    public void EndMatch(string matchId, string result, long now) =>
+        Exec("UPDATE pvp_matches SET ended_at = @t, result = @r WHERE match_id = @m", ("@t", now), ("@r", result), ("@m", matchId));
+
+    public long? LastWallGrant(long playerId) =>
+        Scalar("SELECT granted_at FROM wall_grants WHERE player_id = @p", ("@p", playerId)) is { } v ? Convert.ToInt64(v) : null;
+
+    public void PutWallGrant(long playerId, long now) =>
+        Exec("""
+            INSERT INTO wall_grants(player_id, granted_at) VALUES (@p, @t)
+            ON CONFLICT(player_id) DO UPDATE SET granted_at = excluded.granted_at
+            """, ("@p", playerId), ("@t", now));
+
+    /// <summary>Every stored wall of a player who signs in (seeded opponents are the operator's), with his account's creation time.</summary>
+    public List<(long PlayerId, string PublicId, long Value, long CreatedAt, long UpdatedAt)> PlayerWalls(string statistic)
+    {
+        using var cmd = Command("""
+            SELECT s.player_id, p.public_id, s.value, p.created_at, s.updated_at FROM statistics s JOIN players p ON p.id = s.player_id
+            WHERE s.name = @n AND p.seeded = 0 ORDER BY s.player_id
+            """, ("@n", statistic));
+        using var r = cmd.ExecuteReader();
+        var list = new List<(long, string, long, long, long)>();
+        while (r.Read()) list.Add((r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)));
+        return list;
+    }
+
+    public void InsertWallReset(long playerId, long oldValue, long newValue, long now) =>
+        Exec("INSERT INTO wall_resets(player_id, old_value, new_value, reset_at) VALUES (@p, @o, @n, @t)",
+            ("@p", playerId), ("@o", oldValue), ("@n", newValue), ("@t", now));
+
+    public void DeleteMeta(string name) => Exec("DELETE FROM meta WHERE name = @n", ("@n", name));
+
+    public void InsertRun(long playerId, string runId, long seed, string? gameVersion, long now, long before)
+    {
+        Exec("DELETE FROM endless_runs WHERE player_id = @p AND started_at < @b", ("@p", playerId), ("@b", before));
+        Exec("INSERT INTO endless_runs(run_id, player_id, seed, game_version, started_at) VALUES (@r, @p, @s, @v, @t)",
+            ("@r", runId), ("@p", playerId), ("@s", seed), ("@v", gameVersion), ("@t", now));
+    }
+
+    /// <summary>The player's run: when it started and when its result was posted (null before).</summary>
+    public (long StartedAt, long? PostedAt)? Run(long playerId, string runId)
+    {
+        using var cmd = Command("SELECT started_at, posted_at FROM endless_runs WHERE run_id = @r AND player_id = @p",
+            ("@r", runId), ("@p", playerId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1)) : null;
+    }
+
+    public void MarkRunPosted(string runId, long score, long now) =>
+        Exec("UPDATE endless_runs SET posted_at = @t, score = @s WHERE run_id = @r", ("@t", now), ("@s", score), ("@r", runId));
+
     // ---- moderation ----
 
     /// <summary>Marks a player as a seeded training opponent (no device signs in as him).</summary>
@@ -423,6 +505,19 @@ public sealed class StoreSession
 
     /// <summary>When the player was banned; null while he is not.</summary>
     public long? BannedAt(long playerId) => Scalar("SELECT banned_at FROM players WHERE id = @p", ("@p", playerId)) is { } v ? Convert.ToInt64(v) : null;
+
+    /// <summary>Seeded players without a value of the statistic, and banned players: none of them is in its ranking.</summary>
+    public List<long> UnrankedSeededOrBanned(string statistic)
+    {
+        using var cmd = Command("""
+            SELECT id FROM players WHERE banned_at IS NOT NULL
+               OR (seeded = 1 AND id NOT IN (SELECT player_id FROM statistics WHERE name = @n))
+            """, ("@n", statistic));
+        using var r = cmd.ExecuteReader();
+        var list = new List<long>();
+        while (r.Read()) list.Add(r.GetInt64(0));
+        return list;
+    }
 
     public void SetBanned(long playerId, long? at) => Exec("UPDATE players SET banned_at = @t WHERE id = @p", ("@t", at), ("@p", playerId));
 

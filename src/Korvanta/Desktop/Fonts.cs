@@ -158,6 +158,7 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// <summary>Adds the wanted characters to the set and rasterises every atlas again with them.</summary>
     void Extend()
     {
+        Log.Debug($"font: {_wanted.Count} characters added to the atlases, {_set.Count + _wanted.Count} in all");
         _set.UnionWith(_wanted);
         _wanted.Clear();
         _codepoints = _set.Order().ToArray();
@@ -316,8 +317,10 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         if (_wanted.Count > 0)
         {
             // characters new to the atlases: the layout is made with their own widths
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Extend();
             f = Wait(MeasureSize, bold);
+            Log.Debug($"font: the measuring atlas waited for took {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
             width = f.PenWidth(text);
         }
         return width * fontSize / f.Font.BaseSize;
