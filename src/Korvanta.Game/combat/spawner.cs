@@ -172,7 +172,8 @@ public partial class spawner : Component
         if (frag is not null)
         {
             var at = transform.position;
-            var colour = _renderer?.color ?? Color.white;
+            // the block's own colour, not the red of the hit that broke it
+            var colour = _colour;
             for (int i = 0; i < BreakFragments; i++)
             {
                 var piece = World.Instantiate(frag, at, Quaternion.Identity, null);
