@@ -236,6 +236,10 @@ public class FeelTests
         var ring = bursts.Single(r => r.gameObject.name == "breakring");
         Assert.Equal((colour.r, colour.g, colour.b), (ring.color.r, ring.color.g, ring.color.b));
         Assert.NotEqual(spawner.FlashColor.r, ring.color.r);
+        // and so do its fragments, though the hit that broke it had just flashed it red
+        var fragments = run.World.MeshRenderers.Items.Where(r => r.gameObject.name == "blockfragment" && r.gameObject.activeInHierarchy).ToList();
+        Assert.Equal(spawner.BreakFragments, fragments.Count);
+        Assert.All(fragments, f => Assert.Equal((colour.r, colour.g, colour.b), (f.color.r, f.color.g, f.color.b)));
     }
 
     [Fact]
@@ -410,6 +414,7 @@ public class FeelTests
     [InlineData("level won", winmoment.Kind.Level, "won")]
     [InlineData("new high score", winmoment.Kind.Record, "record")]
     [InlineData("endless below the best", winmoment.Kind.None, null)]
+    [InlineData("level lost after a new high score", winmoment.Kind.None, null)]
     public void A_win_starts_its_moment_with_confetti_a_number_rolling_up_and_its_fanfare(string how, winmoment.Kind kind, string? fanfare)
     {
         using var run = Combat.Player(level: 3, score: 60);
@@ -429,6 +434,20 @@ public class FeelTests
             counter = gm.UI_winpanel_level_tempcoin!;
             Assert.True(run.Host.RunUntil(() => gm.winlevel_caculatepanel!.activeInHierarchy, maxFrames: 100));
         }
+        else if (how == "level lost after a new high score")
+        {
+            gm.LoadEndless();
+            run.Host.Step(2);
+            gm.level_tempcoin = 80;
+            gm.GameOver_Pause_EndMIssion();
+            run.Host.StepSeconds(winmoment.ConfettiSeconds + 0.1f);
+            gm.GameOver_Caculate_Panel_Close("home");
+            run.Host.Step(2);
+            gm.LoadLevel(3);
+            run.Host.Step(2);
+            gm.GameOver_Pause_EndMIssion(); // the card's "New High Score!" line is hidden for a level, its text left over
+            counter = gm.UI_GameOver_calculate_panel_coin!;
+        }
         else
         {
             gm.LoadEndless();
@@ -444,7 +463,7 @@ public class FeelTests
         if (kind == winmoment.Kind.None)
         {
             Assert.Equal(0, moment.ConfettiFlying);
-            Assert.Equal(final, Shown(run, counter));
+            if (how == "endless below the best") Assert.Equal(final, Shown(run, counter));
             return;
         }
         Assert.Equal(moment.confetti.Length, moment.ConfettiFlying);

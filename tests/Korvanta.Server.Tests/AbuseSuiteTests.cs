@@ -191,6 +191,15 @@ public sealed class AbuseSuiteTests(ITestOutputHelper output)
                 Assert.Equal(1081, (await PostAsync(device, "/auth/device", Login(name), tally: tally)).Body!["code"]!.GetValue<int>());
         }
 
+        // Through the balancer with a made-up forwarded address each time: the balancer adds the real one, and that is
+        // the one counted.
+        using (var forger = target.FreshClient())
+        {
+            var answers = await Task.WhenAll(Enumerable.Range(0, Rates.LoginsPerAddressPerMinute + 20).Select(i =>
+                PostAsync(forger, "/auth/device", Login(NewDevice($"forged-{i}")), tally: tally, forwardedFor: $"10.{i / 250}.{i % 250}.9")));
+            Assert.Equal(Rates.LoginsPerAddressPerMinute, Ok(answers));
+        }
+
         // A client calling a node directly, from this machine's own address, with a made-up forwarded address each time:
         // the node counts the client itself. (Standalone: a server that trusts no proxy.)
         using (var direct = Target.From(null, target.Nodes[0]))

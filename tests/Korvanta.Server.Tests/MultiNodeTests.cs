@@ -26,12 +26,17 @@ public sealed class MultiNodeTests
     }
 
     /// <summary>Two nodes on one fresh database; the second to go removes it.</summary>
-    private static async Task<(TestServer A, TestServer B)> TwoNodesAsync()
+    private static async Task<(TestServer A, TestServer B)> TwoNodesAsync(Action<ServerOptions>? also = null)
     {
         var dir = NewDirectory();
-        var a = await TestServer.StartAsync(configure: Configure, directory: dir);
+        void Both(ServerOptions o)
+        {
+            Configure(o);
+            also?.Invoke(o);
+        }
+        var a = await TestServer.StartAsync(configure: Both, directory: dir);
         a.KeepFiles = true;
-        return (a, await TestServer.StartAsync(configure: Configure, directory: dir));
+        return (a, await TestServer.StartAsync(configure: Both, directory: dir));
     }
 
     private static void Configure(ServerOptions o)
@@ -137,6 +142,50 @@ public sealed class MultiNodeTests
     }
 
     [SharedStoreFact]
+    public async Task A_player_without_a_stream_gets_one_at_an_address_whose_streams_are_all_on_the_other_node()
+    {
+        var (a, b) = await TwoNodesAsync(o => o.Limits.MaxPushStreamsPerAddress = 2);
+        await using var nodeA = a;
+        await using var nodeB = b;
+        var address = System.Net.IPAddress.Parse("127.0.3.7");
+        using var toA = a.ClientFrom(address);
+        using var toB = b.ClientFrom(address);
+        var first = await a.NewPlayerAsync();
+        var streams = new List<HttpResponseMessage>();
+        try
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                await first.OkAsync("/push/register", new { deviceToken = $"spread-token-{i}-0123456789" });
+                streams.Add(await OpenStreamAsync(toA, $"spread-token-{i}-0123456789"));
+            }
+            // The address is full on node A; a second stream of the same player on node B is refused.
+            await first.OkAsync("/push/register", new { deviceToken = "spread-token-2-0123456789" });
+            using (var refused = await OpenStreamAsync(toB, "spread-token-2-0123456789"))
+                Assert.Equal((HttpStatusCode)429, refused.StatusCode);
+
+            // Another player of the address, on node B, which holds none of its streams: one on node A gives way.
+            var second = await b.NewPlayerAsync();
+            await second.OkAsync("/push/register", new { deviceToken = "spread-token-3-0123456789" });
+            streams.Add(await OpenStreamAsync(toB, "spread-token-3-0123456789"));
+            Assert.Equal(HttpStatusCode.OK, streams[^1].StatusCode);
+            var ended = await Task.WhenAny(streams.Take(2).Select(s => PushStream.ReconnectHintAsync(s)));
+            Assert.True(await ended > 0);
+        }
+        finally
+        {
+            foreach (var s in streams) s.Dispose();
+        }
+    }
+
+    private static async Task<HttpResponseMessage> OpenStreamAsync(HttpClient http, string token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
+        request.Headers.Add("X-Push-Token", token);
+        return await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+    }
+
+    [SharedStoreFact]
     public async Task Nodes_starting_together_on_an_empty_database_migrate_and_seed_it_once()
     {
         var dir = NewDirectory();
@@ -160,5 +209,25 @@ public sealed class MultiNodeTests
         {
             foreach (var n in nodes.Reverse()) await n.DisposeAsync();
         }
+    }
+
+    [SharedStoreFact]
+    public async Task A_ranking_set_loaded_before_seeded_opponents_lost_their_highscores_drops_them_at_the_next_start()
+    {
+        var directory = NewDirectory();
+        long seeded;
+        await using (var first = await TestServer.StartAsync(seed: true, directory: directory))
+        {
+            first.KeepFiles = true;
+            seeded = first.Handle.Backend.Store.Read(s => s.UnrankedSeededOrBanned(StatisticNames.Highscore)).First();
+            // as a set loaded by an older server held it
+            await first.Handle.Backend.Rankings.SetAsync(StatisticNames.Highscore, new Ranking.RankKey(99_999, 1, seeded));
+            var viewer = await first.NewPlayerAsync();
+            Assert.Single((await viewer.OkAsync("/rankings/top", new { statistic = "highscore", maxEntries = 10 }))["entries"]!.AsArray());
+        }
+        await using var second = await TestServer.StartAsync(seed: true, directory: directory);
+        var p = await second.NewPlayerAsync();
+        Assert.Empty((await p.OkAsync("/rankings/top", new { statistic = "highscore", maxEntries = 10 }))["entries"]!.AsArray());
+        Assert.Equal(30, (await p.OkAsync("/rankings/top", new { statistic = "wall", maxEntries = 100 }))["entries"]!.AsArray().Count);
     }
 }

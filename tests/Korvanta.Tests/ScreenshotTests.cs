@@ -50,11 +50,12 @@ public class ScreenshotTests
         Png Shot(string outline)
         {
             var shot = Path.Combine(dir, outline + ".png");
-            var r = ProgramRun.Run(["--scene", "test", "--windowed", "720x1280", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(dir, outline)],
+            var r = ProgramRun.Run(["--scene", "test", "--windowed", "720x1280", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, outline)],
                 underXvfb: WindowFactAttribute.UseXvfb, env: new Dictionary<string, string?> { ["KORVANTA_SPHERE_OUTLINE"] = outline });
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
             return Png.Read(shot);
         }
+        // after the first frames: the font atlases are still being made then, and the labels come and go with them
         var quads = Shot("quad");
         var faces = Shot("icosahedron");
         // the opaque sphere at the left edge of the view and the large see-through one over the field

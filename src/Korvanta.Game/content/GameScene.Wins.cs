@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The moments of the wins: confetti over the card, its numbers rolling up, a fanfare over the music stepping back.
 public static partial class GameScene
@@ -41,7 +41,8 @@ public static partial class GameScene
             {
                 kind = winmoment.Kind.Record, panel = over, pops = Trophy(over),
                 counters = Labels(gm.UI_GameOver_calculate_panel_coin, gm.UI_GameOver_calculate_panel_gem), sound = CombatSounds.Record,
-                when = () => GameUi.GetText(gm.UI_GameOver_calculate_panel_score) == gamemanager.Text_newhighscore,
+                // a lost level hides the line, which keeps the text of the last record
+                when = () => gm.UI_GameOver_calculate_panel_score is { activeInHierarchy: true } score && GameUi.GetText(score) == gamemanager.Text_newhighscore,
             },
         };
         var moment = scene.Root("winmoment").Attach(new winmoment

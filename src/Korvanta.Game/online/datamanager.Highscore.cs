@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // The endless high score on the back-end. An endless run started while signed in gets a run record
 // from the back-end (its id, a seed and the server's time); a new best enters the ranking only with

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // The two rankings: "highscore" (the best endless run) and "wall" (the PVP wall strength). Each
 // shows the player's own line and the top twenty. A listing answer that arrives after a newer

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // Changes shown as made that the back-end has not confirmed yet (UnsentOperations): sent one at a
 // time while signed in, kept through failures that say nothing about the change itself (no answer,

@@ -74,7 +74,14 @@ public sealed class RedisRankings : IRankings
         var r = new RedisRankings(redis, prefix, ownsConnection);
         foreach (var name in statistics)
         {
-            if (await r._db.KeyExistsAsync(r.LoadedKey(name))) continue;
+            if (await r._db.KeyExistsAsync(r.LoadedKey(name)))
+            {
+                // Sets loaded before the database dropped values of its own (the seeded opponents' highscores, a ban
+                // done while this Redis was elsewhere) lose those players too.
+                var gone = store.Read(s => s.UnrankedSeededOrBanned(name));
+                foreach (var id in gone) await r.RemoveAsync(name, id);
+                continue;
+            }
             var n = await r.LoadAsync(store, name);
             log.LogInformation("Ranking '{Statistic}' loaded into Redis from the database: {Count} entries.", name, n);
         }

@@ -218,6 +218,20 @@ internal sealed class RedisLimitCounters : LimitCounters
         }
     }
 
+    public override async ValueTask<string?> StalestStreamAsync(string address)
+    {
+        try
+        {
+            var oldest = await _redis.SortedSetRangeByRankAsync(StreamKeys(0, address).Address, 0, 0).WaitAsync(SharedWait);
+            return oldest.Length == 0 ? null : (string?)oldest[0];
+        }
+        catch (Exception e) when (e is RedisException or RedisTimeoutException or TimeoutException)
+        {
+            RedisFailed(e);
+            return null;
+        }
+    }
+
     private void RedisFailed(Exception e)
     {
         var now = NowMs;

@@ -72,4 +72,7 @@ internal class LimitCounters
     public virtual ValueTask RenewStreamAsync(long player, string address, string member, TimeSpan lease) => default;
 
     public virtual ValueTask CloseStreamAsync(long player, string address, string member) => default;
+
+    /// <summary>The stream of the address whose lease was renewed longest ago, across all nodes; null when none or unknown.</summary>
+    public virtual ValueTask<string?> StalestStreamAsync(string address) => new((string?)null);
 }

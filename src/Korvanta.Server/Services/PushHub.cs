@@ -56,13 +56,15 @@ public sealed class PushHub
 
     /// <summary>
     /// A line from the bus: "w node token" wakes a token's stream; "o node token serial" says a stream was opened,
-    /// which ends this node's stream of the token if it was opened before (lines may arrive late).
+    /// which ends this node's stream of the token if it was opened before (lines may arrive late); "e node member"
+    /// asks the node holding that stream to end it (with the reconnect hint) to make room for another.
     /// </summary>
     internal void OnBusMessage(string line)
     {
         var parts = line.Split(' ');
         if (parts.Length < 3 || parts[1] == _node) return;
         if (parts[0] == "w") Wake(parts[2]);
+        else if (parts[0] == "e") Evict(parts[2]);
         else if (parts[0] == "o" && parts.Length == 4)
         {
             lock (_listeners)
@@ -210,7 +212,9 @@ public sealed class PushHub
             var shared = await _counters.OpenStreamAsync(me.Player, me.Address, me.Member, replaces,
                 limits.MaxPushStreamsPerPlayer, limits.MaxPushStreamsPerAddress, force: false, Lease);
             // A player without a stream still gets one at a full address, if a stream of it here can give way.
-            if (shared == LimitCounters.StreamRefusal.AddressForNewPlayer && EvictOldestIdle(me.Address))
+            // The address's streams may all be on other nodes: then the one among them whose lease was renewed longest
+            // ago is asked to go.
+            if (shared == LimitCounters.StreamRefusal.AddressForNewPlayer && (EvictOldestIdle(me.Address) || await EvictElsewhereAsync(me.Address)))
                 shared = await _counters.OpenStreamAsync(me.Player, me.Address, me.Member, replaces,
                     limits.MaxPushStreamsPerPlayer, limits.MaxPushStreamsPerAddress, force: true, Lease);
             me.SharedCount = shared == LimitCounters.StreamRefusal.None;
@@ -273,6 +277,30 @@ public sealed class PushHub
         lock (_listeners)
         {
             var victim = _listeners.Values.Where(l => l.Counted && l.Address == address).MinBy(l => l.LastActivity);
+            if (victim is null) return false;
+            Uncount(victim);
+            victim.Evicted = true;
+            victim.TakenOver.Cancel();
+            return true;
+        }
+    }
+
+    /// <summary>Asks the node that holds a stream of <paramref name="address"/> to end it; false when none is known.</summary>
+    private async Task<bool> EvictElsewhereAsync(string address)
+    {
+        if (_publish is null || await _counters.StalestStreamAsync(address) is not { } member) return false;
+        var node = member.Split(':')[0];
+        if (node == _node) return Evict(member);
+        _publish($"e {_node} {member}");
+        return true;
+    }
+
+    /// <summary>Ends this node's stream named <paramref name="member"/>, if it has it.</summary>
+    private bool Evict(string member)
+    {
+        lock (_listeners)
+        {
+            var victim = _listeners.Values.FirstOrDefault(l => l.Counted && l.Member == member);
             if (victim is null) return false;
             Uncount(victim);
             victim.Evicted = true;

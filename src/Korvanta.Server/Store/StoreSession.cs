@@ -506,6 +506,19 @@ public sealed class StoreSession
     /// <summary>When the player was banned; null while he is not.</summary>
     public long? BannedAt(long playerId) => Scalar("SELECT banned_at FROM players WHERE id = @p", ("@p", playerId)) is { } v ? Convert.ToInt64(v) : null;
 
+    /// <summary>Seeded players without a value of the statistic, and banned players: none of them is in its ranking.</summary>
+    public List<long> UnrankedSeededOrBanned(string statistic)
+    {
+        using var cmd = Command("""
+            SELECT id FROM players WHERE banned_at IS NOT NULL
+               OR (seeded = 1 AND id NOT IN (SELECT player_id FROM statistics WHERE name = @n))
+            """, ("@n", statistic));
+        using var r = cmd.ExecuteReader();
+        var list = new List<long>();
+        while (r.Read()) list.Add(r.GetInt64(0));
+        return list;
+    }
+
     public void SetBanned(long playerId, long? at) => Exec("UPDATE players SET banned_at = @t WHERE id = @p", ("@t", at), ("@p", playerId));
 
     public void DeleteSessionsOf(long playerId) => Exec("DELETE FROM sessions WHERE player_id = @p", ("@p", playerId));
