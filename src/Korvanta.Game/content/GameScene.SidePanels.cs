@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The cards beside the portrait canvas in a wide window: the run on the left, the firing row's
 // turrets on the right. Each card draws its shapes first and then its texts, a few sizes in
