@@ -50,6 +50,7 @@ public partial class gamemanager
     {
         fillEndlessPools?.Invoke();
         BeginRun();
+        DataManager?.Endless_RunStarted();
         UI_Endlesslevel?.SetActive(false);
         inendless = true;
         level_tempgem = 0;
