@@ -236,6 +236,10 @@ public class FeelTests
         var ring = bursts.Single(r => r.gameObject.name == "breakring");
         Assert.Equal((colour.r, colour.g, colour.b), (ring.color.r, ring.color.g, ring.color.b));
         Assert.NotEqual(spawner.FlashColor.r, ring.color.r);
+        // and so do its fragments, though the hit that broke it had just flashed it red
+        var fragments = run.World.MeshRenderers.Items.Where(r => r.gameObject.name == "blockfragment" && r.gameObject.activeInHierarchy).ToList();
+        Assert.Equal(spawner.BreakFragments, fragments.Count);
+        Assert.All(fragments, f => Assert.Equal((colour.r, colour.g, colour.b), (f.color.r, f.color.g, f.color.b)));
     }
 
     [Fact]

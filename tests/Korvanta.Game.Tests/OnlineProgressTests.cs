@@ -20,11 +20,12 @@ public class OnlineProgressTests
     // ---- the endless best ----
 
     [Theory]
-    [InlineData(null, 4321)]
-    [InlineData(1000L, 4321)]
-    [InlineData(4321L, 4321)]
-    [InlineData(9000L, 9000)]
-    public void At_login_an_endless_best_above_the_rankings_own_row_is_posted(long? onServer, long ranked)
+    [InlineData(null, false, null)]
+    [InlineData(1000L, false, 1000L)]
+    [InlineData(null, true, 4321L)]
+    [InlineData(1000L, true, 4321L)]
+    [InlineData(9000L, true, 9000L)]
+    public void At_login_a_best_kept_with_its_runs_record_is_posted_and_one_made_offline_stays_on_the_device(long? onServer, bool withRecord, long? ranked)
     {
         using var server = LoopbackServer.Create();
         var device = LoopbackServer.NewDevice();
@@ -32,12 +33,23 @@ public class OnlineProgressTests
         var dir = PlayerWithBest(4321);
         try
         {
+            if (withRecord)
+            {
+                // the run was played online, and its post did not get through before the game was quit
+                var run = server.Call(device, "runs/start", new { })["runId"]!.GetValue<string>();
+                using var store = new ScratchStore(dir);
+                SaveSystem.Initialize("Profile.bin");
+                UnsentOperations.Put(datamanager.Unsent_highscore, datamanager.Unsent_highscore, new datamanager.KeptBest(run, 4321).Write());
+                SaveSystem.ResetForTests();
+            }
+            Thread.Sleep(50); // the run lasted long enough for its result
             using var client = server.Client(device);
             using var scene = OnlineScene.Build(client, dir);
             scene.WaitFor(() => scene.DM.SignedIn && scene.ProfileLoads == 1, "login");
-            scene.WaitFor(() => client.PendingRequests == 0, "the back-end's answers");
+            scene.WaitFor(() => client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the back-end's answers");
             Assert.Equal(ranked, server.Statistic(device, "highscore"));
             Assert.Equal(4321, scene.GM.score);
+            if (!withRecord && onServer < 4321) Assert.True(scene.Log.Contains("was made without a run record"));
         }
         finally
         {
@@ -55,6 +67,8 @@ public class OnlineProgressTests
         p.Settle();
         Assert.Equal(0, server.Statistic(p.Device, "highscore"));
 
+        p.DM.Endless_RunStarted();
+        p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
         server.Stop();
         gm.score = 4321;
         p.DM.Server_Updatehighscore();

@@ -256,9 +256,10 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         _expiredTicket = Convert.ToBase64String(RandomBytes(2, 32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         await Post("/push/register", new { deviceToken = PushToken }, _a.Ticket);
         await Post("/account/display-name", new { displayName = "Suite Holder" }, _a.Ticket);
-        // Walls follow the match rules on the cluster (no client posts them): a match is started where the rules allow.
-        _matchId = (await Post("/pvp/match/start", new { opponentId = _b.Id }, _a.Ticket, required: false))?["matchId"]?.GetValue<string>()
-                   ?? Guid.NewGuid().ToString("N");
+        // the cluster runs the shipped rules: walls come from the back-end, a match from its record
+        await Post("/pvp/wall", new { }, _a.Ticket);
+        await Post("/pvp/wall", new { }, _b.Ticket);
+        _matchId = (await Post("/pvp/match/start", new { opponentId = _b.Id }, _a.Ticket))!["matchId"]!.GetValue<string>();
         await Post("/data/update", new { data = new Dictionary<string, string> { ["open"] = "yes" }, permission = "public" }, _a.Ticket);
         await Post("/data/update", new { data = new Dictionary<string, string> { ["secret"] = "no" }, permission = "private" }, _a.Ticket);
         var bought = (await Post("/inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 }, _a.Ticket))!;

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The camera rig's shake: a light one for a shot, a short tap for a broken block, a harder and

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // The PVP match: the player's turrets against an opponent's stored layout, each side with a wall
 // whose number is that player's wall strength. A win adds 5% of the opponent's wall, a defeat or a
@@ -100,7 +100,7 @@ public partial class gamemanager
         foreach (var o in pvp_destroy_on_matchend)
             if (o.Exists && o.GetComponent<pvp_spawner>() is { } w && o.GetComponentInChildren<MeshRenderer>() is { } body) (body.color, body.emission) = (w.SideColor, 0f);
         EndBattleControls();
-        DataManager?.Pvp_RecordWallChange(brokenWall.isenemy ? Korvanta.Game.datamanager.MatchWin : Korvanta.Game.datamanager.MatchLoss);
+        DataManager?.Pvp_RecordWallChange(brokenWall.isenemy ? Korvanta.Game.Online.datamanager.MatchWin : Korvanta.Game.Online.datamanager.MatchLoss);
         DataManager?.UpdateLeaderBoard_pvp();
     }
 
@@ -128,7 +128,7 @@ public partial class gamemanager
         pvp_ClearMatch();
         World.Time.timeScale = 1f;
         EndBattleControls();
-        DataManager?.Pvp_RecordWallChange(Korvanta.Game.datamanager.MatchSurrender);
+        DataManager?.Pvp_RecordWallChange(Korvanta.Game.Online.datamanager.MatchSurrender);
         DataManager?.UpdateLeaderBoard_pvp();
     }
 
@@ -147,7 +147,7 @@ public partial class gamemanager
         wall = AddWall(wall, gained);
         pvp_upgrade_wall_successpanel?.SetActive(true);
         SetResultText(pvp_upgrade_wall_successpanel, "You got " + Num(gained) + "health(5% of my health)");
-        DataManager?.Pvp_RecordWallChange(Korvanta.Game.datamanager.WallGrant);
+        DataManager?.Pvp_RecordWallChange(Korvanta.Game.Online.datamanager.WallGrant);
         DataManager?.UpdateLeaderBoard_pvp();
     }
 

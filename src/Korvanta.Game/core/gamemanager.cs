@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 /// <summary>
 /// The one game state of the running application: progress and currencies, the turret layout,

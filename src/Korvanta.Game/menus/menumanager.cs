@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// Switches between the home panel, the upgrade and store screens and the PVP screen, and starts

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// The back-end side of start-up: chooses the client and, by default, starts the back-end inside
