@@ -218,7 +218,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var balancer = ClusterTests.Balancer!;
         using var http = new HttpClient { BaseAddress = balancer, Timeout = TimeSpan.FromSeconds(20) };
-        async Task<JsonNode?> Post(string path, object body, string? ticket, bool required = true)
+        async Task<JsonNode?> Post(string path, object body, string? ticket)
         {
             // A cluster test before this one may have taken the database away: wait until it serves again.
             for (var attempt = 0; ; attempt++)
@@ -231,7 +231,6 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
                     var text = await response.Content.ReadAsStringAsync();
                     if (response.StatusCode != HttpStatusCode.ServiceUnavailable || attempt >= 100)
                     {
-                        if (!required && !response.IsSuccessStatusCode) return null;
                         Assert.True(response.IsSuccessStatusCode, $"{path} answered {(int)response.StatusCode}: {text}");
                         return JsonNode.Parse(text)!;
                     }
