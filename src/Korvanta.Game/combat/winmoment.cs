@@ -99,7 +99,7 @@ public sealed class winmoment : Component
     Transform? _pops;
     Vector3 _popScale = Vector3.One;
     float _sinceTick;
-    Random _random = new(5);
+    readonly Random _random = new(5);
 
     protected override void OnStart()
     {
