@@ -278,6 +278,16 @@ public partial class gamemanager : Component
     protected override void OnCreate()
     {
         World.SetService(this);
+        BlockEvents.Of(World).Broken += BlockBroken;
+    }
+
+    /// <summary>A block of the run broke: one fewer left, its coins on the run's counter, and flying there.</summary>
+    void BlockBroken(Vector3 at, int coins)
+    {
+        level_tempenemycount -= 1;
+        level_tempcoin += coins;
+        GameUi.SetText(UI_level_tempcoin, Num(level_tempcoin));
+        if (coins > 0) coinflight?.Launch(at, coinflight.CoinsFor(coins));
     }
 
     protected override void OnStart()
