@@ -83,6 +83,51 @@ public class OnlineProgressTests
         Assert.Equal("4321", Assert.Single(p.DM.endless_leaderboardinstantiateditems).transform.GetChild(4).gameObject.GetComponent<UiText>()!.text);
     }
 
+    /// <summary>Hits that bring every standing block of the field to 0, as turrets would, so each pays its number.</summary>
+    static void BreakEveryBlock(PvpPlayer p)
+    {
+        foreach (var o in p.Scene.Host.World.FindAllWithTag(spawner.Tag))
+            if (o.GetComponent<spawner>() is { number: > 0 } block) PvpPlayer.Finish(block);
+        p.Scene.Host.Step(3);
+    }
+
+    [Fact]
+    public void An_endless_run_played_online_ranks_its_best_and_a_better_one_played_without_the_back_end_stays_on_the_device()
+    {
+        using var server = LoopbackServer.Create();
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        gm.LoadEndless();
+        p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
+        p.Scene.Host.StepSeconds(1f);
+        BreakEveryBlock(p);
+        int result = gm.level_tempcoin;
+        Assert.True(result > 0);
+        gm.GameOver_Pause_EndMIssion();
+        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the best posted");
+        Assert.Equal(result, gm.score);
+        Assert.Equal(result, server.Statistic(p.Device, "highscore"));
+        gm.GameOver_Caculate_Panel_Close("home");
+
+        // a run whose record could not be had: its better best is kept and shown here, and the ranking keeps the recorded one
+        server.Stop();
+        gm.LoadEndless();
+        p.Settle();
+        Assert.Null(p.DM.CurrentRun);
+        p.Scene.Host.StepSeconds(1f);
+        BreakEveryBlock(p);
+        BreakEveryBlock(p);
+        gm.GameOver_Pause_EndMIssion();
+        Assert.True(gm.score > result, "the second run beat the first");
+        Assert.Equal(gamemanager.Num(gm.score), GameUi.GetText(gm.UI_score));
+        Assert.True(p.Scene.Log.Contains("was made without a run record"));
+        server.Start();
+        p.Menus.OpenEndlessLeaderboard();
+        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && GameUi.GetText(gm.UI_endlessleaderboard_score).Length > 0, "the ranking");
+        Assert.Equal(result, server.Statistic(p.Device, "highscore"));
+        Assert.Equal(gamemanager.Num(result), GameUi.GetText(gm.UI_endlessleaderboard_score));
+    }
+
     // ---- the PVP wall ----
 
     static BackendError PostFailure(string kind) => kind switch

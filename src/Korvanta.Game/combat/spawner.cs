@@ -159,13 +159,7 @@ public partial class spawner : Component
 
         // a broken wall decides the match; it pays no coins
         bool wall = gm.inpvpbattle && GetComponent<pvp_spawner>() is not null;
-        if (!wall)
-        {
-            gm.level_tempenemycount -= 1;
-            gm.level_tempcoin += value_coin;
-            GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
-            if (value_coin > 0) gm.coinflight?.Launch(transform.position, coinflight.CoinsFor(value_coin));
-        }
+        if (!wall) BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
 
         ShowDamage();
         BreakBurst();
