@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvanta.Engine;
-using Korvanta.Game;
 
 namespace Korvanta.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvanta.Engine;
-using Korvanta.Game;
 
 namespace Korvanta.Bench;
 

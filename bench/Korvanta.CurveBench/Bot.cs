@@ -1,5 +1,3 @@
-using Korvanta.Game;
-
 namespace Korvanta.CurveBench;
 
 /// <summary>What the bot needs to know of one turret type: its price and what a shot does.</summary>

@@ -1,5 +1,3 @@
-using Korvanta.Game;
-
 namespace Korvanta.CurveBench;
 
 /// <summary>One thing the model bought: a turret for a mount, a level of an upgrade line, or the jump to its last level.</summary>

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Korvanta.CurveBench;
 using Korvanta.Engine;
-using Korvanta.Game;
 
 // The difficulty curve as a bot player meets it: every numbered level and an endless run, played
 // headless in the real game scene as fast as the steps run, with the loadout a player typically

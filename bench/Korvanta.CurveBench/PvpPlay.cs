@@ -1,5 +1,4 @@
 using Korvanta.Engine;
-using Korvanta.Game;
 using Korvanta.Server;
 
 namespace Korvanta.CurveBench;

@@ -4,7 +4,6 @@ using Korvanta;
 using Korvanta.Bench;
 using Korvanta.Desktop;
 using Korvanta.Engine;
-using Korvanta.Game;
 
 // The busy endless run in a real window: five rapid-fire turrets fire without pause while the
 // finger sweeps the field. After a warm-up the frames alternate, in blocks, between drawing in

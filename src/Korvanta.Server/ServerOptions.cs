@@ -238,7 +238,7 @@ public sealed class TitleOptions
             stat.Source ??= name switch
             {
                 StatisticNames.Wall => StatisticSource.Rules,
-                StatisticNames.Highscore => StatisticSource.Client,
+                StatisticNames.Highscore => StatisticSource.Runs,
                 _ => StatisticSource.Client,
             };
         if (Currencies.Count == 0)
@@ -337,9 +337,9 @@ public sealed class PvpOptions
 
     /// <summary>
     /// The most a player's turrets can take off a wall per second: a wall takes at most one hit per fixed step
-    /// (50 per second), and no turret hits harder than 1000. Bounds how fast wins can raise a wall.
+    /// (50 per second) of at most 20 (the strongest turret); five times that. Bounds how fast wins can raise a wall.
     /// </summary>
-    public long MaxWallDamagePerSecond { get; set; } = 50_000;
+    public long MaxWallDamagePerSecond { get; set; } = 5_000;
 
     /// <summary>How far from the player (entries of the ranking around him) a match's opponent may stand.</summary>
     public int OpponentWindow { get; set; } = 20;
@@ -360,26 +360,26 @@ public sealed class PvpOptions
 /// <summary>What an endless result may be, from the game's rules; see <see cref="ReachableScore"/>.</summary>
 public sealed class EndlessOptions
 {
-    /// <summary>A run's record stays usable this long: a run cannot outlast it.</summary>
+    /// <summary>A run's record stays usable this long: a result of an older run is refused.</summary>
     public TimeSpan RunLifetime { get; set; } = TimeSpan.FromHours(12);
 
-    /// <summary>Blocks that can reach the turrets per second at the fastest the endless track moves, counted generously.</summary>
-    public double MaxBlocksPerSecond { get; set; } = 40;
-
-    /// <summary>The highest number a block has at the start of a run.</summary>
-    public double StartBlockNumber { get; set; } = 60;
-
-    /// <summary>How much the highest block number grows per second of a run (difficulty rises with every piece).</summary>
-    public double BlockNumberGrowthPerSecond { get; set; } = 2;
+    /// <summary>
+    /// The most damage the player's side can deal to blocks per second, counted generously: 5 firing mounts, each
+    /// firing at most once per frame at 60 frames a second, a shot of at most 4 pellets, each hit at most 20 (the
+    /// strongest turret) and its 8 fragments hitting again; twice that for the field's own sentry and what else
+    /// may hit a block.
+    /// </summary>
+    public long MaxDamagePerSecond { get; set; } = 2L * 5 * 60 * 4 * (1 + 8) * 20;
 
     /// <summary>
-    /// The highest result a run of <paramref name="seconds"/> can make: every block the track can bring, each at the
-    /// highest number of the difficulty reached by then (the integral of blocks per second × highest number).
+    /// The highest result a run of <paramref name="seconds"/> can make. A result is the sum of the starting numbers of
+    /// the blocks broken, and a block breaks only when hits of at least its number have reached it, so a result never
+    /// exceeds the damage dealt. (Blocks per second the track brings bound nothing on their own: a cleared field
+    /// brings the next piece at once.)
     /// </summary>
     public long ReachableScore(double seconds)
     {
-        seconds = Math.Max(0, seconds);
-        var bound = MaxBlocksPerSecond * (StartBlockNumber * seconds + BlockNumberGrowthPerSecond * seconds * seconds / 2);
+        var bound = Math.Max(0, seconds) * MaxDamagePerSecond;
         return bound >= int.MaxValue ? int.MaxValue : (long)Math.Ceiling(bound);
     }
 }

@@ -1,4 +1,3 @@
-using Korvanta.Game;
 using Korvanta.Server;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;

@@ -86,8 +86,8 @@ static class GalleryScene
 
     static void AddSentryCorner(World world)
     {
-        var props = new Korvanta.Game.FieldProps();
-        Korvanta.Game.CombatContent.SetUpLayers(world);
+        var props = new Korvanta.Game.Content.FieldProps();
+        Korvanta.Game.Content.CombatContent.SetUpLayers(world);
         world.Instantiate(props.Sentry, Vector3.Zero, Quaternion.Identity, null);
         new SceneObject(world, "obstacles").Attach(new Obstacles { props = props });
     }
@@ -95,12 +95,12 @@ static class GalleryScene
     /// <summary>Sets up two crates and a barrel in the sentry's range, again each time all are gone.</summary>
     sealed class Obstacles : Component
     {
-        public Korvanta.Game.FieldProps props = null!;
+        public Korvanta.Game.Content.FieldProps props = null!;
         static readonly (Vector3 At, bool Barrel)[] Places = [(new(4.5f, 1, 2f), false), (new(-4.5f, 1, 0.5f), false), (new(7.5f, 1, -1.5f), true)];
 
         protected override void OnFixedStep()
         {
-            if (World.CountWithTag(Korvanta.Game.FieldProps.BreakableTag) > 0) return;
+            if (World.CountWithTag(Korvanta.Game.Content.FieldProps.BreakableTag) > 0) return;
             foreach (var (at, barrel) in Places) World.Instantiate(barrel ? props.Barrel : props.Crate, at, Quaternion.Identity, null);
         }
     }

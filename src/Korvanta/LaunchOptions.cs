@@ -41,7 +41,7 @@ public sealed record LaunchOptions
     public bool ResetProfile { get; init; }
 
     /// <summary>The screens --open names.</summary>
-    public static IReadOnlyList<string> OpenableScreens => Korvanta.Game.ScreenNames.All;
+    public static IReadOnlyList<string> OpenableScreens => Korvanta.Game.Menus.ScreenNames.All;
 
     sealed record OptionDef(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
@@ -149,7 +149,7 @@ public sealed record LaunchOptions
     /// <summary>A level the game has: 0 to the last numbered level.</summary>
     static int ParseLevel(string v)
     {
-        int last = Korvanta.Game.LevelFiles.NumberedCount - 1;
+        int last = Korvanta.Game.Content.LevelFiles.NumberedCount - 1;
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > last)
             throw new FormatException($"--level wants a level from 0 to {last}, not \"{v}\"");
         return n;

@@ -1,5 +1,4 @@
 using Korvanta.Engine;
-using Korvanta.Game;
 
 namespace Korvanta;
 

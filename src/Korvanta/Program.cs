@@ -153,10 +153,10 @@ static class Program
     {
         OpenLog(options);
         using var host = new HeadlessHost();
-        var scene = Korvanta.Game.GameScene.Build(host.World, new Korvanta.Game.GameOptions { Offline = true });
+        var scene = Korvanta.Game.Content.GameScene.Build(host.World, new Korvanta.Game.Content.GameOptions { Offline = true });
         scene.GM.TEMP_Resetlocalsave();
-        Korvanta.Game.SaveSystem.SaveToDisk();
-        Console.WriteLine($"profile reset: {Path.Combine(AppData.PersistentDataPath, Korvanta.Game.SaveSystem.DefaultFile)}");
+        Korvanta.Game.Profile.SaveSystem.SaveToDisk();
+        Console.WriteLine($"profile reset: {Path.Combine(AppData.PersistentDataPath, Korvanta.Game.Profile.SaveSystem.DefaultFile)}");
         return ExitCode.Ok;
     }
 
@@ -178,13 +178,13 @@ static class Program
         var onlineStarting = Task.Run(() =>
         {
             var started = Online.Start(options, beside: true, startAfter: shown.Task);
-            if (!options.Offline) Korvanta.Game.HttpBackend.PrepareLogin();
+            if (!options.Offline) Korvanta.Game.Platform.HttpBackend.PrepareLogin();
             return started;
         });
         // so are the game's data files read
-        var content = options.Scene is null ? Task.Run(Korvanta.Game.GameContent.Load) : null;
-        Korvanta.Game.DeviceServices.Haptics = new Desktop.GamepadHaptics();
-        Korvanta.Game.DeviceServices.Share = new Desktop.DesktopShare();
+        var content = options.Scene is null ? Task.Run(Korvanta.Game.Content.GameContent.Load) : null;
+        Korvanta.Game.Platform.DeviceServices.Haptics = new Desktop.GamepadHaptics();
+        Korvanta.Game.Platform.DeviceServices.Share = new Desktop.DesktopShare();
         StartupClock.Mark("set-up");
         try
         {

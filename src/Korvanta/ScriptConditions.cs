@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Korvanta.Engine;
-using Korvanta.Game;
 
 namespace Korvanta;
 

@@ -2,7 +2,6 @@
 // over, with records that change and grow on every save, until the process is killed. Prints
 // "ready" once the first save is on disk.
 using Korvanta.Engine;
-using Korvanta.Game;
 
 if (args.Length != 1)
 {

@@ -114,6 +114,29 @@ public class CombatBlockTests
     }
 
     [Fact]
+    public void A_block_reports_its_break_with_its_coins_and_place_to_its_own_scene()
+    {
+        using var run = Combat.Player();
+        var heard = new List<(Vector3 At, int Coins)>();
+        BlockEvents.Of(run.World).Broken += (at, coins) => heard.Add((at, coins));
+        var block = Combat.Block(run, Here, 4);
+        run.Host.Step();
+        var at = block.transform.position;
+        block.number_attack = 9;
+        block.decreasenumber = true;
+        run.Host.Step();
+        Assert.Equal([(at, 4)], heard);
+        // another scene's blocks are not heard here
+        using var other = Combat.Player();
+        var theirs = Combat.Block(other, Here, 2);
+        other.Host.Step();
+        theirs.number_attack = 9;
+        theirs.decreasenumber = true;
+        other.Host.Step();
+        Assert.Single(heard);
+    }
+
+    [Fact]
     public void A_block_of_zero_breaks_at_once_pays_nothing_and_gives_no_tap_and_haptics_off_give_none()
     {
         using var run = Combat.Player();

@@ -31,7 +31,6 @@ public partial class FolderOrderTests
         ("combat", "online"),
         ("combat", "core"),
         ("profile", "content"),
-        ("platform", "menus"),
     ];
 
     [Fact]
@@ -57,6 +56,23 @@ public partial class FolderOrderTests
         Assert.Equal(Order.Order().ToArray(), folders);
         var twice = Declarations().GroupBy(d => d.Type).Where(g => g.Select(d => d.Folder).Distinct().Count() > 1).Select(g => g.Key);
         Assert.Empty(twice);
+    }
+
+    [Fact]
+    public void Every_file_of_the_game_is_in_the_namespace_of_its_folder()
+    {
+        var root = GameSource();
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Split(Path.DirectorySeparatorChar);
+            if (relative.Length < 2 || relative[0] is "bin" or "obj") continue;
+            var expected = "namespace Korvanta.Game." + char.ToUpperInvariant(relative[0][0]) + relative[0][1..] + ";";
+            if (!File.ReadLines(file).Any(l => l.Trim() == expected)) wrong.Add($"{string.Join('/', relative)} (wants \"{expected}\")");
+        }
+        Assert.True(wrong.Count == 0, "files outside the namespace of their folder:\n  " + string.Join("\n  ", wrong));
+        foreach (var type in typeof(gamemanager).Assembly.GetTypes().Where(t => t.DeclaringType is null && t.Namespace is not null && !t.Name.StartsWith('<')))
+            Assert.StartsWith("Korvanta.Game.", type.Namespace + ".");
     }
 
     static int Rank(string folder) => Array.IndexOf(Order, folder);

@@ -88,8 +88,11 @@ public class OnlineLoginTests
         RankingResponse? top = null;
         client.PurchaseItem("system", "daysclaimed", "DA", 5, _ => Assert.Fail("bought at a wrong price"),
             e => { threads.Add(Environment.CurrentManagedThreadId); wrongPrice = e; });
-        client.PostStatistics([new StatisticValue("highscore", 120)],
-            r => { threads.Add(Environment.CurrentManagedThreadId); posted = r; });
+        RunRecord? run = null;
+        client.StartRun("1.0", r => { threads.Add(Environment.CurrentManagedThreadId); run = r; });
+        Assert.True(host.WaitFor(() => run is not null, OnlineScene.Patience));
+        Thread.Sleep(20); // a run that lasted long enough for its result
+        client.PostHighscore(120, run!.RunId, r => { threads.Add(Environment.CurrentManagedThreadId); posted = r; });
         Assert.True(host.WaitFor(() => wrongPrice is not null && posted is not null, OnlineScene.Patience));
         client.GetRankingTop("highscore", 0, 20, r => top = r);
         Assert.True(host.WaitFor(() => top is not null, OnlineScene.Patience));

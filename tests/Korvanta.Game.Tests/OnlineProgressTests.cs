@@ -20,11 +20,12 @@ public class OnlineProgressTests
     // ---- the endless best ----
 
     [Theory]
-    [InlineData(null, 4321)]
-    [InlineData(1000L, 4321)]
-    [InlineData(4321L, 4321)]
-    [InlineData(9000L, 9000)]
-    public void At_login_an_endless_best_above_the_rankings_own_row_is_posted(long? onServer, long ranked)
+    [InlineData(null, false, null)]
+    [InlineData(1000L, false, 1000L)]
+    [InlineData(null, true, 4321L)]
+    [InlineData(1000L, true, 4321L)]
+    [InlineData(9000L, true, 9000L)]
+    public void At_login_a_best_kept_with_its_runs_record_is_posted_and_one_made_offline_stays_on_the_device(long? onServer, bool withRecord, long? ranked)
     {
         using var server = LoopbackServer.Create();
         var device = LoopbackServer.NewDevice();
@@ -32,12 +33,23 @@ public class OnlineProgressTests
         var dir = PlayerWithBest(4321);
         try
         {
+            if (withRecord)
+            {
+                // the run was played online, and its post did not get through before the game was quit
+                var run = server.Call(device, "runs/start", new { })["runId"]!.GetValue<string>();
+                using var store = new ScratchStore(dir);
+                SaveSystem.Initialize("Profile.bin");
+                UnsentOperations.Put(datamanager.Unsent_highscore, datamanager.Unsent_highscore, new datamanager.KeptBest(run, 4321).Write());
+                SaveSystem.ResetForTests();
+            }
+            Thread.Sleep(50); // the run lasted long enough for its result
             using var client = server.Client(device);
             using var scene = OnlineScene.Build(client, dir);
             scene.WaitFor(() => scene.DM.SignedIn && scene.ProfileLoads == 1, "login");
-            scene.WaitFor(() => client.PendingRequests == 0, "the back-end's answers");
+            scene.WaitFor(() => client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the back-end's answers");
             Assert.Equal(ranked, server.Statistic(device, "highscore"));
             Assert.Equal(4321, scene.GM.score);
+            if (!withRecord && onServer < 4321) Assert.True(scene.Log.Contains("was made without a run record"));
         }
         finally
         {
@@ -55,6 +67,8 @@ public class OnlineProgressTests
         p.Settle();
         Assert.Equal(0, server.Statistic(p.Device, "highscore"));
 
+        p.DM.Endless_RunStarted();
+        p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
         server.Stop();
         gm.score = 4321;
         p.DM.Server_Updatehighscore();
@@ -67,6 +81,51 @@ public class OnlineProgressTests
         Assert.Equal(4321, server.Statistic(p.Device, "highscore"));
         Assert.Equal("4321", GameUi.GetText(gm.UI_endlessleaderboard_score));
         Assert.Equal("4321", Assert.Single(p.DM.endless_leaderboardinstantiateditems).transform.GetChild(4).gameObject.GetComponent<UiText>()!.text);
+    }
+
+    /// <summary>Hits that bring every standing block of the field to 0, as turrets would, so each pays its number.</summary>
+    static void BreakEveryBlock(PvpPlayer p)
+    {
+        foreach (var o in p.Scene.Host.World.FindAllWithTag(spawner.Tag))
+            if (o.GetComponent<spawner>() is { number: > 0 } block) PvpPlayer.Finish(block);
+        p.Scene.Host.Step(3);
+    }
+
+    [Fact]
+    public void An_endless_run_played_online_ranks_its_best_and_a_better_one_played_without_the_back_end_stays_on_the_device()
+    {
+        using var server = LoopbackServer.Create();
+        using var p = new PvpPlayer(server);
+        var gm = p.GM;
+        gm.LoadEndless();
+        p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
+        p.Scene.Host.StepSeconds(1f);
+        BreakEveryBlock(p);
+        int result = gm.level_tempcoin;
+        Assert.True(result > 0);
+        gm.GameOver_Pause_EndMIssion();
+        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the best posted");
+        Assert.Equal(result, gm.score);
+        Assert.Equal(result, server.Statistic(p.Device, "highscore"));
+        gm.GameOver_Caculate_Panel_Close("home");
+
+        // a run whose record could not be had: its better best is kept and shown here, and the ranking keeps the recorded one
+        server.Stop();
+        gm.LoadEndless();
+        p.Settle();
+        Assert.Null(p.DM.CurrentRun);
+        p.Scene.Host.StepSeconds(1f);
+        BreakEveryBlock(p);
+        BreakEveryBlock(p);
+        gm.GameOver_Pause_EndMIssion();
+        Assert.True(gm.score > result, "the second run beat the first");
+        Assert.Equal(gamemanager.Num(gm.score), GameUi.GetText(gm.UI_score));
+        Assert.True(p.Scene.Log.Contains("was made without a run record"));
+        server.Start();
+        p.Menus.OpenEndlessLeaderboard();
+        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && GameUi.GetText(gm.UI_endlessleaderboard_score).Length > 0, "the ranking");
+        Assert.Equal(result, server.Statistic(p.Device, "highscore"));
+        Assert.Equal(gamemanager.Num(result), GameUi.GetText(gm.UI_endlessleaderboard_score));
     }
 
     // ---- the PVP wall ----

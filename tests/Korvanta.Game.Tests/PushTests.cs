@@ -59,8 +59,7 @@ public class PushTests
         using var push = new SsePushService(server.BaseAddress, file, Fast);
         using var scene = OnlineScene.Build(client);
         UsePush(scene, push);
-        scene.RunFor(TimeSpan.FromMilliseconds(300));
-        Assert.True(scene.DM.serverlogin_failed);
+        scene.WaitFor(() => scene.DM.serverlogin_failed, "the first login's failure: nothing listens yet");
         Assert.Equal(0, Messages(scene).Registrations);
 
         server.Start();

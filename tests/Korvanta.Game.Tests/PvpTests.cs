@@ -59,12 +59,15 @@ public class PvpTests
         Assert.Equal(rows.Select(r => long.Parse(r.Value)).OrderByDescending(v => v), rows.Select(r => long.Parse(r.Value)));
         Assert.DoesNotContain(rows, r => r.Name.EndsWith(" (ME)"));
 
-        // a new best is posted; the own line and the list read after the post show it
-        gm.score = 500_000;
+        // a new best of a run with its record is posted; the own line and the list read after the post show it
+        p.DM.Endless_RunStarted();
+        p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
+        Thread.Sleep(50); // a run long enough for its result
+        gm.score = 5_000;
         p.DM.Server_Updatehighscore();
         p.Scene.WaitFor(() => GameUi.GetText(gm.UI_endlessleaderboard_position) == "1" && p.Client.PendingRequests == 0, "the new best on top");
         rows = Rows(p.DM.endless_leaderboardinstantiateditems);
-        Assert.Equal(("unnamed player (ME)", "1", "500000"), (rows[0].Name, rows[0].Rank, rows[0].Value));
+        Assert.Equal(("unnamed player (ME)", "1", "5000"), (rows[0].Name, rows[0].Rank, rows[0].Value));
         Assert.Equal(new Color(1, 0, 0, 1), rows[0].NameColor);
         Assert.NotEqual(rows[0].NameColor, rows[1].NameColor);
         Assert.Equal(20, rows.Count);

@@ -370,7 +370,7 @@ public class RewardPanelTests
         using var rig = new Rig(startServer: false);
         rig.Scene.WaitFor(() => rig.Scene.DM.serverlogin_failed, "the first failed login");
         rig.OpenBank(settle: false);
-        rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
+        rig.Scene.WaitFor(() => rig.BankStatus == backendpanel.Text_offline, "the bank's word that it needs the server");
         // no ring turning for ever: the panel says it needs the server
         Assert.Equal(backendpanel.Text_offline, rig.BankStatus);
         Assert.False(rig.BankPanel.loggingwheel!.activeSelf);
@@ -379,7 +379,7 @@ public class RewardPanelTests
         Assert.False(rig.BankPanel.gameObject.activeSelf);
         rig.OpenBank(settle: false);
         rig.OpenDaily(settle: false);
-        rig.Scene.RunFor(TimeSpan.FromMilliseconds(300));
+        rig.Scene.WaitFor(() => rig.DailyStatus == backendpanel.Text_offline, "the daily reward's word that it needs the server");
         Assert.Equal(backendpanel.Text_offline, rig.DailyStatus);
 
         rig.Server.Start();

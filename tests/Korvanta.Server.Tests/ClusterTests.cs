@@ -62,6 +62,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
         public string Ticket = "";
         public readonly Dictionary<string, string> AckedData = new(StringComparer.Ordinal);
         public long AckedHighscore = long.MinValue;
+        /// <summary>The endless run under way and when its record came; a result is posted with it.</summary>
+        public string? Run;
+        public Stopwatch RunTime = new();
         public int Purchases;
         public int AcksAfterKill;
         public int Acks;
@@ -154,12 +157,20 @@ public sealed class ClusterTests(ITestOutputHelper output)
                         else s.AckedData.Remove(key); // it may or may not have replaced the older value
                         break;
                     case 1:
-                        var score = (long)i * 100 + rnd.Next(100);
-                        if (await Call(s, "/statistics/update", new { statistics = new[] { new { name = "highscore", value = score } } }) is not null)
+                        // a run's record first, its result the next time: 100 a millisecond, well within what a run can make
+                        if (s.Run is null)
+                        {
+                            s.Run = (await Call(s, "/runs/start", new { }))?["runId"]?.GetValue<string>();
+                            s.RunTime.Restart();
+                            break;
+                        }
+                        var score = s.RunTime.ElapsedMilliseconds * 100 + rnd.Next(100);
+                        if (await Call(s, "/statistics/update", new { statistics = new[] { new { name = "highscore", value = score } }, runId = s.Run }, 1111) is not null)
                         {
                             s.AckedHighscore = Math.Max(s.AckedHighscore, score);
                             acked = true;
                         }
+                        s.Run = null;
                         break;
                     case 2:
                         await Call(s, "/rankings/around", new { statistic = "highscore", maxEntries = 5 });

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>Block colours by number: a ramp from cool low numbers to hot high ones.</summary>
 public static class BlockPalette

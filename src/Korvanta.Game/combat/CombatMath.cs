@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>Rotations the hit effects need.</summary>
 public static class CombatMath

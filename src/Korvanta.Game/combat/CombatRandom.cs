@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The random numbers of combat: launch forces, spins, block numbers, effects. Each thread (each scene's main

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>Plays a sound effect through the game's sound object.</summary>
 public static class CombatSounds

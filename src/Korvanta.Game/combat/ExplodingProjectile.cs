@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// A launched projectile: it ages, homes when it is a missile, keeps its nose along its velocity,

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The fire input: the "Fire1" button, the left mouse button (a touch) or the space bar. A press

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>What a self-aiming turret does: whether it acts and fires, how hard, how often, how far.</summary>
 public sealed class TurretParameters

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>A fixed launcher in level content: every <see cref="speed"/> physics steps it fires its template at its target.</summary>
 public class cannon_attached : Component

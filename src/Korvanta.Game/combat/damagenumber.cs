@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The damage a block took, shown over it for a moment: the number pops in, floats up the screen

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// A short-lived effect (fragment, impact, muzzle flash, spent shell): it flies with its own

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The short title of a run as it begins: "LEVEL 12" (or "ENDLESS") over the field, landing from

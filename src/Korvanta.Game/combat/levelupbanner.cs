@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The upgrade moment on the screen itself: a gold "LEVEL UP!" that lands from large between the

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>One entry of a turret's projectile list: what a turret type fires.</summary>
 public sealed record class projectile

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 // Dragging turrets between mounts at the menu screens: pick up, follow and snap, release.
 public partial class projectileActor

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 // A turret in a run: it turns toward the finger and fires its type's projectile record while the
 // fire input is held; an opponent turret aims at the player's wall and fires every 11 fixed steps

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// A turret: what it fires (its type indexes <see cref="bombList"/>), its aim, and the drag state

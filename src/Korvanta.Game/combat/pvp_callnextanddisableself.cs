@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>On the matching animation: its end event shows the details panel, and the animation hides itself.</summary>
 public class pvp_callnextanddisableself : Component

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>On the details panel: its animation event starts the battle and shows the exit button.</summary>
 public class pvp_detailspanel_animationevent : Component

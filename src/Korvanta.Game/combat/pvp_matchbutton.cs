@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// On the match button: drawn greyed while the match cannot start (the wall or an opponent is not

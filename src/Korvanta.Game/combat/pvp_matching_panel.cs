@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>The matching panel: shows its matching animation and fills both sides of the details panel when it becomes visible.</summary>
 public class pvp_matching_panel : Component

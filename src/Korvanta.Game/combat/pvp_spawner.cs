@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>Marks a PVP wall: a number block whose number is a player's wall strength. The opponent's wall has <see cref="isenemy"/>.</summary>
 public class pvp_spawner : Component

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// A PVP wall cracks as its strength falls: at three quarters, half and a quarter of what it

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>Removes its object; bound to an animation event of the content.</summary>
 public class selfdestroy : Component

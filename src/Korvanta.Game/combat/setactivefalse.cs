@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>Hides its object, shows its first child and hides its second; bound to an animation event of the content.</summary>
 public class setactivefalse : Component

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>Shows an object (the run's coin counter) exactly while a run is being played.</summary>
 public sealed class shownwhileinrun : Component

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The game's sound effects by number, on the sound object (<c>gamemanager.soundmanager</c>):

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 // A PVP wall is a number block: its number is the wall strength written in its side's wall label.
 public partial class spawner

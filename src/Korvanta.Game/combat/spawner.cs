@@ -1,7 +1,7 @@
 using System.Collections;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// A number block. It draws its number when it starts, takes the pending hit of a projectile on
@@ -159,20 +159,15 @@ public partial class spawner : Component
 
         // a broken wall decides the match; it pays no coins
         bool wall = gm.inpvpbattle && GetComponent<pvp_spawner>() is not null;
-        if (!wall)
-        {
-            gm.level_tempenemycount -= 1;
-            gm.level_tempcoin += value_coin;
-            GameUi.SetText(gm.UI_level_tempcoin, gamemanager.Num(gm.level_tempcoin));
-            if (value_coin > 0) gm.coinflight?.Launch(transform.position, coinflight.CoinsFor(value_coin));
-        }
+        if (!wall) BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
 
         ShowDamage();
         BreakBurst();
         if (frag is not null)
         {
             var at = transform.position;
-            var colour = _renderer?.color ?? Color.white;
+            // the block's own colour, not the red of the hit that broke it
+            var colour = _colour;
             for (int i = 0; i < BreakFragments; i++)
             {
                 var piece = World.Instantiate(frag, at, Quaternion.Identity, null);
@@ -266,7 +261,7 @@ public partial class spawner : Component
         var top = transform.position + new Vector3(0f, LabelLift + 0.35f, 0f) * MathF.Abs(transform.lossyScale.Y);
         // far up the field the numbers are drawn larger, so they read there as well as near the turrets
         var camera = gamemanager.GM?.maincam;
-        float size = camera is null ? 1f : global::Korvanta.Game.damagenumber.SizeAt(LensDistance(camera, top), NearNumbers, 1.8f);
+        float size = camera is null ? 1f : global::Korvanta.Game.Combat.damagenumber.SizeAt(LensDistance(camera, top), NearNumbers, 1.8f);
         World.Instantiate(damagenumber, top, Quaternion.Identity, null).GetComponent<damagenumber>()?.Show(amount, size);
     }
 

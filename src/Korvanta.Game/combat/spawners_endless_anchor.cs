@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>The mark inside an endless piece: close to the turrets it loads the next piece behind it, once.</summary>
 public class spawners_endless_anchor : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Combat;
 
 /// <summary>
 /// The moment of a win: a level won, a PVP match won, a new high score. Its trophy springs up,
@@ -99,7 +99,7 @@ public sealed class winmoment : Component
     Transform? _pops;
     Vector3 _popScale = Vector3.One;
     float _sinceTick;
-    Random _random = new(5);
+    readonly Random _random = new(5);
 
     protected override void OnStart()
     {

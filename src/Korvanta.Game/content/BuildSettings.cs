@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>
 /// Settings of the build that are not scene content, written into the game's assembly when it is

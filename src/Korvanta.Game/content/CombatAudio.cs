@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>The combat sounds, synthesised when the scene is built: a shot, a hit and a break.</summary>
 public static class CombatAudio

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>A content file that cannot be used: names the file, the entry and the field.</summary>
 public sealed class ContentError : Exception

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>
 /// The breakable obstacles of the levels (crates and barrels) and the sentry that clears them:

@@ -1,7 +1,7 @@
 
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 /// <summary>
 /// The music and the menu sounds, synthesised when the scene is built (nothing is shipped): a calm
 /// loop for the menus, a driving one for battle, and short cues for buttons, purchases, upgrades,

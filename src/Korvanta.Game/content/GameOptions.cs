@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>How the game is started.</summary>
 public sealed record GameOptions

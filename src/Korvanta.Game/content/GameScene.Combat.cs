@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // Combat in the scene: the projectiles' flight, the level track, the levels and bosses from the
 // level files, the endless piece, the field's bounds, the hit effects, the run's coin counter and

@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The device services: the frame pacer, the haptic component on the haptic switch's object, push
 // messages with their notice, and the share link with its dialog, its result panel and its

@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The endless ranking's overlay: the own line, the top twenty and the name form (the ranking's
 // list, row and name-form parts are shared with the PVP panel, GameScene.Pvp.cs).

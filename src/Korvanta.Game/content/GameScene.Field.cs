@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The camera, the ground, the lines, the mounts and the level parent.
 public static partial class GameScene

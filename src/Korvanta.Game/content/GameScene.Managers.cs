@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The game state, the back-end client and the service objects, and the wiring of the game
 // state's scene-set fields.

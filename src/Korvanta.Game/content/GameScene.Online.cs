@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The back-end component's side of the scene.
 public static partial class GameScene

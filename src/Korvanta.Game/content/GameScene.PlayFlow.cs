@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The screens of a run: the home panel's play buttons and level label, the level and endless
 // headers, the touch-to-shoot prompt, the pause at the line, the result and level-won panels,

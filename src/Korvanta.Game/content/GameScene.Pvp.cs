@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The PVP screen and arena: the panel with both players, the match button, the wall upgrade, the
 // wall ranking and the name form; the matching and details panels; the battle's exit button and

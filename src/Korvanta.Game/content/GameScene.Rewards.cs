@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The rewards: the bonus break behind every video button, the daily reward panel with its seven
 // days and the timed reward bank, with their buttons on the home panel.

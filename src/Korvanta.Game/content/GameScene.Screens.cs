@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The menu screens, one file each: the home menu and side bar (GameScene.HomeScreen.cs), the upgrade
 // screen (GameScene.UpgradeScreen.cs), the store screen (GameScene.StoreScreen.cs), the first-run hints

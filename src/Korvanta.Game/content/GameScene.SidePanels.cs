@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The cards beside the portrait canvas in a wide window: the run on the left, the firing row's
 // turrets on the right. Each card draws its shapes first and then its texts, a few sizes in
@@ -65,6 +65,8 @@ public static partial class GameScene
             panels.lineLengths[t] = family?.Family.types?.Length ?? 1;
         }
 
+        panels.leftVeil = Veil(left);
+        panels.rightVeil = Veil(right);
         panels.left = left.GetComponent<UiRect>();
         panels.right = right.GetComponent<UiRect>();
         // the right card mirrors the left one: anchored at the canvas's right edge
@@ -82,6 +84,16 @@ public static partial class GameScene
         card.raycastTarget = false;
         Kit.Image(card.transform, "stripe", accent, Kit.Top, new Vector2(0, -18), new Vector2(SideCardWidth - 120, 10), 5).raycastTarget = false;
         return card;
+    }
+
+    /// <summary>A dim layer over a whole card (its last child), hidden until a card in the middle asks for attention.</summary>
+    static SceneObject Veil(UiImage card)
+    {
+        var veil = Kit.Image(card.transform, "veil", Look.Dim, Kit.Center, Vector2.Zero, Vector2.Zero, Look.Corner);
+        veil.GetComponent<UiRect>()!.Stretch();
+        veil.raycastTarget = false;
+        veil.gameObject.SetActive(false);
+        return veil.gameObject;
     }
 
     static UiText SideText(Transform card, string name, float size, Color color, Vector2 position, TextAlign align, bool bold = false, float width = 540)

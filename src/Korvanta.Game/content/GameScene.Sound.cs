@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The music, the menu cues, a click on every button, and the settings of the side bar.
 public static partial class GameScene

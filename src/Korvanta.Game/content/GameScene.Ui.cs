@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The user interface of the game state: balances, the first-run panels, the free-upgrade offer,
 // the delete prompt, the no-free-slot notice, the sound and haptic toggles, and the notice

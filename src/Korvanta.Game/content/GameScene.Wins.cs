@@ -1,7 +1,7 @@
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 // The moments of the wins: confetti over the card, its numbers rolling up, a fanfare over the music stepping back.
 public static partial class GameScene

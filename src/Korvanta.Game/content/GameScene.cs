@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>
 /// Builds the authored scene in code. Core parts are built here and in GameScene.*.cs; other

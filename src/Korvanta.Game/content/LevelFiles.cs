@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>
 /// The level files (content/levels): "level_NN.txt" for the numbered levels from 00 (the tutorial

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>One level layout as its file describes it: block cells, an optional boss, an optional endless anchor.</summary>
 public sealed class LevelLayout

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>What the scene builders share while the scene is built.</summary>
 public sealed class SceneContext

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>A short effect that grows, rises or fades for a while and then removes itself.</summary>
 public sealed class TimedEffect : Component

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>What one turret type fires: the editable part of its projectile record.</summary>
 public sealed class ProjectileData

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>The one-line summary of a turret type that players read on the upgrade panel.</summary>
 public static class TurretFacts

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Content;
 
 /// <summary>Builds the visible parts of authored content.</summary>
 public static class Visuals

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 /// <summary>The two currencies by the names the profile, the turret file and the operations use.</summary>
 public static class Currencies

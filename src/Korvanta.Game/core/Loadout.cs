@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 /// <summary>
 /// The turret layout: per slot whether a turret stands there and its type (0 for a free slot). The two lists

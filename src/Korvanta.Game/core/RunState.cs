@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 /// <summary>Where the player is: one place at a time.</summary>
 public enum RunPlace

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 /// <summary>
 /// What the upgrade panel offers for one turret: the next type of its line for that type's store price in

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 /// <summary>
 /// The player's two balances and every change of them: a gain, a payment, and the balance a loaded

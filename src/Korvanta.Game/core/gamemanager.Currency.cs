@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // Currencies, the sound and haptic switches and the tutorial hand-over.
 public partial class gamemanager
@@ -71,7 +71,7 @@ public partial class gamemanager
     void RequestCloudSync() => DataManager?.Server_UpdateAllValuePairstoserver();
 
     /// <summary>The back-end component on the <see cref="datamanager"/> object.</summary>
-    internal global::Korvanta.Game.datamanager? DataManager => datamanager?.GetComponent<global::Korvanta.Game.datamanager>();
+    internal global::Korvanta.Game.Online.datamanager? DataManager => datamanager?.GetComponent<global::Korvanta.Game.Online.datamanager>();
 
     /// <summary>Creates a notice from a template at a label, on the notices layer (else as the label's child), with an optional text.</summary>
     void ShowAtLabel(Template? template, SceneObject? label, string? text)

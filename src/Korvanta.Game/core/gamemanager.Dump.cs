@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // The game state in the scene's state dump.
 public partial class gamemanager : IStateDump

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // A run from its start to its end: loading a numbered level or the endless pieces, the first-run
 // tutorial road, the pause at the game-over line with its one continue, the won panel, the result
@@ -50,6 +50,7 @@ public partial class gamemanager
     {
         fillEndlessPools?.Invoke();
         BeginRun();
+        DataManager?.Endless_RunStarted();
         UI_Endlesslevel?.SetActive(false);
         inendless = true;
         level_tempgem = 0;
@@ -470,7 +471,7 @@ public partial class gamemanager
 
     // ---- the level track and the blocks ----
 
-    arrangemanager? Track => global::Korvanta.Game.arrangemanager.Of(this);
+    arrangemanager? Track => global::Korvanta.Game.Combat.arrangemanager.Of(this);
 
     void SetTrackLevel(SceneObject level)
     {

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // The saved profile: every key the game keeps in the profile store.
 public partial class gamemanager

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // Turret slots: building the turrets from the slot arrays, skins and upgrade lines, the store
 // purchase and the delete prompt.

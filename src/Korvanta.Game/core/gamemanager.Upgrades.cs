@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 // Upgrades at the upgrade slot: one level for its price, straight to level 5 for gems, one level
 // for an advertisement, closing the panel; the free upgrade after a purchase; a gem for an advertisement.

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Core;
 
 /// <summary>
 /// The one game state of the running application: progress and currencies, the turret layout,
@@ -209,8 +209,10 @@ public partial class gamemanager : Component
 
     // ---- PVP and leaderboards ----
 
+    /// <summary>The PVP side: the wall, the opponent and the match's result; the fields below forward to it.</summary>
+    public PvpMatch Pvp { get; } = new();
     /// <summary>The player's wall strength.</summary>
-    public int wall;
+    public int wall { get => Pvp.Wall; set => Pvp.Wall = value; }
     public SceneObject? UI_wall;
     public SceneObject? UI_position_pvp;
     public SceneObject? UI_playername_pvp;
@@ -223,8 +225,8 @@ public partial class gamemanager : Component
     public SceneObject? UI_playername_pvp_enemy;
     /// <summary>The opponent's back-end account id.</summary>
     public string enemyPlayfabID = "";
-    public bool[] pvp_enemy_occupied_slot = new bool[SlotCount];
-    public int[] pvp_enemy_bombtype_slot = new int[SlotCount];
+    public bool[] pvp_enemy_occupied_slot { get => Pvp.Opponent.Occupied; set => Pvp.Opponent.Occupied = value; }
+    public int[] pvp_enemy_bombtype_slot { get => Pvp.Opponent.Types; set => Pvp.Opponent.Types = value; }
     public SceneObject[] pvp_enemyturretmounts = Array.Empty<SceneObject>();
     /// <summary>Everything created for a match, removed when it ends.</summary>
     public List<SceneObject> pvp_destroy_on_matchend = new();
@@ -278,6 +280,16 @@ public partial class gamemanager : Component
     protected override void OnCreate()
     {
         World.SetService(this);
+        BlockEvents.Of(World).Broken += BlockBroken;
+    }
+
+    /// <summary>A block of the run broke: one fewer left, its coins on the run's counter, and flying there.</summary>
+    void BlockBroken(Vector3 at, int coins)
+    {
+        level_tempenemycount -= 1;
+        level_tempcoin += coins;
+        GameUi.SetText(UI_level_tempcoin, Num(level_tempcoin));
+        if (coins > 0) coinflight?.Launch(at, coinflight.CoinsFor(coins));
     }
 
     protected override void OnStart()

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>The menu screens a designer can open at start (<see cref="openscreen"/>, the program's --open).</summary>
 public static class ScreenNames

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>The header of a numbered level: its number and a bar that grows as blocks break.</summary>
 public class UI_level : Component

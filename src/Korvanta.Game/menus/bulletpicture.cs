@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// A projectile picture (the upgrade panel's, the store's rows): the picture file drawn in its own

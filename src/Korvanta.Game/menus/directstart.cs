@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// Starts a run as soon as the profile is loaded, skipping home and the first-run panels: a

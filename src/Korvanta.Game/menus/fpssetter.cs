@@ -1,7 +1,7 @@
 using System.Collections;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// Holds the game at <see cref="Rate"/> frames per second by its own timing: it turns vertical

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// The haptic switch's object and its service: a light tap when a block breaks. The caller checks

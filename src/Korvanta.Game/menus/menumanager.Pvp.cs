@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 // The PVP screen's road: the panel, the matching animation, the details panel, the battle, the
 // result panels and back to the panel; and the wall upgrade for a video.

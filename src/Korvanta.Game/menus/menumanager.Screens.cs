@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 // The overlays of the menus: the buy-turrets menu and its sub-menus, the endless leaderboard,
 // and the desktop's back key.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// The cards beside the game in a window wider than its portrait area: on the left the run (its
@@ -27,6 +27,8 @@ public sealed class sidepanels : Component
     public string[] typeNames = [];
     public int[] typeLevels = [], lineLengths = [];
     public Color markOn = Color.white, markOff = Color.gray, nameColor = Color.white, emptyColor = Color.gray;
+    /// <summary>A veil over each card, shown while a card in the middle asks for the player's attention (time stopped, a result, a reward).</summary>
+    public SceneObject? leftVeil, rightVeil;
 
     bool _shown = true;
     // what the cards show, to write their texts only when it changes
@@ -59,13 +61,30 @@ public sealed class sidepanels : Component
         left.transform.localScale = right.transform.localScale = new Vector3(scale, scale, 1);
         ShowRun(gm);
         ShowRoster(gm);
+        bool veiled = Asking(gm);
+        if (leftVeil is not null && leftVeil.activeSelf != veiled) leftVeil.SetActive(veiled);
+        if (rightVeil is not null && rightVeil.activeSelf != veiled) rightVeil.SetActive(veiled);
+    }
+
+    /// <summary>A card in the middle holds the player: a pause, a prompt or a result with time stopped, or one of the cards that dim what is behind them.</summary>
+    static bool Asking(gamemanager gm)
+    {
+        if (gm.World.Time.timeScale == 0f) return true;
+        var menus = gm.Menus;
+        foreach (var card in (ReadOnlySpan<SceneObject?>)[gm.winlevel_caculatepanel, gm.dailyreward_panel, gm.UI_deleteturret, gm.pvp_winpanel, gm.pvp_losepanel,
+                     menus?.endlessleaderboard_panel, gm.Ads?.Ad_bank_script, menus?.quit_prompt, menus?.controls_help, menus?.share?.UI_share_dialog, menus?.UI_pvp_offline_prompt])
+            if (card is { activeInHierarchy: true }) return true;
+        return false;
     }
 
     void ShowRun(gamemanager gm)
     {
         // 0 between runs, 1 a numbered level, 2 an endless run
         int mode = !gm.inlevel ? 0 : gm.inendless ? 2 : 1;
-        int shownNumber = mode == 2 ? gm.level_tempgem : gm.level;
+        // a level shows the number its header shows (the tutorial level is played while the next level is already 1)
+        int shownNumber = mode == 2 ? gm.level_tempgem
+            : mode == 1 && int.TryParse(GameUi.GetText(gm.UI_level?.transform.Find("Text")?.gameObject), NumberStyles.None, CultureInfo.InvariantCulture, out int header) ? header
+            : gm.level;
         if (mode != _mode || shownNumber != _number)
         {
             _mode = mode;

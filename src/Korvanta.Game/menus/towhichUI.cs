@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>On the abort prompt: the screen to open once the player confirms leaving the run.</summary>
 public class towhichUI : Component

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// On the drag hint of the first run: its button shows only while the turrets are not open yet;

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>
 /// The upgrade panel's paid offers look like the store's prices: greyed while the balance cannot pay

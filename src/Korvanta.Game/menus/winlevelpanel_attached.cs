@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Menus;
 
 /// <summary>On the level-won panel: every win opens with the double-reward offer in its first state.</summary>
 public class winlevelpanel_attached : Component

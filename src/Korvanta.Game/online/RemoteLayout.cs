@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 /// <summary>
 /// A turret layout read from the back-end (the cloud copy, another player's layout) is outside

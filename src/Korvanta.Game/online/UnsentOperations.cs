@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 /// <summary>
 /// A change the back-end has not confirmed yet. <see cref="Kind"/> says which sender posts it and

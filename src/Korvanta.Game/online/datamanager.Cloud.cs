@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // The cloud copy of the profile: five public entries of the player's back-end data. The copy with
 // the higher level wins, whole; on equal levels the local copy wins. Its keys are those of the local

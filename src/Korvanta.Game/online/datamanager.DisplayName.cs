@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // The display name shown in both rankings: two forms (beside the endless ranking and on the PVP
 // panel), each with an input, a message label, a confirm button and a success panel. The length

@@ -1,19 +1,80 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
-// The endless high score on the back-end.
+// The endless high score on the back-end. An endless run started while signed in gets a run record
+// from the back-end (its id, a seed and the server's time); a new best enters the ranking only with
+// the record of the run that made it, and is kept as an unsent change until the back-end has taken
+// it, so a failed post is sent again (in this session or the next) and counted once. A run made
+// without the back-end has no record: its best is kept and shown on this device and does not enter
+// the ranking.
 public partial class datamanager
 {
     public const string Stat_highscore = StatisticNames.Highscore;
 
-    /// <summary>Posts the player's best endless result (<see cref="gamemanager.score"/>) as the statistic "highscore".</summary>
+    /// <summary>The kind of an endless best waiting to be posted with its run's record.</summary>
+    public const string Unsent_highscore = "highscore";
+
+    /// <summary>The game's version, sent with every run record.</summary>
+    public static string GameVersion => typeof(datamanager).Assembly.GetName().Version?.ToString() ?? "0";
+
+    RunRecord? _run;
+    int _runNumber;
+    bool _runRecordOut;
+    int? _bestAwaitingRecord;
+
+    /// <summary>The record of the endless run being played, once the back-end has issued it.</summary>
+    public RunRecord? CurrentRun => _run;
+
+    /// <summary>An endless run starts: its record is asked for (nothing without the back-end).</summary>
+    internal void Endless_RunStarted()
+    {
+        int number = ++_runNumber;
+        _run = null;
+        _bestAwaitingRecord = null;
+        _runRecordOut = false;
+        if (!SignedIn)
+        {
+            Log.Info("an endless run without the back-end: its best stays on this device and does not enter the ranking");
+            return;
+        }
+        _runRecordOut = true;
+        Client.StartRun(GameVersion, record =>
+        {
+            if (!Exists || number != _runNumber) return;
+            _runRecordOut = false;
+            _run = record;
+            if (_bestAwaitingRecord is { } best)
+            {
+                _bestAwaitingRecord = null;
+                KeepBest(record, best);
+            }
+        }, error =>
+        {
+            if (!Exists || number != _runNumber) return;
+            _runRecordOut = false;
+            Log.Warning("the endless run has no record from the back-end; its best does not enter the ranking: " + error.GenerateErrorReport());
+        });
+    }
+
+    /// <summary>
+    /// Posts the player's new best endless result (<see cref="gamemanager.score"/>), made by the run
+    /// just ended, with that run's record; a best whose record has not arrived yet goes when it does.
+    /// </summary>
     public void Server_Updatehighscore()
     {
-        Client.PostStatistics([new StatisticValue(Stat_highscore, gamemanager.GM.score)], _ =>
+        int best = gamemanager.GM.score;
+        if (_run is { } run) KeepBest(run, best);
+        else if (_runRecordOut) _bestAwaitingRecord = best;
+        else Log.Info($"the endless best {gamemanager.Num(best)} was made without a run record from the back-end: it is kept on this device and does not enter the ranking");
+    }
+
+    /// <summary>A player without a line in the endless ranking is entered with 0, which needs no run; the answer reads the own line again.</summary>
+    void EnterEndlessRanking()
+    {
+        Client.PostStatistics([new StatisticValue(Stat_highscore, 0)], _ =>
         {
             if (!Exists) return;
-            // the own line and the list, read after the post so that they show the new best
             ReadEndlessOwnLine(mayPost: false);
             Log.Info("bounty successfully updated");
         }, error =>
@@ -24,22 +85,66 @@ public partial class datamanager
         });
     }
 
+    void KeepBest(RunRecord run, int best)
+    {
+        UnsentOperations.Put(Unsent_highscore, Unsent_highscore, new KeptBest(run.RunId, best).Write());
+        _nextUnsentAt = 0;
+        SendNextUnsent();
+    }
+
+    /// <summary>A best waiting to be posted, with its run's id.</summary>
+    static KeptBest? UnsentBest() =>
+        UnsentOperations.Find(Unsent_highscore) is { } op ? KeptBest.Read(op.Body) : null;
+
+    /// <summary>The answer to a post of a kept best.</summary>
+    void HighscorePostAnswered(UnsentResult result)
+    {
+        switch (result)
+        {
+            case UnsentResult.Sent:
+                // the own line and the list, read after the post so that they show the new best
+                ReadEndlessOwnLine(mayPost: false);
+                Log.Info("bounty successfully updated");
+                break;
+            case UnsentResult.Refused:
+                ReadEndlessOwnLine(mayPost: false);
+                break;
+        }
+    }
+
     /// <summary>
-    /// After a login: a best of the local profile above the ranking's own row (made offline, or
-    /// whose post did not get through) is posted, so the ranking need not wait for it to be beaten.
+    /// After a login: a best of the local profile above the ranking's own row that has no run
+    /// record (made offline) is said so in the log; one kept with its record is sent by the unsent changes.
     /// </summary>
     void PostHighscoreIfAhead()
     {
-        if (gamemanager.GM.score <= 0) return;
+        if (gamemanager.GM.score <= 0 || UnsentBest() is not null) return;
         Client.GetRankingAround(Stat_highscore, 1, answer =>
         {
             if (!Exists) return;
             int best = gamemanager.GM.score;
             if (answer.Entries.Length > 0 && answer.Entries[0].Value >= best) return;
-            Log.Info($"the endless best of the local profile ({gamemanager.Num(best)}) is not in the ranking yet; posting it");
-            Client.PostStatistics([new StatisticValue(Stat_highscore, best)],
-                _ => Log.Info("bounty successfully updated"),
-                error => Log.Warning(error.GenerateErrorReport()));
+            Log.Info($"the endless best of this device ({gamemanager.Num(best)}) was made without a run record from the back-end; it is shown here and does not enter the ranking");
         }, error => Log.Warning(error.GenerateErrorReport()));
+    }
+
+    /// <summary>The body of a kept best: the run that made it and the result.</summary>
+    internal sealed record KeptBest(string RunId, int Score)
+    {
+        static readonly System.Text.Json.JsonSerializerOptions Json = new(System.Text.Json.JsonSerializerDefaults.Web);
+
+        public string Write() => System.Text.Json.JsonSerializer.Serialize(this, Json);
+
+        public static KeptBest? Read(string body)
+        {
+            try
+            {
+                return System.Text.Json.JsonSerializer.Deserialize<KeptBest>(body, Json) is { RunId.Length: > 0 } b ? b : null;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return null;
+            }
+        }
     }
 }

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // The two rankings: "highscore" (the best endless run) and "wall" (the PVP wall strength). Each
 // shows the player's own line and the top twenty. A listing answer that arrives after a newer
@@ -33,20 +33,24 @@ public partial class datamanager
         {
             if (!Exists) return;
             var gm = gamemanager.GM;
+            // a best kept with its run's record goes up first (once per opening); its answer reads the line again
+            bool kept = mayPost && UnsentBest() is { } best && (answer.Entries.Length == 0 || answer.Entries[0].Value < best.Score);
+            if (kept)
+            {
+                _nextUnsentAt = 0;
+                SendNextUnsent();
+            }
             if (answer.Entries.Length == 0)
             {
-                // entered once per opening: the post's success reads the own line again, without posting
-                if (mayPost) Server_Updatehighscore();
+                // entered once per opening, with 0 (a result above it needs its run's record); the post's success
+                // reads the own line again, without posting
+                if (kept) return;
+                if (mayPost) EnterEndlessRanking();
                 else ListLeaderboard_endless();
                 return;
             }
             var entry = answer.Entries[0];
-            if (mayPost && entry.Value < gm.score)
-            {
-                // a best made offline, or whose post failed: it goes up first, and its success reads the line again
-                Server_Updatehighscore();
-                return;
-            }
+            if (kept) return;
             GameUi.SetText(gm.UI_endlessleaderboard_position, Position(entry));
             Log.Info("position successfully got, current position = " + gamemanager.Num(entry.Position));
             GameUi.SetText(gm.UI_endlessleaderboard_playername, NameOf(entry));

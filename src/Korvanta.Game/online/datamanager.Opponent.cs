@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // The PVP opponent: another player near the player in the wall ranking, and his stored layout.
 // The opponent's labels, id and slot arrays are written together when his layout arrives, so they

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 // Changes shown as made that the back-end has not confirmed yet (UnsentOperations): sent one at a
 // time while signed in, kept through failures that say nothing about the change itself (no answer,
@@ -65,6 +65,9 @@ public partial class datamanager
         {
             case Unsent_matchend when WallChange.Read(op.Body) is { MatchId: { } match } change:
                 Client.EndMatch(match, change.Result, change.RequestId, a => UnsentAnswered(op, null, a), e => UnsentAnswered(op, e, null));
+                return true;
+            case Unsent_highscore when KeptBest.Read(op.Body) is { } best:
+                Client.PostHighscore(best.Score, best.RunId, _ => UnsentAnswered(op, null, null), e => UnsentAnswered(op, e, null));
                 return true;
             case Unsent_wallgrant when WallChange.Read(op.Body) is { } change:
                 Client.GrantWall(change.RequestId, a => UnsentAnswered(op, null, a), e => UnsentAnswered(op, e, null));
@@ -133,6 +136,7 @@ public partial class datamanager
     void UnsentOutcome(UnsentOperation op, UnsentResult result, WallResponse? answer)
     {
         if (op.Kind is Unsent_matchend or Unsent_wallgrant) WallPostAnswered(op, result, answer);
+        else if (op.Kind == Unsent_highscore) HighscorePostAnswered(result);
     }
 
     /// <summary>A login succeeded: what waits goes out at once.</summary>

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 /// <summary>
 /// The game's client of the back-end: the device login, the cloud copy of the profile,

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 /// <summary>Checks at start that push messaging can work on this device; only the log hears the answer.</summary>
 public sealed class firebasemanager : Component

@@ -1,7 +1,7 @@
 using System.Text;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Online;
 
 /// <summary>
 /// Registers the device's push token with the back-end through the game's own sign-in (after every

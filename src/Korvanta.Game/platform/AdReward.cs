@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>What a video says it rewards: only logged, each grant decides its own amounts.</summary>
 public sealed class AdReward : EventArgs

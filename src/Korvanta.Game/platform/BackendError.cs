@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>A failed back-end request: the back-end's error, or the client's own when no answer came.</summary>
 public sealed class BackendError

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>Settings of the back-end client.</summary>
 public sealed class BackendSettings

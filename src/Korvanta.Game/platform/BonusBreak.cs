@@ -3,7 +3,7 @@ using System.Text.Json;
 using Korvanta.Engine;
 using Kit = Korvanta.Engine.Ui;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>How the desktop's bonus breaks behave.</summary>
 public sealed record BonusBreakSettings

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// The device identifier the back-end login signs in with: the player's account credential. It is

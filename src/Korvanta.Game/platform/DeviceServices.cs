@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>The kinds of haptic feedback, numbered as the feedback service numbers them.</summary>
 public enum HapticKind

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// The back-end client over HTTP with JSON bodies. Requests are built and sent from the main
@@ -153,6 +153,11 @@ public sealed class HttpBackend : IBackend, IDisposable
 
     public void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
         Send("grant wall", "pvp/wall/grant", new WallGrantRequest(requestId), onSuccess, onError, ordered: true, retry: true);
+
+    public void PostHighscore(long value, string runId, Action<PostStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("post statistics", "statistics/update",
+            new PostStatisticsRequest([new StatisticValue(StatisticNames.Highscore, value)], "run-" + runId, runId), onSuccess, onError,
+            ordered: true, retry: true);
 
     public void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null) =>
         Send("start run", "runs/start", new StartRunRequest(gameVersion), onSuccess, onError);

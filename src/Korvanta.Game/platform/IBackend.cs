@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// The game's client of the back-end. One sign-in for the whole application, set by whichever
@@ -44,6 +44,9 @@ public interface IBackend
 
     /// <summary>The +5 % wall of a watched bonus break; <paramref name="requestId"/> stays the same through every retry.</summary>
     void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>Posts an endless result with the record of the run that made it; answered once per run, also to a retry.</summary>
+    void PostHighscore(long value, string runId, Action<PostStatisticsResponse> onSuccess, Action<BackendError>? onError = null);
 
     /// <summary>The record of an endless run about to start: its id, seed and the server's time.</summary>
     void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null);

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>A back-end running inside the game's process, on a loopback address.</summary>
 public interface IEmbeddedBackend

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// One rewarded video: created → loading → loaded → shown → (reward earned, at most once) → closed.

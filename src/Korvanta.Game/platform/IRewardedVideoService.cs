@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// A service of rewarded videos: a video is created for a placement, loaded ahead of time and

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>Where a shared link can go on this device.</summary>
 public interface IShareTarget

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>No videos at all: every video stays unloaded, so every request ends in the no-video notice.</summary>
 public sealed class NoRewardedVideos : IRewardedVideoService

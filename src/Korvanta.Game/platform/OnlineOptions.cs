@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>How the game reaches its back-end (the program's --server, --offline and --device-id options).</summary>
 public sealed class OnlineOptions

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// The back-end side of start-up: chooses the client and, by default, starts the back-end inside
@@ -155,7 +155,7 @@ public sealed class OnlineServices : IDisposable
             world.Post(() =>
             {
                 Log.Info("told the player: " + text);
-                world.FindComponent<menumanager>()?.ShowSharedNotice(menumanager.NoticeBackendReset);
+                world.FindService<IPlayerNotice>()?.BackendReset();
             });
         }
         if (_server is not null) Tell(_server);

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>
 /// The push-messaging service of the device: its readiness, the device token and the incoming

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Platform;
 
 /// <summary>Small files of the user's own (credentials, tokens): written whole, readable by the user only.</summary>
 public static class UserFiles

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// The profile's record list, in insertion order. <c>items</c> is a field (not a property) because

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// What kind of file system entry stands at a path, asked without opening it: opening a pipe

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// The player's settings of this machine, beside the profile in "settings.json": music and effects

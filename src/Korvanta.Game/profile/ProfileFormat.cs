@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// Names and record codes of "Profile.bin", a binary object-serialization message (MS-NRBF)

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>"Profile.bin" holds something other than a well-formed profile (damaged, truncated, hostile or foreign).</summary>
 public sealed class ProfileFormatException : Exception

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using static Korvanta.Game.ProfileFormat;
+using static Korvanta.Game.Profile.ProfileFormat;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// Reads "Profile.bin": any standard encoding of the one graph DataState → list → SaveData array →

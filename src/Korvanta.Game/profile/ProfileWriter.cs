@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using static Korvanta.Game.ProfileFormat;
+using static Korvanta.Game.Profile.ProfileFormat;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// Writes a <see cref="DataState"/> as the exact record sequence the classic binary formatter

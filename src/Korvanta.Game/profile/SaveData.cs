@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>One profile record: the key in plain text and the value in scrambled form (see <see cref="SaveSystem.Crypt"/>).</summary>
 public class SaveData

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// The local profile store: a list of key/value records kept in memory and written whole to one file

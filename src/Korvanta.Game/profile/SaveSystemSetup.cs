@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>Opens the profile store when its scene object is created and writes it when the application quits.</summary>
 public class SaveSystemSetup : Component

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Profile;
 
 /// <summary>
 /// Reads and writes "Profile.bin". Saving is atomic: the message is written to a temporary file

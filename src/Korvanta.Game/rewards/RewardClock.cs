@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>The reward clocks' time form: hh:mm:ss, with a day count and a point in front from a day on.</summary>
 public static class RewardClock

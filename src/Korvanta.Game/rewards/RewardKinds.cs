@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>The kinds of rewarded video a feature asks <see cref="admobmanager"/> for; each has one grant.</summary>
 public static class RewardKinds

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>
 /// The one road to every rewarded-video bonus. It keeps one video per reward kind, loaded ahead of

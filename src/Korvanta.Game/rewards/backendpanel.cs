@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>
 /// A reward panel filled from the back-end: one that is open while the sign-in has not succeeded

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>On the bank panel's status line: the seconds until the bank is full.</summary>
 public class countdown_attached : countdownlabel

@@ -1,4 +1,4 @@
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>On the daily panel's status line: the seconds to the next daily reward.</summary>
 public class countdown_attached_daily : countdownlabel

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>
 /// A countdown on a status label: each tick takes a second off; at zero the label says the reward

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>
 /// The daily reward: gems once per recharge of the back-end currency "DA", on a cycle of seven

@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>
 /// The double-reward button of the daily reward's notice: a video pays the claimed reward once

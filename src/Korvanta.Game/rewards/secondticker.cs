@@ -1,6 +1,6 @@
 using Korvanta.Engine;
 
-namespace Korvanta.Game;
+namespace Korvanta.Game.Rewards;
 
 /// <summary>
 /// The once-a-second beat of a countdown label: while enabled it calls the label's

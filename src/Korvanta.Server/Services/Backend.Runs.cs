@@ -26,12 +26,15 @@ public sealed partial class Backend
         return new RunRecord(runId, seed, Time(now));
     }
 
-    private static void CheckRunPost(PostStatisticsRequest r, StatisticValue[] byRun)
+    /// <summary>Whether the post names a run; a result of 0 needs none (a player is entered in the ranking, below every run).</summary>
+    private static bool CheckRunPost(PostStatisticsRequest r, StatisticValue[] byRun)
     {
+        if (r.RunId is null && byRun.All(st => st.Value == 0)) return false;
         if (r.RunId is null)
             throw new ApiException(ErrorKind.StatisticNotPostable, $"'{byRun[0].Name}' is posted with the record of the run that made it (runId).");
         if (r.RunId.Length != 32 || !r.RunId.All(char.IsAsciiHexDigitUpper)) throw Validation.Invalid("runId is not a run id.");
         if (byRun.Any(st => st.Value < 0)) throw new ApiException(ErrorKind.ResultOutOfReach, "A run's result is not negative.");
+        return true;
     }
 
     /// <summary>Inside the post's write: the run is the player's, not posted before, and long enough for the result; it is marked posted.</summary>

@@ -241,11 +241,11 @@ public sealed partial class Backend
             throw new ApiException(ErrorKind.StatisticNotPostable,
                 "The wall changes only by the match rules: start a match, end it, or claim a wall grant.");
         var byRun = r.Statistics.Where((_, i) => sources[i] == StatisticSource.Runs).ToArray();
-        if (byRun.Length > 0) CheckRunPost(r, byRun);
+        var withRun = byRun.Length > 0 && CheckRunPost(r, byRun);
         var now = NowMs;
         var (answer, keys) = await WriteOnceAsync(me, r.RequestId, "statistics/update", now, s =>
         {
-            if (byRun.Length > 0) AcceptRun(s, me, r.RunId!, byRun, now);
+            if (withRun) AcceptRun(s, me, r.RunId!, byRun, now);
             return r.Statistics.Select(st =>
             {
                 var current = s.Statistic(me.Id, st.Name);

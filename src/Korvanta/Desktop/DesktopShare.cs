@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Korvanta.Game;
 using Raylib_cs;
 
 namespace Korvanta.Desktop;

@@ -1,5 +1,4 @@
 using Korvanta.Engine;
-using Korvanta.Game;
 using Raylib_cs;
 
 namespace Korvanta.Desktop;

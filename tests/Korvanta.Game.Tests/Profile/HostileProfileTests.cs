@@ -75,15 +75,15 @@ public class HostileProfileTests
         Add("negative count", UpToArray(size: -1).Array(4, 0).End());
         Add("string declaring 2 GB", Start().Raw(6).Int(9).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0x07).End());
         Add("string length of six bytes", Start().Raw(6).Int(9).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01).End());
-        Add("class declaring millions of members", Start().Raw(5).Int(1).Text("Korvanta.Game.DataState").Int(5_000_000).End());
+        Add("class declaring millions of members", Start().Raw(5).Int(1).Text("Korvanta.Game.Profile.DataState").Int(5_000_000).End());
         Add("invalid UTF-8", Start().Raw(6).Int(9).Raw(2, 0xC3, 0x28).End());
         Add("root is a string", new NrbfBuilder().Header(rootId: 9).Str(9, "DataState").End());
         Add("root id never defined", new NrbfBuilder().Header(rootId: 77).Library(2).DataState().Null().End());
         Add("root of a foreign class", Start().ClassUntyped(1, "System.Diagnostics.Process", 2, "items").Null().End());
         Add("list of a foreign element type", Start().DataState().Ref(3)
             .ClassTyped(3, "System.Collections.Generic.List`1[[System.String, mscorlib]]", null, ("_size", 0, [8])).Int(0).End());
-        Add("unexpected member", Start().ClassTyped(1, "Korvanta.Game.DataState", 2, ("items", 2, []), ("command", 1, [])).Null().Null().End());
-        Add("member declared twice", Start().ClassTyped(1, "Korvanta.Game.DataState", 2, ("items", 2, []), ("items", 2, [])).Null().Null().End());
+        Add("unexpected member", Start().ClassTyped(1, "Korvanta.Game.Profile.DataState", 2, ("items", 2, []), ("command", 1, [])).Null().Null().End());
+        Add("member declared twice", Start().ClassTyped(1, "Korvanta.Game.Profile.DataState", 2, ("items", 2, []), ("items", 2, [])).Null().Null().End());
         Add("count typed as text", Start().DataState().Ref(3)
             .ClassTyped(3, NrbfBuilder.ListName, null, ("_items", 2, []), ("_size", 1, []), ("_version", 0, [8])).End());
         Add("typed count holding a double", Start().DataState().Ref(3)

@@ -96,7 +96,7 @@ public class ProfileFormatTests
 
         Add("list members in reverse order",
             Start().DataState().Ref(3)
-                .ClassTyped(3, NrbfBuilder.ListName, null, ("_version", 0, [8]), ("_size", 0, [8]), ("_items", 4, NrbfBuilder.Info("Korvanta.Game.SaveData[]", 2)))
+                .ClassTyped(3, NrbfBuilder.ListName, null, ("_version", 0, [8]), ("_size", 0, [8]), ("_items", 4, NrbfBuilder.Info("Korvanta.Game.Profile.SaveData[]", 2)))
                 .Int(9).Int(2).Ref(4)
                 .Array(4, 2).Ref(5).Ref(6)
                 .SaveData(5).Str(7, "a").Str(8, "1")
@@ -125,13 +125,13 @@ public class ProfileFormatTests
                 .Array(4, 2, "SaveData", 7).Ref(5).Ref(6)
                 .ClassUntyped(5, "SaveData", 7, "Key", "Value").Str(11, "a").Str(12, "1")
                 .ClassWithId(6, 5).Str(13, "b").Str(14, "2"));
-        const string oldList = "System.Collections.Generic.List`1[[Korvanta.Game.SaveData, " + NrbfBuilder.Lib + "]]";
+        const string oldList = "System.Collections.Generic.List`1[[Korvanta.Game.Profile.SaveData, " + NrbfBuilder.Lib + "]]";
         Add("class names in the game's namespace, as earlier versions wrote them",
-            Start().ClassTyped(1, "Korvanta.Game.DataState", 2, ("items", 3, NrbfBuilder.Info(oldList))).Ref(3)
-                .ClassTyped(3, oldList, null, ("_items", 4, NrbfBuilder.Info("Korvanta.Game.SaveData[]", 2)), ("_size", 0, [8]), ("_version", 0, [8]))
+            Start().ClassTyped(1, "Korvanta.Game.Profile.DataState", 2, ("items", 3, NrbfBuilder.Info(oldList))).Ref(3)
+                .ClassTyped(3, oldList, null, ("_items", 4, NrbfBuilder.Info("Korvanta.Game.Profile.SaveData[]", 2)), ("_size", 0, [8]), ("_version", 0, [8]))
                 .Ref(4).Int(2).Int(2)
-                .Array(4, 2, "Korvanta.Game.SaveData").Ref(5).Ref(6)
-                .ClassTyped(5, "Korvanta.Game.SaveData", 2, ("Key", 1, []), ("Value", 1, [])).Str(7, "a").Str(8, "1")
+                .Array(4, 2, "Korvanta.Game.Profile.SaveData").Ref(5).Ref(6)
+                .ClassTyped(5, "Korvanta.Game.Profile.SaveData", 2, ("Key", 1, []), ("Value", 1, [])).Str(7, "a").Str(8, "1")
                 .ClassWithId(6, 5).Str(9, "b").Str(10, "2"));
         Add("array longer than the count with every null form",
             Start().DataState().Ref(3).List().Ref(4).Int(2).Int(2)
