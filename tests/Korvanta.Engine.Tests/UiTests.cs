@@ -417,6 +417,27 @@ public class UiTests
         Assert.Same(cover, ui.HitTest(c.CanvasToScreen(new Vector2(400, 150))));
     }
 
+    [Theory]
+    [InlineData("replay level", TextCase.Upper, "REPLAY LEVEL")]
+    [InlineData("name cannot be blank", TextCase.Sentence, "Name cannot be blank")]
+    [InlineData("3 to 20 characters", TextCase.Sentence, "3 to 20 characters")] // no letter first: nothing to raise
+    [InlineData("\"quiet\" is taken", TextCase.Sentence, "\"Quiet\" is taken")]  // the first letter, past the marks
+    [InlineData("Reward ready!", TextCase.Sentence, "Reward ready!")]
+    [InlineData("next reward in 3h", TextCase.AsWritten, "next reward in 3h")]
+    public void A_text_s_case_style_changes_what_is_drawn_and_leaves_the_text_its_words(string text, TextCase style, string drawn)
+    {
+        var (host, c) = Scene();
+        using var lease = host;
+        var t = Ui.Text(c.transform, "t", text, 40, Color.white, Ui.Center, Vector2.Zero, new Vector2(900, 60));
+        t.textCase = style;
+        host.Step();
+        Assert.Equal([drawn], t.GetLines());
+        Assert.Equal(text, t.text);
+        // a new text is cased as it comes
+        t.text = "ok " + text;
+        Assert.Equal([UiText.Cased("ok " + text, style)], t.GetLines());
+    }
+
     [Fact]
     public void Best_fit_text_shrinks_until_it_fits_and_no_further()
     {

@@ -138,7 +138,7 @@ public enum TextCase
     AsWritten,
     /// <summary>Every letter upper case: the style of titles and buttons.</summary>
     Upper,
-    /// <summary>The first letter upper case, the rest as written: the style of messages.</summary>
+    /// <summary>The first letter upper case (past opening marks; a text that begins with a number stays as written), the rest as written: the style of messages.</summary>
     Sentence,
 }
 
@@ -196,9 +196,10 @@ public class UiText : UiGraphic
         {
             case TextCase.Upper: return text.ToUpperInvariant();
             case TextCase.Sentence:
+                // the first letter past opening marks; a text that begins with a number keeps its case
                 int i = 0;
-                while (i < text.Length && !char.IsLetter(text[i])) i++;
-                if (i == text.Length || char.IsUpper(text[i])) return text;
+                while (i < text.Length && !char.IsLetterOrDigit(text[i])) i++;
+                if (i == text.Length || !char.IsLetter(text[i]) || char.IsUpper(text[i])) return text;
                 return string.Concat(text.AsSpan(0, i), char.ToUpperInvariant(text[i]).ToString(), text.AsSpan(i + 1));
             default: return text;
         }
