@@ -387,6 +387,26 @@ public class FeelTests
     }
 
     [Fact]
+    public void Blocks_breaking_one_after_another_rock_the_camera_at_a_steady_pace_instead_of_restarting_its_knock()
+    {
+        using var run = Combat.Player();
+        var animator = run.Scene.CameraShake.CamerShakeAnimator!;
+        var blocks = Enumerable.Range(0, 3).Select(i => run.World.Instantiate(Combat.Content.Block, new Vector3(i * 2 - 2, CombatContent.BlockY, 0), Quaternion.Identity, null).GetComponent<spawner>()!).ToList();
+        run.Host.Step();
+        blocks[0].number = 0;
+        run.Host.Step(3);
+        Assert.True(animator.IsPlaying("blockshake"));
+        float into = animator.StateTime;
+        blocks[1].number = 0; // soon after: the knock plays on
+        run.Host.Step();
+        Assert.True(animator.StateTime > into || animator.IsPlaying("idle"), "the second break restarted the knock");
+        run.Host.StepSeconds(CameraShake.BlockShakeGap);
+        blocks[2].number = 0; // once the gap is past, a new knock
+        run.Host.Step();
+        Assert.True(animator.IsPlaying("blockshake") && animator.StateTime < 0.05f);
+    }
+
+    [Fact]
     public void The_shake_switch_of_the_side_bar_is_kept_in_the_settings_file_and_survives_a_restart()
     {
         var run = Combat.Player();

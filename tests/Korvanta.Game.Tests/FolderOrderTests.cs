@@ -31,7 +31,6 @@ public partial class FolderOrderTests
         ("combat", "online"),
         ("combat", "core"),
         ("profile", "content"),
-        ("platform", "menus"),
     ];
 
     [Fact]

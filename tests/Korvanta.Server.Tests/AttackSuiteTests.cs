@@ -218,7 +218,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var balancer = ClusterTests.Balancer!;
         using var http = new HttpClient { BaseAddress = balancer, Timeout = TimeSpan.FromSeconds(20) };
-        async Task<JsonNode> Post(string path, object body, string? ticket)
+        async Task<JsonNode?> Post(string path, object body, string? ticket)
         {
             // A cluster test before this one may have taken the database away: wait until it serves again.
             for (var attempt = 0; ; attempt++)
@@ -244,7 +244,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         async Task<Player> SignIn()
         {
             var device = $"suite-cluster-{Guid.NewGuid():N}";
-            var login = await Post("/auth/device", new { titleId = TestServer.Title, deviceId = device }, null);
+            var login = (await Post("/auth/device", new { titleId = TestServer.Title, deviceId = device }, null))!;
             // Only the id and the ticket are read; the suite's own server is not asked with them.
             return new Player(_server, login["playerId"]!.GetValue<string>(), login["sessionTicket"]!.GetValue<string>(), device);
         }
@@ -258,10 +258,10 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         // the cluster runs the shipped rules: walls come from the back-end, a match from its record
         await Post("/pvp/wall", new { }, _a.Ticket);
         await Post("/pvp/wall", new { }, _b.Ticket);
-        _matchId = (await Post("/pvp/match/start", new { opponentId = _b.Id }, _a.Ticket))["matchId"]!.GetValue<string>();
+        _matchId = (await Post("/pvp/match/start", new { opponentId = _b.Id }, _a.Ticket))!["matchId"]!.GetValue<string>();
         await Post("/data/update", new { data = new Dictionary<string, string> { ["open"] = "yes" }, permission = "public" }, _a.Ticket);
         await Post("/data/update", new { data = new Dictionary<string, string> { ["secret"] = "no" }, permission = "private" }, _a.Ticket);
-        var bought = await Post("/inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 }, _a.Ticket);
+        var bought = (await Post("/inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 }, _a.Ticket))!;
         _instanceId = bought["items"]![0]!["instanceId"]!.GetValue<string>();
         // The balancer waits long for the rest of a request that stopped short; the suite does not.
         _raw = (request, patience) => RawAsync(balancer, request, patience ?? TimeSpan.FromSeconds(1));

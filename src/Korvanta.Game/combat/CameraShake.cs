@@ -19,8 +19,10 @@ public class CameraShake : Component
     /// <summary>The trigger of the short tap of a broken block, and how long it lasts.</summary>
     public const string BlockShakeTrigger = "CameraBlockShakeTrigger";
     public const float BlockShakeSeconds = 0.14f;
+    /// <summary>Knocks of blocks come no closer together than this: a busy field rocks the camera, it does not tremble.</summary>
+    public const float BlockShakeGap = 0.3f;
 
-    float _shakeUntil = float.NegativeInfinity;
+    float _shakeUntil = float.NegativeInfinity, _nextKnock = float.NegativeInfinity;
     bool _big;
 
     /// <summary>Whether the player lets the camera shake.</summary>
@@ -37,10 +39,11 @@ public class CameraShake : Component
     {
         if (CamerShakeAnimator is null || !Allowed) return;
         float now = World.Time.time;
-        if (_big && now < _shakeUntil) return;
+        if ((_big && now < _shakeUntil) || now < _nextKnock) return;
         CamerShakeAnimator.SetTrigger(BlockShakeTrigger);
         _big = false;
         _shakeUntil = now + BlockShakeSeconds;
+        _nextKnock = now + BlockShakeGap;
     }
 
     /// <summary>The harder, longer shake of a big break.</summary>

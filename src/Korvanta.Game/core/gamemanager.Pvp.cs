@@ -9,17 +9,17 @@ namespace Korvanta.Game.Core;
 public partial class gamemanager
 {
     /// <summary>The wall strength of a player who never played PVP.</summary>
-    public const int DefaultWall = 10000;
+    public const int DefaultWall = PvpMatch.DefaultWall;
     /// <summary>A result moves a wall by this fraction (integer division).</summary>
-    public const int WallShareDivisor = 20;
+    public const int WallShareDivisor = PvpMatch.WallShareDivisor;
 
     public const string Text_wallunknown = "Reading your wall strength... try again in a moment.";
     public const string Text_noopponent = "Looking for an opponent... try again in a moment.";
 
     /// <summary>The wall strength has been read from the back-end: until then it is neither posted nor fought with.</summary>
-    public bool wall_known;
+    public bool wall_known { get => Pvp.WallKnown; set => Pvp.WallKnown = value; }
     /// <summary>An opponent's rank, name, wall and layout have arrived.</summary>
-    public bool pvp_opponent_ready;
+    public bool pvp_opponent_ready { get => Pvp.OpponentReady; set => Pvp.OpponentReady = value; }
     /// <summary>Shown on the player's card while his wall strength has not reached the back-end yet (scene-set).</summary>
     public SceneObject? pvp_wall_unsent;
     /// <summary>The notice of the PVP panel when the match cannot start yet (scene-set).</summary>
@@ -29,9 +29,6 @@ public partial class gamemanager
     /// <summary>Name labels over the two sides of the arena, filled when a match starts (scene-set).</summary>
     public SceneObject? pvp_arena_playername;
     public SceneObject? pvp_arena_enemyname;
-
-    /// <summary>The running match has had its result (a broken wall or a surrender); nothing else may change the wall for it.</summary>
-    bool _pvpResultApplied;
 
     /// <summary>A match may start: the wall is known and an opponent with a readable wall has arrived. Otherwise the notice says why.</summary>
     internal bool pvp_CanStartMatch()
@@ -51,7 +48,7 @@ public partial class gamemanager
     /// <summary>Sets up the battle: the opponent's turrets on his firing mounts and both walls.</summary>
     public void pvp_InitializeTurretPos()
     {
-        _pvpResultApplied = false;
+        Pvp.Begin();
         int slots = Math.Min(Math.Min(pvp_enemy_occupied_slot.Length, pvp_enemy_bombtype_slot.Length), pvp_enemyturretmounts.Length);
         for (int i = FirstFiringSlot; i <= LastFiringSlot && i < slots; i++)
         {
@@ -83,14 +80,11 @@ public partial class gamemanager
     /// <summary>A wall broke during a match: the first result of the match is applied and posted; any later one is ignored.</summary>
     internal void pvp_WallBroken(pvp_spawner brokenWall, spawner block)
     {
-        if (!inpvpbattle || _pvpResultApplied) return;
-        _pvpResultApplied = true;
+        if (!inpvpbattle || Pvp.ResultApplied) return;
         World.Time.timeScale = 0f;
-        if (brokenWall.isenemy)
+        // the opponent's strength as the wall started: the labels may already name the next opponent
+        if (brokenWall.isenemy && Pvp.Win(block.value_coin) is { } gained)
         {
-            // the opponent's strength as the wall started: the labels may already name the next opponent
-            int gained = Math.Max(0, block.value_coin) / WallShareDivisor;
-            wall = AddWall(wall, gained);
             pvp_winpanel?.SetActive(true);
             SetResultText(pvp_winpanel, "Win! got\n " + Num(gained) + " health\n(5% of enemy's health)");
             Log.Info($"PVP match won: +{Num(gained)}, wall {Num(wall)}");
@@ -122,8 +116,7 @@ public partial class gamemanager
     public void pvp_exit_surrender()
     {
         pvp_exitprompt?.SetActive(false);
-        if (!inpvpbattle || _pvpResultApplied) return;
-        _pvpResultApplied = true;
+        if (!inpvpbattle || Pvp.ResultApplied) return;
         ApplyDefeat();
         pvp_ClearMatch();
         World.Time.timeScale = 1f;
@@ -143,8 +136,7 @@ public partial class gamemanager
             pvp_match_notice?.SetActive(true);
             return;
         }
-        int gained = wall / WallShareDivisor;
-        wall = AddWall(wall, gained);
+        int gained = Pvp.Grant() ?? 0;
         pvp_upgrade_wall_successpanel?.SetActive(true);
         SetResultText(pvp_upgrade_wall_successpanel, "You got " + Num(gained) + "health(5% of my health)");
         DataManager?.Pvp_RecordWallChange(Korvanta.Game.Online.datamanager.WallGrant);
@@ -161,8 +153,7 @@ public partial class gamemanager
 
     void ApplyDefeat()
     {
-        int lost = wall / WallShareDivisor;
-        wall -= lost;
+        int lost = Pvp.Lose() ?? 0;
         pvp_losepanel?.SetActive(true);
         SetResultText(pvp_losepanel, "Defeat! lost\n " + Num(lost) + " health\n(5% of my health)");
         Log.Info($"PVP match lost: -{Num(lost)}, wall {Num(wall)}");
@@ -179,16 +170,17 @@ public partial class gamemanager
     {
         w.WriteStartObject("pvp");
         w.WriteString("myPlayfabID", myPlayfabID);
-        w.WriteNumber("wall", wall);
-        w.WriteBoolean("wall_known", wall_known);
+        w.WriteNumber(nameof(wall), wall);
+        w.WriteBoolean(nameof(wall_known), wall_known);
         w.WriteString("UI_playername_pvp", GameUi.GetText(UI_playername_pvp));
         w.WriteString("UI_position_pvp", GameUi.GetText(UI_position_pvp));
         w.WriteString("enemyPlayfabID", enemyPlayfabID);
-        w.WriteBoolean("pvp_opponent_ready", pvp_opponent_ready);
+        w.WriteBoolean(nameof(pvp_opponent_ready), pvp_opponent_ready);
         w.WriteString("UI_playername_pvp_enemy", GameUi.GetText(UI_playername_pvp_enemy));
         w.WriteString("UI_wall_enemy", GameUi.GetText(UI_wall_enemy));
-        w.WriteString("pvp_enemy_occupied_slot", SlotLists.EncodeOccupied(pvp_enemy_occupied_slot));
-        w.WriteString("pvp_enemy_bombtype_slot", SlotLists.EncodeTypes(pvp_enemy_bombtype_slot));
+        var (enemyOccupied, enemyTypes) = Pvp.Opponent.Encode();
+        w.WriteString(nameof(pvp_enemy_occupied_slot), enemyOccupied);
+        w.WriteString(nameof(pvp_enemy_bombtype_slot), enemyTypes);
         w.WriteStartArray("enemyturrets");
         foreach (var o in pvp_destroy_on_matchend)
             if (o.Exists && o.GetComponent<projectileActor>() is { pvp_isenemyturret: true } a) w.WriteNumberValue(a.bombType);
@@ -209,8 +201,6 @@ public partial class gamemanager
             if (r.Exists && r.transform.childCount > 0) w.WriteStringValue(GameUi.GetText(r.transform.GetChild(0).gameObject));
         w.WriteEndArray();
     }
-
-    static int AddWall(int wall, int gained) => (int)Math.Min((long)wall + gained, int.MaxValue);
 
     static void SetResultText(SceneObject? panel, string text)
     {

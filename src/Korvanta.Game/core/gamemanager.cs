@@ -209,8 +209,10 @@ public partial class gamemanager : Component
 
     // ---- PVP and leaderboards ----
 
+    /// <summary>The PVP side: the wall, the opponent and the match's result; the fields below forward to it.</summary>
+    public PvpMatch Pvp { get; } = new();
     /// <summary>The player's wall strength.</summary>
-    public int wall;
+    public int wall { get => Pvp.Wall; set => Pvp.Wall = value; }
     public SceneObject? UI_wall;
     public SceneObject? UI_position_pvp;
     public SceneObject? UI_playername_pvp;
@@ -223,8 +225,8 @@ public partial class gamemanager : Component
     public SceneObject? UI_playername_pvp_enemy;
     /// <summary>The opponent's back-end account id.</summary>
     public string enemyPlayfabID = "";
-    public bool[] pvp_enemy_occupied_slot = new bool[SlotCount];
-    public int[] pvp_enemy_bombtype_slot = new int[SlotCount];
+    public bool[] pvp_enemy_occupied_slot { get => Pvp.Opponent.Occupied; set => Pvp.Opponent.Occupied = value; }
+    public int[] pvp_enemy_bombtype_slot { get => Pvp.Opponent.Types; set => Pvp.Opponent.Types = value; }
     public SceneObject[] pvp_enemyturretmounts = Array.Empty<SceneObject>();
     /// <summary>Everything created for a match, removed when it ends.</summary>
     public List<SceneObject> pvp_destroy_on_matchend = new();

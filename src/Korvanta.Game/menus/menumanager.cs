@@ -6,8 +6,12 @@ namespace Korvanta.Game.Menus;
 /// Switches between the home panel, the upgrade and store screens and the PVP screen, and starts
 /// runs. A screen change asked for during a run goes through the abort prompt first.
 /// </summary>
-public partial class menumanager : Component
+public partial class menumanager : Component, IPlayerNotice
 {
+    protected override void OnCreate() => World.SetService<IPlayerNotice>(this);
+
+    void IPlayerNotice.BackendReset() => ShowSharedNotice(NoticeBackendReset);
+
     public SceneObject? storestuff_world;
     public SceneObject? realstorestuff;
     public SceneObject? warehousestuff;

@@ -70,8 +70,9 @@ public sealed class sidepanels : Component
     static bool Asking(gamemanager gm)
     {
         if (gm.World.Time.timeScale == 0f) return true;
+        var menus = gm.Menus;
         foreach (var card in (ReadOnlySpan<SceneObject?>)[gm.winlevel_caculatepanel, gm.dailyreward_panel, gm.UI_deleteturret, gm.pvp_winpanel, gm.pvp_losepanel,
-                     gm.Menus?.endlessleaderboard_panel, gm.Ads?.Ad_bank_script])
+                     menus?.endlessleaderboard_panel, gm.Ads?.Ad_bank_script, menus?.quit_prompt, menus?.controls_help, menus?.share?.UI_share_dialog, menus?.UI_pvp_offline_prompt])
             if (card is { activeInHierarchy: true }) return true;
         return false;
     }

@@ -155,7 +155,7 @@ public sealed class OnlineServices : IDisposable
             world.Post(() =>
             {
                 Log.Info("told the player: " + text);
-                world.FindComponent<menumanager>()?.ShowSharedNotice(menumanager.NoticeBackendReset);
+                world.FindService<IPlayerNotice>()?.BackendReset();
             });
         }
         if (_server is not null) Tell(_server);
