@@ -12,6 +12,7 @@ sealed class TestSceneState : Component, IStateDump
     public bool moving = true;
     public int clicks;
     public int fireFrames;
+    public int keyPresses;
 
     public void OnTestButton()
     {
@@ -26,6 +27,7 @@ sealed class TestSceneState : Component, IStateDump
         var ui = World.GetSystem<UiSystem>();
         if (World.Input.GetButton(InputState.Fire1) && !(ui?.PressStartedOverUi ?? false)) fireFrames++;
         if (World.Input.GetButtonDown(InputState.Fire1)) Log.Info($"Fire1 pressed ({fireFrames} frames of fire so far)");
+        if (World.Input.GetKeyDown(Key.K)) Log.Info($"test key pressed: {++keyPresses} times");
         if (World.Input.GetKeyDown(Key.Escape)) World.Quit();
     }
 

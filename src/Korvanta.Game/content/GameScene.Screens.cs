@@ -85,8 +85,8 @@ public static partial class GameScene
         var backdrop = Kit.Image(home, "backdrop", Backdrop.WithAlpha(0.22f), Kit.Center, Vector2.Zero, Vector2.Zero);
         backdrop.GetComponent<UiRect>()!.Stretch(-2400, 0, -2400, 0);
         // deeper in steps toward the bottom (the steps are one draw call: shapes in a row)
-        for (int i = 0; i < 4; i++)
-            Kit.Image(backdrop.transform, "under_buttons_" + i, Backdrop.WithAlpha(0.16f), Kit.Bottom, Vector2.Zero, new Vector2(1080 + 2 * 2400, 1200 - 200 * i)).raycastTarget = false;
+        for (int i = 0; i < 8; i++)
+            Kit.Image(backdrop.transform, "under_buttons_" + i, Backdrop.WithAlpha(0.08f), Kit.Bottom, Vector2.Zero, new Vector2(1080 + 2 * 2400, 1240 - 100 * i)).raycastTarget = false;
         backdrop.raycastTarget = false;
         backdrop.transform.SetAsFirstSibling();
 

@@ -28,6 +28,9 @@ sealed class WindowHost : IDisposable
     int _vx, _vy, _vw, _vh;
     World? _world;
     bool _mouseFires, _padClick, _mouseHeld;
+    /// <summary>Keys the library queued as pressed this frame; the taps among them, released the next frame.</summary>
+    readonly HashSet<RlKey> _queued = [];
+    readonly List<Key> _tapped = [];
     volatile bool _signalled;
 
     void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
@@ -410,10 +413,21 @@ sealed class WindowHost : IDisposable
         _padClick = padClick;
         input.SetButton(InputState.Fire1, _mouseFires || otherFire);
 
+        // a key pressed and released between two frames is up in both of the library's states; its queue of
+        // pressed keys still names it, so the tap is a press this frame and a release the next
+        foreach (var key in _tapped) input.SetKey(key, false);
+        _tapped.Clear();
+        _queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queued.Add((RlKey)k);
         foreach (var (rl, key) in Keys)
         {
             if (Raylib.IsKeyPressed(rl)) input.SetKey(key, true);
             else if (Raylib.IsKeyReleased(rl)) input.SetKey(key, false);
+            else if (_queued.Contains(rl) && !Raylib.IsKeyDown(rl))
+            {
+                input.SetKey(key, true);
+                _tapped.Add(key);
+            }
         }
         foreach (var rl in Repeating)
         {
