@@ -37,6 +37,32 @@ public class CombatTrackTests
         Assert.Equal(3, gm.level); // won once
     }
 
+    /// <summary>The numbers of an endless run's first two pieces under a rules seed; <paramref name="effects"/> draws of effects come between.</summary>
+    static int[] EndlessNumbers(int effects)
+    {
+        using var run = Combat.Player();
+        var gm = run.GM;
+        gm.Endlesslevel = Combat.EndlessPiece("#.#.#.#.#", ".#.#.#.#.", "....A....");
+        CombatRandom.SeedRules(42);
+        gm.LoadEndless();
+        run.Host.Step();
+        var numbers = run.World.FindAllWithTag(spawner.Tag).Select(o => o.GetComponent<spawner>()!.number).ToList();
+        for (int i = 0; i < effects; i++) CombatRandom.EffectOnUnitSphere();
+        BreakAll(run);
+        run.Host.Step(3);
+        numbers.AddRange(run.World.FindAllWithTag(spawner.Tag).Select(o => o.GetComponent<spawner>()!.number));
+        return numbers.ToArray();
+    }
+
+    [Fact]
+    public void Runs_seeded_alike_draw_the_same_blocks_whatever_their_effects_drew()
+    {
+        var plain = EndlessNumbers(effects: 0);
+        Assert.True(plain.Length > 9, "both pieces were read");
+        Assert.Contains(plain, n => n > 4); // the second piece draws from its own, higher bound
+        Assert.Equal(plain, EndlessNumbers(effects: 100));
+    }
+
     [Fact]
     public void Clearing_an_endless_piece_before_its_anchor_fires_loads_the_next_one_at_once_and_the_old_anchor_never_fires()
     {

@@ -91,41 +91,49 @@ public class OnlineProgressTests
         p.Scene.Host.Step(3);
     }
 
+    /// <summary>An endless run from its start to its final game over, breaking every block <paramref name="clears"/> times (each clear brings a harder piece).</summary>
+    static int PlayEndless(PvpPlayer p, int clears)
+    {
+        var gm = p.GM;
+        gm.LoadEndless();
+        p.Scene.Host.StepSeconds(1f);
+        for (int i = 0; i < clears; i++) BreakEveryBlock(p);
+        int result = gm.level_tempcoin;
+        gm.GameOver_Pause_EndMIssion();
+        gm.GameOver_Caculate_Panel_Close("home");
+        return result;
+    }
+
     [Fact]
-    public void An_endless_run_played_online_ranks_its_best_and_a_better_one_played_without_the_back_end_stays_on_the_device()
+    public void Endless_bests_with_a_run_record_rank_also_when_posted_late_and_one_without_stays_on_the_device()
     {
         using var server = LoopbackServer.Create();
         using var p = new PvpPlayer(server);
         var gm = p.GM;
-        gm.LoadEndless();
-        p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
-        p.Scene.Host.StepSeconds(1f);
-        BreakEveryBlock(p);
-        int result = gm.level_tempcoin;
-        Assert.True(result > 0);
-        gm.GameOver_Pause_EndMIssion();
+        int first = PlayEndless(p, clears: 1);
+        Assert.True(first > 0);
         p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the best posted");
-        Assert.Equal(result, gm.score);
-        Assert.Equal(result, server.Statistic(p.Device, "highscore"));
-        gm.GameOver_Caculate_Panel_Close("home");
+        Assert.Equal(first, gm.score);
+        Assert.Equal(first, server.Statistic(p.Device, "highscore"));
 
-        // a run whose record could not be had: its better best is kept and shown here, and the ranking keeps the recorded one
+        // the back-end goes: the next run still has the record asked for ahead, the one after has none
         server.Stop();
-        gm.LoadEndless();
+        int second = PlayEndless(p, clears: 2);
         p.Settle();
-        Assert.Null(p.DM.CurrentRun);
-        p.Scene.Host.StepSeconds(1f);
-        BreakEveryBlock(p);
-        BreakEveryBlock(p);
-        gm.GameOver_Pause_EndMIssion();
-        Assert.True(gm.score > result, "the second run beat the first");
-        Assert.Equal(gamemanager.Num(gm.score), GameUi.GetText(gm.UI_score));
+        Assert.True(second > first, "the second run beat the first");
+        Assert.Single(UnsentOperations.All());
+        int third = PlayEndless(p, clears: 4);
+        p.Settle();
+        Assert.True(third > second, "the third run beat the second");
+        Assert.Equal(third, gm.score);
+        Assert.Equal(gamemanager.Num(third), GameUi.GetText(gm.UI_score));
         Assert.True(p.Scene.Log.Contains("was made without a run record"));
+
         server.Start();
         p.Menus.OpenEndlessLeaderboard();
-        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && GameUi.GetText(gm.UI_endlessleaderboard_score).Length > 0, "the ranking");
-        Assert.Equal(result, server.Statistic(p.Device, "highscore"));
-        Assert.Equal(gamemanager.Num(result), GameUi.GetText(gm.UI_endlessleaderboard_score));
+        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the kept best posted");
+        Assert.Equal(second, server.Statistic(p.Device, "highscore"));
+        Assert.Equal(gamemanager.Num(second), GameUi.GetText(gm.UI_endlessleaderboard_score));
     }
 
     // ---- the PVP wall ----

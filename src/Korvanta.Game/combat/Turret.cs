@@ -228,7 +228,7 @@ public sealed class Turret : Component
     public void Shot()
     {
         Shots++;
-        float loud = CombatRandom.Range(0.75f, 1.0f) * SoundSwitch.Volume;
+        float loud = CombatRandom.EffectRange(0.75f, 1.0f) * SoundSwitch.Volume;
         if (loud > 0f) GetComponent<AudioSource>()?.PlayOneShot(SFX.shotClip, loud);
         GetComponent<Animator>()?.SetTrigger(ShotTrigger);
         if (VFX.shotFX is null) return;

@@ -36,9 +36,9 @@ public sealed class fx_motion : Component
     protected override void OnStart()
     {
         _startScale = transform.localScale;
-        if (burst > 0f) velocity += CombatRandom.OnUnitSphere() * CombatRandom.Range(burst * 0.4f, burst);
-        if (forwardBurst > 0f) velocity += transform.forward * CombatRandom.Range(forwardBurst * 0.5f, forwardBurst);
-        if (spin != 0f) _spinAxis = CombatRandom.OnUnitSphere();
+        if (burst > 0f) velocity += CombatRandom.EffectOnUnitSphere() * CombatRandom.EffectRange(burst * 0.4f, burst);
+        if (forwardBurst > 0f) velocity += transform.forward * CombatRandom.EffectRange(forwardBurst * 0.5f, forwardBurst);
+        if (spin != 0f) _spinAxis = CombatRandom.EffectOnUnitSphere();
         _renderer = GetComponent<MeshRenderer>();
         if (_renderer is not null) _startAlpha = _renderer.color.a;
     }

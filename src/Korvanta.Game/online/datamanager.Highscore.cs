@@ -26,7 +26,40 @@ public partial class datamanager
     /// <summary>The record of the endless run being played, once the back-end has issued it.</summary>
     public RunRecord? CurrentRun => _run;
 
-    /// <summary>An endless run starts: its record is asked for (nothing without the back-end).</summary>
+    /// <summary>A record asked for ahead of the next run, so that the run's random choices follow its seed from the first block.</summary>
+    RunRecord? _nextRun;
+    long _nextRunAt;
+    bool _nextRunOut;
+
+    /// <summary>How long a record asked for ahead is used; an older one is left (the back-end forgets runs after a while).</summary>
+    static readonly TimeSpan NextRunFreshness = TimeSpan.FromHours(1);
+
+    /// <summary>Asks for the record of the next endless run while signed in, unless one is at hand or on its way.</summary>
+    void FetchNextRun()
+    {
+        if (!SignedIn || _nextRun is not null || _nextRunOut) return;
+        _nextRunOut = true;
+        Client.StartRun(GameVersion, record =>
+        {
+            _nextRunOut = false;
+            if (!Exists) return;
+            _nextRun = record;
+            _nextRunAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        }, error =>
+        {
+            _nextRunOut = false;
+            if (Exists) Log.Info("no record for the next endless run yet: " + error.GenerateErrorReport());
+        });
+    }
+
+    /// <summary>The rules' seed of a run record.</summary>
+    internal static int RulesSeed(RunRecord run) => unchecked((int)(run.Seed ^ (run.Seed >> 32)));
+
+    /// <summary>
+    /// An endless run starts. With a record at hand, the run's random choices follow its seed from
+    /// the first block; else its record is asked for now (its best still needs it), and the run
+    /// draws as it comes. Nothing of it without the back-end.
+    /// </summary>
     internal void Endless_RunStarted()
     {
         int number = ++_runNumber;
@@ -38,12 +71,22 @@ public partial class datamanager
             Log.Info("an endless run without the back-end: its best stays on this device and does not enter the ranking");
             return;
         }
+        var ahead = _nextRun;
+        _nextRun = null;
+        if (ahead is not null && System.Diagnostics.Stopwatch.GetElapsedTime(_nextRunAt) < NextRunFreshness)
+        {
+            _run = ahead;
+            CombatRandom.SeedRules(RulesSeed(ahead));
+            FetchNextRun();
+            return;
+        }
         _runRecordOut = true;
         Client.StartRun(GameVersion, record =>
         {
             if (!Exists || number != _runNumber) return;
             _runRecordOut = false;
             _run = record;
+            FetchNextRun();
             if (_bestAwaitingRecord is { } best)
             {
                 _bestAwaitingRecord = null;

@@ -162,6 +162,7 @@ public partial class datamanager : Component
         Relogin_trying = false;
         PostHighscoreIfAhead();
         SendUnsentAfterLogin();
+        FetchNextRun();
         // an empty panel would only dim home and take its presses, with nothing to close it by
         var daily = gm.dailyreward_panel;
         if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);
