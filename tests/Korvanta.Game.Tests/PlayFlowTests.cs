@@ -47,16 +47,22 @@ public class PlayFlowTests
         Assert.Equal("0", GameUi.GetText(gm.UI_level_tempcoin));
     }
 
+    /// <summary>A player at level 3 with 500 coins whose run has just won its level with 40 coins.</summary>
+    static GameRun WonLevel()
+    {
+        var run = Player(level: 3, coin: 500);
+        Press(run, "Canvas/home_panel/play_button");
+        run.GM.level_tempcoin = 40;
+        run.GM.Winlevel_Calculate_Panel();
+        run.Host.Step();
+        return run;
+    }
+
     [Fact]
     public void Winning_a_level_raises_it_pays_the_coins_and_the_video_triples_them()
     {
-        using var run = Player(level: 3, coin: 500);
+        using var run = WonLevel();
         var gm = run.GM;
-        Press(run, "Canvas/home_panel/play_button");
-        gm.level_tempcoin = 40;
-
-        gm.Winlevel_Calculate_Panel();
-        run.Host.Step();
 
         Assert.Equal(4, gm.level);
         Assert.Equal(540, gm.coin);
@@ -97,6 +103,19 @@ public class PlayFlowTests
         Assert.False(gm.winlevel_caculatepanel.activeSelf);
         Assert.True(gm.home_panel!.activeSelf);
         Assert.Equal(5, gm.level);
+    }
+
+    [Fact]
+    public void The_top_bar_shows_the_coins_a_won_level_paid_while_its_card_is_up()
+    {
+        using var run = WonLevel();
+        var gm = run.GM;
+
+        // the balance, the card and the gain agree: 500 + 40 on the bar, not 500 until the card closes
+        Assert.Equal("540", GameUi.GetText(gm.UI_coin));
+        Assert.Contains(run.NoticesAt(gm.UI_coin!), n => GameUi.GetText(n) == "+40");
+        gm.Ads!.GrantReward("level_double");
+        Assert.Equal("620", GameUi.GetText(gm.UI_coin));
     }
 
     [Theory]

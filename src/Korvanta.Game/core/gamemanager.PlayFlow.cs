@@ -404,6 +404,9 @@ public partial class gamemanager
         DestroyLevelParentChildren();
         level = _runLevel == 0 ? 1 : level + 1;
         Wallet.Gain(Currencies.Coin, level_tempcoin);
+        // the top bar shows the balance at once, with the gain, as at the end of an endless run
+        GameUi.SetText(UI_coin, Num(coin));
+        if (level_tempcoin > 0) ShowAtLabel(UI_currency_increase_animation, UI_coin, "+" + Num(level_tempcoin));
         GameUi.SetText(UI_winpanel_level_tempcoin, Num(level_tempcoin));
         SaveAllValuestoLocalSave();
         RequestCloudSync();
