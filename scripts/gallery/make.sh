@@ -42,9 +42,12 @@ copy() { local to="$work/copy-$RANDOM$RANDOM"; cp -r "$1" "$to"; echo "$to"; }
 screen_run() {
     local name=$1 size=$2 screen=$3
     shift 3
-    local close="click Canvas/dailyreward_panel/card/close_button"
+    local close="click Canvas/dailyreward_panel/card/close_button" until=""
     [ "$screen" = daily ] && close=""
-    sed "s|@NAME@|$name|g; s|@CLOSE_DAILY@|$close|" "$here/open.txt" > "$work/open-$name-$size.in"
+    # a match that a finishing hit ends: its result card comes once the match has been found and played
+    [ "$screen" = pvp-win ] && until="wait-until shown Canvas/pvp_winpanel within 90"
+    [ "$screen" = pvp-lose ] && until="wait-until shown Canvas/pvp_losepanel within 90"
+    sed "s|@NAME@|$name|g; s|@CLOSE_DAILY@|$close|; s|@UNTIL@|$until|" "$here/open.txt" > "$work/open-$name-$size.in"
     run "$name" "$size" "$(copy "$work/played-$size")" "$work/open-$name-$size.in" --open "$screen" "$@"
 }
 
