@@ -108,7 +108,13 @@ public class openscreen : Component
             if (gm.wall_known && gm.pvp_opponent_ready && menus.pvp_matching_panel is { activeSelf: false }) menus.pvp_match();
             return;
         }
-        if (screen == ScreenNames.PvpMatch || gm.pvp_destroy_on_matchend.Count == 0) return;
+        // "pvp-match" wants the one match, which is now under way: its end leads back to the panel, as after FIGHT
+        if (screen == ScreenNames.PvpMatch)
+        {
+            _waitingForMatch = false;
+            return;
+        }
+        if (gm.pvp_destroy_on_matchend.Count == 0) return;
         _inBattle += World.Time.deltaTime;
         bool finish = _inBattle >= matchSeconds;
         if (finish) _waitingForMatch = false;
