@@ -369,4 +369,28 @@ public class OnlineProgressTests
         Assert.Equal(12345, gm.wall);
         Assert.Equal("12345", GameUi.GetText(gm.UI_wall));
     }
+
+    [Fact]
+    public void With_the_back_end_gone_after_the_login_the_pvp_panel_says_what_could_not_be_loaded()
+    {
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        var device = LoopbackServer.NewDevice();
+        server.PostStatistic(device, "wall", 12345);
+        using var p = new PvpPlayer(server, device);
+        var gm = p.GM;
+        server.Stop();
+        p.Menus.Pvpbutton();
+        p.Settle();
+        p.Scene.Host.Step();
+        Assert.True(p.DM.pvp_leaderboard_failureline!.activeInHierarchy, "the wall ranking says it could not be loaded");
+        Assert.False(gm.pvp_leaderboard_loadingwheel!.activeInHierarchy);
+        Assert.Equal(datamanager.Text_opponentnotreached, GameUi.GetText(gm.UI_playername_pvp_enemy));
+
+        // back again: opening the panel fills it in
+        server.Start();
+        p.Menus.Pvpbutton();
+        p.Scene.WaitFor(() => gm.wall_known && gm.pvp_opponent_ready && p.Client.PendingRequests == 0, "the panel filled in");
+        Assert.False(p.DM.pvp_leaderboard_failureline.activeInHierarchy);
+        Assert.NotEqual(datamanager.Text_opponentnotreached, GameUi.GetText(gm.UI_playername_pvp_enemy));
+    }
 }

@@ -180,7 +180,10 @@ public partial class datamanager
             ListLeaderboard_pvp();
         }, error =>
         {
-            if (Exists) Log.Warning(error.GenerateErrorReport());
+            if (!Exists) return;
+            Log.Warning(error.GenerateErrorReport());
+            // no listing follows: the ranking's box says it could not be loaded instead of staying empty
+            ListingFailed(pvp_leaderboard_failureline, gamemanager.GM.pvp_leaderboard_loadingwheel, pvp_leaderboardinstantiateditems);
         });
     }
 

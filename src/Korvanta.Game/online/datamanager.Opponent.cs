@@ -14,6 +14,9 @@ public partial class datamanager
 
     public const string Text_noopponentyet = "no opponent yet";
 
+    /// <summary>The opponent card while the back-end does not answer the lookup (it is tried again when the panel opens).</summary>
+    public const string Text_opponentnotreached = "server not answering";
+
     /// <summary>The opponent card's caption: a seeded opponent of the back-end is no real player, and the card says so.</summary>
     public const string Text_opponent = "OPPONENT", Text_trainingopponent = "TRAINING OPPONENT";
 
@@ -42,7 +45,10 @@ public partial class datamanager
             GetOpponent_fillopponent();
         }, error =>
         {
-            if (Exists) Log.Warning(error.GenerateErrorReport());
+            if (!Exists || lookup != _opponentLookup) return;
+            Log.Warning(error.GenerateErrorReport());
+            // the card says why nothing comes instead of searching on
+            if (!gamemanager.GM.pvp_opponent_ready) GameUi.SetText(gamemanager.GM.UI_playername_pvp_enemy, Text_opponentnotreached);
         });
     }
 
