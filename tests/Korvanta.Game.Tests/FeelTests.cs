@@ -503,6 +503,24 @@ public class FeelTests
     }
 
     [Fact]
+    public void The_confetti_of_a_card_closed_before_it_has_fallen_goes_with_the_card()
+    {
+        using var run = Combat.Player(level: 3, score: 60);
+        var gm = run.GM;
+        var moment = run.World.FindComponent<winmoment>()!;
+        gm.LoadEndless();
+        run.Host.Step(2);
+        gm.level_tempcoin = 80;
+        gm.GameOver_Pause_EndMIssion();
+        run.Host.Step(3);
+        Assert.Equal(moment.confetti.Length, moment.ConfettiFlying);
+        gm.GameOver_Caculate_Panel_Close("home"); // at once, as a player who does not wait
+        run.Host.Step(2);
+        Assert.Equal(0, moment.ConfettiFlying);
+        Assert.All(moment.confetti, c => Assert.False(c.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void Coins_tripled_while_the_count_rolls_up_show_the_tripled_amount()
     {
         using var run = Combat.Player(level: 3);

@@ -115,6 +115,8 @@ public sealed class winmoment : Component
         {
             bool open = c.panel is { activeInHierarchy: true };
             if (open && !c.open && (c.when?.Invoke() ?? true)) Begin(c);
+            // the card was closed (HOME, NEXT LEVEL): its confetti goes with it, not over the screen that follows
+            else if (!open && c.open && c == _card) StopConfetti();
             c.open = open;
         }
         Step(World.Time.unscaledDeltaTime);
@@ -123,6 +125,7 @@ public sealed class winmoment : Component
     /// <summary>Starts the moment of a card that has just opened.</summary>
     public void Begin(Card card)
     {
+        _card = card;
         Playing = card.kind;
         Age = 0f;
         _sinceTick = TickEvery;
@@ -161,6 +164,19 @@ public sealed class winmoment : Component
             piece.color = colours.Length > 0 ? colours[i % colours.Length] : Color.white;
             piece.gameObject.SetActive(true);
             Place(i);
+        }
+    }
+
+    /// <summary>The card whose moment plays (or played last).</summary>
+    Card? _card;
+
+    void StopConfetti()
+    {
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            if (_life[i] <= 0f) continue;
+            _life[i] = 0f;
+            confetti[i].gameObject.SetActive(false);
         }
     }
 
