@@ -69,6 +69,9 @@ internal static class WriteBench
         options.RateLimits.Enabled = false;
         options.Database.MaxWriteBatch = batch;
         options.Database.SyncCommits = sync;
+        // the write path is what is measured: the wall is taken as a posted value here (the shipped title changes it
+        // only by its match rules); a cluster's nodes are told the same with KORVANTA_Title__Statistics__wall__Source=Client
+        options.Title.Statistics[StatisticNames.Wall] = new StatisticOptions { Aggregation = StatisticAggregation.Last, Source = StatisticSource.Client };
         return options;
     }
 
