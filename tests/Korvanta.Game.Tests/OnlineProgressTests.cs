@@ -351,14 +351,8 @@ public class OnlineProgressTests
     public void After_a_failed_wall_read_the_match_and_wall_buttons_read_it_again(string button)
     {
         using var server = LoopbackServer.Create(configure: o => o.Seed = true);
-        var device = LoopbackServer.NewDevice();
-        server.PostStatistic(device, "wall", 12345);
-        using var p = new PvpPlayer(server, device);
+        using var p = OpenPvpWithTheBackEndGone(server);
         var gm = p.GM;
-        server.Stop();
-        p.Menus.Pvpbutton();
-        p.Settle();
-        p.Scene.Host.Step();
         Assert.False(gm.wall_known);
 
         server.Start();
@@ -374,14 +368,8 @@ public class OnlineProgressTests
     public void With_the_back_end_gone_after_the_login_the_pvp_panel_says_what_could_not_be_loaded()
     {
         using var server = LoopbackServer.Create(configure: o => o.Seed = true);
-        var device = LoopbackServer.NewDevice();
-        server.PostStatistic(device, "wall", 12345);
-        using var p = new PvpPlayer(server, device);
+        using var p = OpenPvpWithTheBackEndGone(server);
         var gm = p.GM;
-        server.Stop();
-        p.Menus.Pvpbutton();
-        p.Settle();
-        p.Scene.Host.Step();
         Assert.True(p.DM.pvp_leaderboard_failureline!.activeInHierarchy, "the wall ranking says it could not be loaded");
         Assert.False(gm.pvp_leaderboard_loadingwheel!.activeInHierarchy);
         Assert.Equal(datamanager.Text_opponentnotreached, GameUi.GetText(gm.UI_playername_pvp_enemy));
@@ -392,5 +380,18 @@ public class OnlineProgressTests
         p.Scene.WaitFor(() => gm.wall_known && gm.pvp_opponent_ready && p.Client.PendingRequests == 0, "the panel filled in");
         Assert.False(p.DM.pvp_leaderboard_failureline.activeInHierarchy);
         Assert.NotEqual(datamanager.Text_opponentnotreached, GameUi.GetText(gm.UI_playername_pvp_enemy));
+    }
+
+    /// <summary>A signed-in player with a wall of 12345 who opens the PVP panel after the back-end has gone.</summary>
+    static PvpPlayer OpenPvpWithTheBackEndGone(LoopbackServer server)
+    {
+        var device = LoopbackServer.NewDevice();
+        server.PostStatistic(device, "wall", 12345);
+        var p = new PvpPlayer(server, device);
+        server.Stop();
+        p.Menus.Pvpbutton();
+        p.Settle();
+        p.Scene.Host.Step();
+        return p;
     }
 }

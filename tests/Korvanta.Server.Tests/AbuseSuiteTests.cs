@@ -227,10 +227,10 @@ public sealed class AbuseSuiteTests(ITestOutputHelper output)
                 {
                     var token = $"abuse-stream-{Guid.NewGuid():N}";
                     Assert.Equal(HttpStatusCode.OK, (await PostAsync(http, "/push/register", new { deviceToken = token }, ticket, tally)).Status);
-                    var stream = await OpenStreamAsync(http, token);
+                    var stream = await PushFairnessTests.OpenAsync(http, token);
                     tally.Count(stream.StatusCode, null);
                     statuses.Add((int)stream.StatusCode);
-                    if (stream.StatusCode == HttpStatusCode.OK) open.Add((stream, EndsWithHintAsync(stream)));
+                    if (stream.StatusCode == HttpStatusCode.OK) open.Add((stream, PushFairnessTests.EndAsync(stream)));
                     else stream.Dispose();
                 }
             }
@@ -245,28 +245,6 @@ public sealed class AbuseSuiteTests(ITestOutputHelper output)
         finally
         {
             foreach (var (stream, _) in open) stream.Dispose();
-        }
-    }
-
-    private static async Task<HttpResponseMessage> OpenStreamAsync(HttpClient http, string token)
-    {
-        var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
-        request.Headers.Add("X-Push-Token", token);
-        return await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-    }
-
-    private static async Task<bool> EndsWithHintAsync(HttpResponseMessage stream)
-    {
-        try
-        {
-            using var reader = new StreamReader(await stream.Content.ReadAsStreamAsync());
-            var hinted = false;
-            while (await reader.ReadLineAsync() is { } line) hinted |= line == "event: reconnect";
-            return hinted;
-        }
-        catch (Exception e) when (e is IOException or HttpRequestException or ObjectDisposedException)
-        {
-            return false;
         }
     }
 

@@ -264,7 +264,7 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         var bought = (await Post("/inventory/purchase", new { catalog = "system", itemId = "daysclaimed", currency = "DA", price = 1 }, _a.Ticket))!;
         _instanceId = bought["items"]![0]!["instanceId"]!.GetValue<string>();
         // The balancer waits long for the rest of a request that stopped short; the suite does not.
-        _raw = (request, patience) => RawAsync(balancer, request, patience ?? TimeSpan.FromSeconds(1));
+        _raw = (request, patience) => TestServer.RawAsync(balancer, request, patience ?? TimeSpan.FromSeconds(1));
         _throughBalancer = true;
         _adminKey = Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_ADMIN_KEY") ?? "cluster-admin-key";
 
@@ -285,35 +285,6 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>An answer the balancer made: an HTML page below 500 (a request it would not pass on).</summary>
     private static bool IsBalancersOwn(int status, string body) =>
         status is >= 400 and < 500 && body.Contains("<html>", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>As <see cref="TestServer.RawAsync(byte[], TimeSpan?)"/>, to another address.</summary>
-    private static async Task<(int Status, string Body)> RawAsync(Uri to, byte[] request, TimeSpan patience)
-    {
-        using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync(to.Host, to.Port);
-        var stream = tcp.GetStream();
-        try
-        {
-            await stream.WriteAsync(request);
-        }
-        catch (IOException)
-        {
-            // closed on us while we wrote: read what came back
-        }
-        using var cts = new CancellationTokenSource(patience);
-        var received = new MemoryStream();
-        var buffer = new byte[8192];
-        while (true)
-        {
-            int n;
-            try { n = await stream.ReadAsync(buffer, cts.Token); }
-            catch (Exception e) when (e is IOException or OperationCanceledException) { break; }
-            if (n == 0) break;
-            received.Write(buffer, 0, n);
-            if (RawAnswer.TryParse(received.ToArray()) is { } done) return done;
-        }
-        return RawAnswer.TryParse(received.ToArray(), complete: true) ?? (0, "");
-    }
 
     private IEnumerable<(string, byte[], bool)> Bodies(Operation op)
     {

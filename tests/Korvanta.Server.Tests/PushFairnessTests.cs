@@ -5,7 +5,8 @@ namespace Korvanta.Server.Tests;
 /// <summary>One actor with many accounts on many addresses fills the node's push streams; others still get in.</summary>
 public sealed class PushFairnessTests
 {
-    private static async Task<HttpResponseMessage> OpenAsync(HttpClient http, string token)
+    /// <summary>Opens a push stream with a device token (the abuse suite opens its streams the same way).</summary>
+    internal static async Task<HttpResponseMessage> OpenAsync(HttpClient http, string token)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
         request.Headers.Add("X-Push-Token", token);
@@ -13,7 +14,7 @@ public sealed class PushFairnessTests
     }
 
     /// <summary>Reads a stream to its end; answers whether it ended with the reconnect hint.</summary>
-    private static async Task<bool> EndAsync(HttpResponseMessage stream)
+    internal static async Task<bool> EndAsync(HttpResponseMessage stream)
     {
         try
         {

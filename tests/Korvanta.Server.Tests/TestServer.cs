@@ -213,13 +213,24 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>As <see cref="RawAsync(string)"/> with the bytes as they are, waiting at most <paramref name="patience"/>
     /// (10 s) for the answer; status 0 when none came (a request the server rightly waits to complete).</summary>
-    public async Task<(int Status, string Body)> RawAsync(byte[] request, TimeSpan? patience = null)
+    public Task<(int Status, string Body)> RawAsync(byte[] request, TimeSpan? patience = null) =>
+        RawAsync(new Uri($"http://127.0.0.1:{Handle.BaseAddress.Port}"), request, patience ?? TimeSpan.FromSeconds(10));
+
+    /// <summary>The same to any address (a balancer, a node); a connection closed while the request is written is read for what came back.</summary>
+    public static async Task<(int Status, string Body)> RawAsync(Uri to, byte[] request, TimeSpan patience)
     {
         using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync("127.0.0.1", Handle.BaseAddress.Port);
+        await tcp.ConnectAsync(to.Host, to.Port);
         var stream = tcp.GetStream();
-        await stream.WriteAsync(request);
-        using var cts = new CancellationTokenSource(patience ?? TimeSpan.FromSeconds(10));
+        try
+        {
+            await stream.WriteAsync(request);
+        }
+        catch (IOException)
+        {
+            // closed on us while we wrote: read what came back
+        }
+        using var cts = new CancellationTokenSource(patience);
         var received = new MemoryStream();
         var buffer = new byte[8192];
         while (true)

@@ -92,16 +92,21 @@ sealed unsafe class Renderer : IDisposable
     // Spheres (and the stretched ones the shots are) are ray-cast inside an icosahedron round
     // them: twenty triangles an instance instead of hundreds, the exact outline and normal at any
     // size, and the surface's own depth. The light is the lit shader's.
-    const string SphereVertexShader = $$"""
-        #version 330
-        in vec3 vertexPosition;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
+    // What both sphere vertex shaders hand the fragment shader.
+    const string SphereOutputs = """
         out vec3 fragPosition;
         flat out vec4 fragColor;
         flat out vec2 fragLook;
         flat out vec3 fragCentre;
         flat out mat3 fragToLocal;
+        """;
+
+    const string SphereVertexShader = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        {{SphereOutputs}}
         void main()
         {
             {{UnpackInstance}}
@@ -124,11 +129,7 @@ sealed unsafe class Renderer : IDisposable
         uniform vec3 viewPos;
         uniform vec3 viewDir;
         uniform float orthographic;
-        out vec3 fragPosition;
-        flat out vec4 fragColor;
-        flat out vec2 fragLook;
-        flat out vec3 fragCentre;
-        flat out mat3 fragToLocal;
+        {{SphereOutputs}}
         void main()
         {
             {{UnpackInstance}}
