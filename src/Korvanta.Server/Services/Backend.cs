@@ -240,12 +240,10 @@ public sealed partial class Backend
         if (sources.Contains(StatisticSource.Rules))
             throw new ApiException(ErrorKind.StatisticNotPostable,
                 "The wall changes only by the match rules: start a match, end it, or claim a wall grant.");
-        var byRun = r.Statistics.Where((_, i) => sources[i] == StatisticSource.Runs).ToArray();
-        var withRun = byRun.Length > 0 && CheckRunPost(r, byRun);
+        CheckRunPost(r.Statistics.Where((_, i) => sources[i] == StatisticSource.Runs).ToArray());
         var now = NowMs;
         var (answer, keys) = await WriteOnceAsync(me, r.RequestId, "statistics/update", now, s =>
         {
-            if (withRun) AcceptRun(s, me, r.RunId!, byRun, now);
             return r.Statistics.Select(st =>
             {
                 var current = s.Statistic(me.Id, st.Name);
@@ -278,7 +276,7 @@ public sealed partial class Backend
         StatisticOf(r.Statistic);
         CheckMaxEntries(r.MaxEntries);
         var (start, keys) = await _rankings.AroundAsync(r.Statistic, me.Id, r.MaxEntries);
-        return await Entries(r.Statistic, start, keys);
+        return await Entries(r.Statistic, start, keys) with { Pending = await OwnPending(me, r.Statistic, keys) };
     }
 
     public async Task<RankingResponse> RankingTop(RankingTopRequest r)
