@@ -12,6 +12,8 @@ internal sealed class ScriptedReplayer(string version = "test-rules") : IRunRepl
 
     public string RulesVersion => version;
 
+    public long RulesSeed(long recordSeed) => recordSeed;
+
     public static string Log(RunStarted run, double seconds, long score) =>
         Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(new Script(run.Id, run.Seed, run.Version, seconds, score)));
 
@@ -55,6 +57,8 @@ internal sealed class GatedReplayer
     private sealed class Gated(IRunReplayer inner, ManualResetEventSlim open) : IRunReplayer
     {
         public string RulesVersion => inner.RulesVersion;
+
+        public long RulesSeed(long recordSeed) => inner.RulesSeed(recordSeed);
 
         public RunLogHeader ReadHeader(byte[] log) => inner.ReadHeader(log);
 

@@ -80,7 +80,7 @@ public sealed partial class Backend
             if (run.StartedAt < now - (long)_title.Endless.RunLifetime.TotalMilliseconds)
                 throw new ApiException(ErrorKind.RunNotFound, "The run is too old to be ranked.");
             CheckRunLength(me, run, header, r.Score, now);
-            if (header.RunId != run.RunId || header.Seed != run.Seed)
+            if (header.RunId != run.RunId || header.Seed != replayer.RulesSeed(run.Seed))
                 throw new ApiException(ErrorKind.RunLogMismatch, "The log is not the log of this run (its run id or seed differ).");
             if (run.GameVersion != replayer.RulesVersion)
                 throw new ApiException(ErrorKind.GameVersionNotReplayable, VersionMessage(run.GameVersion, replayer.RulesVersion));

@@ -12,10 +12,17 @@ public interface IRunReplayer
     /// <summary>The version of the rules it replays by; runs of another version are not replayed.</summary>
     string RulesVersion { get; }
 
+    /// <summary>The seed a run's rules follow, from the seed of its record.</summary>
+    long RulesSeed(long recordSeed);
+
     /// <summary>The log's header; throws <see cref="InvalidDataException"/> for bytes that are not a log.</summary>
     RunLogHeader ReadHeader(byte[] log);
 
-    /// <summary>The result the run makes; throws <see cref="InvalidDataException"/> for a log that cannot be played.</summary>
+    /// <summary>
+    /// The result the run makes; throws <see cref="InvalidDataException"/> for a log that cannot be played (the
+    /// player's fault: the job is refused). Any other exception is the replayer's own fault: the job stays claimed,
+    /// and is tried again after its lease, at most <see cref="EndlessOptions.MaxReplayAttempts"/> times.
+    /// </summary>
     long Replay(byte[] log);
 }
 
