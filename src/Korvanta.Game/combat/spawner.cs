@@ -46,10 +46,12 @@ public partial class spawner : Component
 
     MeshRenderer? _renderer;
     TextMesh? _label;
+    RunTally? _tally;
 
     protected override void OnStart()
     {
         var gm = gamemanager.GM;
+        _tally = RunTally.Of(World);
         gm.level_tempenemycount += 1;
         // a reused endless block gets its fields back as built, and this list is the one it was built with: the
         // flashes of its last life are not this one's
@@ -159,7 +161,11 @@ public partial class spawner : Component
 
         // a broken wall decides the match; it pays no coins
         bool wall = gm.inpvpbattle && GetComponent<pvp_spawner>() is not null;
-        if (!wall) BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
+        if (!wall)
+        {
+            if (_tally is not null) _tally.Broken++;
+            BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
+        }
 
         ShowDamage();
         BreakBurst();
@@ -187,6 +193,11 @@ public partial class spawner : Component
     public void Decreasenumber(int numbertodecrease)
     {
         number -= numbertodecrease;
+        if (_tally is { } tally)
+        {
+            tally.Hits++;
+            tally.Damage += numbertodecrease;
+        }
         ShowNumber();
         // fixed log text
         Log.Debug("hit");
