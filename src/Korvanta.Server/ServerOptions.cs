@@ -384,8 +384,8 @@ public sealed class EndlessOptions
     /// <summary>A job claimed this many times without an outcome (its replay brought its node down each time) is refused.</summary>
     public int MaxReplayAttempts { get; set; } = 3;
 
-    /// <summary>The largest body of a run's end (result and input log).</summary>
-    public long MaxRunBytes { get; set; } = 2 * 1024 * 1024;
+    /// <summary>The largest body of a run's end (result and input log): a log of the longest run the game records, in base64.</summary>
+    public long MaxRunBytes { get; set; } = 6 * 1024 * 1024;
 
     /// <summary>
     /// The most damage the player's side can deal to blocks per second, counted generously: 5 firing mounts, each

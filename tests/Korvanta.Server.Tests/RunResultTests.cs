@@ -1,4 +1,7 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Korvanta.Game.Content;
+using Korvanta.Game.Core;
 using Microsoft.Extensions.Logging;
 
 namespace Korvanta.Server.Tests;
@@ -197,6 +200,7 @@ public sealed class RunResultTests
         Player p;
         RunStarted run;
         long score;
+        DateTimeOffset diedAt;
         {
             await using var dying = await TestServer.StartAsync(gameRules: true, directory: directory, configure: o => o.Title.Endless.ReplayWorkers = 0);
             dying.KeepFiles = true;
@@ -209,10 +213,11 @@ public sealed class RunResultTests
             var version = dying.Handle.Backend.Replayer!.RulesVersion;
             var claimed = dying.Handle.Backend.Store.Write(s => s.ClaimReplayJob("node-that-died", version, now, now + 60_000));
             Assert.Equal(run.Id, claimed!.RunId);
+            diedAt = dying.Clock.GetUtcNow();
         }
         await using var other = await TestServer.StartAsync(gameRules: true, directory: directory);
         p = p with { Server = other };
-        other.Clock.Advance(TimeSpan.FromSeconds(40));
+        other.Clock.Advance(diedAt - other.Clock.GetUtcNow());
         await Task.Delay(300);
         Assert.Equal("pending", (await p.OkAsync("/runs/status", new { runId = run.Id }))["status"]!.GetValue<string>());
         other.Clock.Advance(TimeSpan.FromSeconds(61));
@@ -221,17 +226,23 @@ public sealed class RunResultTests
     }
 
     [Fact]
-    public async Task A_log_beyond_the_size_limit_gets_a_clear_413()
+    public async Task A_log_beyond_the_size_limit_gets_a_clear_413_and_the_other_routes_keep_their_smaller_limit()
     {
-        await using var server = await TestServer.StartAsync(gameRules: true, configure: o => o.Title.Endless.MaxRunBytes = 4096);
+        await using var server = await TestServer.StartAsync(gameRules: true, configure: o =>
+        {
+            o.Limits.MaxRequestBytes = 4096;
+            o.Title.Endless.MaxRunBytes = 65536;
+        });
         var p = await server.NewPlayerAsync();
         var run = await Runs.StartAsync(p);
-        var (status, body) = await p.PostAsync("/runs/end", Runs.End(run, 1, Convert.ToBase64String(new byte[8192])));
+        var (status, body) = await p.PostAsync("/runs/end", Runs.End(run, 1, Convert.ToBase64String(new byte[65536])));
         Assert.Equal(413, (int)status);
-        Assert.Contains("4096", body!["message"]!.GetValue<string>());
-        // the usual limit still holds elsewhere, and a log within this one is read
+        Assert.Contains("65536", body!["message"]!.GetValue<string>());
+        (status, _) = await p.PostAsync("/data/update", new { data = new { note = new string('x', 5000) } });
+        Assert.Equal(413, (int)status);
+        // a log above the usual limit and within this one is read
         var (log, score) = await Runs.PlayAsync(server, run, TimeSpan.FromSeconds(1));
-        Assert.True(log.Length < 4096);
+        Assert.True(log.Length is > 4096 and < 65536, $"a log of {log.Length} characters");
         await p.OkAsync("/runs/end", Runs.End(run, score, log));
     }
 }
@@ -258,18 +269,61 @@ internal static class Runs
     }
 
     /// <summary>
-    /// Plays the run for <paramref name="length"/> by the back-end's own rules (the server's clock moves as long) and
-    /// answers its log and the result it makes.
+    /// Plays the run for about <paramref name="length"/> by the back-end's own rules, as a player who sweeps the
+    /// aim and fires in bursts would, until it ends at the line (the server's clock moves as long); answers its log
+    /// and the result it makes. A server with a scripted replayer gets a scripted log.
     /// </summary>
     public static Task<(string Log, long Score)> PlayAsync(TestServer server, RunStarted run, TimeSpan length)
     {
-        server.Clock.Advance(length);
-        var score = (long)Math.Round(length.TotalSeconds * 37);
-        return Task.FromResult((ScriptedReplayer.Log(run, length.TotalSeconds, score), score));
+        var replayer = server.Handle.Backend.Replayer!;
+        if (replayer.RulesVersion != GameRules.Version)
+        {
+            server.Clock.Advance(length);
+            var scripted = (long)Math.Round(length.TotalSeconds * 37);
+            return Task.FromResult((ScriptedReplayer.Log(run, length.TotalSeconds, scripted), scripted));
+        }
+        var (log, score) = Played(run, length);
+        server.Clock.Advance(TimeSpan.FromSeconds(log.Steps * 0.02));
+        return Task.FromResult((Convert.ToBase64String(log.ToBytes()), score));
     }
 
-    /// <summary>The log with one input changed.</summary>
-    public static string Tampered(string log) => ScriptedReplayer.Tamper(log);
+    /// <summary>
+    /// A run of the game's rules that ends at the line after about <paramref name="length"/>: the firing row is
+    /// chosen by the length (none for a run that ends at once), the hand is played until the run ends, and the log
+    /// is cut there.
+    /// </summary>
+    public static (RunLog Log, long Score) Played(RunStarted run, TimeSpan length)
+    {
+        var seed = (int)new GameReplayer().RulesSeed(run.Seed);
+        // stronger rows hold the line longer
+        int[] row = length < TimeSpan.FromSeconds(30) ? [-1, -1, -1, -1, -1] : length < TimeSpan.FromSeconds(75) ? [0, -1, -1, -1, -1] : [11, 12, -1, -1, -1];
+        var mounts = row.Select(t => new MountLoadout(t, 0)).ToArray();
+        // a run of other rules is not played here: its log is all the test needs
+        if (run.Version != GameRules.Version) return (Hand((int)(length.TotalSeconds * 50)), 1000);
+        RunLog Hand(int steps)
+        {
+            var b = new RunLog.Builder(run.Version, run.Id, seed, mounts);
+            for (int i = 1; i <= steps; i++) b.Add(new StepInput(StepInput.Quantize(new Vector2(7f * MathF.Sin(i * 0.044f), 6f)), i % 25 < 15));
+            return b.Build();
+        }
+        var probe = RunReplayer.Replay(Hand(RunLog.MaxSteps / 20));
+        Assert.Equal(ReplayError.Diverged, probe.Error); // it ended before the hand did
+        var log = Hand(probe.Steps);
+        var outcome = RunReplayer.Replay(log);
+        Assert.True(outcome.Replayed, outcome.Message);
+        Assert.True(outcome.Score > 0 || row[0] < 0, "a row that fires breaks blocks");
+        return (log, outcome.Score);
+    }
+
+    /// <summary>The log edited as a cheater would: fire held through every step, under the same header and checksum made anew.</summary>
+    public static string Tampered(string log)
+    {
+        var bytes = Convert.FromBase64String(log);
+        if (!RunLog.TryParse(bytes, out var parsed, out _)) return ScriptedReplayer.Tamper(log);
+        var b = new RunLog.Builder(parsed.RulesVersion, parsed.RunId, parsed.Seed, parsed.Mounts);
+        for (int step = 1; step <= parsed.Steps; step++) b.Add(parsed.InputAt(step) with { Fire = true });
+        return Convert.ToBase64String(b.Build().ToBytes());
+    }
 
     /// <summary>Waits until the back-end has replayed the run; answers its status.</summary>
     public static Task<JsonNode> SettledAsync(Player p, RunStarted run) => SettledAsync(p, run.Id);

@@ -72,7 +72,7 @@ public partial class gamemanager
     // ---- the run's log ----
 
     /// <summary>The log of the last endless run that ended at the line (null before one has, or while a new run plays).</summary>
-    public RunLog? LastRunLog { get; private set; }
+    public RunLog? LastRunLog { get; internal set; }
 
     /// <summary>The log a replay plays the next endless run by (its seed, and its input instead of the player's).</summary>
     internal RunLog? replayLog;

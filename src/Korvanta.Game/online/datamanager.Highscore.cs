@@ -56,7 +56,7 @@ public partial class datamanager
     }
 
     /// <summary>The rules' seed of a run record.</summary>
-    internal static int RulesSeed(RunRecord run) => unchecked((int)(run.Seed ^ (run.Seed >> 32)));
+    public static int RulesSeed(RunRecord run) => unchecked((int)(run.Seed ^ (run.Seed >> 32)));
 
     /// <summary>
     /// An endless run starts. With a record at hand, the run's random choices follow its seed from

@@ -111,12 +111,23 @@ public partial class datamanager
         if (runs.RemoveAll(r => r.RunId == run.RunId) > 0) WriteAwaited(runs);
     }
 
-    /// <summary>The player is told once that a result of his does not rank, and why.</summary>
+    /// <summary>The player is told once that a result of his does not rank, and why; during a run, once it is over.</summary>
     void TellRefusal(string? why, bool versionRefusal)
     {
         LastRunRefusal = why;
         Log.Warning("an endless result was not verified by the back-end: " + (why ?? "(no reason given)"));
-        gamemanager.GM.Menus?.ShowSharedNotice(versionRefusal ? menumanager.NoticeUpdateGame : menumanager.NoticeResultRefused);
+        _untoldRefusal = versionRefusal ? menumanager.NoticeUpdateGame : menumanager.NoticeResultRefused;
+        TellRefusalWhenFree();
+    }
+
+    int? _untoldRefusal;
+
+    void TellRefusalWhenFree()
+    {
+        var gm = gamemanager.GM;
+        if (_untoldRefusal is not { } notice || gm.inlevel) return;
+        _untoldRefusal = null;
+        gm.Menus?.ShowSharedNotice(notice);
     }
 
     bool EndlessRankingOpen => gamemanager.GM.Menus?.endlessleaderboard_panel is { } p && p.activeInHierarchy;
@@ -125,5 +136,6 @@ public partial class datamanager
     void CheckAwaitedRunsWhenDue()
     {
         if (_nextReplayCheckAt != 0 && Stopwatch.GetTimestamp() >= _nextReplayCheckAt) CheckAwaitedRuns();
+        if (_untoldRefusal is not null) TellRefusalWhenFree();
     }
 }
