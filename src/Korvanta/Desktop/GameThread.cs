@@ -49,11 +49,11 @@ sealed class GameThread : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="job"/> on the game thread and waits for it.</summary>
-    public void Run(Action job)
+    /// <summary>Runs <paramref name="job"/> on the game thread and waits for it (see <see cref="Wait"/>).</summary>
+    public void Run(Action job, Action? meanwhile = null)
     {
         Start(job);
-        Wait();
+        Wait(meanwhile);
     }
 
     void Loop()

@@ -119,12 +119,8 @@ sealed class WindowHost : IDisposable
         };
         // the window goes at once while the quit lets the last back-end writes finish (asked on the game
         // thread, the window's thread hides it while it waits for the step)
-        _windowThread = Environment.CurrentManagedThreadId;
-        world.QuitStarting += () =>
-        {
-            if (Environment.CurrentManagedThreadId == _windowThread) HideWindow();
-            else _hideWanted = true;
-        };
+        WindowThread.Claim();
+        world.QuitStarting += () => WindowThread.Run(HideWindow);
 
         // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
@@ -146,7 +142,7 @@ sealed class WindowHost : IDisposable
             {
                 // the step under way ends before anything here reads or changes the scene
                 long waited = clock.ElapsedTicks;
-                _game?.Wait(HideIfWanted);
+                _game?.Wait(WindowThread.RunPosted);
                 WaitMilliseconds = (clock.ElapsedTicks - waited) * 1000.0 / Stopwatch.Frequency;
                 if (world.QuitRequested) break;
                 if (Raylib.WindowShouldClose() || _signalled)
@@ -155,6 +151,7 @@ sealed class WindowHost : IDisposable
                     break;
                 }
                 long t0 = clock.ElapsedTicks;
+                WindowThread.RunPosted();
                 if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
                 ApplyScreenRequests(world.Screen);
                 ApplyFrameSettings(world.Frames);
@@ -179,7 +176,7 @@ sealed class WindowHost : IDisposable
                     _game.Start(_step ??= () => StepTimed(world, _stepDelta));
                     if (last || (taken ?? shown) is null)
                     {
-                        _game.Wait(HideIfWanted);
+                        _game.Wait(WindowThread.RunPosted);
                         show = into;
                         taken = null;
                     }
@@ -214,11 +211,11 @@ sealed class WindowHost : IDisposable
                 times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
                 if (last) break;
             }
-            _game?.Wait(HideIfWanted);
+            _game?.Wait(WindowThread.RunPosted);
             // the quit lets the back-end requests under way finish (the game's own quit step) before the back-end stops
             if (!world.QuitRequested)
             {
-                if (_game is not null) _game.Run(world.Quit);
+                if (_game is not null) _game.Run(world.Quit, WindowThread.RunPosted);
                 else world.Quit();
             }
         }
@@ -263,16 +260,6 @@ sealed class WindowHost : IDisposable
     float _stepDelta;
     /// <summary>Where the step under way takes its frame; null while frames are drawn as they are stepped.</summary>
     volatile FrameSnapshot? _captureInto;
-    int _windowThread;
-    volatile bool _hideWanted;
-
-    void HideIfWanted()
-    {
-        if (!_hideWanted) return;
-        _hideWanted = false;
-        HideWindow();
-    }
-
     void HideWindow()
     {
         if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow);
@@ -622,6 +609,7 @@ sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        WindowThread.Release();
         _renderer?.Dispose();
         _audio?.Dispose();
         if (_windowOpen) { Raylib.CloseWindow(); _windowOpen = false; }
