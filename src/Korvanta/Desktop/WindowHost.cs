@@ -81,41 +81,78 @@ sealed class WindowHost : IDisposable
         // so is the window layer's button callback looked up, which catches clicks shorter than a frame
         string? noButtonEvents = null;
         var buttonEvents = script is null ? Task.Run(() => MouseButtonEvents.Locate(out noButtonEvents)) : null;
-        Raylib.InitWindow(w, h, "Korvanta");
-        StartupClock.Mark("window");
-        _windowOpen = true;
-        if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
-        if (_options.Windowed is null) FitToMonitor();
-        if (buttonEvents is not null) InstallButtonEvents(buttonEvents.Result, noButtonEvents);
-        Raylib.SetExitKey(RlKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
-        if (!measuring) Raylib.SetTargetFPS(60);
+        // and the scene built, for the window's size (a window fitted to the monitor has the same shape)
+        var beside = BuildBeside ? new SceneBeside(() => NewWorld(measuring, w, h), buildScene) : null;
+        try
+        {
+            Raylib.InitWindow(w, h, "Korvanta");
+            StartupClock.Mark("window");
+            _windowOpen = true;
+            if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
+            if (_options.Windowed is null) FitToMonitor();
+            if (buttonEvents is not null) InstallButtonEvents(buttonEvents.Result, noButtonEvents);
+            Raylib.SetExitKey(RlKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            if (!measuring) Raylib.SetTargetFPS(60);
 
-        _renderer = new Renderer(AppContext.BaseDirectory, fonts);
-        // for comparing pictures: the ray-cast spheres on their older twenty-face outline
-        if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
-        _audio = new RaylibAudio();
-        StartupClock.Mark("renderer");
+            _renderer = new Renderer(AppContext.BaseDirectory, fonts);
+            // for comparing pictures: the ray-cast spheres on their older twenty-face outline
+            if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
+            _audio = new RaylibAudio();
+            StartupClock.Mark("renderer");
 
-        var world = _world = new World();
-        world.MakeCurrent();
-        world.Audio = _audio;
-        // the window's own cap and vertical sync until the scene's pacer takes over; a measuring run
-        // advances fixed time a frame and is never paced
-        world.Frames.targetFrameRate = _appliedRate = measuring ? -1 : 60;
-        world.Frames.vSyncCount = _appliedVSync = measuring ? 0 : 1;
+            World world;
+            if (beside is not null) world = beside.Take();
+            else
+            {
+                world = NewWorld(measuring, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                world.MakeCurrent();
+                world.Audio = _audio;
+                buildScene(world);
+            }
+            _world = world;
+            // what the window was set to; a scene that asked for other settings gets them at the first frame's end
+            _appliedRate = measuring ? -1 : 60;
+            _appliedVSync = measuring ? 0 : 1;
+            world.Audio = _audio;
+            UpdateViewport(world);
+            _renderer.Prepare(world, _vh);
+            StartupClock.Mark("scene");
+            return RunFrames(world, measuring, script);
+        }
+        finally
+        {
+            beside?.Abandon();
+        }
+    }
+
+    /// <summary>
+    /// An empty scene as this window runs it: the window's own frame cap and vertical sync until the
+    /// scene's pacer takes over (a measuring run advances fixed time a frame and is never paced), and
+    /// the game area of a window of <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// </summary>
+    static World NewWorld(bool measuring, int width, int height)
+    {
+        var world = new World();
+        world.Frames.targetFrameRate = measuring ? -1 : 60;
+        world.Frames.vSyncCount = measuring ? 0 : 1;
         world.Frames.PacingAllowed = !measuring;
         world.Frames.HostWaitsAfterPresent = true;
-        UpdateViewport(world);
-        buildScene(world);
-        _renderer.Prepare(world, _vh);
-        StartupClock.Mark("scene");
+        var (_, _, vw, vh) = GameArea(width, height);
+        world.Screen.width = vw;
+        world.Screen.height = vh;
+        world.Screen.windowSize = (width, height);
+        return world;
+    }
+
+    int RunFrames(World world, bool measuring, IReadOnlyList<ScriptRunner.Command>? script)
+    {
         world.Draw = _ =>
         {
             if (world.Time.frameCount == 1) StartupClock.Mark("first steps");
             // stepped beside the drawing, the frame is taken for the next turn of the loop; otherwise drawn now
-            if (_captureInto is { } into) _renderer.Capture(world, into, _vx, _vy, _vw, _vh, _sw, _sh);
-            else _renderer.Draw(world, _vx, _vy, _vw, _vh);
+            if (_captureInto is { } into) _renderer!.Capture(world, into, _vx, _vy, _vw, _vh, _sw, _sh);
+            else _renderer!.Draw(world, _vx, _vy, _vw, _vh);
         };
         // the window goes at once while the quit lets the last back-end writes finish (asked on the game
         // thread, the window's thread hides it while it waits for the step)
@@ -194,7 +231,7 @@ sealed class WindowHost : IDisposable
                 }
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
-                if (show is not null) _renderer.Draw(show);
+                if (show is not null) _renderer!.Draw(show);
                 else StepTimed(world, delta);
                 if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
                 cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
@@ -266,6 +303,9 @@ sealed class WindowHost : IDisposable
     }
 
     int _appliedRate, _appliedVSync;
+
+    /// <summary>Builds the scene on a thread of its own while the window opens (see <see cref="SceneBeside"/>), instead of on this one once it is open.</summary>
+    public bool BuildBeside { get; init; }
 
     static unsafe void InstallButtonEvents(IntPtr setter, string? why)
     {
@@ -424,22 +464,30 @@ sealed class WindowHost : IDisposable
     void UpdateViewport(World world)
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
-        if (ww / (float)wh > CanvasAspect)
-        {
-            _vh = wh;
-            _vw = Math.Max(1, (int)MathF.Round(wh * CanvasAspect));
-        }
-        else
-        {
-            _vw = ww;
-            _vh = Math.Max(1, (int)MathF.Round(ww / CanvasAspect));
-        }
-        _vx = (ww - _vw) / 2;
-        _vy = (wh - _vh) / 2;
+        (_vx, _vy, _vw, _vh) = GameArea(ww, wh);
         (_sw, _sh) = (ww, wh);
         world.Screen.width = _vw;
         world.Screen.height = _vh;
         world.Screen.windowSize = (ww, wh);
+    }
+
+    /// <summary>The game's area in a window of the size: the canvas's shape, as large as fits, centred (left, top, width, height).</summary>
+    static (int X, int Y, int Width, int Height) GameArea(int ww, int wh)
+    {
+        ww = Math.Max(1, ww);
+        wh = Math.Max(1, wh);
+        int vw, vh;
+        if (ww / (float)wh > CanvasAspect)
+        {
+            vh = wh;
+            vw = Math.Max(1, (int)MathF.Round(wh * CanvasAspect));
+        }
+        else
+        {
+            vw = ww;
+            vh = Math.Max(1, (int)MathF.Round(ww / CanvasAspect));
+        }
+        return ((ww - vw) / 2, (wh - vh) / 2, vw, vh);
     }
 
     static readonly (RlKey Rl, Key Key)[] Keys = BuildKeyMap();
