@@ -31,7 +31,7 @@ internal static class WriteBench
         var where = inProcess ? "clients and server in one process" : $"the server ({(serverGc ? "server" : "workstation")} GC), the writers and the readers in three processes";
         Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where};");
         Console.WriteLine("one more client reading /rankings/around, and one asking /health (no database, no ranking) as the web stack's own floor");
-        Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8}");
+        Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8} {"CPU µs/post",12}");
         var all = new List<(string Name, Result R)>();
         for (var round = 0; round < repeat; round++)
         {
@@ -42,7 +42,7 @@ internal static class WriteBench
                 {
                     var r = inProcess ? await InProcessAsync(dir, batch, sync, clients, duration) : await ApartAsync(dir, batch, sync, serverGc, clients, duration);
                     all.Add((name, r));
-                    Console.WriteLine($"{name,-34} {r.PostsPerSecond,9:N0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.ReadsAloneP99,16:F2} {r.ReadsBesideP99,17:F2} {$"{r.HealthAloneP99:F2} / {r.HealthBesideP99:F2}",24} {r.Gcs,11} {r.GcPausedShare,9:P1} {r.BytesPerPost / 1024,8:F1}");
+                    Console.WriteLine($"{name,-34} {r.PostsPerSecond,9:N0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.ReadsAloneP99,16:F2} {r.ReadsBesideP99,17:F2} {$"{r.HealthAloneP99:F2} / {r.HealthBesideP99:F2}",24} {r.Gcs,11} {r.GcPausedShare,9:P1} {r.BytesPerPost / 1024,8:F1} {r.CpuPerPost * 1e6,12:F0}");
                 }
                 finally
                 {
@@ -56,7 +56,7 @@ internal static class WriteBench
         foreach (var (name, _, _) in cases)
         {
             var rs = all.Where(x => x.Name == name).Select(x => x.R).ToList();
-            Console.WriteLine($"{name,-34} {Span(rs, r => r.PostsPerSecond, "N0"),15} p99 {Span(rs, r => r.P99, "F2"),11}   reads p99 alone {Span(rs, r => r.ReadsAloneP99, "F2"),11} beside {Span(rs, r => r.ReadsBesideP99, "F2"),11}   health p99 beside {Span(rs, r => r.HealthBesideP99, "F2"),11}");
+            Console.WriteLine($"{name,-34} {Span(rs, r => r.PostsPerSecond, "N0"),15} p99 {Span(rs, r => r.P99, "F2"),11}   reads p99 alone {Span(rs, r => r.ReadsAloneP99, "F2"),11} beside {Span(rs, r => r.ReadsBesideP99, "F2"),11}   health p99 beside {Span(rs, r => r.HealthBesideP99, "F2"),11}   server CPU µs/post {Span(rs, r => r.CpuPerPost * 1e6, "F0"),9}");
         }
     }
 
@@ -155,12 +155,13 @@ internal static class WriteBench
         var line = await server.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended early.");
         var parts = line.Split(' ');
         return new GcCounters(int.Parse(parts[0], CultureInfo.InvariantCulture), TimeSpan.FromTicks(long.Parse(parts[1], CultureInfo.InvariantCulture)),
-            long.Parse(parts[2], CultureInfo.InvariantCulture));
+            long.Parse(parts[2], CultureInfo.InvariantCulture), TimeSpan.FromTicks(long.Parse(parts[3], CultureInfo.InvariantCulture)));
     }
 
     /// <summary>
     /// The server process of <see cref="ApartAsync"/>: prints its address, answers each "gc" line on standard input
-    /// with its collection count, time paused and bytes allocated so far, and stops when standard input closes.
+    /// with its collection count, time paused, bytes allocated and processor time used so far, and stops when standard
+    /// input closes.
     /// </summary>
     public static async Task ServeAsync(string dir, int batch, bool sync)
     {
@@ -170,7 +171,7 @@ internal static class WriteBench
         {
             if (line != "gc") continue;
             var c = GcCounters.Here();
-            Console.WriteLine($"{c.Collections} {c.Paused.Ticks} {c.Allocated}");
+            Console.WriteLine($"{c.Collections} {c.Paused.Ticks} {c.Allocated} {c.Cpu.Ticks}");
         }
         await server.StopAsync();
     }
@@ -189,9 +190,9 @@ internal static class WriteBench
         Console.WriteLine((await WritersAsync(http, tickets, duration)).Format());
     }
 
-    private readonly record struct GcCounters(int Collections, TimeSpan Paused, long Allocated)
+    private readonly record struct GcCounters(int Collections, TimeSpan Paused, long Allocated, TimeSpan Cpu)
     {
-        public static GcCounters Here() => new(GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+        public static GcCounters Here() => new(GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes(), Environment.CpuUsage.TotalTime);
     }
 
     /// <summary>Posts against servers already running (a node, a balancer), one after the other.</summary>
@@ -234,7 +235,7 @@ internal static class WriteBench
     }
 
     private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99,
-        double HealthAloneP99, double HealthBesideP99, int Failed, int Gcs, double GcPausedShare, double BytesPerPost);
+        double HealthAloneP99, double HealthBesideP99, int Failed, int Gcs, double GcPausedShare, double BytesPerPost, double CpuPerPost);
 
     /// <summary>What the writers measured: posts per second and their times in ms.</summary>
     private sealed record Posts(long Count, double Seconds, double P50, double P99, double Max, int Failed)
@@ -255,7 +256,8 @@ internal static class WriteBench
         GcCounters gc0, GcCounters gc1) =>
         new(posts.PerSecond, posts.P50, posts.P99, posts.Max, Percentile(alone.Ranking, 0.99), Percentile(beside.Ranking, 0.99),
             Percentile(alone.Health, 0.99), Percentile(beside.Health, 0.99), posts.Failed, gc1.Collections - gc0.Collections,
-            (gc1.Paused - gc0.Paused).TotalSeconds / posts.Seconds, (gc1.Allocated - gc0.Allocated) / (double)Math.Max(1, posts.Count));
+            (gc1.Paused - gc0.Paused).TotalSeconds / posts.Seconds, (gc1.Allocated - gc0.Allocated) / (double)Math.Max(1, posts.Count),
+            (gc1.Cpu - gc0.Cpu).TotalSeconds / Math.Max(1, posts.Count));
 
     private static HttpClient Client(Uri address, int clients) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = 4 * clients }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };

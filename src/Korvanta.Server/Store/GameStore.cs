@@ -96,7 +96,7 @@ public abstract class GameStore : IDisposable
 
     internal abstract void LockNamed(StoreSession s, string name);
 
-    protected StoreSession Session(DbConnection c, DbTransaction? tx) => new(c, tx, this);
+    private protected StoreSession Session(DbConnection c, DbTransaction? tx, IKeptCommands? kept = null) => new(c, tx, this, kept);
 
     public abstract void Dispose();
 }

@@ -27,12 +27,14 @@ public sealed class StoreSession
     private readonly DbConnection _c;
     private readonly DbTransaction? _tx;
     private readonly GameStore _store;
+    private readonly IKeptCommands? _kept;
 
-    internal StoreSession(DbConnection connection, DbTransaction? transaction, GameStore store)
+    internal StoreSession(DbConnection connection, DbTransaction? transaction, GameStore store, IKeptCommands? kept = null)
     {
         _c = connection;
         _tx = transaction;
         _store = store;
+        _kept = kept;
     }
 
     /// <summary>The connection the statements run on, for an engine's own statements inside the same transaction.</summary>
@@ -593,13 +595,44 @@ public sealed class StoreSession
     private static PlayerRecord ReadPlayer(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3));
 
+    /// <summary>
+    /// A command of <paramref name="sql"/> holding exactly <paramref name="args"/>: one the connection keeps prepared
+    /// when it keeps commands (its parameters given the new values), else a new one. Dispose it after use either way.
+    /// </summary>
     private DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = _c.CreateCommand();
+        var cmd = _kept?.Take(sql);
+        if (cmd is null)
+        {
+            cmd = _c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = _tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) AddParameter(cmd, name, value);
+        try
+        {
+            if (SameNames(cmd.Parameters, args))
+                for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = ParameterValue(args[i].Value);
+            else
+            {
+                cmd.Parameters.Clear();
+                foreach (var (name, value) in args) AddParameter(cmd, name, value);
+            }
+        }
+        catch
+        {
+            // a refused value: a kept command goes back unused
+            cmd.Dispose();
+            throw;
+        }
         return cmd;
+    }
+
+    private static bool SameNames(DbParameterCollection kept, (string Name, object? Value)[] args)
+    {
+        if (kept.Count != args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+            if (!string.Equals(kept[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     /// <summary>Adds one parameter per value and answers their names for an IN list.</summary>
@@ -619,14 +652,19 @@ public sealed class StoreSession
     {
         // '@name' is the one spelling both engines read; PostgreSQL takes '$1' for a position.
         if (!name.StartsWith('@')) throw new ArgumentException($"Parameter '{name}' must be named @name.", nameof(name));
-        // PostgreSQL keeps no NUL in text, so no such text can be stored or found on either engine.
-        if (value is string text && text.Contains('\0')) throw Validation.Invalid("Text must not contain NUL characters.");
         var p = cmd.CreateParameter();
         p.ParameterName = name;
-        p.Value = value ?? DBNull.Value;
+        p.Value = ParameterValue(value);
         if (type is { } t) p.DbType = t;
         cmd.Parameters.Add(p);
         return p;
+    }
+
+    private static object ParameterValue(object? value)
+    {
+        // PostgreSQL keeps no NUL in text, so no such text can be stored or found on either engine.
+        if (value is string text && text.Contains('\0')) throw Validation.Invalid("Text must not contain NUL characters.");
+        return value ?? DBNull.Value;
     }
 
     internal void Exec(string sql, params (string, object?)[] args) => ExecCount(sql, args);
