@@ -174,7 +174,7 @@ static class Program
         // window's, and the game plays (and holds its first requests) until it listens
         var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // the client's set-up (the device identifier, the network stack) runs beside the window's
-        // opening; the scene is built once it is done
+        // opening, and so does the scene's build once it is done
         var onlineStarting = Task.Run(() =>
         {
             var started = Online.Start(options, beside: true, startAfter: shown.Task);
@@ -188,14 +188,17 @@ static class Program
         StartupClock.Mark("set-up");
         try
         {
-            using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult() };
+            using var window = new Desktop.WindowHost(options) { FirstFrameShown = () => shown.TrySetResult(), BuildBeside = true };
             return window.Run(world =>
             {
+                double began = StartupClock.Now;
                 var online = onlineStarting.GetAwaiter().GetResult();
                 var read = content?.GetAwaiter().GetResult();
-                StartupClock.Mark("back-end client and data");
+                StartupClock.MarkBeside("back-end client and data", began);
+                began = StartupClock.Now;
                 Scenes.Build(world, options, read);
                 online?.TellPlayerWhenStarted(world);
+                StartupClock.MarkBeside("scene build", began);
             }, script);
         }
         finally

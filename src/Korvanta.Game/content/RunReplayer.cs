@@ -62,7 +62,10 @@ public static class RunReplayer
             ? Replay(parsed, limits)
             : ReplayOutcome.Refused(ReplayError.Unreadable, error);
 
-    public static ReplayOutcome Replay(RunLog log, ReplayLimits? limits = null)
+    public static ReplayOutcome Replay(RunLog log, ReplayLimits? limits = null) => Replay(log, limits, null);
+
+    /// <summary>Replays a log; <paramref name="stepTraces"/>, when given, receives the trace after every step (to find where two runs part).</summary>
+    internal static ReplayOutcome Replay(RunLog log, ReplayLimits? limits, List<ulong>? stepTraces)
     {
         limits ??= ReplayLimits.None;
         if (log.RulesVersion != GameRules.Version)
@@ -77,7 +80,7 @@ public static class RunReplayer
         using var quiet = Log.Quiet();
         try
         {
-            return Play(log, limits, dir);
+            return Play(log, limits, dir, stepTraces);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -104,7 +107,7 @@ public static class RunReplayer
         return null;
     }
 
-    static ReplayOutcome Play(RunLog log, ReplayLimits limits, string dir)
+    static ReplayOutcome Play(RunLog log, ReplayLimits limits, string dir, List<ulong>? stepTraces)
     {
         var clock = Stopwatch.StartNew();
         using var host = new HeadlessHost(framesPerSecond: 50);
@@ -124,10 +127,11 @@ public static class RunReplayer
         long firstStep = input.Steps;
         input.Replay = step => log.InputAt((int)(step - firstStep));
         gm.replayLog = log;
+        var recorder = RunRecorder.Of(world);
+        recorder.StepTraces = stepTraces;
         gm.home_panel?.SetActive(false);
         gm.LoadEndless();
         gm.replayLog = null;
-        var recorder = RunRecorder.Of(world);
 
         while (true)
         {
