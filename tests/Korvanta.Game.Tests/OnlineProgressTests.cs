@@ -104,6 +104,8 @@ public class OnlineProgressTests
         p.Scene.Host.StepSeconds(1f);
         for (int i = 0; i < clears; i++) BreakEveryBlock(p);
         int result = gm.level_tempcoin;
+        // the headless host plays faster than real time: the run lasts as long on the back-end's clock
+        Thread.Sleep(RunRecorder.Of(p.Scene.Host.World).Steps * 20);
         gm.GameOver_Pause_EndMIssion();
         gm.GameOver_Caculate_Panel_Close("home");
         return result;

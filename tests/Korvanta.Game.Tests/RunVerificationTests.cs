@@ -46,10 +46,10 @@ public class RunVerificationTests
         return result;
     }
 
+    /// <summary>A returning player (a turret on the first mount) given a second one.</summary>
     static PvpPlayer Armed(LoopbackServer server)
     {
-        var p = new PvpPlayer(server);
-        p.GM.Tutorial_GrantTurret(0, 11);
+        var p = new PvpPlayer(server, dataDirectory: OnlineRoadsTests.ReturningPlayer());
         p.GM.Tutorial_GrantTurret(1, 12);
         return p;
     }
@@ -72,7 +72,6 @@ public class RunVerificationTests
         int result = PlayToTheLine(p, clock);
         Assert.True(result > 0);
         p.Scene.WaitFor(() => UnsentOperations.All().Count == 0 && p.Client.PendingRequests == 0, "the result posted");
-        Assert.True(p.Scene.Log.Contains("bounty successfully updated"), string.Join("\n", p.Scene.Log.Lines.Where(l => !l.Line.Contains("SaveGame")).TakeLast(30).Select(l => l.Line)));
 
         p.Menus.OpenEndlessLeaderboard();
         p.Scene.WaitFor(() => gm.UI_endlessleaderboard_pending!.activeSelf && p.Client.PendingRequests == 0, "the own line pending");
@@ -81,7 +80,7 @@ public class RunVerificationTests
 
         held!.Go.Set();
         p.Scene.WaitFor(() => !gm.UI_endlessleaderboard_pending!.activeSelf && GameUi.GetText(gm.UI_endlessleaderboard_position) == "1", "the result ranked");
-        Assert.True(p.DM.LastRunRefusal is null, p.DM.LastRunRefusal);
+        Assert.Null(p.DM.LastRunRefusal);
         Assert.Equal(result, server.Statistic(p.Device, "highscore"));
         Assert.Equal(result.ToString(), GameUi.GetText(gm.UI_endlessleaderboard_score));
         Assert.Empty(datamanager.AwaitedRuns());

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Korvanta.Game.Content;
 using Korvanta.Game.Core;
