@@ -21,6 +21,8 @@ public enum ReplayError
     Unreadable,
     /// <summary>The log was played by other rules than these (<see cref="GameRules.Version"/>).</summary>
     OtherRules,
+    /// <summary>The log was played with other game data (turret records, mounts, the endless piece) than this game has.</summary>
+    OtherContent,
     /// <summary>The log's firing row cannot stand on this game's mounts.</summary>
     BadLoadout,
     /// <summary>The run played from the log did not end where the log does: the log is not of a run of these rules.</summary>
@@ -121,6 +123,8 @@ public static class RunReplayer
         input.Replay = _ => default;
         host.Step(StartFrames);
         var gm = scene.GM;
+        if (log.Content != gm.rulesContent)
+            return ReplayOutcome.Refused(ReplayError.OtherContent, $"the run was played with other game data ({log.Content}; this game's is {gm.rulesContent})");
         // nothing of the replay reaches the device: no taps of the haptic motor
         gm.hapticmanager?.SetActive(false);
 

@@ -30,7 +30,7 @@ public readonly record struct MountLoadout(int Type, int Level);
 
 /// <summary>
 /// The input log of an endless run: everything that decides its result besides the rules themselves (which
-/// <see cref="RulesVersion"/> names) — the run's record (id and seed), the firing row, the continue, and the
+/// <see cref="RulesVersion"/> names, and the game data, which <see cref="Content"/> identifies) — the run's record (id and seed), the firing row, the continue, and the
 /// player's input to every fixed step. Kept compactly: the steps as runs of equal input, each aim change as a
 /// difference; a version byte in front and a checksum at the end, so a damaged log is refused, never misread.
 /// </summary>
@@ -49,6 +49,8 @@ public sealed class RunLog
     static ReadOnlySpan<byte> Magic => "KVRL"u8;
 
     public string RulesVersion { get; }
+    /// <summary>The digest of the game data the run was played with (the turrets' records, the mounts, the endless piece).</summary>
+    public string Content { get; }
     /// <summary>The id of the run's record from the back-end ("" for a run that had none as it started).</summary>
     public string RunId { get; }
     /// <summary>The seed the rules' random choices followed.</summary>
@@ -65,9 +67,10 @@ public sealed class RunLog
     readonly int[] _x, _z;
     readonly bool[] _fire;
 
-    RunLog(string rules, string runId, int seed, MountLoadout[] mounts, int? continueStep, int steps, int[] starts, int[] x, int[] z, bool[] fire)
+    RunLog(string rules, string content, string runId, int seed, MountLoadout[] mounts, int? continueStep, int steps, int[] starts, int[] x, int[] z, bool[] fire)
     {
         RulesVersion = rules;
+        Content = content;
         RunId = runId;
         Seed = seed;
         Mounts = mounts;
@@ -90,16 +93,16 @@ public sealed class RunLog
     }
 
     /// <summary>The same log with another run id (the record of a run may come after the run began).</summary>
-    public RunLog WithRunId(string runId) => new(RulesVersion, Text(runId), Seed, [.. Mounts], ContinueStep, Steps, _starts, _x, _z, _fire);
+    public RunLog WithRunId(string runId) => new(RulesVersion, Content, Text(runId), Seed, [.. Mounts], ContinueStep, Steps, _starts, _x, _z, _fire);
 
     /// <summary>The same log with another seed, firing row or continue (what a tampered log would claim).</summary>
     public RunLog With(int? seed = null, IReadOnlyList<MountLoadout>? mounts = null, int? continueStep = null, bool noContinue = false) =>
-        new(RulesVersion, RunId, seed ?? Seed, [.. (mounts ?? Mounts)], noContinue ? null : continueStep ?? ContinueStep, Steps, _starts, _x, _z, _fire);
+        new(RulesVersion, Content, RunId, seed ?? Seed, [.. (mounts ?? Mounts)], noContinue ? null : continueStep ?? ContinueStep, Steps, _starts, _x, _z, _fire);
 
     /// <summary>The same log with the fire input of one step turned over.</summary>
     public RunLog WithFireFlipped(int step)
     {
-        var b = new Builder(RulesVersion, RunId, Seed, Mounts);
+        var b = new Builder(RulesVersion, Content, RunId, Seed, Mounts);
         for (int s = 1; s <= Steps; s++)
         {
             var input = InputAt(s);
@@ -117,6 +120,7 @@ public sealed class RunLog
         o.AddRange(Magic);
         o.Add(FormatVersion);
         WriteText(o, RulesVersion);
+        WriteText(o, Content);
         WriteText(o, RunId);
         WriteVar(o, Zig(Seed));
         WriteVar(o, (uint)Mounts.Count);
@@ -187,7 +191,7 @@ public sealed class RunLog
         var r = new Reader(body[(Magic.Length + 1)..]);
         try
         {
-            string rules = r.Text(), runId = r.Text();
+            string rules = r.Text(), content = r.Text(), runId = r.Text();
             int seed = Unzig(r.Var());
             uint mountCount = r.Var();
             if (mountCount > MaxMounts) return Fail(out error, $"the run log names {mountCount} mounts, at most {MaxMounts}");
@@ -219,7 +223,7 @@ public sealed class RunLog
             }
             if (at != steps + 1L) return Fail(out error, "the run log's input is damaged (its runs do not add up to its steps)");
             if (!r.AtEnd) return Fail(out error, "the run log has bytes past its end");
-            log = new RunLog(rules, runId, seed, mounts, cont == 0 ? null : (int)cont - 1, (int)steps, starts, x, z, fire);
+            log = new RunLog(rules, content, runId, seed, mounts, cont == 0 ? null : (int)cont - 1, (int)steps, starts, x, z, fire);
             error = "";
             return true;
         }
@@ -269,7 +273,7 @@ public sealed class RunLog
     // ---- building ----
 
     /// <summary>Collects a run's log step by step as it is played.</summary>
-    public sealed class Builder(string rulesVersion, string runId, int seed, IReadOnlyList<MountLoadout> mounts)
+    public sealed class Builder(string rulesVersion, string content, string runId, int seed, IReadOnlyList<MountLoadout> mounts)
     {
         readonly List<int> _starts = new(), _x = new(), _z = new();
         readonly List<bool> _fire = new();
@@ -296,6 +300,6 @@ public sealed class RunLog
         /// <summary>The run was continued past the line after step <paramref name="step"/>.</summary>
         public void ContinueAt(int step) => _continue ??= step;
 
-        public RunLog Build() => new(Text(rulesVersion), Text(runId), seed, _mounts, _continue, _steps, [.. _starts], [.. _x], [.. _z], [.. _fire]);
+        public RunLog Build() => new(Text(rulesVersion), Text(content), Text(runId), seed, _mounts, _continue, _steps, [.. _starts], [.. _x], [.. _z], [.. _fire]);
     }
 }
