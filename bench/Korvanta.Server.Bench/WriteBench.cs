@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Korvanta.Server;
 
@@ -316,12 +319,13 @@ internal static class WriteBench
         return (both[0], both[1]);
     }
 
+    /// <summary>A JSON body with its length, as the game sends it (a body streamed as it is written would come in chunks).</summary>
+    private static StringContent Body(object value) =>
+        new(JsonSerializer.Serialize(value), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+
     private static async Task<bool> PostAsync(HttpClient http, string ticket, long value)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update")
-        {
-            Content = JsonContent.Create(new { statistics = new[] { new { name = "wall", value } } }),
-        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update") { Content = Body(new { statistics = new[] { new { name = "wall", value } } }) };
         request.Headers.Add("X-Session-Ticket", ticket);
         try
         {
@@ -344,7 +348,7 @@ internal static class WriteBench
         {
             using var request = ticket is null
                 ? new HttpRequestMessage(HttpMethod.Get, "/health")
-                : new HttpRequestMessage(HttpMethod.Post, "/rankings/around") { Content = JsonContent.Create(new { statistic = "wall", maxEntries = 10 }) };
+                : new HttpRequestMessage(HttpMethod.Post, "/rankings/around") { Content = Body(new { statistic = "wall", maxEntries = 10 }) };
             if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
             var t0 = Stopwatch.GetTimestamp();
             // A read once started is timed to its end.
