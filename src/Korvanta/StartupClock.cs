@@ -14,6 +14,7 @@ static class StartupClock
     static readonly Stopwatch SinceMain = Stopwatch.StartNew();
     static readonly double AtMain = (DateTime.Now - ProcessStart).TotalMilliseconds;
     static readonly List<(string Step, double At)> Marks = new();
+    static readonly List<(string Step, double Took, double At)> Beside = new();
 
     static DateTime ReadProcessStart()
     {
@@ -36,21 +37,32 @@ static class StartupClock
         lock (Marks) Marks.Add((step, Now));
     }
 
+    /// <summary>Notes that <paramref name="step"/>, done beside the steps (on another thread), has just ended; it began at <paramref name="began"/> (<see cref="Now"/>).</summary>
+    public static void MarkBeside(string step, double began)
+    {
+        double now = Now;
+        lock (Marks) Beside.Add((step, now - began, now));
+    }
+
     /// <summary>
-    /// "runtime 31, set-up 12, window 90, ...; 450 methods compiled": each step's own milliseconds in
-    /// the order they ended, and how many methods the runtime compiled on the way (precompiled code
-    /// keeps that low).
+    /// "runtime 31, set-up 12, window 90, ...; beside: scene build 50 (until 98); 450 methods compiled":
+    /// each step's own milliseconds in the order they ended, what was done beside them (its own
+    /// milliseconds and when it ended), and how many methods the runtime compiled on the way
+    /// (precompiled code keeps that low).
     /// </summary>
     public static string Steps()
     {
         var text = new StringBuilder($"runtime {AtMain:0}");
         double last = AtMain;
         lock (Marks)
+        {
             foreach (var (step, at) in Marks)
             {
                 text.Append($", {step} {at - last:0}");
                 last = at;
             }
+            if (Beside.Count > 0) text.Append("; beside: ").AppendJoin(", ", Beside.Select(b => $"{b.Step} {b.Took:0} (until {b.At:0})"));
+        }
         text.Append($"; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
         return text.ToString();
     }

@@ -382,6 +382,39 @@ public class OnlineProgressTests
         Assert.NotEqual(datamanager.Text_opponentnotreached, GameUi.GetText(gm.UI_playername_pvp_enemy));
     }
 
+    [Fact]
+    public void Home_marks_a_back_end_gone_after_the_login_once_a_request_finds_it_gone_and_drops_the_mark_when_it_answers_again()
+    {
+        using var server = LoopbackServer.Create();
+        using var p = new PvpPlayer(server);
+        var world = p.Scene.Host.World;
+        // a new player's first run keeps home back until its cards are done: this one is at home
+        p.GM.home_panel!.SetActive(true);
+        var mark = world.Find("Canvas/home_panel/offline_mark")!;
+        world.Find("Canvas/home_panel")!.GetComponent<offlinemark>()!.probeSeconds = 0.3f;
+        p.Scene.Host.Step(2);
+        Assert.False(mark.activeInHierarchy);
+
+        server.Stop();
+        // nothing asked yet: nothing known
+        p.Scene.Host.Step(2);
+        Assert.False(mark.activeInHierarchy);
+        // the ranking's read finds no back-end; back home, the mark says so
+        p.Menus.OpenEndlessLeaderboard();
+        p.Settle();
+        p.Scene.Host.Step();
+        p.Menus.endlessleaderboard_panel!.SetActive(false);
+        p.Scene.Host.Step(2);
+        Assert.True(mark.activeInHierarchy, "the offline mark on home");
+        Assert.Equal(offlinemark.Text_unreachable, mark.transform.Find("label")!.gameObject.GetComponent<UiText>()!.text);
+        // still gone: still marked after the reads that ask again
+        p.Scene.RunFor(TimeSpan.FromSeconds(1));
+        Assert.True(mark.activeInHierarchy);
+
+        server.Start();
+        p.Scene.WaitFor(() => !mark.activeInHierarchy, "the mark gone once the back-end answers");
+    }
+
     /// <summary>A signed-in player with a wall of 12345 who opens the PVP panel after the back-end has gone.</summary>
     static PvpPlayer OpenPvpWithTheBackEndGone(LoopbackServer server)
     {

@@ -82,6 +82,8 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
 
     public void Close(string operation) => _closed.Add(operation);
 
+    public bool Unreachable => inner.Unreachable;
+
     /// <summary>Sends what waits at the gate, in order, and lets later requests through.</summary>
     public void Open(string operation)
     {

@@ -31,7 +31,6 @@ public class SidePanelTests
         gm.Menus!.PlayLevels();
         run.Host.StepSeconds(1f);
         Assert.Equal(("LEVEL", "3"), (Text(run, "side_run/caption").text, Text(run, "side_run/number").text));
-        // (blocks that drew 0 break at once)
         Assert.Equal($"{gm.level_temp_allenemycount - gm.level_tempenemycount} / {gm.level_temp_allenemycount} BLOCKS", Text(run, "side_run/progress_text").text);
         Assert.False(Shown(run, "side_run/veil"));
         // paused: the cards wait under a veil like the rest
@@ -44,5 +43,29 @@ public class SidePanelTests
         screen.windowSize = (720, 1280);
         run.Host.Step(2);
         Assert.False(Shown(run, "side_run") || Shown(run, "side_turrets"));
+    }
+
+    [Fact]
+    public void The_level_card_counts_the_blocks_on_the_field_and_a_broken_one_only_once_it_broke()
+    {
+        // level 1 numbers are drawn from 0 to 9: about one block in ten draws 0 and breaks on its first step, unseen
+        using var run = Combat.Player(level: 1, types: "0,");
+        var gm = run.GM;
+        run.World.Screen.windowSize = (1280, 720);
+        gm.Menus!.PlayLevels();
+        run.Host.StepSeconds(1f);
+        var blocks = run.World.FindAllWithTag(spawner.Tag).Select(o => o.GetComponent<spawner>()!).ToList();
+        Assert.True(blocks.Count > 50 && blocks.All(b => b.number > 0), $"{blocks.Count} blocks, numbers {string.Join(",", blocks.Select(b => b.number))}");
+        // no shot yet: nothing broken, of all the blocks there are
+        Assert.Equal($"0 / {blocks.Count} BLOCKS", Text(run, "side_run/progress_text").text);
+        Assert.Equal(0f, UI_level.Progress(gm.level_tempenemycount, gm.level_temp_allenemycount));
+
+        // one hit breaks one block: one of them
+        var first = blocks[0];
+        first.number_attack = first.number;
+        first.decreasenumber = true;
+        run.Host.Step(2);
+        Assert.False(first.Exists);
+        Assert.Equal($"1 / {blocks.Count} BLOCKS", Text(run, "side_run/progress_text").text);
     }
 }

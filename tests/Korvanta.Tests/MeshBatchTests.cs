@@ -127,13 +127,12 @@ public class MeshBatchTests
         using var host = new HeadlessHost();
         var atlases = new[] { 16, 24, 32 }.Select(size => new FontAtlas(new Raylib_cs.Font { BaseSize = size }, null)).ToArray();
         var labels = new (int Atlas, bool OnTop)[] { (1, false), (0, false), (2, true), (1, false), (0, true), (2, false), (0, false) }
-            .Select((l, i) => new Renderer.Label(new SceneObject(host.World, "label" + i).Attach(new TextMesh { text = "7", alwaysOnTop = l.OnTop }),
-                atlases[l.Atlas], 1, 1, 10, i))
+            .Select((l, i) => new Renderer.Label(new SceneLabel { Text = "7", AlwaysOnTop = l.OnTop }, atlases[l.Atlas], 1, 1, 10, i))
             .ToList();
         labels.Sort(Renderer.LabelOrder);
         // depth-tested labels first, smaller (farther) sizes first, the scene's order within an atlas
         Assert.Equal([1, 6, 0, 3, 5, 4, 2], labels.Select(l => l.Index));
-        int runs = 1 + labels.Zip(labels.Skip(1)).Count(p => p.First.Font != p.Second.Font || p.First.Text.alwaysOnTop != p.Second.Text.alwaysOnTop);
+        int runs = 1 + labels.Zip(labels.Skip(1)).Count(p => p.First.Font != p.Second.Font || p.First.Text.AlwaysOnTop != p.Second.Text.AlwaysOnTop);
         Assert.Equal(5, runs);
     }
 

@@ -7,6 +7,8 @@ public interface ISceneSystem
 {
     /// <summary>After input and the main-thread queue, before fixed steps.</summary>
     void BeforeSteps(World world) { }
+    /// <summary>At the start of every fixed step, before the components' fixed steps (what the step's rules read is taken here).</summary>
+    void BeforeFixedStep(World world) { }
     /// <summary>After the fixed steps, before the components' frame steps (pointer events go here).</summary>
     void BeforeFrame(World world) { }
     /// <summary>After the late steps, before drawing (animators go here).</summary>
@@ -848,6 +850,7 @@ public sealed class World
             try
             {
                 RunPendingStarts();
+                foreach (var s in _systems) s.BeforeFixedStep(this);
                 RunList(_fixedList, StepMask.Fixed);
                 Physics.Step((float)step);
             }

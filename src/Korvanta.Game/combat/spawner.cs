@@ -46,11 +46,14 @@ public partial class spawner : Component
 
     MeshRenderer? _renderer;
     TextMesh? _label;
+    RunTally? _tally;
+    /// <summary>Whether the block is one of the run's count (its break is reported).</summary>
+    bool _counted;
 
     protected override void OnStart()
     {
         var gm = gamemanager.GM;
-        gm.level_tempenemycount += 1;
+        _tally = RunTally.Of(World);
         // a reused endless block gets its fields back as built, and this list is the one it was built with: the
         // flashes of its last life are not this one's
         _flashes.Clear();
@@ -66,6 +69,9 @@ public partial class spawner : Component
 
         _renderer = GetComponentInChildren<MeshRenderer>();
         _wall = GetComponent<pvp_spawner>() is not null;
+        // a block that drew 0 breaks on its first step, before it is ever seen: the run's count leaves it out
+        _counted = number > 0 || _wall;
+        if (_counted) gm.level_tempenemycount += 1;
         if (_renderer is not null && _renderer.gameObject != gameObject)
         {
             _body = _renderer.transform;
@@ -159,7 +165,11 @@ public partial class spawner : Component
 
         // a broken wall decides the match; it pays no coins
         bool wall = gm.inpvpbattle && GetComponent<pvp_spawner>() is not null;
-        if (!wall) BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
+        if (!wall && _counted)
+        {
+            if (_tally is not null) _tally.Broken++;
+            BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
+        }
 
         ShowDamage();
         BreakBurst();
@@ -187,6 +197,11 @@ public partial class spawner : Component
     public void Decreasenumber(int numbertodecrease)
     {
         number -= numbertodecrease;
+        if (_tally is { } tally)
+        {
+            tally.Hits++;
+            tally.Damage += numbertodecrease;
+        }
         ShowNumber();
         // fixed log text
         Log.Debug("hit");

@@ -101,6 +101,7 @@ public static partial class GameScene
         gm.levels = combat.Levels;
         gm.levelboss = combat.Bosses;
         gm.Endlesslevel = combat.EndlessPiece;
+        gm.rulesContent = RulesContent.Digest(scene.Layout, scene.Catalog, combat.EndlessLayout);
         if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless })
         {
             gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root, pooledBlocks: true));

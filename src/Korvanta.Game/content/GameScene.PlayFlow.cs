@@ -29,6 +29,9 @@ public static partial class GameScene
         public const float ButtonWidth = 700, ButtonHeight = 150;
     }
 
+    /// <summary>The least room between a button's label and its rounded ends.</summary>
+    internal const float ButtonLabelMargin = 60;
+
     static partial void AddMenus(SceneContext scene)
     {
         var gm = scene.GM;
@@ -186,7 +189,14 @@ public static partial class GameScene
         // child 0 says what is replayed, child 1 marks the endless mode
         var replay = Kit.Button(card, "UI_GameOver_calculate_panel_replaybutton", "replay level", Look.Go, Kit.Bottom, new Vector2(0, 210), new Vector2(Look.ButtonWidth, Look.ButtonHeight), () => gm.GameOver_Caculate_Panel_Close("replay"), 60);
         // the run's words ("replay level", "replay endless mode") in the buttons' capitals
-        if (replay.transform.GetChild(0).gameObject.GetComponent<UiText>() is { } replayLabel) replayLabel.textCase = TextCase.Upper;
+        // the longer words shrink to keep a margin at both rounded ends, as the other buttons' labels do
+        if (replay.transform.GetChild(0).gameObject.GetComponent<UiText>() is { } replayLabel)
+        {
+            replayLabel.textCase = TextCase.Upper;
+            replayLabel.GetComponent<UiRect>()!.Stretch(ButtonLabelMargin, 0, ButtonLabelMargin, 0);
+            replayLabel.bestFit = true;
+            replayLabel.minFontSize = 40;
+        }
         var endlessMark = Kit.Icon(replay.transform, "endless_mark", UiIcon.Star, Look.Title, Kit.TopRight, new Vector2(25, 30), 80);
         endlessMark.gameObject.SetActive(false);
         gm.UI_GameOver_calculate_panel_replaybutton = replay.gameObject;

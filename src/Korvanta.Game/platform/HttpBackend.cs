@@ -254,6 +254,7 @@ public sealed class HttpBackend : IBackend, IDisposable
                 done?.SetResult();
             }
             var error = result.Error;
+            Volatile.Write(ref _unreachable, Unanswered(error) ? 1 : 0);
             world.Post(() =>
             {
                 // pending until its handler has run
@@ -274,6 +275,14 @@ public sealed class HttpBackend : IBackend, IDisposable
     static bool AnswerLost(BackendError? error) =>
         error is not null && (error.Code is BackendError.Timeout || error.Code is BackendError.ConnectionFailed && !error.NeverSent
                               || error.HttpStatus is 502 or 503 or 504);
+
+    /// <summary>No back-end answered: no connection, no answer in time, or a gateway's word that none is there.</summary>
+    static bool Unanswered(BackendError? error) =>
+        error is not null && (error.Code is BackendError.Timeout or BackendError.ConnectionFailed || error.HttpStatus is 502 or 503 or 504);
+
+    /// <summary>The last request that was answered or failed found no back-end (see <see cref="Unanswered"/>); the next answer clears it.</summary>
+    public bool Unreachable => Volatile.Read(ref _unreachable) != 0;
+    int _unreachable;
 
     /// <summary>The back-end's answer to a ticket it no longer knows (expired after a long idle time, or a new database).</summary>
     static readonly int NotAuthenticated = ErrorKind.NotAuthenticated.Code;

@@ -20,6 +20,9 @@ public interface IBackend
     /// <summary>Requests other than logins sent and not yet answered to their handler.</summary>
     int RequestsUnderWay => 0;
 
+    /// <summary>The last request found no back-end to answer it (no connection, no answer in time); the next answer clears it.</summary>
+    bool Unreachable => false;
+
     /// <summary>Signs in with a device identifier; with <paramref name="createAccount"/> a new identifier gets a new account.</summary>
     void LoginWithDevice(string deviceId, bool createAccount, Action<DeviceLoginResponse> onSuccess, Action<BackendError> onError);
 

@@ -1,9 +1,10 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Korvanta.Server.Store;
 
 /// <summary>
-/// The embedded store: one SQLite file in WAL mode, pooled readers and one writer thread.
+/// The embedded store: one SQLite file in WAL mode, kept reader connections and one writer thread.
 /// <para>
 /// Writes are grouped: requests queue their work, and the writer thread takes what has gathered (up to
 /// <c>maxBatch</c>) and runs it in one transaction, each piece of work inside a savepoint of its own so that a
@@ -22,6 +23,9 @@ internal sealed class SqliteStore : GameStore
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
+    private readonly SqliteKeptCommands _writerCommands;
+    private readonly ConcurrentStack<Reader> _readers = new();
+    private readonly int _maxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
     private readonly Queue<PendingWrite> _queue = new();
     private readonly int _maxBatch;
     private readonly SqliteCommand _savepoint;
@@ -78,6 +82,7 @@ internal sealed class SqliteStore : GameStore
             _writer?.Dispose();
             throw;
         }
+        _writerCommands = new SqliteKeptCommands(_writer);
         // Every piece of a batch runs inside a savepoint: the three statements are prepared once.
         _savepoint = WriterCommand("SAVEPOINT w");
         _release = WriterCommand("RELEASE w");
@@ -102,9 +107,28 @@ internal sealed class SqliteStore : GameStore
 
     public override T Read<T>(Func<StoreSession, T> work)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: true);
-        return work(Session(c, tx));
+        if (!_readers.TryPop(out var reader)) reader = new Reader(Open());
+        var keep = true;
+        try
+        {
+            return reader.Run(this, work);
+        }
+        catch (SqliteException)
+        {
+            // The connection may be what failed (a file gone, a disk error): the next read opens a fresh one.
+            keep = false;
+            throw;
+        }
+        finally
+        {
+            if (keep && _readers.Count < _maxIdleReaders && Volatile.Read(ref _disposed) == 0)
+            {
+                _readers.Push(reader);
+                // closed meanwhile: nobody else lets it go
+                if (Volatile.Read(ref _disposed) == 1) CloseReaders();
+            }
+            else reader.Dispose();
+        }
     }
 
     public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
@@ -171,7 +195,7 @@ internal sealed class SqliteStore : GameStore
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
-            var s = Session(_writer, tx);
+            var s = Session(_writer, tx, _writerCommands);
             _savepoint.Transaction = _release.Transaction = _rollbackTo.Transaction = tx;
             foreach (var w in batch)
             {
@@ -228,6 +252,55 @@ internal sealed class SqliteStore : GameStore
         }
     }
 
+    private void CloseReaders()
+    {
+        while (_readers.TryPop(out var reader)) reader.Dispose();
+    }
+
+    /// <summary>
+    /// A reader's connection, kept open between reads with its statements compiled: a read begins a transaction (one
+    /// snapshot of the last commit for all its statements) and rolls it back at its end.
+    /// </summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteKeptCommands _commands;
+        private readonly SqliteCommand _begin;
+        private readonly SqliteCommand _rollback;
+
+        public Reader(SqliteConnection connection)
+        {
+            _connection = connection;
+            _commands = new SqliteKeptCommands(connection);
+            _begin = connection.CreateCommand();
+            _begin.CommandText = "BEGIN";
+            _rollback = connection.CreateCommand();
+            _rollback.CommandText = "ROLLBACK";
+        }
+
+        public T Run<T>(SqliteStore store, Func<StoreSession, T> work)
+        {
+            _begin.ExecuteNonQuery();
+            try
+            {
+                return work(store.Session(_connection, null, _commands));
+            }
+            finally
+            {
+                // a failed statement may have ended the transaction already
+                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.ExecuteNonQuery();
+            }
+        }
+
+        public void Dispose()
+        {
+            _begin.Dispose();
+            _rollback.Dispose();
+            _commands.Dispose();
+            _connection.Dispose();
+        }
+    }
+
     /// <summary>
     /// A pooled connection. Readers need no settings of their own: WAL lets them read beside the writer, and the
     /// driver retries a busy database for up to the connection's default timeout.
@@ -254,6 +327,8 @@ internal sealed class SqliteStore : GameStore
         _savepoint.Dispose();
         _release.Dispose();
         _rollbackTo.Dispose();
+        _writerCommands.Dispose();
+        CloseReaders();
         SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
         _stop.Dispose();

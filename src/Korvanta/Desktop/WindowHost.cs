@@ -26,6 +26,8 @@ sealed class WindowHost : IDisposable
     bool _windowOpen;
     /// <summary>The game's area in the window: left, top (window pixels, origin top-left), width, height.</summary>
     int _vx, _vy, _vw, _vh;
+    /// <summary>The window's size when the viewport was last fitted.</summary>
+    int _sw, _sh;
     World? _world;
     bool _mouseFires, _padClick, _mouseHeld;
     /// <summary>Keys the library queued as pressed this frame; the taps among them, released the next frame.</summary>
@@ -79,42 +81,83 @@ sealed class WindowHost : IDisposable
         // so is the window layer's button callback looked up, which catches clicks shorter than a frame
         string? noButtonEvents = null;
         var buttonEvents = script is null ? Task.Run(() => MouseButtonEvents.Locate(out noButtonEvents)) : null;
-        Raylib.InitWindow(w, h, "Korvanta");
-        StartupClock.Mark("window");
-        _windowOpen = true;
-        if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
-        if (_options.Windowed is null) FitToMonitor();
-        if (buttonEvents is not null) InstallButtonEvents(buttonEvents.Result, noButtonEvents);
-        Raylib.SetExitKey(RlKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
-        if (!measuring) Raylib.SetTargetFPS(60);
+        // and the scene built, for the window's size (a window fitted to the monitor has the same shape)
+        var beside = BuildBeside ? new SceneBeside(() => NewWorld(measuring, w, h), buildScene) : null;
+        try
+        {
+            Raylib.InitWindow(w, h, "Korvanta");
+            StartupClock.Mark("window");
+            _windowOpen = true;
+            if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return ExitCode.Failure; }
+            if (_options.Windowed is null) FitToMonitor();
+            if (buttonEvents is not null) InstallButtonEvents(buttonEvents.Result, noButtonEvents);
+            Raylib.SetExitKey(RlKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            if (!measuring) Raylib.SetTargetFPS(60);
 
-        _renderer = new Renderer(AppContext.BaseDirectory, fonts);
-        // for comparing pictures: the ray-cast spheres on their older twenty-face outline
-        if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
-        _audio = new RaylibAudio();
-        StartupClock.Mark("renderer");
+            _renderer = new Renderer(AppContext.BaseDirectory, fonts);
+            // for comparing pictures: the ray-cast spheres on their older twenty-face outline
+            if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
+            _audio = new RaylibAudio();
+            StartupClock.Mark("renderer");
 
-        var world = _world = new World();
-        world.MakeCurrent();
-        world.Audio = _audio;
-        // the window's own cap and vertical sync until the scene's pacer takes over; a measuring run
-        // advances fixed time a frame and is never paced
-        world.Frames.targetFrameRate = _appliedRate = measuring ? -1 : 60;
-        world.Frames.vSyncCount = _appliedVSync = measuring ? 0 : 1;
+            World world;
+            if (beside is not null) world = beside.Take();
+            else
+            {
+                world = NewWorld(measuring, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                world.MakeCurrent();
+                world.Audio = _audio;
+                buildScene(world);
+            }
+            _world = world;
+            // what the window was set to; a scene that asked for other settings gets them at the first frame's end
+            _appliedRate = measuring ? -1 : 60;
+            _appliedVSync = measuring ? 0 : 1;
+            world.Audio = _audio;
+            UpdateViewport(world);
+            _renderer.Prepare(world, _vh);
+            StartupClock.Mark("scene");
+            return RunFrames(world, measuring, script);
+        }
+        finally
+        {
+            beside?.Abandon();
+        }
+    }
+
+    /// <summary>
+    /// An empty scene as this window runs it: the window's own frame cap and vertical sync until the
+    /// scene's pacer takes over (a measuring run advances fixed time a frame and is never paced), and
+    /// the game area of a window of <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// </summary>
+    static World NewWorld(bool measuring, int width, int height)
+    {
+        var world = new World();
+        world.Frames.targetFrameRate = measuring ? -1 : 60;
+        world.Frames.vSyncCount = measuring ? 0 : 1;
         world.Frames.PacingAllowed = !measuring;
         world.Frames.HostWaitsAfterPresent = true;
-        UpdateViewport(world);
-        buildScene(world);
-        _renderer.Prepare(world, _vh);
-        StartupClock.Mark("scene");
+        var (_, _, vw, vh) = GameArea(width, height);
+        world.Screen.width = vw;
+        world.Screen.height = vh;
+        world.Screen.windowSize = (width, height);
+        return world;
+    }
+
+    int RunFrames(World world, bool measuring, IReadOnlyList<ScriptRunner.Command>? script)
+    {
         world.Draw = _ =>
         {
             if (world.Time.frameCount == 1) StartupClock.Mark("first steps");
-            _renderer.Draw(world, _vx, _vy, _vw, _vh);
+            // stepped beside the drawing, the frame is taken for the next turn of the loop; otherwise drawn now
+            if (_captureInto is { } into) _renderer!.Capture(world, into, _vx, _vy, _vw, _vh, _sw, _sh);
+            else _renderer!.Draw(world, _vx, _vy, _vw, _vh);
         };
-        // the window goes at once while the quit lets the last back-end writes finish
-        world.QuitStarting += () => { if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow); };
+        // the window goes at once while the quit lets the last back-end writes finish (asked on the game
+        // thread, the window's thread hides it while it waits for the step)
+        WindowThread.Claim();
+        world.QuitStarting += () => WindowThread.Run(HideWindow);
 
         // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
@@ -126,50 +169,143 @@ sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         int frames = 0;
         string? shotError = null;
-        while (!world.QuitRequested)
+        // the two frames of the overlapped loop: one being taken by the step while the other is drawn
+        var snapshots = new[] { new FrameSnapshot(), new FrameSnapshot() };
+        int nextSnapshot = 0;
+        FrameSnapshot? taken = null, shown = null;
+        try
         {
-            if (Raylib.WindowShouldClose() || _signalled)
+            while (true)
             {
-                if (_signalled) Log.Info("stopped by a signal");
-                break;
+                // the step under way ends before anything here reads or changes the scene
+                long waited = clock.ElapsedTicks;
+                _game?.Wait(WindowThread.RunPosted);
+                WaitMilliseconds = (clock.ElapsedTicks - waited) * 1000.0 / Stopwatch.Frequency;
+                if (world.QuitRequested) break;
+                if (Raylib.WindowShouldClose() || _signalled)
+                {
+                    if (_signalled) Log.Info("stopped by a signal");
+                    break;
+                }
+                long t0 = clock.ElapsedTicks;
+                WindowThread.RunPosted();
+                if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
+                ApplyScreenRequests(world.Screen);
+                ApplyFrameSettings(world.Frames);
+                UpdateViewport(world);
+                FeedInput(world.Input);
+                EachFrame?.Invoke(world, frames);
+                var pacerWait = world.Frames.PacerWait;
+                // a measured run advances a fixed 1/60 s a frame, so its pictures do not depend on the machine's speed
+                float delta = measuring ? 1f / 60f : Raylib.GetFrameTime();
+                frames++;
+                bool last = measuring && frames >= _options.Frames;
+                FrameSnapshot? show = null;
+                if (Overlap)
+                {
+                    // this frame's step runs on the game thread while the frame before it is drawn here; the
+                    // first frame, and the last of a measured run, wait for their own step and show it (the
+                    // frame after the first shows it again)
+                    _game ??= new GameThread();
+                    var into = _captureInto = snapshots[nextSnapshot];
+                    nextSnapshot ^= 1;
+                    _stepDelta = delta;
+                    _game.Start(_step ??= () => StepTimed(world, _stepDelta));
+                    if (last || (taken ?? shown) is null)
+                    {
+                        _game.Wait(WindowThread.RunPosted);
+                        show = into;
+                        taken = null;
+                    }
+                    else
+                    {
+                        show = taken ?? shown;
+                        taken = into;
+                    }
+                    shown = show;
+                }
+                else
+                {
+                    _captureInto = null;
+                    taken = shown = null;
+                }
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                if (show is not null) _renderer!.Draw(show);
+                else StepTimed(world, delta);
+                if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
+                cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+                long presenting = clock.ElapsedTicks;
+                Raylib.EndDrawing();
+                PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
+                if (frames == 1)
+                {
+                    StartupClock.Mark("first picture");
+                    Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
+                    FirstFrameShown?.Invoke();
+                }
+                pacerWait?.Invoke();
+                times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+                if (last) break;
             }
-            long t0 = clock.ElapsedTicks;
-            if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
-            ApplyScreenRequests(world.Screen);
-            UpdateViewport(world);
-            FeedInput(world.Input);
-            EachFrame?.Invoke(world, frames);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            // a measured run advances a fixed 1/60 s a frame, so its pictures do not depend on the machine's speed
-            world.Frame(measuring ? 1f / 60f : Raylib.GetFrameTime());
-            frames++;
-            bool last = measuring && frames >= _options.Frames;
-            if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
-            cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
-            long presenting = clock.ElapsedTicks;
-            Raylib.EndDrawing();
-            PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
-            if (frames == 1)
+            _game?.Wait(WindowThread.RunPosted);
+            // the quit lets the back-end requests under way finish (the game's own quit step) before the back-end stops
+            if (!world.QuitRequested)
             {
-                StartupClock.Mark("first picture");
-                Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
-                FirstFrameShown?.Invoke();
+                if (_game is not null) _game.Run(world.Quit, WindowThread.RunPosted);
+                else world.Quit();
             }
-            ApplyFrameSettings(world.Frames);
-            world.Frames.WaitAfterPresent();
-            times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
-            if (last) break;
         }
-        // the quit lets the back-end requests under way finish (the game's own quit step) before the back-end stops
-        if (!world.QuitRequested) world.Quit();
+        finally
+        {
+            _game?.Dispose();
+            _game = null;
+            _captureInto = null;
+        }
         AppData.RaiseQuitting();
         if (measuring) LogFrameTimes(times, cpu);
         if (shotError is not null) { Log.Error(shotError); return ExitCode.Failure; }
         return ExitCode.Ok;
     }
 
+    /// <summary>
+    /// Whether the scene's step of a frame runs on a thread of its own while the frame before it is drawn (one frame
+    /// of the player's input later on the screen, the window's thread no longer adding the step to the drawing and
+    /// presenting). On unless <see cref="SerialVariable"/> is "serial"; a benchmark turns it off and on to compare.
+    /// A script run always steps and draws one after the other.
+    /// </summary>
+    public bool Overlap { get; set; } = Environment.GetEnvironmentVariable(SerialVariable) != "serial";
+
+    /// <summary>Set to "serial", the window steps and draws each frame one after the other on its own thread.</summary>
+    public const string SerialVariable = "KORVANTA_FRAME_LOOP";
+
+    /// <summary>How long the last frame's step took (with the drawing when it is drawn as it is stepped).</summary>
+    public double StepMilliseconds { get; private set; }
+
+    /// <summary>How long the window's thread waited for the game thread's step at the start of the last frame.</summary>
+    public double WaitMilliseconds { get; private set; }
+
+    void StepTimed(World world, float delta)
+    {
+        long start = Stopwatch.GetTimestamp();
+        world.Frame(delta);
+        StepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    GameThread? _game;
+    Action? _step;
+    float _stepDelta;
+    /// <summary>Where the step under way takes its frame; null while frames are drawn as they are stepped.</summary>
+    volatile FrameSnapshot? _captureInto;
+    void HideWindow()
+    {
+        if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+    }
+
     int _appliedRate, _appliedVSync;
+
+    /// <summary>Builds the scene on a thread of its own while the window opens (see <see cref="SceneBeside"/>), instead of on this one once it is open.</summary>
+    public bool BuildBeside { get; init; }
 
     static unsafe void InstallButtonEvents(IntPtr setter, string? why)
     {
@@ -328,21 +464,30 @@ sealed class WindowHost : IDisposable
     void UpdateViewport(World world)
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
-        if (ww / (float)wh > CanvasAspect)
-        {
-            _vh = wh;
-            _vw = Math.Max(1, (int)MathF.Round(wh * CanvasAspect));
-        }
-        else
-        {
-            _vw = ww;
-            _vh = Math.Max(1, (int)MathF.Round(ww / CanvasAspect));
-        }
-        _vx = (ww - _vw) / 2;
-        _vy = (wh - _vh) / 2;
+        (_vx, _vy, _vw, _vh) = GameArea(ww, wh);
+        (_sw, _sh) = (ww, wh);
         world.Screen.width = _vw;
         world.Screen.height = _vh;
         world.Screen.windowSize = (ww, wh);
+    }
+
+    /// <summary>The game's area in a window of the size: the canvas's shape, as large as fits, centred (left, top, width, height).</summary>
+    static (int X, int Y, int Width, int Height) GameArea(int ww, int wh)
+    {
+        ww = Math.Max(1, ww);
+        wh = Math.Max(1, wh);
+        int vw, vh;
+        if (ww / (float)wh > CanvasAspect)
+        {
+            vh = wh;
+            vw = Math.Max(1, (int)MathF.Round(wh * CanvasAspect));
+        }
+        else
+        {
+            vw = ww;
+            vh = Math.Max(1, (int)MathF.Round(ww / CanvasAspect));
+        }
+        return ((ww - vw) / 2, (wh - vh) / 2, vw, vh);
     }
 
     static readonly (RlKey Rl, Key Key)[] Keys = BuildKeyMap();
@@ -512,6 +657,7 @@ sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        WindowThread.Release();
         _renderer?.Dispose();
         _audio?.Dispose();
         if (_windowOpen) { Raylib.CloseWindow(); _windowOpen = false; }
