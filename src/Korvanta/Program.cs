@@ -214,7 +214,13 @@ static class Program
             return started;
         });
         // so are the game's data files read
-        var content = options.Scene is null ? Task.Run(Korvanta.Game.Content.GameContent.Load) : null;
+        var content = options.Scene is null ? Task.Run(() =>
+        {
+            double began = StartupClock.Now;
+            var read = Korvanta.Game.Content.GameContent.Load();
+            StartupClock.MarkBeside("data files", began);
+            return read;
+        }) : null;
         Korvanta.Game.Platform.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.Platform.DeviceServices.Share = new Desktop.DesktopShare();
         StartupClock.Mark("set-up");
