@@ -187,6 +187,7 @@ public partial class gamemanager
     /// </summary>
     void BeginRun()
     {
+        fillRunPools?.Invoke();
         if (compactMemoryAtRunStart) CompactMemory();
         gameover_continue = false;
         todelete_on_continuegame.Clear();
@@ -201,6 +202,9 @@ public partial class gamemanager
 
     /// <summary>Fills the pools of what endless pieces are made of, before the run starts (set by the scene).</summary>
     internal Action? fillEndlessPools;
+
+    /// <summary>Fills the pools of what the loadout's shots make, as every run starts (set by the scene).</summary>
+    internal Action? fillRunPools;
 
     static void CompactMemory()
     {
