@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Korvanta.Server;
 
@@ -213,10 +216,23 @@ internal static class WriteBench
         }
     }
 
-    /// <summary>Processor seconds used so far by this machine's PostgreSQL processes (Linux), or null.</summary>
+    /// <summary>
+    /// Processor seconds used so far by PostgreSQL (Linux), or null: the server whose data directory
+    /// KORVANTA_CLUSTER_PGDATA names (scripts/cluster sets it) and its connections, else every process named postgres
+    /// on this machine (another program's database counted too).
+    /// </summary>
     private static double? DatabaseCpuSeconds()
     {
         if (!OperatingSystem.IsLinux()) return null;
+        string? server = null;
+        if (Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_PGDATA") is { Length: > 0 } data)
+        {
+            try
+            {
+                server = File.ReadLines(Path.Combine(data, "postmaster.pid")).First().Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        }
         double ticks = 0;
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
@@ -226,6 +242,8 @@ internal static class WriteBench
                 int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
                 if (open < 0 || close < 0 || stat[(open + 1)..close] != "postgres") continue;
                 var fields = stat[(close + 2)..].Split(' ');
+                // the server itself and the processes it started (fields[1] is the parent)
+                if (server is not null && Path.GetFileName(dir) != server && fields[1] != server) continue;
                 // its own time, and that of its children that have ended (connections closed: the server's main process)
                 for (int f = 11; f <= 14; f++) ticks += long.Parse(fields[f], CultureInfo.InvariantCulture);
             }
@@ -301,12 +319,13 @@ internal static class WriteBench
         return (both[0], both[1]);
     }
 
+    /// <summary>A JSON body with its length, as the game sends it (a body streamed as it is written would come in chunks).</summary>
+    private static StringContent Body(object value) =>
+        new(JsonSerializer.Serialize(value), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+
     private static async Task<bool> PostAsync(HttpClient http, string ticket, long value)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update")
-        {
-            Content = JsonContent.Create(new { statistics = new[] { new { name = "wall", value } } }),
-        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update") { Content = Body(new { statistics = new[] { new { name = "wall", value } } }) };
         request.Headers.Add("X-Session-Ticket", ticket);
         try
         {
@@ -329,7 +348,7 @@ internal static class WriteBench
         {
             using var request = ticket is null
                 ? new HttpRequestMessage(HttpMethod.Get, "/health")
-                : new HttpRequestMessage(HttpMethod.Post, "/rankings/around") { Content = JsonContent.Create(new { statistic = "wall", maxEntries = 10 }) };
+                : new HttpRequestMessage(HttpMethod.Post, "/rankings/around") { Content = Body(new { statistic = "wall", maxEntries = 10 }) };
             if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
             var t0 = Stopwatch.GetTimestamp();
             // A read once started is timed to its end.

@@ -37,6 +37,9 @@ public sealed class StoreSession
         _kept = kept;
     }
 
+    /// <summary>The connection the statements run on, for an engine's own statements inside the same transaction.</summary>
+    internal DbConnection Connection => _c;
+
     /// <summary>
     /// Serialises this transaction with every other write of the same player, on every node, until it ends. Writes
     /// that read a player's rows before changing them (balances, key counts, the best value) take it first.
@@ -144,9 +147,11 @@ public sealed class StoreSession
             WHERE s.ticket_hash = @h AND s.expires_at > @now
             """, ("@h", ticketHash), ("@now", now));
         using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return (ReadPlayer(r), r.GetInt64(4));
+        return r.Read() ? SessionRow(r) : null;
     }
+
+    /// <summary>A row of the player's id, public id, name, creation and the ticket's expiry, in that order.</summary>
+    internal static (PlayerRecord Player, long ExpiresAt) SessionRow(DbDataReader r) => (ReadPlayer(r), r.GetInt64(4));
 
     public void ExtendSession(byte[] ticketHash, long expiresAt) =>
         Exec("UPDATE sessions SET expires_at = @e WHERE ticket_hash = @h AND expires_at < @e", ("@e", expiresAt), ("@h", ticketHash));
@@ -222,6 +227,29 @@ public sealed class StoreSession
             ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
             """, ("@p", playerId), ("@n", name), ("@v", value), ("@s", seq), ("@t", now));
         return new RankKey(value, seq, playerId);
+    }
+
+    /// <summary>
+    /// Writes a post value by value under the player's lock: what an engine with one writer needs (a store writing
+    /// many posts at once has its own way).
+    /// </summary>
+    public StatisticPostResult PostStatistics(StatisticPost post)
+    {
+        LockPlayer(post.PlayerId);
+        if (post.RequestId is { } id && RequestOutcome(post.PlayerId, id, post.OutcomesSince) is { } kept) return new(null, kept);
+        var keys = new List<RankKey>(post.Values.Count);
+        foreach (var v in post.Values)
+        {
+            var current = Statistic(post.PlayerId, v.Name);
+            var value = v.KeepMax && current is not null ? Math.Max(current.Value, v.Value) : v.Value;
+            keys.Add(PutStatistic(post.PlayerId, v.Name, value, post.Now, current));
+        }
+        if (post.RequestId is { } fresh)
+        {
+            DeleteRequestOutcomes(post.PlayerId, post.OutcomesSince);
+            PutRequestOutcome(post.PlayerId, fresh, post.Operation, post.Answer(keys), post.Now);
+        }
+        return new(keys, null);
     }
 
     public long MaxReachedSeq() => Scalar("SELECT MAX(reached_seq) FROM statistics") as long? ?? 0;

@@ -354,7 +354,10 @@ sealed unsafe class Renderer : IDisposable
         TextMetrics.Measure = _fonts;
     }
 
-    /// <summary>Loads, before the first frame, the fonts the scene's texts will be drawn with.</summary>
+    /// <summary>
+    /// Asks, before the first frame, for the fonts the scene's texts will be drawn with; they are
+    /// rasterised beside and put on the graphics card a few a frame from the first frame on.
+    /// </summary>
     public void Prepare(World world, int viewHeight) => _fonts.Prepare(world, viewHeight);
 
     readonly FrameSnapshot _own = new();
