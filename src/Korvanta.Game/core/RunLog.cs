@@ -275,8 +275,10 @@ public sealed class RunLog
     /// <summary>Collects a run's log step by step as it is played.</summary>
     public sealed class Builder(string rulesVersion, string content, string runId, int seed, IReadOnlyList<MountLoadout> mounts)
     {
-        readonly List<int> _starts = new(), _x = new(), _z = new();
-        readonly List<bool> _fire = new();
+        // room for ten minutes of steps that each change the input, so a run's log does not grow while it is played
+        readonly List<int> _starts = new(ReservedSteps), _x = new(ReservedSteps), _z = new(ReservedSteps);
+        readonly List<bool> _fire = new(ReservedSteps);
+        const int ReservedSteps = 10 * 60 * 50;
         readonly MountLoadout[] _mounts = [.. mounts];
         int _steps;
         int? _continue;
