@@ -10,20 +10,31 @@ public class RunReplayTests(RunReplayTests.LiveRun live) : IClassFixture<RunRepl
     }
 
     /// <summary>Plays an endless run to its end with the pointer sweeping and fire worked in bursts; frames of the given length.</summary>
-    internal static (RunLog Log, int Score, ulong Trace, List<ulong> Steps) PlayLive(float frameSeconds, string types = "12,13,21,", int maxSeconds = 300, bool takeContinue = false)
+    internal static (RunLog Log, int Score, ulong Trace, List<ulong> Steps) PlayLive(float frameSeconds, string types = "12,13,21,", int maxSeconds = 300,
+        bool takeContinue = false, Action<GameRun>? before = null)
     {
         using var run = Combat.Player(types: types);
         run.Host.FrameDelta = frameSeconds;
+        before?.Invoke(run);
         var gm = run.GM;
         var recorder = RunRecorder.Of(run.World);
         recorder.StepTraces = new List<ulong>();
         gm.home_panel?.SetActive(false);
         gm.LoadEndless();
+        Hand(run, maxSeconds, takeContinue);
+        Assert.True(gm.LastRunLog is not null, $"no end: {recorder.Steps} steps, recording {recorder.Recording}, coins {gm.level_tempcoin}, inlevel {gm.inlevel}");
+        return (gm.LastRunLog!, gm.level_tempscore, recorder.Trace, recorder.StepTraces);
+    }
+
+    /// <summary>The hand: the same in game time at any frame rate, the pointer sweeping, fire held 0.9 s of every 1.2 s, until the run ends at the line.</summary>
+    static void Hand(GameRun run, int maxSeconds, bool takeContinue = false)
+    {
+        var gm = run.GM;
+        float frameSeconds = run.Host.FrameDelta;
         int frames = (int)(maxSeconds / frameSeconds);
         double t = 0;
-        for (int i = 0; i < frames && gm.LastRunLog is null; i++)
+        for (int i = 0; i < frames && gm.inlevel; i++)
         {
-            // the same hand in game time at any frame rate: the pointer sweeps, fire is held 0.9 s of every 1.2 s
             float x = 7f * MathF.Sin((float)t * 2.2f);
             Combat.AimAt(run, new Vector3(x, gamemanager.TurretHeight, 6f));
             bool fire = t % 1.2 < 0.9;
@@ -35,8 +46,7 @@ public class RunReplayTests(RunReplayTests.LiveRun live) : IClassFixture<RunRepl
             if (takeContinue && !gm.gameover_continue) gm.GameOver_Pause_Continue_Grant();
             else gm.GameOver_Pause_EndMIssion();
         }
-        Assert.True(gm.LastRunLog is not null, $"no end: {recorder.Steps} steps, recording {recorder.Recording}, coins {gm.level_tempcoin}, inlevel {gm.inlevel}");
-        return (gm.LastRunLog!, gm.level_tempscore, recorder.Trace, recorder.StepTraces);
+        run.Host.FireUp();
     }
 
     [Theory]
@@ -156,5 +166,30 @@ public class RunReplayTests(RunReplayTests.LiveRun live) : IClassFixture<RunRepl
         try { await p.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException) { p.Kill(entireProcessTree: true); }
         return (p.ExitCode, (await output).Trim(), (await errors).Trim());
+    }
+
+    [Fact]
+    // the scene of a session has played a level and an endless run before: its pools, lists and counts are not a
+    // fresh scene's, and the run replays all the same
+    public void A_run_after_others_in_the_same_session_replays_in_a_fresh_scene()
+    {
+        var played = PlayLive(1f / 60, before: run =>
+        {
+            var gm = run.GM;
+            gm.home_panel?.SetActive(false);
+            gm.LoadLevel(3);
+            Hand(run, 20);
+            gm.QuitLevel(0);
+            gm.QuitLevel_Yes();
+            run.Host.Step(2);
+            gm.home_panel?.SetActive(false);
+            gm.LoadEndless();
+            Hand(run, 300);
+            Assert.NotNull(gm.LastRunLog);
+            gm.GameOver_Caculate_Panel_Close("home");
+            run.Host.Step(5);
+        });
+        var outcome = RunReplayer.Replay(played.Log);
+        Assert.Equal((ReplayError.None, played.Score, played.Trace), (outcome.Error, outcome.Score, outcome.TraceHash));
     }
 }

@@ -116,7 +116,7 @@ public static class RunReplayer
         var world = host.World;
         world.DataDirectory = dir;
         Directory.CreateDirectory(dir);
-        WriteProfile(log);
+        WriteProfile(log.Mounts);
         CombatRandom.Seed(log.Seed);
         var scene = GameScene.Build(world, new GameOptions { Offline = true });
         var input = RunInput.Of(world);
@@ -171,8 +171,8 @@ public static class RunReplayer
     static ReplayOutcome Outcome(gamemanager gm, RunRecorder recorder, int steps, ReplayError error, string message) =>
         new(error == ReplayError.None ? gm.level_tempscore : 0, steps, recorder.Broken, recorder.Trace, error, message);
 
-    /// <summary>The replay's profile: a player past the first run whose firing mounts hold the log's row.</summary>
-    static void WriteProfile(RunLog log)
+    /// <summary>The replay's profile, in the current scene's data directory: a player past the first run whose firing mounts hold the row.</summary>
+    internal static void WriteProfile(IReadOnlyList<MountLoadout> mounts)
     {
         SaveSystem.Close();
         SaveSystem.Initialize(SaveSystem.DefaultFile);
@@ -182,7 +182,7 @@ public static class RunReplayer
         for (int slot = 0; slot < gamemanager.SlotCount; slot++)
         {
             int i = slot - gamemanager.FirstFiringSlot;
-            int type = i >= 0 && i < log.Mounts.Count ? log.Mounts[i].Type : -1;
+            int type = i >= 0 && i < mounts.Count ? mounts[i].Type : -1;
             occupied.Append(type >= 0 ? "t," : "f,");
             types.Append(Math.Max(type, 0).ToString(CultureInfo.InvariantCulture)).Append(',');
         }
