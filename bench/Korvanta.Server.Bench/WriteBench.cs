@@ -216,10 +216,23 @@ internal static class WriteBench
         }
     }
 
-    /// <summary>Processor seconds used so far by this machine's PostgreSQL processes (Linux), or null.</summary>
+    /// <summary>
+    /// Processor seconds used so far by PostgreSQL (Linux), or null: the server whose data directory
+    /// KORVANTA_CLUSTER_PGDATA names (scripts/cluster sets it) and its connections, else every process named postgres
+    /// on this machine (another program's database counted too).
+    /// </summary>
     private static double? DatabaseCpuSeconds()
     {
         if (!OperatingSystem.IsLinux()) return null;
+        string? server = null;
+        if (Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_PGDATA") is { Length: > 0 } data)
+        {
+            try
+            {
+                server = File.ReadLines(Path.Combine(data, "postmaster.pid")).First().Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        }
         double ticks = 0;
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
@@ -229,6 +242,8 @@ internal static class WriteBench
                 int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
                 if (open < 0 || close < 0 || stat[(open + 1)..close] != "postgres") continue;
                 var fields = stat[(close + 2)..].Split(' ');
+                // the server itself and the processes it started (fields[1] is the parent)
+                if (server is not null && Path.GetFileName(dir) != server && fields[1] != server) continue;
                 // its own time, and that of its children that have ended (connections closed: the server's main process)
                 for (int f = 11; f <= 14; f++) ticks += long.Parse(fields[f], CultureInfo.InvariantCulture);
             }

@@ -7,8 +7,8 @@ using Korvanta.Engine;
 
 // The busy endless run in a real window: five rapid-fire turrets fire without pause while the
 // finger sweeps the field. After a warm-up the frames alternate, in blocks, between the ways of
-// stepping and drawing (the step beside the drawing or before it; shots on quads, in icosahedra, as
-// meshes; batched or one call per object), so all are measured in the same run under the same load:
+// stepping and drawing (the step beside the drawing or before it; shots on quads, at their quads' depth,
+// in icosahedra, as meshes; batched or one call per object), so all are measured in the same run under the same load:
 // dotnet run -c Release --project bench/Korvanta.WindowBench -- [options]
 // --modes 0,1 picks ways by their number in the table (--only N: one way alone, for profiling).
 int frames = 2700, warmup = 300, block = 120, type = 40, pellets = -1;
@@ -52,12 +52,15 @@ BusyEndless? run = null;
 // the ways of stepping and drawing compared, in turn, block by block
 var allModes = new (string Name, Action<WindowHost, Renderer> Set)[]
 {
-    ("step beside drawing, batched, spheres on quads", (h, r) => (h.Overlap, r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (true, int.MaxValue, true, true)),
-    ("step, then drawing, batched, spheres on quads", (h, r) => (h.Overlap, r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (false, int.MaxValue, true, true)),
-    ("step, then drawing, batched, spheres in icosahedra", (h, r) => (h.Overlap, r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (false, int.MaxValue, true, false)),
-    ("step, then drawing, batched, sphere meshes", (h, r) => (h.Overlap, r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (false, int.MaxValue, false, false)),
-    ("step, then drawing, one call per object, sphere meshes", (h, r) => (h.Overlap, r.MaxBatch, r.RayCastSpheres, r.SphereQuads) = (false, 1, false, false)),
+    ("step beside drawing, batched, spheres on quads", (h, r) => Set(h, r, true, int.MaxValue, true, true, false)),
+    ("step, then drawing, batched, spheres on quads", (h, r) => Set(h, r, false, int.MaxValue, true, true, false)),
+    ("step beside drawing, shots at their quad's depth", (h, r) => Set(h, r, true, int.MaxValue, true, true, true)),
+    ("step, then drawing, batched, spheres in icosahedra", (h, r) => Set(h, r, false, int.MaxValue, true, false, false)),
+    ("step, then drawing, batched, sphere meshes", (h, r) => Set(h, r, false, int.MaxValue, false, false, false)),
+    ("step, then drawing, one call per object, sphere meshes", (h, r) => Set(h, r, false, 1, false, false, false)),
 };
+static void Set(WindowHost h, Renderer r, bool overlap, int maxBatch, bool rayCast, bool quads, bool shotsAtQuadDepth) =>
+    (h.Overlap, r.MaxBatch, r.RayCastSpheres, r.SphereQuads, r.ShotsAtQuadDepth) = (overlap, maxBatch, rayCast, quads, shotsAtQuadDepth);
 var modes = picked is null ? allModes : picked.Select(i => allModes[i]).ToArray();
 if (only >= 0) { modes = [allModes[only]]; only = 0; }
 var samples = modes.Select(_ => new List<Sample>()).ToArray();

@@ -10,11 +10,14 @@ public unsafe class FrameLoopTests
     public void A_step_that_throws_fails_the_wait_for_it_and_the_game_thread_takes_the_next_step()
     {
         using var game = new GameThread();
-        int ranOn = 0, waitedWhile = 0;
-        game.Start(() => { Thread.Sleep(30); ranOn = Environment.CurrentManagedThreadId; });
-        game.Wait(() => waitedWhile++);
+        using var chores = new ManualResetEventSlim();
+        int ranOn = 0;
+        bool choresRanMeanwhile = false;
+        // the step ends only once the window's chores have run while it waited for it
+        game.Start(() => { choresRanMeanwhile = chores.Wait(10_000); ranOn = Environment.CurrentManagedThreadId; });
+        game.Wait(chores.Set);
+        Assert.True(choresRanMeanwhile, "the window's chores ran while it waited");
         Assert.NotEqual(Environment.CurrentManagedThreadId, ranOn);
-        Assert.True(waitedWhile > 0, "the window's chores ran while it waited");
         Assert.False(game.Busy);
 
         game.Start(() => throw new InvalidOperationException("broken step"));

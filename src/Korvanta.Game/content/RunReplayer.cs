@@ -21,6 +21,8 @@ public enum ReplayError
     Unreadable,
     /// <summary>The log was played by other rules than these (<see cref="GameRules.Version"/>).</summary>
     OtherRules,
+    /// <summary>The log was played with other game data (turret records, mounts, the endless piece) than this game has.</summary>
+    OtherContent,
     /// <summary>The log's firing row cannot stand on this game's mounts.</summary>
     BadLoadout,
     /// <summary>The run played from the log did not end where the log does: the log is not of a run of these rules.</summary>
@@ -114,13 +116,15 @@ public static class RunReplayer
         var world = host.World;
         world.DataDirectory = dir;
         Directory.CreateDirectory(dir);
-        WriteProfile(log);
+        WriteProfile(log.Mounts);
         CombatRandom.Seed(log.Seed);
         var scene = GameScene.Build(world, new GameOptions { Offline = true });
         var input = RunInput.Of(world);
         input.Replay = _ => default;
         host.Step(StartFrames);
         var gm = scene.GM;
+        if (log.Content != gm.rulesContent)
+            return ReplayOutcome.Refused(ReplayError.OtherContent, $"the run was played with other game data ({log.Content}; this game's is {gm.rulesContent})");
         // nothing of the replay reaches the device: no taps of the haptic motor
         gm.hapticmanager?.SetActive(false);
 
@@ -167,8 +171,8 @@ public static class RunReplayer
     static ReplayOutcome Outcome(gamemanager gm, RunRecorder recorder, int steps, ReplayError error, string message) =>
         new(error == ReplayError.None ? gm.level_tempscore : 0, steps, recorder.Broken, recorder.Trace, error, message);
 
-    /// <summary>The replay's profile: a player past the first run whose firing mounts hold the log's row.</summary>
-    static void WriteProfile(RunLog log)
+    /// <summary>The replay's profile, in the current scene's data directory: a player past the first run whose firing mounts hold the row.</summary>
+    internal static void WriteProfile(IReadOnlyList<MountLoadout> mounts)
     {
         SaveSystem.Close();
         SaveSystem.Initialize(SaveSystem.DefaultFile);
@@ -178,7 +182,7 @@ public static class RunReplayer
         for (int slot = 0; slot < gamemanager.SlotCount; slot++)
         {
             int i = slot - gamemanager.FirstFiringSlot;
-            int type = i >= 0 && i < log.Mounts.Count ? log.Mounts[i].Type : -1;
+            int type = i >= 0 && i < mounts.Count ? mounts[i].Type : -1;
             occupied.Append(type >= 0 ? "t," : "f,");
             types.Append(Math.Max(type, 0).ToString(CultureInfo.InvariantCulture)).Append(',');
         }

@@ -30,7 +30,7 @@ public readonly record struct MountLoadout(int Type, int Level);
 
 /// <summary>
 /// The input log of an endless run: everything that decides its result besides the rules themselves (which
-/// <see cref="RulesVersion"/> names) — the run's record (id and seed), the firing row, the continue, and the
+/// <see cref="RulesVersion"/> names, and the game data, which <see cref="Content"/> identifies) — the run's record (id and seed), the firing row, the continue, and the
 /// player's input to every fixed step. Kept compactly: the steps as runs of equal input, each aim change as a
 /// difference; a version byte in front and a checksum at the end, so a damaged log is refused, never misread.
 /// </summary>
@@ -49,6 +49,8 @@ public sealed class RunLog
     static ReadOnlySpan<byte> Magic => "KVRL"u8;
 
     public string RulesVersion { get; }
+    /// <summary>The digest of the game data the run was played with (the turrets' records, the mounts, the endless piece).</summary>
+    public string Content { get; }
     /// <summary>The id of the run's record from the back-end ("" for a run that had none as it started).</summary>
     public string RunId { get; }
     /// <summary>The seed the rules' random choices followed.</summary>
@@ -65,9 +67,10 @@ public sealed class RunLog
     readonly int[] _x, _z;
     readonly bool[] _fire;
 
-    RunLog(string rules, string runId, int seed, MountLoadout[] mounts, int? continueStep, int steps, int[] starts, int[] x, int[] z, bool[] fire)
+    RunLog(string rules, string content, string runId, int seed, MountLoadout[] mounts, int? continueStep, int steps, int[] starts, int[] x, int[] z, bool[] fire)
     {
         RulesVersion = rules;
+        Content = content;
         RunId = runId;
         Seed = seed;
         Mounts = mounts;
@@ -90,16 +93,16 @@ public sealed class RunLog
     }
 
     /// <summary>The same log with another run id (the record of a run may come after the run began).</summary>
-    public RunLog WithRunId(string runId) => new(RulesVersion, Text(runId), Seed, [.. Mounts], ContinueStep, Steps, _starts, _x, _z, _fire);
+    public RunLog WithRunId(string runId) => new(RulesVersion, Content, Text(runId), Seed, [.. Mounts], ContinueStep, Steps, _starts, _x, _z, _fire);
 
     /// <summary>The same log with another seed, firing row or continue (what a tampered log would claim).</summary>
     public RunLog With(int? seed = null, IReadOnlyList<MountLoadout>? mounts = null, int? continueStep = null, bool noContinue = false) =>
-        new(RulesVersion, RunId, seed ?? Seed, [.. (mounts ?? Mounts)], noContinue ? null : continueStep ?? ContinueStep, Steps, _starts, _x, _z, _fire);
+        new(RulesVersion, Content, RunId, seed ?? Seed, [.. (mounts ?? Mounts)], noContinue ? null : continueStep ?? ContinueStep, Steps, _starts, _x, _z, _fire);
 
     /// <summary>The same log with the fire input of one step turned over.</summary>
     public RunLog WithFireFlipped(int step)
     {
-        var b = new Builder(RulesVersion, RunId, Seed, Mounts);
+        var b = new Builder(RulesVersion, Content, RunId, Seed, Mounts);
         for (int s = 1; s <= Steps; s++)
         {
             var input = InputAt(s);
@@ -114,34 +117,44 @@ public sealed class RunLog
     public byte[] ToBytes()
     {
         var o = new List<byte>(64 + _starts.Length * 4);
-        o.AddRange(Magic);
-        o.Add(FormatVersion);
-        WriteText(o, RulesVersion);
-        WriteText(o, RunId);
-        WriteVar(o, Zig(Seed));
-        WriteVar(o, (uint)Mounts.Count);
-        foreach (var m in Mounts)
-        {
-            WriteVar(o, Zig(m.Type));
-            WriteVar(o, Zig(m.Level));
-        }
-        WriteVar(o, ContinueStep is { } c ? (uint)c + 1 : 0u);
-        WriteVar(o, (uint)Steps);
-        WriteVar(o, (uint)_starts.Length);
+        WriteHeader(o, RulesVersion, Content, RunId, Seed, Mounts, ContinueStep, Steps, _starts.Length);
         int px = 0, pz = 0;
         for (int i = 0; i < _starts.Length; i++)
         {
             int end = i + 1 < _starts.Length ? _starts[i + 1] : Steps + 1;
-            uint length = (uint)(end - _starts[i]);
-            WriteVar(o, length << 1 | (_fire[i] ? 1u : 0u));
+            WriteVar(o, (uint)(end - _starts[i]) << 1 | (_fire[i] ? 1u : 0u));
             WriteVar(o, Zig(_x[i] - px));
             WriteVar(o, Zig(_z[i] - pz));
             (px, pz) = (_x[i], _z[i]);
         }
-        var body = o.ToArray();
-        var result = new byte[body.Length + ChecksumBytes];
+        return Sealed(o);
+    }
+
+    static void WriteHeader(List<byte> o, string rules, string content, string runId, int seed, IReadOnlyList<MountLoadout> mounts, int? continueStep, int steps, int segments)
+    {
+        o.AddRange(Magic);
+        o.Add(FormatVersion);
+        WriteText(o, rules);
+        WriteText(o, content);
+        WriteText(o, runId);
+        WriteVar(o, Zig(seed));
+        WriteVar(o, (uint)mounts.Count);
+        foreach (var m in mounts)
+        {
+            WriteVar(o, Zig(m.Type));
+            WriteVar(o, Zig(m.Level));
+        }
+        WriteVar(o, continueStep is { } c ? (uint)c + 1 : 0u);
+        WriteVar(o, (uint)steps);
+        WriteVar(o, (uint)segments);
+    }
+
+    /// <summary>The body and its checksum.</summary>
+    static byte[] Sealed(List<byte> body)
+    {
+        var result = new byte[body.Count + ChecksumBytes];
         body.CopyTo(result, 0);
-        Checksum(body).CopyTo(result.AsSpan(body.Length));
+        Checksum(result.AsSpan(0, body.Count)).CopyTo(result.AsSpan(body.Count));
         return result;
     }
 
@@ -187,7 +200,7 @@ public sealed class RunLog
         var r = new Reader(body[(Magic.Length + 1)..]);
         try
         {
-            string rules = r.Text(), runId = r.Text();
+            string rules = r.Text(), content = r.Text(), runId = r.Text();
             int seed = Unzig(r.Var());
             uint mountCount = r.Var();
             if (mountCount > MaxMounts) return Fail(out error, $"the run log names {mountCount} mounts, at most {MaxMounts}");
@@ -219,7 +232,7 @@ public sealed class RunLog
             }
             if (at != steps + 1L) return Fail(out error, "the run log's input is damaged (its runs do not add up to its steps)");
             if (!r.AtEnd) return Fail(out error, "the run log has bytes past its end");
-            log = new RunLog(rules, runId, seed, mounts, cont == 0 ? null : (int)cont - 1, (int)steps, starts, x, z, fire);
+            log = new RunLog(rules, content, runId, seed, mounts, cont == 0 ? null : (int)cont - 1, (int)steps, starts, x, z, fire);
             error = "";
             return true;
         }
@@ -268,14 +281,22 @@ public sealed class RunLog
 
     // ---- building ----
 
-    /// <summary>Collects a run's log step by step as it is played.</summary>
-    public sealed class Builder(string rulesVersion, string runId, int seed, IReadOnlyList<MountLoadout> mounts)
+    /// <summary>
+    /// Collects a run's log step by step as it is played, encoded as it goes into a buffer sized for a long run, so
+    /// that a run's steps allocate nothing (a run that outgrows it doubles it).
+    /// </summary>
+    public sealed class Builder(string rulesVersion, string content, string runId, int seed, IReadOnlyList<MountLoadout> mounts)
     {
-        readonly List<int> _starts = new(), _x = new(), _z = new();
-        readonly List<bool> _fire = new();
+        /// <summary>The buffer a run starts with: some ten minutes of an aim that changes every step.</summary>
+        const int InitialBytes = 128 * 1024;
+
         readonly MountLoadout[] _mounts = [.. mounts];
-        int _steps;
+        byte[] _runs = new byte[InitialBytes];
+        int _used, _segments, _steps;
         int? _continue;
+        // the open run of equal input: its first step, aim (in units) and fire; and the aim of the last run written
+        int _start, _x, _z, _px, _pz;
+        bool _fire, _open;
 
         public int Steps => _steps;
 
@@ -285,17 +306,45 @@ public sealed class RunLog
             if (_steps >= MaxSteps) return;
             _steps++;
             int x = StepInput.Units(input.Aim.X), z = StepInput.Units(input.Aim.Y);
-            int last = _starts.Count - 1;
-            if (last >= 0 && _x[last] == x && _z[last] == z && _fire[last] == input.Fire) return;
-            _starts.Add(_steps);
-            _x.Add(x);
-            _z.Add(z);
-            _fire.Add(input.Fire);
+            if (_open && x == _x && z == _z && input.Fire == _fire) return;
+            if (_open) Close(_steps);
+            (_start, _x, _z, _fire, _open) = (_steps, x, z, input.Fire, true);
         }
 
         /// <summary>The run was continued past the line after step <paramref name="step"/>.</summary>
         public void ContinueAt(int step) => _continue ??= step;
 
-        public RunLog Build() => new(Text(rulesVersion), Text(runId), seed, _mounts, _continue, _steps, [.. _starts], [.. _x], [.. _z], [.. _fire]);
+        void Close(int end)
+        {
+            if (_runs.Length - _used < 15) Array.Resize(ref _runs, _runs.Length * 2);
+            Put((uint)(end - _start) << 1 | (_fire ? 1u : 0u));
+            Put(Zig(_x - _px));
+            Put(Zig(_z - _pz));
+            (_px, _pz) = (_x, _z);
+            _segments++;
+        }
+
+        void Put(uint v)
+        {
+            while (v >= 0x80)
+            {
+                _runs[_used++] = (byte)(v | 0x80);
+                v >>= 7;
+            }
+            _runs[_used++] = (byte)v;
+        }
+
+        /// <summary>The log as it stands (the builder may go on after it).</summary>
+        public RunLog Build()
+        {
+            var (used, segments, px, pz, runs) = (_used, _segments, _px, _pz, _runs);
+            if (_open) Close(_steps + 1);
+            var o = new List<byte>(96 + _used);
+            WriteHeader(o, Text(rulesVersion), Text(content), Text(runId), seed, _mounts, _continue, _steps, _segments);
+            o.AddRange(_runs.AsSpan(0, _used));
+            (_used, _segments, _px, _pz, _runs) = (used, segments, px, pz, runs);
+            if (!TryParse(Sealed(o), out var log, out var error)) throw new InvalidOperationException("a run log built in play does not read back: " + error);
+            return log;
+        }
     }
 }

@@ -20,7 +20,7 @@ public sealed class RunRecorder
     RunRecorder(World world) => _world = world;
 
     /// <summary>The scene's.</summary>
-    public static RunRecorder Of(World world) => world.Service(() => new RunRecorder(world));
+    public static RunRecorder Of(World world) => world.Service(static w => new RunRecorder(w));
 
     /// <summary>A run is being recorded.</summary>
     public bool Recording => _log is not null;
@@ -35,10 +35,10 @@ public sealed class RunRecorder
     public List<ulong>? StepTraces { get; set; }
 
     /// <summary>Starts the log of a run whose rules follow <paramref name="seed"/>; its first step is the scene's next.</summary>
-    public void Begin(int seed, string runId, IReadOnlyList<MountLoadout> mounts)
+    public void Begin(string content, int seed, string runId, IReadOnlyList<MountLoadout> mounts)
     {
         Stop();
-        _log = new RunLog.Builder(GameRules.Version, runId, seed, mounts);
+        _log = new RunLog.Builder(GameRules.Version, content, runId, seed, mounts);
         _tally = RunTally.Of(_world);
         (_shots, _hits, _damage, _broken) = (_tally.Shots, _tally.Hits, _tally.Damage, _tally.Broken);
         _trace = Mix(14695981039346656037UL, (ulong)(uint)seed);

@@ -74,6 +74,9 @@ public partial class gamemanager
     /// <summary>The log of the last endless run that ended at the line (null before one has, or while a new run plays).</summary>
     public RunLog? LastRunLog { get; internal set; }
 
+    /// <summary>The digest of the game data the rules read (set by the scene; a run's log carries it).</summary>
+    public string rulesContent = "";
+
     /// <summary>The log a replay plays the next endless run by (its seed, and its input instead of the player's).</summary>
     internal RunLog? replayLog;
 
@@ -88,7 +91,7 @@ public partial class gamemanager
         var record = DataManager?.CurrentRun;
         int seed = replayLog?.Seed ?? (record is not null ? Online.datamanager.RulesSeed(record) : CombatRandom.NextSeed());
         CombatRandom.SeedRules(seed);
-        RunRecorder.Of(World).Begin(seed, replayLog?.RunId ?? record?.RunId ?? "", FiringRow());
+        RunRecorder.Of(World).Begin(rulesContent, seed, replayLog?.RunId ?? record?.RunId ?? "", FiringRow());
     }
 
     /// <summary>The firing mounts as they stand: each one's turret type (-1 for an empty one) and upgrade level (0 outside a line).</summary>
@@ -184,6 +187,7 @@ public partial class gamemanager
     /// </summary>
     void BeginRun()
     {
+        fillRunPools?.Invoke();
         if (compactMemoryAtRunStart) CompactMemory();
         gameover_continue = false;
         todelete_on_continuegame.Clear();
@@ -198,6 +202,9 @@ public partial class gamemanager
 
     /// <summary>Fills the pools of what endless pieces are made of, before the run starts (set by the scene).</summary>
     internal Action? fillEndlessPools;
+
+    /// <summary>Fills the pools of what the loadout's shots make, as every run starts (set by the scene).</summary>
+    internal Action? fillRunPools;
 
     static void CompactMemory()
     {

@@ -28,6 +28,7 @@ internal sealed class PostgresStore : GameStore
     private readonly Queue<PendingWrite> _queue = new();
     private readonly int _maxBatch;
     private readonly Thread[] _writers;
+    private readonly SessionLookups _sessions;
     private bool _closing;
     private int _disposed;
 
@@ -53,6 +54,7 @@ internal sealed class PostgresStore : GameStore
             !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
             (csb.MaxAutoPrepare, csb.AutoPrepareMinUsages) = (64, 2);
         _source = NpgsqlDataSource.Create(csb);
+        _sessions = new SessionLookups(_source);
         _threads = new DatabaseThreads(Math.Max(1, csb.MaxPoolSize), "Korvanta database");
         try
         {
@@ -94,16 +96,8 @@ internal sealed class PostgresStore : GameStore
 
     public override Task<T> ReadAsync<T>(Func<StoreSession, T> work) => _threads.Run(() => Read(work));
 
-    // Asked on every request: one statement, so no transaction, and awaited on the pool instead of a thread of ours.
-    public override async Task<(PlayerRecord Player, long ExpiresAt)?> SessionAsync(byte[] ticketHash, long now)
-    {
-        await using var c = await _source.OpenConnectionAsync();
-        await using var cmd = new NpgsqlCommand(StoreSession.SessionQuery, c);
-        cmd.Parameters.AddWithValue("h", ticketHash);
-        cmd.Parameters.AddWithValue("now", now);
-        await using var r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync() ? StoreSession.SessionRow(r) : null;
-    }
+    // Asked on every request: the look-ups that wait together in one statement, awaited on the pool.
+    public override Task<(PlayerRecord Player, long ExpiresAt)?> SessionAsync(byte[] ticketHash, long now) => _sessions.FindAsync(ticketHash, now);
 
     public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
     {

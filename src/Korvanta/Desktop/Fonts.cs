@@ -90,7 +90,9 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
 
     /// <summary>
     /// Asks for the atlases of the scene's interface texts at a game area <paramref name="viewHeight"/>
-    /// pixels high (each text's exact size); they arrive over the first frames.
+    /// pixels high (each text's exact size); they arrive over the first frames. Nothing is put on the
+    /// graphics card here: the first frame does that with its own share, so that the first picture
+    /// does not wait for twice as many uploads.
     /// </summary>
     public void Prepare(World world, int viewHeight)
     {
@@ -108,7 +110,6 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
             _exactCount++;
             Request(size, t.bold);
         }
-        Upload();
     }
 
     /// <summary>

@@ -153,7 +153,10 @@ sealed unsafe class Renderer : IDisposable
         }
         """;
 
-    const string SphereFragmentShader = """
+    /// <summary>The ray-cast surface's own depth, where the sphere fragment shader writes it.</summary>
+    const string SurfaceDepth = "gl_FragDepth = clamp(0.5 + 0.5 * clip.z / clip.w, 0.0, 1.0);";
+
+    const string SphereFragmentShader = $$"""
         #version 330
         in vec3 fragPosition;
         flat in vec4 fragColor;
@@ -181,7 +184,7 @@ sealed unsafe class Renderer : IDisposable
             if (t < 0.0) discard;
             vec3 hit = from + dir * t;
             vec4 clip = mvp * vec4(hit, 1.0);
-            gl_FragDepth = clamp(0.5 + 0.5 * clip.z / clip.w, 0.0, 1.0);
+            {{SurfaceDepth}}
             // the normal is the local one through the inverse transpose
             vec3 n = normalize(transpose(fragToLocal) * (o + d * t));
             float emission = fragLook.x, specular = fragLook.y;
@@ -250,7 +253,7 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    readonly LitProgram _lit, _sphere, _sphereQuad;
+    readonly LitProgram _lit, _sphere, _sphereQuad, _smallSphereQuad;
     readonly Mesh _quad;
     readonly int _locFaceSign;
     /// <summary>The unit primitives by <see cref="MeshSlot"/>.</summary>
@@ -278,6 +281,14 @@ sealed unsafe class Renderer : IDisposable
 
     /// <summary>Ray-cast spheres are drawn on a camera-facing quad (two triangles) instead of an icosahedron (twenty).</summary>
     public bool SphereQuads { get; set; } = true;
+
+    /// <summary>
+    /// Spheres drawn out and thin toward the eye (shots) keep the depth of their quad instead of their surface's
+    /// (<see cref="MeshSlot.SmallSphere"/>): the rasteriser drops their hidden pixels before shading them, about a
+    /// fifth of its work in a busy battle, but where shots overlap each one's whole outline shows over the others
+    /// instead of their surfaces meeting, so the storm reads as more separate shots. Off: the look of the game.
+    /// </summary>
+    public bool ShotsAtQuadDepth { get; set; }
 
     /// <summary>Set to "icosahedron", the window's renderer starts with <see cref="SphereQuads"/> off.</summary>
     public const string SphereOutlineVariable = "KORVANTA_SPHERE_OUTLINE";
@@ -323,6 +334,7 @@ sealed unsafe class Renderer : IDisposable
         var hinted = SphereFragmentShader.Replace(Version, Version + "#extension GL_ARB_conservative_depth : require\nlayout (depth_greater) out float gl_FragDepth;\n");
         _sphere = LitProgram.TryCreate(SphereVertexShader, hinted) ?? new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
         _sphereQuad = LitProgram.TryCreate(SphereQuadVertexShader, hinted) ?? new LitProgram(SphereQuadVertexShader, SphereFragmentShader, "sphere quad");
+        _smallSphereQuad = new LitProgram(SphereQuadVertexShader, SphereFragmentShader.Replace(SurfaceDepth, ""), "small sphere quad");
         _quad = QuadMesh();
         _locFaceSign = Raylib.GetShaderLocation(_lit.Shader, "faceSign");
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
@@ -342,7 +354,10 @@ sealed unsafe class Renderer : IDisposable
         TextMetrics.Measure = _fonts;
     }
 
-    /// <summary>Loads, before the first frame, the fonts the scene's texts will be drawn with.</summary>
+    /// <summary>
+    /// Asks, before the first frame, for the fonts the scene's texts will be drawn with; they are
+    /// rasterised beside and put on the graphics card a few a frame from the first frame on.
+    /// </summary>
     public void Prepare(World world, int viewHeight) => _fonts.Prepare(world, viewHeight);
 
     readonly FrameSnapshot _own = new();
@@ -428,12 +443,15 @@ sealed unsafe class Renderer : IDisposable
 
         var renderers = world.MeshRenderers.Items;
         float nearClip = RayCastSpheres ? cam.nearClipPlane : float.PositiveInfinity;
+        var view = Mirror(camFwd);
+        float pixelsPerUnit = !RayCastSpheres || !ShotsAtQuadDepth ? 0 : cam.orthographic ? into.Vh / (2 * cam.orthographicSize)
+            : into.Vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
             float depth = Vector3.Dot(r.transform.position - camPos, camFwd);
-            (r.IsTransparent ? into.Transparent : into.Opaque).Add(r, depth, nearClip);
+            (r.IsTransparent ? into.Transparent : into.Opaque).Add(r, depth, nearClip, pixelsPerUnit, view, cam.orthographic);
         }
         // nearest first: hidden pixels fail the depth test before they are shaded
         into.Opaque.SortNearestFirst();
@@ -462,7 +480,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixProjection(Projection(cam, vw / (float)vh));
         Rlgl.SetMatrixModelView(ToRl(F * view * F));
 
-        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere, _sphereQuad])
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere, _sphereQuad, _smallSphereQuad])
             program.SetLight(frame.Ambient, frame.LightDirection, frame.LightColor, Mirror(cam.Position), Mirror(cam.Forward), cam.Orthographic);
         _lastFaceSign = float.NaN;
 
@@ -509,9 +527,11 @@ sealed unsafe class Renderer : IDisposable
             var (key, start, count) = batches.Group(g);
             // a mirrored object (an odd number of negative scales) turns its winding round: its outside
             // faces come out as back faces, so the front ones are culled and the normals turned back
-            bool quad = key.Mesh == MeshSlot.Sphere && SphereQuads;
-            var program = key.Mesh == MeshSlot.Sphere ? quad ? _sphereQuad : _sphere : _lit;
-            var mesh = quad ? _quad : _meshes[(int)key.Mesh];
+            bool sphere = key.Mesh is MeshSlot.Sphere or MeshSlot.SmallSphere;
+            bool quad = sphere && SphereQuads;
+            // in its outline (the older way, for comparing) a small sphere writes its surface's depth as any other
+            var program = !sphere ? _lit : !quad ? _sphere : key.Mesh == MeshSlot.SmallSphere ? _smallSphereQuad : _sphereQuad;
+            var mesh = quad ? _quad : _meshes[(int)(sphere ? MeshSlot.Sphere : key.Mesh)];
             if (program == _lit) SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
             // the quad is turned to the camera whatever the object's own winding
             bool flip = key.Mirrored && !quad;
@@ -1026,13 +1046,14 @@ sealed unsafe class Renderer : IDisposable
         TextMetrics.Measure = TextMetrics.Estimate;
         _fonts.Dispose();
         _textures.Dispose();
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var m in _meshes) if (m.VertexCount > 0) Raylib.UnloadMesh(m);
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_sphere.Shader);
         Raylib.UnloadShader(_sphereQuad.Shader);
+        Raylib.UnloadShader(_smallSphereQuad.Shader);
         Raylib.UnloadMesh(_quad);
     }
 }

@@ -76,13 +76,29 @@ sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var (w, h) = _options.Windowed ?? (540, 960);
-        // the font atlases are rasterised on worker threads while the window and the scene are made
-        var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
+        // the font atlases are rasterised on worker threads while the window and the scene are made (the
+        // font files are read and the work handed out there too)
+        var fonts = Task.Run(() => new Fonts(Path.Combine(AppContext.BaseDirectory, "assets")));
         // so is the window layer's button callback looked up, which catches clicks shorter than a frame
         string? noButtonEvents = null;
         var buttonEvents = script is null ? Task.Run(() => MouseButtonEvents.Locate(out noButtonEvents)) : null;
-        // and the scene built, for the window's size (a window fitted to the monitor has the same shape)
-        var beside = BuildBeside ? new SceneBeside(() => NewWorld(measuring, w, h), buildScene) : null;
+        // and the scene built, for the window's size (a window fitted to the monitor has the same shape): on
+        // the game thread when the frames are stepped there (it then runs all of the scene, from its first
+        // object on), else on a thread of its own that hands it to this one
+        SceneBeside? beside = null;
+        World? built = null;
+        if (BuildBeside && Overlap && script is null)
+        {
+            _game = new GameThread();
+            _game.Start(() =>
+            {
+                var world = NewWorld(measuring, w, h);
+                world.MakeCurrent();
+                buildScene(world);
+                built = world;
+            });
+        }
+        else if (BuildBeside) beside = new SceneBeside(() => NewWorld(measuring, w, h), buildScene);
         try
         {
             Raylib.InitWindow(w, h, "Korvanta");
@@ -95,7 +111,7 @@ sealed class WindowHost : IDisposable
             Raylib.SetWindowMinSize(180, 320);
             if (!measuring) Raylib.SetTargetFPS(60);
 
-            _renderer = new Renderer(AppContext.BaseDirectory, fonts);
+            _renderer = new Renderer(AppContext.BaseDirectory, fonts.GetAwaiter().GetResult());
             // for comparing pictures: the ray-cast spheres on their older twenty-face outline
             if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
             _audio = new RaylibAudio();
@@ -103,6 +119,11 @@ sealed class WindowHost : IDisposable
 
             World world;
             if (beside is not null) world = beside.Take();
+            else if (_game is { Busy: true })
+            {
+                _game.Wait();
+                world = built!.MakeCurrent();
+            }
             else
             {
                 world = NewWorld(measuring, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -122,7 +143,10 @@ sealed class WindowHost : IDisposable
         }
         finally
         {
+            // a build the window did not take (it did not open) ends first, so that it does not stop halfway through a write
             beside?.Abandon();
+            _game?.Dispose();
+            _game = null;
         }
     }
 
@@ -304,7 +328,11 @@ sealed class WindowHost : IDisposable
 
     int _appliedRate, _appliedVSync;
 
-    /// <summary>Builds the scene on a thread of its own while the window opens (see <see cref="SceneBeside"/>), instead of on this one once it is open.</summary>
+    /// <summary>
+    /// Builds the scene while the window opens instead of once it is open: on the game thread when the frames
+    /// are stepped beside the drawing (that thread then runs all of the scene's life), else on a thread of its
+    /// own that hands the scene to this one (see <see cref="SceneBeside"/>).
+    /// </summary>
     public bool BuildBeside { get; init; }
 
     static unsafe void InstallButtonEvents(IntPtr setter, string? why)
