@@ -254,14 +254,13 @@ public sealed class OnlineScene : IDisposable
 /// </summary>
 sealed class TrustingReplayer(Func<Korvanta.Server.Store.GameStore?> store) : IRunReplayer
 {
-    public string RulesVersion => GameRules.Version;
+    readonly IRunReplayer _game = GameReplayer.Create()!;
+
+    public string RulesVersion => _game.RulesVersion;
 
     public long RulesSeed(long recordSeed) => datamanager.RulesSeed(new RunRecord("", recordSeed, default));
 
-    public RunLogHeader ReadHeader(byte[] log) =>
-        RunLog.TryParse(log, out var parsed, out var error)
-            ? new RunLogHeader(parsed.RunId, parsed.Seed, parsed.RulesVersion, parsed.Steps, parsed.Steps * 0.02)
-            : throw new InvalidDataException(error);
+    public RunLogHeader ReadHeader(byte[] log) => _game.ReadHeader(log);
 
     public long Replay(byte[] log)
     {
@@ -276,7 +275,7 @@ static class TestRunLogs
     /// <summary>A log of <paramref name="steps"/> fixed steps of the run of <paramref name="record"/>, fire held.</summary>
     public static RunLog For(RunRecord record, int steps = 10)
     {
-        var b = new RunLog.Builder(GameRules.Version, record.RunId, datamanager.RulesSeed(record), [new MountLoadout(0, 0)]);
+        var b = new RunLog.Builder(GameRules.Version, GameReplayer.Content, record.RunId, datamanager.RulesSeed(record), [new MountLoadout(0, 0)]);
         for (int i = 0; i < steps; i++) b.Add(new StepInput(Vector2.Zero, true));
         return b.Build();
     }

@@ -89,7 +89,7 @@ public class OnlineLoginTests
         client.PurchaseItem("system", "daysclaimed", "DA", 5, _ => Assert.Fail("bought at a wrong price"),
             e => { threads.Add(Environment.CurrentManagedThreadId); wrongPrice = e; });
         RunRecord? run = null;
-        client.StartRun(GameRules.Version, r => { threads.Add(Environment.CurrentManagedThreadId); run = r; });
+        client.StartRun(GameReplayer.Create()!.RulesVersion, r => { threads.Add(Environment.CurrentManagedThreadId); run = r; });
         Assert.True(host.WaitFor(() => run is not null, OnlineScene.Patience));
         Thread.Sleep(20); // a run that lasted long enough for its result
         client.PostHighscore(120, run!.RunId, TestRunLogs.Base64(run), r => { threads.Add(Environment.CurrentManagedThreadId); posted = r; });

@@ -36,7 +36,7 @@ public class OnlineProgressTests
             if (withRecord)
             {
                 // the run was played online, and its post did not get through before the game was quit
-                var record = server.Call(device, "runs/start", new { gameVersion = GameRules.Version });
+                var record = server.Call(device, "runs/start", new { gameVersion = Korvanta.Server.GameReplayer.Create()!.RulesVersion });
                 var run = new RunRecord(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), default);
                 using var store = new ScratchStore(dir);
                 SaveSystem.Initialize("Profile.bin");

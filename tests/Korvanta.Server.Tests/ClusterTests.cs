@@ -161,7 +161,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
                         // a run's record first, its end (a short log, queued for its replay) the next time
                         if (s.Run is null)
                         {
-                            var record = await Call(s, "/runs/start", new { gameVersion = GameRules.Version });
+                            var record = await Call(s, "/runs/start", new { gameVersion = new GameReplayer().RulesVersion });
                             s.Run = record?["runId"]?.GetValue<string>();
                             s.Seed = record?["seed"]?.GetValue<long>() ?? 0;
                             break;
@@ -229,7 +229,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
     /// <summary>A few steps of input of a run: its post is acknowledged and queued; its replay refuses it (the run did not end there).</summary>
     private static string ShortLog(string runId, long seed)
     {
-        var b = new RunLog.Builder(GameRules.Version, runId, (int)new GameReplayer().RulesSeed(seed), [.. Enumerable.Repeat(new MountLoadout(-1, 0), 5)]);
+        var b = new RunLog.Builder(GameRules.Version, GameReplayer.Content, runId, (int)new GameReplayer().RulesSeed(seed), [.. Enumerable.Repeat(new MountLoadout(-1, 0), 5)]);
         for (int i = 0; i < 10; i++) b.Add(default);
         return Convert.ToBase64String(b.Build().ToBytes());
     }
@@ -242,8 +242,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
         var ticket = login["sessionTicket"]!.GetValue<string>();
         async Task<(RunStarted Run, string Log, long Score)> Played()
         {
-            var record = (await TryPostAsync(balancer, "/runs/start", new { gameVersion = GameRules.Version }, ticket))!.Value.Body!;
-            var run = new RunStarted(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), GameRules.Version);
+            var record = (await TryPostAsync(balancer, "/runs/start", new { gameVersion = new GameReplayer().RulesVersion }, ticket))!.Value.Body!;
+            var run = new RunStarted(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), new GameReplayer().RulesVersion);
             var (log, score) = Runs.Played(run, TimeSpan.FromSeconds(40));
             // the run lasts as long as it was played: the back-end's clock is the real one here
             await Task.Delay(TimeSpan.FromSeconds(log.Steps * 0.02));

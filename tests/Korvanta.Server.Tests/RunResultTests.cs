@@ -275,7 +275,7 @@ internal static class Runs
     public static Task<(string Log, long Score)> PlayAsync(TestServer server, RunStarted run, TimeSpan length)
     {
         var replayer = server.Handle.Backend.Replayer!;
-        if (replayer.RulesVersion != GameRules.Version)
+        if (replayer.RulesVersion != new GameReplayer().RulesVersion)
         {
             server.Clock.Advance(length);
             var scripted = (long)Math.Round(length.TotalSeconds * 37);
@@ -298,10 +298,11 @@ internal static class Runs
         int[] row = length < TimeSpan.FromSeconds(30) ? [-1, -1, -1, -1, -1] : length < TimeSpan.FromSeconds(75) ? [0, -1, -1, -1, -1] : [11, 12, -1, -1, -1];
         var mounts = row.Select(t => new MountLoadout(t, 0)).ToArray();
         // a run of other rules is not played here: its log is all the test needs
-        if (run.Version != GameRules.Version) return (Hand((int)(length.TotalSeconds * 50)), 1000);
+        var ours = run.Version == new GameReplayer().RulesVersion;
+        if (!ours) return (Hand((int)(length.TotalSeconds * 50)), 1000);
         RunLog Hand(int steps)
         {
-            var b = new RunLog.Builder(run.Version, run.Id, seed, mounts);
+            var b = new RunLog.Builder(ours ? GameRules.Version : run.Version, GameReplayer.Content, run.Id, seed, mounts);
             for (int i = 1; i <= steps; i++) b.Add(new StepInput(StepInput.Quantize(new Vector2(7f * MathF.Sin(i * 0.044f), 6f)), i % 25 < 15));
             return b.Build();
         }
@@ -319,7 +320,7 @@ internal static class Runs
     {
         var bytes = Convert.FromBase64String(log);
         if (!RunLog.TryParse(bytes, out var parsed, out _)) return ScriptedReplayer.Tamper(log);
-        var b = new RunLog.Builder(parsed.RulesVersion, parsed.RunId, parsed.Seed, parsed.Mounts);
+        var b = new RunLog.Builder(parsed.RulesVersion, parsed.Content, parsed.RunId, parsed.Seed, parsed.Mounts);
         for (int step = 1; step <= parsed.Steps; step++) b.Add(parsed.InputAt(step) with { Fire = true });
         return Convert.ToBase64String(b.Build().ToBytes());
     }

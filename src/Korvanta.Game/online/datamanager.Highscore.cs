@@ -17,10 +17,13 @@ public partial class datamanager
     public const string Unsent_highscore = "highscore";
 
     /// <summary>
-    /// The game version a run record carries: the version of the rules its log replays with, which the back-end
-    /// must have to rank the run.
+    /// The game version a run record carries: the rules its log replays with and the digest of the game data it is
+    /// played with (<see cref="RunVersion"/>), which the back-end must have to rank the run.
     /// </summary>
-    public static string GameVersion => GameRules.Version;
+    string GameVersion => RunVersion(GameRules.Version, gamemanager.GM.rulesContent);
+
+    /// <summary>A run's game version as a run record and the back-end name it: "rules/data".</summary>
+    public static string RunVersion(string rules, string content) => rules + "/" + content;
 
     RunRecord? _run;
     int _runNumber;
