@@ -864,7 +864,8 @@ sealed unsafe class Renderer : IDisposable
         var col = t.drawColor;
         if (col.a <= 0.001f) return;
         var (lines, size) = t.GetLayout();
-        float px = size * k;
+        // a text grows and shrinks with its widgets' scale, as their rectangles do
+        float px = size * k * MathF.Abs(t.transform.lossyScale.Y);
         if (px < 1) return;
         var font = _fonts.GetExact(px, t.bold);
         float scale = px / font.Font.BaseSize;
