@@ -97,6 +97,7 @@ static class EndlessBench
         var collections = new int[frames];
         long allocated = 0;
         var live = new List<int>();
+        var poolsAtWarmUp = new Dictionary<Template, int>();
         int gc0 = 0, gc1 = 0, gc2 = 0;
         host.FireDown();
         for (int f = 0; f < frames; f++)
@@ -104,6 +105,7 @@ static class EndlessBench
             if (f == WarmUp)
             {
                 gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
+                foreach (var t in host.World.PooledTemplates) poolsAtWarmUp[t] = host.World.PoolSize(t);
                 if (sampler is not null) sampler.Recording = true;
             }
             var aim = run.Aim(f);
@@ -133,6 +135,15 @@ static class EndlessBench
         gc1 = GC.CollectionCount(1) - gc1;
         gc2 = GC.CollectionCount(2) - gc2;
 
+        if (pooled)
+        {
+            // a pool that still grows after the warm-up builds (allocates) in the busiest frames
+            var grown = host.World.PooledTemplates
+                .Select(t => (t.Name, At: poolsAtWarmUp.GetValueOrDefault(t), End: host.World.PoolSize(t)))
+                .OrderByDescending(p => p.End).ToList();
+            Console.WriteLine($"pools, trees at the warm-up's end → at the run's end: " +
+                              string.Join(", ", grown.Select(p => p.At == p.End ? $"{p.Name} {p.End}" : $"{p.Name} {p.At} → {p.End}")));
+        }
         if (slowest > 0)
         {
             Console.WriteLine($"slowest frames ({(pooled ? "pooling on" : "pooling off")}): frame, ms, processor ms, bytes, blocks before → after, difficulty before → after, collections (gen0 + 100·gen1 + 10000·gen2)");

@@ -14,7 +14,7 @@ using Korvanta.Server.Store;
 // workstation GC, as the benchmark always has, unless --server-gc on (the standalone program's own setting).
 // Posts against running servers, e.g. a cluster's balancer (see scripts/cluster):
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- posts --url URL [--url URL ...] [--clients 64] [--seconds 5] [--warmup 3]
-// It reports the processor time of this machine's PostgreSQL processes per 1 000 posts. Scale across nodes, each node
+// It reports the processor time of PostgreSQL per 1 000 posts (the cluster's server, or every postgres process). Scale across nodes, each node
 // and the database on cores of their own (scripts/cluster --pin), the load on the cores above them:
 //   KORVANTA_Title__Statistics__wall__Source=Client scripts/cluster --pin --nodes 3 --no-rate-limits -- bash -c 'taskset -c 12-14 dotnet bench/Korvanta.Server.Bench/bin/Release/net10.0/Korvanta.Server.Bench.dll posts --url $KORVANTA_CLUSTER_URL --url ${KORVANTA_CLUSTER_NODES%% *}' 
 // With --redis HOST:PORT the ranking run measures the rankings in Redis too, on the same database.

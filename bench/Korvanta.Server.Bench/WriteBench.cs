@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Korvanta.Server;
 
@@ -31,7 +34,7 @@ internal static class WriteBench
         var where = inProcess ? "clients and server in one process" : $"the server ({(serverGc ? "server" : "workstation")} GC), the writers and the readers in three processes";
         Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where};");
         Console.WriteLine("one more client reading /rankings/around, and one asking /health (no database, no ranking) as the web stack's own floor");
-        Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8}");
+        Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8} {"CPU µs/post",12}");
         var all = new List<(string Name, Result R)>();
         for (var round = 0; round < repeat; round++)
         {
@@ -42,7 +45,7 @@ internal static class WriteBench
                 {
                     var r = inProcess ? await InProcessAsync(dir, batch, sync, clients, duration) : await ApartAsync(dir, batch, sync, serverGc, clients, duration);
                     all.Add((name, r));
-                    Console.WriteLine($"{name,-34} {r.PostsPerSecond,9:N0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.ReadsAloneP99,16:F2} {r.ReadsBesideP99,17:F2} {$"{r.HealthAloneP99:F2} / {r.HealthBesideP99:F2}",24} {r.Gcs,11} {r.GcPausedShare,9:P1} {r.BytesPerPost / 1024,8:F1}");
+                    Console.WriteLine($"{name,-34} {r.PostsPerSecond,9:N0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.ReadsAloneP99,16:F2} {r.ReadsBesideP99,17:F2} {$"{r.HealthAloneP99:F2} / {r.HealthBesideP99:F2}",24} {r.Gcs,11} {r.GcPausedShare,9:P1} {r.BytesPerPost / 1024,8:F1} {r.CpuPerPost * 1e6,12:F0}");
                 }
                 finally
                 {
@@ -56,7 +59,7 @@ internal static class WriteBench
         foreach (var (name, _, _) in cases)
         {
             var rs = all.Where(x => x.Name == name).Select(x => x.R).ToList();
-            Console.WriteLine($"{name,-34} {Span(rs, r => r.PostsPerSecond, "N0"),15} p99 {Span(rs, r => r.P99, "F2"),11}   reads p99 alone {Span(rs, r => r.ReadsAloneP99, "F2"),11} beside {Span(rs, r => r.ReadsBesideP99, "F2"),11}   health p99 beside {Span(rs, r => r.HealthBesideP99, "F2"),11}");
+            Console.WriteLine($"{name,-34} {Span(rs, r => r.PostsPerSecond, "N0"),15} p99 {Span(rs, r => r.P99, "F2"),11}   reads p99 alone {Span(rs, r => r.ReadsAloneP99, "F2"),11} beside {Span(rs, r => r.ReadsBesideP99, "F2"),11}   health p99 beside {Span(rs, r => r.HealthBesideP99, "F2"),11}   server CPU µs/post {Span(rs, r => r.CpuPerPost * 1e6, "F0"),9}");
         }
     }
 
@@ -155,12 +158,13 @@ internal static class WriteBench
         var line = await server.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended early.");
         var parts = line.Split(' ');
         return new GcCounters(int.Parse(parts[0], CultureInfo.InvariantCulture), TimeSpan.FromTicks(long.Parse(parts[1], CultureInfo.InvariantCulture)),
-            long.Parse(parts[2], CultureInfo.InvariantCulture));
+            long.Parse(parts[2], CultureInfo.InvariantCulture), TimeSpan.FromTicks(long.Parse(parts[3], CultureInfo.InvariantCulture)));
     }
 
     /// <summary>
     /// The server process of <see cref="ApartAsync"/>: prints its address, answers each "gc" line on standard input
-    /// with its collection count, time paused and bytes allocated so far, and stops when standard input closes.
+    /// with its collection count, time paused, bytes allocated and processor time used so far, and stops when standard
+    /// input closes.
     /// </summary>
     public static async Task ServeAsync(string dir, int batch, bool sync)
     {
@@ -170,7 +174,7 @@ internal static class WriteBench
         {
             if (line != "gc") continue;
             var c = GcCounters.Here();
-            Console.WriteLine($"{c.Collections} {c.Paused.Ticks} {c.Allocated}");
+            Console.WriteLine($"{c.Collections} {c.Paused.Ticks} {c.Allocated} {c.Cpu.Ticks}");
         }
         await server.StopAsync();
     }
@@ -189,9 +193,9 @@ internal static class WriteBench
         Console.WriteLine((await WritersAsync(http, tickets, duration)).Format());
     }
 
-    private readonly record struct GcCounters(int Collections, TimeSpan Paused, long Allocated)
+    private readonly record struct GcCounters(int Collections, TimeSpan Paused, long Allocated, TimeSpan Cpu)
     {
-        public static GcCounters Here() => new(GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+        public static GcCounters Here() => new(GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes(), Environment.CpuUsage.TotalTime);
     }
 
     /// <summary>Posts against servers already running (a node, a balancer), one after the other.</summary>
@@ -212,10 +216,23 @@ internal static class WriteBench
         }
     }
 
-    /// <summary>Processor seconds used so far by this machine's PostgreSQL processes (Linux), or null.</summary>
+    /// <summary>
+    /// Processor seconds used so far by PostgreSQL (Linux), or null: the server whose data directory
+    /// KORVANTA_CLUSTER_PGDATA names (scripts/cluster sets it) and its connections, else every process named postgres
+    /// on this machine (another program's database counted too).
+    /// </summary>
     private static double? DatabaseCpuSeconds()
     {
         if (!OperatingSystem.IsLinux()) return null;
+        string? server = null;
+        if (Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_PGDATA") is { Length: > 0 } data)
+        {
+            try
+            {
+                server = File.ReadLines(Path.Combine(data, "postmaster.pid")).First().Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        }
         double ticks = 0;
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
@@ -225,6 +242,8 @@ internal static class WriteBench
                 int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
                 if (open < 0 || close < 0 || stat[(open + 1)..close] != "postgres") continue;
                 var fields = stat[(close + 2)..].Split(' ');
+                // the server itself and the processes it started (fields[1] is the parent)
+                if (server is not null && Path.GetFileName(dir) != server && fields[1] != server) continue;
                 // its own time, and that of its children that have ended (connections closed: the server's main process)
                 for (int f = 11; f <= 14; f++) ticks += long.Parse(fields[f], CultureInfo.InvariantCulture);
             }
@@ -234,7 +253,7 @@ internal static class WriteBench
     }
 
     private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99,
-        double HealthAloneP99, double HealthBesideP99, int Failed, int Gcs, double GcPausedShare, double BytesPerPost);
+        double HealthAloneP99, double HealthBesideP99, int Failed, int Gcs, double GcPausedShare, double BytesPerPost, double CpuPerPost);
 
     /// <summary>What the writers measured: posts per second and their times in ms.</summary>
     private sealed record Posts(long Count, double Seconds, double P50, double P99, double Max, int Failed)
@@ -255,7 +274,8 @@ internal static class WriteBench
         GcCounters gc0, GcCounters gc1) =>
         new(posts.PerSecond, posts.P50, posts.P99, posts.Max, Percentile(alone.Ranking, 0.99), Percentile(beside.Ranking, 0.99),
             Percentile(alone.Health, 0.99), Percentile(beside.Health, 0.99), posts.Failed, gc1.Collections - gc0.Collections,
-            (gc1.Paused - gc0.Paused).TotalSeconds / posts.Seconds, (gc1.Allocated - gc0.Allocated) / (double)Math.Max(1, posts.Count));
+            (gc1.Paused - gc0.Paused).TotalSeconds / posts.Seconds, (gc1.Allocated - gc0.Allocated) / (double)Math.Max(1, posts.Count),
+            (gc1.Cpu - gc0.Cpu).TotalSeconds / Math.Max(1, posts.Count));
 
     private static HttpClient Client(Uri address, int clients) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = 4 * clients }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
@@ -299,12 +319,13 @@ internal static class WriteBench
         return (both[0], both[1]);
     }
 
+    /// <summary>A JSON body with its length, as the game sends it (a body streamed as it is written would come in chunks).</summary>
+    private static StringContent Body(object value) =>
+        new(JsonSerializer.Serialize(value), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+
     private static async Task<bool> PostAsync(HttpClient http, string ticket, long value)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update")
-        {
-            Content = JsonContent.Create(new { statistics = new[] { new { name = "wall", value } } }),
-        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update") { Content = Body(new { statistics = new[] { new { name = "wall", value } } }) };
         request.Headers.Add("X-Session-Ticket", ticket);
         try
         {
@@ -327,7 +348,7 @@ internal static class WriteBench
         {
             using var request = ticket is null
                 ? new HttpRequestMessage(HttpMethod.Get, "/health")
-                : new HttpRequestMessage(HttpMethod.Post, "/rankings/around") { Content = JsonContent.Create(new { statistic = "wall", maxEntries = 10 }) };
+                : new HttpRequestMessage(HttpMethod.Post, "/rankings/around") { Content = Body(new { statistic = "wall", maxEntries = 10 }) };
             if (ticket is not null) request.Headers.Add("X-Session-Ticket", ticket);
             var t0 = Stopwatch.GetTimestamp();
             // A read once started is timed to its end.

@@ -39,6 +39,8 @@ public sealed record LaunchOptions
     public bool NoBonusBreaks { get; init; }
     /// <summary>From --reset-profile: clear the profile marker, write the profile and exit (maintenance).</summary>
     public bool ResetProfile { get; init; }
+    /// <summary>From --replay FILE: replay the endless run of a run log headless, print its result and exit.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>The screens --open names.</summary>
     public static IReadOnlyList<string> OpenableScreens => Korvanta.Game.Menus.ScreenNames.All;
@@ -79,6 +81,8 @@ public sealed record LaunchOptions
             (o, _) => o with { NoBonusBreaks = true }),
         new("--reset-profile", null, "clear the profile's marker (\"hassave\"), write the profile and exit",
             (o, _) => o with { ResetProfile = true }),
+        new("--replay", "FILE", "replay the endless run of the run log FILE without a window, print its result (score, steps, blocks broken, trace) and exit",
+            (o, v) => o with { Replay = v }),
         new("--verbose", null, "write the debug lines to the log too",
             (o, _) => o with { Verbose = true }),
         new("--help", null, "show this help",
@@ -112,6 +116,8 @@ public sealed record LaunchOptions
             catch (FormatException e) { error = e.Message; return null; }
         }
         if (o.Help) return o;
+        if (o.Replay is not null && o != new LaunchOptions { Replay = o.Replay, Verbose = o.Verbose })
+        { error = "--replay only replays a run log: it takes no other option but --verbose"; return null; }
         if (o.Headless && o.Script is null) { error = "--headless needs --script FILE"; return null; }
         if (o.Headless && (o.Windowed is not null || o.Screenshot is not null || o.Frames is not null))
         { error = "--headless has no window: --windowed, --frames and --screenshot do not apply"; return null; }

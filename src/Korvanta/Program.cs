@@ -22,6 +22,37 @@ static class Program
         }
     }
 
+    /// <summary>Replays the endless run of a run log file and prints what it came to (the back-end's check, by hand).</summary>
+    static int ReplayRun(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Exists && info.Length > RunLog.MaxBytes)
+            {
+                Console.Error.WriteLine($"korvanta: {file} is no run log: it is longer than {RunLog.MaxBytes} bytes");
+                return ExitCode.Failure;
+            }
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"korvanta: cannot read the run log {file}: {e.Message}");
+            return ExitCode.Failure;
+        }
+        Log.ToConsole = false;
+        var outcome = RunReplayer.Replay(bytes);
+        if (!outcome.Replayed)
+        {
+            Console.Error.WriteLine($"korvanta: the run log {file} does not replay ({outcome.Error}): {outcome.Message}");
+            return ExitCode.Failure;
+        }
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"replayed: score {outcome.Score}, {outcome.Steps} steps ({outcome.Steps * GameClock.DefaultFixedDeltaTime:0.00} s), {outcome.BlocksBroken} blocks broken, trace {outcome.TraceHash:x16}"));
+        return ExitCode.Ok;
+    }
+
     static int Main(string[] args)
     {
         StartupClock.Begin();
@@ -37,6 +68,7 @@ static class Program
             Console.WriteLine(HelpText());
             return ExitCode.Ok;
         }
+        if (options.Replay is { } replay) return ReplayRun(replay);
         if (!Scenes.IsKnown(options.Scene))
         {
             Console.Error.WriteLine($"korvanta: no scene \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.Named.Keys)})");
@@ -182,7 +214,13 @@ static class Program
             return started;
         });
         // so are the game's data files read
-        var content = options.Scene is null ? Task.Run(Korvanta.Game.Content.GameContent.Load) : null;
+        var content = options.Scene is null ? Task.Run(() =>
+        {
+            double began = StartupClock.Now;
+            var read = Korvanta.Game.Content.GameContent.Load();
+            StartupClock.MarkBeside("data files", began);
+            return read;
+        }) : null;
         Korvanta.Game.Platform.DeviceServices.Haptics = new Desktop.GamepadHaptics();
         Korvanta.Game.Platform.DeviceServices.Share = new Desktop.DesktopShare();
         StartupClock.Mark("set-up");

@@ -189,4 +189,40 @@ public class PoolingTests
         Assert.Equal(State(built), State(o));
         Assert.Equal(["create power=2 hits=0 steps=0", "enable", "start at <1, 2, 3>"], journal);
     }
+
+    [Fact]
+    public void A_pool_filled_at_a_loading_moment_hands_its_trees_out_in_the_same_step_and_builds_none()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var template = ShotTemplate(new List<string>());
+        world.FillPool(template, 3);
+        Assert.Equal((3, 3), (world.PooledCount(template), world.PoolSize(template)));
+        // the run starts right after its pools are filled: its first shots are the filled trees
+        var shots = Enumerable.Range(0, 3).Select(i => world.Instantiate(template, new Vector3(i, 0, 0), Quaternion.Identity, null)).ToList();
+        host.Step();
+        Assert.Equal((0, 3), (world.PooledCount(template), world.PoolSize(template)));
+        Assert.All(shots, s => Assert.True(s.Exists));
+        Assert.Equal(3, world.FindAllWithTag("Shot").Length);
+    }
+
+    [Fact]
+    public void A_pool_in_a_large_scene_frees_its_destroyed_trees_when_it_runs_low_instead_of_growing_with_every_burst()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        // a scene of many objects: on its own, the scene clears its lists of the destroyed only after hundreds have gone
+        for (int i = 0; i < 4000; i++) _ = new SceneObject(world, "scenery");
+        var template = ShotTemplate(new List<string>());
+        world.FillPool(template, 40);
+        var live = new Queue<SceneObject>();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            // bursts of ten, each living three frames: 30 in use at the most
+            for (int i = 0; i < 10; i++) live.Enqueue(world.Instantiate(template, Vector3.Zero, Quaternion.Identity, null));
+            while (live.Count > 30) SceneObject.Destroy(live.Dequeue());
+            host.Step();
+        }
+        Assert.Equal(40, world.PoolSize(template));
+    }
 }

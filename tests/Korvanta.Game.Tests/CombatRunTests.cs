@@ -40,6 +40,26 @@ public class CombatRunTests
         Assert.Empty(run.World.FindComponents<fx_motion>());
     }
 
+    [Theory]
+    [InlineData(40)] // shotgun, held fire
+    [InlineData(18)] // the fastest held fire, with shells
+    [InlineData(22)] // slow held fire, with shells
+    public void An_endless_run_takes_its_shots_and_effects_from_the_pools_filled_as_it_starts_and_builds_none(int type)
+    {
+        using var run = Combat.Player(level: 10, types: string.Concat(Enumerable.Repeat($"{type},", 5)));
+        var gm = run.GM;
+        gm.home_panel?.SetActive(false);
+        gm.LoadEndless();
+        var filled = run.World.PooledTemplates.ToDictionary(t => t.Name, run.World.PoolSize);
+        Assert.True(filled.GetValueOrDefault($"bullet_{type}") > 0, "the loadout's shots were filled");
+
+        Combat.PlayUntil(run, () => false, seconds: 20f);
+
+        Assert.True(gm.inlevel);
+        var after = run.World.PooledTemplates.ToDictionary(t => t.Name, run.World.PoolSize);
+        Assert.Equal(filled.OrderBy(p => p.Key), after.OrderBy(p => p.Key));
+    }
+
     /// <summary>An endless fight of a few seconds: a trace of what the player sees, every half second.</summary>
     static List<string> Fight(bool pooling, bool piecesAhead = true)
     {

@@ -536,7 +536,7 @@ public class PlayFlowTests
     }
 
     [Fact]
-    public void The_endless_header_counts_one_gem_goal_per_frame_and_stops_at_the_last()
+    public void The_endless_header_counts_one_gem_goal_per_step_and_stops_at_the_last()
     {
         using var run = Player(level: 3);
         var gm = run.GM;

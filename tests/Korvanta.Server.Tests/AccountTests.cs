@@ -11,6 +11,25 @@ public sealed class AccountTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
+    public async Task Many_requests_at_once_each_find_the_player_of_their_own_ticket_and_an_unknown_ticket_finds_none()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => _server.NewPlayerAsync()));
+        // Asked together (a networked store looks them up in one statement), each answered for itself.
+        var asks = players.SelectMany((p, i) => new[]
+        {
+            (Ticket: p.Ticket, Expected: p.Id),
+            (Ticket: $"unknown-ticket-{i:D2}-{Guid.NewGuid():N}", Expected: (string?)null),
+            (Ticket: p.Ticket, Expected: p.Id),
+        }).ToArray();
+        var answers = await Task.WhenAll(asks.Select(a => _server.PostAsync("/data/get", new { }, a.Ticket)));
+        for (var i = 0; i < asks.Length; i++)
+        {
+            if (asks[i].Expected is { } id) Assert.Equal(id, answers[i].Body!["playerId"]!.GetValue<string>());
+            else Assert.Equal(1074, answers[i].Body!["code"]!.GetValue<int>());
+        }
+    }
+
+    [Fact]
     public async Task Device_login_creates_the_account_once_and_gives_a_fresh_ticket_each_time()
     {
         var first = await _server.NewPlayerAsync("android-0123456789abcdef");

@@ -73,4 +73,70 @@ public sealed class GroupedWriteTests
         await write;
         Assert.Equal([1], await store.ReadAsync(s => s.GetMeta("held-open")));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_read_that_fails_midway_leaves_no_snapshot_behind_and_later_reads_see_later_commits(bool statementFails)
+    {
+        using var dir = TestDirectory.Create("failed-read");
+        using var store = GameStore.Open(new ServerOptions { DatabasePath = dir.File("backend.db") });
+        for (byte round = 1; round <= 3; round++)
+        {
+            var value = round;
+            await store.WriteAsync(s =>
+            {
+                s.SetMeta("v", [value]);
+                return 0;
+            });
+            Assert.Equal([value], store.Read(s => s.GetMeta("v"))!);
+            // the failed read has begun its snapshot of this commit; the next write must not be hidden by it
+            Assert.ThrowsAny<Exception>(() => store.Read<int>(s =>
+            {
+                s.GetMeta("v");
+                if (statementFails) s.Scalar("SELECT value FROM no_such_table");
+                throw new InvalidOperationException("the read's own failure");
+            }));
+        }
+        await store.WriteAsync(s =>
+        {
+            s.SetMeta("v", [9]);
+            return 0;
+        });
+        Assert.Equal([9], store.Read(s => s.GetMeta("v"))!);
+    }
+
+    [Fact]
+    public async Task A_statement_run_again_inside_its_own_reading_loop_or_after_it_failed_answers_as_a_new_one()
+    {
+        using var dir = TestDirectory.Create("statements");
+        using var store = GameStore.Open(new ServerOptions { DatabasePath = dir.File("backend.db") });
+        await store.WriteAsync(s => s.BulkInsertRanked("wall", [("A000000000000001", null, 30), ("A000000000000002", null, 20), ("A000000000000003", null, 10)], 1));
+        // the same ranking read once per row of itself, on a reader and on the writer
+        Assert.Equal([3, 3, 3], store.Read(s => s.RankKeys("wall").Select(_ => s.RankKeys("wall").Count()).ToList()));
+        Assert.Equal([3, 3, 3], await store.WriteAsync(s => s.RankKeys("wall").Select(_ => s.RankKeys("wall").Count()).ToList()));
+
+        const string insert = "INSERT INTO meta(name, value) VALUES (@n, @v)";
+        var refused = await store.WriteAsync(s =>
+        {
+            s.Exec(insert, ("@n", "first"), ("@v", new byte[] { 1 }));
+            var e = Record.Exception(() => s.Exec(insert, ("@n", "first"), ("@v", new byte[] { 2 })));
+            s.Exec(insert, ("@n", "second"), ("@v", new byte[] { 3 }));
+            return e;
+        });
+        Assert.IsType<Microsoft.Data.Sqlite.SqliteException>(refused);
+        // a refused value leaves the statement usable too
+        await Assert.ThrowsAsync<ApiException>(() => store.WriteAsync(s =>
+        {
+            s.Exec(insert, ("@n", "third\0"), ("@v", new byte[] { 4 }));
+            return 0;
+        }));
+        await store.WriteAsync(s =>
+        {
+            s.Exec(insert, ("@n", "fourth"), ("@v", new byte[] { 5 }));
+            return 0;
+        });
+        Assert.Equal(["first=1", "fourth=5", "second=3"],
+            store.Read(s => s.Strings("SELECT name || '=' || hex(value) FROM meta WHERE name IN ('first', 'second', 'third', 'fourth') ORDER BY name")).Select(x => x.Replace("=0", "=")));
+    }
 }

@@ -26,7 +26,7 @@ public sealed class MultiNodeTests
     }
 
     /// <summary>Two nodes on one fresh database; the second to go removes it.</summary>
-    private static async Task<(TestServer A, TestServer B)> TwoNodesAsync(Action<ServerOptions>? also = null)
+    internal static async Task<(TestServer A, TestServer B)> TwoNodesAsync(Action<ServerOptions>? also = null)
     {
         var dir = NewDirectory();
         void Both(ServerOptions o)

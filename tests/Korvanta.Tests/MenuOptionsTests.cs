@@ -20,6 +20,7 @@ public class MenuOptionsTests
     [InlineData(new[] { "--open", "store", "--level", "2" }, "not with --scene, --level or --endless")]
     [InlineData(new[] { "--reset-profile", "--open", "store" }, "takes no other option but --data-dir")]
     [InlineData(new[] { "--reset-profile=1" }, "--reset-profile takes no value")]
+    [InlineData(new[] { "--replay", "run.log", "--endless" }, "takes no other option but --verbose")]
     public void Bad_menu_options_are_refused(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

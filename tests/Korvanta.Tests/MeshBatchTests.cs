@@ -72,6 +72,26 @@ public class MeshBatchTests
         if (mesh == PrimitiveMesh.Sphere) Assert.Single(slots);
     }
 
+    [Theory]
+    // seen along +z from 10 units at 1 000 pixels a unit: a shot drawn out across the view is thin toward the eye
+    [InlineData(0.7f, 0.2f, 0.2f, 1000f, true)]
+    [InlineData(0.5f, 0.5f, 0.5f, 1000f, false)]       // round: a dome, an effect's ball
+    [InlineData(0.2f, 0.2f, 2f, 1000f, false)]         // drawn out toward the eye: 100 pixels deep
+    [InlineData(7f, 2f, 2f, 1000f, false)]             // drawn out across, but as deep as 100 pixels
+    [InlineData(7f, 2f, 2f, 300f, true)]         // the same far smaller on the screen
+    [InlineData(0.7f, 0.2f, 0.2f, 0f, false)]          // no screen given: none is small
+    public void Only_spheres_drawn_out_and_thin_toward_the_eye_keep_the_depth_of_their_quad(float x, float y, float z, float pixelsPerUnit, bool small)
+    {
+        using var host = new HeadlessHost();
+        var shot = Shape(host.World, PrimitiveMesh.Sphere, new Vector3(0, 0, 10), Color.white);
+        shot.transform.localScale = new Vector3(x, y, z);
+        var batches = new MeshBatches();
+        batches.Add(shot, 10, 0.3f, pixelsPerUnit, new Vector3(0, 0, -1));
+        batches.SortNearestFirst();
+        batches.BuildGroups();
+        Assert.Equal(small ? MeshSlot.SmallSphere : MeshSlot.Sphere, Assert.Single(Enumerable.Range(0, batches.GroupCount).Select(g => batches.Group(g).Key.Mesh)));
+    }
+
     [Fact]
     public void The_sphere_outline_encloses_the_ball_and_faces_outward()
     {
@@ -127,13 +147,12 @@ public class MeshBatchTests
         using var host = new HeadlessHost();
         var atlases = new[] { 16, 24, 32 }.Select(size => new FontAtlas(new Raylib_cs.Font { BaseSize = size }, null)).ToArray();
         var labels = new (int Atlas, bool OnTop)[] { (1, false), (0, false), (2, true), (1, false), (0, true), (2, false), (0, false) }
-            .Select((l, i) => new Renderer.Label(new SceneObject(host.World, "label" + i).Attach(new TextMesh { text = "7", alwaysOnTop = l.OnTop }),
-                atlases[l.Atlas], 1, 1, 10, i))
+            .Select((l, i) => new Renderer.Label(new SceneLabel { Text = "7", AlwaysOnTop = l.OnTop }, atlases[l.Atlas], 1, 1, 10, i))
             .ToList();
         labels.Sort(Renderer.LabelOrder);
         // depth-tested labels first, smaller (farther) sizes first, the scene's order within an atlas
         Assert.Equal([1, 6, 0, 3, 5, 4, 2], labels.Select(l => l.Index));
-        int runs = 1 + labels.Zip(labels.Skip(1)).Count(p => p.First.Font != p.Second.Font || p.First.Text.alwaysOnTop != p.Second.Text.alwaysOnTop);
+        int runs = 1 + labels.Zip(labels.Skip(1)).Count(p => p.First.Font != p.Second.Font || p.First.Text.AlwaysOnTop != p.Second.Text.AlwaysOnTop);
         Assert.Equal(5, runs);
     }
 

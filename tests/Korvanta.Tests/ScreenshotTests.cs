@@ -43,31 +43,58 @@ public class ScreenshotTests
         Assert.True(left.B > left.R + 80 && left.B > left.G + 60, $"left marker {left}");
     }
 
+    /// <summary>A scene's last frame of a measured run at 720x1280 with one environment variable set.</summary>
+    static Png LastFrame(string dir, string scene, int frames, string variable, string value)
+    {
+        var shot = Path.Combine(dir, value + ".png");
+        var r = ProgramRun.Run(["--scene", scene, "--windowed", "720x1280", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data-dir", Path.Combine(dir, value)],
+            underXvfb: WindowFactAttribute.UseXvfb, env: new Dictionary<string, string?> { [variable] = value });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        return Png.Read(shot);
+    }
+
+    /// <summary>Pixels whose colours differ by more than a rounding.</summary>
+    static int Differing(Png one, Png other)
+    {
+        int differ = 0;
+        for (int y = 0; y < one.Height; y++)
+            for (int x = 0; x < one.Width; x++)
+            {
+                var (a, b) = (one[x, y], other[x, y]);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6) differ++;
+            }
+        return differ;
+    }
+
     [WindowFact]
     public void Spheres_ray_cast_on_camera_facing_quads_draw_the_same_pixels_as_on_their_icosahedra()
     {
         var dir = ProgramRun.TempDir();
-        Png Shot(string outline)
-        {
-            var shot = Path.Combine(dir, outline + ".png");
-            var r = ProgramRun.Run(["--scene", "test", "--windowed", "720x1280", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, outline)],
-                underXvfb: WindowFactAttribute.UseXvfb, env: new Dictionary<string, string?> { ["KORVANTA_SPHERE_OUTLINE"] = outline });
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-            return Png.Read(shot);
-        }
         // after the first frames: the font atlases are still being made then, and the labels come and go with them
-        var quads = Shot("quad");
-        var faces = Shot("icosahedron");
+        var quads = LastFrame(dir, "test", 30, "KORVANTA_SPHERE_OUTLINE", "quad");
+        var faces = LastFrame(dir, "test", 30, "KORVANTA_SPHERE_OUTLINE", "icosahedron");
         // the opaque sphere at the left edge of the view and the large see-through one over the field
-        int differ = 0;
-        for (int y = 0; y < quads.Height; y++)
-            for (int x = 0; x < quads.Width; x++)
-            {
-                var (a, b) = (quads[x, y], faces[x, y]);
-                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6) differ++;
-            }
+        int differ = Differing(quads, faces);
         Assert.True(differ <= quads.Width * quads.Height / 2000, $"{differ} pixels differ");
         Assert.True(quads[45, 770].B > quads[45, 770].R + 80, $"left sphere {quads[45, 770]}");
+    }
+
+    /// <summary>
+    /// The window steps the scene of a frame on its game thread while it draws the frame before; the last frame of a
+    /// measured run waits for its own step. Its picture is the one the window draws stepping and drawing in turn: the
+    /// frame taken from the scene (meshes, labels, the interface) is the scene of that step, whole.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("test", 30)]
+    [InlineData("gallery", 12)]
+    public void Stepping_beside_the_drawing_shows_the_same_last_frame_as_stepping_then_drawing(string scene, int frames)
+    {
+        var dir = ProgramRun.TempDir();
+        var serial = LastFrame(dir, scene, frames, "KORVANTA_FRAME_LOOP", "serial");
+        var overlapped = LastFrame(dir, scene, frames, "KORVANTA_FRAME_LOOP", "overlapped");
+        int differ = Differing(serial, overlapped);
+        Assert.True(differ <= serial.Width * serial.Height / 5000, $"{differ} pixels differ");
     }
 
     [WindowFact]

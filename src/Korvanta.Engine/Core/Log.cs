@@ -40,9 +40,35 @@ public static class Log
     public static void Warning(string line) => Write(LogLevel.Warning, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>Whether the calling flow's lines stay within it (see <see cref="Quiet"/>).</summary>
+    static readonly AsyncLocal<bool> QuietFlow = new();
+
+    /// <summary>
+    /// Until disposed, the lines of the calling flow of work reach only its own listeners: not the console, the
+    /// file or the listeners of the whole process (a replay of a run on a back-end worker says nothing of its scene).
+    /// </summary>
+    public static IDisposable Quiet()
+    {
+        bool before = QuietFlow.Value;
+        QuietFlow.Value = true;
+        return new Unquiet(before);
+    }
+
+    sealed class Unquiet(bool before) : IDisposable
+    {
+        public void Dispose() => QuietFlow.Value = before;
+    }
+
     public static void Write(LogLevel level, string line)
     {
         Action<LogLevel, string>[] listeners;
+        if (QuietFlow.Value)
+        {
+            if (Listeners.Count == 0) return;
+            lock (Gate) listeners = Hearing(flowOnly: true);
+            foreach (var l in listeners) l(level, line);
+            return;
+        }
         if (level == LogLevel.Debug && !Verbose)
         {
             // only listeners hear it; with none, nothing is done at all
@@ -82,12 +108,12 @@ public static class Log
     }
 
     /// <summary>The listeners of every line and those of the calling flow. Under <see cref="Gate"/>.</summary>
-    static Action<LogLevel, string>[] Hearing()
+    static Action<LogLevel, string>[] Hearing(bool flowOnly = false)
     {
         var scope = CurrentScope.Value;
         var list = new List<Action<LogLevel, string>>(Listeners.Count);
         foreach (var l in Listeners)
-            if (l.Scope is null || ReferenceEquals(l.Scope, scope)) list.Add(l.Hear);
+            if ((l.Scope is null && !flowOnly) || (scope is not null && ReferenceEquals(l.Scope, scope))) list.Add(l.Hear);
         return list.ToArray();
     }
 

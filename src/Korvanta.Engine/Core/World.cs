@@ -7,6 +7,8 @@ public interface ISceneSystem
 {
     /// <summary>After input and the main-thread queue, before fixed steps.</summary>
     void BeforeSteps(World world) { }
+    /// <summary>At the start of every fixed step, before the components' fixed steps (what the step's rules read is taken here).</summary>
+    void BeforeFixedStep(World world) { }
     /// <summary>After the fixed steps, before the components' frame steps (pointer events go here).</summary>
     void BeforeFrame(World world) { }
     /// <summary>After the late steps, before drawing (animators go here).</summary>
@@ -57,42 +59,138 @@ public sealed class World
     bool _pooling = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported;
 
     /// <summary>Kept trees of a template ready for reuse (benchmarks and tests).</summary>
-    public int PooledCount(Template template) => _pools.TryGetValue(template, out var s) ? s.Count : 0;
+    public int PooledCount(Template template) => _pools.TryGetValue(template, out var p) ? p.Free.Count : 0;
+
+    /// <summary>
+    /// Every tree of a pooled template this scene keeps, in use or ready for reuse: the most that were ever in use at
+    /// once, plus what was filled ahead. It grows only when an instantiation finds none ready (and builds one).
+    /// </summary>
+    public int PoolSize(Template template) => _pools.TryGetValue(template, out var p) ? p.Size : 0;
+
+    /// <summary>The pooled templates this scene has kept trees of (benchmarks).</summary>
+    public IEnumerable<Template> PooledTemplates => _pools.Keys;
 
     /// <summary>
     /// Builds trees of a pooled template until <paramref name="count"/> are kept for reuse, at a loading moment, so a
     /// run that needs them later takes kept ones instead of building (and allocating) at its busiest. They are built as
-    /// the template builds them and never wake; they are kept once the step ends.
+    /// the template builds them and never wake; they are kept once the step ends. Trees in use count: the pool is
+    /// filled up to <paramref name="count"/> trees in all.
     /// </summary>
     public void FillPool(Template template, int count)
     {
         if (!template.Pooled || !_pooling) return;
-        int have = PooledCount(template);
-        foreach (var t in _released) if (t.Template == template) have++;
+        var pool = PoolOf(template);
+        if (pool.Size >= count) return;
         var previous = _current;
         _current = this;
+        var built = new SceneObject[count - pool.Size];
+        int firstObject = _objects.Count, firstReleased = _released.Count;
+        _constructing++;
         try
         {
-            for (int i = have; i < count; i++)
+            // every tree first, then what is kept of each: the trees lie together in memory, as the ones a busy run
+            // walks through, and not each beside its own kept state
+            for (int i = 0; i < built.Length; i++)
             {
-                _constructing++;
-                SceneObject root;
-                try
-                {
-                    root = new SceneObject(this, template.Name);
-                    template.Build(root);
-                    root._pooledTree = PooledTree.Capture(template, root);
-                }
-                finally
-                {
-                    _constructing--;
-                }
-                DestroyTree(root);
+                built[i] = new SceneObject(this, template.Name);
+                template.Build(built[i]);
             }
+            foreach (var root in built) root._pooledTree = Capture(template, root);
         }
         finally
         {
+            _constructing--;
             _current = previous ?? this;
+        }
+        foreach (var root in built) DestroyTree(root);
+        // they never woke, so the scene's list of objects is the only one that has them, at its end: taken out of it
+        // now, they are free at once (a run that starts right after takes them, and builds none of its own)
+        int added = _objects.Count - firstObject;
+        for (int i = firstObject; i < _objects.Count; i++)
+            if (!_objects[i]._destroyed) return;
+        _objects.RemoveRange(firstObject, added);
+        _dead = Math.Max(0, _dead - added);
+        for (int i = firstReleased; i < _released.Count; i++)
+        {
+            var tree = _released[i];
+            var kept = PoolOf(tree.Template);
+            kept.Free.Push(tree);
+            kept.Waiting--;
+        }
+        _released.RemoveRange(firstReleased, _released.Count - firstReleased);
+        ReserveForPools();
+    }
+
+    /// <summary>
+    /// Makes room in the scene's lists for every free pooled tree at once, so a run that takes them all (at its
+    /// busiest) grows no list.
+    /// </summary>
+    void ReserveForPools()
+    {
+        int objects = 0, components = 0, fixedSteps = 0, frameSteps = 0, lateSteps = 0, renderers = 0, texts = 0;
+        foreach (var pool in _pools.Values)
+        {
+            if (pool.Free.Count == 0) continue;
+            var f = pool.Free.Peek().Footprint;
+            int n = pool.Free.Count;
+            objects += n * f.Objects;
+            components += n * f.Components;
+            fixedSteps += n * f.Fixed;
+            frameSteps += n * f.Frame;
+            lateSteps += n * f.Late;
+            renderers += n * f.Renderers;
+            texts += n * f.Texts;
+        }
+        _objects.EnsureCapacity(_objects.Count + objects);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + components);
+        _startScratch.EnsureCapacity(_pendingStart.Count + components);
+        _fixedList.EnsureCapacity(_fixedList.Count + fixedSteps);
+        _frameList.EnsureCapacity(_frameList.Count + frameSteps);
+        _lateList.EnsureCapacity(_lateList.Count + lateSteps);
+        MeshRenderers.Reserve(renderers);
+        TextMeshes.Reserve(texts);
+    }
+
+    /// <summary>The trees of one pooled template. The last kept is the first handed out again (it is the likeliest still in the cache).</summary>
+    sealed class Pool
+    {
+        public readonly Stack<PooledTree> Free = new();
+        /// <summary>Trees in use or free (a tree whose shape was changed in its use is let go and no longer counts).</summary>
+        public int Size;
+        /// <summary>Destroyed trees that wait for the lists to be cleared of them before they are free again.</summary>
+        public int Waiting;
+        /// <summary>Trees taken since the destroyed ones were last gone through (<see cref="Round"/>), and the most ever.</summary>
+        public int Taken, MostTaken, Round = -1;
+        /// <summary>
+        /// Below this many free trees, the waiting ones are made free at the end of the step: twice the most taken
+        /// between two such moments, so a burst finds enough free.
+        /// </summary>
+        public int LowWater => Math.Max(Math.Max(8, Size / 16), 2 * MostTaken);
+
+        public void Took(int round)
+        {
+            if (Round != round) (Round, Taken) = (round, 0);
+            if (++Taken > MostTaken) MostTaken = Taken;
+        }
+    }
+
+    Pool PoolOf(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
+        return pool;
+    }
+
+    PooledTree Capture(Template template, SceneObject root)
+    {
+        PoolOf(template).Size++;
+        // a pooled tree built inside this one becomes part of it: its own pool no longer has it
+        foreach (var child in root.transform.Children) Absorb(child.gameObject);
+        return PooledTree.Capture(template, root);
+
+        void Absorb(SceneObject o)
+        {
+            if (o._pooledTree is { } inner && inner.Root == o) PoolOf(inner.Template).Size--;
+            foreach (var child in o.transform.Children) Absorb(child.gameObject);
         }
     }
 
@@ -121,9 +219,13 @@ public sealed class World
     List<SceneObject> _destroyQueue = new(), _destroying = new();
     List<Component> _componentDestroyQueue = new(), _componentDestroying = new();
     readonly List<(SceneObject Obj, int Life, double At)> _delayedDestroys = new();
-    readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
+    readonly Dictionary<Template, Pool> _pools = new();
     /// <summary>Destroyed pooled trees waiting for the lists to be cleared of them before they are reused.</summary>
     readonly List<PooledTree> _released = new();
+    /// <summary>A pool runs low while destroyed trees of it wait: the lists are cleared at the end of the step.</summary>
+    bool _freeWaiting;
+    /// <summary>Counts the moments the destroyed objects are gone through (the pools' bursts are counted between them).</summary>
+    int _flushRound;
     readonly ConcurrentQueue<Action> _mainQueue = new();
     readonly List<ISceneSystem> _systems = new();
     int _constructing;
@@ -172,12 +274,20 @@ public sealed class World
     public string? DataDirectory { get; set; }
 
     /// <summary>The scene's one object of type <typeparamref name="T"/>, made on first use.</summary>
-    public T Service<T>(Func<T> make) where T : class
+    public T Service<T>(Func<T> make) where T : class => Service(make, static (_, m) => m());
+
+    /// <summary>
+    /// The scene's one object of type <typeparamref name="T"/>, made from the scene on first use: a static maker takes
+    /// no closure, so asking for it in every step makes nothing.
+    /// </summary>
+    public T Service<T>(Func<World, T> make) where T : class => Service(make, static (w, m) => m(w));
+
+    T Service<T, TMaker>(TMaker maker, Func<World, TMaker, T> make) where T : class
     {
         lock (_services)
         {
             if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-            var made = make();
+            var made = make(this, maker);
             _services[typeof(T)] = made;
             return made;
         }
@@ -348,9 +458,14 @@ public sealed class World
         SceneObject root;
         try
         {
-            if (template.Pooled && _pooling && _pools.TryGetValue(template, out var kept) && kept.Count > 0)
+            if (template.Pooled && _pooling && _pools.TryGetValue(template, out var pool) && pool.Free.Count > 0)
             {
-                var tree = kept.Pop();
+                var tree = pool.Free.Pop();
+                pool.Took(_flushRound);
+                // running low: the destroyed ones are made free at the end of the step rather than when enough of the
+                // whole scene has gone, so the pool does not have to hold a long wait's worth besides what is in use
+                // (a tree destroyed while its pool is low asks the same)
+                if (pool.Free.Count < pool.LowWater && pool.Waiting > 0) _freeWaiting = true;
                 tree.Restore(this);
                 root = tree.Root;
                 root._pooledTree = tree;
@@ -359,7 +474,7 @@ public sealed class World
             {
                 root = new SceneObject(this, template.Name);
                 template.Build(root);
-                if (template.Pooled && _pooling) root._pooledTree = PooledTree.Capture(template, root);
+                if (template.Pooled && _pooling) root._pooledTree = Capture(template, root);
             }
         }
         finally
@@ -537,6 +652,7 @@ public sealed class World
 
     void FlushDestroys()
     {
+        _flushRound++;
         for (int guard = 0; guard < 16 && (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0); guard++)
         {
             // what the destroyed ones destroy in their turn waits for the next round: each round
@@ -556,7 +672,7 @@ public sealed class World
         }
         // the step lists skip what is destroyed, so clearing them out can wait until enough has
         // gone: a busy field destroys hundreds of objects a step among thousands
-        if (_listsDirty && _dead >= Math.Max(256, _objects.Count / 8)) Compact();
+        if (_listsDirty && (_dead >= Math.Max(256, _objects.Count / 8) || _freeWaiting)) Compact();
     }
 
     void DestroyOneComponent(Component c)
@@ -574,7 +690,13 @@ public sealed class World
     void DestroyTree(SceneObject obj)
     {
         if (obj._destroyed) return;
-        var keep = obj._pooledTree is { } tree && _pooling && tree.Root == obj && tree.Intact() ? tree : null;
+        var keep = obj._pooledTree is { } tree && _pooling && tree.Root == obj ? tree : null;
+        if (keep is not null && !keep.Intact())
+        {
+            // changed in its shape: it goes as a built one would, and the pool no longer has it
+            PoolOf(keep.Template).Size--;
+            keep = null;
+        }
         // children first, so a parent's OnDestroyed still sees nothing half-gone above it; each
         // child leaves this list as it goes (its parent is not destroyed yet)
         var children = obj.transform.Children;
@@ -603,7 +725,13 @@ public sealed class World
             obj.transform.SetParent(null, false);
         _listsDirty = true;
         _dead++;
-        if (keep is not null) _released.Add(keep);
+        if (keep is not null)
+        {
+            _released.Add(keep);
+            var pool = PoolOf(keep.Template);
+            pool.Waiting++;
+            if (pool.Free.Count < pool.LowWater) _freeWaiting = true;
+        }
     }
 
     void Compact()
@@ -618,10 +746,12 @@ public sealed class World
         // out of every list now: the kept trees can be built again
         foreach (var tree in _released)
         {
-            if (!_pools.TryGetValue(tree.Template, out var kept)) _pools[tree.Template] = kept = new Stack<PooledTree>();
-            kept.Push(tree);
+            var pool = PoolOf(tree.Template);
+            pool.Free.Push(tree);
+            pool.Waiting--;
         }
         _released.Clear();
+        _freeWaiting = false;
     }
 
     void RunPendingStarts()
@@ -759,6 +889,7 @@ public sealed class World
             try
             {
                 RunPendingStarts();
+                foreach (var s in _systems) s.BeforeFixedStep(this);
                 RunList(_fixedList, StepMask.Fixed);
                 Physics.Step((float)step);
             }

@@ -196,6 +196,9 @@ public sealed partial class UiSystem : ISceneSystem
         return null;
     }
 
+    /// <summary>The selectable widget (or the one holding the widget) that takes the pointer at a screen point, as a press there would find it.</summary>
+    public UiSelectable? SelectableAt(Vector2 screen) => Up<UiSelectable>(HitTest(screen));
+
     static T? Up<T>(Component? hit) where T : Component
     {
         for (var t = hit?.transform; t is not null; t = t.parent)

@@ -25,6 +25,14 @@ public static class CombatRandom
     /// <summary>Seeds the rules' source alone: the start of a run whose random choices follow <paramref name="seed"/>.</summary>
     public static void SeedRules(int seed) => _own = new Random(seed);
 
+    /// <summary>A seed for a run that has none of its own, drawn from the rules' source (tests that seed it play alike).</summary>
+    public static int NextSeed() => _random.Next();
+
+    /// <summary>This thread's two sources as they stand, to be put back by <see cref="Restore"/> (a replay run on a thread that plays too).</summary>
+    internal static (Random? Rules, Random? Effects) Capture() => (_own, _effects);
+
+    internal static void Restore((Random? Rules, Random? Effects) sources) => (_own, _effects) = sources;
+
     /// <summary>A uniform float in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 

@@ -3,7 +3,7 @@ using Korvanta.Engine;
 namespace Korvanta.Game.Combat;
 
 /// <summary>
-/// A launched projectile: it ages, homes when it is a missile, keeps its nose along its velocity,
+/// A launched projectile: it ages by fixed steps, homes when it is a missile, keeps its nose along its velocity,
 /// and on every physics step casts one ray along the path it travelled in that step. A ray that
 /// finds a number block hands the block the attack value (a breakable obstacle takes it as
 /// damage); every hit and every physical contact
@@ -60,14 +60,15 @@ public class ExplodingProjectile : Component
         previousPosition = transform.position;
     }
 
-    protected override void OnFrame()
-    {
-        timer += World.Time.deltaTime;
-        if (timer >= explosionTimer && explodeOnTimer) Explode();
-    }
-
     protected override void OnFixedStep()
     {
+        // its age counts in steps: a shot flies alike at any frame rate
+        timer += World.Time.fixedDeltaTime;
+        if (explodeOnTimer && timer >= explosionTimer)
+        {
+            Explode();
+            return;
+        }
         if (_stopped) return;
         if (Missile)
         {

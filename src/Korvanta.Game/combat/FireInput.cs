@@ -25,7 +25,8 @@ public static class FireInput
             if (input.GetMouseButtonDown(0) || !press.Seen)
             {
                 press.Seen = true;
-                press.OnWidget = world.GetSystem<UiSystem>()?.hovered is { IsPressable: true };
+                // what the press finds under the pointer now: the fire input is read before this frame's pointer events
+                press.OnWidget = world.GetSystem<UiSystem>()?.SelectableAt(input.mousePosition) is { IsPressable: true };
             }
             return !press.OnWidget;
         }

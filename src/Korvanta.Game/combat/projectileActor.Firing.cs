@@ -2,9 +2,11 @@ using Korvanta.Engine;
 
 namespace Korvanta.Game.Combat;
 
-// A turret in a run: it turns toward the finger and fires its type's projectile record while the
-// fire input is held; an opponent turret aims at the player's wall and fires every 11 fixed steps
-// (11 frames at the held 50 frames a second). Nothing fires while the game's time stands still.
+// A turret in a run: it fires its type's projectile record while the fire input is held, aiming at the
+// aim point; an opponent turret aims at the player's wall and fires every 11 fixed steps. Both aim and fire
+// in fixed steps only, the player's by the step's sample of his input (RunInput), so a run plays alike at any
+// frame rate and replays from its log; between steps the player's turrets turn toward the latest aim point
+// for the eye. Nothing fires while the game's time stands still.
 public partial class projectileActor
 {
     /// <summary>The small wobble a shot gives the turret, degrees about x, y, z, by <see cref="seq"/>.</summary>
@@ -46,12 +48,11 @@ public partial class projectileActor
 
         if (gm.atmenu)
         {
-            _fireHeld = FireInput.Held(World);
             TurnToRest();
             return;
         }
 
-        if (original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot)
+        if (!OnFiringMount)
         {
             SetSkinModelVisible(false);
             return;
@@ -63,20 +64,56 @@ public partial class projectileActor
             return;
         }
 
-        // only a run aims at the pointer; behind the welcome, home and the PVP panel the turrets
-        // face the field (a pointer resting at the window's corner would turn them at the viewer)
-        if (InRun(gm)) LookAtMouse();
+        // only a run aims; behind the welcome, home and the PVP panel the turrets face the field (a pointer
+        // resting at the window's corner would turn them at the viewer). In a run the barrel follows the
+        // pointer every frame, keeping the wobble of its last shot; the steps aim by their own sample.
+        if (InRun(gm))
+        {
+            LookAtMouse();
+            transform.rotation *= _wobble;
+        }
         else TurnToRest();
-        bool held = FireInput.Held(World);
+    }
+
+    protected override void OnFixedStep()
+    {
+        var gm = gamemanager.GM;
+        if (gm.atmenu)
+        {
+            // a press held from the menus into a run is no shot: the run's first step sees it as held before
+            if (!pvp_isenemyturret) _fireHeld = RunInput.Of(World).Current.Fire;
+            return;
+        }
+        if (!OnFiringMount) return;
+        if (pvp_isenemyturret)
+        {
+            if (pvp_fireeveryxframes == PvpFireEvery)
+            {
+                pvp_fireeveryxframes = 0;
+                firing = true;
+                Fire();
+            }
+            else pvp_fireeveryxframes++;
+            return;
+        }
+        PlayerStep(gm, RunInput.Of(World).Current);
+    }
+
+    /// <summary>The player's turret in a fixed step: it aims at the sample's point and fires by its fire input.</summary>
+    void PlayerStep(gamemanager gm, StepInput input)
+    {
+        bool held = input.Fire;
         bool down = held && !_fireHeld, up = !held && _fireHeld;
         _fireHeld = held;
-        // no shot outside a run (behind a result panel) or while time stands still (a pause, a
-        // question, a finished match): it would hang in the air and fly off when time runs again
-        if (!InRun(gm) || World.Time.timeScale <= 0f)
+        // no shot outside a run (behind a result panel): it would hang in the air and fly off when a run begins
+        if (!InRun(gm))
         {
             if (!held) (firing, firingTimer) = (false, 0f);
             return;
         }
+        AimAt(input.Aim);
+        _wobble = Quaternion.Identity;
+        var aimed = transform.rotation;
         // a press made while time stood still fires as soon as time runs again, if it is still held
         if (down || (held && !firing))
         {
@@ -94,22 +131,17 @@ public partial class projectileActor
             Fire();
             firingTimer = 0f;
         }
-        if (firing) firingTimer += World.Time.deltaTime;
+        if (firing) firingTimer += World.Time.fixedDeltaTime;
+        if (transform.rotation != aimed) _wobble = Quaternion.Inverse(aimed) * transform.rotation;
     }
 
-    protected override void OnFixedStep()
-    {
-        if (!pvp_isenemyturret) return;
-        var gm = gamemanager.GM;
-        if (gm.atmenu || original_slot_num > gamemanager.LastFiringSlot || current_slot_num > gamemanager.LastFiringSlot) return;
-        if (pvp_fireeveryxframes == PvpFireEvery)
-        {
-            pvp_fireeveryxframes = 0;
-            firing = true;
-            Fire();
-        }
-        else pvp_fireeveryxframes++;
-    }
+    /// <summary>The turret stands on a firing mount (and is not held over another slot).</summary>
+    bool OnFiringMount => original_slot_num <= gamemanager.LastFiringSlot && current_slot_num <= gamemanager.LastFiringSlot;
+
+    RunTally? _tally;
+
+    /// <summary>The wobble of the last shot, kept on the barrel until the next step aims it afresh.</summary>
+    Quaternion _wobble = Quaternion.Identity;
 
     /// <summary>
     /// The menu screens' drag handling (pick up, follow and snap, release), between the skin step
@@ -162,6 +194,7 @@ public partial class projectileActor
             return;
         }
         var world = World;
+        (_tally ??= RunTally.Of(world)).Shots++;
         if (record.muzzleflare is not null && spawnLocatorMuzzleFlare is not null)
             world.Instantiate(record.muzzleflare, spawnLocatorMuzzleFlare.position, spawnLocatorMuzzleFlare.rotation, null);
         if (record.hasShells && record.shellPrefab is not null && shellLocator is not null)
@@ -206,32 +239,20 @@ public partial class projectileActor
         if (UImaster) ShowRecordName();
     }
 
-    /// <summary>Turns the turret about its vertical axis toward the point under the pointer.</summary>
+    /// <summary>Turns the turret about its vertical axis toward the latest aim point (where the pointer is, on the turret plane).</summary>
     public void LookAtMouse()
     {
         var pointer = World.Input.mousePosition;
         mouseX = pointer.X;
         mouseY = pointer.Y;
-        if (maincamera is null) return;
-        worldpos = PointerAtTurretHeight();
-        transform.LookAt(new Vector3(worldpos.X, transform.position.Y, worldpos.Z));
+        AimAt(RunInput.Of(World).LatestAim);
     }
 
-    /// <summary>
-    /// The point under the pointer at the turret's height: where the pointer's ray through the
-    /// camera meets that plane. (A point at the depth <see cref="cameraDif"/> is the same only for a
-    /// camera looking straight down; the field's camera looks down at a slant.)
-    /// </summary>
-    Vector3 PointerAtTurretHeight()
+    /// <summary>Turns the turret about its vertical axis toward an aim point (world x and z).</summary>
+    void AimAt(Vector2 aim)
     {
-        var ray = maincamera!.ScreenPointToRay(new Vector2(mouseX, mouseY));
-        float height = transform.position.Y;
-        if (ray.direction.Y < -1e-4f)
-        {
-            float t = (height - ray.origin.Y) / ray.direction.Y;
-            if (t > 0f) return ray.GetPoint(t);
-        }
-        return maincamera.ScreenToWorldPoint(new Vector3(mouseX, mouseY, cameraDif));
+        worldpos = new Vector3(aim.X, transform.position.Y, aim.Y);
+        transform.LookAt(worldpos);
     }
 
     /// <summary>An opponent turret aims slightly upward at the player's wall.</summary>

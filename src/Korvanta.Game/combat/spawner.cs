@@ -46,12 +46,14 @@ public partial class spawner : Component
 
     MeshRenderer? _renderer;
     TextMesh? _label;
+    RunTally? _tally;
     /// <summary>Whether the block is one of the run's count (its break is reported).</summary>
     bool _counted;
 
     protected override void OnStart()
     {
         var gm = gamemanager.GM;
+        _tally = RunTally.Of(World);
         // a reused endless block gets its fields back as built, and this list is the one it was built with: the
         // flashes of its last life are not this one's
         _flashes.Clear();
@@ -163,7 +165,11 @@ public partial class spawner : Component
 
         // a broken wall decides the match; it pays no coins
         bool wall = gm.inpvpbattle && GetComponent<pvp_spawner>() is not null;
-        if (!wall && _counted) BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
+        if (!wall && _counted)
+        {
+            if (_tally is not null) _tally.Broken++;
+            BlockEvents.Of(World).ReportBroken(transform.position, value_coin);
+        }
 
         ShowDamage();
         BreakBurst();
@@ -191,6 +197,11 @@ public partial class spawner : Component
     public void Decreasenumber(int numbertodecrease)
     {
         number -= numbertodecrease;
+        if (_tally is { } tally)
+        {
+            tally.Hits++;
+            tally.Damage += numbertodecrease;
+        }
         ShowNumber();
         // fixed log text
         Log.Debug("hit");

@@ -69,6 +69,8 @@ public sealed class CombatContent
     public const float LabelSize = 0.99f;
     /// <summary>The widest a block's number is drawn: its column, less a small gap to the next.</summary>
     public const float LabelWidth = ColumnSpacing - 0.1f;
+    /// <summary>Seconds a hit's spark, a shot's impact puff and a spent shell live.</summary>
+    public const float HitSparkLife = 0.3f, ImpactLife = 0.16f, ShellLife = 1.0f;
     static readonly Color SparkColor = Color.Hex("#FFF1B8");
     static readonly Color ImpactColor = Color.Hex("#FFE39A");
     static readonly Color ExplosionColor = Color.Hex("#FF9A3C");
@@ -106,7 +108,7 @@ public sealed class CombatContent
             root.layer = FxLayer;
             root.transform.localScale = new Vector3(0.13f);
             Mesh(root, PrimitiveMesh.Cube, SparkColor, emission: 0.8f);
-            root.Attach(new fx_motion { lifetime = 0.3f, burst = 3f, forwardBurst = 5f, gravity = 9f, spin = 720f, endScale = 0.2f, endAlpha = 0f });
+            root.Attach(new fx_motion { lifetime = HitSparkLife, burst = 3f, forwardBurst = 5f, gravity = 9f, spin = 720f, endScale = 0.2f, endAlpha = 0f });
         })
         { Pooled = true };
         // a hit bursts where it lands: a bright puff a player sees even in a hail of shots
@@ -115,7 +117,7 @@ public sealed class CombatContent
             root.layer = FxLayer;
             root.transform.localScale = new Vector3(0.45f);
             Mesh(root, PrimitiveMesh.Sphere, ImpactColor.WithAlpha(0.95f), emission: 1f);
-            root.Attach(new fx_motion { lifetime = 0.16f, endScale = 3.2f, endAlpha = 0f });
+            root.Attach(new fx_motion { lifetime = ImpactLife, endScale = 3.2f, endAlpha = 0f });
         })
         { Pooled = true };
         DamageNumber = new Template("damagenumber", root =>
@@ -165,7 +167,7 @@ public sealed class CombatContent
         Mesh(root, PrimitiveMesh.Cylinder, ShellColor, specular: 0.8f);
         root.Attach(new fx_motion
         {
-            lifetime = 1.0f, velocity = new Vector3(0, 3.5f, 0), forwardBurst = 3.5f, gravity = 16f,
+            lifetime = ShellLife, velocity = new Vector3(0, 3.5f, 0), forwardBurst = 3.5f, gravity = 16f,
             spin = 900f, floorY = 0.05f, endAlpha = 0f,
         });
     })
@@ -326,12 +328,16 @@ public sealed class CombatContent
     public static SceneObject AddBounds(World world)
     {
         var root = new SceneObject(world, "fieldbounds");
-        Wall(root, "floor", new Vector3(0, -0.5f, 15), new Vector3(60, 1, 140));
-        Wall(root, "ceiling", new Vector3(0, 30.5f, 15), new Vector3(60, 1, 140));
-        Wall(root, "farwall", new Vector3(0, 15, 85.5f), new Vector3(60, 32, 1));
-        Wall(root, "nearwall", new Vector3(0, 15, -55.5f), new Vector3(60, 32, 1));
-        Wall(root, "leftwall", new Vector3(-16.5f, 15, 15), new Vector3(1, 32, 140));
-        Wall(root, "rightwall", new Vector3(16.5f, 15, 15), new Vector3(1, 32, 140));
+        // the walls' inner faces are the field's inside; they overlap at the edges
+        var (lo, hi) = FieldInside;
+        var mid = (lo + hi) * 0.5f;
+        float length = hi.Z - lo.Z, height = hi.Y - lo.Y + 2;
+        Wall(root, "floor", new Vector3(0, lo.Y - 0.5f, mid.Z), new Vector3(60, 1, length));
+        Wall(root, "ceiling", new Vector3(0, hi.Y + 0.5f, mid.Z), new Vector3(60, 1, length));
+        Wall(root, "farwall", new Vector3(0, mid.Y, hi.Z + 0.5f), new Vector3(60, height, 1));
+        Wall(root, "nearwall", new Vector3(0, mid.Y, lo.Z - 0.5f), new Vector3(60, height, 1));
+        Wall(root, "leftwall", new Vector3(lo.X - 0.5f, mid.Y, mid.Z), new Vector3(1, height, length));
+        Wall(root, "rightwall", new Vector3(hi.X + 0.5f, mid.Y, mid.Z), new Vector3(1, height, length));
         return root;
 
         static void Wall(SceneObject parent, string name, Vector3 center, Vector3 size)
@@ -342,6 +348,9 @@ public sealed class CombatContent
             o.AddComponent<BoxCollider>().size = size;
         }
     }
+
+    /// <summary>The inside of the field's walls: the farthest a projectile can fly before one of them ends it.</summary>
+    public static readonly (Vector3 Min, Vector3 Max) FieldInside = (new Vector3(-16, 0, -55), new Vector3(16, 30, 85));
 
     /// <summary>The physics layers: projectiles and effects pass through each other and through blocks.</summary>
     public static void SetUpLayers(World world)

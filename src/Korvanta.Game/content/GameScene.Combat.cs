@@ -98,21 +98,27 @@ public static partial class GameScene
     {
         var gm = scene.GM;
         var combat = scene.Combat ??= new CombatContent();
+        gm.fillRunPools = () => RunPools.Fill(scene.World, gm.PlayerTurrets(), combat);
         combat.LoadLevels();
         gm.levels = combat.Levels;
         gm.levelboss = combat.Bosses;
         gm.Endlesslevel = combat.EndlessPiece;
+        gm.rulesContent = RulesContent.Digest(scene.Layout, scene.Catalog, combat.EndlessLayout);
         if (combat is { EndlessPiece: { } piece, EndlessLayout: { } endless })
         {
             gm.Endlesslevel_steps = (piece, root => combat.BuildLevel(endless, root, pooledBlocks: true));
             // a run has up to three pieces at once (two on the field, one built ahead): their blocks and labels are
-            // kept ready before it starts
-            int blocks = 3 * endless.Rows.Sum(row => row.Count(cell => cell == LevelFiles.Block));
+            // kept ready before it starts, and the bursts of two pieces' blocks breaking within a burst's life
+            int blocks = endless.Rows.Sum(row => row.Count(cell => cell == LevelFiles.Block));
             var world = scene.World;
             gm.fillEndlessPools = () =>
             {
-                world.FillPool(combat.EndlessBlock, blocks);
-                world.FillPool(combat.Label, blocks);
+                world.FillPool(combat.EndlessBlock, 3 * blocks);
+                world.FillPool(combat.Label, 3 * blocks);
+                world.FillPool(combat.DamageNumber, 3 * blocks);
+                world.FillPool(combat.BreakFragment, spawner.BreakFragments * 2 * blocks);
+                world.FillPool(combat.BreakFlash, 2 * blocks);
+                world.FillPool(combat.BreakRing, 2 * blocks);
             };
         }
         var track = gm.arrangemanager?.GetComponent<arrangemanager>();

@@ -23,6 +23,10 @@ public static partial class GameScene
         gm.soundtoggle = ui.soundtoggle.gameObject;
         gm.haptictoggle = ui.haptictoggle.gameObject;
         gm.maincam = scene.Camera;
+        // the player's input as the rules' fixed steps read it: the pointer through the run's camera onto the turret plane
+        var input = RunInput.Of(scene.World);
+        input.Camera = scene.Camera;
+        input.PlaneHeight = gamemanager.TurretHeight;
 
         // slots and turrets
         gm.occupied_slot = new bool[gamemanager.SlotCount];

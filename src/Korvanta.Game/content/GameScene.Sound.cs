@@ -26,7 +26,7 @@ public static partial class GameScene
         var sound = gm.soundmanager!;
         if (sound.GetComponent<soundeffects>() is { } effects)
         {
-            effects.clips = [.. effects.clips, .. GameAudio.Cues()];
+            effects.clips = [.. effects.clips, .. scene.MenuCues?.GetAwaiter().GetResult() ?? GameAudio.Cues()];
             effects.settings = settings;
         }
         // the loops take a few tens of milliseconds to make: beside the first frames, not before them

@@ -36,7 +36,7 @@ public static partial class GameScene
         {
             gamemanager.ResetInstance();
             SaveSystem.Close();
-            var scene = new SceneContext(world, options);
+            var scene = new SceneContext(world, options) { MenuCues = Task.Run(GameAudio.Cues) };
             var content = options.Content ?? GameContent.Load();
             scene.Layout = content.Layout;
             scene.Catalog = content.Catalog;

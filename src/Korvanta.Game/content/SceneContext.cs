@@ -22,6 +22,8 @@ public sealed class SceneContext
     public CameraShake CameraShake { get; internal set; } = null!;
     /// <summary>The root of the user interface.</summary>
     public SceneObject Canvas { get; internal set; } = null!;
+    /// <summary>The menu sounds, synthesised beside the rest of the build from its start (they take as long as half of it).</summary>
+    internal Task<AudioClip[]>? MenuCues { get; set; }
     /// <summary>The combat content (flight, levels, effects), made before the turrets.</summary>
     internal CombatContent? Combat { get; set; }
 

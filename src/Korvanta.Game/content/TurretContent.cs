@@ -60,6 +60,11 @@ public sealed class TurretContent
     public bool[] HoldFire => Catalog.Turrets.Select(t => t.projectile!.rapidFire).ToArray();
     public string[] Facts => Catalog.Turrets.Select((t, type) => TurretFacts.Describe(t, Catalog.FamilyOf(type)?.Level)).ToArray();
 
+    /// <summary>A shot's mass: a launch force of F gives it F / mass × the fixed step of speed.</summary>
+    public const float ShotMass = 1f;
+    /// <summary>Seconds a muzzle flash lives.</summary>
+    public const float MuzzleFlareLife = 0.08f;
+
     /// <summary>The pause a turret adds to its record's repeat pause between held shots.</summary>
     public const float RapidFireDelay = 0.05f;
 
@@ -83,7 +88,7 @@ public sealed class TurretContent
                 var shot = Visuals.Part(root, "shot", PrimitiveMesh.Sphere, new Vector3(0, 0, -size * 0.9f), new Vector3(size * 0.9f, size * 0.9f, size * 3.2f), accent);
                 shot.GetComponent<MeshRenderer>()!.emission = 0.85f;
                 var body = root.AddComponent<RigidBody>();
-                body.mass = 1f;
+                body.mass = ShotMass;
                 body.useGravity = false;
                 root.AddComponent<SphereCollider>().radius = size * 0.5f;
                 behaviour?.Invoke(root, type, d);
@@ -92,7 +97,7 @@ public sealed class TurretContent
             muzzleflare = new Template($"muzzleflare_{type}", root =>
             {
                 Visuals.Part(root, "flash", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(size * 2.2f), Color.Hex("#FFF3B0").WithAlpha(0.85f));
-                root.AddComponent<TimedEffect>().lifetime = 0.08f;
+                root.AddComponent<TimedEffect>().lifetime = MuzzleFlareLife;
             })
             { Pooled = true },
             min = p.min,

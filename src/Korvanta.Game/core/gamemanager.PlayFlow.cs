@@ -51,6 +51,7 @@ public partial class gamemanager
         fillEndlessPools?.Invoke();
         BeginRun();
         DataManager?.Endless_RunStarted();
+        BeginRunLog();
         UI_Endlesslevel?.SetActive(false);
         inendless = true;
         level_tempgem = 0;
@@ -66,6 +67,54 @@ public partial class gamemanager
 
         inlevel = true;
         level_tempcoin = 0;
+    }
+
+    // ---- the run's log ----
+
+    /// <summary>The log of the last endless run that ended at the line (null before one has, or while a new run plays).</summary>
+    public RunLog? LastRunLog { get; private set; }
+
+    /// <summary>The digest of the game data the rules read (set by the scene; a run's log carries it).</summary>
+    public string rulesContent = "";
+
+    /// <summary>The log a replay plays the next endless run by (its seed, and its input instead of the player's).</summary>
+    internal RunLog? replayLog;
+
+    /// <summary>
+    /// The run's random choices follow one seed from its first block: its record's, a replayed log's, or one drawn
+    /// from the rules' source for a run that has no record at hand (it draws alike from then on, and its log says so). The log of
+    /// the run is kept from its first step.
+    /// </summary>
+    void BeginRunLog()
+    {
+        LastRunLog = null;
+        var record = DataManager?.CurrentRun;
+        int seed = replayLog?.Seed ?? (record is not null ? Online.datamanager.RulesSeed(record) : CombatRandom.NextSeed());
+        CombatRandom.SeedRules(seed);
+        RunRecorder.Of(World).Begin(rulesContent, seed, replayLog?.RunId ?? record?.RunId ?? "", FiringRow());
+    }
+
+    /// <summary>The firing mounts as they stand: each one's turret type (-1 for an empty one) and upgrade level (0 outside a line).</summary>
+    MountLoadout[] FiringRow()
+    {
+        var row = new MountLoadout[LastFiringSlot - FirstFiringSlot + 1];
+        for (int i = 0; i < row.Length; i++)
+        {
+            int slot = FirstFiringSlot + i;
+            bool on = slot < occupied_slot.Length && occupied_slot[slot] && slot < bombtype_slot.Length;
+            int type = on ? bombtype_slot[slot] : -1;
+            int level = on && Contracts.UpgradeLines.LineOf(type) is { } line ? Array.IndexOf(line, type) + 1 : 0;
+            row[i] = new MountLoadout(type, level);
+        }
+        return row;
+    }
+
+    /// <summary>The endless run ended at the line: its log, with its record's id if the record came after the run began.</summary>
+    void FinishRunLog()
+    {
+        var log = RunRecorder.Of(World).Finish(this);
+        if (log is not null && log.RunId.Length == 0 && DataManager?.CurrentRun is { } record) log = log.WithRunId(record.RunId);
+        LastRunLog = log;
     }
 
     /// <summary>An endless piece has passed its mark (or the field is empty): the next, harder piece follows.</summary>
@@ -138,6 +187,7 @@ public partial class gamemanager
     /// </summary>
     void BeginRun()
     {
+        fillRunPools?.Invoke();
         if (compactMemoryAtRunStart) CompactMemory();
         gameover_continue = false;
         todelete_on_continuegame.Clear();
@@ -152,6 +202,9 @@ public partial class gamemanager
 
     /// <summary>Fills the pools of what endless pieces are made of, before the run starts (set by the scene).</summary>
     internal Action? fillEndlessPools;
+
+    /// <summary>Fills the pools of what the loadout's shots make, as every run starts (set by the scene).</summary>
+    internal Action? fillRunPools;
 
     static void CompactMemory()
     {
@@ -295,6 +348,7 @@ public partial class gamemanager
         World.Time.timeScale = 1f;
         GameOver_pause_panel?.SetActive(false);
         gameover_continue = true;
+        RunRecorder.Of(World).Continued();
     }
 
     /// <summary>The final game over: the result panel, paying an endless run and nothing for a lost level.</summary>
@@ -312,6 +366,7 @@ public partial class gamemanager
             UI_endless_gameover_double?.SetActive(true);
             SetReplayButton(Text_replayendless, endless: true);
             level_tempscore = level_tempcoin;
+            FinishRunLog();
 
             ShowLabel(UI_GameOver_calculate_panel_gem, Num(level_tempgem));
             ShowLabel(UI_GameOver_calculate_panel_coin, Num(level_tempcoin));
@@ -447,6 +502,8 @@ public partial class gamemanager
     /// <summary>Empties the continue list and the endless pieces and removes everything the run created.</summary>
     void ClearRunObjects()
     {
+        // a run left without a result keeps no log
+        RunRecorder.Of(World).Stop();
         todelete_on_continuegame.Clear();
         ClearTrackPieces();
         DestroyLevelParentChildren();

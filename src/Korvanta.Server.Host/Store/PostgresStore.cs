@@ -1,4 +1,5 @@
 using System.Data;
+using Korvanta.Server.Ranking;
 using Npgsql;
 
 namespace Korvanta.Server.Store;
@@ -27,6 +28,7 @@ internal sealed class PostgresStore : GameStore
     private readonly Queue<PendingWrite> _queue = new();
     private readonly int _maxBatch;
     private readonly Thread[] _writers;
+    private readonly SessionLookups _sessions;
     private bool _closing;
     private int _disposed;
 
@@ -52,6 +54,7 @@ internal sealed class PostgresStore : GameStore
             !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
             (csb.MaxAutoPrepare, csb.AutoPrepareMinUsages) = (64, 2);
         _source = NpgsqlDataSource.Create(csb);
+        _sessions = new SessionLookups(_source);
         _threads = new DatabaseThreads(Math.Max(1, csb.MaxPoolSize), "Korvanta database");
         try
         {
@@ -92,6 +95,9 @@ internal sealed class PostgresStore : GameStore
     }
 
     public override Task<T> ReadAsync<T>(Func<StoreSession, T> work) => _threads.Run(() => Read(work));
+
+    // Asked on every request: the look-ups that wait together in one statement, awaited on the pool.
+    public override Task<(PlayerRecord Player, long ExpiresAt)?> SessionAsync(byte[] ticketHash, long now) => _sessions.FindAsync(ticketHash, now);
 
     public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
     {
@@ -177,31 +183,43 @@ internal sealed class PostgresStore : GameStore
 
     private sealed class LostBeforeCommit(Exception inner) : Exception("The connection was lost before the commit.", inner);
 
-    /// <summary>Commits the batch: every piece as it comes, or, once one has failed, the others each in a savepoint.</summary>
+    /// <summary>
+    /// Commits the batch: every piece as it comes (statistic posts side by side in one statement each, see
+    /// <see cref="WritePosts"/>), or, once one has failed, the others each in a savepoint.
+    /// </summary>
     private void RunBatch(NpgsqlConnection c, List<PendingWrite> batch)
     {
         int failed = -1;
+        var together = false;
         using (var tx = c.BeginTransaction(IsolationLevel.ReadCommitted))
         {
             var s = Session(c, tx);
-            for (int i = 0; i < batch.Count && failed < 0; i++)
+            for (int i = 0; i < batch.Count && failed < 0 && !together;)
             {
+                var end = batch[i] is PostWrite ? PostsFrom(batch, i) : i + 1;
                 try
                 {
-                    batch[i].Run(s);
+                    if (end - i > 1) WritePosts(c, batch, i, end);
+                    else batch[i].Run(s);
                 }
                 catch (Exception e) when (Why(e) is "unreachable" or "connection failure" or "shutting down or starting")
                 {
                     // Not the piece's fault: the connection is gone and no piece of the batch is written.
                     throw new LostBeforeCommit(e);
                 }
+                catch (Exception) when (end - i > 1)
+                {
+                    // Which of the posts it was is not known: every piece runs again on its own.
+                    together = true;
+                }
                 catch (Exception e)
                 {
                     batch[i].Error = e;
                     failed = i;
                 }
+                i = end;
             }
-            if (failed < 0)
+            if (failed < 0 && !together)
             {
                 tx.Commit();
                 Done(batch);
@@ -209,9 +227,12 @@ internal sealed class PostgresStore : GameStore
             }
             tx.Rollback();
         }
-        Settle(batch[failed]);
-        batch.RemoveAt(failed);
-        if (batch.Count == 0) return;
+        if (failed >= 0)
+        {
+            Settle(batch[failed]);
+            batch.RemoveAt(failed);
+            if (batch.Count == 0) return;
+        }
 
         using (var tx = c.BeginTransaction(IsolationLevel.ReadCommitted))
         {
@@ -238,6 +259,167 @@ internal sealed class PostgresStore : GameStore
         }
         foreach (var w in batch)
             if (w.Error is not null) Settle(w);
+    }
+
+    /// <summary>A statistic post, which the writer may write in one statement with the posts queued beside it.</summary>
+    private sealed class PostWrite(StatisticPost post) : PendingWrite<StatisticPostResult>(s => WritePosts((NpgsqlConnection)s.Connection, [post])[0], null)
+    {
+        public StatisticPost Post => post;
+    }
+
+    public override Task<StatisticPostResult> PostStatisticsAsync(StatisticPost post)
+    {
+        var pending = new PostWrite(post);
+        Enqueue(pending, first: false);
+        return pending.Task;
+    }
+
+    /// <summary>
+    /// The end of the run of posts that starts at <paramref name="start"/>: one statement writes a row of a player once,
+    /// so the run ends before a player's second post (his posts stay in their order).
+    /// </summary>
+    private static int PostsFrom(List<PendingWrite> batch, int start)
+    {
+        var players = new HashSet<long>();
+        var keep = ((PostWrite)batch[start]).Post is var first ? first.Now - first.OutcomesSince : 0;
+        var end = start;
+        while (end < batch.Count && batch[end] is PostWrite { Post: var p } && p.Now - p.OutcomesSince == keep && players.Add(p.PlayerId)) end++;
+        return end;
+    }
+
+    private static void WritePosts(NpgsqlConnection c, List<PendingWrite> batch, int start, int end)
+    {
+        var posts = new StatisticPost[end - start];
+        for (var i = start; i < end; i++) posts[i - start] = ((PostWrite)batch[i]).Post;
+        var results = WritePosts(c, posts);
+        for (var i = start; i < end; i++) ((PostWrite)batch[i]).Ran(results[i - start]);
+    }
+
+    /// <summary>
+    /// Writes posts of different players in a few statements whatever their number, in the writer's transaction. A
+    /// request id is claimed by inserting its outcome (the unique key makes a racing repeat on another node wait for
+    /// this commit, and then see it kept); every value is decided by the upsert itself: a max-kept value is replaced only
+    /// by a higher one, a last-kept one by a different one, and an unchanged row is left as it is (no new row version,
+    /// its tie-break number kept). Sequence values are drawn in the statement, one per row; those of unchanged rows go
+    /// unused. Rows are written in key order, so that two nodes' statements never wait on each other in a circle.
+    /// </summary>
+    private static StatisticPostResult[] WritePosts(NpgsqlConnection c, IReadOnlyList<StatisticPost> posts)
+    {
+        var results = new StatisticPostResult?[posts.Count];
+        var keep = posts[0].Now - posts[0].OutcomesSince;
+        var withId = Enumerable.Range(0, posts.Count).Where(i => posts[i].RequestId is not null).ToArray();
+        var claimed = new HashSet<long>();
+        if (withId.Length > 0)
+        {
+            using (var claim = new NpgsqlCommand("""
+                INSERT INTO request_outcomes AS o (player_id, request_id, operation, answer, created_at)
+                SELECT p, r, op, '', t FROM unnest(@p, @r, @op, @t) AS x(p, r, op, t) ORDER BY p, r
+                ON CONFLICT (player_id, request_id) DO UPDATE
+                SET operation = excluded.operation, answer = excluded.answer, created_at = excluded.created_at
+                WHERE o.created_at < excluded.created_at - @keep
+                RETURNING player_id
+                """, c))
+            {
+                claim.Parameters.AddWithValue("p", withId.Select(i => posts[i].PlayerId).ToArray());
+                claim.Parameters.AddWithValue("r", withId.Select(i => posts[i].RequestId!).ToArray());
+                claim.Parameters.AddWithValue("op", withId.Select(i => posts[i].Operation).ToArray());
+                claim.Parameters.AddWithValue("t", withId.Select(i => posts[i].Now).ToArray());
+                claim.Parameters.AddWithValue("keep", keep);
+                using var r = claim.ExecuteReader();
+                while (r.Read()) claimed.Add(r.GetInt64(0));
+            }
+            var repeats = withId.Where(i => !claimed.Contains(posts[i].PlayerId)).ToArray();
+            if (repeats.Length > 0)
+            {
+                using var kept = new NpgsqlCommand("""
+                    SELECT o.player_id, o.operation, o.answer FROM request_outcomes o
+                    JOIN unnest(@p, @r) AS x(p, r) ON o.player_id = x.p AND o.request_id = x.r
+                    """, c);
+                kept.Parameters.AddWithValue("p", repeats.Select(i => posts[i].PlayerId).ToArray());
+                kept.Parameters.AddWithValue("r", repeats.Select(i => posts[i].RequestId!).ToArray());
+                var byPlayer = repeats.ToDictionary(i => posts[i].PlayerId);
+                using var r = kept.ExecuteReader();
+                while (r.Read()) results[byPlayer[r.GetInt64(0)]] = new StatisticPostResult(null, (r.GetString(1), r.GetString(2)));
+                if (repeats.Any(i => results[i] is null))
+                    throw new InvalidOperationException("A request id's kept outcome went while it was read.");
+            }
+        }
+
+        var rows = new List<(int Post, int Value)>();
+        for (var i = 0; i < posts.Count; i++)
+            if (results[i] is null)
+                for (var v = 0; v < posts[i].Values.Count; v++) rows.Add((i, v));
+        var stored = new Dictionary<(long, string), RankKey>();
+        if (rows.Count > 0)
+        {
+            using (var upsert = new NpgsqlCommand("""
+                INSERT INTO statistics AS s (player_id, name, value, reached_seq, updated_at)
+                SELECT p, n, v, q, t FROM (SELECT p, n, v, nextval('statistic_seq') AS q, t FROM unnest(@p, @n, @v, @t) AS x(p, n, v, t) OFFSET 0) y
+                ORDER BY p, n
+                ON CONFLICT (player_id, name) DO UPDATE
+                SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
+                WHERE excluded.value > s.value OR (excluded.value <> s.value AND excluded.name <> ALL(@max))
+                RETURNING player_id, name, value, reached_seq
+                """, c))
+            {
+                upsert.Parameters.AddWithValue("p", rows.Select(x => posts[x.Post].PlayerId).ToArray());
+                upsert.Parameters.AddWithValue("n", rows.Select(x => posts[x.Post].Values[x.Value].Name).ToArray());
+                upsert.Parameters.AddWithValue("v", rows.Select(x => posts[x.Post].Values[x.Value].Value).ToArray());
+                upsert.Parameters.AddWithValue("t", rows.Select(x => posts[x.Post].Now).ToArray());
+                upsert.Parameters.AddWithValue("max", rows.Select(x => posts[x.Post].Values[x.Value]).Where(v => v.KeepMax).Select(v => v.Name).Distinct().ToArray());
+                using var r = upsert.ExecuteReader();
+                while (r.Read()) stored[(r.GetInt64(0), r.GetString(1))] = new RankKey(r.GetInt64(2), r.GetInt64(3), r.GetInt64(0));
+            }
+            // Rows the upsert left as they were: their stored keys, as committed now (another node's commit included).
+            var unchanged = rows.Where(x => !stored.ContainsKey((posts[x.Post].PlayerId, posts[x.Post].Values[x.Value].Name))).ToArray();
+            if (unchanged.Length > 0)
+            {
+                using var read = new NpgsqlCommand("""
+                    SELECT s.player_id, s.name, s.value, s.reached_seq FROM statistics s
+                    JOIN unnest(@p, @n) AS x(p, n) ON s.player_id = x.p AND s.name = x.n
+                    """, c);
+                read.Parameters.AddWithValue("p", unchanged.Select(x => posts[x.Post].PlayerId).ToArray());
+                read.Parameters.AddWithValue("n", unchanged.Select(x => posts[x.Post].Values[x.Value].Name).ToArray());
+                using var r = read.ExecuteReader();
+                while (r.Read()) stored[(r.GetInt64(0), r.GetString(1))] = new RankKey(r.GetInt64(2), r.GetInt64(3), r.GetInt64(0));
+            }
+        }
+
+        var answered = new List<int>();
+        for (var i = 0; i < posts.Count; i++)
+        {
+            if (results[i] is not null) continue;
+            var p = posts[i];
+            var keys = p.Values.Select(v => stored.TryGetValue((p.PlayerId, v.Name), out var k)
+                ? k
+                : throw new InvalidOperationException($"The statistic '{v.Name}' of player {p.PlayerId} was deleted while it was written.")).ToArray();
+            results[i] = new StatisticPostResult(keys, null);
+            if (p.RequestId is not null) answered.Add(i);
+        }
+        if (answered.Count > 0)
+        {
+            // The claimed outcomes get their answers; the players' expired ones go.
+            using var keepAnswers = new NpgsqlBatch(c)
+            {
+                BatchCommands =
+                {
+                    new("""
+                        UPDATE request_outcomes o SET answer = x.a FROM unnest(@p, @r, @a) AS x(p, r, a)
+                        WHERE o.player_id = x.p AND o.request_id = x.r
+                        """),
+                    new("DELETE FROM request_outcomes o USING unnest(@p, @t) AS x(p, t) WHERE o.player_id = x.p AND o.created_at < x.t - @keep"),
+                },
+            };
+            var ps = answered.Select(i => posts[i].PlayerId).ToArray();
+            keepAnswers.BatchCommands[0].Parameters.AddWithValue("p", ps);
+            keepAnswers.BatchCommands[0].Parameters.AddWithValue("r", answered.Select(i => posts[i].RequestId!).ToArray());
+            keepAnswers.BatchCommands[0].Parameters.AddWithValue("a", answered.Select(i => posts[i].Answer(results[i]!.Keys!)).ToArray());
+            keepAnswers.BatchCommands[1].Parameters.AddWithValue("p", ps);
+            keepAnswers.BatchCommands[1].Parameters.AddWithValue("t", answered.Select(i => posts[i].Now).ToArray());
+            keepAnswers.BatchCommands[1].Parameters.AddWithValue("keep", keep);
+            keepAnswers.ExecuteNonQuery();
+        }
+        return results!;
     }
 
     private void Done(List<PendingWrite> committed)

@@ -52,8 +52,8 @@ internal static class Json
             throw new ApiException(ErrorKind.UnsupportedMediaType, "The body must be application/json.");
         try
         {
-            buffer.Position = 0;
-            return JsonSerializer.Deserialize<T>(buffer, Options) ?? throw Validation.Invalid("The body is null.");
+            // from the bytes in hand: the reader made for a stream costs more than the small bodies it reads
+            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Options) ?? throw Validation.Invalid("The body is null.");
         }
         catch (JsonException e)
         {

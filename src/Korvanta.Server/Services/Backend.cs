@@ -138,7 +138,7 @@ public sealed partial class Backend
             throw new ApiException(ErrorKind.NotAuthenticated, "A valid session ticket is required.");
         var hash = TicketHash(ticket);
         var now = NowMs;
-        var found = await _store.ReadAsync(s => s.Session(hash, now))
+        var found = await _store.SessionAsync(hash, now)
             ?? throw new ApiException(ErrorKind.NotAuthenticated, "The session ticket is unknown or has expired.");
         var lifetime = (long)_title.SessionLifetime.TotalMilliseconds;
         // Stretch at most once per twentieth of the lifetime, so that reads rarely write.
@@ -243,6 +243,7 @@ public sealed partial class Backend
         var byRun = r.Statistics.Where((_, i) => sources[i] == StatisticSource.Runs).ToArray();
         var withRun = byRun.Length > 0 && CheckRunPost(r, byRun);
         var now = NowMs;
+        if (!withRun) return await PostValues(me, r, now);
         var (answer, keys) = await WriteOnceAsync(me, r.RequestId, "statistics/update", now, s =>
         {
             if (withRun) AcceptRun(s, me, r.RunId!, byRun, now);
@@ -259,6 +260,24 @@ public sealed partial class Backend
         // no keys: the first request put them there.
         foreach (var (name, key) in keys ?? []) await _rankings.SetAsync(name, key);
         return answer;
+    }
+
+    /// <summary>Values posted without a run: the store decides each one in the write itself.</summary>
+    private async Task<PostStatisticsResponse> PostValues(PlayerRecord me, PostStatisticsRequest r, long now)
+    {
+        CheckRequestId(r.RequestId);
+        PostStatisticsResponse Answer(IReadOnlyList<RankKey> keys) =>
+            new(r.Statistics.Select((st, i) => new StatisticValue(st.Name, keys[i].Value)).ToArray());
+        var post = new StatisticPost(me.Id,
+            r.Statistics.Select(st => new PostedStatistic(st.Name, st.Value, _title.Statistics[st.Name].Aggregation == StatisticAggregation.Max)).ToArray(),
+            now, r.RequestId, "statistics/update", now - (long)OutcomeLifetime.TotalMilliseconds,
+            keys => JsonSerializer.Serialize(Answer(keys), Json.Options));
+        var done = await _store.PostStatisticsAsync(post);
+        if (done.Kept is { } kept) return KeptAnswer<PostStatisticsResponse>(kept, post.Operation);
+        var stored = done.Keys!;
+        // The answer waits for the ranking too, so that a client reading it next sees its own value.
+        for (var i = 0; i < stored.Count; i++) await _rankings.SetAsync(r.Statistics[i].Name, stored[i]);
+        return Answer(stored);
     }
 
     public async Task<GetStatisticsResponse> GetStatistics(PlayerRecord me, GetStatisticsRequest r)
@@ -426,18 +445,13 @@ public sealed partial class Backend
     private async Task<(TAnswer Answer, TResult? Result)> WriteOnceAsync<TResult, TAnswer>(PlayerRecord me, string? requestId,
         string operation, long now, Func<StoreSession, TResult> work, Func<TResult, TAnswer> answer)
     {
-        if (requestId is not null && (requestId.Length is < 8 or > 64 || !requestId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
-            throw Validation.Invalid("requestId is 8 to 64 letters, digits, '-' or '_'.");
+        CheckRequestId(requestId);
         var since = now - (long)OutcomeLifetime.TotalMilliseconds;
         return await _store.WriteAsync(s =>
         {
             s.LockPlayer(me.Id);
             if (requestId is not null && s.RequestOutcome(me.Id, requestId, since) is { } kept)
-            {
-                if (kept.Operation != operation)
-                    throw Validation.Invalid($"requestId was used for {kept.Operation}; make a new one for every write.");
-                return (JsonSerializer.Deserialize<TAnswer>(kept.Answer, Json.Options)!, default(TResult));
-            }
+                return (KeptAnswer<TAnswer>(kept, operation), default(TResult));
             var result = work(s);
             var done = answer(result);
             if (requestId is not null)
@@ -448,6 +462,18 @@ public sealed partial class Backend
             return (done, (TResult?)result);
         });
     }
+
+    private static void CheckRequestId(string? requestId)
+    {
+        if (requestId is not null && (requestId.Length is < 8 or > 64 || !requestId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+            throw Validation.Invalid("requestId is 8 to 64 letters, digits, '-' or '_'.");
+    }
+
+    /// <summary>The answer kept for a repeated request id, unless the id was used for another operation.</summary>
+    private static TAnswer KeptAnswer<TAnswer>((string Operation, string Answer) kept, string operation) =>
+        kept.Operation == operation
+            ? JsonSerializer.Deserialize<TAnswer>(kept.Answer, Json.Options)!
+            : throw Validation.Invalid($"requestId was used for {kept.Operation}; make a new one for every write.");
 
     private Task<(T Answer, T? Result)> WriteOnceAsync<T>(PlayerRecord me, string? requestId, string operation, long now,
         Func<StoreSession, T> work) => WriteOnceAsync(me, requestId, operation, now, work, a => a);

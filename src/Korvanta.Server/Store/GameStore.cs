@@ -52,6 +52,12 @@ public abstract class GameStore : IDisposable
     /// </summary>
     public abstract Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null);
 
+    /// <summary>The signed-in player of a ticket that has not expired, with its expiry; asked on every request.</summary>
+    public virtual Task<(PlayerRecord Player, long ExpiresAt)?> SessionAsync(byte[] ticketHash, long now) => ReadAsync(s => s.Session(ticketHash, now));
+
+    /// <summary>Writes a player's posted statistic values (see <see cref="StatisticPost"/>) and completes once durable.</summary>
+    public virtual Task<StatisticPostResult> PostStatisticsAsync(StatisticPost post) => WriteAsync(s => s.PostStatistics(post));
+
     /// <summary>A write for start-up, tools and benchmarks, where blocking the caller is fine.</summary>
     public virtual T Write<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null) =>
         WriteAsync(work, afterCommit).GetAwaiter().GetResult();
@@ -90,7 +96,7 @@ public abstract class GameStore : IDisposable
 
     internal abstract void LockNamed(StoreSession s, string name);
 
-    protected StoreSession Session(DbConnection c, DbTransaction? tx) => new(c, tx, this);
+    private protected StoreSession Session(DbConnection c, DbTransaction? tx, IKeptCommands? kept = null) => new(c, tx, this, kept);
 
     public abstract void Dispose();
 }

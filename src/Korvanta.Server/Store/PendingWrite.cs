@@ -15,7 +15,7 @@ internal abstract class PendingWrite
     public abstract void Fail();
 }
 
-internal sealed class PendingWrite<T>(Func<StoreSession, T> work, Action<T>? afterCommit) : PendingWrite
+internal class PendingWrite<T>(Func<StoreSession, T> work, Action<T>? afterCommit) : PendingWrite
 {
     // Continuations run on the pool, never on the writer thread.
     private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -24,6 +24,9 @@ internal sealed class PendingWrite<T>(Func<StoreSession, T> work, Action<T>? aft
     public Task<T> Task => _answer.Task;
 
     public override void Run(StoreSession s) => _result = work(s);
+
+    /// <summary>The result of a writer that wrote this piece together with others, instead of <see cref="Run"/>.</summary>
+    public void Ran(T result) => _result = result;
 
     public override void Committed()
     {

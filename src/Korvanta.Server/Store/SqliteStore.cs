@@ -1,9 +1,10 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Korvanta.Server.Store;
 
 /// <summary>
-/// The embedded store: one SQLite file in WAL mode, pooled readers and one writer thread.
+/// The embedded store: one SQLite file in WAL mode, kept reader connections and one writer thread.
 /// <para>
 /// Writes are grouped: requests queue their work, and the writer thread takes what has gathered (up to
 /// <c>maxBatch</c>) and runs it in one transaction, each piece of work inside a savepoint of its own so that a
@@ -22,11 +23,14 @@ internal sealed class SqliteStore : GameStore
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
+    private readonly SqliteKeptCommands _writerCommands;
+    private readonly ConcurrentStack<Reader> _readers = new();
+    private readonly int _maxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
     private readonly Queue<PendingWrite> _queue = new();
     private readonly int _maxBatch;
-    private readonly SqliteCommand _savepoint;
-    private readonly SqliteCommand _release;
-    private readonly SqliteCommand _rollbackTo;
+    private readonly SqliteBareStatement _savepoint;
+    private readonly SqliteBareStatement _release;
+    private readonly SqliteBareStatement _rollbackTo;
     private readonly Thread _writerThread;
     private readonly Thread _checkpointThread;
     private readonly ManualResetEventSlim _stop = new();
@@ -78,22 +82,15 @@ internal sealed class SqliteStore : GameStore
             _writer?.Dispose();
             throw;
         }
+        _writerCommands = new SqliteKeptCommands(_writer);
         // Every piece of a batch runs inside a savepoint: the three statements are prepared once.
-        _savepoint = WriterCommand("SAVEPOINT w");
-        _release = WriterCommand("RELEASE w");
-        _rollbackTo = WriterCommand("ROLLBACK TO w");
+        _savepoint = new SqliteBareStatement(_writer, "SAVEPOINT w");
+        _release = new SqliteBareStatement(_writer, "RELEASE w");
+        _rollbackTo = new SqliteBareStatement(_writer, "ROLLBACK TO w");
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Korvanta database writer" };
         _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "Korvanta database checkpoint" };
         _writerThread.Start();
         _checkpointThread.Start();
-    }
-
-    private SqliteCommand WriterCommand(string sql)
-    {
-        var cmd = _writer.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Prepare();
-        return cmd;
     }
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
@@ -102,9 +99,28 @@ internal sealed class SqliteStore : GameStore
 
     public override T Read<T>(Func<StoreSession, T> work)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: true);
-        return work(Session(c, tx));
+        if (!_readers.TryPop(out var reader)) reader = new Reader(Open());
+        var keep = true;
+        try
+        {
+            return reader.Run(this, work);
+        }
+        catch (SqliteException)
+        {
+            // The connection may be what failed (a file gone, a disk error): the next read opens a fresh one.
+            keep = false;
+            throw;
+        }
+        finally
+        {
+            if (keep && _readers.Count < _maxIdleReaders && Volatile.Read(ref _disposed) == 0)
+            {
+                _readers.Push(reader);
+                // closed meanwhile: nobody else lets it go
+                if (Volatile.Read(ref _disposed) == 1) CloseReaders();
+            }
+            else reader.Dispose();
+        }
     }
 
     public override Task<T> WriteAsync<T>(Func<StoreSession, T> work, Action<T>? afterCommit = null)
@@ -171,20 +187,19 @@ internal sealed class SqliteStore : GameStore
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
-            var s = Session(_writer, tx);
-            _savepoint.Transaction = _release.Transaction = _rollbackTo.Transaction = tx;
+            var s = Session(_writer, tx, _writerCommands);
             foreach (var w in batch)
             {
-                _savepoint.ExecuteNonQuery();
+                _savepoint.Run();
                 try
                 {
                     w.Run(s);
-                    _release.ExecuteNonQuery();
+                    _release.Run();
                 }
                 catch (Exception e)
                 {
-                    _rollbackTo.ExecuteNonQuery();
-                    _release.ExecuteNonQuery();
+                    _rollbackTo.Run();
+                    _release.Run();
                     w.Error = e;
                 }
             }
@@ -228,6 +243,63 @@ internal sealed class SqliteStore : GameStore
         }
     }
 
+    private void CloseReaders()
+    {
+        while (_readers.TryPop(out var reader)) reader.Dispose();
+    }
+
+    /// <summary>
+    /// A reader's connection, kept open between reads with its statements compiled: a read begins a transaction (one
+    /// snapshot of the last commit for all its statements) and rolls it back at its end.
+    /// </summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteKeptCommands _commands;
+        private readonly SqliteBareStatement _begin;
+        private readonly SqliteBareStatement _rollback;
+
+        public Reader(SqliteConnection connection)
+        {
+            _connection = connection;
+            _commands = new SqliteKeptCommands(connection);
+            try
+            {
+                _begin = new SqliteBareStatement(connection, "BEGIN");
+                _rollback = new SqliteBareStatement(connection, "ROLLBACK");
+            }
+            catch
+            {
+                _begin?.Dispose();
+                _commands.Dispose();
+                connection.Dispose();
+                throw;
+            }
+        }
+
+        public T Run<T>(SqliteStore store, Func<StoreSession, T> work)
+        {
+            _begin.Run();
+            try
+            {
+                return work(store.Session(_connection, null, _commands));
+            }
+            finally
+            {
+                // a failed statement may have ended the transaction already
+                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.Run();
+            }
+        }
+
+        public void Dispose()
+        {
+            _begin.Dispose();
+            _rollback.Dispose();
+            _commands.Dispose();
+            _connection.Dispose();
+        }
+    }
+
     /// <summary>
     /// A pooled connection. Readers need no settings of their own: WAL lets them read beside the writer, and the
     /// driver retries a busy database for up to the connection's default timeout.
@@ -254,6 +326,8 @@ internal sealed class SqliteStore : GameStore
         _savepoint.Dispose();
         _release.Dispose();
         _rollbackTo.Dispose();
+        _writerCommands.Dispose();
+        CloseReaders();
         SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
         _stop.Dispose();

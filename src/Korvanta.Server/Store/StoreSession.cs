@@ -27,13 +27,18 @@ public sealed class StoreSession
     private readonly DbConnection _c;
     private readonly DbTransaction? _tx;
     private readonly GameStore _store;
+    private readonly IKeptCommands? _kept;
 
-    internal StoreSession(DbConnection connection, DbTransaction? transaction, GameStore store)
+    internal StoreSession(DbConnection connection, DbTransaction? transaction, GameStore store, IKeptCommands? kept = null)
     {
         _c = connection;
         _tx = transaction;
         _store = store;
+        _kept = kept;
     }
+
+    /// <summary>The connection the statements run on, for an engine's own statements inside the same transaction.</summary>
+    internal DbConnection Connection => _c;
 
     /// <summary>
     /// Serialises this transaction with every other write of the same player, on every node, until it ends. Writes
@@ -142,9 +147,11 @@ public sealed class StoreSession
             WHERE s.ticket_hash = @h AND s.expires_at > @now
             """, ("@h", ticketHash), ("@now", now));
         using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return (ReadPlayer(r), r.GetInt64(4));
+        return r.Read() ? SessionRow(r) : null;
     }
+
+    /// <summary>A row of the player's id, public id, name, creation and the ticket's expiry, in that order.</summary>
+    internal static (PlayerRecord Player, long ExpiresAt) SessionRow(DbDataReader r) => (ReadPlayer(r), r.GetInt64(4));
 
     public void ExtendSession(byte[] ticketHash, long expiresAt) =>
         Exec("UPDATE sessions SET expires_at = @e WHERE ticket_hash = @h AND expires_at < @e", ("@e", expiresAt), ("@h", ticketHash));
@@ -220,6 +227,29 @@ public sealed class StoreSession
             ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
             """, ("@p", playerId), ("@n", name), ("@v", value), ("@s", seq), ("@t", now));
         return new RankKey(value, seq, playerId);
+    }
+
+    /// <summary>
+    /// Writes a post value by value under the player's lock: what an engine with one writer needs (a store writing
+    /// many posts at once has its own way).
+    /// </summary>
+    public StatisticPostResult PostStatistics(StatisticPost post)
+    {
+        LockPlayer(post.PlayerId);
+        if (post.RequestId is { } id && RequestOutcome(post.PlayerId, id, post.OutcomesSince) is { } kept) return new(null, kept);
+        var keys = new List<RankKey>(post.Values.Count);
+        foreach (var v in post.Values)
+        {
+            var current = Statistic(post.PlayerId, v.Name);
+            var value = v.KeepMax && current is not null ? Math.Max(current.Value, v.Value) : v.Value;
+            keys.Add(PutStatistic(post.PlayerId, v.Name, value, post.Now, current));
+        }
+        if (post.RequestId is { } fresh)
+        {
+            DeleteRequestOutcomes(post.PlayerId, post.OutcomesSince);
+            PutRequestOutcome(post.PlayerId, fresh, post.Operation, post.Answer(keys), post.Now);
+        }
+        return new(keys, null);
     }
 
     public long MaxReachedSeq() => Scalar("SELECT MAX(reached_seq) FROM statistics") as long? ?? 0;
@@ -563,13 +593,44 @@ public sealed class StoreSession
     private static PlayerRecord ReadPlayer(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3));
 
+    /// <summary>
+    /// A command of <paramref name="sql"/> holding exactly <paramref name="args"/>: one the connection keeps prepared
+    /// when it keeps commands (its parameters given the new values), else a new one. Dispose it after use either way.
+    /// </summary>
     private DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = _c.CreateCommand();
+        var cmd = _kept?.Take(sql);
+        if (cmd is null)
+        {
+            cmd = _c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = _tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) AddParameter(cmd, name, value);
+        try
+        {
+            if (SameNames(cmd.Parameters, args))
+                for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = ParameterValue(args[i].Value);
+            else
+            {
+                cmd.Parameters.Clear();
+                foreach (var (name, value) in args) AddParameter(cmd, name, value);
+            }
+        }
+        catch
+        {
+            // a refused value: a kept command goes back unused
+            cmd.Dispose();
+            throw;
+        }
         return cmd;
+    }
+
+    private static bool SameNames(DbParameterCollection kept, (string Name, object? Value)[] args)
+    {
+        if (kept.Count != args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+            if (!string.Equals(kept[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     /// <summary>Adds one parameter per value and answers their names for an IN list.</summary>
@@ -589,14 +650,19 @@ public sealed class StoreSession
     {
         // '@name' is the one spelling both engines read; PostgreSQL takes '$1' for a position.
         if (!name.StartsWith('@')) throw new ArgumentException($"Parameter '{name}' must be named @name.", nameof(name));
-        // PostgreSQL keeps no NUL in text, so no such text can be stored or found on either engine.
-        if (value is string text && text.Contains('\0')) throw Validation.Invalid("Text must not contain NUL characters.");
         var p = cmd.CreateParameter();
         p.ParameterName = name;
-        p.Value = value ?? DBNull.Value;
+        p.Value = ParameterValue(value);
         if (type is { } t) p.DbType = t;
         cmd.Parameters.Add(p);
         return p;
+    }
+
+    private static object ParameterValue(object? value)
+    {
+        // PostgreSQL keeps no NUL in text, so no such text can be stored or found on either engine.
+        if (value is string text && text.Contains('\0')) throw Validation.Invalid("Text must not contain NUL characters.");
+        return value ?? DBNull.Value;
     }
 
     internal void Exec(string sql, params (string, object?)[] args) => ExecCount(sql, args);

@@ -6,13 +6,14 @@ namespace Korvanta.Desktop;
 
 /// <summary>
 /// The share dialog's clipboard (the window's) and browser (the desktop's opener, started with the
-/// link as its one argument and never through a shell). Main thread, window open.
+/// link as its one argument and never through a shell). The clipboard is the window's: asked on the game thread, the
+/// text is put there by the window's thread before the next frame.
 /// </summary>
 sealed class DesktopShare : IShareTarget
 {
     public bool CopyText(string text, out string error)
     {
-        Raylib.SetClipboardText(text);
+        WindowThread.Run(() => Raylib.SetClipboardText(text));
         error = "";
         return true;
     }

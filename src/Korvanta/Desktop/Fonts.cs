@@ -17,6 +17,11 @@ namespace Korvanta.Desktop;
 /// the font has but the atlases lack (a player's name in Cyrillic, Greek, Vietnamese …) is added,
 /// and every atlas is rasterised again with it: the measuring one at once, the others on the
 /// workers, drawn as "?" for the few frames until they arrive. A character the font lacks stays "?".
+/// <para>
+/// The game's step may run on a thread of its own beside the drawing: it measures text (<see cref="Width"/>)
+/// from the measuring size's advance widths, taken on the worker that rasterised it, so measuring never needs
+/// the graphics card; one lock keeps the atlas tables whole between the two.
+/// </para>
 /// </summary>
 sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
@@ -48,6 +53,10 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     readonly List<FontAtlas> _retired = new();
     int _exactCount;
     FontAtlas? _fallback;
+    /// <summary>Guards every table here: the drawing thread and the game's step both reach them.</summary>
+    readonly object _gate = new();
+    /// <summary>The measuring size's advance widths (regular, bold), the newest generation rasterised.</summary>
+    readonly GlyphWidths?[] _widths = new GlyphWidths?[2];
 
     public Fonts(string assetsDir)
     {
@@ -81,9 +90,16 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
 
     /// <summary>
     /// Asks for the atlases of the scene's interface texts at a game area <paramref name="viewHeight"/>
-    /// pixels high (each text's exact size); they arrive over the first frames.
+    /// pixels high (each text's exact size); they arrive over the first frames. Nothing is put on the
+    /// graphics card here: the first frame does that with its own share, so that the first picture
+    /// does not wait for twice as many uploads.
     /// </summary>
     public void Prepare(World world, int viewHeight)
+    {
+        lock (_gate) PrepareLocked(world, viewHeight);
+    }
+
+    void PrepareLocked(World world, int viewHeight)
     {
         foreach (var t in world.FindComponents<UiText>(includeInactive: true))
         {
@@ -94,7 +110,6 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
             _exactCount++;
             Request(size, t.bold);
         }
-        Upload();
     }
 
     /// <summary>
@@ -103,6 +118,11 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// frame carries them all.
     /// </summary>
     public void Upload(int most = 3, long bytes = 4 << 20)
+    {
+        lock (_gate) UploadLocked(most, bytes);
+    }
+
+    void UploadLocked(int most, long bytes)
     {
         foreach (var old in _retired) old.Dispose(Raylib.GetFontDefault().Texture.Id);
         _retired.Clear();
@@ -144,6 +164,11 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// <summary>A character an atlas lacks was met (main thread): it is added when the font has it.</summary>
     void Missing(int codepoint)
     {
+        lock (_gate) MissingLocked(codepoint);
+    }
+
+    void MissingLocked(int codepoint)
+    {
         if (_wanted.Contains(codepoint) || _absent.Contains(codepoint) || _set.Contains(codepoint)) return;
         _coverage ??= _regularData is null ? new HashSet<int>() : FontCoverage.Read(_regularData);
         if (codepoint >= 32 && _coverage.Contains(codepoint))
@@ -169,6 +194,11 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// <summary>The ladder atlas for drawing at about <paramref name="pixels"/> pixels a line (the smallest at least as large).</summary>
     public FontAtlas Get(float pixels, bool bold)
     {
+        lock (_gate) return GetLocked(pixels, bold);
+    }
+
+    FontAtlas GetLocked(float pixels, bool bold)
+    {
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixels) { size = s; break; }
         return Nearest(size, bold);
@@ -177,12 +207,17 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// <summary>The atlas rasterised at exactly <paramref name="pixels"/> (rounded), while there are not too many sizes.</summary>
     public FontAtlas GetExact(float pixels, bool bold)
     {
+        lock (_gate) return GetExactLocked(pixels, bold);
+    }
+
+    FontAtlas GetExactLocked(float pixels, bool bold)
+    {
         int size = Math.Max(6, (int)MathF.Round(pixels));
-        if (size > MaxExact) return Get(pixels, bold);
+        if (size > MaxExact) return GetLocked(pixels, bold);
         if (_loaded.TryGetValue((size, bold), out var f)) return f;
         if (!_requested.Contains((size, bold)))
         {
-            if (_exactCount >= MaxExactFonts) return Get(pixels, bold);
+            if (_exactCount >= MaxExactFonts) return GetLocked(pixels, bold);
             _exactCount++;
         }
         return Nearest(size, bold);
@@ -213,7 +248,7 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
             Collect();
             int at = _arrived.FindIndex(r => r.Size == size && r.Bold == bold && r.Generation == _generation);
             if (at >= 0) Put(at);
-            else Thread.Sleep(1);
+            else Monitor.Wait(_gate, 1);
         }
         return _loaded.TryGetValue(key, out var f) ? f : _fallback ??= new FontAtlas(Raylib.GetFontDefault(), null);
     }
@@ -235,7 +270,12 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         _pending++;
         var codepoints = _codepoints;
         int generation = _generation;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => _done.Enqueue(Rasterise(data, size, bold, codepoints, generation)), null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            var r = Rasterise(data, size, bold, codepoints, generation);
+            if (size == MeasureSize) Publish(new GlyphWidths(r.Glyphs, r.Recs, r.Count, generation), bold);
+            _done.Enqueue(r);
+        }, null);
     }
 
     /// <summary>Glyphs and atlas image of one size, made off the main thread (no graphics calls).</summary>
@@ -308,31 +348,118 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         return new FontAtlas(font, r.Atlas, Missing);
     }
 
+    /// <summary>The measuring size's widths of a newer generation, from the worker that rasterised them.</summary>
+    void Publish(GlyphWidths widths, bool bold)
+    {
+        lock (_gate)
+        {
+            int i = bold ? 1 : 0;
+            if (_widths[i] is not { } had || had.Generation <= widths.Generation) _widths[i] = widths;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>The measuring widths of the current set, waited for while the worker makes them.</summary>
+    GlyphWidths? MeasuringWidths(bool bold)
+    {
+        if ((bold ? _boldData : _regularData) is null) return null;
+        Request(MeasureSize, bold);
+        int i = bold ? 1 : 0;
+        while (_widths[i] is not { } w || w.Generation < _generation) Monitor.Wait(_gate);
+        return _widths[i];
+    }
+
     public float Width(string text, float fontSize, bool bold)
     {
         if (text.Length == 0) return 0;
-        // always the measuring size itself: a layout made with a stand-in would be kept
-        var f = _loaded.TryGetValue((MeasureSize, bold), out var m) ? m : Wait(MeasureSize, bold);
-        float width = f.PenWidth(text);
-        if (_wanted.Count > 0)
+        lock (_gate)
         {
-            // characters new to the atlases: the layout is made with their own widths
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            Extend();
-            f = Wait(MeasureSize, bold);
-            Log.Debug($"font: the measuring atlas waited for took {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
-            width = f.PenWidth(text);
+            if (_wanted.Count > 0) Extend();
+            // always the measuring size itself: a layout made with a stand-in would be kept
+            var f = MeasuringWidths(bold);
+            if (f is null || f.Empty) return TextMetrics.Estimate.Width(text, fontSize, bold);
+            float width = f.PenWidth(text, MissingLocked);
+            if (_wanted.Count > 0)
+            {
+                // characters new to the atlases: the layout is made with their own widths
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                Extend();
+                f = MeasuringWidths(bold)!;
+                Log.Debug($"font: the measuring widths waited for took {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+                width = f.PenWidth(text, null);
+            }
+            return width * fontSize / MeasureSize;
         }
-        return width * fontSize / f.Font.BaseSize;
     }
 
     public void Dispose()
     {
         while (_pending > 0) { Thread.Sleep(1); Upload(int.MaxValue, long.MaxValue); }
+        lock (_gate) DisposeLocked();
+    }
+
+    void DisposeLocked()
+    {
         var def = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _loaded.Values.Concat(_retired).Distinct()) f.Dispose(def);
         _loaded.Clear();
         _retired.Clear();
+    }
+}
+
+/// <summary>
+/// The advance widths of one rasterised size by character, as <see cref="FontAtlas.PenWidth"/> measures them, kept
+/// apart from the atlas so that text can be measured on any thread and before the atlas is on the graphics card.
+/// </summary>
+sealed unsafe class GlyphWidths
+{
+    const int Direct = 0x2800;
+    readonly float[] _direct = new float[Direct];
+    readonly Dictionary<int, float> _beyond = new();
+    readonly float _fallback;
+
+    public readonly int Generation;
+
+    /// <summary>No glyphs (the font could not be read): the caller measures otherwise.</summary>
+    public bool Empty { get; }
+
+    public GlyphWidths(GlyphInfo* glyphs, Rectangle* recs, int count, int generation)
+    {
+        Generation = generation;
+        Empty = glyphs is null || count == 0;
+        Array.Fill(_direct, float.NaN);
+        if (Empty) return;
+        // the first glyph of a character wins, as in the atlas's table; one it lacks is measured as the atlas draws it
+        int fallback = 0;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            var g = glyphs[i];
+            float w = Advance(glyphs, recs, i);
+            if ((uint)g.Value < Direct) _direct[g.Value] = w;
+            else _beyond[g.Value] = w;
+        }
+        for (int i = 0; i < count; i++) if (glyphs[i].Value == '?') fallback = i;
+        _fallback = Advance(glyphs, recs, fallback);
+    }
+
+    static float Advance(GlyphInfo* glyphs, Rectangle* recs, int i) => glyphs[i].AdvanceX != 0 ? glyphs[i].AdvanceX : recs[i].Width + glyphs[i].OffsetX;
+
+    /// <summary>The width of a line at the rasterised size; <paramref name="missing"/> hears each character without a glyph (measured as "?").</summary>
+    public float PenWidth(ReadOnlySpan<char> line, Action<int>? missing)
+    {
+        float total = 0;
+        for (var runes = line.EnumerateRunes(); runes.MoveNext();)
+        {
+            int cp = runes.Current.Value;
+            float w = (uint)cp < Direct ? _direct[cp] : _beyond.TryGetValue(cp, out var b) ? b : float.NaN;
+            if (float.IsNaN(w))
+            {
+                missing?.Invoke(cp);
+                w = _fallback;
+            }
+            total += w;
+        }
+        return total;
     }
 }
 

@@ -4,10 +4,16 @@ namespace Korvanta.Desktop;
 
 /// <summary>
 /// The renderer's unit meshes. A sphere is ray-cast inside a few faces round it (<see cref="Sphere"/>,
-/// drawn with an icosahedron); only one whose outline reaches in front of the camera's near plane,
-/// where its faces would be cut away, is drawn with the tessellated <see cref="SphereMesh"/>.
+/// drawn with an icosahedron or a quad facing the camera); only one whose outline reaches in front of
+/// the camera's near plane, where its faces would be cut away, is drawn with the tessellated
+/// <see cref="SphereMesh"/>. A <see cref="SmallSphere"/> is one drawn out along an axis (a shot along
+/// its flight: one axis at least twice as long as another) whose depth along the view is no more than
+/// <see cref="MeshBatches.SmallSpherePixels"/> would be across the screen: on its quad it keeps the
+/// quad's depth — the plane touching its front — instead of writing its surface's, so the pixels of
+/// it hidden behind what was drawn before (the storm of shots drawn nearest first) are dropped before
+/// they are shaded. Round ones (a turret's dome, an effect's ball) keep their surface's depth.
 /// </summary>
-enum MeshSlot { Cube, Sphere, Cylinder, Cone, Plane, SphereMesh, Count }
+enum MeshSlot { Cube, Sphere, Cylinder, Cone, Plane, SphereMesh, SmallSphere, Count }
 
 /// <summary>
 /// The faces a ray-cast sphere is drawn with: an icosahedron round the ball of radius 0.5, its
@@ -148,11 +154,17 @@ sealed class MeshBatches
         _groups.Clear();
     }
 
+    /// <summary>The largest depth of a <see cref="MeshSlot.SmallSphere"/> along the view, from its front to its centre, in screen pixels were it across.</summary>
+    public const float SmallSpherePixels = 64;
+
     /// <summary>
     /// Adds a renderer's pieces at its depth along the camera's view; <paramref name="nearClip"/>
-    /// is the camera's near plane (a sphere whose outline reaches past it gets the mesh).
+    /// is the camera's near plane (a sphere whose outline reaches past it gets the mesh);
+    /// <paramref name="pixelsPerUnit"/> the screen pixels of a unit at distance 1 (or anywhere, seen
+    /// <paramref name="orthographic"/>ally) and <paramref name="view"/> the camera's forward direction
+    /// (the graphics library's space) tell the small spheres; 0: none is small.
     /// </summary>
-    public void Add(MeshRenderer r, float depth, float nearClip)
+    public void Add(MeshRenderer r, float depth, float nearClip, float pixelsPerUnit = 0, Vector3 view = default, bool orthographic = false)
     {
         var w = r.transform.localToWorldMatrix;
         bool mirrored = w.GetDeterminant() < 0;
@@ -174,6 +186,14 @@ sealed class MeshBatches
                 // a capsule's end lies off the object's position (the graphics library's z is mirrored)
                 reach += Vector3.Distance(new Vector3(m.M14, m.M24, -m.M34), w.Translation);
                 if (depth - reach <= nearClip * 1.01f) slot = MeshSlot.SphereMesh;
+                else if (pixelsPerUnit > 0 && DrawnOut(m))
+                {
+                    // how far the ball reaches along the view: half the length of the view through its transposed axes
+                    float ax = m.M11 * view.X + m.M21 * view.Y + m.M31 * view.Z, ay = m.M12 * view.X + m.M22 * view.Y + m.M32 * view.Z,
+                        az = m.M13 * view.X + m.M23 * view.Y + m.M33 * view.Z;
+                    float along = 0.5f * MathF.Sqrt(ax * ax + ay * ay + az * az);
+                    if (along * pixelsPerUnit / (orthographic ? 1 : depth) <= SmallSpherePixels) slot = MeshSlot.SmallSphere;
+                }
             }
             // the bottom row of an affine matrix is (0, 0, 0, 1): the shader reads the look there
             m.M41 = look; m.M42 = c.A / 255f; m.M43 = r.emission; m.M44 = r.specular;
@@ -183,6 +203,14 @@ sealed class MeshBatches
             _order[_count] = _count;
             _count++;
         }
+    }
+
+    /// <summary>One axis of the instance at least twice as long as another.</summary>
+    static bool DrawnOut(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31, y = m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32,
+            z = m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33;
+        return MathF.Max(x, MathF.Max(y, z)) >= 4 * MathF.Min(x, MathF.Min(y, z));
     }
 
     void Grow()

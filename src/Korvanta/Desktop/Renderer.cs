@@ -153,7 +153,10 @@ sealed unsafe class Renderer : IDisposable
         }
         """;
 
-    const string SphereFragmentShader = """
+    /// <summary>The ray-cast surface's own depth, where the sphere fragment shader writes it.</summary>
+    const string SurfaceDepth = "gl_FragDepth = clamp(0.5 + 0.5 * clip.z / clip.w, 0.0, 1.0);";
+
+    const string SphereFragmentShader = $$"""
         #version 330
         in vec3 fragPosition;
         flat in vec4 fragColor;
@@ -181,7 +184,7 @@ sealed unsafe class Renderer : IDisposable
             if (t < 0.0) discard;
             vec3 hit = from + dir * t;
             vec4 clip = mvp * vec4(hit, 1.0);
-            gl_FragDepth = clamp(0.5 + 0.5 * clip.z / clip.w, 0.0, 1.0);
+            {{SurfaceDepth}}
             // the normal is the local one through the inverse transpose
             vec3 n = normalize(transpose(fragToLocal) * (o + d * t));
             float emission = fragLook.x, specular = fragLook.y;
@@ -250,14 +253,13 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    readonly LitProgram _lit, _sphere, _sphereQuad;
+    readonly LitProgram _lit, _sphere, _sphereQuad, _smallSphereQuad;
     readonly Mesh _quad;
     readonly int _locFaceSign;
     /// <summary>The unit primitives by <see cref="MeshSlot"/>.</summary>
     readonly Mesh[] _meshes;
     readonly Fonts _fonts;
     readonly Textures _textures;
-    readonly MeshBatches _opaque = new(), _transparent = new();
     float _lastFaceSign = float.NaN;
 
     /// <summary>Draw calls of the last frame's 3D meshes (one per batch).</summary>
@@ -279,6 +281,14 @@ sealed unsafe class Renderer : IDisposable
 
     /// <summary>Ray-cast spheres are drawn on a camera-facing quad (two triangles) instead of an icosahedron (twenty).</summary>
     public bool SphereQuads { get; set; } = true;
+
+    /// <summary>
+    /// Spheres drawn out and thin toward the eye (shots) keep the depth of their quad instead of their surface's
+    /// (<see cref="MeshSlot.SmallSphere"/>): the rasteriser drops their hidden pixels before shading them, about a
+    /// fifth of its work in a busy battle, but where shots overlap each one's whole outline shows over the others
+    /// instead of their surfaces meeting, so the storm reads as more separate shots. Off: the look of the game.
+    /// </summary>
+    public bool ShotsAtQuadDepth { get; set; }
 
     /// <summary>Set to "icosahedron", the window's renderer starts with <see cref="SphereQuads"/> off.</summary>
     public const string SphereOutlineVariable = "KORVANTA_SPHERE_OUTLINE";
@@ -324,6 +334,7 @@ sealed unsafe class Renderer : IDisposable
         var hinted = SphereFragmentShader.Replace(Version, Version + "#extension GL_ARB_conservative_depth : require\nlayout (depth_greater) out float gl_FragDepth;\n");
         _sphere = LitProgram.TryCreate(SphereVertexShader, hinted) ?? new LitProgram(SphereVertexShader, SphereFragmentShader, "sphere");
         _sphereQuad = LitProgram.TryCreate(SphereQuadVertexShader, hinted) ?? new LitProgram(SphereQuadVertexShader, SphereFragmentShader, "sphere quad");
+        _smallSphereQuad = new LitProgram(SphereQuadVertexShader, SphereFragmentShader.Replace(SurfaceDepth, ""), "small sphere quad");
         _quad = QuadMesh();
         _locFaceSign = Raylib.GetShaderLocation(_lit.Shader, "faceSign");
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
@@ -343,27 +354,57 @@ sealed unsafe class Renderer : IDisposable
         TextMetrics.Measure = _fonts;
     }
 
-    /// <summary>Loads, before the first frame, the fonts the scene's texts will be drawn with.</summary>
+    /// <summary>
+    /// Asks, before the first frame, for the fonts the scene's texts will be drawn with; they are
+    /// rasterised beside and put on the graphics card a few a frame from the first frame on.
+    /// </summary>
     public void Prepare(World world, int viewHeight) => _fonts.Prepare(world, viewHeight);
 
-    /// <summary>Draws the frame into the game's area of the window (left, top, width, height in window pixels).</summary>
+    readonly FrameSnapshot _own = new();
+
+    /// <summary>Takes the scene's frame and draws it at once into the game's area of the window (left, top, width, height in window pixels).</summary>
     public void Draw(World world, int vx, int vy, int vw, int vh)
     {
+        Capture(world, _own, vx, vy, vw, vh, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Draw(_own);
+    }
+
+    /// <summary>
+    /// Takes what the scene shows now into <paramref name="into"/>: the game's area (window pixels) and the window's
+    /// size are the ones it will be drawn at. No graphics call: this runs on the thread that steps the scene.
+    /// </summary>
+    public void Capture(World world, FrameSnapshot into, int vx, int vy, int vw, int vh, int screenWidth, int screenHeight)
+    {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        (into.Vx, into.Vy, into.Vw, into.Vh, into.ScreenWidth, into.ScreenHeight) = (vx, vy, vw, vh, screenWidth, screenHeight);
+        into.Frame = world.Time.frameCount;
         var cam = Camera.main;
-        var bg = cam?.backgroundColor ?? EColor.black;
+        into.Background = cam?.backgroundColor ?? EColor.black;
+        into.HasCamera = cam is not null;
+        into.Opaque.Clear();
+        into.Transparent.Clear();
+        into.Labels.Clear();
+        if (cam is not null) Capture3D(world, cam, into);
+        CaptureUi(world, into);
+        into.CaptureMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Draws a frame taken by <see cref="Capture"/> (on the thread that made the window).</summary>
+    public void Draw(FrameSnapshot frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _fonts.Upload();
+        int vx = frame.Vx, vy = frame.Vy, vw = frame.Vw, vh = frame.Vh, sw = frame.ScreenWidth, sh = frame.ScreenHeight;
         // a landscape window shows the scene across its whole width: the same picture in the
         // middle (the same height, the same centre), more of the world beside it
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var (x3, w3) = vh == sh && sw > sh ? (0, sw) : (vx, vw);
         // a clear costs the software rasteriser next to nothing; a rectangle is shaded pixel by pixel
-        if (x3 == 0 && vy == 0 && w3 == sw && vh == sh) Raylib.ClearBackground(ToRl(bg));
-        else Raylib.DrawRectangle(x3, vy, w3, vh, ToRl(bg));
+        if (x3 == 0 && vy == 0 && w3 == sw && vh == sh) Raylib.ClearBackground(ToRl(frame.Background));
+        else Raylib.DrawRectangle(x3, vy, w3, vh, ToRl(frame.Background));
         MeshDrawCalls = MeshInstances = BatchDrawCalls = 0;
         MeshTriangles = 0;
-        if (cam is not null) Draw3D(world, cam, x3, vy, w3, vh);
-        DrawUi(world, vx, vy, vh);
+        if (frame.HasCamera) Draw3D(frame, x3, vy, w3, vh);
+        DrawUi(frame);
         DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -375,25 +416,63 @@ sealed unsafe class Renderer : IDisposable
     static Matrix4x4 ToRl(Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
     static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    static Matrix4x4 Projection(Camera cam, float aspect)
+    static Matrix4x4 Projection(in SnapshotCamera cam, float aspect)
     {
-        float n = cam.nearClipPlane, f = cam.farClipPlane;
-        if (cam.orthographic)
+        float n = cam.NearClip, f = cam.FarClip;
+        if (cam.Orthographic)
         {
-            float h = cam.orthographicSize, w = h * aspect;
+            float h = cam.OrthographicSize, w = h * aspect;
             return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (f - n), -(f + n) / (f - n), 0, 0, 0, 1);
         }
-        float t = 1f / MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+        float t = 1f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         return new Matrix4x4(t / aspect, 0, 0, 0, 0, t, 0, 0, 0, 0, (f + n) / (n - f), 2 * f * n / (n - f), 0, 0, -1, 0);
     }
 
-    void Draw3D(World world, Camera cam, int vx, int vy, int vw, int vh)
+    void Capture3D(World world, Camera cam, FrameSnapshot into)
     {
         var ct = cam.transform;
-        var camWorld = Matrix4x4.CreateFromQuaternion(ct.rotation) * Matrix4x4.CreateTranslation(ct.position);
-        Matrix4x4.Invert(camWorld, out var view);
         var camPos = ct.position;
         var camFwd = ct.forward;
+        into.Camera = new SnapshotCamera(camPos, ct.rotation, camFwd, ct.right, ct.up, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane,
+            cam.orthographic, cam.orthographicSize);
+        var amb = RenderSettings.ambientLight;
+        var lc = RenderSettings.lightColor;
+        into.Ambient = new Vector3(amb.r, amb.g, amb.b);
+        into.LightDirection = Mirror(Vector3.Normalize(RenderSettings.lightDirection));
+        into.LightColor = new Vector3(lc.r, lc.g, lc.b);
+
+        var renderers = world.MeshRenderers.Items;
+        float nearClip = RayCastSpheres ? cam.nearClipPlane : float.PositiveInfinity;
+        var view = Mirror(camFwd);
+        float pixelsPerUnit = !RayCastSpheres || !ShotsAtQuadDepth ? 0 : cam.orthographic ? into.Vh / (2 * cam.orthographicSize)
+            : into.Vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
+            float depth = Vector3.Dot(r.transform.position - camPos, camFwd);
+            (r.IsTransparent ? into.Transparent : into.Opaque).Add(r, depth, nearClip, pixelsPerUnit, view, cam.orthographic);
+        }
+        // nearest first: hidden pixels fail the depth test before they are shaded
+        into.Opaque.SortNearestFirst();
+        into.Opaque.BuildGroups();
+        // farthest first, each run of alike objects in one call
+        into.Transparent.SortFarthestFirst();
+        into.Transparent.BuildRuns(MaxTransparentCalls);
+
+        var texts = world.TextMeshes.Items;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) into.Labels.Add(SceneLabel.From(t));
+        }
+    }
+
+    void Draw3D(FrameSnapshot frame, int vx, int vy, int vw, int vh)
+    {
+        ref readonly var cam = ref frame.Camera;
+        var camWorld = Matrix4x4.CreateFromQuaternion(cam.Rotation) * Matrix4x4.CreateTranslation(cam.Position);
+        Matrix4x4.Invert(camWorld, out var view);
 
         Flush();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -401,30 +480,14 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixProjection(Projection(cam, vw / (float)vh));
         Rlgl.SetMatrixModelView(ToRl(F * view * F));
 
-        var amb = RenderSettings.ambientLight;
-        var lc = RenderSettings.lightColor;
-        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere, _sphereQuad])
-            program.SetLight(new Vector3(amb.r, amb.g, amb.b), Mirror(Vector3.Normalize(RenderSettings.lightDirection)),
-                new Vector3(lc.r, lc.g, lc.b), Mirror(camPos), Mirror(camFwd), cam.orthographic);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _sphere, _sphereQuad, _smallSphereQuad])
+            program.SetLight(frame.Ambient, frame.LightDirection, frame.LightColor, Mirror(cam.Position), Mirror(cam.Forward), cam.Orthographic);
         _lastFaceSign = float.NaN;
 
-        float pixelsPerUnit = cam.orthographic ? vh / (2 * cam.orthographicSize) : vh / (2 * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
-        _opaque.Clear();
-        _transparent.Clear();
-        var renderers = world.MeshRenderers.Items;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
-            float depth = Vector3.Dot(r.transform.position - camPos, camFwd);
-            (r.IsTransparent ? _transparent : _opaque).Add(r, depth, RayCastSpheres ? cam.nearClipPlane : float.PositiveInfinity);
-        }
-        // nearest first: hidden pixels fail the depth test before they are shaded
-        _opaque.SortNearestFirst();
-        _opaque.BuildGroups();
+        float pixelsPerUnit = cam.Orthographic ? vh / (2 * cam.OrthographicSize) : vh / (2 * MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad));
         // opaque pixels replace what is behind them: blending them would only cost time
         Rlgl.DisableColorBlend();
-        DrawBatches(_opaque);
+        DrawBatches(frame.Opaque);
         Rlgl.EnableColorBlend();
         Submit();
 
@@ -433,25 +496,17 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         _textOnTop = false;
-        var texts = world.TextMeshes.Items;
         _labels.Clear();
-        for (int i = 0; i < texts.Count; i++)
-        {
-            var t = texts[i];
-            if (t.enabled && t.gameObject.activeInHierarchy && !string.IsNullOrEmpty(t.text)) _labels.Add(PickFont(t, ct, cam, pixelsPerUnit, i));
-        }
+        for (int i = 0; i < frame.Labels.Count; i++) _labels.Add(PickFont(frame.Labels[i], cam, pixelsPerUnit, i));
         // one run per atlas: the labels in front of everything last, and among the others smaller
         // (farther) sizes first; the order within an atlas is the scene's
         _labels.Sort(LabelOrder);
-        foreach (var label in _labels) DrawTextMesh(label, ct, cam, vw / (float)vh, pixelsPerUnit);
+        foreach (var label in _labels) DrawTextMesh(label, cam, vw / (float)vh, pixelsPerUnit);
         Flush();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        // farthest first, each run of alike objects in one call
-        _transparent.SortFarthestFirst();
-        _transparent.BuildRuns(MaxTransparentCalls);
-        DrawBatches(_transparent);
+        DrawBatches(frame.Transparent);
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
@@ -472,9 +527,11 @@ sealed unsafe class Renderer : IDisposable
             var (key, start, count) = batches.Group(g);
             // a mirrored object (an odd number of negative scales) turns its winding round: its outside
             // faces come out as back faces, so the front ones are culled and the normals turned back
-            bool quad = key.Mesh == MeshSlot.Sphere && SphereQuads;
-            var program = key.Mesh == MeshSlot.Sphere ? quad ? _sphereQuad : _sphere : _lit;
-            var mesh = quad ? _quad : _meshes[(int)key.Mesh];
+            bool sphere = key.Mesh is MeshSlot.Sphere or MeshSlot.SmallSphere;
+            bool quad = sphere && SphereQuads;
+            // in its outline (the older way, for comparing) a small sphere writes its surface's depth as any other
+            var program = !sphere ? _lit : !quad ? _sphere : key.Mesh == MeshSlot.SmallSphere ? _smallSphereQuad : _sphereQuad;
+            var mesh = quad ? _quad : _meshes[(int)(sphere ? MeshSlot.Sphere : key.Mesh)];
             if (program == _lit) SetFloat(_locFaceSign, key.Mirrored ? -1 : 1, ref _lastFaceSign);
             // the quad is turned to the camera whatever the object's own winding
             bool flip = key.Mirrored && !quad;
@@ -558,97 +615,97 @@ sealed unsafe class Renderer : IDisposable
     /// <summary>A label to draw this frame with the atlas its size on the screen calls for.</summary>
     /// <param name="Fit">the share of its size the label is drawn at (a line too wide for its room is drawn smaller)</param>
     /// <param name="Narrow">the share of its width the label is drawn at (a line too wide is drawn narrower first)</param>
-    internal readonly record struct Label(TextMesh Text, FontAtlas Font, float Fit, float Narrow, float Distance, int Index);
+    internal readonly record struct Label(SceneLabel Text, FontAtlas Font, float Fit, float Narrow, float Distance, int Index);
 
     readonly List<Label> _labels = new();
 
     internal static readonly Comparison<Label> LabelOrder = (a, b) =>
     {
-        int c = a.Text.alwaysOnTop.CompareTo(b.Text.alwaysOnTop);
+        int c = a.Text.AlwaysOnTop.CompareTo(b.Text.AlwaysOnTop);
         if (c == 0) c = a.Font.Font.BaseSize.CompareTo(b.Font.Font.BaseSize);
-        if (c == 0) c = a.Text.bold.CompareTo(b.Text.bold);
+        if (c == 0) c = a.Text.Bold.CompareTo(b.Text.Bold);
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     };
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
-    Label PickFont(TextMesh t, Engine.Transform cam, Camera camera, float pixelsPerUnit, int index)
+    Label PickFont(in SceneLabel t, in SnapshotCamera cam, float pixelsPerUnit, int index)
     {
-        bool orthographic = camera.orthographic;
+        bool orthographic = cam.Orthographic;
         // the font size closest to how large the line appears on the screen
-        float worldLine = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
-        float distance = MathF.Max(0.1f, Vector3.Dot(t.transform.position - cam.position, cam.forward));
+        float worldLine = t.FontSize * MathF.Abs(t.LossyScale.Y);
+        float distance = MathF.Max(0.1f, Vector3.Dot(t.Position - cam.Position, cam.Forward));
         float onScreen = worldLine * pixelsPerUnit / (orthographic ? 1 : distance);
-        var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.bold);
+        var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.Bold);
         float fit = 1, narrow = 1;
-        if (t.maxWidth > 0)
+        if (t.MaxWidth > 0)
         {
-            float widest = WidestLine(font, t.text.AsSpan()) * t.fontSize / font.Font.BaseSize;
-            if (widest > t.maxWidth)
+            float widest = WidestLine(font, t.Text.AsSpan()) * t.FontSize / font.Font.BaseSize;
+            if (widest > t.MaxWidth)
             {
-                narrow = Math.Clamp(t.maxWidth / widest, MathF.Min(1f, MathF.Max(0.1f, t.narrowest)), 1f);
-                fit = MathF.Min(1f, t.maxWidth / (widest * narrow));
-                if (fit < 1f) font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.bold);
+                narrow = Math.Clamp(t.MaxWidth / widest, MathF.Min(1f, MathF.Max(0.1f, t.Narrowest)), 1f);
+                fit = MathF.Min(1f, t.MaxWidth / (widest * narrow));
+                if (fit < 1f) font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.Bold);
             }
         }
         return new Label(t, font, fit, narrow, distance, index);
     }
 
     /// <param name="pixelsPerUnit">screen pixels of one world unit at distance 1 (perspective) or anywhere (orthographic)</param>
-    void DrawTextMesh(in Label label, Engine.Transform cam, Camera camera, float aspect, float pixelsPerUnit)
+    void DrawTextMesh(in Label label, in SnapshotCamera cam, float aspect, float pixelsPerUnit)
     {
         var (t, font, fit, narrow, distance, _) = label;
-        bool orthographic = camera.orthographic;
-        var text = t.text.AsSpan();
-        float s = t.fontSize / font.Font.BaseSize;
+        bool orthographic = cam.Orthographic;
+        var text = t.Text.AsSpan();
+        float s = t.FontSize / font.Font.BaseSize;
         Vector3 origin, ax, ay;
-        if (t.facing == TextFacing.Camera)
+        if (t.Facing == TextFacing.Camera)
         {
-            var sc = t.transform.lossyScale;
-            origin = t.transform.position;
-            ax = cam.right * sc.X * fit * narrow;
-            ay = cam.up * sc.Y * fit;
-            if (t.keepOnScreen)
+            var sc = t.LossyScale;
+            origin = t.Position;
+            ax = cam.Right * sc.X * fit * narrow;
+            ay = cam.Up * sc.Y * fit;
+            if (t.KeepOnScreen)
             {
                 // the half width the view shows at the label's depth, less a small margin
-                float half = orthographic ? camera.orthographicSize * aspect
-                    : distance * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad) * aspect;
+                float half = orthographic ? cam.OrthographicSize * aspect
+                    : distance * MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad) * aspect;
                 half -= 6f * (orthographic ? 1 : distance) / pixelsPerUnit;
                 float width = WidestLine(font, text) * s * MathF.Abs(sc.X) * fit * narrow;
-                float left = -width * t.alignment.Horizontal();
-                float x = Vector3.Dot(origin - cam.position, cam.right);
+                float left = -width * t.Alignment.Horizontal();
+                float x = Vector3.Dot(origin - cam.Position, cam.Right);
                 float shift = 0;
                 if (width >= 2 * half) shift = -(x + left + width / 2);
                 else if (x + left < -half) shift = -half - (x + left);
                 else if (x + left + width > half) shift = half - (x + left + width);
-                origin += cam.right * shift;
+                origin += cam.Right * shift;
             }
         }
         else
         {
-            var m = t.transform.localToWorldMatrix;
+            var m = t.World;
             origin = m.Translation;
             ax = Vector3.TransformNormal(Vector3.UnitX, m);
             ay = Vector3.TransformNormal(Vector3.UnitY, m) * fit;
             ax *= fit * narrow;
         }
-        if (t.alwaysOnTop != _textOnTop)
+        if (t.AlwaysOnTop != _textOnTop)
         {
             // the state applies to the whole batch: draw what is queued under the old one first
             Flush();
-            if (t.alwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
-            _textOnTop = t.alwaysOnTop;
+            if (t.AlwaysOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+            _textOnTop = t.AlwaysOnTop;
         }
 
-        float lineH = t.fontSize;
-        float top = TextLines.Count(text) * lineH * (1 - t.alignment.Vertical());
+        float lineH = t.FontSize;
+        float top = TextLines.Count(text) * lineH * (1 - t.Alignment.Vertical());
         float tw = font.Font.Texture.Width, th = font.Font.Texture.Height;
         int pad = font.Font.GlyphPadding;
-        var c = ToRl(t.color);
+        var c = ToRl(t.Color);
         int li = 0;
         for (var lines = new TextLines(text); lines.Next(out var line); li++)
         {
             float width = font.PenWidth(line) * s;
-            float pen = -width * t.alignment.Horizontal();
+            float pen = -width * t.Alignment.Horizontal();
             float lineTop = top - li * lineH;
             for (var runes = line.EnumerateRunes(); runes.MoveNext();)
             {
@@ -697,15 +754,16 @@ sealed unsafe class Renderer : IDisposable
 
     // ---- user interface ----
 
-    Engine.Rect? _scissor;
+    ScissorArea? _scissor;
 
-    void DrawUi(World world, int vx, int vy, int vh)
+    static void CaptureUi(World world, FrameSnapshot into)
     {
+        into.Ui.Clear();
+        into.HasRing = false;
         var ui = world.GetSystem<UiSystem>();
         if (ui is null) return;
-        Rlgl.DisableBackfaceCulling();
-        _scissor = null;
-        _windowArea = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int vx = into.Vx, vy = into.Vy, vh = into.Vh;
+        var windowArea = new Rectangle(0, 0, into.ScreenWidth, into.ScreenHeight);
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -713,19 +771,38 @@ sealed unsafe class Renderer : IDisposable
             if (item.widget is not UiGraphic g || !g.enabled || !g.Exists) continue;
             if (item.hole.IsEmpty)
             {
-                Scissor(item.clip == Engine.Rect.Infinite ? null : item.clip, item.canvas, vx, vy, vh);
-                DrawGraphic(g, item, vx, vy, vh);
+                CaptureGraphic(into.Ui, g, item, ScissorOf(item.clip == Engine.Rect.Infinite ? null : item.clip, item.canvas, vx, vy, vh), windowArea, vx, vy, vh);
                 continue;
             }
             // an inverted image: drawn in the pieces of its area around the mask's hole
             foreach (var piece in item.rect.Intersect(item.clip).Subtract(item.hole))
+                CaptureGraphic(into.Ui, g, item, ScissorOf(piece, item.canvas, vx, vy, vh), windowArea, vx, vy, vh);
+        }
+        if (ui.FocusRing is { } ring)
+        {
+            into.Ring = CaptureFocusRing(ring, world.Time.realtimeSinceStartup, vx, vy, vh);
+            into.HasRing = true;
+        }
+    }
+
+    void DrawUi(FrameSnapshot frame)
+    {
+        Rlgl.DisableBackfaceCulling();
+        _scissor = null;
+        var pieces = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Ui);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            Scissor(p.Clip);
+            switch (p.Kind)
             {
-                Scissor(piece, item.canvas, vx, vy, vh);
-                DrawGraphic(g, item, vx, vy, vh);
+                case UiPieceKind.Image: DrawImage(p); break;
+                case UiPieceKind.TurnedImage: DrawTurnedImage(p); break;
+                case UiPieceKind.Text: DrawText(p, new Rectangle(0, 0, frame.ScreenWidth, frame.ScreenHeight)); break;
             }
         }
-        if (ui.FocusRing is { } ring) DrawFocusRing(ring, world.Time.realtimeSinceStartup, vx, vy, vh);
-        Scissor(null, null, vx, vy, vh);
+        if (frame.HasRing) DrawFocusRing(frame.Ring);
+        Scissor(null);
         Flush();
         Rlgl.EnableBackfaceCulling();
     }
@@ -734,64 +811,90 @@ sealed unsafe class Renderer : IDisposable
     static readonly RColor RingShade = new(10, 12, 20, 150);
 
     /// <summary>The keyboard's focus: a gold ring a little outside the widget, softly pulsing, over a dark edge that keeps it seen on light buttons.</summary>
-    void DrawFocusRing(UiFocusRing ring, float time, int vx, int vy, int vh)
+    static FocusRingPiece CaptureFocusRing(UiFocusRing ring, float time, int vx, int vy, int vh)
     {
         const float Outset = 10, Thickness = 7;
         float grow = Outset + Thickness;
         var clip = ring.clip == Engine.Rect.Infinite ? (Engine.Rect?)null
             : new Engine.Rect(ring.clip.x - grow, ring.clip.y - grow, ring.clip.width + 2 * grow, ring.clip.height + 2 * grow);
-        Scissor(clip, ring.canvas, vx, vy, vh);
         float k = ring.canvas.scaleFactor;
         var r = ring.rect;
         var outer = Window(ring.canvas.CanvasToScreen(new Engine.Rect(r.x - Outset, r.y - Outset, r.width + 2 * Outset, r.height + 2 * Outset)), vx, vy, vh);
         float minSide = MathF.Min(outer.Width, outer.Height);
         float roundness = minSide <= 0 ? 0 : Math.Clamp(2 * (ring.cornerRadius + Outset) * k / minSide, 0, 1);
         float thick = MathF.Max(3, Thickness * k);
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick + MathF.Max(2, 3 * k), RingShade);
         float pulse = 0.85f + 0.15f * MathF.Sin(time * 5f);
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick, RingColor with { A = (byte)(255 * pulse) });
+        return new FocusRingPiece(ScissorOf(clip, ring.canvas, vx, vy, vh), outer, roundness, thick, thick + MathF.Max(2, 3 * k), pulse);
     }
 
-    void Scissor(Engine.Rect? clip, Canvas? canvas, int vx, int vy, int vh)
+    void DrawFocusRing(in FocusRingPiece ring)
+    {
+        Scissor(ring.Clip);
+        Raylib.DrawRectangleRoundedLinesEx(ring.Outer, ring.Roundness, 0, ring.ShadeThickness, RingShade);
+        Raylib.DrawRectangleRoundedLinesEx(ring.Outer, ring.Roundness, 0, ring.Thickness, RingColor with { A = (byte)(255 * ring.Alpha) });
+    }
+
+    /// <summary>A canvas's clip rectangle in whole window pixels; null for none.</summary>
+    static ScissorArea? ScissorOf(Engine.Rect? clip, Canvas? canvas, int vx, int vy, int vh)
+    {
+        if (clip is not Engine.Rect cr || canvas is null) return null;
+        var s = Window(canvas.CanvasToScreen(cr), vx, vy, vh);
+        int x0 = (int)MathF.Round(s.X), y0 = (int)MathF.Round(s.Y);
+        int x1 = (int)MathF.Round(s.X + s.Width), y1 = (int)MathF.Round(s.Y + s.Height);
+        return new ScissorArea(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void Scissor(ScissorArea? clip)
     {
         if (clip == _scissor) return;
         Flush();
         if (_scissor is not null) Raylib.EndScissorMode();
         _scissor = clip;
-        if (clip is Engine.Rect cr && canvas is not null)
-        {
-            var s = Window(canvas.CanvasToScreen(cr), vx, vy, vh);
-            int x0 = (int)MathF.Round(s.X), y0 = (int)MathF.Round(s.Y);
-            int x1 = (int)MathF.Round(s.X + s.Width), y1 = (int)MathF.Round(s.Y + s.Height);
-            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
+        if (clip is { } a) Raylib.BeginScissorMode(a.X, a.Y, a.Width, a.Height);
     }
 
-    /// <summary>The window (origin top-left, pixels): what lies wholly outside it is not sent at all.</summary>
-    Rectangle _windowArea;
-
-    void DrawGraphic(UiGraphic g, in UiDrawItem item, int vx, int vy, int vh)
+    /// <summary>A widget's graphic as a piece of the frame; what lies wholly outside the window (origin top-left, pixels) is left out.</summary>
+    static void CaptureGraphic(List<UiPiece> into, UiGraphic g, in UiDrawItem item, ScissorArea? clip, Rectangle windowArea, int vx, int vy, int vh)
     {
         var rect = Window(item.canvas.CanvasToScreen(item.rect), vx, vy, vh);
         float k = item.canvas.scaleFactor;
         switch (g)
         {
             case UiImage img:
+                var col = img.drawColor;
                 var rt = img.GetComponent<UiRect>();
                 float angle = rt?.worldAngle ?? 0;
+                bool turned = MathF.Abs(angle) >= 0.01f;
+                if (turned ? col.a <= 0.001f : col.a <= 0.001f && img.outlineWidth <= 0) return;
                 // an icon's strokes may reach past its square; an outline lies outside the rectangle
                 float margin = img.icon != UiIcon.None ? MathF.Max(rect.Width, rect.Height) : MathF.Max(0, img.outlineWidth * k) + 1;
-                if (MathF.Abs(angle) < 0.01f)
+                var piece = new UiPiece
                 {
-                    if (UiCulling.MayShow(rect, margin, _windowArea)) DrawImage(img, rect, k);
-                }
-                else
+                    Kind = turned ? UiPieceKind.TurnedImage : UiPieceKind.Image, Clip = clip, Rect = rect, Scale = k, Color = col,
+                    OutlineColor = img.outlineColor, OutlineWidth = img.outlineWidth, Icon = img.icon, CornerRadius = img.cornerRadius,
+                    FillAmount = img.fillAmount, Angle = angle, Texture = img.texture, PreserveAspect = img.preserveAspect,
+                };
+                if (!turned)
                 {
-                    var pivot = Window(item.canvas, rt!.worldPivot, vx, vy, vh);
-                    if (UiCulling.MayShowTurned(rect, pivot, margin, _windowArea)) DrawTurnedImage(img, rect, pivot, angle);
+                    if (UiCulling.MayShow(rect, margin, windowArea)) into.Add(piece);
+                    break;
                 }
+                piece.Pivot = Window(item.canvas, rt!.worldPivot, vx, vy, vh);
+                if (UiCulling.MayShowTurned(rect, piece.Pivot, margin, windowArea)) into.Add(piece);
                 break;
-            case UiText text: DrawText(text, rect, k); break;
+            case UiText text:
+                if (string.IsNullOrEmpty(text.text) && text.caretIndex < 0) return;
+                var tc = text.drawColor;
+                if (tc.a <= 0.001f) return;
+                var (lines, size) = text.GetLayout();
+                into.Add(new UiPiece
+                {
+                    Kind = UiPieceKind.Text, Clip = clip, Rect = rect, Scale = k, Color = tc, OutlineColor = text.outlineColor,
+                    // a text grows and shrinks with its widgets' scale, as their rectangles do
+                    OutlineWidth = text.outlineWidth, Lines = lines, FontSize = size * MathF.Abs(text.transform.lossyScale.Y), LineSpacing = text.lineSpacing, Bold = text.bold,
+                    Alignment = text.alignment, Caret = text.caretIndex,
+                });
+                break;
         }
     }
 
@@ -805,35 +908,36 @@ sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>An image turned about its pivot (square corners; an icon turns about its centre).</summary>
-    static void DrawTurnedImage(UiImage img, Rectangle rect, Vector2 pivot, float angle)
+    static void DrawTurnedImage(in UiPiece img)
     {
-        var col = img.drawColor;
-        if (col.a <= 0.001f) return;
-        var c = ToRl(col);
-        if (img.icon != UiIcon.None)
+        var rect = img.Rect;
+        var c = ToRl(img.Color);
+        if (img.Icon != UiIcon.None)
         {
-            Icons.Draw(img.icon, rect, c, angle);
+            Icons.Draw(img.Icon, rect, c, img.Angle);
             return;
         }
         // the graphics library turns clockwise on a y-down screen; our angle is counter-clockwise
+        var pivot = img.Pivot;
         var origin = new Vector2(pivot.X - rect.X, pivot.Y - rect.Y);
-        Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), origin, -angle, c);
+        Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), origin, -img.Angle, c);
     }
 
-    void DrawImage(UiImage img, Rectangle rect, float k)
+    void DrawImage(in UiPiece img)
     {
-        var col = img.drawColor;
-        if (col.a <= 0.001f && img.outlineWidth <= 0) return;
+        var rect = img.Rect;
+        float k = img.Scale;
+        var col = img.Color;
         var c = ToRl(col);
-        if (img.icon != UiIcon.None)
+        if (img.Icon != UiIcon.None)
         {
-            Icons.Draw(img.icon, rect, c, 0, img.fillAmount);
+            Icons.Draw(img.Icon, rect, c, 0, img.FillAmount);
             return;
         }
-        if (img.texture is not null && _textures.Get(img.texture) is Texture2D tex)
+        if (img.Texture is not null && _textures.Get(img.Texture) is Texture2D tex)
         {
             var dst = rect;
-            if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
+            if (img.PreserveAspect && tex.Width > 0 && tex.Height > 0)
             {
                 float f = MathF.Min(rect.Width / tex.Width, rect.Height / tex.Height);
                 dst = new Rectangle(rect.X + (rect.Width - tex.Width * f) / 2, rect.Y + (rect.Height - tex.Height * f) / 2, tex.Width * f, tex.Height * f);
@@ -842,38 +946,37 @@ sealed unsafe class Renderer : IDisposable
             return;
         }
         float minSide = MathF.Min(rect.Width, rect.Height);
-        float radius = img.cornerRadius * k;
+        float radius = img.CornerRadius * k;
         float roundness = minSide <= 0 ? 0 : Math.Clamp(2 * radius / minSide, 0, 1);
         if (col.a > 0.001f)
         {
             if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 0, c);
             else Raylib.DrawRectangleRec(rect, c);
         }
-        if (img.outlineWidth > 0)
+        if (img.OutlineWidth > 0)
         {
-            var oc = ToRl(img.outlineColor);
-            float thick = MathF.Max(1, img.outlineWidth * k);
+            var oc = ToRl(img.OutlineColor);
+            float thick = MathF.Max(1, img.OutlineWidth * k);
             if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 0, thick, oc);
             else Raylib.DrawRectangleLinesEx(rect, thick, oc);
         }
     }
 
-    void DrawText(UiText t, Rectangle rect, float k)
+    void DrawText(in UiPiece t, Rectangle windowArea)
     {
-        if (string.IsNullOrEmpty(t.text) && t.caretIndex < 0) return;
-        var col = t.drawColor;
-        if (col.a <= 0.001f) return;
-        var (lines, size) = t.GetLayout();
-        // a text grows and shrinks with its widgets' scale, as their rectangles do
-        float px = size * k * MathF.Abs(t.transform.lossyScale.Y);
+        var rect = t.Rect;
+        float k = t.Scale;
+        var col = t.Color;
+        var lines = t.Lines!;
+        float px = t.FontSize * k;
         if (px < 1) return;
-        var font = _fonts.GetExact(px, t.bold);
+        var font = _fonts.GetExact(px, t.Bold);
         float scale = px / font.Font.BaseSize;
         var c = ToRl(col);
-        float lineH = px * t.lineSpacing;
+        float lineH = px * t.LineSpacing;
         float total = px + (lines.Count - 1) * lineH;
-        float top = rect.Y + (rect.Height - total) * (1 - t.alignment.Vertical());
-        float h = t.alignment.Horizontal();
+        float top = rect.Y + (rect.Height - total) * (1 - t.Alignment.Vertical());
+        float h = t.Alignment.Horizontal();
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i].AsSpan();
@@ -881,14 +984,14 @@ sealed unsafe class Renderer : IDisposable
             float x = MathF.Round(rect.X + (rect.Width - w) * h);
             float y = MathF.Round(top + i * lineH);
             // a line wholly outside the window (a panel slid away) is measured but not sent
-            float reach = px * 0.5f + MathF.Max(0, t.outlineWidth * k);
-            if (!UiCulling.MayShow(new Rectangle(x, y, w, px), reach, _windowArea)) continue;
+            float reach = px * 0.5f + MathF.Max(0, t.OutlineWidth * k);
+            if (!UiCulling.MayShow(new Rectangle(x, y, w, px), reach, windowArea)) continue;
             if (line.Length > 0)
             {
-                if (t.outlineWidth > 0)
+                if (t.OutlineWidth > 0)
                 {
-                    float o = MathF.Max(1, MathF.Round(t.outlineWidth * k));
-                    var oc = ToRl(t.outlineColor with { a = t.outlineColor.a * col.a });
+                    float o = MathF.Max(1, MathF.Round(t.OutlineWidth * k));
+                    var oc = ToRl(t.OutlineColor with { a = t.OutlineColor.a * col.a });
                     // the outline is the glyphs of an outlined atlas at the text's own size; drawn
                     // scaled, or wider than an atlas allows, it is the glyphs laid in eight directions
                     var outlined = font.Font.BaseSize == (int)MathF.Round(px) ? font.Outlined((int)o) : null;
@@ -902,9 +1005,9 @@ sealed unsafe class Renderer : IDisposable
                 }
                 DrawGlyphs(font, font.Font.Texture, line, x, y, scale, c);
             }
-            if (i == 0 && t.caretIndex >= 0)
+            if (i == 0 && t.Caret >= 0)
             {
-                float cx = x + font.PenWidth(line[..Math.Min(t.caretIndex, line.Length)]) * scale;
+                float cx = x + font.PenWidth(line[..Math.Min(t.Caret, line.Length)]) * scale;
                 Raylib.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(2, px * 0.07f), px), c);
             }
         }
@@ -944,13 +1047,14 @@ sealed unsafe class Renderer : IDisposable
         TextMetrics.Measure = TextMetrics.Estimate;
         _fonts.Dispose();
         _textures.Dispose();
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var m in _meshes) if (m.VertexCount > 0) Raylib.UnloadMesh(m);
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_sphere.Shader);
         Raylib.UnloadShader(_sphereQuad.Shader);
+        Raylib.UnloadShader(_smallSphereQuad.Shader);
         Raylib.UnloadMesh(_quad);
     }
 }

@@ -26,6 +26,8 @@ sealed class WindowHost : IDisposable
     bool _windowOpen;
     /// <summary>The game's area in the window: left, top (window pixels, origin top-left), width, height.</summary>
     int _vx, _vy, _vw, _vh;
+    /// <summary>The window's size when the viewport was last fitted.</summary>
+    int _sw, _sh;
     World? _world;
     bool _mouseFires, _padClick, _mouseHeld;
     /// <summary>Keys the library queued as pressed this frame; the taps among them, released the next frame.</summary>
@@ -74,13 +76,29 @@ sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var (w, h) = _options.Windowed ?? (540, 960);
-        // the font atlases are rasterised on worker threads while the window and the scene are made
-        var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
+        // the font atlases are rasterised on worker threads while the window and the scene are made (the
+        // font files are read and the work handed out there too)
+        var fonts = Task.Run(() => new Fonts(Path.Combine(AppContext.BaseDirectory, "assets")));
         // so is the window layer's button callback looked up, which catches clicks shorter than a frame
         string? noButtonEvents = null;
         var buttonEvents = script is null ? Task.Run(() => MouseButtonEvents.Locate(out noButtonEvents)) : null;
-        // and the scene built, for the window's size (a window fitted to the monitor has the same shape)
-        var beside = BuildBeside ? new SceneBeside(() => NewWorld(measuring, w, h), buildScene) : null;
+        // and the scene built, for the window's size (a window fitted to the monitor has the same shape): on
+        // the game thread when the frames are stepped there (it then runs all of the scene, from its first
+        // object on), else on a thread of its own that hands it to this one
+        SceneBeside? beside = null;
+        World? built = null;
+        if (BuildBeside && Overlap && script is null)
+        {
+            _game = new GameThread();
+            _game.Start(() =>
+            {
+                var world = NewWorld(measuring, w, h);
+                world.MakeCurrent();
+                buildScene(world);
+                built = world;
+            });
+        }
+        else if (BuildBeside) beside = new SceneBeside(() => NewWorld(measuring, w, h), buildScene);
         try
         {
             Raylib.InitWindow(w, h, "Korvanta");
@@ -93,7 +111,7 @@ sealed class WindowHost : IDisposable
             Raylib.SetWindowMinSize(180, 320);
             if (!measuring) Raylib.SetTargetFPS(60);
 
-            _renderer = new Renderer(AppContext.BaseDirectory, fonts);
+            _renderer = new Renderer(AppContext.BaseDirectory, fonts.GetAwaiter().GetResult());
             // for comparing pictures: the ray-cast spheres on their older twenty-face outline
             if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
             _audio = new RaylibAudio();
@@ -101,6 +119,11 @@ sealed class WindowHost : IDisposable
 
             World world;
             if (beside is not null) world = beside.Take();
+            else if (_game is { Busy: true })
+            {
+                _game.Wait();
+                world = built!.MakeCurrent();
+            }
             else
             {
                 world = NewWorld(measuring, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -120,7 +143,10 @@ sealed class WindowHost : IDisposable
         }
         finally
         {
+            // a build the window did not take (it did not open) ends first, so that it does not stop halfway through a write
             beside?.Abandon();
+            _game?.Dispose();
+            _game = null;
         }
     }
 
@@ -148,10 +174,14 @@ sealed class WindowHost : IDisposable
         world.Draw = _ =>
         {
             if (world.Time.frameCount == 1) StartupClock.Mark("first steps");
-            _renderer!.Draw(world, _vx, _vy, _vw, _vh);
+            // stepped beside the drawing, the frame is taken for the next turn of the loop; otherwise drawn now
+            if (_captureInto is { } into) _renderer!.Capture(world, into, _vx, _vy, _vw, _vh, _sw, _sh);
+            else _renderer!.Draw(world, _vx, _vy, _vw, _vh);
         };
-        // the window goes at once while the quit lets the last back-end writes finish
-        world.QuitStarting += () => { if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow); };
+        // the window goes at once while the quit lets the last back-end writes finish (asked on the game
+        // thread, the window's thread hides it while it waits for the step)
+        WindowThread.Claim();
+        world.QuitStarting += () => WindowThread.Run(HideWindow);
 
         // Ctrl+C or a polite kill ends the run like closing the window: the scene hears its quit and saves
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
@@ -163,52 +193,146 @@ sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         int frames = 0;
         string? shotError = null;
-        while (!world.QuitRequested)
+        // the two frames of the overlapped loop: one being taken by the step while the other is drawn
+        var snapshots = new[] { new FrameSnapshot(), new FrameSnapshot() };
+        int nextSnapshot = 0;
+        FrameSnapshot? taken = null, shown = null;
+        try
         {
-            if (Raylib.WindowShouldClose() || _signalled)
+            while (true)
             {
-                if (_signalled) Log.Info("stopped by a signal");
-                break;
+                // the step under way ends before anything here reads or changes the scene
+                long waited = clock.ElapsedTicks;
+                _game?.Wait(WindowThread.RunPosted);
+                WaitMilliseconds = (clock.ElapsedTicks - waited) * 1000.0 / Stopwatch.Frequency;
+                if (world.QuitRequested) break;
+                if (Raylib.WindowShouldClose() || _signalled)
+                {
+                    if (_signalled) Log.Info("stopped by a signal");
+                    break;
+                }
+                long t0 = clock.ElapsedTicks;
+                WindowThread.RunPosted();
+                if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
+                ApplyScreenRequests(world.Screen);
+                ApplyFrameSettings(world.Frames);
+                UpdateViewport(world);
+                FeedInput(world.Input);
+                EachFrame?.Invoke(world, frames);
+                var pacerWait = world.Frames.PacerWait;
+                // a measured run advances a fixed 1/60 s a frame, so its pictures do not depend on the machine's speed
+                float delta = measuring ? 1f / 60f : Raylib.GetFrameTime();
+                frames++;
+                bool last = measuring && frames >= _options.Frames;
+                FrameSnapshot? show = null;
+                if (Overlap)
+                {
+                    // this frame's step runs on the game thread while the frame before it is drawn here; the
+                    // first frame, and the last of a measured run, wait for their own step and show it (the
+                    // frame after the first shows it again)
+                    _game ??= new GameThread();
+                    var into = _captureInto = snapshots[nextSnapshot];
+                    nextSnapshot ^= 1;
+                    _stepDelta = delta;
+                    _game.Start(_step ??= () => StepTimed(world, _stepDelta));
+                    if (last || (taken ?? shown) is null)
+                    {
+                        _game.Wait(WindowThread.RunPosted);
+                        show = into;
+                        taken = null;
+                    }
+                    else
+                    {
+                        show = taken ?? shown;
+                        taken = into;
+                    }
+                    shown = show;
+                }
+                else
+                {
+                    _captureInto = null;
+                    taken = shown = null;
+                }
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                if (show is not null) _renderer!.Draw(show);
+                else StepTimed(world, delta);
+                if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
+                cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+                long presenting = clock.ElapsedTicks;
+                Raylib.EndDrawing();
+                PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
+                if (frames == 1)
+                {
+                    StartupClock.Mark("first picture");
+                    Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
+                    FirstFrameShown?.Invoke();
+                }
+                pacerWait?.Invoke();
+                times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+                if (last) break;
             }
-            long t0 = clock.ElapsedTicks;
-            if (Raylib.IsKeyPressed(RlKey.F11)) Raylib.ToggleBorderlessWindowed();
-            ApplyScreenRequests(world.Screen);
-            UpdateViewport(world);
-            FeedInput(world.Input);
-            EachFrame?.Invoke(world, frames);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            // a measured run advances a fixed 1/60 s a frame, so its pictures do not depend on the machine's speed
-            world.Frame(measuring ? 1f / 60f : Raylib.GetFrameTime());
-            frames++;
-            bool last = measuring && frames >= _options.Frames;
-            if (last && _options.Screenshot is not null) shotError = SaveScreenshot(_options.Screenshot);
-            cpu.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
-            long presenting = clock.ElapsedTicks;
-            Raylib.EndDrawing();
-            PresentMilliseconds = (clock.ElapsedTicks - presenting) * 1000.0 / Stopwatch.Frequency;
-            if (frames == 1)
+            _game?.Wait(WindowThread.RunPosted);
+            // the quit lets the back-end requests under way finish (the game's own quit step) before the back-end stops
+            if (!world.QuitRequested)
             {
-                StartupClock.Mark("first picture");
-                Log.Info($"first frame shown {StartupClock.Now:0} ms after the program started ({StartupClock.Steps()})");
-                FirstFrameShown?.Invoke();
+                if (_game is not null) _game.Run(world.Quit, WindowThread.RunPosted);
+                else world.Quit();
             }
-            ApplyFrameSettings(world.Frames);
-            world.Frames.WaitAfterPresent();
-            times.Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
-            if (last) break;
         }
-        // the quit lets the back-end requests under way finish (the game's own quit step) before the back-end stops
-        if (!world.QuitRequested) world.Quit();
+        finally
+        {
+            _game?.Dispose();
+            _game = null;
+            _captureInto = null;
+        }
         AppData.RaiseQuitting();
         if (measuring) LogFrameTimes(times, cpu);
         if (shotError is not null) { Log.Error(shotError); return ExitCode.Failure; }
         return ExitCode.Ok;
     }
 
+    /// <summary>
+    /// Whether the scene's step of a frame runs on a thread of its own while the frame before it is drawn (one frame
+    /// of the player's input later on the screen, the window's thread no longer adding the step to the drawing and
+    /// presenting). On unless <see cref="SerialVariable"/> is "serial"; a benchmark turns it off and on to compare.
+    /// A script run always steps and draws one after the other.
+    /// </summary>
+    public bool Overlap { get; set; } = Environment.GetEnvironmentVariable(SerialVariable) != "serial";
+
+    /// <summary>Set to "serial", the window steps and draws each frame one after the other on its own thread.</summary>
+    public const string SerialVariable = "KORVANTA_FRAME_LOOP";
+
+    /// <summary>How long the last frame's step took (with the drawing when it is drawn as it is stepped).</summary>
+    public double StepMilliseconds { get; private set; }
+
+    /// <summary>How long the window's thread waited for the game thread's step at the start of the last frame.</summary>
+    public double WaitMilliseconds { get; private set; }
+
+    void StepTimed(World world, float delta)
+    {
+        long start = Stopwatch.GetTimestamp();
+        world.Frame(delta);
+        StepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    GameThread? _game;
+    Action? _step;
+    float _stepDelta;
+    /// <summary>Where the step under way takes its frame; null while frames are drawn as they are stepped.</summary>
+    volatile FrameSnapshot? _captureInto;
+    void HideWindow()
+    {
+        if (_windowOpen) Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+    }
+
     int _appliedRate, _appliedVSync;
 
-    /// <summary>Builds the scene on a thread of its own while the window opens (see <see cref="SceneBeside"/>), instead of on this one once it is open.</summary>
+    /// <summary>
+    /// Builds the scene while the window opens instead of once it is open: on the game thread when the frames
+    /// are stepped beside the drawing (that thread then runs all of the scene's life), else on a thread of its
+    /// own that hands the scene to this one (see <see cref="SceneBeside"/>).
+    /// </summary>
     public bool BuildBeside { get; init; }
 
     static unsafe void InstallButtonEvents(IntPtr setter, string? why)
@@ -369,6 +493,7 @@ sealed class WindowHost : IDisposable
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
         (_vx, _vy, _vw, _vh) = GameArea(ww, wh);
+        (_sw, _sh) = (ww, wh);
         world.Screen.width = _vw;
         world.Screen.height = _vh;
         world.Screen.windowSize = (ww, wh);
@@ -560,6 +685,7 @@ sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        WindowThread.Release();
         _renderer?.Dispose();
         _audio?.Dispose();
         if (_windowOpen) { Raylib.CloseWindow(); _windowOpen = false; }
