@@ -25,7 +25,8 @@ internal sealed class SqliteStore : GameStore
     private readonly SqliteConnection _writer;
     private readonly SqliteKeptCommands _writerCommands;
     private readonly ConcurrentStack<Reader> _readers = new();
-    private readonly int _maxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
+    // as many as reads run at once (a request thread each), so that none is opened and closed again under load
+    private readonly int _maxIdleReaders = Math.Max(16, 4 * Environment.ProcessorCount);
     private readonly Queue<PendingWrite> _queue = new();
     private readonly int _maxBatch;
     private readonly SqliteBareStatement _savepoint;
