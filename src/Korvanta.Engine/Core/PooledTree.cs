@@ -24,10 +24,14 @@ internal sealed class PooledTree
 
     public SceneObject Root => _objects[0];
 
+    /// <summary>What the tree adds to the scene's lists when it is in use: objects, components in each step list, drawables.</summary>
+    public readonly (int Objects, int Components, int Fixed, int Frame, int Late, int Renderers, int Texts) Footprint;
+
     PooledTree(Template template, List<SceneObject> objects, List<int> parents)
     {
         Template = template;
         int n = objects.Count;
+        Footprint.Objects = n;
         _objects = objects.ToArray();
         _parent = parents.ToArray();
         _childCount = new int[n];
@@ -51,6 +55,13 @@ internal sealed class PooledTree
             {
                 _birth[i][k] = cs[k].CloneForPool();
                 _restore[i][k] = FieldCopier.For(cs[k].GetType());
+                var c = cs[k];
+                Footprint.Components++;
+                if ((c._steps & StepMask.Fixed) != 0) Footprint.Fixed++;
+                if ((c._steps & StepMask.Frame) != 0) Footprint.Frame++;
+                if ((c._steps & StepMask.Late) != 0) Footprint.Late++;
+                if (c is MeshRenderer) Footprint.Renderers++;
+                else if (c is TextMesh) Footprint.Texts++;
             }
         }
     }

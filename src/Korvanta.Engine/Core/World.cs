@@ -118,6 +118,37 @@ public sealed class World
             kept.Waiting--;
         }
         _released.RemoveRange(firstReleased, _released.Count - firstReleased);
+        ReserveForPools();
+    }
+
+    /// <summary>
+    /// Makes room in the scene's lists for every free pooled tree at once, so a run that takes them all (at its
+    /// busiest) grows no list.
+    /// </summary>
+    void ReserveForPools()
+    {
+        int objects = 0, components = 0, fixedSteps = 0, frameSteps = 0, lateSteps = 0, renderers = 0, texts = 0;
+        foreach (var pool in _pools.Values)
+        {
+            if (pool.Free.Count == 0) continue;
+            var f = pool.Free.Peek().Footprint;
+            int n = pool.Free.Count;
+            objects += n * f.Objects;
+            components += n * f.Components;
+            fixedSteps += n * f.Fixed;
+            frameSteps += n * f.Frame;
+            lateSteps += n * f.Late;
+            renderers += n * f.Renderers;
+            texts += n * f.Texts;
+        }
+        _objects.EnsureCapacity(_objects.Count + objects);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + components);
+        _startScratch.EnsureCapacity(_pendingStart.Count + components);
+        _fixedList.EnsureCapacity(_fixedList.Count + fixedSteps);
+        _frameList.EnsureCapacity(_frameList.Count + frameSteps);
+        _lateList.EnsureCapacity(_lateList.Count + lateSteps);
+        MeshRenderers.Reserve(renderers);
+        TextMeshes.Reserve(texts);
     }
 
     /// <summary>The trees of one pooled template. The last kept is the first handed out again (it is the likeliest still in the cache).</summary>
@@ -243,12 +274,20 @@ public sealed class World
     public string? DataDirectory { get; set; }
 
     /// <summary>The scene's one object of type <typeparamref name="T"/>, made on first use.</summary>
-    public T Service<T>(Func<T> make) where T : class
+    public T Service<T>(Func<T> make) where T : class => Service(make, static (_, m) => m());
+
+    /// <summary>
+    /// The scene's one object of type <typeparamref name="T"/>, made from the scene on first use: a static maker takes
+    /// no closure, so asking for it in every step makes nothing.
+    /// </summary>
+    public T Service<T>(Func<World, T> make) where T : class => Service(make, static (w, m) => m(w));
+
+    T Service<T, TMaker>(TMaker maker, Func<World, TMaker, T> make) where T : class
     {
         lock (_services)
         {
             if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-            var made = make();
+            var made = make(this, maker);
             _services[typeof(T)] = made;
             return made;
         }

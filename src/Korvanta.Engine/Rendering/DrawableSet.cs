@@ -20,6 +20,9 @@ public sealed class DrawableSet<T> where T : Component
         _items.Add(c);
     }
 
+    /// <summary>Makes room for <paramref name="more"/> drawables beyond those held now, so adding them allocates nothing.</summary>
+    internal void Reserve(int more) => _items.EnsureCapacity(_items.Count + more);
+
     internal void Remove(T c)
     {
         int i = c._drawIndex;

@@ -38,10 +38,10 @@ public sealed class RunInput : ISceneSystem
     bool _frameHeld, _latched;
 
     /// <summary>The scene's (made and added to the scene's systems on first use).</summary>
-    public static RunInput Of(World world) => world.Service(() =>
+    public static RunInput Of(World world) => world.Service(static w =>
     {
         var input = new RunInput();
-        world.AddSystem(input);
+        w.AddSystem(input);
         return input;
     });
 

@@ -20,7 +20,7 @@ public sealed class RunRecorder
     RunRecorder(World world) => _world = world;
 
     /// <summary>The scene's.</summary>
-    public static RunRecorder Of(World world) => world.Service(() => new RunRecorder(world));
+    public static RunRecorder Of(World world) => world.Service(static w => new RunRecorder(w));
 
     /// <summary>A run is being recorded.</summary>
     public bool Recording => _log is not null;

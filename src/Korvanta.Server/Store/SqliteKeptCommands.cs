@@ -65,3 +65,35 @@ internal sealed class SqliteKeptCommands(SqliteConnection connection) : IKeptCom
         }
     }
 }
+
+/// <summary>
+/// A statement without parameters or rows (a savepoint, the start or end of a transaction) compiled once and run
+/// straight on the connection: the driver's reader, binder and their lists are not made anew at every run.
+/// </summary>
+internal sealed class SqliteBareStatement : IDisposable
+{
+    private readonly SqliteConnection _connection;
+    private readonly SQLitePCL.sqlite3_stmt _statement;
+
+    public SqliteBareStatement(SqliteConnection connection, string sql)
+    {
+        _connection = connection;
+        var rc = SQLitePCL.raw.sqlite3_prepare_v2(connection.Handle, sql, out _statement);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
+    public void Run()
+    {
+        var rc = SQLitePCL.raw.sqlite3_step(_statement);
+        try
+        {
+            if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(_statement);
+        }
+    }
+
+    public void Dispose() => _statement.Dispose();
+}

@@ -25,12 +25,13 @@ internal sealed class SqliteStore : GameStore
     private readonly SqliteConnection _writer;
     private readonly SqliteKeptCommands _writerCommands;
     private readonly ConcurrentStack<Reader> _readers = new();
-    private readonly int _maxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
+    // as many as reads run at once (a request thread each), so that none is opened and closed again under load
+    private readonly int _maxIdleReaders = Math.Max(16, 4 * Environment.ProcessorCount);
     private readonly Queue<PendingWrite> _queue = new();
     private readonly int _maxBatch;
-    private readonly SqliteCommand _savepoint;
-    private readonly SqliteCommand _release;
-    private readonly SqliteCommand _rollbackTo;
+    private readonly SqliteBareStatement _savepoint;
+    private readonly SqliteBareStatement _release;
+    private readonly SqliteBareStatement _rollbackTo;
     private readonly Thread _writerThread;
     private readonly Thread _checkpointThread;
     private readonly ManualResetEventSlim _stop = new();
@@ -84,21 +85,13 @@ internal sealed class SqliteStore : GameStore
         }
         _writerCommands = new SqliteKeptCommands(_writer);
         // Every piece of a batch runs inside a savepoint: the three statements are prepared once.
-        _savepoint = WriterCommand("SAVEPOINT w");
-        _release = WriterCommand("RELEASE w");
-        _rollbackTo = WriterCommand("ROLLBACK TO w");
+        _savepoint = new SqliteBareStatement(_writer, "SAVEPOINT w");
+        _release = new SqliteBareStatement(_writer, "RELEASE w");
+        _rollbackTo = new SqliteBareStatement(_writer, "ROLLBACK TO w");
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Korvanta database writer" };
         _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "Korvanta database checkpoint" };
         _writerThread.Start();
         _checkpointThread.Start();
-    }
-
-    private SqliteCommand WriterCommand(string sql)
-    {
-        var cmd = _writer.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Prepare();
-        return cmd;
     }
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
@@ -196,19 +189,18 @@ internal sealed class SqliteStore : GameStore
         {
             using var tx = _writer.BeginTransaction(deferred: false);
             var s = Session(_writer, tx, _writerCommands);
-            _savepoint.Transaction = _release.Transaction = _rollbackTo.Transaction = tx;
             foreach (var w in batch)
             {
-                _savepoint.ExecuteNonQuery();
+                _savepoint.Run();
                 try
                 {
                     w.Run(s);
-                    _release.ExecuteNonQuery();
+                    _release.Run();
                 }
                 catch (Exception e)
                 {
-                    _rollbackTo.ExecuteNonQuery();
-                    _release.ExecuteNonQuery();
+                    _rollbackTo.Run();
+                    _release.Run();
                     w.Error = e;
                 }
             }
@@ -265,22 +257,30 @@ internal sealed class SqliteStore : GameStore
     {
         private readonly SqliteConnection _connection;
         private readonly SqliteKeptCommands _commands;
-        private readonly SqliteCommand _begin;
-        private readonly SqliteCommand _rollback;
+        private readonly SqliteBareStatement _begin;
+        private readonly SqliteBareStatement _rollback;
 
         public Reader(SqliteConnection connection)
         {
             _connection = connection;
             _commands = new SqliteKeptCommands(connection);
-            _begin = connection.CreateCommand();
-            _begin.CommandText = "BEGIN";
-            _rollback = connection.CreateCommand();
-            _rollback.CommandText = "ROLLBACK";
+            try
+            {
+                _begin = new SqliteBareStatement(connection, "BEGIN");
+                _rollback = new SqliteBareStatement(connection, "ROLLBACK");
+            }
+            catch
+            {
+                _begin?.Dispose();
+                _commands.Dispose();
+                connection.Dispose();
+                throw;
+            }
         }
 
         public T Run<T>(SqliteStore store, Func<StoreSession, T> work)
         {
-            _begin.ExecuteNonQuery();
+            _begin.Run();
             try
             {
                 return work(store.Session(_connection, null, _commands));
@@ -288,7 +288,7 @@ internal sealed class SqliteStore : GameStore
             finally
             {
                 // a failed statement may have ended the transaction already
-                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.ExecuteNonQuery();
+                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.Run();
             }
         }
 

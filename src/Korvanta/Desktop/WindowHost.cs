@@ -76,8 +76,9 @@ sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var (w, h) = _options.Windowed ?? (540, 960);
-        // the font atlases are rasterised on worker threads while the window and the scene are made
-        var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "assets"));
+        // the font atlases are rasterised on worker threads while the window and the scene are made (the
+        // font files are read and the work handed out there too)
+        var fonts = Task.Run(() => new Fonts(Path.Combine(AppContext.BaseDirectory, "assets")));
         // so is the window layer's button callback looked up, which catches clicks shorter than a frame
         string? noButtonEvents = null;
         var buttonEvents = script is null ? Task.Run(() => MouseButtonEvents.Locate(out noButtonEvents)) : null;
@@ -110,7 +111,7 @@ sealed class WindowHost : IDisposable
             Raylib.SetWindowMinSize(180, 320);
             if (!measuring) Raylib.SetTargetFPS(60);
 
-            _renderer = new Renderer(AppContext.BaseDirectory, fonts);
+            _renderer = new Renderer(AppContext.BaseDirectory, fonts.GetAwaiter().GetResult());
             // for comparing pictures: the ray-cast spheres on their older twenty-face outline
             if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
             _audio = new RaylibAudio();
