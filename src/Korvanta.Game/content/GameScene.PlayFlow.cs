@@ -74,6 +74,15 @@ public static partial class GameScene
         IconButton(home, "endless_button", "ENDLESS", UiIcon.Star, Look.Calm, new Vector2(0, -150), new Vector2(Look.ButtonWidth, Look.ButtonHeight), menus.PlayEndless_Grant);
     }
 
+    static readonly string[] HomeMenuBelowTheBadge = ["play_button", "endless_button", "upgrade_button", "store_button", "pvp_button", "leaderboard_button"];
+
+    /// <summary>Home's menu under the turrets grows in a landscape window, from the level badge's top down.</summary>
+    static void BoostHomeMenu(Transform home)
+    {
+        var rest = HomeMenuBelowTheBadge.Select(name => home.Find(name)!.gameObject.GetComponent<UiRect>()!).ToArray();
+        Boost(home.Find("level_badge")!.gameObject, stay: new Vector2(0.5f, 1f), with: rest);
+    }
+
     // ---- headers of a run ----
 
     /// <summary>Where the run header's card begins, right under the balances along the top (canvas pixels from the top).</summary>
@@ -297,9 +306,13 @@ public static partial class GameScene
     {
         var o = Kit.Panel(canvas, name, Look.Dim);
         o.gameObject.AddComponent<UiPanel>();
+        Boost(o);
         o.gameObject.SetActive(false);
         return o;
     }
+
+    /// <summary>A dimmed overlay whose cards grow into the room beside the canvas in a landscape window.</summary>
+    static void Boost(UiImage overlay) => overlay.gameObject.Attach(new landscapeboost { byChildren = true });
 
     /// <summary>A hidden green badge in place of a video button: what the video has granted.</summary>
     static SceneObject DoneBadge(Transform card, string name, string text, float y, float fontSize)
