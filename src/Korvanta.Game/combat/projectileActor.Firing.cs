@@ -81,7 +81,7 @@ public partial class projectileActor
         if (gm.atmenu)
         {
             // a press held from the menus into a run is no shot: the run's first step sees it as held before
-            if (!pvp_isenemyturret) _fireHeld = RunInput.Of(World).Current.Fire;
+            if (!pvp_isenemyturret) _fireHeld = Input.Current.Fire;
             return;
         }
         if (!OnFiringMount) return;
@@ -96,7 +96,7 @@ public partial class projectileActor
             else pvp_fireeveryxframes++;
             return;
         }
-        PlayerStep(gm, RunInput.Of(World).Current);
+        PlayerStep(gm, Input.Current);
     }
 
     /// <summary>The player's turret in a fixed step: it aims at the sample's point and fires by its fire input.</summary>
@@ -139,6 +139,10 @@ public partial class projectileActor
     bool OnFiringMount => original_slot_num <= gamemanager.LastFiringSlot && current_slot_num <= gamemanager.LastFiringSlot;
 
     RunTally? _tally;
+    RunInput? _input;
+
+    /// <summary>The scene's input as the steps read it.</summary>
+    RunInput Input => _input ??= RunInput.Of(World);
 
     /// <summary>The wobble of the last shot, kept on the barrel until the next step aims it afresh.</summary>
     Quaternion _wobble = Quaternion.Identity;
@@ -245,7 +249,7 @@ public partial class projectileActor
         var pointer = World.Input.mousePosition;
         mouseX = pointer.X;
         mouseY = pointer.Y;
-        AimAt(RunInput.Of(World).LatestAim);
+        AimAt(Input.LatestAim);
     }
 
     /// <summary>Turns the turret about its vertical axis toward an aim point (world x and z).</summary>

@@ -117,35 +117,44 @@ public sealed class RunLog
     public byte[] ToBytes()
     {
         var o = new List<byte>(64 + _starts.Length * 4);
-        o.AddRange(Magic);
-        o.Add(FormatVersion);
-        WriteText(o, RulesVersion);
-        WriteText(o, Content);
-        WriteText(o, RunId);
-        WriteVar(o, Zig(Seed));
-        WriteVar(o, (uint)Mounts.Count);
-        foreach (var m in Mounts)
-        {
-            WriteVar(o, Zig(m.Type));
-            WriteVar(o, Zig(m.Level));
-        }
-        WriteVar(o, ContinueStep is { } c ? (uint)c + 1 : 0u);
-        WriteVar(o, (uint)Steps);
-        WriteVar(o, (uint)_starts.Length);
+        WriteHeader(o, RulesVersion, Content, RunId, Seed, Mounts, ContinueStep, Steps, _starts.Length);
         int px = 0, pz = 0;
         for (int i = 0; i < _starts.Length; i++)
         {
             int end = i + 1 < _starts.Length ? _starts[i + 1] : Steps + 1;
-            uint length = (uint)(end - _starts[i]);
-            WriteVar(o, length << 1 | (_fire[i] ? 1u : 0u));
+            WriteVar(o, (uint)(end - _starts[i]) << 1 | (_fire[i] ? 1u : 0u));
             WriteVar(o, Zig(_x[i] - px));
             WriteVar(o, Zig(_z[i] - pz));
             (px, pz) = (_x[i], _z[i]);
         }
-        var body = o.ToArray();
-        var result = new byte[body.Length + ChecksumBytes];
+        return Sealed(o);
+    }
+
+    static void WriteHeader(List<byte> o, string rules, string content, string runId, int seed, IReadOnlyList<MountLoadout> mounts, int? continueStep, int steps, int segments)
+    {
+        o.AddRange(Magic);
+        o.Add(FormatVersion);
+        WriteText(o, rules);
+        WriteText(o, content);
+        WriteText(o, runId);
+        WriteVar(o, Zig(seed));
+        WriteVar(o, (uint)mounts.Count);
+        foreach (var m in mounts)
+        {
+            WriteVar(o, Zig(m.Type));
+            WriteVar(o, Zig(m.Level));
+        }
+        WriteVar(o, continueStep is { } c ? (uint)c + 1 : 0u);
+        WriteVar(o, (uint)steps);
+        WriteVar(o, (uint)segments);
+    }
+
+    /// <summary>The body and its checksum.</summary>
+    static byte[] Sealed(List<byte> body)
+    {
+        var result = new byte[body.Count + ChecksumBytes];
         body.CopyTo(result, 0);
-        Checksum(body).CopyTo(result.AsSpan(body.Length));
+        Checksum(result.AsSpan(0, body.Count)).CopyTo(result.AsSpan(body.Count));
         return result;
     }
 
@@ -272,16 +281,22 @@ public sealed class RunLog
 
     // ---- building ----
 
-    /// <summary>Collects a run's log step by step as it is played.</summary>
+    /// <summary>
+    /// Collects a run's log step by step as it is played, encoded as it goes into a buffer sized for a long run, so
+    /// that a run's steps allocate nothing (a run that outgrows it doubles it).
+    /// </summary>
     public sealed class Builder(string rulesVersion, string content, string runId, int seed, IReadOnlyList<MountLoadout> mounts)
     {
-        // room for ten minutes of steps that each change the input, so a run's log does not grow while it is played
-        readonly List<int> _starts = new(ReservedSteps), _x = new(ReservedSteps), _z = new(ReservedSteps);
-        readonly List<bool> _fire = new(ReservedSteps);
-        const int ReservedSteps = 10 * 60 * 50;
+        /// <summary>The buffer a run starts with: some ten minutes of an aim that changes every step.</summary>
+        const int InitialBytes = 128 * 1024;
+
         readonly MountLoadout[] _mounts = [.. mounts];
-        int _steps;
+        byte[] _runs = new byte[InitialBytes];
+        int _used, _segments, _steps;
         int? _continue;
+        // the open run of equal input: its first step, aim (in units) and fire; and the aim of the last run written
+        int _start, _x, _z, _px, _pz;
+        bool _fire, _open;
 
         public int Steps => _steps;
 
@@ -291,17 +306,45 @@ public sealed class RunLog
             if (_steps >= MaxSteps) return;
             _steps++;
             int x = StepInput.Units(input.Aim.X), z = StepInput.Units(input.Aim.Y);
-            int last = _starts.Count - 1;
-            if (last >= 0 && _x[last] == x && _z[last] == z && _fire[last] == input.Fire) return;
-            _starts.Add(_steps);
-            _x.Add(x);
-            _z.Add(z);
-            _fire.Add(input.Fire);
+            if (_open && x == _x && z == _z && input.Fire == _fire) return;
+            if (_open) Close(_steps);
+            (_start, _x, _z, _fire, _open) = (_steps, x, z, input.Fire, true);
         }
 
         /// <summary>The run was continued past the line after step <paramref name="step"/>.</summary>
         public void ContinueAt(int step) => _continue ??= step;
 
-        public RunLog Build() => new(Text(rulesVersion), Text(content), Text(runId), seed, _mounts, _continue, _steps, [.. _starts], [.. _x], [.. _z], [.. _fire]);
+        void Close(int end)
+        {
+            if (_runs.Length - _used < 15) Array.Resize(ref _runs, _runs.Length * 2);
+            Put((uint)(end - _start) << 1 | (_fire ? 1u : 0u));
+            Put(Zig(_x - _px));
+            Put(Zig(_z - _pz));
+            (_px, _pz) = (_x, _z);
+            _segments++;
+        }
+
+        void Put(uint v)
+        {
+            while (v >= 0x80)
+            {
+                _runs[_used++] = (byte)(v | 0x80);
+                v >>= 7;
+            }
+            _runs[_used++] = (byte)v;
+        }
+
+        /// <summary>The log as it stands (the builder may go on after it).</summary>
+        public RunLog Build()
+        {
+            var (used, segments, px, pz, runs) = (_used, _segments, _px, _pz, _runs);
+            if (_open) Close(_steps + 1);
+            var o = new List<byte>(96 + _used);
+            WriteHeader(o, Text(rulesVersion), Text(content), Text(runId), seed, _mounts, _continue, _steps, _segments);
+            o.AddRange(_runs.AsSpan(0, _used));
+            (_used, _segments, _px, _pz, _runs) = (used, segments, px, pz, runs);
+            if (!TryParse(Sealed(o), out var log, out var error)) throw new InvalidOperationException("a run log built in play does not read back: " + error);
+            return log;
+        }
     }
 }
