@@ -12,6 +12,8 @@ namespace Korvanta.Engine;
 internal sealed class PooledTree
 {
     public readonly Template Template;
+    /// <summary>The pool the tree belongs to (the scene's for its template).</summary>
+    public World.Pool? Pool;
     readonly SceneObject[] _objects;
     readonly int[] _parent;
     readonly int[] _childCount;

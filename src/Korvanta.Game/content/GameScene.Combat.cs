@@ -50,9 +50,11 @@ public static partial class GameScene
         // the number starts right of its coin and has room for six digits; it stands right of the
         // run header, on the band, so that the band need reach no lower than the header
         var counterAt = new Vector2(-40, -(RunHeaderTop + 35));
-        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.TopRight, counterAt, new Vector2(250, 80), 36);
+        var counter = Kit.Image(holder.transform, "UI_level_tempcoin", new Color(0.13f, 0.16f, 0.23f, 0.85f), Kit.TopRight, counterAt, new Vector2(270, 80), 36);
         Kit.Icon(counter.transform, "coin_icon", UiIcon.Coin, Color.Hex("#FFC83D"), Kit.Left, new Vector2(18, 0), 52);
-        var number = Kit.Text(counter.transform, "Text", "0", 50, Color.Hex("#F2F5FA"), Kit.Left, new Vector2(82, 0), new Vector2(160, 80), TextAlign.MiddleLeft);
+        var number = Kit.Text(counter.transform, "Text", "0", 60, Color.Hex("#F2F5FA"), Kit.Left, new Vector2(80, 0), new Vector2(184, 80), TextAlign.MiddleLeft);
+        number.bestFit = true;
+        number.minFontSize = 44;
         number.bold = true;
         gm.UI_level_tempcoin = counter.gameObject;
         holder.gameObject.Attach(new shownwhileinrun { shown = counter.gameObject });

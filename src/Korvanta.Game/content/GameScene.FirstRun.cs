@@ -9,7 +9,7 @@ public static partial class GameScene
     static void AddFirstRunHints(SceneContext scene, gamemanager gm, menumanager menus, Transform canvas)
     {
         // the welcome, then where to drag: cards in the open field, clear of the mounts
-        Restyle(gm.tutorial_0, ScreenTop + 170, 480, UiIcon.Star, "WELCOME, COMMANDER!",
+        Restyle(gm.tutorial_0, scene.FieldTop, ScreenTop + 170, 480, UiIcon.Star, "WELCOME, COMMANDER!",
             "Blocks are marching on your base. Two turrets guard the front row; a third waits in the warehouse.", textHeight: 160);
         EnterPresses(gm.tutorial_0!.transform, Kit.Button(gm.tutorial_0!.transform, "ok_button", "LET'S GO", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), () =>
         {
@@ -18,7 +18,7 @@ public static partial class GameScene
             gm.tutorial_1?.SetActive(true);
         }, 60));
 
-        Restyle(gm.tutorial_1, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
+        Restyle(gm.tutorial_1, scene.FieldTop, ScreenTop + 170, 420, UiIcon.ArrowDown, "TO THE FRONT!",
             "Open your turrets and drag one onto the first pad of the front row.");
         EnterPresses(gm.tutorial_1!.transform, Kit.Button(gm.tutorial_1!.transform, "open_button", "YOUR TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60));
         // at the turrets, everything but the field is dimmed: a cover with a hole over the mounts
@@ -47,21 +47,22 @@ public static partial class GameScene
             gm.FirstTimeStoreFinished();
             store.gameObject.SetActive(false);
         }, 56));
+        Boost(store.gameObject, scene.FieldTop);
         store.gameObject.SetActive(false);
         menus.tutorial_store = store.gameObject;
     }
 
-    static void AddOffers(gamemanager gm)
+    static void AddOffers(gamemanager gm, float fieldTop)
     {
         var offer = gm.UI_store_freeupgradepanel!;
         // below the first-run hints, which it accompanies on a first start, and above the turrets
-        Restyle(offer, ScreenTop + 600, 340, null, "FREE UPGRADE!", "A video takes your new turret up a level.", textHeight: 110);
+        Restyle(offer, fieldTop, ScreenTop + 600, 340, null, "FREE UPGRADE!", "A video takes your new turret up a level.", textHeight: 110);
         IconButton(offer.transform, "watch_button", "WATCH", UiIcon.Play, Look.Ad, new Vector2(-220, 22), new Vector2(420, 100), gm.Store_Watch_FreeUpgrade, 50, Kit.Bottom);
         Kit.Button(offer.transform, "close_button", "NO, THANKS", Look.Inset, Kit.Bottom, new Vector2(220, 22), new Vector2(420, 100), () => offer.SetActive(false), 44, Look.Muted);
 
         var full = gm.store_buyturret_noslotanimation!;
         var noslot = full.AddComponent<store_noslot>();
-        Restyle(full, ScreenTop + 350, 440, UiIcon.Lock, "WAREHOUSE FULL", "Sell a turret or move one to the front row to make room.");
+        Restyle(full, fieldTop, ScreenTop + 350, 440, UiIcon.Lock, "WAREHOUSE FULL", "Sell a turret or move one to the front row to make room.");
         OkButton(full.transform, noslot.close);
 
         // on a first start the offer comes with the granted turrets; it waits until the hints are read,
@@ -70,9 +71,11 @@ public static partial class GameScene
     }
 
     /// <summary>Turns one of the simple message cards into a headed card at a height above the turrets.</summary>
-    static void Restyle(SceneObject? card, float top, float height, UiIcon? icon, string title, string text, float textHeight = 110)
+    static void Restyle(SceneObject? card, float fieldTop, float top, float height, UiIcon? icon, string title, string text, float textHeight = 110)
     {
         if (card is null) return;
+        // the card grows down toward the mounts in a landscape window, and no further
+        if (card.GetComponent<landscapeboost>() is { } boost) (boost.top, boost.bottom) = (HudHeight, 1920 - fieldTop);
         card.AddComponent<menuonly_panel>();
         var message = card.GetComponentInChildren<UiText>(true);
         card.GetComponent<UiRect>()?.Place(Kit.Top, new Vector2(0, -top), new Vector2(Look.CardWidth, height));

@@ -16,6 +16,7 @@ public static partial class GameScene
         IconButton(home, "pvp_button", "PVP", UiIcon.Triangle, Look.Card, new Vector2(-180, -500), small, menus.Pvpbutton, 44);
         IconButton(home, "leaderboard_button", "RANKING", UiIcon.Trophy, Look.Card, new Vector2(180, -500), small, menus.OpenEndlessLeaderboard, 44);
 
+        BoostHomeMenu(home);
         AddOfflineMark(home);
         var sidebar = AddSideBar(scene, gm, menus, canvas);
         var opener = Kit.Button(home, "sidebar_button", "", Look.Card, Kit.TopLeft, new Vector2(30, -30), new Vector2(130, 130), sidebar.OpenBar);
@@ -31,6 +32,7 @@ public static partial class GameScene
         Kit.Icon(pill.transform, "icon", UiIcon.Cross, Look.Muted, Kit.Left, new Vector2(34, 0), 40);
         var label = Kit.Text(pill.transform, "label", "", 36, Look.Text, Kit.Center, new Vector2(24, 0), new Vector2(620, 64));
         label.bold = true;
+        Boost(pill.gameObject);
         pill.gameObject.SetActive(false);
         home.gameObject.Attach(new offlinemark { mark = pill.gameObject, label = label });
     }

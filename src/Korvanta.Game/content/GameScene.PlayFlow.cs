@@ -74,6 +74,15 @@ public static partial class GameScene
         IconButton(home, "endless_button", "ENDLESS", UiIcon.Star, Look.Calm, new Vector2(0, -150), new Vector2(Look.ButtonWidth, Look.ButtonHeight), menus.PlayEndless_Grant);
     }
 
+    static readonly string[] HomeMenuBelowTheBadge = ["play_button", "endless_button", "upgrade_button", "store_button", "pvp_button", "leaderboard_button"];
+
+    /// <summary>Home's menu under the turrets grows in a landscape window, from the level badge's top down.</summary>
+    static void BoostHomeMenu(Transform home)
+    {
+        var rest = HomeMenuBelowTheBadge.Select(name => home.Find(name)!.gameObject.GetComponent<UiRect>()!).ToArray();
+        Boost(home.Find("level_badge")!.gameObject, stay: new Vector2(0.5f, 1f), with: rest);
+    }
+
     // ---- headers of a run ----
 
     /// <summary>Where the run header's card begins, right under the balances along the top (canvas pixels from the top).</summary>
@@ -275,6 +284,8 @@ public static partial class GameScene
         Card("offlinechosen", "YOU PLAY OFFLINE", "PVP and the rankings need the game server, and this game runs without one.");
         Card("backendreset", "SERVER DATA RESET", "The game server's data on this computer was damaged and has been set aside. Your progress here is kept; PVP and the rankings start anew.", tall: true);
         Card("notsaved", "PROGRESS NOT SAVED", "The game cannot write its save file (the disk is full or the folder is read-only). Your progress is kept while the game runs and saved as soon as writing works again.", tall: true);
+        Card("resultrefused", "RESULT NOT VERIFIED", "The server played your endless run again and it did not come out the same. Its result does not enter the ranking.", tall: true);
+        Card("updategame", "UPDATE THE GAME", "The server ranks runs of another version of the game. Update the game to rank your endless runs; your best stays on this device.", tall: true);
         return notice.gameObject;
     }
 
@@ -295,9 +306,13 @@ public static partial class GameScene
     {
         var o = Kit.Panel(canvas, name, Look.Dim);
         o.gameObject.AddComponent<UiPanel>();
+        Boost(o);
         o.gameObject.SetActive(false);
         return o;
     }
+
+    /// <summary>A dimmed overlay whose cards grow into the room beside the canvas in a landscape window.</summary>
+    static void Boost(UiImage overlay) => overlay.gameObject.Attach(new landscapeboost { byChildren = true });
 
     /// <summary>A hidden green badge in place of a video button: what the video has granted.</summary>
     static SceneObject DoneBadge(Transform card, string name, string text, float y, float fontSize)

@@ -123,6 +123,12 @@ public static partial class GameScene
 
     // ---- the PVP panel ----
 
+    /// <summary>Where the PVP panel's header and its ranking begin, from the panel's top.</summary>
+    const float HeaderTop = 20, RankingTop = 790;
+
+    /// <summary>The PVP panel's parts under its header: the match's column in a landscape window.</summary>
+    static readonly string[] PvpMatchColumn = ["player_card", "enemy_card", "pvp_match_button", "pvp_upgrade_wall_button", "pvp_match_notice"];
+
     static void AddPvpPanel(gamemanager gm, menumanager menus, datamanager data, Transform canvas)
     {
         var panel = Kit.Fill(canvas, "UI_pvp_panel", 0, 0, 0, 130);
@@ -131,7 +137,7 @@ public static partial class GameScene
         back.gameObject.AddComponent<UiPanel>();
         var p = panel.transform;
 
-        var header = Kit.Image(p, "header", Look.Card.WithAlpha(0.96f), Kit.Top, new Vector2(0, -20), new Vector2(1040, 140), Look.Corner);
+        var header = Kit.Image(p, "header", Look.Card.WithAlpha(0.96f), Kit.Top, new Vector2(0, -HeaderTop), new Vector2(1040, 140), Look.Corner);
         header.outlineWidth = 4;
         header.outlineColor = Look.CardEdge;
         var home = Kit.Button(header.transform, "home_button", "", Look.Inset, Kit.Left, new Vector2(16, 0), new Vector2(116, 116), menus.pvp_close);
@@ -166,12 +172,11 @@ public static partial class GameScene
         notice.gameObject.SetActive(false);
         gm.pvp_match_notice = notice.gameObject;
 
-        var rankingCard = RankingArea(p, "pvp_ranking", "WALL RANKING", new Vector2(0, -790), 700, out var list, out var wheel, out var failure);
+        var rankingCard = RankingArea(p, "pvp_ranking", "WALL RANKING", new Vector2(0, -RankingTop), 700, out var list, out var wheel, out var failure);
         data.pvp_leaderboardarea = list;
         data.pvp_leaderboardcontentprefab = RankingRow("pvp_leaderboardrow", UiIcon.Heart, Look.Stop);
         gm.pvp_leaderboard_loadingwheel = wheel;
         data.pvp_leaderboard_failureline = failure;
-        _ = rankingCard;
 
         var form = NameForm(p, "pvp_nameform", new Vector2(0, -1510), data.ChangePlayerNameandUpdate_pvp);
         data.changename_nameinputfield_pvp = form.Input;
@@ -179,6 +184,17 @@ public static partial class GameScene
         data.changename_confirmbutton_pvp = form.Confirm;
         data.changename_successpanel_pvp = NameSuccessPanel(canvas, "changename_successpanel_pvp");
 
+        // a landscape window has the room for two columns: the match on the left, the ranking and the name on the right
+        const float gap = 40;
+        var left = PvpMatchColumn.Select(n => p.Find(n)!.gameObject.GetComponent<UiRect>()!).ToArray();
+        var leftBoost = Boost(header.gameObject, stay: new Vector2(0.5f, 1f), with: left);
+        leftBoost.clearOfCards = false;
+        leftBoost.offset = g => new Vector2(-(header.GetComponent<UiRect>()!.size.X * g + gap) / 2, 0);
+        var rightBoost = Boost(rankingCard.gameObject, stay: new Vector2(0.5f, 1f), with: form.Card.GetComponent<UiRect>()!);
+        rightBoost.clearOfCards = false;
+        // the ranking's top at the header's
+        rightBoost.offset = g => new Vector2((header.GetComponent<UiRect>()!.size.X * g + gap) / 2, RankingTop - HeaderTop);
+        back.GetComponent<UiRect>()!.Stretch(-2400, 0, -2400, 0);
         panel.gameObject.SetActive(false);
         menus.UI_pvp_panel = panel.gameObject;
 
@@ -247,7 +263,7 @@ public static partial class GameScene
         Kit.Text(r, "value", "", 42, Look.Text, Kit.Right, new Vector2(-20, 0), new Vector2(190, 70), TextAlign.MiddleRight).bold = true;
     });
 
-    readonly record struct NameFormParts(SceneObject Input, SceneObject Prompt, SceneObject Confirm);
+    readonly record struct NameFormParts(SceneObject Card, SceneObject Input, SceneObject Prompt, SceneObject Confirm);
 
     /// <summary>The name form: a caption, the input, the confirm button and the message line below.</summary>
     static NameFormParts NameForm(Transform parent, string name, Vector2 position, Action submit, float width = 1000)
@@ -263,7 +279,7 @@ public static partial class GameScene
         // the back-end's answers ("name cannot be blank") set as the game's other messages
         prompt.textCase = TextCase.Sentence;
         card.gameObject.Attach(new NameFormMessage { prompt = prompt.gameObject });
-        return new NameFormParts(input.gameObject, prompt.gameObject, confirm.gameObject);
+        return new NameFormParts(card.gameObject, input.gameObject, prompt.gameObject, confirm.gameObject);
     }
 
     static SceneObject NameSuccessPanel(Transform canvas, string name)

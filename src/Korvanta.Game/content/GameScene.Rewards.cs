@@ -19,6 +19,7 @@ public static partial class GameScene
         var canvas = scene.Canvas.transform;
         var ads = gm.Ads!;
         var breaks = BonusBreak.Create(scene.World, scene.Options.BonusBreaks);
+        breaks.overlay?.Attach(new landscapeboost { byChildren = true });
         breaks.playerSkipsWait = SaveSystem.GetBool(Key_bonuswait_off);
         ads.service = breaks;
         ads.Ad_endless_script = gm.menumanager;
@@ -158,15 +159,20 @@ public static partial class GameScene
     static void AddRewardButtons(gamemanager gm, dailyrewardpanel daily, timedreward_panel bank)
     {
         var home = gm.home_panel!.transform;
-        CornerButton(home, "daily_button", "DAILY", UiIcon.Star, Look.Title, -30, daily.Open);
-        CornerButton(home, "bank_button", "BANK", UiIcon.Coin, Look.Coin, -190, bank.Open);
+        var first = CornerButton(home, "daily_button", "DAILY", UiIcon.Star, Look.Title, -30, daily.Open);
+        var second = CornerButton(home, "bank_button", "BANK", UiIcon.Coin, Look.Coin, -190, bank.Open);
+        // a landscape window has room for them beside the title: they grow there, out of the canvas's corner
+        Boost(first.gameObject, stay: new Vector2(1f, 1f), with: second.GetComponent<UiRect>()!).offset = g => new Vector2(CornerButtonSize * g + 30, 0);
     }
 
-    static void CornerButton(Transform home, string name, string label, UiIcon icon, Color iconColor, float y, Action open)
+    const float CornerButtonSize = 140;
+
+    static UiButton CornerButton(Transform home, string name, string label, UiIcon icon, Color iconColor, float y, Action open)
     {
-        var b = Kit.Button(home, name, "", Look.Card, Kit.TopRight, new Vector2(-30, y), new Vector2(140, 140), open);
+        var b = Kit.Button(home, name, "", Look.Card, Kit.TopRight, new Vector2(-30, y), new Vector2(CornerButtonSize, CornerButtonSize), open);
         Kit.Icon(b.transform, "icon", icon, iconColor, Kit.Top, new Vector2(0, -14), 74);
-        Kit.Text(b.transform, "caption", label, 28, Look.Text, Kit.Bottom, new Vector2(0, 6), new Vector2(136, 40)).bold = true;
+        Kit.Text(b.transform, "caption", label, 34, Look.Text, Kit.Bottom, new Vector2(0, 4), new Vector2(136, 44)).bold = true;
+        return b;
     }
 
     /// <summary>The player's switch for the wait of a bonus break, in the side bar's settings.</summary>

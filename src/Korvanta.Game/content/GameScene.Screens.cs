@@ -14,13 +14,18 @@ public static partial class GameScene
     const float ScreenTop = 150;
 
     /// <summary>The highest point of the turrets' pads and pick-up zones on the screen, in reference pixels from the top.</summary>
-    static float FieldTopOf(SceneContext scene)
+    static float FieldTopOf(SceneContext scene) => TopOfMounts(scene, 0, 1040);
+
+    /// <summary>The highest point of the warehouse's and the special pads' pick-up zones, in reference pixels from the top.</summary>
+    static float WarehouseTopOf(SceneContext scene) => TopOfMounts(scene, gamemanager.FirstWarehouseSlot, 1500);
+
+    static float TopOfMounts(SceneContext scene, int firstSlot, float unknown)
     {
         var cam = scene.Camera;
         float height = scene.World.Screen.height;
-        if (height <= 0) return 1040;
+        if (height <= 0) return unknown;
         float top = 1920;
-        foreach (var mount in scene.GM.turretmounts)
+        foreach (var mount in scene.GM.turretmounts.Skip(firstSlot))
         {
             var m = mount.transform.position;
             var p = cam.WorldToScreenPoint(new Vector3(m.X, 2.4f, m.Z + scene.Layout.dragSensitivity));
@@ -40,7 +45,7 @@ public static partial class GameScene
         AddUpgradeScreen(scene, gm, menus, canvas);
         AddStoreScreen(scene, gm, menus, canvas);
         AddFirstRunHints(scene, gm, menus, canvas);
-        AddOffers(gm);
+        AddOffers(gm, scene.FieldTop);
         AddLandingMark(scene);
         AddFieldView(scene, gm, canvas);
         AddEndlessLeaderboard(gm, menus, scene.Data, canvas);
@@ -112,9 +117,9 @@ public static partial class GameScene
     // ---- the menu screens' shared parts ----
 
     /// <summary>The bar at the top of a menu screen: home on the left, the title, the other screen on the right.</summary>
-    static void ScreenHeader(Transform parent, string title, menumanager menus, string otherLabel, UiIcon otherIcon, Action other)
+    static UiImage ScreenHeader(Transform parent, string title, menumanager menus, string otherLabel, UiIcon otherIcon, Action other)
     {
-        var header = Kit.Image(parent, "header", Look.Card.WithAlpha(0.94f), Kit.Top, new Vector2(0, -ScreenTop), new Vector2(1040, 150), Look.Corner);
+        var header = Kit.Image(parent, "header", Look.Card.WithAlpha(0.94f), Kit.Top, new Vector2(0, -ScreenTop), new Vector2(1040, ScreenHeaderHeight), Look.Corner);
         header.outlineWidth = 4;
         header.outlineColor = Look.CardEdge;
         var h = header.transform;
@@ -122,7 +127,25 @@ public static partial class GameScene
         Kit.Icon(home.transform, "icon", UiIcon.Home, Look.Text, Kit.Center, Vector2.Zero, 64);
         Kit.Text(h, "title", title, 64, Look.Title, Kit.Center, new Vector2(-40, 0), new Vector2(440, 120)).bold = true;
         IconButton(h, "switch_button", otherLabel, otherIcon, Look.Calm, new Vector2(-20, 0), new Vector2(330, 120), other, 44, Kit.Right);
+        return header;
     }
+
+    /// <summary>
+    /// Lets a part grow in a landscape window (see <see cref="landscapeboost"/>), keeping clear of the balances
+    /// along the top and of all below <paramref name="above"/> (canvas pixels from the top: the mounts, where a
+    /// press is a drag). With <paramref name="with"/> the part and they grow together about the point
+    /// <paramref name="stay"/> of the part.
+    /// </summary>
+    static landscapeboost Boost(SceneObject part, float above = 1920, Vector2? stay = null, params UiRect[] with)
+    {
+        var rect = part.GetComponent<UiRect>()!;
+        return part.Attach(new landscapeboost { top = HudHeight, bottom = 1920 - above, stay = stay, members = with.Length == 0 ? [] : [rect, .. with] });
+    }
+
+    const float ScreenHeaderHeight = 150;
+
+    /// <summary>The height of the balances along the top.</summary>
+    const float HudHeight = 130;
 
     /// <summary>A hint card under the header.</summary>
     static UiImage HintCard(Transform parent, string name, string text, float y, float height)

@@ -8,25 +8,26 @@ namespace Korvanta.Game.Content;
 // runs, so that it costs the renderer a handful of draw calls.
 public static partial class GameScene
 {
-    const float SideCardWidth = 600;
+    const float SideCardWidth = sidepanels.CardWidth;
 
     static void AddSidePanels(SceneContext scene, gamemanager gm, Transform canvas)
     {
         var panels = new sidepanels { cardWidth = SideCardWidth, markOn = Look.Title, markOff = Look.Inset, nameColor = Look.Text, emptyColor = Look.Muted };
 
         // ---- the run ----
-        var left = SideCard(canvas, "side_run", new Vector2(0, 120), 820, Look.Title);
+        var left = SideCard(canvas, "side_run", new Vector2(0, 120), 900, Look.Title);
         var l = left.transform;
         var bar = Kit.FillBar(l, "progress", Look.Inset, Look.Bar, Kit.Top, new Vector2(0, -352), new Vector2(500, 34));
         panels.progress = bar;
-        Kit.Icon(l, "coin_icon", UiIcon.Coin, Look.Coin, Kit.Top, new Vector2(-190, -560), 64);
-        Kit.Icon(l, "best_icon", UiIcon.Trophy, Look.Coin, Kit.Top, new Vector2(-190, -725), 60);
-        panels.caption = SideText(l, "caption", 40, Look.Muted, new Vector2(0, -70), TextAlign.MiddleCenter);
-        panels.progressText = SideText(l, "progress_text", 40, Look.Muted, new Vector2(0, -400), TextAlign.MiddleCenter);
-        panels.coinsCaption = SideText(l, "coins_caption", 40, Look.Muted, new Vector2(0, -490), TextAlign.MiddleCenter);
-        panels.bestCaption = SideText(l, "best_caption", 40, Look.Muted, new Vector2(0, -655), TextAlign.MiddleCenter);
-        panels.coins = SideText(l, "coins", 64, Look.Text, new Vector2(40, -550), TextAlign.MiddleLeft, bold: true, width: 360);
-        panels.best = SideText(l, "best", 64, Look.Text, new Vector2(40, -712), TextAlign.MiddleLeft, bold: true, width: 360);
+        Kit.Icon(l, "coin_icon", UiIcon.Coin, Look.Coin, Kit.Top, new Vector2(-190, -640), 64);
+        Kit.Icon(l, "best_icon", UiIcon.Trophy, Look.Coin, Kit.Top, new Vector2(-190, -805), 60);
+        panels.caption = SideText(l, "caption", 52, Look.Muted, new Vector2(0, -62), TextAlign.MiddleCenter);
+        // two lines where the way to the next gem is long
+        panels.progressText = SideText(l, "progress_text", 52, Look.Muted, new Vector2(0, -396), TextAlign.MiddleCenter, lines: 2);
+        panels.coinsCaption = SideText(l, "coins_caption", 52, Look.Muted, new Vector2(0, -562), TextAlign.MiddleCenter);
+        panels.bestCaption = SideText(l, "best_caption", 52, Look.Muted, new Vector2(0, -727), TextAlign.MiddleCenter);
+        panels.coins = SideText(l, "coins", 64, Look.Text, new Vector2(40, -630), TextAlign.MiddleLeft, bold: true, width: 360);
+        panels.best = SideText(l, "best", 64, Look.Text, new Vector2(40, -792), TextAlign.MiddleLeft, bold: true, width: 360);
         var number = SideText(l, "number", 170, Look.Text, new Vector2(0, -135), TextAlign.MiddleCenter, bold: true);
         number.GetComponent<UiRect>()!.sizeDelta = new Vector2(540, 190);
         panels.number = number;
@@ -44,10 +45,10 @@ public static partial class GameScene
             for (int m = 0; m < 5; m++)
                 panels.rosterMarks[i][m] = Kit.Image(r, $"mark_{i}_{m}", Look.Inset, Kit.Top, new Vector2(122 + m * 34, RowTop(i) - 82), new Vector2(26, 16), 5);
         }
-        SideText(r, "title", 44, Look.Muted, new Vector2(0, -70), TextAlign.MiddleCenter).text = "FRONT ROW";
+        SideText(r, "title", 52, Look.Muted, new Vector2(0, -62), TextAlign.MiddleCenter).text = "FRONT ROW";
         panels.rosterLevels = new UiText[rows];
         for (int i = 0; i < rows; i++)
-            panels.rosterLevels[i] = SideText(r, $"level_{i}", 44, Look.Title, new Vector2(190, RowTop(i) - 8), TextAlign.MiddleRight, bold: true, width: 160);
+            panels.rosterLevels[i] = SideText(r, $"level_{i}", 52, Look.Title, new Vector2(190, RowTop(i) - 8), TextAlign.MiddleRight, bold: true, width: 160);
         panels.rosterNames = new UiText[rows];
         for (int i = 0; i < rows; i++)
             panels.rosterNames[i] = SideText(r, $"name_{i}", 52, Look.Text, new Vector2(-60, RowTop(i) - 4), TextAlign.MiddleLeft, bold: true, width: 420);
@@ -96,10 +97,11 @@ public static partial class GameScene
         return veil.gameObject;
     }
 
-    static UiText SideText(Transform card, string name, float size, Color color, Vector2 position, TextAlign align, bool bold = false, float width = 540)
+    static UiText SideText(Transform card, string name, float size, Color color, Vector2 position, TextAlign align, bool bold = false, float width = 540, int lines = 1)
     {
-        var t = Kit.Text(card, name, "", size, color, Kit.Top, position, new Vector2(width, size * 1.3f), align);
+        var t = Kit.Text(card, name, "", size, color, Kit.Top, position, new Vector2(width, size * 1.3f * lines), align);
         t.bold = bold;
+        t.wrap = lines > 1;
         t.raycastTarget = false;
         return t;
     }

@@ -12,12 +12,13 @@ public static partial class GameScene
     static void AddStoreScreen(SceneContext scene, gamemanager gm, menumanager menus, Transform canvas)
     {
         var screen = Kit.Fill(canvas, "realstorestuff");
-        ScreenHeader(screen.transform, "STORE", menus, "UPGRADE", UiIcon.ArrowUp, menus.OpenStore);
-        HintCard(screen.transform, "hint", "A bought turret waits in the first free warehouse pad. Drag it to the front row to fight with it.", -330, 170);
+        var header = ScreenHeader(screen.transform, "STORE", menus, "UPGRADE", UiIcon.ArrowUp, menus.OpenStore);
+        var hint = HintCard(screen.transform, "hint", "A bought turret waits in the first free warehouse pad. Drag it to the front row to fight with it.", -330, 170);
         var tiles = screen.transform;
-        IconButton(tiles, "buyturrets_button", "BUY TURRETS", UiIcon.Plus, Look.Go, new Vector2(0, -560), new Vector2(900, 190), menus.OpenBuyTurretsMenu, 66, Kit.Top);
+        var buy = IconButton(tiles, "buyturrets_button", "BUY TURRETS", UiIcon.Plus, Look.Go, new Vector2(0, -560), new Vector2(900, 190), menus.OpenBuyTurretsMenu, 66, Kit.Top);
         var gemOffer = IconButton(tiles, "watch_gem_button", "FREE GEM", UiIcon.Play, Look.Ad, new Vector2(0, -790), new Vector2(900, 150), gm.Watch_for_gem_directly, 56, Kit.Top);
         RightIcon(gemOffer, UiIcon.Gem, Look.Gem, new Vector2(900, 150));
+        Boost(header.gameObject, scene.FieldTop, new Vector2(0.5f, 1f), hint.GetComponent<UiRect>()!, buy.GetComponent<UiRect>()!, gemOffer.GetComponent<UiRect>()!);
         screen.gameObject.SetActive(false);
         menus.realstorestuff = screen.gameObject;
         // a turret dropped on the green pad opens its upgrade panel here too: the panel lies over this screen's buttons
@@ -45,6 +46,8 @@ public static partial class GameScene
             rows = menu.GetComponentsInChildren<UiButton>(true).Where(b => b.gameObject.name == "buy_button")
                 .Select(b => (b, int.Parse(b.transform.parent!.gameObject.name["turret_".Length..], System.Globalization.CultureInfo.InvariantCulture), b.GetComponent<UiImage>()!.color)).ToArray(),
         });
+        // a landscape window draws the list small: it grows from its top over the field, which waits under it
+        Boost(menu.gameObject, stay: new Vector2(0.5f, 1f)).byChildren = false;
         menu.gameObject.SetActive(false);
         menus.buyturretsmenu = menu.gameObject;
     }
@@ -76,10 +79,10 @@ public static partial class GameScene
 
         var label = Kit.Text(r, "name", type < names.Length ? names[type] : "", 46, gm.upgrade_color_reference[type], Kit.Left, new Vector2(156, 22), new Vector2(320, 64), TextAlign.MiddleLeft);
         label.bold = true;
-        Kit.Text(r, "attack_caption", "ATK", 30, Look.Muted, Kit.Left, new Vector2(156, -32), new Vector2(70, 40), TextAlign.MiddleLeft);
-        var attack = Kit.FillBar(r, "attack_bar", Look.Inset, Look.Stop, Kit.Left, new Vector2(226, -32), new Vector2(170, 22));
+        Kit.Text(r, "attack_caption", "ATK", 36, Look.Muted, Kit.Left, new Vector2(156, -32), new Vector2(76, 44), TextAlign.MiddleLeft);
+        var attack = Kit.FillBar(r, "attack_bar", Look.Inset, Look.Stop, Kit.Left, new Vector2(236, -32), new Vector2(150, 22));
         Kit.SetFill(attack, gm.bullet_attack_reference[type] / 314f);
-        FireModeBadge(r, Kit.Left, new Vector2(410, -32), new Vector2(110, 40), 24, type < gm.turret_holdfire.Length && gm.turret_holdfire[type]);
+        FireModeBadge(r, Kit.Left, new Vector2(396, -32), new Vector2(136, 46), 36, type < gm.turret_holdfire.Length && gm.turret_holdfire[type]);
 
         bool gem = gm.turret_price_isgem[type];
         var buy = Kit.Button(r, "buy_button", "", gem ? Look.Calm : Look.Go, Kit.Right, new Vector2(-16, 0), new Vector2(330, 118), () => gm.BuyTurret(type));

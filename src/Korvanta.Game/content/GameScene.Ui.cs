@@ -57,7 +57,7 @@ public static partial class GameScene
         Ui.Icon(hud, "gem_icon", UiIcon.Gem, GemBlue, Ui.Left, new Vector2(400, 0), 68);
         ui.UI_gem = Ui.Text(hud, "UI_gem", "0", 60, Ink, Ui.Left, new Vector2(482, 0), new Vector2(220, 100), TextAlign.MiddleLeft).gameObject;
         Ui.Icon(hud, "score_icon", UiIcon.Trophy, Gold, Ui.Right, new Vector2(-250, 0), 64);
-        ui.UI_score = Ui.Text(hud, "UI_score", "0", 52, Ink, Ui.Right, new Vector2(-36, 0), new Vector2(200, 100), TextAlign.MiddleRight).gameObject;
+        ui.UI_score = Ui.Text(hud, "UI_score", "0", 60, Ink, Ui.Right, new Vector2(-36, 0), new Vector2(200, 100), TextAlign.MiddleRight).gameObject;
 
         var home = Ui.Fill(root, "home_panel", 0, 0, 0, 130);
         ui.home_panel = home.gameObject;
@@ -65,12 +65,16 @@ public static partial class GameScene
 
         ui.tutorial_0 = CardPanel(root, "tutorial_0", "Welcome, commander!\nThree turrets are ready for you.", new Vector2(0, 200), active: false);
         ui.tutorial_1 = CardPanel(root, "tutorial_1", "Drag a turret onto the front row.", new Vector2(0, 200), active: false);
-        ui.dailyreward_panel = Ui.Panel(root, "dailyreward_panel", Dim).gameObject;
+        var daily = Ui.Panel(root, "dailyreward_panel", Dim);
+        Boost(daily);
+        ui.dailyreward_panel = daily.gameObject;
         ui.dailyreward_panel.SetActive(false);
         ui.UI_store_freeupgradepanel = CardPanel(root, "UI_store_freeupgradepanel", "Free upgrade for your new turret!", new Vector2(0, 560), active: false);
 
         // the delete prompt: its third child is the question
-        var prompt = Ui.Panel(root, "UI_deleteturret", Dim).transform;
+        var promptPanel = Ui.Panel(root, "UI_deleteturret", Dim);
+        Boost(promptPanel);
+        var prompt = promptPanel.transform;
         ui.UI_deleteturret = prompt.gameObject;
         // styled like the other cards and named like the red pad it answers
         var background = Ui.Image(prompt, "background", Look.Card, Ui.Center, Vector2.Zero, new Vector2(Look.CardWidth, 660), cornerRadius: Look.Corner);
@@ -102,6 +106,7 @@ public static partial class GameScene
         var card = Ui.Image(root, name, Card, Ui.Center, fromCenter, new Vector2(960, 260), cornerRadius: 36);
         var t = Ui.FillText(card.transform, "text", text, 50, Ink);
         t.wrap = true;
+        card.gameObject.Attach(new landscapeboost());
         card.gameObject.SetActive(active);
         return card.gameObject;
     }
@@ -125,7 +130,7 @@ public static partial class GameScene
     {
         // pivot at the left middle, like the balance labels: the notice starts where the number starts
         root.AddComponent<UiRect>().Place(Ui.Left, Vector2.Zero, new Vector2(300, 70));
-        root.Attach(new UiText { text = text, fontSize = 48, color = color, bold = true, alignment = TextAlign.MiddleLeft });
+        root.Attach(new UiText { text = text, fontSize = 60, color = color, bold = true, alignment = TextAlign.MiddleLeft });
         var fx = root.AddComponent<TimedEffect>();
         fx.lifetime = 1.0f;
         fx.rise = -70f;

@@ -9,12 +9,13 @@ public static partial class GameScene
     static void AddUpgradeScreen(SceneContext scene, gamemanager gm, menumanager menus, Transform canvas)
     {
         var screen = Kit.Fill(canvas, "UI_upgradepanel");
-        ScreenHeader(screen.transform, "UPGRADE", menus, "STORE", UiIcon.Coin, menus.OpenRealStore);
-        HintCard(screen.transform, "hint", "Drag turrets between the pads. The front row fires in battle. Drop a turret on the green pad to upgrade it, on the red pad to sell it.", -330, 200);
+        var header = ScreenHeader(screen.transform, "UPGRADE", menus, "STORE", UiIcon.Coin, menus.OpenRealStore);
+        var hint = HintCard(screen.transform, "hint", "Drag turrets between the pads. The front row fires in battle. Drop a turret on the green pad to upgrade it, on the red pad to sell it.", -330, 200);
+        var grown = Boost(header.gameObject, scene.FieldTop, new Vector2(0.5f, 1f), hint.GetComponent<UiRect>()!);
         screen.gameObject.SetActive(false);
         gm.UI_upgradepanel = screen.gameObject;
 
-        AddUpgradePanel(scene, gm, canvas);
+        AddUpgradePanel(scene, gm, canvas, grown);
 
         var world = scene.Root("storestuff_world");
         world.SetActive(false);
@@ -44,7 +45,7 @@ public static partial class GameScene
     }
 
     /// <summary>The upgrade panel of the turret in the upgrade slot, between the header and the turrets.</summary>
-    static void AddUpgradePanel(SceneContext scene, gamemanager gm, Transform canvas)
+    static void AddUpgradePanel(SceneContext scene, gamemanager gm, Transform canvas, landscapeboost header)
     {
         const float top = ScreenTop + 170, width = 1000;
         var panel = Kit.Image(canvas, "UI_canvas_upgrade", Look.Card, Kit.Top, new Vector2(0, -top), new Vector2(width, Math.Clamp(scene.FieldTop - top - 10, 700, 740)), Look.Corner);
@@ -70,7 +71,7 @@ public static partial class GameScene
         typeText.gameObject.SetActive(false);
         gm.UI_upgrade_currenttypetext = typeText.gameObject;
         Kit.Text(p, "facts", "", 36, Look.Muted, Kit.TopLeft, new Vector2(236, -128), new Vector2(440, 60), TextAlign.MiddleLeft);
-        FireModeBadge(p, Kit.TopLeft, new Vector2(686, -134), new Vector2(170, 48), 28);
+        FireModeBadge(p, Kit.TopLeft, new Vector2(686, -134), new Vector2(170, 50), 38);
 
         // attack and speed
         Kit.Text(p, "attack_caption", "ATTACK", 38, Look.Muted, Kit.TopLeft, new Vector2(36, -226), new Vector2(200, 56), TextAlign.MiddleLeft);
@@ -109,6 +110,8 @@ public static partial class GameScene
         none.gameObject.SetActive(false);
         gm.UI_upgrade_noupgrades_text = none.gameObject;
 
+        // in a landscape window it grows from its top over the front row, clear of the warehouse and the pads
+        Boost(panel.gameObject, WarehouseTopOf(scene), new Vector2(0.5f, 1f)).offset = _ => new Vector2(0, -(header.applied - 1) * ScreenHeaderHeight);
         panel.gameObject.SetActive(false);
         gm.UI_canvas_upgrade = panel.gameObject;
     }

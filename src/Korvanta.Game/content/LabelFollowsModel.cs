@@ -17,6 +17,10 @@ public sealed class LabelFollowsModel : Component
     public Vector3 offset = new(0, -0.94f, -1.3f);
     /// <summary>Screen pixels kept free between the name and the top or bottom edge.</summary>
     public const float EdgeMargin = 6f;
+    /// <summary>A dark copy of the name drawn just under it, down and right, so it reads over a bright barrel or floor.</summary>
+    public TextMesh? shadow;
+    /// <summary>How far the shadow lies from the name, as a share of its height.</summary>
+    public const float ShadowOffset = 0.07f;
 
     protected override void OnLateFrame()
     {
@@ -25,11 +29,18 @@ public sealed class LabelFollowsModel : Component
         if (text is null || skin is null || !skin.Exists || skin.transform.childCount == 0) return;
         // on the upgrade pad the panel names the turret; the pad's own label stays readable
         text.enabled = skin.transform.GetChild(0).gameObject.activeSelf && turret!.current_slot_num != gamemanager.UpgradeSlot;
+        if (shadow is not null) shadow.enabled = text.enabled;
         if (!text.enabled) return;
 
         var owner = turret!.transform;
         var at = owner.position + Vector3.Transform(owner.lossyScale * offset, turret.RestRotation);
         transform.position = KeptInsideVertically(at, text);
+        if (shadow is null) return;
+        if (!ReferenceEquals(shadow.text, text.text)) shadow.text = text.text;
+        var camera = (turret.maincamera ?? Camera.main)?.transform;
+        if (camera is null) return;
+        float step = text.fontSize * MathF.Abs(transform.lossyScale.Y) * ShadowOffset;
+        shadow.transform.position = transform.position + (camera.right - camera.up) * step;
     }
 
     /// <summary>The name's place moved up or down the view just enough for all its lines to show.</summary>

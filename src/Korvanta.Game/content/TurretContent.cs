@@ -148,6 +148,14 @@ public sealed class TurretContent
 
     // ---- the turret ----
 
+    /// <summary>The turret's name: its height and widest line, in world units.</summary>
+    internal const float LabelSize = 0.52f, LabelWidth = 2.05f;
+
+    static TextMesh NameLabel(Color color) => new()
+    {
+        fontSize = LabelSize, color = color, facing = TextFacing.Camera, maxWidth = LabelWidth, narrowest = 0.72f, keepOnScreen = true, alwaysOnTop = true,
+    };
+
     static void BuildTurret(SceneObject root, projectile[] records, float dragSensitivity, CameraShake? shake)
     {
         var a = new projectileActor
@@ -171,10 +179,14 @@ public sealed class TurretContent
             float yaw = -15f + 30f * i / (a.shotgunLocator.Length - 1);
             a.shotgunLocator[i] = Visuals.Empty(root, $"shotgunLocator_{i}", muzzle, new Vector3(0, yaw, 0)).transform;
         }
+        // the shadow first: of two labels alike the one made first is drawn first
+        var shadow = Visuals.Empty(root, "label_shadow", new LabelFollowsModel().offset).Attach(NameLabel(Color.black.WithAlpha(0.85f)));
         var label = Visuals.Empty(root, "label", new LabelFollowsModel().offset);
-        // no wider than the gap between two pads (2.2 apart), and never cut at the edge of the view
-        label.Attach(new TextMesh { fontSize = 0.42f, color = Color.white, facing = TextFacing.Camera, maxWidth = 1.9f, keepOnScreen = true });
-        label.Attach(new LabelFollowsModel { turret = a });
+        // no wider than the gap between two pads (2.2 apart): a long name is drawn narrower before smaller, so that it
+        // reads from the far end of a match too; never cut at the edge of the view, and over the barrels of the turret
+        // behind it (the view from above of the menu screens lays a warehouse turret's barrels over the front row's names)
+        label.Attach(NameLabel(Color.white));
+        label.Attach(new LabelFollowsModel { turret = a, shadow = shadow });
         a.UiText = label;
         root.Attach(a);
     }

@@ -15,7 +15,7 @@ public sealed class sidepanels : Component
     /// <summary>The two cards (scene-set): their centres are put in the middle of the space beside the canvas.</summary>
     public UiRect? left, right;
     /// <summary>The cards' width in canvas pixels, and the least room beside the canvas in which they are shown.</summary>
-    public float cardWidth = 600, leastRoom = 440;
+    public float cardWidth = CardWidth, leastRoom = LeastRoom;
 
     public UiText? caption, number, progressText, coinsCaption, coins, bestCaption, best;
     /// <summary>The progress bar's fill (its horizontal scale is the share done).</summary>
@@ -42,12 +42,30 @@ public sealed class sidepanels : Component
         return MathF.Max(0, (w / (float)h * referenceHeight - referenceWidth) / 2);
     }
 
+    /// <summary>The cards' width in canvas pixels and the least room they are shown in, as the scene builds them.</summary>
+    public const float CardWidth = 600, LeastRoom = 440;
+
+    /// <summary>The cards' scale in the room beside the canvas: as built, or smaller where the room is narrower.</summary>
+    public static float CardScale(float room, float cardWidth = CardWidth) => MathF.Min(1f, (room - 80) / cardWidth);
+
+    /// <summary>
+    /// The canvas pixels free between the canvas and a card beside it, in a window of the given size: all the room
+    /// beside the canvas where it is too narrow for the cards (they are not shown there).
+    /// </summary>
+    public static float FreeBeside((int Width, int Height)? window, float referenceWidth = 1080, float referenceHeight = 1920)
+    {
+        float room = RoomBeside(window, referenceWidth, referenceHeight);
+        if (room < LeastRoom) return room;
+        return room / 2 - CardWidth * CardScale(room) / 2;
+    }
+
     protected override void OnLateFrame()
     {
         var gm = gamemanager.GM;
         if (gm is null || left is null || right is null) return;
         float room = RoomBeside(World.Screen.windowSize);
-        bool show = room >= leastRoom;
+        // the PVP panel takes the whole width of a landscape window for its two columns
+        bool show = room >= leastRoom && gm.Menus?.UI_pvp_panel is not { activeInHierarchy: true };
         if (show != _shown)
         {
             _shown = show;
@@ -55,7 +73,7 @@ public sealed class sidepanels : Component
             right.gameObject.SetActive(show);
         }
         if (!show) return;
-        float scale = MathF.Min(1f, (room - 80) / cardWidth);
+        float scale = CardScale(room, cardWidth);
         left.anchoredPosition = new Vector2(-room / 2, left.anchoredPosition.Y);
         right.anchoredPosition = new Vector2(room / 2, right.anchoredPosition.Y);
         left.transform.localScale = right.transform.localScale = new Vector3(scale, scale, 1);

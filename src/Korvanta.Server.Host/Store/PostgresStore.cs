@@ -520,6 +520,8 @@ internal sealed class PostgresStore : GameStore
     internal override List<string> TablesWithColumn(StoreSession s, string column) => s.Strings(
         "SELECT table_name::text FROM information_schema.columns WHERE table_schema = current_schema() AND column_name = @c ORDER BY table_name", ("@c", column));
 
+    internal override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
     internal override void LockNamed(StoreSession s, string name) =>
         s.Scalar("SELECT pg_advisory_xact_lock(hashtextextended(@n, 0))", ("@n", "korvanta:" + name));
 

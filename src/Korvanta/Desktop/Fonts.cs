@@ -128,12 +128,29 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         _retired.Clear();
         if (_wanted.Count > 0) Extend();
         Collect();
+        // a style with nothing on the card goes first, so that its texts have a stand-in without waiting
+        foreach (bool bold in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (HasLoaded(bold)) continue;
+            int at = _arrived.FindIndex(r => r.Bold == bold);
+            if (at <= 0) continue;
+            var first = _arrived[at];
+            _arrived.RemoveAt(at);
+            _arrived.Insert(0, first);
+        }
         long sent = 0;
         for (int n = 0; n < most && _arrived.Count > 0 && (n == 0 || sent + Bytes(_arrived[0]) <= bytes); n++)
         {
             sent += Bytes(_arrived[0]);
             Put(0);
         }
+    }
+
+    bool HasLoaded(bool bold)
+    {
+        foreach (var key in _loaded.Keys)
+            if (key.Item2 == bold) return true;
+        return false;
     }
 
     static long Bytes(Rasterised r) => (long)r.Atlas.Width * r.Atlas.Height * 2;
@@ -234,7 +251,8 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
             if (key.Item2 != bold) continue;
             if (best is null || Math.Abs(key.Item1 - size) < Math.Abs(best.Font.BaseSize - size)) best = atlas;
         }
-        return best ?? Wait(size, bold);
+        // nothing of the style on the card yet: its measuring atlas, asked for first of all, stands in
+        return best ?? Wait(MeasureSize, bold);
     }
 
     /// <summary>Waits for the atlas of a size made with the current set (the measuring one, or the first of a style).</summary>

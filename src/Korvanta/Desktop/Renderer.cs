@@ -890,7 +890,8 @@ sealed unsafe class Renderer : IDisposable
                 into.Add(new UiPiece
                 {
                     Kind = UiPieceKind.Text, Clip = clip, Rect = rect, Scale = k, Color = tc, OutlineColor = text.outlineColor,
-                    OutlineWidth = text.outlineWidth, Lines = lines, FontSize = size, LineSpacing = text.lineSpacing, Bold = text.bold,
+                    // a text grows and shrinks with its widgets' scale, as their rectangles do
+                    OutlineWidth = text.outlineWidth, Lines = lines, FontSize = size * MathF.Abs(text.transform.lossyScale.Y), LineSpacing = text.lineSpacing, Bold = text.bold,
                     Alignment = text.alignment, Caret = text.caretIndex,
                 });
                 break;

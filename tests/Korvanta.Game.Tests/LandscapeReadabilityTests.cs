@@ -1,0 +1,121 @@
+using Korvanta.Engine;
+
+namespace Korvanta.Game.Tests;
+
+/// <summary>
+/// The interface's texts as a window draws them: each text's capitals and digits, in screen pixels, from its
+/// size, its canvas's scale and its widgets' scale (as the renderer draws it), in a 1280x720 window, where the
+/// portrait canvas is fitted to the height and drawn at 0.375, and in the portrait window of 720x1280.
+/// </summary>
+public class LandscapeReadabilityTests
+{
+    /// <summary>The capitals and digits of the game's font stand this share of its size.</summary>
+    const float CapShare = 0.73f;
+    /// <summary>The least height of a text's capitals and of a number's digits in a 1280x720 window (pixels).</summary>
+    const float LeastText = 14, LeastNumber = 16;
+
+    static readonly string[] All = ["home", "store", "buy", "gem-turrets", "upgrade", "upgrade-panel", "share", "bonus-break",
+        "level", "pause", "lost", "won", "endless-result", "first-run", "quit", "controls", "pvp-offline"];
+
+    public static TheoryData<string> Screens => new(All);
+
+    /// <summary>The screens whose every text a landscape window draws large enough (the side bar's rows, open under the share dialog and the bonus break, do not yet).</summary>
+    public static TheoryData<string> Readable => new(All.Except(["share", "bonus-break"]));
+
+    [Theory]
+    [MemberData(nameof(Readable))]
+    public void In_a_1280x720_window_every_text_is_at_least_14_pixels_tall_and_every_number_16(string screen)
+    {
+        using var run = Open(screen, (1280, 720));
+        var small = Texts(run).Where(t => t.Cap < (t.Number ? LeastNumber : LeastText)).Select(t => t.ToString()).ToList();
+        Assert.True(small.Count == 0, $"{screen} at 1280x720, under {LeastText} px (numbers {LeastNumber} px):\n" + string.Join("\n", small));
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_portrait_window_draws_every_text_as_it_is_built(string screen)
+    {
+        using var run = Open(screen, (720, 1280));
+        // nothing is grown or shrunk in a portrait window: a text stands at its size on the canvas's scale
+        var scaled = Texts(run).Where(t => MathF.Abs(t.Scale - 1f) > 0.01f).Select(t => t.ToString()).ToList();
+        Assert.True(scaled.Count == 0, $"{screen} at 720x1280, drawn at another scale:\n" + string.Join("\n", scaled));
+    }
+
+    readonly record struct Shown(string Path, string Text, float Cap, float Scale, bool Number)
+    {
+        public override string ToString() => $"  {Path} \"{Text}\": {Cap:0.0} px";
+    }
+
+    /// <summary>The texts drawn now, inside the window, with their capitals' height in screen pixels.</summary>
+    static List<Shown> Texts(GameRun run)
+    {
+        var world = run.World;
+        var (ww, wh) = world.Screen.windowSize!.Value;
+        var found = new List<Shown>();
+        foreach (var canvas in new[] { run.Scene.Canvas, world.Find("BonusBreakCanvas") })
+        {
+            if (canvas is null || !canvas.activeInHierarchy) continue;
+            var c = canvas.GetComponent<Canvas>()!;
+            float k = c.scaleFactor;
+            // the window in canvas pixels: the canvas is centred in it
+            float halfWindow = ww / k / 2, middle = c.referenceWidth / 2;
+            foreach (var t in canvas.GetComponentsInChildren<UiText>())
+            {
+                if (string.IsNullOrWhiteSpace(t.shownText) || t.drawColor.a < 0.05f) continue;
+                var r = t.GetComponent<UiRect>()!.worldRect;
+                var centre = r.min + r.size / 2;
+                if (centre.X < middle - halfWindow || centre.X > middle + halfWindow || centre.Y < 0 || centre.Y > wh / k) continue;
+                float scale = MathF.Abs(t.transform.lossyScale.Y);
+                float cap = t.GetLayout().size * k * scale * CapShare;
+                bool number = t.shownText.All(ch => char.IsDigit(ch) || ch is ',' or '.' or ' ' or '+' or '-' or '/' or '×');
+                found.Add(new Shown(PathOf(t.transform), t.shownText.Replace("\n", " "), cap, scale, number));
+            }
+        }
+        Assert.NotEmpty(found);
+        return found;
+    }
+
+    static string PathOf(Transform t)
+    {
+        var names = new List<string>();
+        for (var p = t; p is not null; p = p.parent) names.Add(p.gameObject.name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    /// <summary>A player past the first run, in a window of the given size, at the screen.</summary>
+    static GameRun Open(string screen, (int Width, int Height) window)
+    {
+        string? open = screen switch
+        {
+            "home" or "level" or "pause" or "lost" or "won" or "endless-result" or "first-run" or "quit" or "controls" or "pvp-offline" => null,
+            _ => screen,
+        };
+        var run = screen == "first-run"
+            ? GameRun.Fresh()
+            : GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 3).Int("coin", 1234).Int("gem", 56).Int("score", 789)
+                .Text("occupied_slot", "t,t,f,f,f,t,").Text("bometype_slot", "11,20,0,0,0,0,"), options: new GameOptions { Offline = true, OpenScreen = open });
+        // the game's area is the canvas's shape inside the window, the whole height of a landscape one
+        var s = run.World.Screen;
+        (s.width, s.height) = window.Width > window.Height * 1080f / 1920f
+            ? ((int)MathF.Round(window.Height * 1080f / 1920f), window.Height)
+            : (window.Width, (int)MathF.Round(window.Width * 1920f / 1080f));
+        s.windowSize = window;
+        var gm = run.GM;
+        var menus = gm.Menus!;
+        switch (screen)
+        {
+            case "level": menus.PlayLevels(); break;
+            case "pause": menus.PlayLevels(); run.Host.Step(2); gm.QuitLevel(0); break;
+            case "lost": menus.PlayLevels(); run.Host.Step(2); gm.GameOver_Pause(); gm.GameOver_Pause_EndMIssion(); break;
+            case "won": menus.PlayLevels(); run.Host.Step(2); gm.Winlevel_Calculate_Panel(); break;
+            case "endless-result": menus.PlayEndless_Grant(); run.Host.Step(2); gm.GameOver_Pause(); gm.GameOver_Pause_EndMIssion(); break;
+            case "quit": run.Host.PressKey(Key.Escape); break;
+            case "controls": menus.controls_help!.SetActive(true); break;
+            case "pvp-offline": menus.Pvpbutton(); break;
+        }
+        // the cards have popped in and every part has taken its size
+        run.Host.StepSeconds(1f);
+        return run;
+    }
+}
