@@ -207,6 +207,7 @@ internal static class WriteBench
             using var http = Client(url, clients);
             var tickets = await LoginAsync(http, clients, "bench-writer");
             // the nodes' code compiled again, optimised, and their pools and prepared statements made, before counting
+            // (every node compiles for itself: after 3 s the compiler still took an eighth of a node's processor time)
             await WritersAsync(http, tickets, warmup);
             var cpu0 = DatabaseCpuSeconds();
             var r = await WritersAsync(http, tickets, duration);
