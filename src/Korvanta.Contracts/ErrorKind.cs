@@ -45,6 +45,10 @@ public sealed record ErrorKind(int Code, string Name, int Status)
     public static readonly ErrorKind RunAlreadyPosted = new(1111, "RunAlreadyPosted", 409);
     /// <summary>The result is beyond what a run of that length can make.</summary>
     public static readonly ErrorKind ResultOutOfReach = new(1112, "ResultOutOfReach", 400);
+    /// <summary>The run's log is not the log of that run (another run's id or seed, or no log at all).</summary>
+    public static readonly ErrorKind RunLogMismatch = new(1113, "RunLogMismatch", 400);
+    /// <summary>The run was played by a game version whose rules this back-end does not have; the game should be updated.</summary>
+    public static readonly ErrorKind GameVersionNotReplayable = new(1114, "GameVersionNotReplayable", 409);
 
     /// <summary>The database (or Redis) cannot serve now: unreachable, read-only or full. Passes with time; see Retry-After.</summary>
     public static readonly ErrorKind StorageUnavailable = new(1090, "StorageUnavailable", 503);
@@ -56,6 +60,6 @@ public sealed record ErrorKind(int Code, string Name, int Status)
         NameNotAvailable, UnknownCatalogItem, WrongPrice, UnknownCurrency, InsufficientFunds, ItemInstanceNotFound,
         InsufficientUses, InvalidPushToken, PushTokenTaken, NotAuthenticated, Forbidden, AccountBanned, TooManyStreams, TooManyRequests,
         NameRefused, StorageUnavailable, StatisticNotPostable, MatchNotFound, MatchEnded, OpponentNotNear, GrantTooSoon,
-        RunNotFound, RunAlreadyPosted, ResultOutOfReach,
+        RunNotFound, RunAlreadyPosted, ResultOutOfReach, RunLogMismatch, GameVersionNotReplayable,
     ];
 }

@@ -17,8 +17,8 @@ public sealed record UpdateDataRequest(Dictionary<string, string>? Data = null, 
 public sealed record UpdateDataResponse(long DataVersion);
 
 public sealed record StatisticValue(string Name, long Value);
-/// <summary><c>RunId</c>: the run record of an endless result (a result without one is refused).</summary>
-public sealed record PostStatisticsRequest(StatisticValue[] Statistics, string? RequestId = null, string? RunId = null);
+/// <summary>An endless result above 0 is not posted here but with its run's log (<see cref="EndRunRequest"/>).</summary>
+public sealed record PostStatisticsRequest(StatisticValue[] Statistics, string? RequestId = null);
 public sealed record PostStatisticsResponse(StatisticValue[] Statistics);
 
 public sealed record GetStatisticsRequest(string[]? Names = null);
@@ -28,7 +28,8 @@ public sealed record RankingAroundRequest(string Statistic, int MaxEntries = 10)
 public sealed record RankingTopRequest(string Statistic, int StartPosition = 0, int MaxEntries = 20);
 /// <summary>One line of a ranking; <c>Training</c>: a seeded opponent of the back-end, no real player.</summary>
 public sealed record RankingEntry(string PlayerId, string? DisplayName, int Position, long Value, bool Training = false);
-public sealed record RankingResponse(string Statistic, RankingEntry[] Entries);
+/// <summary><c>Pending</c> (around the player, endless only): his own result waiting for its replay when above his ranked value, else 0.</summary>
+public sealed record RankingResponse(string Statistic, RankingEntry[] Entries, long Pending = 0);
 
 public sealed record SetDisplayNameRequest(string DisplayName, string? RequestId = null);
 public sealed record SetDisplayNameResponse(string DisplayName);
@@ -88,3 +89,22 @@ public sealed record WallResponse(long Wall, long Change);
 public sealed record StartRunRequest(string? GameVersion = null);
 /// <summary>A run as the back-end issued it: the seed of its random choices and the server's time at its start.</summary>
 public sealed record RunRecord(string RunId, long Seed, DateTimeOffset StartedAt);
+/// <summary>
+/// The end of a recorded run: its result and its input log (base64). The back-end checks it cheaply at once and
+/// replays the log later; until then the result is pending.
+/// </summary>
+public sealed record EndRunRequest(string RunId, long Score, string Log, string? RequestId = null);
+public sealed record GetRunRequest(string RunId);
+/// <summary>
+/// Where a run's result stands: <c>pending</c> (posted, not replayed yet), <c>ranked</c> (replayed alike and in the
+/// ranking) or <c>refused</c> (the replay disagreed, or the back-end cannot replay it; <c>Message</c> says why).
+/// </summary>
+public sealed record RunStatusResponse(string RunId, string Status, long Score, string? Message = null);
+
+/// <summary>The states of a posted run's result (<see cref="RunStatusResponse.Status"/>).</summary>
+public static class RunStatus
+{
+    public const string Pending = "pending";
+    public const string Ranked = "ranked";
+    public const string Refused = "refused";
+}

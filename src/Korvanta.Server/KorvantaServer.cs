@@ -71,6 +71,7 @@ public static class KorvantaServer
         var store = GameStore.Open(options);
         WebApplication? app = null;
         IClusterLink? cluster = null;
+        Backend? backend = null;
         try
         {
             app = builder.Build();
@@ -89,13 +90,17 @@ public static class KorvantaServer
             // With Redis the limits count for all nodes together.
             var limits = cluster?.Limits ?? new LimitCounters();
             throttle.Counters = limits;
-            var backend = new Backend(store, options, log, cluster?.Rankings, limits) { Metrics = metrics };
+            var replayer = options.Replayer ?? GameReplayer.Create();
+            backend = new Backend(store, options, log, cluster?.Rankings, limits) { Metrics = metrics, Replayer = replayer };
+            if (replayer is not null && options.Title.Endless.ReplayWorkers > 0)
+                backend.Workers = new ReplayWorkers(backend, replayer, options.Title.Endless, options.Clock, log, metrics);
             cluster?.Attach(backend.Push);
             var database = new Dependency("database", store.PingAsync, store.Unavailable);
             outages = new Outages(cluster is null ? [database] : [database, cluster.Dependency], log, options.Health.ProbeInterval, options.Health.CheckTimeout);
 
             if (proxies.Count > 0) app.UseForwardedHeaders();
             metrics?.Observe(backend.Rankings, options.Title.Statistics.Keys, backend.Push, outages);
+            metrics?.ObserveReplayQueue(store);
             HttpApi.UseErrorBodies(app, log, outages, options.Health.RetryAfter, metrics);
             Health.Map(app);
             throttle.UseOn(app);
@@ -104,6 +109,7 @@ public static class KorvantaServer
             AdminApi.Map(app, new Moderation(backend, options, log), options, app.Services.GetRequiredService<Throttle>());
 
             await app.StartAsync(ct);
+            backend.Workers?.Start();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToArray();
             var handle = new KorvantaServerHandle(app, store, backend, addresses, cluster, outages);
@@ -112,6 +118,7 @@ public static class KorvantaServer
         }
         catch
         {
+            backend?.Workers?.Dispose();
             if (app is not null) await app.DisposeAsync();
             if (outages is not null) await outages.DisposeAsync();
             if (cluster is not null) await cluster.DisposeAsync();

@@ -38,6 +38,8 @@ public sealed class KorvantaServerHandle : IAsyncDisposable
     public async Task StopAsync(CancellationToken ct = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        // the workers first: a replay finishing now still finds the database
+        Backend.Workers?.Dispose();
         try
         {
             await _app.StopAsync(ct);

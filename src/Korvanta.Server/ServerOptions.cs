@@ -44,6 +44,9 @@ public sealed class ServerOptions
     /// <summary>PostgreSQL, Redis, exporters and the API document: the standalone program's (see <see cref="ServerExtensions"/>).</summary>
     internal ServerExtensions? Extensions { get; set; }
 
+    /// <summary>Replays posted runs; null takes the game's own rules (<see cref="GameReplayer"/>). Tests put others here.</summary>
+    internal IRunReplayer? Replayer { get; set; }
+
     public LimitOptions Limits { get; set; } = new();
 
     public RateLimitOptions RateLimits { get; set; } = new();
@@ -263,6 +266,9 @@ public sealed class TitleOptions
     {
         if (string.IsNullOrWhiteSpace(TitleId)) throw new InvalidOperationException("Title:TitleId is empty.");
         if (SessionLifetime <= TimeSpan.Zero) throw new InvalidOperationException("Title:SessionLifetime must be positive.");
+        if (Endless.ReplayWorkers is < 0 or > 64) throw new InvalidOperationException("Title:Endless:ReplayWorkers must be 0 to 64.");
+        if (Endless.ReplayLease <= TimeSpan.Zero || Endless.ReplayPoll <= TimeSpan.Zero || Endless.MaxReplayAttempts < 1 || Endless.MaxRunBytes < 1024)
+            throw new InvalidOperationException("Title:Endless: ReplayLease and ReplayPoll must be positive, MaxReplayAttempts at least 1, MaxRunBytes at least 1024.");
         if (DisplayNameMinLength < 1 || DisplayNameMaxLength < DisplayNameMinLength)
             throw new InvalidOperationException("Title display name lengths are inconsistent.");
         foreach (var (code, c) in Currencies)
@@ -362,6 +368,24 @@ public sealed class EndlessOptions
 {
     /// <summary>A run's record stays usable this long: a result of an older run is refused.</summary>
     public TimeSpan RunLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Threads of this node that replay posted results; 0: this node replays none (another node does).</summary>
+    public int ReplayWorkers { get; set; } = 1;
+
+    /// <summary>
+    /// How long a worker holds a job it claimed. A job whose holder has not finished by then (its node died) is
+    /// claimed again by any node; a replay must take less than this.
+    /// </summary>
+    public TimeSpan ReplayLease { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How often an idle worker looks for jobs posted to other nodes (its own node's posts wake it at once).</summary>
+    public TimeSpan ReplayPoll { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A job claimed this many times without an outcome (its replay brought its node down each time) is refused.</summary>
+    public int MaxReplayAttempts { get; set; } = 3;
+
+    /// <summary>The largest body of a run's end (result and input log): a log of the longest run the game records, in base64.</summary>
+    public long MaxRunBytes { get; set; } = 6 * 1024 * 1024;
 
     /// <summary>
     /// The most damage the player's side can deal to blocks per second, counted generously: 5 firing mounts, each

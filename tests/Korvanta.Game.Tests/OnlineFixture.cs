@@ -35,16 +35,19 @@ public sealed class LoopbackServer : IDisposable
 
     public string Directory { get; }
     public int Port { get; }
+
+    /// <summary>Posted runs are replayed by the game's rules, as the shipped back-end does (set before <see cref="Start"/>).</summary>
+    public bool ReplayByTheRules { get; set; }
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
     public string DatabasePath => Path.Combine(Directory, "backend.db");
     public KorvantaServerHandle? Handle { get; private set; }
 
     /// <summary>A server on a free port; with <paramref name="start"/> false the port is only reserved (nothing answers yet).</summary>
-    public static LoopbackServer Create(bool start = true, Action<ServerOptions>? configure = null)
+    public static LoopbackServer Create(bool start = true, Action<ServerOptions>? configure = null, bool replayByTheRules = false)
     {
         var dir = TestDirectory.NewPath("online-server");
         System.IO.Directory.CreateDirectory(dir);
-        var server = new LoopbackServer(dir, FreePort(), configure);
+        var server = new LoopbackServer(dir, FreePort(), configure) { ReplayByTheRules = replayByTheRules };
         if (start) server.Start();
         return server;
     }
@@ -52,6 +55,9 @@ public sealed class LoopbackServer : IDisposable
     public void Start()
     {
         var options = new ServerOptions { DatabasePath = DatabasePath, Urls = $"http://127.0.0.1:{Port}", Seed = false };
+        // most tests make their results by hand (blocks broken by the test, runs ended early): their runs replay to
+        // what was posted; a test of the replay itself asks for the game's rules (ReplayByTheRules)
+        if (!ReplayByTheRules) options.Replayer = new TrustingReplayer(() => Handle?.Backend.Store);
         _configure?.Invoke(options);
         Handle = KorvantaServer.StartAsync(options).GetAwaiter().GetResult();
     }
@@ -127,6 +133,23 @@ public sealed class LoopbackServer : IDisposable
     {
         var stats = Post("statistics/get", new { names = new[] { name } }, Ticket(deviceId))["statistics"]!.AsArray();
         return stats.Count == 0 ? null : stats[0]!["value"]!.GetValue<long>();
+    }
+
+    /// <summary>
+    /// The value of the device's statistic once it is <paramref name="expected"/>, or as it stands after a few seconds:
+    /// an endless result ranks only after the back-end's worker has replayed its run.
+    /// </summary>
+    public long? StatisticOnceReplayed(string deviceId, string name, long? expected)
+    {
+        var ticket = Ticket(deviceId);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            var stats = Post("statistics/get", new { names = new[] { name } }, ticket)["statistics"]!.AsArray();
+            long? value = stats.Count == 0 ? null : stats[0]!["value"]!.GetValue<long>();
+            if (value == expected || DateTime.UtcNow > until) return value;
+            Thread.Sleep(25);
+        }
     }
 
     public void SetDisplayName(string deviceId, string name) => Post("account/display-name", new { displayName = name }, Ticket(deviceId));
@@ -223,4 +246,39 @@ public sealed class OnlineScene : IDisposable
             TestDirectory.Delete(DataDirectory);
         }
     }
+}
+
+/// <summary>
+/// A replayer for tests whose results are made by hand: a log of the right run replays to the result that was
+/// posted with it. The log's header is still read and checked as the game's.
+/// </summary>
+sealed class TrustingReplayer(Func<Korvanta.Server.Store.GameStore?> store) : IRunReplayer
+{
+    readonly IRunReplayer _game = GameReplayer.Create()!;
+
+    public string RulesVersion => _game.RulesVersion;
+
+    public long RulesSeed(long recordSeed) => datamanager.RulesSeed(new RunRecord("", recordSeed, default));
+
+    public RunLogHeader ReadHeader(byte[] log) => _game.ReadHeader(log);
+
+    public long Replay(byte[] log)
+    {
+        var runId = ReadHeader(log).RunId;
+        return Convert.ToInt64(store()!.Read(s => s.Scalar("SELECT score FROM endless_runs WHERE run_id = @r", ("@r", runId))));
+    }
+}
+
+/// <summary>Input logs of runs the tests make by hand.</summary>
+static class TestRunLogs
+{
+    /// <summary>A log of <paramref name="steps"/> fixed steps of the run of <paramref name="record"/>, fire held.</summary>
+    public static RunLog For(RunRecord record, int steps = 10)
+    {
+        var b = new RunLog.Builder(GameRules.Version, GameReplayer.Content, record.RunId, datamanager.RulesSeed(record), [new MountLoadout(0, 0)]);
+        for (int i = 0; i < steps; i++) b.Add(new StepInput(Vector2.Zero, true));
+        return b.Build();
+    }
+
+    public static string Base64(RunRecord record, int steps = 10) => Convert.ToBase64String(For(record, steps).ToBytes());
 }

@@ -84,25 +84,30 @@ public class OnlineLoginTests
 
         var threads = new List<int>();
         BackendError? wrongPrice = null;
-        PostStatisticsResponse? posted = null;
+        RunStatusResponse? posted = null;
         RankingResponse? top = null;
         client.PurchaseItem("system", "daysclaimed", "DA", 5, _ => Assert.Fail("bought at a wrong price"),
             e => { threads.Add(Environment.CurrentManagedThreadId); wrongPrice = e; });
         RunRecord? run = null;
-        client.StartRun("1.0", r => { threads.Add(Environment.CurrentManagedThreadId); run = r; });
+        client.StartRun(GameReplayer.Create()!.RulesVersion, r => { threads.Add(Environment.CurrentManagedThreadId); run = r; });
         Assert.True(host.WaitFor(() => run is not null, OnlineScene.Patience));
         Thread.Sleep(20); // a run that lasted long enough for its result
-        client.PostHighscore(120, run!.RunId, r => { threads.Add(Environment.CurrentManagedThreadId); posted = r; });
+        client.PostHighscore(120, run!.RunId, TestRunLogs.Base64(run), r => { threads.Add(Environment.CurrentManagedThreadId); posted = r; });
         Assert.True(host.WaitFor(() => wrongPrice is not null && posted is not null, OnlineScene.Patience));
-        client.GetRankingTop("highscore", 0, 20, r => top = r);
-        Assert.True(host.WaitFor(() => top is not null, OnlineScene.Patience));
+        // the result ranks once the back-end has replayed its run
+        Assert.True(host.WaitFor(() =>
+        {
+            top = null;
+            client.GetRankingTop("highscore", 0, 20, r => top = r);
+            return host.WaitFor(() => top is not null, OnlineScene.Patience) && top!.Entries.Length > 0;
+        }, OnlineScene.Patience));
 
         Assert.All(threads, t => Assert.Equal(mainThread, t));
         Assert.Equal(1061, wrongPrice!.Code);
         Assert.Equal("WrongPrice", wrongPrice.Error);
         Assert.Equal(400, wrongPrice.HttpStatus);
         Assert.StartsWith("purchase item failed: WrongPrice (code 1061, HTTP 400): ", wrongPrice.GenerateErrorReport());
-        Assert.Equal(120, Assert.Single(posted!.Statistics).Value);
+        Assert.Equal((RunStatus.Pending, 120L), (posted!.Status, posted.Score));
         Assert.Equal(client.PlayerId, Assert.Single(top!.Entries).PlayerId);
     }
 

@@ -36,10 +36,12 @@ public class OnlineProgressTests
             if (withRecord)
             {
                 // the run was played online, and its post did not get through before the game was quit
-                var run = server.Call(device, "runs/start", new { })["runId"]!.GetValue<string>();
+                var record = server.Call(device, "runs/start", new { gameVersion = Korvanta.Server.GameReplayer.Create()!.RulesVersion });
+                var run = new RunRecord(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), default);
                 using var store = new ScratchStore(dir);
                 SaveSystem.Initialize("Profile.bin");
-                UnsentOperations.Put(datamanager.Unsent_highscore, datamanager.Unsent_highscore, new datamanager.KeptBest(run, 4321).Write());
+                UnsentOperations.Put(datamanager.Unsent_highscore, datamanager.Unsent_highscore,
+                    new datamanager.KeptBest(run.RunId, 4321, TestRunLogs.Base64(run)).Write());
                 SaveSystem.ResetForTests();
             }
             Thread.Sleep(50); // the run lasted long enough for its result
@@ -47,7 +49,7 @@ public class OnlineProgressTests
             using var scene = OnlineScene.Build(client, dir);
             scene.WaitFor(() => scene.DM.SignedIn && scene.ProfileLoads == 1, "login");
             scene.WaitFor(() => client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the back-end's answers");
-            Assert.Equal(ranked, server.Statistic(device, "highscore"));
+            Assert.Equal(ranked, server.StatisticOnceReplayed(device, "highscore", ranked));
             Assert.Equal(4321, scene.GM.score);
             if (!withRecord && onServer < 4321) Assert.True(scene.Log.Contains("was made without a run record"));
         }
@@ -71,6 +73,7 @@ public class OnlineProgressTests
         p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
         server.Stop();
         gm.score = 4321;
+        gm.LastRunLog = TestRunLogs.For(p.DM.CurrentRun!);
         p.DM.Server_Updatehighscore();
         p.Settle();
         server.Start();
@@ -78,9 +81,11 @@ public class OnlineProgressTests
 
         p.Menus.OpenEndlessLeaderboard();
         p.Settle();
-        Assert.Equal(4321, server.Statistic(p.Device, "highscore"));
+        Assert.Equal(4321, server.StatisticOnceReplayed(p.Device, "highscore", 4321));
+        // the open ranking follows the replay: the own line and the list show the ranked result
+        p.Scene.WaitFor(() => !gm.UI_endlessleaderboard_pending!.activeSelf && p.DM.endless_leaderboardinstantiateditems.Count == 1
+                              && p.DM.endless_leaderboardinstantiateditems[0].transform.GetChild(4).gameObject.GetComponent<UiText>()!.text == "4321", "the ranked line");
         Assert.Equal("4321", GameUi.GetText(gm.UI_endlessleaderboard_score));
-        Assert.Equal("4321", Assert.Single(p.DM.endless_leaderboardinstantiateditems).transform.GetChild(4).gameObject.GetComponent<UiText>()!.text);
     }
 
     /// <summary>Hits that bring every standing block of the field to 0, as turrets would, so each pays its number.</summary>
@@ -99,6 +104,8 @@ public class OnlineProgressTests
         p.Scene.Host.StepSeconds(1f);
         for (int i = 0; i < clears; i++) BreakEveryBlock(p);
         int result = gm.level_tempcoin;
+        // the headless host plays faster than real time: the run lasts as long on the back-end's clock
+        Thread.Sleep(RunRecorder.Of(p.Scene.Host.World).Steps * 20);
         gm.GameOver_Pause_EndMIssion();
         gm.GameOver_Caculate_Panel_Close("home");
         return result;
@@ -112,9 +119,10 @@ public class OnlineProgressTests
         var gm = p.GM;
         int first = PlayEndless(p, clears: 1);
         Assert.True(first > 0);
+        // posted, then ranked once the back-end has replayed the run
         p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the best posted");
+        Assert.Equal(first, server.StatisticOnceReplayed(p.Device, "highscore", first));
         Assert.Equal(first, gm.score);
-        Assert.Equal(first, server.Statistic(p.Device, "highscore"));
 
         // the back-end goes: the next run still has the record asked for ahead, the one after has none
         server.Stop();
@@ -132,8 +140,8 @@ public class OnlineProgressTests
         server.Start();
         p.Menus.OpenEndlessLeaderboard();
         p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the kept best posted");
-        Assert.Equal(second, server.Statistic(p.Device, "highscore"));
-        Assert.Equal(gamemanager.Num(second), GameUi.GetText(gm.UI_endlessleaderboard_score));
+        Assert.Equal(second, server.StatisticOnceReplayed(p.Device, "highscore", second));
+        p.Scene.WaitFor(() => GameUi.GetText(gm.UI_endlessleaderboard_score) == gamemanager.Num(second) && !gm.UI_endlessleaderboard_pending!.activeSelf, "the own line");
     }
 
     // ---- the PVP wall ----

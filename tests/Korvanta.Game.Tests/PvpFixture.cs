@@ -148,8 +148,10 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
         Through(Post, () => inner.EndMatch(matchId, result, requestId, onSuccess, onError), onError);
     public void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
         Through(Post, () => inner.GrantWall(requestId, onSuccess, onError), onError);
-    public void PostHighscore(long value, string runId, Action<PostStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
-        Through(Post, () => inner.PostHighscore(value, runId, onSuccess, onError), onError);
+    public void PostHighscore(long value, string runId, string log, Action<RunStatusResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Through(Post, () => inner.PostHighscore(value, runId, log, onSuccess, onError), onError);
+    public void GetRunStatus(string runId, Action<RunStatusResponse> onSuccess, Action<BackendError>? onError = null) =>
+        inner.GetRunStatus(runId, onSuccess, onError);
     public void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null) =>
         inner.StartRun(gameVersion, onSuccess, onError);
     public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>

@@ -64,6 +64,7 @@ public class PvpTests
         p.Scene.WaitFor(() => p.DM.CurrentRun is not null, "the run's record");
         Thread.Sleep(50); // a run long enough for its result
         gm.score = 5_000;
+        gm.LastRunLog = TestRunLogs.For(p.DM.CurrentRun!);
         p.DM.Server_Updatehighscore();
         p.Scene.WaitFor(() => GameUi.GetText(gm.UI_endlessleaderboard_position) == "1" && p.Client.PendingRequests == 0, "the new best on top");
         rows = Rows(p.DM.endless_leaderboardinstantiateditems);

@@ -108,6 +108,8 @@ public sealed class AttackSuiteTests(ITestOutputHelper output) : IAsyncLifetime
         "/pvp/match/end" => $$"""{"matchId":"{{_matchId}}","result":"loss"}""",
         "/data/update" => """{"data":{"suite":"1"}}""",
         "/statistics/update" => """{"statistics":[{"name":"wall","value":5}]}""",
+        "/runs/end" => """{"runId":"0123456789ABCDEF0123456789ABCDEF","score":5,"log":"AAAA"}""",
+        "/runs/status" => """{"runId":"0123456789ABCDEF0123456789ABCDEF"}""",
         "/rankings/around" or "/rankings/top" => """{"statistic":"wall"}""",
         "/account/display-name" => """{"displayName":"Suite Name"}""",
         "/inventory/purchase" => """{"catalog":"system","itemId":"daysclaimed","currency":"DA","price":1}""",

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Korvanta.Game.Core;
 using Xunit.Abstractions;
 
 namespace Korvanta.Server.Tests;
@@ -61,10 +62,10 @@ public sealed class ClusterTests(ITestOutputHelper output)
         public string Id = "";
         public string Ticket = "";
         public readonly Dictionary<string, string> AckedData = new(StringComparer.Ordinal);
-        public long AckedHighscore = long.MinValue;
+        public List<string> PostedRuns = [];
+        public long Seed;
         /// <summary>The endless run under way and when its record came; a result is posted with it.</summary>
         public string? Run;
-        public Stopwatch RunTime = new();
         public int Purchases;
         public int AcksAfterKill;
         public int Acks;
@@ -157,17 +158,17 @@ public sealed class ClusterTests(ITestOutputHelper output)
                         else s.AckedData.Remove(key); // it may or may not have replaced the older value
                         break;
                     case 1:
-                        // a run's record first, its result the next time: 100 a millisecond, well within what a run can make
+                        // a run's record first, its end (a short log, queued for its replay) the next time
                         if (s.Run is null)
                         {
-                            s.Run = (await Call(s, "/runs/start", new { }))?["runId"]?.GetValue<string>();
-                            s.RunTime.Restart();
+                            var record = await Call(s, "/runs/start", new { gameVersion = new GameReplayer().RulesVersion });
+                            s.Run = record?["runId"]?.GetValue<string>();
+                            s.Seed = record?["seed"]?.GetValue<long>() ?? 0;
                             break;
                         }
-                        var score = s.RunTime.ElapsedMilliseconds * 100 + rnd.Next(100);
-                        if (await Call(s, "/statistics/update", new { statistics = new[] { new { name = "highscore", value = score } }, runId = s.Run }, 1111) is not null)
+                        if (await Call(s, "/runs/end", new { runId = s.Run, score = 0, log = ShortLog(s.Run, s.Seed) }, 1111) is not null)
                         {
-                            s.AckedHighscore = Math.Max(s.AckedHighscore, score);
+                            s.PostedRuns.Add(s.Run);
                             acked = true;
                         }
                         s.Run = null;
@@ -205,8 +206,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
                 var data = (await TryPostAsync(node, "/data/get", new { }, s.Ticket))!.Value.Body!["data"]!.AsObject();
                 foreach (var (k, v) in s.AckedData)
                     Assert.True(data[k]?["value"]?.GetValue<string>() == v, $"player {s.Index} lost acknowledged {k}={v}");
-                var stats = (await TryPostAsync(node, "/statistics/get", new { names = new[] { "highscore" } }, s.Ticket))!.Value.Body!;
-                Assert.True(stats["statistics"]!.AsArray().Single()!["value"]!.GetValue<long>() >= s.AckedHighscore);
+                foreach (var run in s.PostedRuns)
+                    Assert.True((await TryPostAsync(node, "/runs/status", new { runId = run }, s.Ticket))!.Value.Status == HttpStatusCode.OK,
+                        $"player {s.Index} lost the acknowledged end of run {run}");
                 var inventory = (await TryPostAsync(node, "/inventory/get", new { }, s.Ticket))!.Value.Body!;
                 foreach (var (_, c) in inventory["currencies"]!.AsObject()) Assert.True(c!["balance"]!.GetValue<long>() >= 0);
                 Assert.True(s.Purchases <= 1, $"player {s.Index} bought {s.Purchases} times with one unit");
@@ -222,6 +224,49 @@ public sealed class ClusterTests(ITestOutputHelper output)
         {
             foreach (var d in direct) d.Dispose();
         }
+    }
+
+    /// <summary>A few steps of input of a run: its post is acknowledged and queued; its replay refuses it (the run did not end there).</summary>
+    private static string ShortLog(string runId, long seed)
+    {
+        var b = new RunLog.Builder(GameRules.Version, GameReplayer.Content, runId, (int)new GameReplayer().RulesSeed(seed), [.. Enumerable.Repeat(new MountLoadout(-1, 0), 5)]);
+        for (int i = 0; i < 10; i++) b.Add(default);
+        return Convert.ToBase64String(b.Build().ToBytes());
+    }
+
+    [ClusterFact]
+    public async Task An_honest_run_posted_to_the_cluster_is_replayed_by_a_node_and_ranks_and_a_tampered_one_is_refused()
+    {
+        using var balancer = Client(Balancer!);
+        var login = (await TryPostAsync(balancer, "/auth/device", new { titleId = TestServer.Title, deviceId = "cluster-run-" + Guid.NewGuid().ToString("N") }, null))!.Value.Body!;
+        var ticket = login["sessionTicket"]!.GetValue<string>();
+        async Task<(RunStarted Run, string Log, long Score)> Played()
+        {
+            var record = (await TryPostAsync(balancer, "/runs/start", new { gameVersion = new GameReplayer().RulesVersion }, ticket))!.Value.Body!;
+            var run = new RunStarted(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), new GameReplayer().RulesVersion);
+            var (log, score) = Runs.Played(run, TimeSpan.FromSeconds(40));
+            // the run lasts as long as it was played: the back-end's clock is the real one here
+            await Task.Delay(TimeSpan.FromSeconds(log.Steps * 0.02));
+            return (run, Convert.ToBase64String(log.ToBytes()), score);
+        }
+        var (honest, honestLog, score) = await Played();
+        var (tampered, tamperedLog, _) = await Played();
+        Assert.Equal(HttpStatusCode.OK, (await TryPostAsync(balancer, "/runs/end", Runs.End(honest, score, honestLog), ticket))!.Value.Status);
+        Assert.Equal(HttpStatusCode.OK, (await TryPostAsync(balancer, "/runs/end", Runs.End(tampered, score + 500, tamperedLog), ticket))!.Value.Status);
+
+        async Task<string> Settled(RunStarted run)
+        {
+            for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); DateTime.UtcNow < until; await Task.Delay(200))
+            {
+                var status = (await TryPostAsync(balancer, "/runs/status", new { runId = run.Id }, ticket))?.Body?["status"]?.GetValue<string>();
+                if (status is not null and not "pending") return status;
+            }
+            return "pending";
+        }
+        Assert.Equal("ranked", await Settled(honest));
+        Assert.Equal("refused", await Settled(tampered));
+        var own = (await TryPostAsync(balancer, "/rankings/around", new { statistic = "highscore", maxEntries = 1 }, ticket))!.Value.Body!;
+        Assert.Equal(score, own["entries"]!.AsArray().Single()!["value"]!.GetValue<long>());
     }
 
     [ClusterFact]

@@ -79,6 +79,7 @@ public sealed class TestServer : IAsyncDisposable
             options.Title.Statistics[StatisticNames.Highscore] = new StatisticOptions { Aggregation = StatisticAggregation.Max, Source = StatisticSource.Client };
             options.Title.Statistics[StatisticNames.Wall] = new StatisticOptions { Aggregation = StatisticAggregation.Last, Source = StatisticSource.Client };
         }
+        options.Replayer = GameReplayer.Create() ?? new ScriptedReplayer();
         configure?.Invoke(options);
         return new TestServer(await KorvantaServer.StartAsync(options), directory, clock, log) { Schema = schema };
     }

@@ -26,8 +26,13 @@ public static partial class GameScene
         own.outlineColor = PlayerSide;
         var o = own.transform;
         gm.UI_endlessleaderboard_position = Kit.Text(o, "UI_endlessleaderboard_position", "-", 46, Look.Title, Kit.Left, new Vector2(20, 0), new Vector2(120, 90)).gameObject;
-        gm.UI_endlessleaderboard_playername = Kit.Text(o, "UI_endlessleaderboard_playername", "", 46, Look.Text, Kit.Left, new Vector2(150, 0), new Vector2(520, 90), TextAlign.MiddleLeft).gameObject;
-        Kit.Icon(o, "score_icon", UiIcon.Trophy, Look.Coin, Kit.Right, new Vector2(-230, 0), 50);
+        gm.UI_endlessleaderboard_playername = Kit.Text(o, "UI_endlessleaderboard_playername", "", 46, Look.Text, Kit.Left, new Vector2(150, 0), new Vector2(400, 90), TextAlign.MiddleLeft).gameObject;
+        // a result waiting for the server's replay: its value shows with this mark until it ranks
+        var pending = Kit.Image(o, "UI_endlessleaderboard_pending", Look.Ad, Kit.Right, new Vector2(-270, 0), new Vector2(190, 64), 20);
+        Kit.Text(pending.transform, "label", "PENDING", 36, Look.Inset, Kit.Center, Vector2.Zero, new Vector2(180, 60)).bold = true;
+        pending.gameObject.SetActive(false);
+        gm.UI_endlessleaderboard_pending = pending.gameObject;
+        Kit.Icon(o, "score_icon", UiIcon.Trophy, Look.Coin, Kit.Right, new Vector2(-210, 0), 50);
         var score = Kit.Text(o, "UI_endlessleaderboard_score", "", 46, Look.Text, Kit.Right, new Vector2(-24, 0), new Vector2(200, 90), TextAlign.MiddleRight);
         score.bold = true;
         gm.UI_endlessleaderboard_score = score.gameObject;

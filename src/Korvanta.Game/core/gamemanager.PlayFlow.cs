@@ -72,7 +72,7 @@ public partial class gamemanager
     // ---- the run's log ----
 
     /// <summary>The log of the last endless run that ended at the line (null before one has, or while a new run plays).</summary>
-    public RunLog? LastRunLog { get; private set; }
+    public RunLog? LastRunLog { get; internal set; }
 
     /// <summary>The digest of the game data the rules read (set by the scene; a run's log carries it).</summary>
     public string rulesContent = "";

@@ -238,6 +238,8 @@ public partial class gamemanager : Component
     public SceneObject? pvp_upgrade_wall_mainwalldisplay;
     public SceneObject? pvp_exitbutton;
     public SceneObject? UI_endlessleaderboard_score;
+    /// <summary>The own line's mark of a result waiting for its replay.</summary>
+    public SceneObject? UI_endlessleaderboard_pending;
     public SceneObject? UI_endlessleaderboard_position;
     public SceneObject? UI_endlessleaderboard_playername;
     public SceneObject? endless_leaderboard_loadingwheel;

@@ -3,11 +3,12 @@ using Korvanta.Engine;
 namespace Korvanta.Game.Online;
 
 // The endless high score on the back-end. An endless run started while signed in gets a run record
-// from the back-end (its id, a seed and the server's time); a new best enters the ranking only with
-// the record of the run that made it, and is kept as an unsent change until the back-end has taken
-// it, so a failed post is sent again (in this session or the next) and counted once. A run made
-// without the back-end has no record: its best is kept and shown on this device and does not enter
-// the ranking.
+// from the back-end (its id, a seed and the server's time); a new best is posted with the record and
+// the input log of the run that made it, and is kept as an unsent change until the back-end has taken
+// it, so a failed post is sent again (in this session or the next) and counted once. The back-end
+// then replays the log and ranks the result only if the replay makes it (datamanager.Replay.cs). A
+// run made without the back-end, or whose random choices did not follow its record's seed from the
+// first block (the record came late), is kept and shown on this device and does not enter the ranking.
 public partial class datamanager
 {
     public const string Stat_highscore = StatisticNames.Highscore;
@@ -15,13 +16,18 @@ public partial class datamanager
     /// <summary>The kind of an endless best waiting to be posted with its run's record.</summary>
     public const string Unsent_highscore = "highscore";
 
-    /// <summary>The game's version, sent with every run record.</summary>
-    public static string GameVersion => typeof(datamanager).Assembly.GetName().Version?.ToString() ?? "0";
+    /// <summary>
+    /// The game version a run record carries: the rules its log replays with and the digest of the game data it is
+    /// played with (<see cref="RunVersion"/>), which the back-end must have to rank the run.
+    /// </summary>
+    string GameVersion => RunVersion(GameRules.Version, gamemanager.GM.rulesContent);
+
+    /// <summary>A run's game version as a run record and the back-end name it: "rules/data".</summary>
+    public static string RunVersion(string rules, string content) => rules + "/" + content;
 
     RunRecord? _run;
     int _runNumber;
     bool _runRecordOut;
-    int? _bestAwaitingRecord;
 
     /// <summary>The record of the endless run being played, once the back-end has issued it.</summary>
     public RunRecord? CurrentRun => _run;
@@ -53,7 +59,7 @@ public partial class datamanager
     }
 
     /// <summary>The rules' seed of a run record.</summary>
-    internal static int RulesSeed(RunRecord run) => unchecked((int)(run.Seed ^ (run.Seed >> 32)));
+    public static int RulesSeed(RunRecord run) => unchecked((int)(run.Seed ^ (run.Seed >> 32)));
 
     /// <summary>
     /// An endless run starts. With a record at hand, the run's random choices follow its seed from
@@ -64,7 +70,6 @@ public partial class datamanager
     {
         int number = ++_runNumber;
         _run = null;
-        _bestAwaitingRecord = null;
         _runRecordOut = false;
         if (!SignedIn)
         {
@@ -87,11 +92,6 @@ public partial class datamanager
             _runRecordOut = false;
             _run = record;
             FetchNextRun();
-            if (_bestAwaitingRecord is { } best)
-            {
-                _bestAwaitingRecord = null;
-                KeepBest(record, best);
-            }
         }, error =>
         {
             if (!Exists || number != _runNumber) return;
@@ -106,9 +106,12 @@ public partial class datamanager
     /// </summary>
     public void Server_Updatehighscore()
     {
-        int best = gamemanager.GM.score;
-        if (_run is { } run) KeepBest(run, best);
-        else if (_runRecordOut) _bestAwaitingRecord = best;
+        var gm = gamemanager.GM;
+        int best = gm.score;
+        var log = gm.LastRunLog;
+        if (_run is { } run && log is not null && log.RunId == run.RunId && log.Seed == RulesSeed(run)) KeepBest(run, best, log);
+        else if (_run is not null || _runRecordOut)
+            Log.Info($"the endless best {gamemanager.Num(best)} was played before its run record came (its random choices did not follow the record's seed): it is kept on this device and does not enter the ranking");
         else Log.Info($"the endless best {gamemanager.Num(best)} was made without a run record from the back-end: it is kept on this device and does not enter the ranking");
     }
 
@@ -128,9 +131,9 @@ public partial class datamanager
         });
     }
 
-    void KeepBest(RunRecord run, int best)
+    void KeepBest(RunRecord run, int best, RunLog log)
     {
-        UnsentOperations.Put(Unsent_highscore, Unsent_highscore, new KeptBest(run.RunId, best).Write());
+        UnsentOperations.Put(Unsent_highscore, Unsent_highscore, new KeptBest(run.RunId, best, Convert.ToBase64String(log.ToBytes())).Write());
         _nextUnsentAt = 0;
         SendNextUnsent();
     }
@@ -140,16 +143,20 @@ public partial class datamanager
         UnsentOperations.Find(Unsent_highscore) is { } op ? KeptBest.Read(op.Body) : null;
 
     /// <summary>The answer to a post of a kept best.</summary>
-    void HighscorePostAnswered(UnsentResult result)
+    void HighscorePostAnswered(UnsentOperation op, UnsentResult result, BackendError? error, RunStatusResponse? answer)
     {
         switch (result)
         {
             case UnsentResult.Sent:
-                // the own line and the list, read after the post so that they show the new best
+                // the result waits for its replay; the own line shows it pending meanwhile
+                if (answer is not null && answer.Status == RunStatus.Pending) AwaitReplay(answer.RunId, answer.Score);
                 ReadEndlessOwnLine(mayPost: false);
                 Log.Info("bounty successfully updated");
                 break;
             case UnsentResult.Refused:
+                // a version this back-end does not replay, or a run its quick checks refuse: the player is told
+                if (error?.Code == ErrorKind.GameVersionNotReplayable.Code) TellRefusal(error.ErrorMessage, versionRefusal: true);
+                else if (error?.Code == ErrorKind.ResultOutOfReach.Code || error?.Code == ErrorKind.RunLogMismatch.Code) TellRefusal(error.ErrorMessage, versionRefusal: false);
                 ReadEndlessOwnLine(mayPost: false);
                 break;
         }
@@ -171,8 +178,8 @@ public partial class datamanager
         }, error => Log.Warning(error.GenerateErrorReport()));
     }
 
-    /// <summary>The body of a kept best: the run that made it and the result.</summary>
-    internal sealed record KeptBest(string RunId, int Score)
+    /// <summary>The body of a kept best: the run that made it, the result and the run's input log (base64).</summary>
+    internal sealed record KeptBest(string RunId, int Score, string Log)
     {
         static readonly System.Text.Json.JsonSerializerOptions Json = new(System.Text.Json.JsonSerializerDefaults.Web);
 
@@ -182,7 +189,8 @@ public partial class datamanager
         {
             try
             {
-                return System.Text.Json.JsonSerializer.Deserialize<KeptBest>(body, Json) is { RunId.Length: > 0 } b ? b : null;
+                // a best kept by an older version has no log: it cannot be verified, and stays on this device
+                return System.Text.Json.JsonSerializer.Deserialize<KeptBest>(body, Json) is { RunId.Length: > 0, Log.Length: > 0 } b ? b : null;
             }
             catch (System.Text.Json.JsonException)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Korvanta.Engine;
 
 namespace Korvanta.Game.Online;
@@ -25,7 +26,11 @@ public partial class datamanager
     // ---- endless ----
 
     /// <summary>Opens the endless ranking: the own line, then the list; a player not listed yet is entered with his best score first.</summary>
-    public void GetEndless_Leaderboard() => ReadEndlessOwnLine(mayPost: true);
+    public void GetEndless_Leaderboard()
+    {
+        ReadEndlessOwnLine(mayPost: true);
+        CheckAwaitedRuns();
+    }
 
     void ReadEndlessOwnLine(bool mayPost)
     {
@@ -40,6 +45,7 @@ public partial class datamanager
                 _nextUnsentAt = 0;
                 SendNextUnsent();
             }
+            ShowPending(gm, answer.Pending);
             if (answer.Entries.Length == 0)
             {
                 // entered once per opening, with 0 (a result above it needs its run's record); the post's success
@@ -54,7 +60,8 @@ public partial class datamanager
             GameUi.SetText(gm.UI_endlessleaderboard_position, Position(entry));
             Log.Info("position successfully got, current position = " + gamemanager.Num(entry.Position));
             GameUi.SetText(gm.UI_endlessleaderboard_playername, NameOf(entry));
-            GameUi.SetText(gm.UI_endlessleaderboard_score, entry.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (answer.Pending <= 0)
+                GameUi.SetText(gm.UI_endlessleaderboard_score, entry.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
             gm.myPlayfabID = entry.PlayerId;
             ListLeaderboard_endless();
         }, error =>
@@ -63,6 +70,19 @@ public partial class datamanager
             Log.Warning(error.GenerateErrorReport());
             ListingFailed(endless_leaderboard_failureline, gamemanager.GM.endless_leaderboard_loadingwheel, endless_leaderboardinstantiateditems);
         });
+    }
+
+    /// <summary>
+    /// The own line's result waiting for its replay: shown in place of the ranked one, marked pending, and asked
+    /// about again while the ranking is open. Without one the mark goes.
+    /// </summary>
+    void ShowPending(gamemanager gm, long pending)
+    {
+        gm.UI_endlessleaderboard_pending?.SetActive(pending > 0);
+        if (pending <= 0) return;
+        GameUi.SetText(gm.UI_endlessleaderboard_score, pending.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_nextReplayCheckAt == 0)
+            _nextReplayCheckAt = Stopwatch.GetTimestamp() + (long)(ReplayCheckPause.TotalSeconds * Stopwatch.Frequency);
     }
 
     public void ListLeaderboard_endless()

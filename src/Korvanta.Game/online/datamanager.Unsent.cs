@@ -50,9 +50,12 @@ public partial class datamanager
         var op = waiting[0];
         if (!TrySendUnsent(op))
         {
-            Log.Warning(op.Kind == Unsent_wall
-                ? "a wall value kept by an older version is dropped: the back-end keeps the wall by the match results"
-                : $"an unsent change of an unknown kind (\"{op.Kind}\") is dropped");
+            Log.Warning(op.Kind switch
+            {
+                Unsent_wall => "a wall value kept by an older version is dropped: the back-end keeps the wall by the match results",
+                Unsent_highscore => "an endless best kept by an older version without its run's log is dropped from the unsent changes: it cannot be verified, and stays on this device",
+                _ => $"an unsent change of an unknown kind (\"{op.Kind}\") is dropped",
+            });
             UnsentOperations.Remove(op);
             return;
         }
@@ -67,7 +70,7 @@ public partial class datamanager
                 Client.EndMatch(match, change.Result, change.RequestId, a => UnsentAnswered(op, null, a), e => UnsentAnswered(op, e, null));
                 return true;
             case Unsent_highscore when KeptBest.Read(op.Body) is { } best:
-                Client.PostHighscore(best.Score, best.RunId, _ => UnsentAnswered(op, null, null), e => UnsentAnswered(op, e, null));
+                Client.PostHighscore(best.Score, best.RunId, best.Log, a => UnsentAnswered(op, null, null, a), e => UnsentAnswered(op, e, null));
                 return true;
             case Unsent_wallgrant when WallChange.Read(op.Body) is { } change:
                 Client.GrantWall(change.RequestId, a => UnsentAnswered(op, null, a), e => UnsentAnswered(op, e, null));
@@ -77,7 +80,7 @@ public partial class datamanager
         }
     }
 
-    void UnsentAnswered(UnsentOperation op, BackendError? error, WallResponse? answer)
+    void UnsentAnswered(UnsentOperation op, BackendError? error, WallResponse? answer, RunStatusResponse? run = null)
     {
         _unsentInFlight = null;
         if (!Exists) return;
@@ -86,7 +89,7 @@ public partial class datamanager
             _unsentPause = TimeSpan.Zero;
             _nextUnsentAt = 0;
             UnsentOperations.Remove(op);
-            UnsentOutcome(op, UnsentResult.Sent, answer);
+            UnsentOutcome(op, UnsentResult.Sent, answer, null, run);
         }
         else if (MayPass(error))
         {
@@ -95,14 +98,14 @@ public partial class datamanager
                 : TimeSpan.FromTicks(Math.Min(_unsentPause.Ticks * 2, UnsentRetryMaxPause.Ticks));
             var pause = error.RetryAfter is { } wait && wait > _unsentPause ? wait : _unsentPause;
             _nextUnsentAt = Stopwatch.GetTimestamp() + (long)(pause.TotalSeconds * Stopwatch.Frequency);
-            UnsentOutcome(op, UnsentResult.NotYet, null);
+            UnsentOutcome(op, UnsentResult.NotYet, null, error, null);
             return;
         }
         else
         {
             Log.Warning($"the back-end refused a change, which is dropped: {error.GenerateErrorReport()}");
             UnsentOperations.Remove(op);
-            UnsentOutcome(op, UnsentResult.Refused, null);
+            UnsentOutcome(op, UnsentResult.Refused, null, error, null);
         }
         SendNextUnsent();
     }
@@ -133,10 +136,10 @@ public partial class datamanager
     }
 
     /// <summary>What an answer means to the part of the game that made the change.</summary>
-    void UnsentOutcome(UnsentOperation op, UnsentResult result, WallResponse? answer)
+    void UnsentOutcome(UnsentOperation op, UnsentResult result, WallResponse? answer, BackendError? error, RunStatusResponse? run)
     {
         if (op.Kind is Unsent_matchend or Unsent_wallgrant) WallPostAnswered(op, result, answer);
-        else if (op.Kind == Unsent_highscore) HighscorePostAnswered(result);
+        else if (op.Kind == Unsent_highscore) HighscorePostAnswered(op, result, error, run);
     }
 
     /// <summary>A login succeeded: what waits goes out at once.</summary>

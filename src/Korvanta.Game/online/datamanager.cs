@@ -115,6 +115,7 @@ public partial class datamanager : Component
         if (serverlogin_failed && !_loginInFlight && Stopwatch.GetTimestamp() >= _nextLoginAt) PlayFab_Login();
         // a change that did not get through is sent again once its pause is over
         if (_nextUnsentAt != 0) SendNextUnsent();
+        CheckAwaitedRunsWhenDue();
     }
 
     /// <summary>Starts one login attempt with the device identifier; its outcome arrives at the start of a later frame.</summary>
@@ -163,6 +164,7 @@ public partial class datamanager : Component
         PostHighscoreIfAhead();
         SendUnsentAfterLogin();
         FetchNextRun();
+        CheckAwaitedRuns();
         // an empty panel would only dim home and take its presses, with nothing to close it by
         var daily = gm.dailyreward_panel;
         if (daily is not null && daily.transform.childCount > 0) daily.SetActive(true);

@@ -154,10 +154,11 @@ public sealed class HttpBackend : IBackend, IDisposable
     public void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null) =>
         Send("grant wall", "pvp/wall/grant", new WallGrantRequest(requestId), onSuccess, onError, ordered: true, retry: true);
 
-    public void PostHighscore(long value, string runId, Action<PostStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
-        Send("post statistics", "statistics/update",
-            new PostStatisticsRequest([new StatisticValue(StatisticNames.Highscore, value)], "run-" + runId, runId), onSuccess, onError,
-            ordered: true, retry: true);
+    public void PostHighscore(long value, string runId, string log, Action<RunStatusResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("end run", "runs/end", new EndRunRequest(runId, value, log, "run-" + runId), onSuccess, onError, ordered: true, retry: true);
+
+    public void GetRunStatus(string runId, Action<RunStatusResponse> onSuccess, Action<BackendError>? onError = null) =>
+        Send("run status", "runs/status", new GetRunRequest(runId), onSuccess, onError);
 
     public void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null) =>
         Send("start run", "runs/start", new StartRunRequest(gameVersion), onSuccess, onError);

@@ -48,8 +48,14 @@ public interface IBackend
     /// <summary>The +5 % wall of a watched bonus break; <paramref name="requestId"/> stays the same through every retry.</summary>
     void GrantWall(string requestId, Action<WallResponse> onSuccess, Action<BackendError>? onError = null);
 
-    /// <summary>Posts an endless result with the record of the run that made it; answered once per run, also to a retry.</summary>
-    void PostHighscore(long value, string runId, Action<PostStatisticsResponse> onSuccess, Action<BackendError>? onError = null);
+    /// <summary>
+    /// Posts an endless result with the record and the input log (base64) of the run that made it; answered once per
+    /// run, also to a retry. The answer says "pending": the back-end replays the log before the result ranks.
+    /// </summary>
+    void PostHighscore(long value, string runId, string log, Action<RunStatusResponse> onSuccess, Action<BackendError>? onError = null);
+
+    /// <summary>Where a posted run's result stands: pending, ranked or refused (with why).</summary>
+    void GetRunStatus(string runId, Action<RunStatusResponse> onSuccess, Action<BackendError>? onError = null);
 
     /// <summary>The record of an endless run about to start: its id, seed and the server's time.</summary>
     void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null);

@@ -52,8 +52,16 @@ internal static class HttpApi
             "Adds 5 % to the wall for a watched bonus break; at most one per break's length (1103 with Retry-After).",
             "pvp", max, backend, backend.GrantWall), Limit.Write);
         throttle.Apply(Signed<StartRunRequest, RunRecord>(app, "/runs/start",
-            "Issues the record of an endless run: its id, seed and the server's time. A highscore is posted with its runId.",
+            "Issues the record of an endless run: its id, seed and the server's time. Its result is posted with /runs/end.",
             "statistics", max, backend, backend.StartRun), Limit.Write);
+        throttle.Apply(Signed<EndRunRequest, RunStatusResponse>(app, "/runs/end",
+            "Posts a recorded run's result with its input log (base64). Checked at once (1110 not this player's run, 1111 posted " +
+            "before, 1112 beyond its length, 1113 not this run's log, 1114 a game version this server does not replay), then " +
+            "pending until the back-end has replayed the log: ranked, or refused.",
+            "statistics", options.Title.Endless.MaxRunBytes, backend, backend.EndRun), Limit.Write);
+        Signed<GetRunRequest, RunStatusResponse>(app, "/runs/status",
+            "Where the signed-in player's posted run stands: pending, ranked or refused (with the reason).",
+            "statistics", max, backend, backend.RunStatusOf);
 
         throttle.Apply(Signed<SetDisplayNameRequest, SetDisplayNameResponse>(app, "/account/display-name",
             "Sets the signed-in player's display name. 1058: taken by another player; 1234: refused by the word filter.",
@@ -123,6 +131,10 @@ internal static class HttpApi
             {
                 var me = await backend.Authenticate(ctx.Request.Headers[TicketHeader].ToString());
                 await ctx.RequestServices.GetRequiredService<Throttle>().CheckPlayerAsync(ctx, me.Id);
+                // a route that takes more than the server's usual body (a run's log) says so before the body is read
+                if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit
+                    && limit.MaxRequestBodySize < max)
+                    limit.MaxRequestBodySize = max;
                 var r = await Json.ReadBodyAsync<TReq>(ctx.Request, max, ctx.RequestAborted);
                 return Results.Json(await handler(me, r), Json.Options);
             })

@@ -240,29 +240,13 @@ public sealed partial class Backend
         if (sources.Contains(StatisticSource.Rules))
             throw new ApiException(ErrorKind.StatisticNotPostable,
                 "The wall changes only by the match rules: start a match, end it, or claim a wall grant.");
-        var byRun = r.Statistics.Where((_, i) => sources[i] == StatisticSource.Runs).ToArray();
-        var withRun = byRun.Length > 0 && CheckRunPost(r, byRun);
+        CheckRunPost(r.Statistics.Where((_, i) => sources[i] == StatisticSource.Runs).ToArray());
         var now = NowMs;
-        if (!withRun) return await PostValues(me, r, now);
-        var (answer, keys) = await WriteOnceAsync(me, r.RequestId, "statistics/update", now, s =>
-        {
-            if (withRun) AcceptRun(s, me, r.RunId!, byRun, now);
-            return r.Statistics.Select(st =>
-            {
-                var current = s.Statistic(me.Id, st.Name);
-                var value = _title.Statistics[st.Name].Aggregation == StatisticAggregation.Max && current is not null
-                    ? Math.Max(current.Value, st.Value)
-                    : st.Value;
-                return (st.Name, Key: s.PutStatistic(me.Id, st.Name, value, now, current));
-            }).ToList();
-        }, keys => new PostStatisticsResponse(keys.Select(k => new StatisticValue(k.Name, k.Key.Value)).ToArray()));
-        // The answer waits for the ranking too, so that a client reading it next sees its own value. A repeat has
-        // no keys: the first request put them there.
-        foreach (var (name, key) in keys ?? []) await _rankings.SetAsync(name, key);
-        return answer;
+        // an endless result comes with its run's log to /runs/end: every value here is posted as it is
+        return await PostValues(me, r, now);
     }
 
-    /// <summary>Values posted without a run: the store decides each one in the write itself.</summary>
+    /// <summary>Values posted as they are: the store decides each one in the write itself.</summary>
     private async Task<PostStatisticsResponse> PostValues(PlayerRecord me, PostStatisticsRequest r, long now)
     {
         CheckRequestId(r.RequestId);
@@ -297,7 +281,7 @@ public sealed partial class Backend
         StatisticOf(r.Statistic);
         CheckMaxEntries(r.MaxEntries);
         var (start, keys) = await _rankings.AroundAsync(r.Statistic, me.Id, r.MaxEntries);
-        return await Entries(r.Statistic, start, keys);
+        return await Entries(r.Statistic, start, keys) with { Pending = await OwnPending(me, r.Statistic, keys) };
     }
 
     public async Task<RankingResponse> RankingTop(RankingTopRequest r)

@@ -17,6 +17,7 @@ internal sealed class ServerMetrics
     private readonly Histogram<double> _writeWait;
     private readonly Counter<long> _refusals;
     private readonly Counter<long> _logins;
+    private readonly Histogram<double> _replay;
     private readonly Meter _meter;
 
     public ServerMetrics(IMeterFactory factory)
@@ -30,6 +31,9 @@ internal sealed class ServerMetrics
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.25, 0.5, 1, 2.5] });
         _refusals = _meter.CreateCounter<long>("korvanta.rate_limit.refusals", "{request}", "Requests refused by a rate limit (429), by error.");
         _logins = _meter.CreateCounter<long>("korvanta.logins", "{login}", "Device sign-ins, by outcome.");
+        _replay = _meter.CreateHistogram("korvanta.replay.duration", "s",
+            "The replay of a posted endless run on this node, by outcome (ranked, refused).",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.01, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10, 30, 60] });
     }
 
     /// <summary>A committed (or failed) batch of <paramref name="writes"/> writes, the oldest queued at <paramref name="queuedAt"/>.</summary>
@@ -40,6 +44,28 @@ internal sealed class ServerMetrics
     public void Refused(ErrorKind kind) => _refusals.Add(1, new KeyValuePair<string, object?>("error", kind.Name));
 
     public void Login(string outcome) => _logins.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
+
+    public void Replayed(string outcome, double seconds) => _replay.Record(seconds, new KeyValuePair<string, object?>("outcome", outcome));
+
+    /// <summary>Posted endless results waiting for their replay, counted for all nodes when read.</summary>
+    public void ObserveReplayQueue(Store.GameStore store) =>
+        _meter.CreateObservableGauge("korvanta.replay.queue", () => QueueLength(store), "{run}",
+            "Posted endless results waiting for their replay (on every node: the queue is the database's).");
+
+    private static IEnumerable<Measurement<long>> QueueLength(Store.GameStore store)
+    {
+        long count;
+        try
+        {
+            count = store.Read(s => s.OpenReplayJobs());
+        }
+        catch (Exception e) when (store.Unavailable(e) is not null)
+        {
+            // the dependency gauge tells the outage; no value is better than a made-up one
+            return [];
+        }
+        return [new Measurement<long>(count)];
+    }
 
     /// <summary>The gauges read at each collection: ranking sizes, open push streams, dependencies up.</summary>
     public void Observe(IRankings rankings, IEnumerable<string> statistics, PushHub push, Outages outages)

@@ -96,6 +96,12 @@ public abstract class GameStore : IDisposable
 
     internal abstract void LockNamed(StoreSession s, string name);
 
+    /// <summary>
+    /// What a queue's claim adds to its row choice so that nodes claiming at once skip each other's rows instead of
+    /// waiting; nothing where writes run one at a time anyway.
+    /// </summary>
+    internal virtual string SkipLocked => "";
+
     private protected StoreSession Session(DbConnection c, DbTransaction? tx, IKeptCommands? kept = null) => new(c, tx, this, kept);
 
     public abstract void Dispose();

@@ -82,6 +82,7 @@ internal static class Migrations
             """),
         new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("INTEGER")),
         new(4, "matches, wall grants and endless runs; walls beyond the rules' reach reset", MatchesAndRuns("INTEGER", "X'01'")),
+        new(5, "the queue of endless results waiting for their replay", ReplayJobs("INTEGER", "BLOB")),
     ];
 
     // Text compares byte by byte (as in SQLite), whatever the server's locale; balances cannot go below zero even
@@ -159,6 +160,7 @@ internal static class Migrations
             """),
         new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("BIGINT")),
         new(4, "matches, wall grants and endless runs; walls beyond the rules' reach reset", MatchesAndRuns("BIGINT", "'\\x01'::bytea")),
+        new(5, "the queue of endless results waiting for their replay", ReplayJobs("BIGINT", "BYTEA")),
     ];
 
     // Seeded opponents are the players no device signs in as; they keep their walls (PVP) but hold no highscore.
@@ -203,6 +205,29 @@ internal static class Migrations
             new_value {integer} NOT NULL,
             reset_at {integer} NOT NULL);
         INSERT INTO meta(name, value) VALUES ('{WallCheckPending}', {one});
+        """;
+
+    // One row per posted result. A job is open while status is 'pending'; a worker claims it by setting claimed_by
+    // and lease_until, and a claim whose lease has passed (its node died) is taken again. Once replayed the row
+    // keeps the outcome (ranked or refused, the replayed value, why) for the player's status, and loses its log.
+    private static string ReplayJobs(string integer, string blob) => $"""
+        CREATE TABLE replay_jobs (
+            run_id TEXT PRIMARY KEY,
+            player_id {integer} NOT NULL REFERENCES players(id),
+            seed {integer} NOT NULL,
+            game_version TEXT,
+            score {integer} NOT NULL,
+            log {blob},
+            posted_at {integer} NOT NULL,
+            status TEXT NOT NULL,
+            claimed_by TEXT,
+            lease_until {integer},
+            attempts {integer} NOT NULL DEFAULT 0,
+            replayed_score {integer},
+            message TEXT,
+            finished_at {integer});
+        CREATE INDEX replay_jobs_open ON replay_jobs(status, posted_at);
+        CREATE INDEX replay_jobs_player ON replay_jobs(player_id, status);
         """;
 
     /// <summary>Applies the missing steps inside the caller's transaction; answers the versions applied now.</summary>

@@ -15,6 +15,13 @@ public sealed record ItemInstanceRow(string InstanceId, string Catalog, string I
 
 public sealed record StatisticRow(string Name, long Value, long ReachedSeq);
 
+public sealed record RunRow(string RunId, long Seed, string? GameVersion, long StartedAt, long? PostedAt);
+
+/// <summary>A posted endless result as a worker claimed it for its replay.</summary>
+public sealed record ReplayJob(string RunId, long PlayerId, long Seed, string? GameVersion, long Score, byte[] Log, long PostedAt, int Attempts);
+
+public sealed record RunStatusRow(string RunId, string Status, long Score, string? Message);
+
 public sealed record MatchRow(string MatchId, long PlayerId, long OpponentId, long WallAtStart, long OpponentWall, long StartedAt,
     long? EndedAt = null, string? Result = null);
 
@@ -141,14 +148,17 @@ public sealed class StoreSession
     /// <summary>The signed-in player of a ticket that has not expired, with its expiry.</summary>
     public (PlayerRecord Player, long ExpiresAt)? Session(byte[] ticketHash, long now)
     {
-        using var cmd = Command("""
-            SELECT p.id, p.public_id, p.display_name, p.created_at, s.expires_at
-            FROM sessions s JOIN players p ON p.id = s.player_id
-            WHERE s.ticket_hash = @h AND s.expires_at > @now
-            """, ("@h", ticketHash), ("@now", now));
+        using var cmd = Command(SessionSql, ("@h", ticketHash), ("@now", now));
         using var r = cmd.ExecuteReader();
         return r.Read() ? SessionRow(r) : null;
     }
+
+    /// <summary>The session look-up: a row of <see cref="SessionRow"/> for the ticket's hash @h, unexpired at @now.</summary>
+    internal const string SessionSql = """
+        SELECT p.id, p.public_id, p.display_name, p.created_at, s.expires_at
+        FROM sessions s JOIN players p ON p.id = s.player_id
+        WHERE s.ticket_hash = @h AND s.expires_at > @now
+        """;
 
     /// <summary>A row of the player's id, public id, name, creation and the ticket's expiry, in that order.</summary>
     internal static (PlayerRecord Player, long ExpiresAt) SessionRow(DbDataReader r) => (ReadPlayer(r), r.GetInt64(4));
@@ -516,17 +526,91 @@ public sealed class StoreSession
             ("@r", runId), ("@p", playerId), ("@s", seed), ("@v", gameVersion), ("@t", now));
     }
 
-    /// <summary>The player's run: when it started and when its result was posted (null before).</summary>
-    public (long StartedAt, long? PostedAt)? Run(long playerId, string runId)
+    /// <summary>The player's run as its record was issued, with when its result was posted (null before).</summary>
+    public RunRow? Run(long playerId, string runId)
     {
-        using var cmd = Command("SELECT started_at, posted_at FROM endless_runs WHERE run_id = @r AND player_id = @p",
+        using var cmd = Command("SELECT seed, game_version, started_at, posted_at FROM endless_runs WHERE run_id = @r AND player_id = @p",
             ("@r", runId), ("@p", playerId));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1)) : null;
+        return r.Read() ? new RunRow(runId, r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3)) : null;
     }
 
     public void MarkRunPosted(string runId, long score, long now) =>
         Exec("UPDATE endless_runs SET posted_at = @t, score = @s WHERE run_id = @r", ("@t", now), ("@s", score), ("@r", runId));
+
+    // ---- the replay queue ----
+
+    public void InsertReplayJob(long playerId, RunRow run, long score, byte[] log, long now) =>
+        Exec("""
+            INSERT INTO replay_jobs(run_id, player_id, seed, game_version, score, log, posted_at, status)
+            VALUES (@r, @p, @s, @v, @sc, @l, @t, 'pending')
+            """, ("@r", run.RunId), ("@p", playerId), ("@s", run.Seed), ("@v", run.GameVersion), ("@sc", score), ("@l", log), ("@t", now));
+
+    /// <summary>
+    /// Claims the oldest open job of rules <paramref name="version"/> that nobody holds (or whose holder's lease has passed) for <paramref name="node"/>
+    /// until <paramref name="leaseUntil"/>; null when there is none. On PostgreSQL a job another node is claiming
+    /// right now is skipped, not waited for.
+    /// </summary>
+    public ReplayJob? ClaimReplayJob(string node, string version, long now, long leaseUntil)
+    {
+        using var cmd = Command($"""
+            UPDATE replay_jobs SET claimed_by = @n, lease_until = @u, attempts = attempts + 1
+            WHERE run_id = (SELECT run_id FROM replay_jobs
+                            WHERE status = 'pending' AND game_version = @v AND (lease_until IS NULL OR lease_until < @now)
+                            ORDER BY posted_at, run_id LIMIT 1{_store.SkipLocked})
+            RETURNING run_id, player_id, seed, game_version, score, log, posted_at, attempts
+            """, ("@n", node), ("@v", version), ("@u", leaseUntil), ("@now", now));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new ReplayJob(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4),
+            r.IsDBNull(5) ? [] : (byte[])r.GetValue(5), r.GetInt64(6), Convert.ToInt32(r.GetValue(7)));
+    }
+
+    /// <summary>
+    /// Closes a job this node holds with its outcome; the log goes. Answers false when the job is no longer open or
+    /// another node took it over (its lease had passed): that node's outcome counts.
+    /// </summary>
+    public bool FinishReplayJob(string runId, string node, string status, long? replayedScore, string? message, long now) =>
+        ExecCount("""
+            UPDATE replay_jobs SET status = @st, replayed_score = @rs, message = @m, finished_at = @t, log = NULL, lease_until = NULL
+            WHERE run_id = @r AND status = 'pending' AND claimed_by = @n
+            """, ("@st", status), ("@rs", replayedScore), ("@m", message), ("@t", now), ("@r", runId), ("@n", node)) == 1;
+
+    /// <summary>
+    /// Closes as refused every open job of a rules version other than <paramref name="version"/> posted before
+    /// <paramref name="before"/> (no node of its version took it meanwhile); answers them.
+    /// </summary>
+    public List<(string RunId, long PlayerId, long Score, string? Version)> RefuseReplayJobsNotOf(string version, string message, long now, long before)
+    {
+        using var cmd = Command("""
+            UPDATE replay_jobs SET status = 'refused', message = @m, finished_at = @t, log = NULL, lease_until = NULL
+            WHERE status = 'pending' AND (game_version IS NULL OR game_version <> @v) AND posted_at < @b
+            RETURNING run_id, player_id, score, game_version
+            """, ("@m", message), ("@t", now), ("@v", version), ("@b", before));
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, long, long, string?)>();
+        while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3)));
+        return list;
+    }
+
+    public RunStatusRow? ReplayJobOf(long playerId, string runId)
+    {
+        using var cmd = Command("SELECT status, score, message FROM replay_jobs WHERE run_id = @r AND player_id = @p",
+            ("@r", runId), ("@p", playerId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new RunStatusRow(runId, r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
+    }
+
+    /// <summary>The player's best result waiting for its replay; null when none waits.</summary>
+    public long? PendingScore(long playerId) =>
+        Scalar("SELECT MAX(score) FROM replay_jobs WHERE player_id = @p AND status = 'pending'", ("@p", playerId)) is { } v ? Convert.ToInt64(v) : null;
+
+    /// <summary>How many jobs wait, claimed or not.</summary>
+    public long OpenReplayJobs() => Convert.ToInt64(Scalar("SELECT COUNT(*) FROM replay_jobs WHERE status = 'pending'"));
+
+    /// <summary>Outcomes older than <paramref name="before"/> go (their runs are past their lifetime).</summary>
+    public void DeleteFinishedReplayJobs(long before) =>
+        Exec("DELETE FROM replay_jobs WHERE status <> 'pending' AND finished_at < @b", ("@b", before));
 
     // ---- moderation ----
 

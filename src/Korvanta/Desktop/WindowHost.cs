@@ -79,6 +79,8 @@ sealed class WindowHost : IDisposable
         // the font atlases are rasterised on worker threads while the window and the scene are made (the
         // font files are read and the work handed out there too)
         var fonts = Task.Run(() => new Fonts(Path.Combine(AppContext.BaseDirectory, "assets")));
+        // so is the sound device opened (a sound server can take tens of milliseconds to answer)
+        var audio = Task.Run(() => new RaylibAudio());
         // so is the window layer's button callback looked up, which catches clicks shorter than a frame
         string? noButtonEvents = null;
         var buttonEvents = script is null ? Task.Run(() => MouseButtonEvents.Locate(out noButtonEvents)) : null;
@@ -114,7 +116,7 @@ sealed class WindowHost : IDisposable
             _renderer = new Renderer(AppContext.BaseDirectory, fonts.GetAwaiter().GetResult());
             // for comparing pictures: the ray-cast spheres on their older twenty-face outline
             if (Environment.GetEnvironmentVariable(Renderer.SphereOutlineVariable) == "icosahedron") _renderer.SphereQuads = false;
-            _audio = new RaylibAudio();
+            _audio = audio.GetAwaiter().GetResult();
             StartupClock.Mark("renderer");
 
             World world;
@@ -145,6 +147,8 @@ sealed class WindowHost : IDisposable
         {
             // a build the window did not take (it did not open) ends first, so that it does not stop halfway through a write
             beside?.Abandon();
+            // a sound device opened for a window that did not open is closed with the host
+            _audio ??= audio.GetAwaiter().GetResult();
             _game?.Dispose();
             _game = null;
         }
