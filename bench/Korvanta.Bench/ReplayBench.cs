@@ -17,6 +17,7 @@ static class ReplayBench
     {
         var minutes = new List<float> { 1, 5, 10 };
         int repeat = 3, seed = 7;
+        string? logs = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,8 +25,9 @@ static class ReplayBench
                 case "--minutes": minutes = args[++i].Split(',').Select(m => float.Parse(m, CultureInfo.InvariantCulture)).ToList(); break;
                 case "--repeat": repeat = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--write-logs": logs = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; options: --minutes 1,5,10, --repeat N, --seed N");
+                    Console.Error.WriteLine($"unknown option {args[i]}; options: --minutes 1,5,10, --repeat N, --seed N, --write-logs DIR");
                     return 2;
             }
         }
@@ -37,6 +39,14 @@ static class ReplayBench
         foreach (var m in minutes)
         {
             var (log, score, trace) = Play(m, seed);
+            if (logs is not null)
+            {
+                // the logs with the live run's figures, to replay elsewhere (another build, another machine) with --replay
+                Directory.CreateDirectory(logs);
+                string name = Path.Combine(logs, string.Create(CultureInfo.InvariantCulture, $"run-{m:0.##}min"));
+                File.WriteAllBytes(name + ".log", log.ToBytes());
+                File.WriteAllText(name + ".txt", string.Create(CultureInfo.InvariantCulture, $"score {score}, {log.Steps} steps, trace {trace:x16}\n"));
+            }
             var cpu = new List<double>();
             var process = new List<double>();
             var wall = new List<double>();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Korvanta;
@@ -10,18 +11,44 @@ namespace Korvanta;
 /// </summary>
 static class StartupClock
 {
-    static readonly DateTime ProcessStart = ReadProcessStart();
+    static readonly double AtMain = SinceProcessStart();
     static readonly Stopwatch SinceMain = Stopwatch.StartNew();
-    static readonly double AtMain = (DateTime.Now - ProcessStart).TotalMilliseconds;
     static readonly List<(string Step, double At)> Marks = new();
     static readonly List<(string Step, double Took, double At)> Beside = new();
 
-    static DateTime ReadProcessStart()
+    struct Timespec { public long Sec; public long Nsec; }
+
+    const int ClockBoottime = 7;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec ts);
+
+    /// <summary>
+    /// Milliseconds from the process's start until now. On Linux from the kernel's own counts (the
+    /// process's start in hundredths of a second since boot, the clock since boot), which costs the
+    /// start far less than the process list and the local time zone it would otherwise load.
+    /// </summary>
+    static double SinceProcessStart()
     {
-        try { return Process.GetCurrentProcess().StartTime; }
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var stat = File.ReadAllText("/proc/self/stat");
+                // the fields after the program's name (in brackets, spaces allowed): the state is the 3rd, the start the 22nd
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                long startTicks = long.Parse(fields[19], CultureInfo.InvariantCulture);
+                if (ClockGetTime(ClockBoottime, out var now) == 0) return Math.Max(0, now.Sec * 1000.0 + now.Nsec / 1e6 - startTicks * 10.0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException
+                                       or DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
-            return DateTime.Now;
+            return 0;
         }
     }
 

@@ -38,6 +38,30 @@ public class LogTests
     }
 
     [Fact]
+    public void A_quiet_flows_lines_reach_its_own_listeners_only_until_it_ends()
+    {
+        var process = new List<string>();
+        using var all = Log.Listen((_, line) => { lock (process) process.Add(line); });
+        using var mine = Log.Capture();
+        using (Log.Quiet())
+        {
+            Log.Warning("replay: block at the line");
+            var child = new Thread(() => Log.Info("replay, another thread: run ended"));
+            child.Start();
+            child.Join();
+        }
+        Log.Info("after the replay");
+
+        Assert.Equal(["replay: block at the line", "replay, another thread: run ended", "after the replay"], mine.Lines.Select(l => l.Line));
+        lock (process)
+        {
+            Assert.DoesNotContain("replay: block at the line", process);
+            Assert.DoesNotContain("replay, another thread: run ended", process);
+            Assert.Contains("after the replay", process);
+        }
+    }
+
+    [Fact]
     public void Capture_sees_lines_with_their_level_and_the_file_gets_them()
     {
         var dir = TestDirectory.NewPath("log");

@@ -92,6 +92,40 @@ public class CombatFiringTests
         Assert.Equal(1, counter.Shots);
     }
 
+    [Theory]
+    [InlineData(0.02f)] // one step a frame
+    [InlineData(1f / 144)] // most frames without a step: the tap waits for the next one
+    [InlineData(0.07f)] // three or four steps a frame: the tap is the first one's
+    public void A_tap_fires_once_and_a_hold_repeats_by_steps_at_any_frame_rate(float frameDelta)
+    {
+        using var run = InLevel();
+        run.Host.FrameDelta = frameDelta;
+        var counter = new ShotCounter();
+        var turret = run.TurretOn(0)!;
+        // a tap with a record that repeats every step it is held: one shot all the same
+        turret.bombList = new[] { counter.Record(rapid: true, cooldown: 0f) };
+        turret.bombType = 0;
+        turret.rapidFireDelay = 0f;
+        var input = RunInput.Of(run.World);
+        run.Host.Step(3);
+
+        run.Host.FireDown();
+        run.Host.FireUp();
+        run.Host.StepSeconds(0.5f);
+        Assert.Equal(1, counter.Shots);
+
+        turret.bombList = new[] { counter.Record(rapid: true, cooldown: 0.1f) };
+        counter.Shots = 0;
+        run.Host.FireDown();
+        long pressed = input.Steps;
+        run.Host.StepSeconds(1f);
+        int held = (int)(input.Steps - pressed);
+        run.Host.FireUp();
+        run.Host.StepSeconds(0.5f);
+        // one at the press, then one each time more than 0.1 s of steps have passed: every sixth step
+        Assert.Equal(1 + (held - 1) / 6, counter.Shots);
+    }
+
     [Fact]
     public void A_press_that_starts_on_a_button_is_no_shot_but_one_on_a_label_is()
     {

@@ -1,3 +1,5 @@
+using Korvanta.Engine;
+
 namespace Korvanta.Game.Tests;
 
 /// <summary>Endless runs played live, recorded, and replayed from their logs.</summary>
@@ -191,5 +193,25 @@ public class RunReplayTests(RunReplayTests.LiveRun live) : IClassFixture<RunRepl
         });
         var outcome = RunReplayer.Replay(played.Log);
         Assert.Equal((ReplayError.None, played.Score, played.Trace), (outcome.Error, outcome.Score, outcome.TraceHash));
+    }
+
+    [Fact]
+    public async Task Replays_side_by_side_on_worker_threads_agree_and_leave_a_scene_on_the_same_thread_as_it_was()
+    {
+        var bytes = live.Run.Log.ToBytes();
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Factory.StartNew(() => RunReplayer.Replay(bytes), TaskCreationOptions.LongRunning)));
+        foreach (var o in outcomes) Assert.Equal((ReplayError.None, live.Run.Score, live.Run.Trace), (o.Error, o.Score, o.TraceHash));
+
+        // a game plays on this thread: a replay between two of its frames takes nothing of it
+        using var run = Combat.Player(types: "12,");
+        CombatRandom.Seed(99);
+        float expected = CombatRandom.Range(0f, 1f);
+        CombatRandom.Seed(99);
+        Assert.True(RunReplayer.Replay(bytes).Replayed);
+        Assert.Same(run.World, World.CurrentOrNull);
+        Assert.Same(run.GM, gamemanager.GM);
+        Assert.Equal(expected, CombatRandom.Range(0f, 1f));
+        run.Host.Step(5);
+        Assert.Equal(0, run.World.ErrorCount);
     }
 }

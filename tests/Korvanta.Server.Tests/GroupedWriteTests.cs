@@ -139,4 +139,29 @@ public sealed class GroupedWriteTests
         Assert.Equal(["first=1", "fourth=5", "second=3"],
             store.Read(s => s.Strings("SELECT name || '=' || hex(value) FROM meta WHERE name IN ('first', 'second', 'third', 'fourth') ORDER BY name")).Select(x => x.Replace("=0", "=")));
     }
+
+    [Fact]
+    public async Task The_session_look_up_of_every_request_answers_what_the_general_read_answers()
+    {
+        using var dir = TestDirectory.Create("session-look-up");
+        using var store = GameStore.Open(new ServerOptions { DatabasePath = dir.File("backend.db") });
+        byte[] named = [1, 2, 3], unnamed = [4, 5, 6], expired = [7, 8, 9];
+        await store.WriteAsync(s =>
+        {
+            var a = s.InsertPlayer([10], "Ada", "ada", 1000);
+            var b = s.InsertPlayer([11], null, null, 2000);
+            s.InsertSession(named, a.Id, 3000, 90_000, 5);
+            s.InsertSession(unnamed, b.Id, 3000, 80_000, 5);
+            s.InsertSession(expired, b.Id, 3000, 4000, 5);
+            return 0;
+        });
+        foreach (var ticket in new[] { named, unnamed, expired, [0] })
+        {
+            var general = store.Read(s => s.Session(ticket, 5000));
+            Assert.Equal(general, await store.SessionAsync(ticket, 5000));
+        }
+        Assert.Equal("Ada", (await store.SessionAsync(named, 5000))!.Value.Player.DisplayName);
+        Assert.Null((await store.SessionAsync(unnamed, 5000))!.Value.Player.DisplayName);
+        Assert.Null(await store.SessionAsync(expired, 5000));
+    }
 }

@@ -38,6 +38,8 @@ public sealed class InputState
         public bool Raw;          // the device's current state
         public int Presses, Releases;
         public bool Held, Down, Up;
+        /// <summary>Held and not let go before the frame began (false for a press and release between two frames).</summary>
+        public bool Kept;
         bool _deferredRelease;
 
         public void Press() { if (!Raw) { Raw = true; Presses++; } }
@@ -49,6 +51,7 @@ public sealed class InputState
             Up = _deferredRelease || (Releases > 0 && !Down);
             _deferredRelease = Down && Releases > 0 && !Raw; // pressed and released within one frame
             Held = Raw || Down;
+            Kept = Raw;
             Presses = 0;
             Releases = 0;
         }
@@ -143,6 +146,14 @@ public sealed class InputState
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var c) && c.Held;
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var c) && c.Down;
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var c) && c.Up;
+    /// <summary>
+    /// Held through the frame's start, not merely pressed since the last: false for a press let go again before the
+    /// frame began, which <see cref="GetMouseButton"/> still shows as held for this one frame (a tap). A frame that
+    /// spans several fixed steps gives such a tap to its first step only.
+    /// </summary>
+    public bool GetMouseButtonKept(int button) => (uint)button < Buttons && _mouse[button].Kept;
+    public bool GetKeyKept(Key key) => _keys.TryGetValue(key, out var c) && c.Kept;
+    public bool GetButtonKept(string name) => _buttons.TryGetValue(name, out var c) && c.Kept;
     public bool GetPadButton(PadButton b) => Pad(b)?.Held == true;
     public bool GetPadButtonDown(PadButton b) => Pad(b)?.Down == true;
     public bool GetPadButtonUp(PadButton b) => Pad(b)?.Up == true;

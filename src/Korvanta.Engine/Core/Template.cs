@@ -23,6 +23,10 @@ public sealed class Template
     /// <summary>Destroyed trees are kept and reused (see the class notes).</summary>
     public bool Pooled { get; init; }
 
+    /// <summary>The scene and its pool of this template last looked up (a busy run instantiates it from one scene).</summary>
+    internal World? _poolWorld;
+    internal World.Pool? _pool;
+
     public Template(string name, Action<SceneObject> build)
     {
         Name = name;

@@ -236,6 +236,11 @@ public sealed class Transform
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         bool wasActive = _owner.activeInHierarchy;
+        // a pooled tree changes its shape when one of its objects leaves it or another object joins it (another
+        // pooled tree hung under it, a block's label, stays a tree of its own)
+        bool ownRoot = _owner._pooledTree is { } own && own.Root == _owner;
+        if (_owner._inTree is { } tree && tree.Root != _owner) tree.Reshaped = true;
+        if (!ownRoot && newParent?._owner._inTree is { } joined) joined.Reshaped = true;
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);

@@ -53,7 +53,12 @@ public sealed class World
         set
         {
             _pooling = value;
-            if (!value) { _pools.Clear(); _released.Clear(); }
+            if (!value)
+            {
+                foreach (var pool in _pools.Values) pool.Dropped = true;
+                _pools.Clear();
+                _released.Clear();
+            }
         }
     }
     bool _pooling = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported;
@@ -113,7 +118,7 @@ public sealed class World
         for (int i = firstReleased; i < _released.Count; i++)
         {
             var tree = _released[i];
-            var kept = PoolOf(tree.Template);
+            var kept = PoolOf(tree);
             kept.Free.Push(tree);
             kept.Waiting--;
         }
@@ -152,8 +157,10 @@ public sealed class World
     }
 
     /// <summary>The trees of one pooled template. The last kept is the first handed out again (it is the likeliest still in the cache).</summary>
-    sealed class Pool
+    internal sealed class Pool
     {
+        /// <summary>Let go (pooling was turned off): trees and templates that still name it look their pool up again.</summary>
+        public bool Dropped;
         public readonly Stack<PooledTree> Free = new();
         /// <summary>Trees in use or free (a tree whose shape was changed in its use is let go and no longer counts).</summary>
         public int Size;
@@ -176,20 +183,28 @@ public sealed class World
 
     Pool PoolOf(Template template)
     {
+        // the template keeps the pool it was last looked up in, for the instantiations of a busy run
+        if (template._poolWorld == this && template._pool is { Dropped: false } known) return known;
         if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
+        (template._poolWorld, template._pool) = (this, pool);
         return pool;
     }
 
+    Pool PoolOf(PooledTree tree) => tree.Pool is { Dropped: false } pool ? pool : tree.Pool = PoolOf(tree.Template);
+
     PooledTree Capture(Template template, SceneObject root)
     {
-        PoolOf(template).Size++;
+        var pool = PoolOf(template);
+        pool.Size++;
         // a pooled tree built inside this one becomes part of it: its own pool no longer has it
         foreach (var child in root.transform.Children) Absorb(child.gameObject);
-        return PooledTree.Capture(template, root);
+        var tree = PooledTree.Capture(template, root);
+        tree.Pool = pool;
+        return tree;
 
         void Absorb(SceneObject o)
         {
-            if (o._pooledTree is { } inner && inner.Root == o) PoolOf(inner.Template).Size--;
+            if (o._pooledTree is { } inner && inner.Root == o) PoolOf(inner).Size--;
             foreach (var child in o.transform.Children) Absorb(child.gameObject);
         }
     }
@@ -458,7 +473,7 @@ public sealed class World
         SceneObject root;
         try
         {
-            if (template.Pooled && _pooling && _pools.TryGetValue(template, out var pool) && pool.Free.Count > 0)
+            if (template.Pooled && _pooling && PoolOf(template) is { Free.Count: > 0 } pool)
             {
                 var tree = pool.Free.Pop();
                 pool.Took(_flushRound);
@@ -681,6 +696,7 @@ public sealed class World
         Sleep(c);
         if (c._created) Step(c, Lifecycle.Destroy);
         c._destroyed = true;
+        if (c._owner?._inTree is { } tree) tree.Reshaped = true;
         c._owner?._components.Remove(c);
         Routines.StopAll(c);
         _listsDirty = true;
@@ -694,7 +710,7 @@ public sealed class World
         if (keep is not null && !keep.Intact())
         {
             // changed in its shape: it goes as a built one would, and the pool no longer has it
-            PoolOf(keep.Template).Size--;
+            PoolOf(keep).Size--;
             keep = null;
         }
         // children first, so a parent's OnDestroyed still sees nothing half-gone above it; each
@@ -728,7 +744,7 @@ public sealed class World
         if (keep is not null)
         {
             _released.Add(keep);
-            var pool = PoolOf(keep.Template);
+            var pool = PoolOf(keep);
             pool.Waiting++;
             if (pool.Free.Count < pool.LowWater) _freeWaiting = true;
         }
@@ -738,21 +754,35 @@ public sealed class World
     {
         _listsDirty = false;
         _dead = 0;
-        _objects.RemoveAll(o => o._destroyed);
-        _fixedList.RemoveAll(c => c._destroyed);
-        _frameList.RemoveAll(c => c._destroyed);
-        _lateList.RemoveAll(c => c._destroyed);
-        _pendingStart.RemoveAll(c => c._destroyed);
+        RemoveDestroyed<SceneObject, ObjectGone>(_objects);
+        RemoveDestroyed<Component, ComponentGone>(_fixedList);
+        RemoveDestroyed<Component, ComponentGone>(_frameList);
+        RemoveDestroyed<Component, ComponentGone>(_lateList);
+        RemoveDestroyed<Component, ComponentGone>(_pendingStart);
         // out of every list now: the kept trees can be built again
         foreach (var tree in _released)
         {
-            var pool = PoolOf(tree.Template);
+            var pool = PoolOf(tree);
             pool.Free.Push(tree);
             pool.Waiting--;
         }
         _released.Clear();
         _freeWaiting = false;
     }
+
+    // in place, keeping the order, without a call per element (these lists hold thousands)
+    static void RemoveDestroyed<T, TGone>(List<T> list) where TGone : struct, IGone<T>
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < items.Length; i++)
+            if (!TGone.Gone(items[i])) items[kept++] = items[i];
+        list.RemoveRange(kept, items.Length - kept);
+    }
+
+    interface IGone<T> { static abstract bool Gone(T item); }
+    struct ObjectGone : IGone<SceneObject> { public static bool Gone(SceneObject o) => o._destroyed; }
+    struct ComponentGone : IGone<Component> { public static bool Gone(Component c) => c._destroyed; }
 
     void RunPendingStarts()
     {

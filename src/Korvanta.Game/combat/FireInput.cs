@@ -15,10 +15,14 @@ public static class FireInput
         public bool Seen, OnWidget;
     }
 
-    public static bool Held(World world)
+    /// <summary>
+    /// Whether fire is held this frame; with <paramref name="kept"/>, only if it is held through the frame's start (a
+    /// tap pressed and let go since the last frame counts as held for the frame, not as kept).
+    /// </summary>
+    public static bool Held(World world, bool kept = false)
     {
         var input = world.Input;
-        if (input.GetKey(Key.Space)) return true;
+        if (kept ? input.GetKeyKept(Key.Space) : input.GetKey(Key.Space)) return true;
         if (input.GetMouseButton(0))
         {
             var press = world.Service(static () => new Press());
@@ -28,8 +32,8 @@ public static class FireInput
                 // what the press finds under the pointer now: the fire input is read before this frame's pointer events
                 press.OnWidget = world.GetSystem<UiSystem>()?.SelectableAt(input.mousePosition) is { IsPressable: true };
             }
-            return !press.OnWidget;
+            return !press.OnWidget && (!kept || input.GetMouseButtonKept(0));
         }
-        return input.GetButton(InputState.Fire1);
+        return kept ? input.GetButtonKept(InputState.Fire1) : input.GetButton(InputState.Fire1);
     }
 }

@@ -35,7 +35,8 @@ public sealed class RunInput : ISceneSystem
     public event Action<StepInput>? StepStarting;
 
     Vector2 _frameAim;
-    bool _frameHeld, _latched;
+    // fire as the frame saw it, held through its start, and pressed since the last step
+    bool _frameKept, _latched;
 
     /// <summary>The scene's (made and added to the scene's systems on first use).</summary>
     public static RunInput Of(World world) => world.Service(static w =>
@@ -49,10 +50,10 @@ public sealed class RunInput : ISceneSystem
     {
         if (Replay is not null) return;
         bool held = FireInput.Held(world);
+        _frameKept = FireInput.Held(world, kept: true);
         // a press while time stands still is no shot when time runs again; one still held is (the step sees it held)
         if (world.Time.timeScale <= 0f) _latched = false;
         else if (held) _latched = true;
-        _frameHeld = held;
         if (Camera is { } camera && camera.gameObject.Exists)
             _frameAim = StepInput.Quantize(OnPlane(camera, world.Input.mousePosition, PlaneHeight));
     }
@@ -63,7 +64,8 @@ public sealed class RunInput : ISceneSystem
         if (Replay is { } replay) Current = replay(Steps);
         else
         {
-            Current = new StepInput(_frameAim, _frameHeld || _latched);
+            // a tap (pressed and let go since the last frame) is the first step's; the frame's later steps see it gone
+            Current = new StepInput(_frameAim, _latched || _frameKept);
             _latched = false;
         }
         StepStarting?.Invoke(Current);

@@ -16,8 +16,14 @@ public static class RunPools
 {
     /// <summary>Presses a second a player can make on a turret that fires once per press.</summary>
     public const float MostPressesPerSecond = 10f;
-    /// <summary>Over the most in use: destroyed trees wait a step before they are free again.</summary>
+    /// <summary>Over the most in use.</summary>
     const float Margin = 1.25f;
+    /// <summary>
+    /// A destroyed tree is free again once the scene has cleared its lists of what was destroyed, every few steps (a
+    /// pool running low has it done at once, at the cost of a pass over the whole scene): besides what is in use, a
+    /// pool holds what it gives out over this many seconds.
+    /// </summary>
+    const float ReuseWaitSeconds = 0.25f;
     /// <summary>
     /// Within a short span, at most as many shots end as are fired in this many seconds (the busy five-turret endless
     /// run, aim sweeping over the field: up to 0.37 s of fire within an impact's 0.16 s life).
@@ -28,9 +34,10 @@ public static class RunPools
     public static Dictionary<Template, int> Sizes(IEnumerable<projectileActor> turrets, CombatContent combat, float fixedStep)
     {
         var most = new Dictionary<Template, float>();
-        void Add(Template? t, float inUse)
+        // the most of a template in use at once, made at a rate a second
+        void Add(Template? t, float inUse, float rate)
         {
-            if (t is not null && inUse > 0) most[t] = most.GetValueOrDefault(t) + inUse;
+            if (t is not null && inUse > 0) most[t] = most.GetValueOrDefault(t) + inUse * Margin + rate * ReuseWaitSeconds;
         }
         // shots a second, and the shots of one volley of every turret (they fire in the same step, and their shots end
         // close together)
@@ -45,18 +52,18 @@ public static class RunPools
             float rate = volleys * (1 + pellets);
             shots += rate;
             volley += 1 + pellets;
-            Add(record.bombPrefab, rate * LongestFlight(turret, record, fixedStep));
+            Add(record.bombPrefab, rate * LongestFlight(turret, record, fixedStep), rate);
             // each turret's flash and shell of its last volley at least (the turrets fire in the same step)
-            Add(record.muzzleflare, MathF.Ceiling(volleys * (TurretContent.MuzzleFlareLife + fixedStep)));
-            if (record.hasShells) Add(record.shellPrefab, MathF.Ceiling(volleys * (CombatContent.ShellLife + fixedStep)));
+            Add(record.muzzleflare, MathF.Ceiling(volleys * (TurretContent.MuzzleFlareLife + fixedStep)), volleys);
+            if (record.hasShells) Add(record.shellPrefab, MathF.Ceiling(volleys * (CombatContent.ShellLife + fixedStep)), volleys);
         }
         // shots end in bunches (the aim sweeps back from the far wall onto near blocks): what a shot's end makes is
         // made, within any short span, at most as often as the fire of a longer one
         float ends(float life) => shots * MathF.Max(life, EndsBunchSeconds) + volley;
-        Add(combat.Impact, ends(CombatContent.ImpactLife));
-        Add(combat.HitSpark, ExplodingProjectile.HitFragments * ends(CombatContent.HitSparkLife));
+        Add(combat.Impact, ends(CombatContent.ImpactLife), shots);
+        Add(combat.HitSpark, ExplodingProjectile.HitFragments * ends(CombatContent.HitSparkLife), ExplodingProjectile.HitFragments * shots);
         var sizes = new Dictionary<Template, int>();
-        foreach (var (t, n) in most) sizes[t] = (int)MathF.Ceiling(n * Margin) + 1;
+        foreach (var (t, n) in most) sizes[t] = (int)MathF.Ceiling(n) + 1;
         return sizes;
     }
 

@@ -312,7 +312,12 @@ public static partial class GameScene
     }
 
     /// <summary>A dimmed overlay whose cards grow into the room beside the canvas in a landscape window.</summary>
-    static void Boost(UiImage overlay) => overlay.gameObject.Attach(new landscapeboost { byChildren = true });
+    static void Boost(UiImage overlay)
+    {
+        overlay.gameObject.Attach(new landscapeboost { byChildren = true });
+        // the dim covers a wide window beside the canvas too, and takes the presses there
+        overlay.GetComponent<UiRect>()!.Stretch(-2400, -2400, -2400, -2400);
+    }
 
     /// <summary>A hidden green badge in place of a video button: what the video has granted.</summary>
     static SceneObject DoneBadge(Transform card, string name, string text, float y, float fontSize)

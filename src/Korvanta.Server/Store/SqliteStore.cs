@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Korvanta.Server.Store;
 
@@ -98,13 +99,28 @@ internal sealed class SqliteStore : GameStore
 
     public override string Description => DatabasePath;
 
-    public override T Read<T>(Func<StoreSession, T> work)
+    public override T Read<T>(Func<StoreSession, T> work) => OnReader(r => r.Run(this, work));
+
+    /// <summary>The look-up of every request, straight on a reader's handle: one statement, no transaction around it.</summary>
+    public override Task<(PlayerRecord Player, long ExpiresAt)?> SessionAsync(byte[] ticketHash, long now)
+    {
+        try
+        {
+            return Task.FromResult(OnReader(r => r.Session(this, ticketHash, now)));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<(PlayerRecord, long)?>(e);
+        }
+    }
+
+    private T OnReader<T>(Func<Reader, T> read)
     {
         if (!_readers.TryPop(out var reader)) reader = new Reader(Open());
         var keep = true;
         try
         {
-            return reader.Run(this, work);
+            return read(reader);
         }
         catch (SqliteException)
         {
@@ -259,6 +275,7 @@ internal sealed class SqliteStore : GameStore
         private readonly SqliteKeptCommands _commands;
         private readonly SqliteBareStatement _begin;
         private readonly SqliteBareStatement _rollback;
+        private sqlite3_stmt? _session;
 
         public Reader(SqliteConnection connection)
         {
@@ -288,12 +305,42 @@ internal sealed class SqliteStore : GameStore
             finally
             {
                 // a failed statement may have ended the transaction already
-                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.Run();
+                if (raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.Run();
+            }
+        }
+
+        public (PlayerRecord Player, long ExpiresAt)? Session(SqliteStore store, byte[] ticketHash, long now)
+        {
+            var db = _connection.Handle;
+            if (_session is null)
+            {
+                SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(db, StoreSession.SessionSql, out var compiled), db);
+                _session = compiled;
+            }
+            var statement = _session;
+            try
+            {
+                raw.sqlite3_bind_blob(statement, raw.sqlite3_bind_parameter_index(statement, "@h"), ticketHash);
+                raw.sqlite3_bind_int64(statement, raw.sqlite3_bind_parameter_index(statement, "@now"), now);
+                var rc = raw.sqlite3_step(statement);
+                if (rc == raw.SQLITE_DONE) return null;
+                // busy or locked: the driver's way, which waits and tries again
+                if (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED) return Run(store, s => s.Session(ticketHash, now));
+                if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, db);
+                var name = raw.sqlite3_column_type(statement, 2) == raw.SQLITE_NULL ? null : raw.sqlite3_column_text(statement, 2).utf8_to_string();
+                return (new PlayerRecord(raw.sqlite3_column_int64(statement, 0), raw.sqlite3_column_text(statement, 1).utf8_to_string(), name,
+                    raw.sqlite3_column_int64(statement, 3)), raw.sqlite3_column_int64(statement, 4));
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+                raw.sqlite3_clear_bindings(statement);
             }
         }
 
         public void Dispose()
         {
+            _session?.Dispose();
             _begin.Dispose();
             _rollback.Dispose();
             _commands.Dispose();

@@ -148,14 +148,17 @@ public sealed class StoreSession
     /// <summary>The signed-in player of a ticket that has not expired, with its expiry.</summary>
     public (PlayerRecord Player, long ExpiresAt)? Session(byte[] ticketHash, long now)
     {
-        using var cmd = Command("""
-            SELECT p.id, p.public_id, p.display_name, p.created_at, s.expires_at
-            FROM sessions s JOIN players p ON p.id = s.player_id
-            WHERE s.ticket_hash = @h AND s.expires_at > @now
-            """, ("@h", ticketHash), ("@now", now));
+        using var cmd = Command(SessionSql, ("@h", ticketHash), ("@now", now));
         using var r = cmd.ExecuteReader();
         return r.Read() ? SessionRow(r) : null;
     }
+
+    /// <summary>The session look-up: a row of <see cref="SessionRow"/> for the ticket's hash @h, unexpired at @now.</summary>
+    internal const string SessionSql = """
+        SELECT p.id, p.public_id, p.display_name, p.created_at, s.expires_at
+        FROM sessions s JOIN players p ON p.id = s.player_id
+        WHERE s.ticket_hash = @h AND s.expires_at > @now
+        """;
 
     /// <summary>A row of the player's id, public id, name, creation and the ticket's expiry, in that order.</summary>
     internal static (PlayerRecord Player, long ExpiresAt) SessionRow(DbDataReader r) => (ReadPlayer(r), r.GetInt64(4));
