@@ -57,7 +57,9 @@ public sealed class RunResultTests
     {
         // seconds since the run's record, seconds of its log, result, error (0: taken)
         { 10, 10, 0, 0 },
-        { 10, 12, 0, 1112 },
+        { 10, 15, 0, 0 },
+        { 10, 16, 0, 1112 },
+        { 600, 700, 0, 1112 },
         { 1, 1, 432_000, 0 },
         { 1, 1, 432_001, 1112 },
         { 600, 600, 2_000_000_000, 1112 },

@@ -98,8 +98,8 @@ public sealed partial class Backend
     private void CheckRunLength(PlayerRecord me, RunRow run, RunLogHeader header, long score, long now)
     {
         var since = (now - run.StartedAt) / 1000.0;
-        // a second for the clocks: the record's time and the first step are read on different machines
-        if (header.Seconds > since + 1)
+        // some room for the clocks of the nodes, which issue the record and judge the post (a few seconds and 2 %)
+        if (header.Seconds > since * 1.02 + 5)
         {
             _log.LogWarning("Player {PlayerId} posted a log of {Logged:F0} s for run {RunId} {Seconds:F0} s after its record. Refused.",
                 me.PublicId, header.Seconds, run.RunId, since);
