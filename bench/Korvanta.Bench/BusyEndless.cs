@@ -57,7 +57,9 @@ sealed class BusyEndless
         record.rapidFireCooldown = cooldown;
         foreach (var a in turrets) a.rapidFireDelay = 0f;
         gm.home_panel?.SetActive(false);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         gm.LoadEndless();
+        log.WriteLine($"run start (its pools filled, the memory compacted where asked): {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
         return new BusyEndless(gm, record);
     }
 

@@ -26,6 +26,12 @@ internal sealed class PooledTree
 
     public SceneObject Root => _objects[0];
 
+    /// <summary>
+    /// An object of the tree left it or another joined it, or a component was added or removed: the tree no longer has
+    /// its built shape (told by the objects as it happens, instead of a walk over the tree at every destroy).
+    /// </summary>
+    public bool Reshaped;
+
     /// <summary>What the tree adds to the scene's lists when it is in use: objects, components in each step list, drawables.</summary>
     public readonly (int Objects, int Components, int Fixed, int Frame, int Late, int Renderers, int Texts) Footprint;
 
@@ -45,6 +51,7 @@ internal sealed class PooledTree
         for (int i = 0; i < n; i++)
         {
             var o = _objects[i];
+            o._inTree = this;
             var t = o.transform;
             _childCount[i] = t.childCount;
             _objectState[i] = (o.name, o.tag, o.layer, o.activeSelf);
@@ -90,6 +97,15 @@ internal sealed class PooledTree
     /// <summary>Whether the tree, about to be destroyed, still has the shape it was built with.</summary>
     public bool Intact()
     {
+#if DEBUG
+        // the objects tell every change of shape: a walk over the tree checks that none went untold
+        if (!Reshaped && !Walk()) throw new InvalidOperationException($"the shape of a pooled \"{Template.Name}\" changed untold");
+#endif
+        return !Reshaped;
+    }
+
+    bool Walk()
+    {
         for (int i = 0; i < _objects.Length; i++)
         {
             var o = _objects[i];
@@ -123,6 +139,7 @@ internal sealed class PooledTree
     /// <summary>Puts the destroyed tree back as its builder left it, registered in the scene and not yet awake.</summary>
     public void Restore(World world)
     {
+        Reshaped = false;
         for (int i = 0; i < _objects.Length; i++) _objects[i].transform.ClearChildrenForPool();
         for (int i = 0; i < _objects.Length; i++)
         {

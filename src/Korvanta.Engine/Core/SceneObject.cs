@@ -15,6 +15,8 @@ public sealed class SceneObject
     internal bool _constructing;
     /// <summary>The kept state of this tree when it is the root of a pooled template's tree.</summary>
     internal PooledTree? _pooledTree;
+    /// <summary>The pooled tree this object is part of (any of its objects), told when its shape changes.</summary>
+    internal PooledTree? _inTree;
     /// <summary>Counts the lives of a pooled object: what was scheduled for an earlier life does not touch the next.</summary>
     internal int _life;
 
@@ -132,6 +134,7 @@ public sealed class SceneObject
         if (c._owner is not null) throw new InvalidOperationException("component already attached");
         c._owner = this;
         _components.Add(c);
+        if (_inTree is { } tree) tree.Reshaped = true;
         World.OnComponentAdded(c);
     }
 

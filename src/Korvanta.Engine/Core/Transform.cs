@@ -30,6 +30,9 @@ public sealed class Transform
 
     internal void ClearChildrenForPool() => _children.Clear();
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, for a parent about to get them one by one.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Puts a pooled object's transform back under its parent at the pose its template built.</summary>
     internal void RestoreForPool(Transform? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
     {
@@ -236,6 +239,11 @@ public sealed class Transform
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         bool wasActive = _owner.activeInHierarchy;
+        // a pooled tree changes its shape when one of its objects leaves it or another object joins it (another
+        // pooled tree hung under it, a block's label, stays a tree of its own)
+        bool ownRoot = _owner._pooledTree is { } own && own.Root == _owner;
+        if (_owner._inTree is { } tree && tree.Root != _owner) tree.Reshaped = true;
+        if (!ownRoot && newParent?._owner._inTree is { } joined) joined.Reshaped = true;
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);

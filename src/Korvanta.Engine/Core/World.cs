@@ -696,6 +696,7 @@ public sealed class World
         Sleep(c);
         if (c._created) Step(c, Lifecycle.Destroy);
         c._destroyed = true;
+        if (c._owner?._inTree is { } tree) tree.Reshaped = true;
         c._owner?._components.Remove(c);
         Routines.StopAll(c);
         _listsDirty = true;

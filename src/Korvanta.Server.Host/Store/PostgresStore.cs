@@ -23,6 +23,7 @@ internal sealed class PostgresStore : GameStore
 {
     private const int Attempts = 5;
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _lookupSource;
     private readonly DatabaseThreads _threads;
     private readonly string _description;
     private readonly Queue<PendingWrite> _queue = new();
@@ -54,7 +55,9 @@ internal sealed class PostgresStore : GameStore
             !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
             (csb.MaxAutoPrepare, csb.AutoPrepareMinUsages) = (64, 2);
         _source = NpgsqlDataSource.Create(csb);
-        _sessions = new SessionLookups(_source);
+        // The ticket look-ups' own few connections: they only read, so no session state is reset between two uses.
+        _lookupSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(csb.ConnectionString) { NoResetOnClose = true, MinPoolSize = 0, MaxPoolSize = 4 });
+        _sessions = new SessionLookups(_lookupSource);
         _threads = new DatabaseThreads(Math.Max(1, csb.MaxPoolSize), "Korvanta database");
         try
         {
@@ -67,12 +70,14 @@ internal sealed class PostgresStore : GameStore
         {
             _threads.Dispose();
             _source.Dispose();
+            _lookupSource.Dispose();
             throw new InvalidOperationException($"The database {_description} cannot be opened: {e.Message}", e);
         }
         catch
         {
             _threads.Dispose();
             _source.Dispose();
+            _lookupSource.Dispose();
             throw;
         }
         _writers = new Thread[writers];
@@ -477,7 +482,11 @@ internal sealed class PostgresStore : GameStore
         var reason = Why(e);
         // The server went away or restarts: its pooled connections are dead, and each would fail one more request
         // after it is back. They are dropped now; new ones are made as needed.
-        if (reason is "unreachable" or "connection failure" or "shutting down or starting") _source.Clear();
+        if (reason is "unreachable" or "connection failure" or "shutting down or starting")
+        {
+            _source.Clear();
+            _lookupSource.Clear();
+        }
         return reason;
     }
 
@@ -528,5 +537,6 @@ internal sealed class PostgresStore : GameStore
         foreach (var w in _writers) w.Join();
         _threads.Dispose();
         _source.Dispose();
+        _lookupSource.Dispose();
     }
 }
