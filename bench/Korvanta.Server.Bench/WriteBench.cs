@@ -207,12 +207,17 @@ internal static class WriteBench
             using var http = Client(url, clients);
             var tickets = await LoginAsync(http, clients, "bench-writer");
             // the nodes' code compiled again, optimised, and their pools and prepared statements made, before counting
+            // (every node compiles for itself: after 3 s the compiler still took an eighth of a node's processor time)
             await WritersAsync(http, tickets, warmup);
             var cpu0 = DatabaseCpuSeconds();
+            var nodes0 = NodesCpuSeconds();
             var r = await WritersAsync(http, tickets, duration);
             var cpu = DatabaseCpuSeconds() - cpu0;
+            var nodes = NodesCpuSeconds().Zip(nodes0, (after, before) => (after - before) / r.Seconds).ToArray();
             var perThousand = cpu is { } c && r.Count > 0 ? $"   database CPU {c * 1000 / r.Count * 1000:F0} ms per 1 000 posts ({c / r.Seconds:F2} cores)" : "";
-            Console.WriteLine($"{url,-34} {r.PerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}{perThousand}");
+            // A node that gets fewer cores than it was given shares them with something else: the figure then says little.
+            var nodeCores = nodes.Length > 0 ? $"   nodes' cores used {string.Join(" ", nodes.Select(n => n.ToString("F2", CultureInfo.InvariantCulture)))}" : "";
+            Console.WriteLine($"{url,-34} {r.PerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}{perThousand}{nodeCores}");
         }
     }
 
@@ -250,6 +255,25 @@ internal static class WriteBench
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         }
         return ticks / 100.0; // clock ticks of 10 ms
+    }
+
+    /// <summary>Processor seconds used so far by each process KORVANTA_CLUSTER_PIDS names (the cluster's nodes; Linux).</summary>
+    private static double[] NodesCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_PIDS") is not { Length: > 0 } pids) return [];
+        return pids.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(pid =>
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                return double.NaN;
+            }
+        }).ToArray();
     }
 
     private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99,
