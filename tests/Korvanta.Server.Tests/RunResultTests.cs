@@ -262,6 +262,54 @@ public sealed class RunResultTests
     }
 
     [Fact]
+    public async Task A_replay_that_keeps_failing_by_the_back_ends_fault_is_tried_again_after_each_lease_then_refused()
+    {
+        var failing = new FailingReplayer();
+        await using var server = await TestServer.StartAsync(gameRules: true, configure: o =>
+        {
+            o.Replayer = failing;
+            o.Title.Endless.MaxReplayAttempts = 2;
+        });
+        var p = await server.NewPlayerAsync();
+        var run = await Runs.StartAsync(p);
+        var (log, score) = await Runs.PlayAsync(server, run, TimeSpan.FromSeconds(30));
+        await p.OkAsync("/runs/end", Runs.End(run, score, log));
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            await WaitUntil(() => failing.Calls == attempt);
+            Assert.Equal("pending", (await p.OkAsync("/runs/status", new { runId = run.Id }))["status"]!.GetValue<string>());
+            server.Clock.Advance(new EndlessOptions().ReplayLease + TimeSpan.FromSeconds(1));
+        }
+        var settled = await Runs.SettledAsync(p, run);
+        Assert.Equal(("refused", 2), (settled["status"]!.GetValue<string>(), failing.Calls));
+        Assert.Contains("2 attempts", settled["message"]!.GetValue<string>());
+        Assert.Contains(server.Log.Lines, l => l.Error is InvalidOperationException);
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); !condition(); await Task.Delay(20))
+            Assert.True(DateTime.UtcNow < until, "timed out");
+    }
+
+    /// <summary>A replayer with a fault of its own: every replay throws.</summary>
+    private sealed class FailingReplayer : IRunReplayer
+    {
+        private readonly ScriptedReplayer _script = new();
+        private int _calls;
+        public int Calls => Volatile.Read(ref _calls);
+        public string RulesVersion => _script.RulesVersion;
+        public long RulesSeed(long recordSeed) => recordSeed;
+        public RunLogHeader ReadHeader(byte[] log) => _script.ReadHeader(log);
+
+        public long Replay(byte[] log)
+        {
+            Interlocked.Increment(ref _calls);
+            throw new InvalidOperationException("the replayer broke");
+        }
+    }
+
+    [Fact]
     public async Task A_log_beyond_the_size_limit_gets_a_clear_413_and_the_other_routes_keep_their_smaller_limit()
     {
         await using var server = await TestServer.StartAsync(gameRules: true, configure: o =>
