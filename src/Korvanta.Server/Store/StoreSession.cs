@@ -613,9 +613,9 @@ public sealed class StoreSession
     /// <summary>How many jobs wait, claimed or not.</summary>
     public long OpenReplayJobs() => Convert.ToInt64(Scalar("SELECT COUNT(*) FROM replay_jobs WHERE status = 'pending'"));
 
-    /// <summary>Outcomes older than <paramref name="before"/> go (their runs are past their lifetime).</summary>
-    public void DeleteFinishedReplayJobs(long before) =>
-        Exec("DELETE FROM replay_jobs WHERE status <> 'pending' AND finished_at < @b", ("@b", before));
+    /// <summary>The player's outcomes older than <paramref name="before"/> go (their runs are past their lifetime).</summary>
+    public void DeleteFinishedReplayJobs(long playerId, long before) =>
+        Exec("DELETE FROM replay_jobs WHERE player_id = @p AND status <> 'pending' AND finished_at < @b", ("@p", playerId), ("@b", before));
 
     // ---- moderation ----
 
