@@ -52,7 +52,7 @@ static class EndlessBench
         // The runtime compiles the busy methods again, optimised, a while after their first calls; a
         // short run of each kind first, not reported, lets that happen before the measured ones.
         foreach (var pooled in modes)
-            if (InTempDirectory(dir => Measure(dir, JitWarmUpSeconds, type, cooldown, pellets, forceScale, pooled, null, false, 0)) is null) return 1;
+            if (InTempDirectory(dir => Measure(dir, JitWarmUpSeconds, type, cooldown, pellets, forceScale, pooled, null, false, -1)) is null) return 1;
         var rows = new List<string>();
         for (int r = 0; r < repeat; r++)
             foreach (var pooled in modes)
@@ -135,7 +135,7 @@ static class EndlessBench
         gc1 = GC.CollectionCount(1) - gc1;
         gc2 = GC.CollectionCount(2) - gc2;
 
-        if (pooled)
+        if (pooled && slowest >= 0)
         {
             // a pool that still grows after the warm-up builds (allocates) in the busiest frames
             var grown = host.World.PooledTemplates

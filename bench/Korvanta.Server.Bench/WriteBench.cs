@@ -14,6 +14,9 @@ using Korvanta.Server;
 /// </summary>
 internal static class WriteBench
 {
+    /// <summary>Every post carries a fresh request id, as the game's do: the server keeps its answer with the id.</summary>
+    public static bool RequestIds { get; set; }
+
     private static readonly (string Key, string Name, int Batch, bool Sync)[] AllCases =
     [
         ("per", "one transaction per post", 1, false), ("grouped", "grouped (up to 256 per commit)", 256, false),
@@ -32,7 +35,7 @@ internal static class WriteBench
         var cases = AllCases.Where(c => keys is null || keys.Contains(c.Key)).Select(c => (c.Name, c.Batch, c.Sync)).ToList();
         if (cases.Count == 0) throw new ArgumentException($"--cases names none of {string.Join(", ", AllCases.Select(c => c.Key))}.");
         var where = inProcess ? "clients and server in one process" : $"the server ({(serverGc ? "server" : "workstation")} GC), the writers and the readers in three processes";
-        Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where};");
+        Console.WriteLine($"SQLite, {clients} clients posting statistics{(RequestIds ? " (each with a fresh request id)" : "")} for {duration.TotalSeconds:F0} s each, {where};");
         Console.WriteLine("one more client reading /rankings/around, and one asking /health (no database, no ranking) as the web stack's own floor");
         Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8} {"CPU µs/post",12}");
         var all = new List<(string Name, Result R)>();
@@ -110,8 +113,8 @@ internal static class WriteBench
             using var http = Client(address, 1);
             var readerTicket = (await LoginAsync(http, 1, "bench-reader"))[0];
             await PostAsync(http, readerTicket, 1);
-            writers = Child(serverGc: false, "load", "--url", address.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
-                "--seconds", duration.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            writers = Child(serverGc: false, ["load", "--url", address.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
+                "--seconds", duration.TotalSeconds.ToString(CultureInfo.InvariantCulture), .. RequestIds ? ["--request-ids"] : Array.Empty<string>()]);
             if (await writers.StandardOutput.ReadLineAsync() != "ready") throw new InvalidOperationException("The writers' process did not get ready.");
             var alone = await ReadersAsync(http, readerTicket, TimeSpan.FromSeconds(2));
             var gc0 = await AskAsync(server);
@@ -207,12 +210,17 @@ internal static class WriteBench
             using var http = Client(url, clients);
             var tickets = await LoginAsync(http, clients, "bench-writer");
             // the nodes' code compiled again, optimised, and their pools and prepared statements made, before counting
+            // (every node compiles for itself: after 3 s the compiler still took an eighth of a node's processor time)
             await WritersAsync(http, tickets, warmup);
             var cpu0 = DatabaseCpuSeconds();
+            var nodes0 = NodesCpuSeconds();
             var r = await WritersAsync(http, tickets, duration);
             var cpu = DatabaseCpuSeconds() - cpu0;
+            var nodes = NodesCpuSeconds().Zip(nodes0, (after, before) => (after - before) / r.Seconds).ToArray();
             var perThousand = cpu is { } c && r.Count > 0 ? $"   database CPU {c * 1000 / r.Count * 1000:F0} ms per 1 000 posts ({c / r.Seconds:F2} cores)" : "";
-            Console.WriteLine($"{url,-34} {r.PerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}{perThousand}");
+            // A node that gets fewer cores than it was given shares them with something else: the figure then says little.
+            var nodeCores = nodes.Length > 0 ? $"   nodes' cores used {string.Join(" ", nodes.Select(n => n.ToString("F2", CultureInfo.InvariantCulture)))}" : "";
+            Console.WriteLine($"{url,-34} {r.PerSecond,9:N0} posts/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms   failed {r.Failed}{perThousand}{nodeCores}");
         }
     }
 
@@ -250,6 +258,25 @@ internal static class WriteBench
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         }
         return ticks / 100.0; // clock ticks of 10 ms
+    }
+
+    /// <summary>Processor seconds used so far by each process KORVANTA_CLUSTER_PIDS names (the cluster's nodes; Linux).</summary>
+    private static double[] NodesCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("KORVANTA_CLUSTER_PIDS") is not { Length: > 0 } pids) return [];
+        return pids.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(pid =>
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                return double.NaN;
+            }
+        }).ToArray();
     }
 
     private sealed record Result(double PostsPerSecond, double P50, double P99, double Max, double ReadsAloneP99, double ReadsBesideP99,
@@ -325,7 +352,12 @@ internal static class WriteBench
 
     private static async Task<bool> PostAsync(HttpClient http, string ticket, long value)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update") { Content = Body(new { statistics = new[] { new { name = "wall", value } } }) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update")
+        {
+            Content = RequestIds
+                ? Body(new { statistics = new[] { new { name = "wall", value } }, requestId = Guid.NewGuid().ToString("N") })
+                : Body(new { statistics = new[] { new { name = "wall", value } } }),
+        };
         request.Headers.Add("X-Session-Ticket", ticket);
         try
         {

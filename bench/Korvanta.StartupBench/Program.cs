@@ -64,14 +64,15 @@ for (int r = 0; r < runs; r++)
 
 Console.WriteLine($"{Environment.MachineName}: load average {LoadAverage()}; {runs} runs of each, {size}, a fresh data directory each");
 Console.WriteLine();
-Console.WriteLine("| program | mode | runs | first frame (median) | p90 | min – max | seen by the launcher (median) | steps (medians, ms) | frames 2–5 (worst, median of runs) | frames 6–" + frames + ": median / p99 / max (medians of runs) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| program | mode | runs | first frame (median) | p90 | min – max | seen by the launcher (median) | steps (medians, ms) | beside, ended at (medians, ms) | frames 2–5 (worst, median of runs) | frames 6–" + frames + ": median / p99 / max (medians of runs) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var ((name, mode), list) in results)
 {
     var firsts = list.Select(x => x.FirstFrame).ToList();
     var steps = list[0].Steps.Keys.Select(k => $"{k} {Median(list.Select(x => x.Steps.GetValueOrDefault(k)).ToList()):0}").DefaultIfEmpty("—");
+    var beside = list[0].Beside.Keys.Select(k => $"{k} {Median(list.Select(x => x.Beside.GetValueOrDefault(k)).ToList()):0}").DefaultIfEmpty("—");
     Console.WriteLine($"| {name} | {mode} | {list.Count} | {Median(firsts):0} ms | {Percentile(firsts, 0.9):0} ms | {firsts.Min():0} – {firsts.Max():0} ms "
-        + $"| {Median(list.Select(x => x.Seen).ToList()):0} ms | {string.Join(", ", steps)} "
+        + $"| {Median(list.Select(x => x.Seen).ToList()):0} ms | {string.Join(", ", steps)} | {string.Join(", ", beside)} "
         + $"| {Median(list.Select(x => x.EarlyWorst).ToList()):0.0} ms "
         + $"| {Median(list.Select(x => x.FrameMedian).ToList()):0.0} / {Median(list.Select(x => x.FrameP99).ToList()):0.0} / {Median(list.Select(x => x.FrameMax).ToList()):0.0} ms |");
 }
@@ -122,7 +123,7 @@ Run? Launch(string program, string mode)
     string all;
     lock (lines) all = string.Join("\n", lines);
     // older builds log neither the steps nor the first frames' times
-    var first = Regex.Match(all, @"first frame shown (\d+) ms after the program started(?: \(([^)]*)\))?");
+    var first = Regex.Match(all, @"first frame shown (\d+) ms after the program started(?: \((.*)\))?");
     var frameLine = Regex.Match(all, @"frame time over \d+ frames .*?median ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms;(?:.*the first frames: ([\d., ]+) ms)?");
     if (!first.Success || !frameLine.Success || p.ExitCode != 0)
     {
@@ -132,10 +133,14 @@ Run? Launch(string program, string mode)
     var steps = new Dictionary<string, double>();
     foreach (Match m in Regex.Matches(first.Groups[2].Value.Split(';')[0], @"([a-z][a-z -]*?) (\d+)"))
         steps[m.Groups[1].Value.Trim()] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+    // what other threads did meanwhile ("beside: scene build 31 (until 118), ..."): when each ended
+    var beside = new Dictionary<string, double>();
+    foreach (Match m in Regex.Matches(Regex.Match(first.Groups[2].Value, @"beside: ([^;]*)").Groups[1].Value, @"([a-z][a-z -]*?) \d+ \(until (\d+)\)"))
+        beside[m.Groups[1].Value.Trim()] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
     var early = frameLine.Groups[4].Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
         .Select(x => double.Parse(x, CultureInfo.InvariantCulture)).Skip(1).DefaultIfEmpty(double.NaN).Max();
     double F(int g) => double.Parse(frameLine.Groups[g].Value, CultureInfo.InvariantCulture);
-    return new Run(double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture), seen, steps, early, F(1), F(2), F(3));
+    return new Run(double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture), seen, steps, beside, early, F(1), F(2), F(3));
 }
 
 static double Median(List<double> v) => Percentile(v, 0.5);
@@ -163,4 +168,4 @@ static string FindProject()
     throw new FileNotFoundException("src/Korvanta/Korvanta.csproj not found above the current directory; give --program PATH");
 }
 
-sealed record Run(double FirstFrame, double Seen, Dictionary<string, double> Steps, double EarlyWorst, double FrameMedian, double FrameP99, double FrameMax);
+sealed record Run(double FirstFrame, double Seen, Dictionary<string, double> Steps, Dictionary<string, double> Beside, double EarlyWorst, double FrameMedian, double FrameP99, double FrameMax);

@@ -27,6 +27,7 @@ sealed class ScriptRunner
           type TEXT              type the rest of the line as text
           paste TEXT             paste the rest of the line
           dump                   print one JSON line of the observable state
+          save-run-log FILE      write the run log of the last endless run that ended at the line (for --replay)
           screenshot FILE.png    (in the window) draw one more frame and save it as a PNG
           quit                   end the run
         Blank lines and lines starting with # are skipped.
@@ -38,7 +39,7 @@ sealed class ScriptRunner
     {
         ["wait"] = 1, ["wait-seconds"] = 1, ["wait-real"] = 1, ["click"] = 1, ["pointer-down"] = 2, ["pointer-move"] = 2,
         ["pointer-up"] = 0, ["fire-down"] = 0, ["fire-up"] = 0, ["key"] = 1, ["pad"] = 1, ["dump"] = 0, ["quit"] = 0,
-        ["screenshot"] = 1, ["scroll"] = 1,
+        ["screenshot"] = 1, ["scroll"] = 1, ["save-run-log"] = 1,
         ["type"] = -1, ["paste"] = -1, ["wait-until"] = -1, ["wait-idle"] = -2,
     };
 
@@ -152,6 +153,7 @@ sealed class ScriptRunner
                 case "type": _host.Input.TypeText(c.Rest); break;
                 case "paste": _host.Input.Paste(c.Rest); break;
                 case "dump": _out.WriteLine(StateDump.ToJson(_host.World)); _out.Flush(); break;
+                case "save-run-log": SaveRunLog(c); break;
                 case "screenshot":
                     if (_screenshot is null) throw new ScriptException(c.Line, "screenshot needs the window: run the script without --headless");
                     _screenshot(c.Rest);
@@ -159,6 +161,19 @@ sealed class ScriptRunner
                 case "quit": return;
             }
         }
+    }
+
+    void SaveRunLog(Command c)
+    {
+        var log = _host.World.FindService<gamemanager>()?.LastRunLog
+            ?? throw new ScriptException(c.Line, "no endless run has ended at the line yet: there is no run log to save");
+        try { File.WriteAllBytes(c.Rest, log.ToBytes()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(c.Line, $"cannot write the run log to {c.Rest}: {e.Message}");
+        }
+        _out.WriteLine($"run log saved: {c.Rest} ({log.Steps} steps)");
+        _out.Flush();
     }
 
     /// <summary>wait-idle, with its optional "within S".</summary>

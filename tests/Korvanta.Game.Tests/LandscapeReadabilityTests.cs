@@ -14,16 +14,11 @@ public class LandscapeReadabilityTests
     /// <summary>The least height of a text's capitals and of a number's digits in a 1280x720 window (pixels).</summary>
     const float LeastText = 14, LeastNumber = 16;
 
-    static readonly string[] All = ["home", "store", "buy", "gem-turrets", "upgrade", "upgrade-panel", "share", "bonus-break",
-        "level", "pause", "lost", "won", "endless-result", "first-run", "quit", "controls", "pvp-offline"];
-
-    public static TheoryData<string> Screens => new(All);
-
-    /// <summary>The screens whose every text a landscape window draws large enough (the side bar's rows, open under the share dialog and the bonus break, do not yet).</summary>
-    public static TheoryData<string> Readable => new(All.Except(["share", "bonus-break"]));
+    public static TheoryData<string> Screens => new(["home", "store", "buy", "gem-turrets", "upgrade", "upgrade-panel", "sidebar", "share", "bonus-break",
+        "level", "pause", "lost", "won", "endless-result", "first-run", "quit", "controls", "pvp-offline"]);
 
     [Theory]
-    [MemberData(nameof(Readable))]
+    [MemberData(nameof(Screens))]
     public void In_a_1280x720_window_every_text_is_at_least_14_pixels_tall_and_every_number_16(string screen)
     {
         using var run = Open(screen, (1280, 720));
@@ -46,13 +41,39 @@ public class LandscapeReadabilityTests
         public override string ToString() => $"  {Path} \"{Text}\": {Cap:0.0} px";
     }
 
-    /// <summary>The texts drawn now, inside the window, with their capitals' height in screen pixels.</summary>
-    static List<Shown> Texts(GameRun run)
+    /// <summary>The screens that need the back-end: opened by a signed-in player.</summary>
+    public static TheoryData<string> OnlineScreens => new(["ranking", "pvp", "daily", "bank"]);
+
+    [Theory]
+    [MemberData(nameof(OnlineScreens))]
+    public void In_a_1280x720_window_every_text_of_the_online_screens_is_at_least_14_pixels_tall_and_every_number_16(string screen)
     {
-        var world = run.World;
+        using var server = LoopbackServer.Create(configure: o => o.Seed = true);
+        using var p = new PvpPlayer(server);
+        var world = p.Scene.Host.World;
+        InWindow(world, (1280, 720));
+        var gm = p.GM;
+        switch (screen)
+        {
+            case "ranking": p.Menus.OpenEndlessLeaderboard(); break;
+            case "pvp": p.Menus.Pvpbutton(); break;
+            case "daily": gm.dailyreward_panel!.GetComponent<dailyrewardpanel>()!.Open(); break;
+            case "bank": gm.Ads!.Ad_bank_script!.GetComponent<timedreward_panel>()!.Open(); break;
+        }
+        p.Settle();
+        p.Scene.Host.StepSeconds(1f);
+        var small = Texts(world, p.Scene.Scene).Where(t => t.Cap < (t.Number ? LeastNumber : LeastText)).Select(t => t.ToString()).ToList();
+        Assert.True(small.Count == 0, $"{screen} at 1280x720, under {LeastText} px (numbers {LeastNumber} px):\n" + string.Join("\n", small));
+    }
+
+    static List<Shown> Texts(GameRun run) => Texts(run.World, run.Scene);
+
+    /// <summary>The texts drawn now, inside the window, with their capitals' height in screen pixels.</summary>
+    static List<Shown> Texts(World world, SceneContext scene)
+    {
         var (ww, wh) = world.Screen.windowSize!.Value;
         var found = new List<Shown>();
-        foreach (var canvas in new[] { run.Scene.Canvas, world.Find("BonusBreakCanvas") })
+        foreach (var canvas in new[] { scene.Canvas, world.Find("BonusBreakCanvas") })
         {
             if (canvas is null || !canvas.activeInHierarchy) continue;
             var c = canvas.GetComponent<Canvas>()!;
@@ -83,6 +104,16 @@ public class LandscapeReadabilityTests
         return string.Join("/", names);
     }
 
+    /// <summary>The scene as a window of the given size shows it: the game's area is the canvas's shape inside it, the whole height of a landscape one.</summary>
+    static void InWindow(World world, (int Width, int Height) window)
+    {
+        var s = world.Screen;
+        (s.width, s.height) = window.Width > window.Height * 1080f / 1920f
+            ? ((int)MathF.Round(window.Height * 1080f / 1920f), window.Height)
+            : (window.Width, (int)MathF.Round(window.Width * 1920f / 1080f));
+        s.windowSize = window;
+    }
+
     /// <summary>A player past the first run, in a window of the given size, at the screen.</summary>
     static GameRun Open(string screen, (int Width, int Height) window)
     {
@@ -95,12 +126,7 @@ public class LandscapeReadabilityTests
             ? GameRun.Fresh()
             : GameRun.WithProfile(p => p.Bool("hassave", true).Int("level", 3).Int("coin", 1234).Int("gem", 56).Int("score", 789)
                 .Text("occupied_slot", "t,t,f,f,f,t,").Text("bometype_slot", "11,20,0,0,0,0,"), options: new GameOptions { Offline = true, OpenScreen = open });
-        // the game's area is the canvas's shape inside the window, the whole height of a landscape one
-        var s = run.World.Screen;
-        (s.width, s.height) = window.Width > window.Height * 1080f / 1920f
-            ? ((int)MathF.Round(window.Height * 1080f / 1920f), window.Height)
-            : (window.Width, (int)MathF.Round(window.Width * 1920f / 1080f));
-        s.windowSize = window;
+        InWindow(run.World, window);
         var gm = run.GM;
         var menus = gm.Menus!;
         switch (screen)

@@ -17,6 +17,10 @@ public sealed class MetricsTests
         await p.OkAsync("/statistics/update", new { statistics = new[] { new { name = "wall", value = 12_345L } } });
         await p.OkAsync("/account/display-name", new { displayName = "Metric One" });
         await p.FailsAsync("/account/display-name", new { displayName = "Metric Two" }, ErrorKind.TooManyRequests.Code);
+        var run = await Runs.StartAsync(p);
+        var (log, score) = await Runs.PlayAsync(server, run, TimeSpan.FromSeconds(1));
+        await p.OkAsync("/runs/end", Runs.End(run, score, log));
+        await Runs.SettledAsync(p, run);
 
         var scrape = await server.Http.GetStringAsync("/metrics");
         string[] expected =
@@ -24,11 +28,14 @@ public sealed class MetricsTests
             "http_server_request_duration_seconds_bucket", "kestrel_active_connections", "korvanta_logins_total{",
             "korvanta_store_write_batch_size_bucket", "korvanta_store_write_duration_seconds_bucket",
             "korvanta_rankings_entries{", "korvanta_push_streams", "korvanta_rate_limit_refusals_total{", "korvanta_dependency_up{",
+            "korvanta_replay_duration_seconds_bucket{", "korvanta_replay_queue",
         ];
         Assert.All(expected, name => Assert.Contains(name, scrape));
         Assert.Matches("korvanta_rate_limit_refusals_total\\{[^}]*error=\"TooManyRequests\"[^}]*\\} 1", scrape);
         Assert.Matches("korvanta_logins_total\\{[^}]*outcome=\"created\"[^}]*\\} 1", scrape);
         Assert.Matches("korvanta_dependency_up\\{[^}]*dependency=\"database\"[^}]*\\} 1", scrape);
+        Assert.Matches("korvanta_replay_duration_seconds_count\\{[^}]*outcome=\"ranked\"[^}]*\\} 1", scrape);
+        Assert.Matches("korvanta_replay_queue(\\{[^}]*\\})? 0", scrape);
         // 30 seeded opponents and the player in the wall ranking.
         Assert.Matches("korvanta_rankings_entries\\{[^}]*statistic=\"wall\"[^}]*\\} 31", scrape);
     }

@@ -30,6 +30,9 @@ public sealed class Transform
 
     internal void ClearChildrenForPool() => _children.Clear();
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, for a parent about to get them one by one.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Puts a pooled object's transform back under its parent at the pose its template built.</summary>
     internal void RestoreForPool(Transform? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
     {

@@ -254,6 +254,12 @@ public sealed class CombatContent
     public IEnumerable<bool> BuildLevel(LevelLayout layout, SceneObject root, bool pooledBlocks = false)
     {
         var block = pooledBlocks ? EndlessBlock : Block;
+        // one cell's object after another: the level's list of them is made once, at its size
+        int cells = layout.Sentry ? 1 : 0;
+        foreach (var row in layout.Rows)
+            foreach (char cell in row)
+                if (cell != LevelFiles.Empty) cells++;
+        root.transform.ReserveChildren(root.transform.childCount + cells);
         if (layout.Sentry)
         {
             var post = new SceneObject(root.World, "sentrypost");

@@ -12,7 +12,7 @@ public static partial class GameScene
     {
         var panel = Overlay(canvas, "endlessleaderboard_panel");
         const float width = 1000;
-        var card = Kit.Image(panel.transform, "card", Look.Card, Kit.Center, new Vector2(0, -65), new Vector2(width + 40, 1640), Look.Corner);
+        var card = Kit.Image(panel.transform, "card", Look.Card, Kit.Center, new Vector2(0, CardOffset), new Vector2(width + 40, 1640), Look.Corner);
         card.outlineWidth = 5;
         card.outlineColor = Look.CardEdge;
         (panel.gameObject.GetComponent<popin>() ?? panel.gameObject.AddComponent<popin>()).Add("card");
@@ -50,6 +50,35 @@ public static partial class GameScene
         data.changename_successpanel = NameSuccessPanel(canvas, "changename_successpanel");
 
         Kit.Button(c, "ok_button", "CLOSE", Look.Calm, Kit.Bottom, new Vector2(0, 40), new Vector2(420, 130), () => panel.gameObject.SetActive(false), 56);
+        CompactInLandscape(panel.gameObject, card.GetComponent<UiRect>()!, c.Find("endless_ranking")!, form.Input.transform.parent!);
         menus.endlessleaderboard_panel = panel.gameObject;
+    }
+
+    /// <summary>The ranking card's centre below the canvas's, clear of the balances along the top.</summary>
+    const float CardOffset = -65;
+
+    /// <summary>Rows of the list a landscape window leaves out of view (it scrolls), so that the card can grow there.</summary>
+    const float LandscapeListCut = 520;
+
+    static readonly string[] RankingLines = ["loadingwheel", "failureline"];
+
+    /// <summary>The ranking's card in a landscape window: its list shows fewer rows and what stands below it moves up.</summary>
+    static void CompactInLandscape(SceneObject panel, UiRect card, Transform ranking, Transform form)
+    {
+        var cut = new Vector2(0, -LandscapeListCut);
+        var up = new Vector2(0, LandscapeListCut);
+        var half = new Vector2(0, LandscapeListCut / 2);
+        var list = ranking.Find("list")!.gameObject.GetComponent<UiRect>()!;
+        var lines = RankingLines.Select(n => ranking.Find(n)!.gameObject.GetComponent<UiRect>()!).ToArray();
+        // a card this wide may reach over the dimmed cards beside the canvas
+        if (panel.GetComponent<landscapeboost>() is { } boost) boost.clearOfCards = false;
+        panel.Attach(new landscapecompact
+        {
+            members = [card, ranking.gameObject.GetComponent<UiRect>()!, list, form.gameObject.GetComponent<UiRect>()!, .. lines],
+            grow = [cut, cut, cut, Vector2.Zero, Vector2.Zero, Vector2.Zero],
+            // the card stands in the middle (it grows about it): what hangs from its top comes down by half the cut, the
+            // name form goes up by the rest, the lines in the middle of the list up by half
+            move = [new Vector2(0, -CardOffset), Vector2.Zero, Vector2.Zero, up, half, half],
+        });
     }
 }

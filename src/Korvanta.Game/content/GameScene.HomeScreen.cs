@@ -43,7 +43,8 @@ public static partial class GameScene
         var root = Kit.Fill(canvas, "UIsidebar");
         var back = Kit.Button(root.transform, "snapbackbutton", "", Look.Dim, Kit.Center, Vector2.Zero, new Vector2(1080, 1920));
         var backRect = back.GetComponent<UiRect>()!;
-        backRect.Stretch();
+        // beside the canvas of a wide window too: a press anywhere but on the bar closes it
+        backRect.Stretch(-2400, 0, -2400, 0);
         back.gameObject.SetActive(false);
 
         const float width = 660;

@@ -284,7 +284,7 @@ public static partial class GameScene
         Card("offlinechosen", "YOU PLAY OFFLINE", "PVP and the rankings need the game server, and this game runs without one.");
         Card("backendreset", "SERVER DATA RESET", "The game server's data on this computer was damaged and has been set aside. Your progress here is kept; PVP and the rankings start anew.", tall: true);
         Card("notsaved", "PROGRESS NOT SAVED", "The game cannot write its save file (the disk is full or the folder is read-only). Your progress is kept while the game runs and saved as soon as writing works again.", tall: true);
-        Card("resultrefused", "RESULT NOT VERIFIED", "The server played your endless run again and it did not come out the same. Its result does not enter the ranking.", tall: true);
+        Card("resultrefused", "RESULT NOT VERIFIED", "The server checked your endless run and could not confirm its result, so it does not enter the ranking. Your best stays on this device.", tall: true);
         Card("updategame", "UPDATE THE GAME", "The server ranks runs of another version of the game. Update the game to rank your endless runs; your best stays on this device.", tall: true);
         return notice.gameObject;
     }
@@ -312,7 +312,12 @@ public static partial class GameScene
     }
 
     /// <summary>A dimmed overlay whose cards grow into the room beside the canvas in a landscape window.</summary>
-    static void Boost(UiImage overlay) => overlay.gameObject.Attach(new landscapeboost { byChildren = true });
+    static void Boost(UiImage overlay)
+    {
+        overlay.gameObject.Attach(new landscapeboost { byChildren = true });
+        // the dim covers a wide window beside the canvas too, and takes the presses there
+        overlay.GetComponent<UiRect>()!.Stretch(-2400, -2400, -2400, -2400);
+    }
 
     /// <summary>A hidden green badge in place of a video button: what the video has granted.</summary>
     static SceneObject DoneBadge(Transform card, string name, string text, float y, float fontSize)

@@ -165,7 +165,7 @@ public static partial class GameScene
         var raise = IconButton(p, "pvp_upgrade_wall_button", "+5% WALL", UiIcon.Heart, Look.Ad, new Vector2(-30, -540), new Vector2(400, 160), menus.pvp_upgrade_wall_by_watching_ad, 46, Kit.TopRight);
         var label = raise.transform.GetChild(0).gameObject.GetComponent<UiRect>()!;
         label.Stretch(150, 50, 20, 0);
-        var shown = Kit.Text(raise.transform, "pvp_upgrade_wall_mainwalldisplay", "", 34, Color.white.WithAlpha(0.85f), Kit.Bottom, new Vector2(60, 14), new Vector2(260, 44));
+        var shown = Kit.Text(raise.transform, "pvp_upgrade_wall_mainwalldisplay", "", 38, Color.white.WithAlpha(0.85f), Kit.Bottom, new Vector2(60, 14), new Vector2(260, 44));
         gm.pvp_upgrade_wall_mainwalldisplay = shown.gameObject;
 
         var notice = Kit.Text(p, "pvp_match_notice", "", 40, Look.Title, Kit.Top, new Vector2(0, -715), new Vector2(1000, 60));
@@ -272,7 +272,7 @@ public static partial class GameScene
         card.outlineWidth = 4;
         card.outlineColor = Look.CardEdge;
         var c = card.transform;
-        Kit.Text(c, "caption", "YOUR NAME IN THE RANKINGS", 34, Look.Muted, Kit.TopLeft, new Vector2(30, -10), new Vector2(width - 60, 50), TextAlign.MiddleLeft);
+        Kit.Text(c, "caption", "YOUR NAME IN THE RANKINGS", 40, Look.Muted, Kit.TopLeft, new Vector2(30, -10), new Vector2(width - 60, 50), TextAlign.MiddleLeft);
         var input = Kit.InputField(c, "nameinputfield", "3 to 20 characters", Kit.TopLeft, new Vector2(30, -66), new Vector2(width - 360, 100), characterLimit: datamanager.NameMaxLength, fontSize: 44);
         var confirm = Kit.Button(c, "confirm_button", "SET NAME", Look.Calm, Kit.TopRight, new Vector2(-30, -66), new Vector2(280, 100), submit, 44);
         var prompt = Kit.Text(c, "prompt", "", 36, Look.Title, Kit.TopLeft, new Vector2(30, -180), new Vector2(width - 60, 56), TextAlign.MiddleLeft);

@@ -59,7 +59,7 @@ public static partial class GameScene
             float x = row == 0 ? -300 + col * 200 : -300 + col * 200 + (last ? 105 : 0);
             var tile = Kit.Image(card, "day" + (d + 1), Look.Inset, Kit.Top, new Vector2(x, -400 - row * 260), new Vector2(w, h), 28);
             var t = tile.transform;
-            Kit.Text(t, "caption", "DAY " + (d + 1), 34, Look.Muted, Kit.Top, new Vector2(0, -12), new Vector2(w - 10, 44)).bold = true;
+            Kit.Text(t, "caption", "DAY " + (d + 1), 40, Look.Muted, Kit.Top, new Vector2(0, -10), new Vector2(w - 10, 50)).bold = true;
             Kit.Icon(t, "gem_icon", UiIcon.Gem, Look.Gem, Kit.Center, new Vector2(0, 4), last ? 90 : 70);
             amounts[d] = Kit.Text(t, "amount", "0", 48, Look.Text, Kit.Bottom, new Vector2(0, 10), new Vector2(w - 10, 60));
             amounts[d].bold = true;

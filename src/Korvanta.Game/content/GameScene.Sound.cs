@@ -58,7 +58,7 @@ public static partial class GameScene
         float y = -190;
         Place("settings", y);
         y -= 70;
-        foreach (var row in new[] { "soundtoggle", "haptictoggle", "bonuswait_toggle", "music_row", "effects_row", "shake_toggle", "fullscreen_toggle", "window_button", "controls_button" })
+        foreach (var row in SideBarSettings[1..])
         {
             if (bar.Find(row) is null) continue;
             Place(row, y);
@@ -67,13 +67,44 @@ public static partial class GameScene
         y -= 10;
         Place("extras", y);
         y -= 70;
-        foreach (var row in new[] { "watch_gem_button", "leaderboard_button", "pvp_button", "facebook_share_button" })
+        foreach (var row in SideBarExtras[1..])
         {
             if (bar.Find(row) is null) continue;
             Place(row, y);
             y -= 128;
         }
+        BoostSideBar(bar);
     }
+
+    /// <summary>How much larger a landscape window draws the side bar's rows: in two columns, the settings and the extras.</summary>
+    const float SideBarBoost = 1.5f;
+
+    /// <summary>
+    /// In a landscape window the side bar is as wide as two columns of its rows, drawn larger: the settings on the
+    /// left, the extras on the right from the same height.
+    /// </summary>
+    static void BoostSideBar(Transform bar)
+    {
+        UiRect[] Rows(IEnumerable<string> names) => names.Select(n => bar.Find(n)?.gameObject.GetComponent<UiRect>()).OfType<UiRect>().ToArray();
+        var settings = Rows(SideBarSettings);
+        if (settings.Length < 2) return;
+        var extras = Rows(SideBarExtras);
+        var barRect = bar.gameObject.GetComponent<UiRect>()!;
+        float narrow = barRect.sizeDelta.X, row = settings[1].sizeDelta.X;
+        float Column(float g) => row * g + 80;
+        float top = settings[0].anchoredPosition.Y, extrasTop = extras[0].anchoredPosition.Y;
+        var left = Boost(settings[0].gameObject, stay: new Vector2(0.5f, 1f), with: settings[1..]);
+        var right = Boost(extras[0].gameObject, stay: new Vector2(0.5f, 1f), with: extras[1..]);
+        // over the balances, clear of the close button at the bottom
+        foreach (var b in new[] { left, right }) (b.want, b.clearOfCards, b.top, b.bottom) = (SideBarBoost, false, 0, 240);
+        left.offset = g => new Vector2(-Column(g) / 2, 0);
+        right.offset = g => new Vector2(Column(g) / 2, top - extrasTop);
+        left.onApplied = g => barRect.sizeDelta = new Vector2(g > 1f ? 2 * Column(g) + 40 : narrow, barRect.sizeDelta.Y);
+        if (bar.Find("close_button")?.gameObject is { } close) Boost(close, stay: new Vector2(0.5f, 0f)).want = SideBarBoost;
+    }
+
+    static readonly string[] SideBarSettings = ["settings", "soundtoggle", "haptictoggle", "bonuswait_toggle", "music_row", "effects_row", "shake_toggle", "fullscreen_toggle", "window_button", "controls_button"];
+    static readonly string[] SideBarExtras = ["extras", "watch_gem_button", "leaderboard_button", "pvp_button", "facebook_share_button"];
 
     static readonly Action ClickSound = () => CombatSounds.Play(CombatSounds.Click);
 

@@ -28,6 +28,9 @@ public partial class gamemanager : IStateDump
         w.WriteBoolean("submenu_freezedrag", submenu_freezedrag);
         w.WriteNumber("level_tempcoin", level_tempcoin);
         w.WriteNumber("level_tempgem", level_tempgem);
+        // the run's log: steps recorded so far, and the steps of the last one that ended at the line (0: none)
+        w.WriteNumber("run_log_steps", RunRecorder.Of(World).Steps);
+        w.WriteNumber("last_run_log_steps", LastRunLog?.Steps ?? 0);
         var (occupied, types) = Loadout.Encode();
         w.WriteString(nameof(occupied_slot), occupied);
         w.WriteString(nameof(bombtype_slot), types);

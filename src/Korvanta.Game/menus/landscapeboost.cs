@@ -29,6 +29,8 @@ public sealed class landscapeboost : Component
     public Vector2? origin;
     /// <summary>Where the origin moves in a landscape window, for a scale (canvas pixels): a part set beside another.</summary>
     public Func<float, Vector2>? offset;
+    /// <summary>Called with the scale each time one is applied (a parent that widens with its parts).</summary>
+    public Action<float>? onApplied;
     /// <summary>The part keeps clear of the cards beside the canvas; without, it may use the whole window (the screen hides the cards).</summary>
     public bool clearOfCards = true;
     /// <summary>Without an origin: the point of the first member's rectangle (fractions of its size) that stays in place; null: its pivot.</summary>
@@ -38,7 +40,7 @@ public sealed class landscapeboost : Component
     Vector3[] _scale = [];
     float _applied = 1f;
     Vector2 _moved;
-    bool _captured;
+    bool _captured, _nested;
 
     /// <summary>The scale last applied (1 in a portrait window).</summary>
     public float applied => _applied;
@@ -48,7 +50,8 @@ public sealed class landscapeboost : Component
         var canvas = GetComponentInParent<Canvas>();
         if (canvas is null) return;
         if (!_captured) Capture();
-        float g = Wanted(canvas);
+        // a part inside a grown part grows with it, and no more
+        float g = _nested ? 1f : Wanted(canvas);
         var d = g > 1f ? offset?.Invoke(g) ?? Vector2.Zero : Vector2.Zero;
         if (MathF.Abs(g - _applied) < 0.002f && Vector2.Distance(d, _moved) < 0.5f) return;
         (_applied, _moved) = (g, d);
@@ -61,6 +64,7 @@ public sealed class landscapeboost : Component
             r.anchoredPosition = _anchored[i] + (o + d + (at - o) * g) - at;
             r.transform.localScale = new Vector3(_scale[i].X * g, _scale[i].Y * g, _scale[i].Z);
         }
+        onApplied?.Invoke(g);
     }
 
     UiRect Member(int i) => members.Length == 0 ? GetComponent<UiRect>()! : members[i];
@@ -75,6 +79,7 @@ public sealed class landscapeboost : Component
             var r = Member(i);
             (_anchored[i], _scale[i]) = (r.anchoredPosition, r.transform.localScale);
         }
+        for (var p = transform.parent; p is not null && !_nested; p = p.parent) _nested = p.gameObject.GetComponent<landscapeboost>() is not null;
         _captured = true;
     }
 
@@ -150,9 +155,10 @@ public sealed class landscapeboost : Component
         {
             var r = Member(0);
             var own = Placed(r, ParentRect(r, canvas), _anchored[0]).Local;
-            // the children are placed in the member's rectangle, about its pivot, which is the origin
+            // the children are placed in the member's rectangle, about its pivot, which is the origin; one stretched over
+            // it (a backdrop) grows with it and is no part of what must fit
             foreach (var child in r.transform.Children)
-                if (child.gameObject.activeSelf && child.gameObject.GetComponent<UiRect>() is { } c)
+                if (child.gameObject.activeSelf && child.gameObject.GetComponent<UiRect>() is { } c && c.anchorMin == c.anchorMax)
                 {
                     var (at, local) = Placed(c, own, c.anchoredPosition);
                     Add(at, local);
@@ -167,5 +173,32 @@ public sealed class landscapeboost : Component
                 Add(at - o, local);
             }
         return (min, max);
+    }
+}
+
+/// <summary>
+/// A shorter arrangement of a tall part for a window wider than the portrait canvas, so that it can grow there
+/// (see <see cref="landscapeboost"/>): each member's size and anchored position change by their landscape amounts,
+/// and change back in a portrait window (a list that shows fewer rows, what stands below it moved up).
+/// </summary>
+public sealed class landscapecompact : Component
+{
+    public UiRect[] members = [];
+    /// <summary>Per member: what its size and its anchored position gain in a landscape window (canvas pixels).</summary>
+    public Vector2[] grow = [], move = [];
+
+    bool _compact;
+
+    protected override void OnLateFrame()
+    {
+        bool compact = sidepanels.RoomBeside(World.Screen.windowSize) > 0;
+        if (compact == _compact) return;
+        _compact = compact;
+        float sign = compact ? 1f : -1f;
+        for (int i = 0; i < members.Length; i++)
+        {
+            if (i < grow.Length) members[i].sizeDelta += grow[i] * sign;
+            if (i < move.Length) members[i].anchoredPosition += move[i] * sign;
+        }
     }
 }

@@ -29,6 +29,8 @@ public sealed partial class Backend
         {
             s.LockPlayer(me.Id);
             s.InsertRun(me.Id, runId, seed, r.GameVersion, now, before);
+            // the outcomes of his replays older than a run's lifetime go with it (nothing asks for them any more)
+            s.DeleteFinishedReplayJobs(me.Id, before);
             return 0;
         });
         return new RunRecord(runId, seed, Time(now));
@@ -98,8 +100,8 @@ public sealed partial class Backend
     private void CheckRunLength(PlayerRecord me, RunRow run, RunLogHeader header, long score, long now)
     {
         var since = (now - run.StartedAt) / 1000.0;
-        // a second for the clocks: the record's time and the first step are read on different machines
-        if (header.Seconds > since + 1)
+        // some room for the clocks of the nodes, which issue the record and judge the post (a few seconds and 2 %)
+        if (header.Seconds > since * 1.02 + 5)
         {
             _log.LogWarning("Player {PlayerId} posted a log of {Logged:F0} s for run {RunId} {Seconds:F0} s after its record. Refused.",
                 me.PublicId, header.Seconds, run.RunId, since);
@@ -149,7 +151,9 @@ public sealed partial class Backend
             if (!ranked || !_title.Statistics.TryGetValue(name, out var stat)) return (true, who, null);
             var current = s.Statistic(job.PlayerId, name);
             var value = stat.Aggregation == StatisticAggregation.Max && current is not null ? Math.Max(current.Value, job.Score) : job.Score;
-            return (true, who, s.PutStatistic(job.PlayerId, name, value, now, current));
+            var key = s.PutStatistic(job.PlayerId, name, value, now, current);
+            // a player banned while his run waited keeps the result, out of the ranking until an unban puts him back
+            return (true, who, s.BannedAt(job.PlayerId) is null ? key : (Ranking.RankKey?)null);
         });
         if (!closed) return null;
         if (key is { } k) await _rankings.SetAsync(name, k);
