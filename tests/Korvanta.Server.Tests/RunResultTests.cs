@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Korvanta.Game.Content;
 using Korvanta.Game.Core;
@@ -136,6 +137,40 @@ public sealed class RunResultTests
     }
 
     [Fact]
+    public async Task A_run_replayed_after_its_player_was_banned_stays_out_of_the_ranking_until_the_unban()
+    {
+        var gate = new GatedReplayer();
+        await using var server = await TestServer.StartAsync(gameRules: true, configure: o =>
+        {
+            o.Replayer = gate.Over(o.Replayer!);
+            o.AdminKey = "run-admin-key";
+        });
+        var p = await server.NewPlayerAsync();
+        var viewer = await server.NewPlayerAsync();
+        var run = await Runs.StartAsync(p);
+        var (log, score) = await Runs.PlayAsync(server, run, TimeSpan.FromMinutes(2));
+        await p.OkAsync("/runs/end", Runs.End(run, score, log));
+        async Task Ban(bool banned)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/admin/ban") { Content = JsonContent.Create(new { playerId = p.Id, banned }) };
+            request.Headers.Add(ApiHeaders.AdminKey, "run-admin-key");
+            Assert.True((await server.Http.SendAsync(request)).IsSuccessStatusCode);
+        }
+        await Ban(true);
+        gate.Open();
+        // the replay closes the job either way; the banned player's line only waits for the unban
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (server.Handle.Backend.Store.Read(s => s.PendingScore(server.Handle.Backend.Store.Read(r => r.PlayerByPublicId(p.Id))!.Id)) is not null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the replay did not finish");
+            await Task.Delay(50);
+        }
+        Assert.Empty(await TopScores(viewer));
+        await Ban(false);
+        Assert.Equal(new[] { score }, await TopScores(viewer));
+    }
+
+    [Fact]
     public async Task A_log_of_another_run_or_not_a_log_at_all_is_refused_at_once()
     {
         await using var server = await TestServer.StartAsync(gameRules: true);
@@ -224,6 +259,54 @@ public sealed class RunResultTests
         other.Clock.Advance(TimeSpan.FromSeconds(61));
         Assert.Equal("ranked", (await Runs.SettledAsync(p, run))["status"]!.GetValue<string>());
         Assert.Equal(new[] { score }, await TopScores(p));
+    }
+
+    [Fact]
+    public async Task A_replay_that_keeps_failing_by_the_back_ends_fault_is_tried_again_after_each_lease_then_refused()
+    {
+        var failing = new FailingReplayer();
+        await using var server = await TestServer.StartAsync(gameRules: true, configure: o =>
+        {
+            o.Replayer = failing;
+            o.Title.Endless.MaxReplayAttempts = 2;
+        });
+        var p = await server.NewPlayerAsync();
+        var run = await Runs.StartAsync(p);
+        var (log, score) = await Runs.PlayAsync(server, run, TimeSpan.FromSeconds(30));
+        await p.OkAsync("/runs/end", Runs.End(run, score, log));
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            await WaitUntil(() => failing.Calls == attempt);
+            Assert.Equal("pending", (await p.OkAsync("/runs/status", new { runId = run.Id }))["status"]!.GetValue<string>());
+            server.Clock.Advance(new EndlessOptions().ReplayLease + TimeSpan.FromSeconds(1));
+        }
+        var settled = await Runs.SettledAsync(p, run);
+        Assert.Equal(("refused", 2), (settled["status"]!.GetValue<string>(), failing.Calls));
+        Assert.Contains("2 attempts", settled["message"]!.GetValue<string>());
+        Assert.Contains(server.Log.Lines, l => l.Error is InvalidOperationException);
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); !condition(); await Task.Delay(20))
+            Assert.True(DateTime.UtcNow < until, "timed out");
+    }
+
+    /// <summary>A replayer with a fault of its own: every replay throws.</summary>
+    private sealed class FailingReplayer : IRunReplayer
+    {
+        private readonly ScriptedReplayer _script = new();
+        private int _calls;
+        public int Calls => Volatile.Read(ref _calls);
+        public string RulesVersion => _script.RulesVersion;
+        public long RulesSeed(long recordSeed) => recordSeed;
+        public RunLogHeader ReadHeader(byte[] log) => _script.ReadHeader(log);
+
+        public long Replay(byte[] log)
+        {
+            Interlocked.Increment(ref _calls);
+            throw new InvalidOperationException("the replayer broke");
+        }
     }
 
     [Fact]

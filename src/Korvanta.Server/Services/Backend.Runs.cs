@@ -29,6 +29,8 @@ public sealed partial class Backend
         {
             s.LockPlayer(me.Id);
             s.InsertRun(me.Id, runId, seed, r.GameVersion, now, before);
+            // the outcomes of his replays older than a run's lifetime go with it (nothing asks for them any more)
+            s.DeleteFinishedReplayJobs(me.Id, before);
             return 0;
         });
         return new RunRecord(runId, seed, Time(now));
@@ -149,7 +151,9 @@ public sealed partial class Backend
             if (!ranked || !_title.Statistics.TryGetValue(name, out var stat)) return (true, who, null);
             var current = s.Statistic(job.PlayerId, name);
             var value = stat.Aggregation == StatisticAggregation.Max && current is not null ? Math.Max(current.Value, job.Score) : job.Score;
-            return (true, who, s.PutStatistic(job.PlayerId, name, value, now, current));
+            var key = s.PutStatistic(job.PlayerId, name, value, now, current);
+            // a player banned while his run waited keeps the result, out of the ranking until an unban puts him back
+            return (true, who, s.BannedAt(job.PlayerId) is null ? key : (Ranking.RankKey?)null);
         });
         if (!closed) return null;
         if (key is { } k) await _rankings.SetAsync(name, k);
