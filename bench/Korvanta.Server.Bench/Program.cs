@@ -9,15 +9,16 @@ using Korvanta.Server.Store;
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- [--players 1000000] [--samples 2000] [--keep DIR]
 // The write path: statistic posts by many clients over HTTP, grouped commits against one transaction per post.
 //   dotnet run -c Release --project bench/Korvanta.Server.Bench -- writes [--clients 64] [--seconds 5] [--repeat 3]
-//     [--in-process] [--server-gc on|off] [--cases per,grouped,per-synced,grouped-synced]
+//     [--in-process] [--server-gc on|off] [--cases per,grouped,per-synced,grouped-synced] [--request-ids]
 // Each server runs in a process of its own and the writers in another, unless --in-process; the server runs with
 // workstation GC, as the benchmark always has, unless --server-gc on (the standalone program's own setting).
 // Posts against running servers, e.g. a cluster's balancer (see scripts/cluster):
-//   dotnet run -c Release --project bench/Korvanta.Server.Bench -- posts --url URL [--url URL ...] [--clients 64] [--seconds 5] [--warmup 15]
+//   dotnet run -c Release --project bench/Korvanta.Server.Bench -- posts --url URL [--url URL ...] [--clients 64] [--seconds 5] [--warmup 15] [--request-ids]
 // It reports the processor time of PostgreSQL per 1 000 posts (the cluster's server, or every postgres process). Scale across nodes, each node
 // and the database on cores of their own (scripts/cluster --pin), the load on the cores above them:
 //   KORVANTA_Title__Statistics__wall__Source=Client scripts/cluster --pin --nodes 3 --no-rate-limits -- bash -c 'taskset -c 12-14 dotnet bench/Korvanta.Server.Bench/bin/Release/net10.0/Korvanta.Server.Bench.dll posts --url $KORVANTA_CLUSTER_URL --url ${KORVANTA_CLUSTER_NODES%% *}' 
 // With --redis HOST:PORT the ranking run measures the rankings in Redis too, on the same database.
+WriteBench.RequestIds = args.Contains("--request-ids");
 if (args is ["writes", ..])
 {
     await WriteBench.SqliteAsync(IntArg("--clients", 64), TimeSpan.FromSeconds(IntArg("--seconds", 5)), IntArg("--repeat", 3),

@@ -14,6 +14,9 @@ using Korvanta.Server;
 /// </summary>
 internal static class WriteBench
 {
+    /// <summary>Every post carries a fresh request id, as the game's do: the server keeps its answer with the id.</summary>
+    public static bool RequestIds { get; set; }
+
     private static readonly (string Key, string Name, int Batch, bool Sync)[] AllCases =
     [
         ("per", "one transaction per post", 1, false), ("grouped", "grouped (up to 256 per commit)", 256, false),
@@ -32,7 +35,7 @@ internal static class WriteBench
         var cases = AllCases.Where(c => keys is null || keys.Contains(c.Key)).Select(c => (c.Name, c.Batch, c.Sync)).ToList();
         if (cases.Count == 0) throw new ArgumentException($"--cases names none of {string.Join(", ", AllCases.Select(c => c.Key))}.");
         var where = inProcess ? "clients and server in one process" : $"the server ({(serverGc ? "server" : "workstation")} GC), the writers and the readers in three processes";
-        Console.WriteLine($"SQLite, {clients} clients posting statistics for {duration.TotalSeconds:F0} s each, {where};");
+        Console.WriteLine($"SQLite, {clients} clients posting statistics{(RequestIds ? " (each with a fresh request id)" : "")} for {duration.TotalSeconds:F0} s each, {where};");
         Console.WriteLine("one more client reading /rankings/around, and one asking /health (no database, no ranking) as the web stack's own floor");
         Console.WriteLine($"{"write path",-34} {"posts/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"reads p99 alone",16} {"reads p99 beside",17} {"health p99 alone/beside",24} {"server GCs",11} {"GC paused",10} {"KB/post",8} {"CPU µs/post",12}");
         var all = new List<(string Name, Result R)>();
@@ -110,8 +113,8 @@ internal static class WriteBench
             using var http = Client(address, 1);
             var readerTicket = (await LoginAsync(http, 1, "bench-reader"))[0];
             await PostAsync(http, readerTicket, 1);
-            writers = Child(serverGc: false, "load", "--url", address.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
-                "--seconds", duration.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            writers = Child(serverGc: false, ["load", "--url", address.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
+                "--seconds", duration.TotalSeconds.ToString(CultureInfo.InvariantCulture), .. RequestIds ? ["--request-ids"] : Array.Empty<string>()]);
             if (await writers.StandardOutput.ReadLineAsync() != "ready") throw new InvalidOperationException("The writers' process did not get ready.");
             var alone = await ReadersAsync(http, readerTicket, TimeSpan.FromSeconds(2));
             var gc0 = await AskAsync(server);
@@ -349,7 +352,12 @@ internal static class WriteBench
 
     private static async Task<bool> PostAsync(HttpClient http, string ticket, long value)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update") { Content = Body(new { statistics = new[] { new { name = "wall", value } } }) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/statistics/update")
+        {
+            Content = RequestIds
+                ? Body(new { statistics = new[] { new { name = "wall", value } }, requestId = Guid.NewGuid().ToString("N") })
+                : Body(new { statistics = new[] { new { name = "wall", value } } }),
+        };
         request.Headers.Add("X-Session-Ticket", ticket);
         try
         {

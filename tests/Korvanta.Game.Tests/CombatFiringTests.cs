@@ -262,6 +262,32 @@ public class CombatFiringTests
     }
 
     [Fact]
+    public void Fire_let_go_and_pressed_again_while_time_stands_still_is_a_new_press_when_time_runs()
+    {
+        using var run = InLevel();
+        var counter = new ShotCounter();
+        var turret = run.TurretOn(0)!;
+        turret.bombList = new[] { counter.Record(rapid: false) };
+        turret.bombType = 0;
+        run.Host.FireDown();
+        run.Host.Step(3);
+        Assert.Equal(1, counter.Shots);
+
+        run.World.Time.timeScale = 0f; // a pause
+        run.Host.FireUp();
+        run.Host.Step(5);
+        run.Host.FireDown();
+        run.Host.Step(5);
+        Assert.Equal(1, counter.Shots);
+
+        run.World.Time.timeScale = 1f;
+        run.Host.Step(2);
+        Assert.Equal(2, counter.Shots);
+        run.Host.Step(20);
+        Assert.Equal(2, counter.Shots);
+    }
+
+    [Fact]
     public void Behind_a_won_levels_panel_the_players_turrets_do_not_fire()
     {
         using var run = InLevel();

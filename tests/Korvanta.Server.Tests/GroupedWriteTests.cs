@@ -164,4 +164,21 @@ public sealed class GroupedWriteTests
         Assert.Null((await store.SessionAsync(unnamed, 5000))!.Value.Player.DisplayName);
         Assert.Null(await store.SessionAsync(expired, 5000));
     }
+
+    [Fact]
+    public void A_write_finds_its_players_expired_request_outcomes_by_their_age_not_by_reading_all_he_keeps()
+    {
+        using var dir = TestDirectory.Create("outcome-age");
+        using (GameStore.Open(new ServerOptions { DatabasePath = dir.File("backend.db") })) { }
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File("backend.db")}");
+        c.Open();
+        using var plan = c.CreateCommand();
+        // the statement of every write with a request id (a busy player keeps a day of outcomes)
+        plan.CommandText = "EXPLAIN QUERY PLAN DELETE FROM request_outcomes WHERE player_id = @p AND created_at < @b";
+        plan.Parameters.AddWithValue("@p", 1);
+        plan.Parameters.AddWithValue("@b", 0);
+        using var r = plan.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.Contains("(player_id=? AND created_at<?)", r.GetString(3), StringComparison.Ordinal);
+    }
 }

@@ -69,6 +69,41 @@ public sealed class StatisticPostTests
     }
 
     [SharedStoreFact]
+    public async Task A_post_that_waits_for_another_nodes_change_of_the_row_takes_a_later_tie_break_number()
+    {
+        var (a, b) = await MultiNodeTests.TwoNodesAsync();
+        await using (a)
+        await using (b)
+        {
+            var (storeA, storeB) = (a.Handle.Backend.Store, b.Handle.Backend.Store);
+            var player = storeA.Write(s => s.InsertPlayer(null, null, null, Now).Id);
+            await storeA.PostStatisticsAsync(Post(player, null, ("highscore", 100)));
+            using var locked = new ManualResetEventSlim();
+            using var gate = new ManualResetEventSlim();
+            // Node A holds the row while node B's post of a higher value starts and waits for it.
+            var held = storeA.WriteAsync(s =>
+            {
+                s.Exec("UPDATE statistics SET updated_at = updated_at WHERE player_id = @p AND name = 'highscore'", ("@p", player));
+                locked.Set();
+                gate.Wait(TimeSpan.FromSeconds(20));
+                return s.PutStatistic(player, "highscore", 190, Now);
+            });
+            Assert.True(locked.Wait(TimeSpan.FromSeconds(10)));
+            var waiting = storeB.PostStatisticsAsync(Post(player, null, ("highscore", 200)));
+            await Task.Delay(500);
+            Assert.False(waiting.IsCompleted);
+            gate.Set();
+            var first = await held;
+            var second = (await waiting).Keys![0];
+            // The later change has the later number, or the rankings (which keep the latest key) would keep 190.
+            Assert.Equal(200, second.Value);
+            Assert.True(second.ReachedSeq > first.ReachedSeq, $"{second.ReachedSeq} after {first.ReachedSeq}");
+            Assert.Equal(second, await b.Handle.Backend.Store.ReadAsync(s => new RankKey(s.Statistic(player, "highscore")!.Value,
+                s.Statistic(player, "highscore")!.ReachedSeq, player)));
+        }
+    }
+
+    [SharedStoreFact]
     public async Task Racing_posts_on_two_nodes_keep_the_highest_value_and_a_repeated_request_id_gets_one_answer()
     {
         var (a, b) = await MultiNodeTests.TwoNodesAsync();
@@ -86,9 +121,14 @@ public sealed class StatisticPostTests
                 var answered = answers[i]["statistics"]![0]!["value"]!.GetValue<long>();
                 Assert.InRange(answered, posted[i], posted.Max());
             }
+            // Stored and ranked alike on both nodes: the ranking keeps a player's key of the latest change.
             foreach (var node in new[] { player, onB })
+            {
                 Assert.Equal(posted.Max(), (await node.OkAsync("/statistics/get", new { }))["statistics"]!.AsArray()
                     .Single(s => s!["name"]!.GetValue<string>() == "highscore")!["value"]!.GetValue<long>());
+                var around = await node.OkAsync("/rankings/around", new { statistic = "highscore", maxEntries = 1 });
+                Assert.Equal(posted.Max(), around["entries"]![0]!["value"]!.GetValue<long>());
+            }
 
             // One request id sent again and again on both nodes at once: done once, every answer the same.
             var body = new { statistics = new[] { new { name = "wall", value = 4321L } }, requestId = "one-id-on-both-nodes" };

@@ -58,6 +58,8 @@ public sealed class TextMesh : Component, IColorTarget
     public float maxWidth;
     /// <summary>How narrow (a share of its width, 1: not at all) a line too wide for <see cref="maxWidth"/> may be drawn before it is drawn smaller.</summary>
     public float narrowest = 1f;
+    /// <summary>The least size in screen pixels a line is drawn at (0: its size in the world, however far); a line so grown still keeps to <see cref="maxWidth"/>.</summary>
+    public float minPixels;
     /// <summary>Moved sideways as far as needed for the whole line to stay inside the view (a label near the edge).</summary>
     public bool keepOnScreen;
 }

@@ -37,6 +37,8 @@ public sealed class RunInput : ISceneSystem
     Vector2 _frameAim;
     // fire as the frame saw it, held through its start, and pressed since the last step
     bool _frameKept, _latched;
+    /// <summary>Fire was let go while time stood still: the first step after sees it let go (a press since then is a new press).</summary>
+    bool _releasedWhileStopped;
 
     /// <summary>The scene's (made and added to the scene's systems on first use).</summary>
     public static RunInput Of(World world) => world.Service(static w =>
@@ -52,7 +54,11 @@ public sealed class RunInput : ISceneSystem
         bool held = FireInput.Held(world);
         _frameKept = FireInput.Held(world, kept: true);
         // a press while time stands still is no shot when time runs again; one still held is (the step sees it held)
-        if (world.Time.timeScale <= 0f) _latched = false;
+        if (world.Time.timeScale <= 0f)
+        {
+            _latched = false;
+            if (!held) _releasedWhileStopped = true;
+        }
         else if (held) _latched = true;
         if (Camera is { } camera && camera.gameObject.Exists)
             _frameAim = StepInput.Quantize(OnPlane(camera, world.Input.mousePosition, PlaneHeight));
@@ -65,8 +71,10 @@ public sealed class RunInput : ISceneSystem
         else
         {
             // a tap (pressed and let go since the last frame) is the first step's; the frame's later steps see it gone
-            Current = new StepInput(_frameAim, _latched || _frameKept);
-            _latched = false;
+            bool fire = (_latched || _frameKept) && !_releasedWhileStopped;
+            Current = new StepInput(_frameAim, fire);
+            _latched = _releasedWhileStopped && _latched;
+            _releasedWhileStopped = false;
         }
         StepStarting?.Invoke(Current);
     }

@@ -150,10 +150,14 @@ public sealed class TurretContent
 
     /// <summary>The turret's name: its height and widest line, in world units.</summary>
     internal const float LabelSize = 0.52f, LabelWidth = 2.05f;
+    /// <summary>The least size of the turret's name on the screen, in pixels (capitals of some 12).</summary>
+    internal const float LabelPixels = 17f;
 
     static TextMesh NameLabel(Color color) => new()
     {
         fontSize = LabelSize, color = color, facing = TextFacing.Camera, maxWidth = LabelWidth, narrowest = 0.72f, keepOnScreen = true, alwaysOnTop = true,
+        // seen from afar (the far end of a match, a window not tall) the name grows as far as the gap between two pads allows
+        minPixels = LabelPixels,
     };
 
     static void BuildTurret(SceneObject root, projectile[] records, float dragSensitivity, CameraShake? shake)

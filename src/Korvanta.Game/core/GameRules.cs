@@ -9,7 +9,8 @@ public static class GameRules
     /// result: the fixed step, the turrets' aiming and firing and their records (types, forces, cooldowns, attacks,
     /// pellets), the projectiles' flight and hit test, the blocks' numbers, lines and breaking, the track's speed,
     /// the endless piece and its loading, the continue, the random draws of the rules and their order, the physics
-    /// step, and the input log's reading.
+    /// step, and the input log's reading. A test replays a run pinned to this name (RulesVersionTests in the game's
+    /// tests): when it fails, the rules changed; bump the name and pin a run of the new rules there.
     /// </summary>
     public const string Version = "endless-1";
 }

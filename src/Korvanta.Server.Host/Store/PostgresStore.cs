@@ -305,8 +305,10 @@ internal sealed class PostgresStore : GameStore
     /// request id is claimed by inserting its outcome (the unique key makes a racing repeat on another node wait for
     /// this commit, and then see it kept); every value is decided by the upsert itself: a max-kept value is replaced only
     /// by a higher one, a last-kept one by a different one, and an unchanged row is left as it is (no new row version,
-    /// its tie-break number kept). Sequence values are drawn in the statement, one per row; those of unchanged rows go
-    /// unused. Rows are written in key order, so that two nodes' statements never wait on each other in a circle.
+    /// its tie-break number kept). Sequence values are drawn in the statement, one per row; a row that is changed draws
+    /// its number once it holds the row's lock, so a row's numbers rise in the order its changes commit (the rankings
+    /// keep a player's key with the highest number), and numbers of unchanged rows go unused. Rows are written in key
+    /// order, so that two nodes' statements never wait on each other in a circle.
     /// </summary>
     private static StatisticPostResult[] WritePosts(NpgsqlConnection c, IReadOnlyList<StatisticPost> posts)
     {
@@ -362,7 +364,7 @@ internal sealed class PostgresStore : GameStore
                 SELECT p, n, v, q, t FROM (SELECT p, n, v, nextval('statistic_seq') AS q, t FROM unnest(@p, @n, @v, @t) AS x(p, n, v, t) OFFSET 0) y
                 ORDER BY p, n
                 ON CONFLICT (player_id, name) DO UPDATE
-                SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
+                SET value = excluded.value, reached_seq = nextval('statistic_seq'), updated_at = excluded.updated_at
                 WHERE excluded.value > s.value OR (excluded.value <> s.value AND excluded.name <> ALL(@max))
                 RETURNING player_id, name, value, reached_seq
                 """, c))
@@ -513,6 +515,8 @@ internal sealed class PostgresStore : GameStore
         e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
 
     internal override long TakeSeq(StoreSession s) => Convert.ToInt64(s.Scalar("SELECT nextval('statistic_seq')"));
+
+    internal override string SeqInStatement => "nextval('statistic_seq')";
 
     internal override void LockPlayer(StoreSession s, long playerId) =>
         s.Scalar("SELECT id FROM players WHERE id = @p FOR UPDATE", ("@p", playerId));

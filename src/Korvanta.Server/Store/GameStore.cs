@@ -89,6 +89,9 @@ public abstract class GameStore : IDisposable
     /// <summary>Next tie-break number for a statistic value, inside a write.</summary>
     internal abstract long TakeSeq(StoreSession s);
 
+    /// <summary>The SQL that draws the next tie-break number inside a statement, where the engine has one; else null.</summary>
+    internal virtual string? SeqInStatement => null;
+
     internal abstract void LockPlayer(StoreSession s, long playerId);
 
     /// <summary>The tables of this database that have a column of this name.</summary>

@@ -83,6 +83,8 @@ internal static class Migrations
         new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("INTEGER")),
         new(4, "matches, wall grants and endless runs; walls beyond the rules' reach reset", MatchesAndRuns("INTEGER", "X'01'")),
         new(5, "the queue of endless results waiting for their replay", ReplayJobs("INTEGER", "BLOB")),
+        // a player's expired outcomes, which each of his writes removes, are found without reading all he keeps
+        new(6, "request outcomes found by their player and age", "CREATE INDEX request_outcomes_player_age ON request_outcomes(player_id, created_at);"),
     ];
 
     // Text compares byte by byte (as in SQLite), whatever the server's locale; balances cannot go below zero even
@@ -161,6 +163,8 @@ internal static class Migrations
         new(3, "bans; seeded opponents marked and out of the endless highscore", SeededAndBanned("BIGINT")),
         new(4, "matches, wall grants and endless runs; walls beyond the rules' reach reset", MatchesAndRuns("BIGINT", "'\\x01'::bytea")),
         new(5, "the queue of endless results waiting for their replay", ReplayJobs("BIGINT", "BYTEA")),
+        // a player's expired outcomes, which each of his writes removes, are found without reading all he keeps
+        new(6, "request outcomes found by their player and age", "CREATE INDEX request_outcomes_player_age ON request_outcomes(player_id, created_at);"),
     ];
 
     // Seeded opponents are the players no device signs in as; they keep their walls (PVP) but hold no highscore.

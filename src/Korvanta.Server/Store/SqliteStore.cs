@@ -62,7 +62,7 @@ internal sealed class SqliteStore : GameStore
             {
                 // Checkpoints are the checkpoint thread's: none runs inside a commit.
                 cmd.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(syncCommits ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; " +
-                                  "PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;";
+                                  "PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-32768;";
                 cmd.ExecuteNonQuery();
             }
             using var tx = _writer.BeginTransaction(deferred: false);

@@ -231,11 +231,16 @@ public sealed class StoreSession
     public RankKey PutStatistic(long playerId, string name, long value, long now, StatisticRow? old)
     {
         if (old is not null && old.Value == value) return new RankKey(value, old.ReachedSeq, playerId);
-        var seq = _store.TakeSeq(this);
-        Exec("""
-            INSERT INTO statistics(player_id, name, value, reached_seq, updated_at) VALUES (@p, @n, @v, @s, @t)
-            ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
-            """, ("@p", playerId), ("@n", name), ("@v", value), ("@s", seq), ("@t", now));
+        // Where the engine draws the number in the statement, it is drawn as the row is written, under the row's lock:
+        // a row's numbers then rise in the order its changes commit, whichever writer made them.
+        var drawn = _store.SeqInStatement;
+        (string, object?)[] args = [("@p", playerId), ("@n", name), ("@v", value), ("@t", now)];
+        if (drawn is null) args = [.. args, ("@s", _store.TakeSeq(this))];
+        var seq = (long)Scalar($"""
+            INSERT INTO statistics(player_id, name, value, reached_seq, updated_at) VALUES (@p, @n, @v, {drawn ?? "@s"}, @t)
+            ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, reached_seq = {drawn ?? "excluded.reached_seq"}, updated_at = excluded.updated_at
+            RETURNING reached_seq
+            """, args)!;
         return new RankKey(value, seq, playerId);
     }
 

@@ -43,7 +43,7 @@ readonly record struct SnapshotCamera(Vector3 Position, Quaternion Rotation, Vec
 struct SceneLabel
 {
     public string Text;
-    public float FontSize, MaxWidth, Narrowest;
+    public float FontSize, MaxWidth, Narrowest, MinPixels;
     public EColor Color;
     public TextAlign Alignment;
     public TextFacing Facing;
@@ -56,7 +56,7 @@ struct SceneLabel
         var tr = t.transform;
         return new SceneLabel
         {
-            Text = t.text, FontSize = t.fontSize, MaxWidth = t.maxWidth, Narrowest = t.narrowest, Color = t.color,
+            Text = t.text, FontSize = t.fontSize, MaxWidth = t.maxWidth, Narrowest = t.narrowest, MinPixels = t.minPixels, Color = t.color,
             Alignment = t.alignment, Facing = t.facing, Bold = t.bold, AlwaysOnTop = t.alwaysOnTop, KeepOnScreen = t.keepOnScreen,
             Position = tr.position, LossyScale = tr.lossyScale, World = tr.localToWorldMatrix,
         };

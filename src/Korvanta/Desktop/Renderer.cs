@@ -635,16 +635,18 @@ sealed unsafe class Renderer : IDisposable
         float worldLine = t.FontSize * MathF.Abs(t.LossyScale.Y);
         float distance = MathF.Max(0.1f, Vector3.Dot(t.Position - cam.Position, cam.Forward));
         float onScreen = worldLine * pixelsPerUnit / (orthographic ? 1 : distance);
-        var font = _fonts.Get(Math.Clamp(onScreen, 16, 128), t.Bold);
-        float fit = 1, narrow = 1;
+        // a line that would be drawn smaller than its least size grows to it (and then keeps to its widest)
+        float grow = t.MinPixels > onScreen && onScreen > 0 ? t.MinPixels / onScreen : 1f;
+        var font = _fonts.Get(Math.Clamp(onScreen * grow, 16, 128), t.Bold);
+        float fit = grow, narrow = 1;
         if (t.MaxWidth > 0)
         {
-            float widest = WidestLine(font, t.Text.AsSpan()) * t.FontSize / font.Font.BaseSize;
+            float widest = WidestLine(font, t.Text.AsSpan()) * t.FontSize / font.Font.BaseSize * grow;
             if (widest > t.MaxWidth)
             {
                 narrow = Math.Clamp(t.MaxWidth / widest, MathF.Min(1f, MathF.Max(0.1f, t.Narrowest)), 1f);
-                fit = MathF.Min(1f, t.MaxWidth / (widest * narrow));
-                if (fit < 1f) font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.Bold);
+                fit = grow * MathF.Min(1f, t.MaxWidth / (widest * narrow));
+                if (fit < grow) font = _fonts.Get(Math.Clamp(onScreen * fit, 16, 128), t.Bold);
             }
         }
         return new Label(t, font, fit, narrow, distance, index);
