@@ -22,10 +22,11 @@ public static partial class GameScene
             "Open your turrets and drag one onto the first pad of the front row.");
         EnterPresses(gm.tutorial_1!.transform, Kit.Button(gm.tutorial_1!.transform, "open_button", "YOUR TURRETS", Look.Go, Kit.Bottom, new Vector2(0, 20), new Vector2(Look.ButtonWidth, 110), menus.OpenStore, 60));
         // at the turrets, everything but the field is dimmed: a cover with a hole over the mounts
-        var hole = Kit.Image(canvas, "tutorial_spotlight", Color.clear, Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920 - scene.FieldTop + 20));
+        // as wide as a wide window: what grows beside the canvas is dimmed too
+        var hole = Kit.Image(canvas, "tutorial_spotlight", Color.clear, Kit.Bottom, Vector2.Zero, new Vector2(1080 + 2 * 2400, 1920 - scene.FieldTop + 20));
         hole.raycastTarget = false;
         hole.gameObject.AddComponent<UiMask>().showMaskGraphic = false;
-        var coverRect = Kit.Rect(hole.transform, "cover", Kit.Bottom, Vector2.Zero, new Vector2(1080, 1920));
+        var coverRect = Kit.Rect(hole.transform, "cover", Kit.Bottom, Vector2.Zero, new Vector2(1080 + 2 * 2400, 1920));
         coverRect.gameObject.Attach(new reversemask { color = Look.Dim.WithAlpha(0.55f) });
         hole.gameObject.SetActive(false);
         gm.tutorial_1.Attach(new tutorial_hint

@@ -116,10 +116,10 @@ public static partial class GameScene
     static Template RefusalNotice(string name, string text) => new(name, root =>
     {
         // the root lands on the balance's number; the pill hangs below it
-        root.AddComponent<UiRect>().Place(Ui.Left, Vector2.Zero, new Vector2(300, 70));
-        var pill = Ui.Image(root.transform, "pill", Color.Hex("#B8322CE6"), Ui.Left, new Vector2(-20, -90), new Vector2(300, 68), cornerRadius: 34);
+        root.AddComponent<UiRect>().Place(Ui.Left, Vector2.Zero, new Vector2(360, 80));
+        var pill = Ui.Image(root.transform, "pill", Color.Hex("#B8322CE6"), Ui.Left, new Vector2(-20, -96), new Vector2(360, 80), cornerRadius: 40);
         pill.raycastTarget = false;
-        Ui.Text(pill.transform, "text", text, 42, Ink, Ui.Center, Vector2.Zero, new Vector2(300, 68)).bold = true;
+        Ui.Text(pill.transform, "text", text, 52, Ink, Ui.Center, Vector2.Zero, new Vector2(360, 80)).bold = true;
         var fx = root.AddComponent<TimedEffect>();
         fx.lifetime = 1.2f;
         fx.rise = -30f;
