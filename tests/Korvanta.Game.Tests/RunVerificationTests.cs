@@ -13,10 +13,10 @@ public class RunVerificationTests
         public long RulesSeed(long recordSeed) => inner.RulesSeed(recordSeed);
         public RunLogHeader ReadHeader(byte[] log) => inner.ReadHeader(log);
 
-        public long Replay(byte[] log)
+        public long Replay(byte[] log, CancellationToken cancel = default)
         {
-            Go.Wait(TimeSpan.FromSeconds(30));
-            return inner.Replay(log);
+            Go.Wait(TimeSpan.FromSeconds(30), cancel);
+            return inner.Replay(log, cancel);
         }
     }
 
@@ -145,6 +145,6 @@ public class RunVerificationTests
         public string RulesVersion => "endless-99";
         public long RulesSeed(long recordSeed) => _game.RulesSeed(recordSeed);
         public RunLogHeader ReadHeader(byte[] log) => _game.ReadHeader(log);
-        public long Replay(byte[] log) => throw new InvalidDataException("other rules");
+        public long Replay(byte[] log, CancellationToken cancel = default) => throw new InvalidDataException("other rules");
     }
 }
