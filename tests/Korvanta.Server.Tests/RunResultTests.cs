@@ -325,7 +325,7 @@ public sealed class RunResultTests
         public long RulesSeed(long recordSeed) => recordSeed;
         public RunLogHeader ReadHeader(byte[] log) => _script.ReadHeader(log);
 
-        public long Replay(byte[] log)
+        public long Replay(byte[] log, CancellationToken cancel = default)
         {
             Interlocked.Increment(ref _calls);
             throw new InvalidOperationException("the replayer broke");
