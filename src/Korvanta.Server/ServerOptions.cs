@@ -267,8 +267,9 @@ public sealed class TitleOptions
         if (string.IsNullOrWhiteSpace(TitleId)) throw new InvalidOperationException("Title:TitleId is empty.");
         if (SessionLifetime <= TimeSpan.Zero) throw new InvalidOperationException("Title:SessionLifetime must be positive.");
         if (Endless.ReplayWorkers is < 0 or > 64) throw new InvalidOperationException("Title:Endless:ReplayWorkers must be 0 to 64.");
-        if (Endless.ReplayLease <= TimeSpan.Zero || Endless.ReplayPoll <= TimeSpan.Zero || Endless.MaxReplayAttempts < 1 || Endless.MaxRunBytes < 1024)
-            throw new InvalidOperationException("Title:Endless: ReplayLease and ReplayPoll must be positive, MaxReplayAttempts at least 1, MaxRunBytes at least 1024.");
+        if (Endless.ReplayLease <= TimeSpan.Zero || Endless.ReplayPoll <= TimeSpan.Zero || Endless.MaxReplayAttempts < 1 || Endless.MaxRunBytes < 1024
+            || Endless.MaxPendingRunsPerPlayer < 1)
+            throw new InvalidOperationException("Title:Endless: ReplayLease and ReplayPoll must be positive, MaxReplayAttempts and MaxPendingRunsPerPlayer at least 1, MaxRunBytes at least 1024.");
         if (DisplayNameMinLength < 1 || DisplayNameMaxLength < DisplayNameMinLength)
             throw new InvalidOperationException("Title display name lengths are inconsistent.");
         foreach (var (code, c) in Currencies)
@@ -383,6 +384,12 @@ public sealed class EndlessOptions
 
     /// <summary>A job claimed this many times without an outcome (its replay brought its node down each time) is refused.</summary>
     public int MaxReplayAttempts { get; set; } = 3;
+
+    /// <summary>
+    /// A player's results waiting for their replay at once; another post waits (429 with Retry-After), so that no one
+    /// player fills the workers. A player posts only his new bests, rarely more than one at a time.
+    /// </summary>
+    public int MaxPendingRunsPerPlayer { get; set; } = 5;
 
     /// <summary>The largest body of a run's end (result and input log): a log of the longest run the game records, in base64.</summary>
     public long MaxRunBytes { get; set; } = 6 * 1024 * 1024;

@@ -41,6 +41,33 @@ public class LandscapeReadabilityTests
         public override string ToString() => $"  {Path} \"{Text}\": {Cap:0.0} px";
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(900, 900)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_side_bar_s_rows_overlap_nowhere_and_its_two_columns_grow_alike(int width, int height)
+    {
+        using var run = Open("sidebar", (width, height));
+        var bar = run.World.Find("Canvas/UIsidebar/bar")!.transform;
+        // the rows and the column captions (the title above them spans both columns)
+        var rows = bar.Children.Select(c => c.gameObject).Where(o => o.activeInHierarchy && o.name != "title" && o.GetComponent<UiRect>() is not null)
+            .Select(o => (o.name, Rect: o.GetComponent<UiRect>()!.worldRect, Scale: o.transform.lossyScale.Y)).ToList();
+        Assert.True(rows.Count >= 12, $"{rows.Count} rows");
+        var barRect = bar.gameObject.GetComponent<UiRect>()!.worldRect;
+        foreach (var (name, r, _) in rows)
+            Assert.True(r.xMin >= barRect.xMin - 1 && r.xMax <= barRect.xMax + 1, $"{name} {r} sticks out of the bar {barRect}");
+        for (int i = 0; i < rows.Count; i++)
+            for (int j = i + 1; j < rows.Count; j++)
+            {
+                var (a, b) = (rows[i].Rect, rows[j].Rect);
+                bool apart = a.xMax <= b.xMin + 1 || b.xMax <= a.xMin + 1 || a.yMax <= b.yMin + 1 || b.yMax <= a.yMin + 1;
+                Assert.True(apart, $"{width}x{height}: {rows[i].name} {a} and {rows[j].name} {b} overlap");
+            }
+        float settings = rows.Single(r => r.name == "soundtoggle").Scale, extras = rows.Single(r => r.name == "watch_gem_button").Scale;
+        Assert.Equal(settings, extras, 3);
+    }
+
     /// <summary>The screens that need the back-end: opened by a signed-in player.</summary>
     public static TheoryData<string> OnlineScreens => new(["ranking", "pvp", "daily", "bank"]);
 

@@ -262,7 +262,7 @@ sealed class TrustingReplayer(Func<Korvanta.Server.Store.GameStore?> store) : IR
 
     public RunLogHeader ReadHeader(byte[] log) => _game.ReadHeader(log);
 
-    public long Replay(byte[] log)
+    public long Replay(byte[] log, CancellationToken cancel = default)
     {
         var runId = ReadHeader(log).RunId;
         return Convert.ToInt64(store()!.Read(s => s.Scalar("SELECT score FROM endless_runs WHERE run_id = @r", ("@r", runId))));

@@ -13,10 +13,10 @@ public class RunVerificationTests
         public long RulesSeed(long recordSeed) => inner.RulesSeed(recordSeed);
         public RunLogHeader ReadHeader(byte[] log) => inner.ReadHeader(log);
 
-        public long Replay(byte[] log)
+        public long Replay(byte[] log, CancellationToken cancel = default)
         {
-            Go.Wait(TimeSpan.FromSeconds(30));
-            return inner.Replay(log);
+            Go.Wait(TimeSpan.FromSeconds(30), cancel);
+            return inner.Replay(log, cancel);
         }
     }
 
@@ -88,7 +88,7 @@ public class RunVerificationTests
     }
 
     [Fact]
-    public void A_result_the_replay_does_not_make_leaves_the_own_line_and_the_player_is_told_once()
+    public void A_result_the_replay_does_not_make_leaves_the_own_line_and_the_player_is_told_once_after_the_run_under_way()
     {
         using var server = LoopbackServer.Create(replayByTheRules: true);
         using var p = Armed(server);
@@ -103,6 +103,13 @@ public class RunVerificationTests
         gm.GameOver_Caculate_Panel_Close("home");
         Assert.True(gm.score > 0);
 
+        // the next run has begun when the refusal comes: the player is told once that run is over
+        gm.LoadEndless();
+        p.Scene.WaitFor(() => p.DM.LastRunRefusal is not null, "the refusal known");
+        p.Scene.Host.Step(5);
+        Assert.False(p.Menus.UI_pvp_offline_prompt!.activeSelf);
+        gm.GameOver_Pause_EndMIssion();
+        gm.GameOver_Caculate_Panel_Close("home");
         p.Scene.WaitFor(() => Told(p, menumanager.NoticeResultRefused), "the refusal told");
         Assert.Contains("not", p.DM.LastRunRefusal);
         Assert.True(server.Statistic(p.Device, "highscore") is null or 0, "the refused result does not rank");
@@ -145,6 +152,6 @@ public class RunVerificationTests
         public string RulesVersion => "endless-99";
         public long RulesSeed(long recordSeed) => _game.RulesSeed(recordSeed);
         public RunLogHeader ReadHeader(byte[] log) => _game.ReadHeader(log);
-        public long Replay(byte[] log) => throw new InvalidDataException("other rules");
+        public long Replay(byte[] log, CancellationToken cancel = default) => throw new InvalidDataException("other rules");
     }
 }

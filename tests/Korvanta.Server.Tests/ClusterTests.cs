@@ -166,7 +166,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
                             s.Seed = record?["seed"]?.GetValue<long>() ?? 0;
                             break;
                         }
-                        if (await Call(s, "/runs/end", new { runId = s.Run, score = 0, log = ShortLog(s.Run, s.Seed) }, 1111) is not null)
+                        // 1081: his earlier ends still wait for their replay (the workers are busy under this load)
+                        if (await Call(s, "/runs/end", new { runId = s.Run, score = 0, log = ShortLog(s.Run, s.Seed) }, 1111, 1081) is not null)
                         {
                             s.PostedRuns.Add(s.Run);
                             acked = true;

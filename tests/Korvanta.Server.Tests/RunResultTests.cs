@@ -171,6 +171,29 @@ public sealed class RunResultTests
     }
 
     [Fact]
+    public async Task A_player_with_results_waiting_for_their_replay_waits_before_posting_more_and_loses_nothing()
+    {
+        var gate = new GatedReplayer();
+        await using var server = await TestServer.StartAsync(gameRules: true, configure: o =>
+        {
+            o.Replayer = gate.Over(new ScriptedReplayer());
+            o.Title.Endless.MaxPendingRunsPerPlayer = 2;
+        });
+        var p = await server.NewPlayerAsync();
+        var runs = new List<RunStarted>();
+        for (var i = 0; i < 3; i++) runs.Add(await Runs.StartAsync(p));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        foreach (var run in runs.Take(2)) await p.OkAsync("/runs/end", Runs.End(run, 100, ScriptedReplayer.Log(run, 30, 100)));
+        var (status, body) = await p.PostAsync("/runs/end", Runs.End(runs[2], 200, ScriptedReplayer.Log(runs[2], 30, 200)));
+        Assert.Equal((429, ErrorKind.TooManyRequests.Code), ((int)status, body!["code"]!.GetValue<int>()));
+        // once they are replayed the same post is taken
+        gate.Open();
+        foreach (var run in runs.Take(2)) await Runs.SettledAsync(p, run);
+        await p.OkAsync("/runs/end", Runs.End(runs[2], 200, ScriptedReplayer.Log(runs[2], 30, 200)));
+        Assert.Equal("ranked", (await Runs.SettledAsync(p, runs[2]))["status"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task A_log_of_another_run_or_not_a_log_at_all_is_refused_at_once()
     {
         await using var server = await TestServer.StartAsync(gameRules: true);
@@ -302,7 +325,7 @@ public sealed class RunResultTests
         public long RulesSeed(long recordSeed) => recordSeed;
         public RunLogHeader ReadHeader(byte[] log) => _script.ReadHeader(log);
 
-        public long Replay(byte[] log)
+        public long Replay(byte[] log, CancellationToken cancel = default)
         {
             Interlocked.Increment(ref _calls);
             throw new InvalidOperationException("the replayer broke");

@@ -42,7 +42,7 @@ internal sealed class ScriptedReplayer(string version = "test-rules") : IRunRepl
         return new RunLogHeader(s.RunId, s.Seed, s.Version, (int)(s.Seconds * 50), s.Seconds);
     }
 
-    public long Replay(byte[] log) => Read(log).Score;
+    public long Replay(byte[] log, CancellationToken cancel = default) => Read(log).Score;
 }
 
 /// <summary>Holds every replay until the test opens it, so that a test sees a result while it is pending.</summary>
@@ -62,10 +62,10 @@ internal sealed class GatedReplayer
 
         public RunLogHeader ReadHeader(byte[] log) => inner.ReadHeader(log);
 
-        public long Replay(byte[] log)
+        public long Replay(byte[] log, CancellationToken cancel = default)
         {
-            open.Wait(TimeSpan.FromSeconds(30));
-            return inner.Replay(log);
+            open.Wait(TimeSpan.FromSeconds(30), cancel);
+            return inner.Replay(log, cancel);
         }
     }
 }

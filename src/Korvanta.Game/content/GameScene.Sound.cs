@@ -95,8 +95,11 @@ public static partial class GameScene
         float top = settings[0].anchoredPosition.Y, extrasTop = extras[0].anchoredPosition.Y;
         var left = Boost(settings[0].gameObject, stay: new Vector2(0.5f, 1f), with: settings[1..]);
         var right = Boost(extras[0].gameObject, stay: new Vector2(0.5f, 1f), with: extras[1..]);
-        // over the balances, clear of the close button at the bottom
-        foreach (var b in new[] { left, right }) (b.want, b.clearOfCards, b.top, b.bottom) = (SideBarBoost, false, 0, 240);
+        // over the balances, clear of the close button at the bottom; the bar, from the canvas's left edge, as wide as the
+        // two columns, inside the window (the bar slides: where it stands now is no matter)
+        (left.want, left.top, left.bottom, left.checkWidth) = (SideBarBoost, 0, 240, false);
+        left.fits = (g, room) => 2 * Column(g) + 40 <= 1080 + room - left.margin;
+        right.follow = left;
         left.offset = g => new Vector2(-Column(g) / 2, 0);
         right.offset = g => new Vector2(Column(g) / 2, top - extrasTop);
         left.onApplied = g => barRect.sizeDelta = new Vector2(g > 1f ? 2 * Column(g) + 40 : narrow, barRect.sizeDelta.Y);

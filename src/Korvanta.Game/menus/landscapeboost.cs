@@ -29,6 +29,12 @@ public sealed class landscapeboost : Component
     public Vector2? origin;
     /// <summary>Where the origin moves in a landscape window, for a scale (canvas pixels): a part set beside another.</summary>
     public Func<float, Vector2>? offset;
+    /// <summary>Another part whose scale this one takes, whatever room it has itself (the columns of one card).</summary>
+    public landscapeboost? follow;
+    /// <summary>The part is kept inside the window sideways; without, only up and down (a part of a sliding bar, which <see cref="fits"/> checks).</summary>
+    public bool checkWidth = true;
+    /// <summary>A further condition on a scale, for the window's size (canvas pixels of the room beside the canvas).</summary>
+    public Func<float, float, bool>? fits;
     /// <summary>Called with the scale each time one is applied (a parent that widens with its parts).</summary>
     public Action<float>? onApplied;
     /// <summary>The part keeps clear of the cards beside the canvas; without, it may use the whole window (the screen hides the cards).</summary>
@@ -51,7 +57,7 @@ public sealed class landscapeboost : Component
         if (canvas is null) return;
         if (!_captured) Capture();
         // a part inside a grown part grows with it, and no more
-        float g = _nested ? 1f : Wanted(canvas);
+        float g = _nested ? 1f : follow is not null ? follow.applied : Wanted(canvas);
         var d = g > 1f ? offset?.Invoke(g) ?? Vector2.Zero : Vector2.Zero;
         if (MathF.Abs(g - _applied) < 0.002f && Vector2.Distance(d, _moved) < 0.5f) return;
         (_applied, _moved) = (g, d);
@@ -127,7 +133,7 @@ public sealed class landscapeboost : Component
             var at = o + (offset?.Invoke(g) ?? Vector2.Zero);
             var a = at + min * g;
             var b = at + max * g;
-            return a.X >= low.X && a.Y >= low.Y && b.X <= high.X && b.Y <= high.Y;
+            return (!checkWidth || a.X >= low.X && b.X <= high.X) && a.Y >= low.Y && b.Y <= high.Y && (fits?.Invoke(g, room) ?? true);
         }
         if (Fits(want)) return want;
         if (!Fits(1f)) return 1f;

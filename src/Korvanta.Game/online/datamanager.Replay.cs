@@ -125,7 +125,7 @@ public partial class datamanager
     void TellRefusalWhenFree()
     {
         var gm = gamemanager.GM;
-        if (_untoldRefusal is not { } notice || gm.inlevel) return;
+        if (_untoldRefusal is not { } notice || gm.inlevel || gm.inpvpbattle) return;
         _untoldRefusal = null;
         gm.Menus?.ShowSharedNotice(notice);
     }

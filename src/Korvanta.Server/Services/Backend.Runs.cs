@@ -88,6 +88,10 @@ public sealed partial class Backend
                 throw new ApiException(ErrorKind.GameVersionNotReplayable, VersionMessage(run.GameVersion, replayer.RulesVersion));
             if (header.RulesVersion != run.GameVersion)
                 throw new ApiException(ErrorKind.RunLogMismatch, "The log was recorded by another game version than the run's.");
+            if (s.PendingRuns(me.Id) >= _title.Endless.MaxPendingRunsPerPlayer)
+                throw new ApiException(ErrorKind.TooManyRequests,
+                    $"{_title.Endless.MaxPendingRunsPerPlayer} results of this player wait for their replay; post this one when they are done.")
+                { RetryAfter = TimeSpan.FromSeconds(10) };
             s.MarkRunPosted(run.RunId, r.Score, now);
             s.InsertReplayJob(me.Id, run, r.Score, log, now);
             return new RunStatusResponse(run.RunId, RunStatus.Pending, r.Score);

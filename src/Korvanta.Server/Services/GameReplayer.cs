@@ -30,9 +30,9 @@ internal sealed class GameReplayer : IRunReplayer
             ? new RunLogHeader(parsed.RunId, parsed.Seed, Game.Online.datamanager.RunVersion(parsed.RulesVersion, parsed.Content), parsed.Steps, parsed.Steps * FixedStepSeconds)
             : throw new InvalidDataException(error);
 
-    public long Replay(byte[] log)
+    public long Replay(byte[] log, CancellationToken cancel = default)
     {
-        var outcome = RunReplayer.Replay(log);
+        var outcome = RunReplayer.Replay(log, new ReplayLimits(Cancel: cancel));
         return outcome.Replayed ? outcome.Score : throw new InvalidDataException(outcome.Message);
     }
 

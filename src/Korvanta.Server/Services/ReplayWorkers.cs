@@ -22,8 +22,9 @@ public interface IRunReplayer
     /// The result the run makes; throws <see cref="InvalidDataException"/> for a log that cannot be played (the
     /// player's fault: the job is refused). Any other exception is the replayer's own fault: the job stays claimed,
     /// and is tried again after its lease, at most <see cref="EndlessOptions.MaxReplayAttempts"/> times.
+    /// <paramref name="cancel"/> stops it early (the node shuts down: the job is left for the next claim).
     /// </summary>
-    long Replay(byte[] log);
+    long Replay(byte[] log, CancellationToken cancel = default);
 }
 
 /// <summary>
@@ -142,7 +143,7 @@ internal sealed class ReplayWorkers : IDisposable
         string? why = null;
         try
         {
-            replayed = _replayer.Replay(job.Log);
+            replayed = _replayer.Replay(job.Log, _stop.Token);
         }
         catch (InvalidDataException e)
         {

@@ -606,6 +606,10 @@ public sealed class StoreSession
         return r.Read() ? new RunStatusRow(runId, r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
     }
 
+    /// <summary>How many of the player's results wait for their replay.</summary>
+    public long PendingRuns(long playerId) =>
+        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM replay_jobs WHERE player_id = @p AND status = 'pending'", ("@p", playerId)));
+
     /// <summary>The player's best result waiting for its replay; null when none waits.</summary>
     public long? PendingScore(long playerId) =>
         Scalar("SELECT MAX(score) FROM replay_jobs WHERE player_id = @p AND status = 'pending'", ("@p", playerId)) is { } v ? Convert.ToInt64(v) : null;
