@@ -174,6 +174,30 @@ public class FeelTests
         }
     }
 
+    [Fact]
+    public void A_turret_s_name_is_drawn_over_its_shadow_again_once_the_turret_leaves_the_upgrade_pad()
+    {
+        using var run = GameRun.Fresh();
+        var gm = run.GM;
+        run.AtUpgradeScreen();
+        var turret = run.TurretOn(1)!;
+        var label = turret.UiText!.GetComponent<TextMesh>()!;
+        var shadow = label.GetComponent<LabelFollowsModel>()!.shadow!;
+        // texts alike are drawn in the order of the scene's list: the later one covers the earlier
+        int Order(TextMesh t) => run.World.TextMeshes.Items.ToList().IndexOf(t);
+        Assert.True(Order(shadow) < Order(label), "at the start the name is drawn after its shadow");
+
+        run.DragSlot(1, gamemanager.UpgradeSlot);
+        run.Host.Step(2);
+        Assert.False(label.enabled, "on the upgrade pad the panel names the turret");
+        gm.upgrade_turret_watch_grant();
+        gm.CloseUpgrade();
+        run.Host.Step(2);
+
+        Assert.True(label.enabled && shadow.enabled);
+        Assert.True(Order(shadow) < Order(label), "back on its pad the name is drawn after its shadow, not dimmed under it");
+    }
+
     static List<damagenumber> LiveDamageNumbers(GameRun run) =>
         run.World.TextMeshes.Items.Where(t => t.gameObject.activeInHierarchy).Select(t => t.gameObject.GetComponent<damagenumber>()).OfType<damagenumber>().ToList();
 

@@ -28,9 +28,12 @@ public sealed class LabelFollowsModel : Component
         var skin = turret?.skin;
         if (text is null || skin is null || !skin.Exists || skin.transform.childCount == 0) return;
         // on the upgrade pad the panel names the turret; the pad's own label stays readable
-        text.enabled = skin.transform.GetChild(0).gameObject.activeSelf && turret!.current_slot_num != gamemanager.UpgradeSlot;
-        if (shadow is not null) shadow.enabled = text.enabled;
-        if (!text.enabled) return;
+        bool show = skin.transform.GetChild(0).gameObject.activeSelf && turret!.current_slot_num != gamemanager.UpgradeSlot;
+        // the shadow first: a text shown again joins the end of the scene's drawing order, and of two texts
+        // alike the later one is drawn over the earlier
+        if (shadow is not null) shadow.enabled = show;
+        text.enabled = show;
+        if (!show) return;
 
         var owner = turret!.transform;
         var at = owner.position + Vector3.Transform(owner.lossyScale * offset, turret.RestRotation);
