@@ -286,7 +286,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
 
         // a node that is gone holds the job for 3 s more (whether a live node had claimed it already or not: that
         // node's outcome no longer counts)
-        await using (var db = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable("KORVANTA_TEST_POSTGRES")))
+        // unpooled: a pooled connection would outlive the database's restarts that other cluster tests make
+        var unpooled = new Npgsql.NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("KORVANTA_TEST_POSTGRES")) { Pooling = false };
+        await using (var db = new Npgsql.NpgsqlConnection(unpooled.ToString()))
         {
             await db.OpenAsync();
             await using var claim = new Npgsql.NpgsqlCommand(
