@@ -236,22 +236,24 @@ public sealed class ClusterTests(ITestOutputHelper output)
     }
 
     [ClusterFact]
-    public async Task An_honest_run_posted_to_the_cluster_is_replayed_by_a_node_and_ranks_and_a_tampered_one_is_refused()
+    public async Task An_honest_run_posted_to_the_cluster_is_replayed_by_a_node_and_ranks_and_an_inflated_one_is_refused()
     {
         using var balancer = Client(Balancer!);
         var login = (await TryPostAsync(balancer, "/auth/device", new { titleId = TestServer.Title, deviceId = "cluster-run-" + Guid.NewGuid().ToString("N") }, null))!.Value.Body!;
         var ticket = login["sessionTicket"]!.GetValue<string>();
-        async Task<(RunStarted Run, string Log, long Score)> Played()
+        async Task<RunStarted> Start()
         {
             var record = (await TryPostAsync(balancer, "/runs/start", new { gameVersion = new GameReplayer().RulesVersion }, ticket))!.Value.Body!;
-            var run = new RunStarted(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), new GameReplayer().RulesVersion);
-            var (log, score) = Runs.Played(run, TimeSpan.FromSeconds(40));
-            // the run lasts as long as it was played: the back-end's clock is the real one here
-            await Task.Delay(TimeSpan.FromSeconds(log.Steps * 0.02));
-            return (run, Convert.ToBase64String(log.ToBytes()), score);
+            return new RunStarted(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), new GameReplayer().RulesVersion);
         }
-        var (honest, honestLog, score) = await Played();
-        var (tampered, tamperedLog, _) = await Played();
+        var (honest, tampered) = (await Start(), await Start());
+        var played = Stopwatch.StartNew();
+        var (honestRun, score) = Runs.Played(honest, TimeSpan.FromSeconds(40));
+        var (tamperedRun, _) = Runs.Played(tampered, TimeSpan.FromSeconds(40));
+        // the runs last as long as they were played: the back-end's clock is the real one here
+        var longest = TimeSpan.FromSeconds(Math.Max(honestRun.Steps, tamperedRun.Steps) * 0.02);
+        if (longest > played.Elapsed) await Task.Delay(longest - played.Elapsed);
+        var (honestLog, tamperedLog) = (Convert.ToBase64String(honestRun.ToBytes()), Convert.ToBase64String(tamperedRun.ToBytes()));
         Assert.Equal(HttpStatusCode.OK, (await TryPostAsync(balancer, "/runs/end", Runs.End(honest, score, honestLog), ticket))!.Value.Status);
         Assert.Equal(HttpStatusCode.OK, (await TryPostAsync(balancer, "/runs/end", Runs.End(tampered, score + 500, tamperedLog), ticket))!.Value.Status);
 
@@ -266,6 +268,43 @@ public sealed class ClusterTests(ITestOutputHelper output)
         }
         Assert.Equal("ranked", await Settled(honest));
         Assert.Equal("refused", await Settled(tampered));
+        var own = (await TryPostAsync(balancer, "/rankings/around", new { statistic = "highscore", maxEntries = 1 }, ticket))!.Value.Body!;
+        Assert.Equal(score, own["entries"]!.AsArray().Single()!["value"]!.GetValue<long>());
+    }
+
+    [ClusterFact]
+    public async Task A_run_whose_claim_a_dead_node_holds_is_replayed_by_a_live_node_once_the_claim_runs_out()
+    {
+        using var balancer = Client(Balancer!);
+        var login = (await TryPostAsync(balancer, "/auth/device", new { titleId = TestServer.Title, deviceId = "cluster-lease-" + Guid.NewGuid().ToString("N") }, null))!.Value.Body!;
+        var ticket = login["sessionTicket"]!.GetValue<string>();
+        var record = (await TryPostAsync(balancer, "/runs/start", new { gameVersion = new GameReplayer().RulesVersion }, ticket))!.Value.Body!;
+        var run = new RunStarted(record["runId"]!.GetValue<string>(), record["seed"]!.GetValue<long>(), new GameReplayer().RulesVersion);
+        var (log, score) = Runs.Played(run, TimeSpan.FromSeconds(40));
+        await Task.Delay(TimeSpan.FromSeconds(log.Steps * 0.02));
+        Assert.Equal(HttpStatusCode.OK, (await TryPostAsync(balancer, "/runs/end", Runs.End(run, score, Convert.ToBase64String(log.ToBytes())), ticket))!.Value.Status);
+
+        // a node that is gone holds the job for 3 s more (whether a live node had claimed it already or not: that
+        // node's outcome no longer counts)
+        await using (var db = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable("KORVANTA_TEST_POSTGRES")))
+        {
+            await db.OpenAsync();
+            await using var claim = new Npgsql.NpgsqlCommand(
+                "UPDATE replay_jobs SET claimed_by = 'node-that-died', lease_until = @u WHERE run_id = @r AND status = 'pending'", db);
+            claim.Parameters.AddWithValue("u", DateTimeOffset.UtcNow.AddSeconds(3).ToUnixTimeMilliseconds());
+            claim.Parameters.AddWithValue("r", run.Id);
+            Assert.Equal(1, await claim.ExecuteNonQueryAsync());
+        }
+        var claimedAt = Stopwatch.StartNew();
+        string? status = null;
+        while (claimedAt.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            status = (await TryPostAsync(balancer, "/runs/status", new { runId = run.Id }, ticket))?.Body?["status"]?.GetValue<string>();
+            if (status is not null and not "pending") break;
+            await Task.Delay(200);
+        }
+        Assert.Equal("ranked", status);
+        Assert.True(claimedAt.Elapsed > TimeSpan.FromSeconds(2.5), $"ranked {claimedAt.Elapsed.TotalSeconds:F1} s after the dead node's claim, before it ran out");
         var own = (await TryPostAsync(balancer, "/rankings/around", new { statistic = "highscore", maxEntries = 1 }, ticket))!.Value.Body!;
         Assert.Equal(score, own["entries"]!.AsArray().Single()!["value"]!.GetValue<long>());
     }
