@@ -362,11 +362,15 @@ public class OnlineProgressTests
         using var p = OpenPvpWithTheBackEndGone(server);
         var gm = p.GM;
         Assert.False(gm.wall_known);
+        var ui = UiSystem.Ensure(p.Scene.Host.World);
+
+        // the notice says what keeps the button waiting: the server found gone, not a read under way
+        Assert.True(ui.Press(button));
+        Assert.Equal(gamemanager.Text_serverunreachable, GameUi.GetText(gm.pvp_match_notice));
+        p.Settle();
 
         server.Start();
-        var ui = UiSystem.Ensure(p.Scene.Host.World);
         Assert.True(ui.Press(button));
-        Assert.Equal(gamemanager.Text_wallunknown, GameUi.GetText(gm.pvp_match_notice));
         p.Scene.WaitFor(() => gm.wall_known && p.Client.PendingRequests == 0, "the wall read again");
         Assert.Equal(12345, gm.wall);
         Assert.Equal("12345", GameUi.GetText(gm.UI_wall));

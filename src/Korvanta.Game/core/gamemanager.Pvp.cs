@@ -15,6 +15,10 @@ public partial class gamemanager
 
     public const string Text_wallunknown = "Reading your wall strength... try again in a moment.";
     public const string Text_noopponent = "Looking for an opponent... try again in a moment.";
+    public const string Text_serverunreachable = "The server cannot be reached... try again in a moment.";
+
+    /// <summary>Why a match or the wall reward waits: with the back-end found gone that, not a read under way.</summary>
+    string WaitingFor(string what) => DataManager is { Client.Unreachable: true } ? Text_serverunreachable : what;
 
     /// <summary>The wall strength has been read from the back-end: until then it is neither posted nor fought with.</summary>
     public bool wall_known { get => Pvp.WallKnown; set => Pvp.WallKnown = value; }
@@ -37,6 +41,7 @@ public partial class gamemanager
         if (!wall_known) why = Text_wallunknown;
         else if (!pvp_opponent_ready || !int.TryParse(GameUi.GetText(UI_wall_enemy), out _)) why = Text_noopponent;
         if (why is null) return true;
+        why = WaitingFor(why);
         // what is missing is asked for again: a read that failed has no other way back
         DataManager?.ReadPvpAgain();
         Log.Info("the match cannot start yet: " + why);
@@ -132,7 +137,7 @@ public partial class gamemanager
         {
             // the reward cannot be added to a wall that is not known: the real one would be overwritten
             Log.Warning("the wall reward waits: the wall strength has not been read yet");
-            GameUi.SetText(pvp_match_notice, Text_wallunknown);
+            GameUi.SetText(pvp_match_notice, WaitingFor(Text_wallunknown));
             pvp_match_notice?.SetActive(true);
             return;
         }
