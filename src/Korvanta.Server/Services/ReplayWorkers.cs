@@ -61,11 +61,6 @@ internal sealed class ReplayWorkers : IDisposable
     /// <summary>The name this node's claims carry.</summary>
     public string Node { get; }
 
-    /// <summary>Jobs replayed to an outcome by this node since its start.</summary>
-    public long Finished => Interlocked.Read(ref _finished);
-
-    private long _finished;
-
     public void Start()
     {
         for (var i = 0; i < _options.ReplayWorkers; i++)
@@ -178,7 +173,6 @@ internal sealed class ReplayWorkers : IDisposable
     {
         var outcome = _backend.FinishReplay(job, Node, replayed, refusal).GetAwaiter().GetResult();
         if (outcome is null) return; // another node took it over after the lease; its outcome counts
-        Interlocked.Increment(ref _finished);
         _metrics?.Replayed(outcome.Value.Ranked ? "ranked" : "refused", seconds);
         if (!outcome.Value.Ranked)
             _log.LogWarning("Player {PlayerId} posted {Posted} for run {RunId}; the replay made {Replayed}. Refused: {Reason}",
