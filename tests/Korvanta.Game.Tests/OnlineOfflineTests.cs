@@ -90,6 +90,33 @@ public class OnlineOfflineTests
         // a start the player chose to make offline failed at nothing
         if (chosen) Assert.DoesNotContain(o.Scene.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_endless_run_offline_starts_at_once_and_its_best_is_kept_without_a_notice(bool chosen)
+    {
+        using var o = new Offline(chosen);
+        var gm = o.GM;
+        gm.home_panel?.SetActive(false);
+        gm.LoadEndless();
+        Assert.False(gm.awaitingRunRecord);
+        o.Scene.Host.Step();
+        var world = o.Scene.Host.World;
+        Assert.True(world.FindAllWithTag(spawner.Tag).Length > 0, "the first blocks are drawn at once");
+        for (int clear = 0; clear < 4; clear++)
+        {
+            foreach (var b in world.FindAllWithTag(spawner.Tag))
+                if (b.GetComponent<spawner>() is { number: > 0 } block) PvpPlayer.Finish(block);
+            o.Scene.Host.Step(3);
+        }
+        int before = gm.score;
+        gm.GameOver_Pause_EndMIssion();
+        gm.GameOver_Caculate_Panel_Close("home");
+        o.Scene.Host.Step(3);
+        Assert.True(gm.score > before, "a new best");
+        Assert.False(gm.Menus!.UI_pvp_offline_prompt is { activeSelf: true } n && n.transform.GetChild(menumanager.NoticeNotRanked).gameObject.activeSelf);
+    }
 }
 
 /// <summary>A profile that cannot be written: the player is told, and nothing of the game in memory is lost.</summary>

@@ -144,6 +144,93 @@ public class OnlineProgressTests
         p.Scene.WaitFor(() => GameUi.GetText(gm.UI_endlessleaderboard_score) == gamemanager.Num(second) && !gm.UI_endlessleaderboard_pending!.activeSelf, "the own line");
     }
 
+    static bool Told(PvpPlayer p, int notice) =>
+        p.Menus.UI_pvp_offline_prompt is { activeSelf: true } n && n.transform.GetChild(notice).gameObject.activeSelf;
+
+    static bool BlocksStand(PvpPlayer p) => p.Scene.Host.World.FindAllWithTag(spawner.Tag).Length > 0;
+
+    /// <summary>Breaks the field once, then ends the run at the line and leaves its result for home.</summary>
+    static int FinishEndless(PvpPlayer p)
+    {
+        var gm = p.GM;
+        p.Scene.Host.StepSeconds(1f);
+        BreakEveryBlock(p);
+        int result = gm.level_tempcoin;
+        Thread.Sleep(RunRecorder.Of(p.Scene.Host.World).Steps * 20);
+        gm.GameOver_Pause_EndMIssion();
+        gm.GameOver_Caculate_Panel_Close("home");
+        return result;
+    }
+
+    /// <summary>
+    /// A run played with the record asked for ahead, which asks for the next one; that answer is held back, and the
+    /// next run starts while it is on its way.
+    /// </summary>
+    static void StartWithTheRecordOnItsWay(PvpPlayer p)
+    {
+        var gm = p.GM;
+        p.Gate.Close(GatedBackend.RunStart);
+        gm.home_panel?.SetActive(false);
+        gm.LoadEndless();
+        Assert.False(gm.awaitingRunRecord, "the record asked for ahead was at hand");
+        p.Scene.Host.Step(3);
+        gm.GameOver_Pause_EndMIssion();
+        gm.GameOver_Caculate_Panel_Close("home");
+        Assert.Equal(1, p.Gate.Held(GatedBackend.RunStart));
+        gm.home_panel?.SetActive(false);
+        gm.LoadEndless();
+    }
+
+    [Fact]
+    public void An_endless_run_started_while_its_record_is_on_its_way_waits_for_it_and_ranks()
+    {
+        using var server = LoopbackServer.Create();
+        using var p = new PvpPlayer(server, gated: true);
+        var gm = p.GM;
+        StartWithTheRecordOnItsWay(p);
+        p.Scene.RunFor(TimeSpan.FromMilliseconds(300));
+        Assert.True(gm.awaitingRunRecord);
+        Assert.False(BlocksStand(p), "no block is drawn before the record");
+
+        p.Gate.Open(GatedBackend.RunStart);
+        p.Scene.WaitFor(() => !gm.awaitingRunRecord, "the run begun");
+        var record = p.DM.CurrentRun;
+        Assert.NotNull(record);
+        Assert.True(BlocksStand(p));
+        int result = FinishEndless(p);
+        Assert.Equal(datamanager.RulesSeed(record), gm.LastRunLog!.Seed);
+        Assert.Equal(record.RunId, gm.LastRunLog.RunId);
+        p.Scene.WaitFor(() => p.Client.PendingRequests == 0 && UnsentOperations.All().Count == 0, "the best posted");
+        Assert.Equal(result, server.StatisticOnceReplayed(p.Device, "highscore", result));
+        p.Scene.Host.Step(3);
+        Assert.False(Told(p, menumanager.NoticeNotRanked));
+    }
+
+    [Fact]
+    public void An_endless_run_whose_record_does_not_come_in_time_plays_unranked_and_the_player_is_told_once()
+    {
+        using var server = LoopbackServer.Create();
+        using var p = new PvpPlayer(server, gated: true);
+        var gm = p.GM;
+        StartWithTheRecordOnItsWay(p);
+        Assert.True(gm.awaitingRunRecord);
+        p.Scene.WaitFor(() => !gm.awaitingRunRecord, "the wait over");
+        Assert.True(BlocksStand(p), "the run plays without its record");
+        Assert.Null(p.DM.CurrentRun);
+        int result = FinishEndless(p);
+        Assert.True(result > 0);
+        p.Scene.WaitFor(() => Told(p, menumanager.NoticeNotRanked), "the player told");
+        p.Menus.UI_pvp_offline_prompt!.SetActive(false);
+
+        // the record comes late: the result still does not rank, and nothing is told again
+        p.Gate.Open(GatedBackend.RunStart);
+        p.Settle();
+        p.Scene.RunFor(TimeSpan.FromMilliseconds(300));
+        Assert.False(p.Menus.UI_pvp_offline_prompt.activeSelf);
+        Assert.True(server.Statistic(p.Device, "highscore") is null or 0, "the unranked result does not rank");
+        Assert.Equal(result, gm.score);
+    }
+
     // ---- the PVP wall ----
 
     static BackendError PostFailure(string kind) => kind switch

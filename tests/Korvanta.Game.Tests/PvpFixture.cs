@@ -79,6 +79,8 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
     public const string Post = "post statistics", Statistics = "get statistics", Around = "ranking around", Data = "player data";
     /// <summary>The record of a match; the wall's changes (a match's end, a grant) pass the gate of <see cref="Post"/>.</summary>
     public const string MatchStart = "match start";
+    /// <summary>The record of an endless run.</summary>
+    public const string RunStart = "run start";
 
     public void Close(string operation) => _closed.Add(operation);
 
@@ -153,7 +155,7 @@ public sealed class GatedBackend(HttpBackend inner) : IBackend
     public void GetRunStatus(string runId, Action<RunStatusResponse> onSuccess, Action<BackendError>? onError = null) =>
         inner.GetRunStatus(runId, onSuccess, onError);
     public void StartRun(string gameVersion, Action<RunRecord> onSuccess, Action<BackendError>? onError = null) =>
-        inner.StartRun(gameVersion, onSuccess, onError);
+        Through(RunStart, () => inner.StartRun(gameVersion, onSuccess, onError), onError);
     public void GetStatistics(IReadOnlyList<string> names, Action<GetStatisticsResponse> onSuccess, Action<BackendError>? onError = null) =>
         Through(Statistics, () => inner.GetStatistics(names, onSuccess, onError), onError);
     public void GetRankingAround(string statistic, int maxEntries, Action<RankingResponse> onSuccess, Action<BackendError>? onError = null) =>

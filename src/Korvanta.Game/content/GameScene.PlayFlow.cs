@@ -286,6 +286,7 @@ public static partial class GameScene
         Card("notsaved", "PROGRESS NOT SAVED", "The game cannot write its save file (the disk is full or the folder is read-only). Your progress is kept while the game runs and saved as soon as writing works again.", tall: true);
         Card("resultrefused", "RESULT NOT VERIFIED", "The server checked your endless run and could not confirm its result, so it does not enter the ranking. Your best stays on this device.", tall: true);
         Card("updategame", "UPDATE THE GAME", "The server ranks runs of another version of the game. Update the game to rank your endless runs; your best stays on this device.", tall: true);
+        Card("notranked", "NOT RANKED", "The server did not answer in time, so this run does not enter the ranking. Your best stays on this device.", tall: true);
         return notice.gameObject;
     }
 

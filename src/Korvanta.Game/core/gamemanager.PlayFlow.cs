@@ -45,12 +45,48 @@ public partial class gamemanager
         }
     }
 
-    /// <summary>Starts an endless run with its first piece.</summary>
+    /// <summary>How long (real time) an endless run waits for its record on its way before it draws without one.</summary>
+    public static readonly TimeSpan RunRecordPatience = TimeSpan.FromSeconds(2);
+
+    /// <summary>The wait of a starting endless run for its record (null when none waits).</summary>
+    Routine? _runRecordWait;
+
+    /// <summary>Whether an endless run is waiting for its record before its first block.</summary>
+    public bool awaitingRunRecord => _runRecordWait is { Running: true };
+
+    /// <summary>
+    /// Starts an endless run with its first piece. While its record is on its way from a reachable back-end the
+    /// run waits a moment for it before anything is drawn (the field shows meanwhile), so it can rank.
+    /// </summary>
     public void LoadEndless()
     {
         fillEndlessPools?.Invoke();
         BeginRun();
         DataManager?.Endless_RunStarted();
+        _runRecordWait?.Stop();
+        _runRecordWait = null;
+        if (replayLog is null && DataManager is { RunRecordComing: true } data)
+        {
+            long since = System.Diagnostics.Stopwatch.GetTimestamp();
+            inendless = true;
+            _runRecordWait = StartRoutine(AwaitRunRecord(data, since));
+            return;
+        }
+        BeginEndless();
+    }
+
+    System.Collections.IEnumerator AwaitRunRecord(Online.datamanager data, long since)
+    {
+        yield return new WaitUntil(() => !data.RunRecordComing || System.Diagnostics.Stopwatch.GetElapsedTime(since) >= RunRecordPatience);
+        _runRecordWait = null;
+        int waited = (int)System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalMilliseconds;
+        if (data.RunRecordComing) Log.Info($"the endless run's record did not come within {waited} ms: the run plays without it and does not enter the ranking");
+        else Log.Info($"the endless run waited {waited} ms for its record");
+        BeginEndless();
+    }
+
+    void BeginEndless()
+    {
         BeginRunLog();
         UI_Endlesslevel?.SetActive(false);
         inendless = true;
@@ -504,6 +540,8 @@ public partial class gamemanager
     {
         // a run left without a result keeps no log
         RunRecorder.Of(World).Stop();
+        _runRecordWait?.Stop();
+        _runRecordWait = null;
         todelete_on_continuegame.Clear();
         ClearTrackPieces();
         DestroyLevelParentChildren();

@@ -37,7 +37,8 @@ public partial class menumanager : Component, IPlayerNotice
 
     /// <summary>Messages of the shared notice, by child index.</summary>
     public const int NoticeOffline = 0, NoticeNoMoreLevels = 1, NoticeSigningIn = 2, NoticePvpClosed = 3, NoticeWallRefused = 4,
-        NoticeOfflineChosen = 5, NoticeBackendReset = 6, NoticeNotSaved = 7, NoticeResultRefused = 8, NoticeUpdateGame = 9;
+        NoticeOfflineChosen = 5, NoticeBackendReset = 6, NoticeNotSaved = 7, NoticeResultRefused = 8, NoticeUpdateGame = 9,
+        NoticeNotRanked = 10;
 
     /// <summary>
     /// True once the profile is loaded. Before it (a slow first login answer) the player's turrets, coins and

@@ -49,13 +49,46 @@ public partial class datamanager
         {
             _nextRunOut = false;
             if (!Exists) return;
+            if (_runTakesNext == _runNumber && _runTakesNext != 0)
+            {
+                // a run that started while this record was on its way takes it
+                _runTakesNext = 0;
+                RunRecordCame(record);
+                return;
+            }
             _nextRun = record;
             _nextRunAt = System.Diagnostics.Stopwatch.GetTimestamp();
         }, error =>
         {
             _nextRunOut = false;
-            if (Exists) Log.Info("no record for the next endless run yet: " + error.GenerateErrorReport());
+            if (!Exists) return;
+            if (_runTakesNext == _runNumber && _runTakesNext != 0)
+            {
+                _runTakesNext = 0;
+                RunRecordFailed(error);
+                return;
+            }
+            Log.Info("no record for the next endless run yet: " + error.GenerateErrorReport());
         });
+    }
+
+    /// <summary>The number of the run that takes the record asked for ahead when it comes (0: none).</summary>
+    int _runTakesNext;
+
+    /// <summary>Whether the record of the endless run just started is on its way from a back-end that answers.</summary>
+    public bool RunRecordComing => _runRecordOut && _run is null && SignedIn && !Client.Unreachable;
+
+    void RunRecordCame(RunRecord record)
+    {
+        _runRecordOut = false;
+        _run = record;
+        FetchNextRun();
+    }
+
+    void RunRecordFailed(BackendError error)
+    {
+        _runRecordOut = false;
+        Log.Warning("the endless run has no record from the back-end; its best does not enter the ranking: " + error.GenerateErrorReport());
     }
 
     /// <summary>The rules' seed of a run record.</summary>
@@ -71,6 +104,7 @@ public partial class datamanager
         int number = ++_runNumber;
         _run = null;
         _runRecordOut = false;
+        _runTakesNext = 0;
         if (!SignedIn)
         {
             Log.Info("an endless run without the back-end: its best stays on this device and does not enter the ranking");
@@ -86,17 +120,18 @@ public partial class datamanager
             return;
         }
         _runRecordOut = true;
+        if (_nextRunOut)
+        {
+            // the record asked for ahead is on its way: this run takes it rather than asking again
+            _runTakesNext = number;
+            return;
+        }
         Client.StartRun(GameVersion, record =>
         {
-            if (!Exists || number != _runNumber) return;
-            _runRecordOut = false;
-            _run = record;
-            FetchNextRun();
+            if (Exists && number == _runNumber) RunRecordCame(record);
         }, error =>
         {
-            if (!Exists || number != _runNumber) return;
-            _runRecordOut = false;
-            Log.Warning("the endless run has no record from the back-end; its best does not enter the ranking: " + error.GenerateErrorReport());
+            if (Exists && number == _runNumber) RunRecordFailed(error);
         });
     }
 
@@ -109,10 +144,16 @@ public partial class datamanager
         var gm = gamemanager.GM;
         int best = gm.score;
         var log = gm.LastRunLog;
-        if (_run is { } run && log is not null && log.RunId == run.RunId && log.Seed == RulesSeed(run)) KeepBest(run, best, log);
-        else if (_run is not null || _runRecordOut)
+        if (_run is { } run && log is not null && log.RunId == run.RunId && log.Seed == RulesSeed(run))
+        {
+            KeepBest(run, best, log);
+            return;
+        }
+        if (_run is not null || _runRecordOut)
             Log.Info($"the endless best {gamemanager.Num(best)} was played before its run record came (its random choices did not follow the record's seed): it is kept on this device and does not enter the ranking");
         else Log.Info($"the endless best {gamemanager.Num(best)} was made without a run record from the back-end: it is kept on this device and does not enter the ranking");
+        // signed in, the player expects his best in the ranking: he is told why it is not
+        if (SignedIn) TellNotice(menumanager.NoticeNotRanked);
     }
 
     /// <summary>A player without a line in the endless ranking is entered with 0, which needs no run; the answer reads the own line again.</summary>

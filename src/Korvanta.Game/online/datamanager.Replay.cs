@@ -116,7 +116,13 @@ public partial class datamanager
     {
         LastRunRefusal = why;
         Log.Warning("an endless result was not verified by the back-end: " + (why ?? "(no reason given)"));
-        _untoldRefusal = versionRefusal ? menumanager.NoticeUpdateGame : menumanager.NoticeResultRefused;
+        TellNotice(versionRefusal ? menumanager.NoticeUpdateGame : menumanager.NoticeResultRefused);
+    }
+
+    /// <summary>A notice about an endless result, shown once no run or match is in play.</summary>
+    void TellNotice(int notice)
+    {
+        _untoldRefusal = notice;
         TellRefusalWhenFree();
     }
 
