@@ -68,6 +68,40 @@ public class LandscapeReadabilityTests
         Assert.Equal(settings, extras, 3);
     }
 
+    [Theory]
+    [InlineData(1280, 720, offlinemark.Text_chosen)]
+    [InlineData(1280, 720, offlinemark.Text_unreachable)]
+    [InlineData(1920, 1080, offlinemark.Text_chosen)]
+    [InlineData(1920, 1080, offlinemark.Text_unreachable)]
+    public void Home_s_offline_mark_covers_no_button_and_stays_readable_in_a_wide_window(int width, int height, string text)
+    {
+        using var run = Open("home", (width, height));
+        var home = run.World.Find("Canvas/home_panel")!;
+        var label = home.transform.Find("offline_mark/label")!.gameObject.GetComponent<UiText>()!;
+        if (text != label.text)
+        {
+            // the other reason's words, held there
+            home.GetComponent<offlinemark>()!.enabled = false;
+            label.text = text;
+        }
+        run.Host.StepSeconds(0.2f);
+        var mark = home.transform.Find("offline_mark")!.gameObject;
+        Assert.True(mark.activeInHierarchy);
+        var at = mark.GetComponent<UiRect>()!.worldRect;
+        var pressable = run.Scene.Canvas!.GetComponentsInChildren<UiSelectable>()
+            .Where(b => b.gameObject.activeInHierarchy && b.GetComponent<UiRect>()!.worldRect.size.X > 0).ToList();
+        Assert.Contains(pressable, b => b.gameObject.name == "daily_button");
+        foreach (var b in pressable)
+        {
+            var r = b.GetComponent<UiRect>()!.worldRect;
+            bool apart = at.xMax <= r.xMin + 1 || r.xMax <= at.xMin + 1 || at.yMax <= r.yMin + 1 || r.yMax <= at.yMin + 1;
+            Assert.True(apart, $"{width}x{height}: the mark {at} covers {PathOf(b.transform)} {r}");
+        }
+        var shown = Texts(run).Single(t => t.Path.EndsWith("offline_mark/label"));
+        Assert.Equal(text, shown.Text);
+        Assert.True(shown.Cap >= LeastText, $"{width}x{height}: the mark's capitals {shown.Cap:0.0} px");
+    }
+
     /// <summary>The screens that need the back-end: opened by a signed-in player.</summary>
     public static TheoryData<string> OnlineScreens => new(["ranking", "pvp", "daily", "bank"]);
 

@@ -26,16 +26,22 @@ public static partial class GameScene
     /// <summary>Under the title, while the game plays without its back-end: a pill that says so.</summary>
     static void AddOfflineMark(Transform home)
     {
-        var pill = Kit.Image(home, "offline_mark", Look.Inset, Kit.Top, new Vector2(0, -212), new Vector2(720, 76), 38);
+        var pill = Kit.Image(home, "offline_mark", Look.Inset, Kit.Top, new Vector2(0, -212), new Vector2(OfflineMarkWidth, 76), 38);
         pill.outlineWidth = 3;
         pill.outlineColor = Look.Muted;
         Kit.Icon(pill.transform, "icon", UiIcon.Cross, Look.Muted, Kit.Left, new Vector2(34, 0), 40);
         var label = Kit.Text(pill.transform, "label", "", 36, Look.Text, Kit.Center, new Vector2(24, 0), new Vector2(620, 64));
         label.bold = true;
-        Boost(pill.gameObject);
+        // in a wide window DAILY and BANK grow out beside the canvas's right edge, level with the mark: it grows no
+        // wider than the canvas, so its ends stay clear of them
+        Boost(pill.gameObject).fits = (g, _) => OfflineMarkWidth * g <= 1080 - 2 * OfflineMarkInset;
         pill.gameObject.SetActive(false);
         home.gameObject.Attach(new offlinemark { mark = pill.gameObject, label = label });
     }
+
+    const float OfflineMarkWidth = 720;
+    /// <summary>Canvas pixels the grown offline mark keeps from the canvas's sides.</summary>
+    const float OfflineMarkInset = 12;
 
     /// <summary>The side bar: settings and extras, sliding in from the left over a dimmed backdrop that closes it.</summary>
     static UI_sidebar AddSideBar(SceneContext scene, gamemanager gm, menumanager menus, Transform canvas)

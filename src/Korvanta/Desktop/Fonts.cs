@@ -410,6 +410,15 @@ sealed unsafe class Fonts : ITextMeasure, IDisposable
         }
     }
 
+    /// <summary>
+    /// No atlas is being made or waits for the graphics card, and no character met in a text waits to be added:
+    /// what is drawn now is drawn with the atlases it will keep.
+    /// </summary>
+    public bool Settled
+    {
+        get { lock (_gate) return _pending == 0 && _arrived.Count == 0 && _done.IsEmpty && _wanted.Count == 0; }
+    }
+
     public void Dispose()
     {
         while (_pending > 0) { Thread.Sleep(1); Upload(int.MaxValue, long.MaxValue); }

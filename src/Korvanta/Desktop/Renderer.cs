@@ -259,6 +259,9 @@ sealed unsafe class Renderer : IDisposable
     /// <summary>The unit primitives by <see cref="MeshSlot"/>.</summary>
     readonly Mesh[] _meshes;
     readonly Fonts _fonts;
+
+    /// <summary>The font atlases the texts are drawn with.</summary>
+    public Fonts Fonts => _fonts;
     readonly Textures _textures;
     float _lastFaceSign = float.NaN;
 

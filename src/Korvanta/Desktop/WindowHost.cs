@@ -359,7 +359,15 @@ sealed class WindowHost : IDisposable
         int code = ExitCode.Ok;
         try
         {
-            new ScriptRunner(host, Console.Out, path => { _shotPath = path; host.Step(); }).Run(script);
+            new ScriptRunner(host, Console.Out, path =>
+            {
+                // a script's picture shows the texts as they settle: atlases still being made for characters
+                // just typed would draw them as stand-ins in this frame (a busy machine takes longer to make them)
+                var settling = Stopwatch.StartNew();
+                while (_renderer is { Fonts.Settled: false } && settling.Elapsed < TimeSpan.FromSeconds(10)) host.Step();
+                _shotPath = path;
+                host.Step();
+            }).Run(script);
         }
         catch (ScriptException e)
         {
