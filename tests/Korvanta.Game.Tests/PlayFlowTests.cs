@@ -387,6 +387,18 @@ public class PlayFlowTests
         Assert.True(log.Contains("more levels coming soon"));
     }
 
+    /// <summary>A first run past its welcome, the first turret dropped onto the front mount: the tutorial level and its touch-to-shoot prompt show.</summary>
+    static GameRun AtTheTouchToShootPrompt()
+    {
+        var run = GameRun.Fresh();
+        var gm = run.GM;
+        gm.Finish_tutorial_0();
+        gm.tutorial_1!.SetActive(true);
+        gm.occupied_slot[0] = true; // what dropping a turret onto the front mount records
+        run.Host.Step(2);
+        return run;
+    }
+
     [Fact]
     public void The_tutorial_level_waits_for_the_touch_to_shoot_button()
     {
@@ -429,12 +441,8 @@ public class PlayFlowTests
     [InlineData("left")]
     public void However_the_tutorial_level_ends_level_one_is_next(string end)
     {
-        using var run = GameRun.Fresh();
+        using var run = AtTheTouchToShootPrompt();
         var gm = run.GM;
-        gm.Finish_tutorial_0();
-        gm.tutorial_1!.SetActive(true);
-        gm.occupied_slot[0] = true;
-        run.Host.Step(2);
         Assert.True(Press(run, "Canvas/tutorial_2_touchtoshoot/card/ok_button"));
 
         switch (end)
@@ -452,12 +460,8 @@ public class PlayFlowTests
     [Fact]
     public void Leaving_the_tutorial_level_while_its_prompt_shows_takes_the_prompt_along()
     {
-        using var run = GameRun.Fresh();
+        using var run = AtTheTouchToShootPrompt();
         var gm = run.GM;
-        gm.Finish_tutorial_0();
-        gm.tutorial_1!.SetActive(true);
-        gm.occupied_slot[0] = true;
-        run.Host.Step(2);
         Assert.True(gm.tutorial_2_touchtoshoot!.activeSelf);
 
         run.Host.PressKey(Key.Escape);
@@ -479,12 +483,8 @@ public class PlayFlowTests
     [Fact]
     public void Resuming_from_the_pause_over_the_tutorial_prompt_brings_the_prompt_back()
     {
-        using var run = GameRun.Fresh();
+        using var run = AtTheTouchToShootPrompt();
         var gm = run.GM;
-        gm.Finish_tutorial_0();
-        gm.tutorial_1!.SetActive(true);
-        gm.occupied_slot[0] = true;
-        run.Host.Step(2);
 
         run.Host.PressKey(Key.Escape);
         Assert.False(gm.tutorial_2_touchtoshoot!.activeInHierarchy);

@@ -49,10 +49,9 @@ public partial class datamanager
         {
             _nextRunOut = false;
             if (!Exists) return;
-            if (_runTakesNext == _runNumber && _runTakesNext != 0)
+            // a run that started while this record was on its way takes it
+            if (WaitingRunTakesIt())
             {
-                // a run that started while this record was on its way takes it
-                _runTakesNext = 0;
                 RunRecordCame(record);
                 return;
             }
@@ -62,14 +61,21 @@ public partial class datamanager
         {
             _nextRunOut = false;
             if (!Exists) return;
-            if (_runTakesNext == _runNumber && _runTakesNext != 0)
+            if (WaitingRunTakesIt())
             {
-                _runTakesNext = 0;
                 RunRecordFailed(error);
                 return;
             }
             Log.Info("no record for the next endless run yet: " + error.GenerateErrorReport());
         });
+    }
+
+    /// <summary>Whether the run now playing waits for the record asked for ahead (it then takes the answer, once).</summary>
+    bool WaitingRunTakesIt()
+    {
+        if (_runTakesNext == 0 || _runTakesNext != _runNumber) return false;
+        _runTakesNext = 0;
+        return true;
     }
 
     /// <summary>The number of the run that takes the record asked for ahead when it comes (0: none).</summary>
